@@ -1,0 +1,56 @@
+using Overcity.Engine.Diagnostics;
+
+namespace Overcity.Engine.Hosting;
+
+/// <summary>
+/// Runs a runtime without a window: every frame advances by the same <see cref="FrameDelta"/>, so a run is
+/// repeatable to the frame. Tests create one per test and dispose it; its log is captured for assertions.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrameDelta = 1f / 60f;
+
+    public HeadlessHost(float frameDelta = DefaultFrameDelta, RuntimeOptions? options = null, bool echoToConsole = false)
+    {
+        if (!(frameDelta > 0)) throw new ArgumentOutOfRangeException(nameof(frameDelta), "frame delta must be positive");
+        FrameDelta = frameDelta;
+        var log = options?.Log ?? new EngineLog();
+        log.AddSink(Captured);
+        if (echoToConsole) log.AddSink(new ConsoleLogSink());
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            IsDevelopmentBuild = options?.IsDevelopmentBuild ?? true,
+            Log = log,
+            FixedStep = options?.FixedStep ?? Timing.Clock.DefaultFixedStep,
+            RandomSeed = options?.RandomSeed ?? 12345,
+            Width = options?.Width ?? 1280,
+            Height = options?.Height ?? 720,
+        });
+        Runtime.Scenes.MaxBuildStepsPerFrame = 0;
+    }
+
+    public Runtime Runtime { get; }
+    public CaptureLogSink Captured { get; } = new();
+    public float FrameDelta { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Tick(FrameDelta);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame); false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Runtime.Tick(FrameDelta);
+        }
+        return condition();
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of unscaled time passed.</summary>
+    public void RunFor(double seconds) => Step((int)Math.Ceiling(seconds / FrameDelta - 1e-9));
+
+    public void Dispose() => Runtime.Dispose();
+}

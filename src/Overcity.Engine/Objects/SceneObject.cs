@@ -1,0 +1,271 @@
+using System.Numerics;
+using Overcity.Engine.Scenes;
+
+namespace Overcity.Engine.Objects;
+
+/// <summary>
+/// A node of a scene: a name, a layer, a transform and an ordered list of components.
+/// A scene object is live (its components get callbacks) when it belongs to a scene that has joined the game;
+/// template objects and objects of a scene still being built are dormant.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = [];
+    private int layer;
+    private bool activeSelf = true;
+    private bool activeInHierarchy;
+
+    /// <summary>Creates an object in the scene currently receiving new objects (the active scene, or the scene being built).</summary>
+    public SceneObject(string name = "Object") : this(name, Runtime.Current.Scenes.CreationScene) { }
+
+    private SceneObject(string name, Scene? scene, Transform? parent = null, bool activeSelf = true)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        InstanceId = scene?.Runtime.NextInstanceId() ?? Interlocked.Increment(ref detachedIds) | int.MinValue;
+        Scene = scene;
+        this.activeSelf = activeSelf;
+        if (parent is null) scene?.AddRoot(this);
+        else Transform.AttachUnder(parent);
+        Refresh();
+    }
+
+    private static int detachedIds;
+
+    /// <summary>Creates an object straight into a scene (and under a parent of that scene), without going through the active scene.</summary>
+    internal static SceneObject CreateIn(string name, Scene? scene, Transform? parent = null, bool activeSelf = true) =>
+        new(name, scene, parent, activeSelf);
+
+    /// <summary>An object that belongs to no scene: the root of a template, never live.</summary>
+    public static SceneObject CreateDetached(string name) => new(name, null);
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int InstanceId { get; }
+    public Transform Transform { get; }
+    public Scene? Scene { get; private set; }
+    public Runtime? Runtime => Scene?.Runtime;
+    public bool IsDestroyed { get; private set; }
+    public bool IsDestroyRequested { get; internal set; }
+    public bool IsLive => Scene is { IsJoined: true } && !IsDestroyed;
+
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if ((uint)value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, $"layer of \"{Name}\" must be 0-31");
+            layer = value;
+        }
+    }
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy;
+    public SceneObject? Parent => Transform.Parent?.Object;
+    public SceneObject Root => Transform.Root.Object;
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool active)
+    {
+        if (activeSelf == active || IsDestroyed) return;
+        activeSelf = active;
+        Refresh();
+    }
+
+    public void SetLayerRecursively(int value)
+    {
+        Layer = value;
+        foreach (var c in Transform.Children) c.Object.SetLayerRecursively(value);
+    }
+
+    public bool IsDescendantOf(SceneObject other) => Transform.IsDescendantOf(other.Transform);
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Adds a ready-made component (a copied or authored instance) that belongs to no object yet.</summary>
+    public T Attach<T>(T component) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"\"{Name}\" is destroyed");
+        if (component.Object is not null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to \"{component.Object.Name}\"");
+        component.Object = this;
+        components.Add(component);
+        if (activeInHierarchy) Runtime!.Lifecycle.OnObjectActivated(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsRemoved) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.IsRemoved) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T GetRequiredComponent<T>() where T : class =>
+        GetComponent<T>() ?? throw new InvalidOperationException($"\"{Name}\" has no {typeof(T).Name}");
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsRemoved) results.Add(t);
+    }
+
+    /// <summary>This object's and its descendants' components, depth-first in hierarchy order.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy && IsLive) return;
+        if (!includeInactive && !activeSelf) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children) child.Object.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public SceneObject? FindChild(string path) => Transform.Find(path)?.Object;
+
+    /// <summary>Removes one component at once: it is deactivated and destroyed before this returns.</summary>
+    public void RemoveComponent(Component component)
+    {
+        if (!ReferenceEquals(component.Object, this)) throw new ArgumentException("component belongs to another object");
+        if (component.IsRemoved) return;
+        Runtime?.Lifecycle.DestroyComponentNow(component);
+        component.IsRemoved = true;
+        components.Remove(component);
+    }
+
+    /// <summary>Destroys this object and its children at the end of the frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || IsDestroyRequested) return;
+        if (Runtime is { } rt) rt.Lifecycle.RequestDestroy(this);
+        else DestroyNow();
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        // Children first in reverse, so a parent's destruction callback still sees its children detached one by one.
+        for (int i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Object.DestroyNow();
+        var rt = Runtime;
+        if (rt is not null && activeInHierarchy)
+        {
+            activeInHierarchy = false;
+            foreach (var c in components) rt.Lifecycle.OnObjectDeactivated(c);
+        }
+        if (rt is not null)
+            foreach (var c in components) rt.Lifecycle.OnComponentDestroyed(c);
+        if (Transform.Parent is null) Scene?.RemoveRoot(this);
+        Transform.DetachForDestroy();
+        IsDestroyed = true;
+        Scene = null;
+    }
+
+    internal void MoveToScene(Scene? scene)
+    {
+        if (ReferenceEquals(scene, Scene)) return;
+        if (Transform.Parent is null) Scene?.RemoveRoot(this);
+        SetSceneRecursive(scene);
+        if (Transform.Parent is null) scene?.AddRoot(this);
+        Refresh();
+    }
+
+    private void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var c in Transform.Children) c.Object.SetSceneRecursive(scene);
+    }
+
+    internal void OnParentChanged() => Refresh();
+
+    /// <summary>Recomputes active-in-hierarchy here and below, raising callbacks where it changed.</summary>
+    internal void Refresh()
+    {
+        bool now = activeSelf && !IsDestroyed && IsLiveScene() && (Parent?.activeInHierarchy ?? true);
+        if (now != activeInHierarchy)
+        {
+            activeInHierarchy = now;
+            var lc = Runtime!.Lifecycle;
+            // Snapshot count: a callback may add components, which activate themselves on Attach.
+            int n = components.Count;
+            for (int i = 0; i < n && i < components.Count; i++)
+            {
+                if (activeInHierarchy != now) return; // a callback flipped us again; that call finished the work
+                if (now) lc.OnObjectActivated(components[i]);
+                else lc.OnObjectDeactivated(components[i]);
+            }
+        }
+        foreach (var child in Transform.Children.ToArrayIfSmall()) child.Object.Refresh();
+    }
+
+    private bool IsLiveScene() => Scene is { IsJoined: true };
+
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+
+    internal void CopyStateFrom(SceneObject source)
+    {
+        Tag = source.Tag;
+        layer = source.layer;
+        activeSelf = source.activeSelf;
+        Transform.SetLocalPositionAndRotation(source.Transform.LocalPosition, source.Transform.LocalRotation);
+        Transform.LocalScale = source.Transform.LocalScale;
+    }
+
+    internal void SetActiveSelfSilently(bool active) => activeSelf = active;
+}
+
+/// <summary>"Destroyed counts as empty": the checks game code uses instead of comparing with null.</summary>
+public static class SceneObjectExtensions
+{
+    public static bool IsAlive(this SceneObject? o) => o is not null && !o.IsDestroyed;
+    public static bool IsAlive(this Component? c) => c is not null && !c.IsRemoved && c.Object is { IsDestroyed: false };
+
+    internal static IReadOnlyList<Transform> ToArrayIfSmall(this IReadOnlyList<Transform> list) =>
+        list.Count == 0 ? list : ((List<Transform>)list).ToArray();
+}

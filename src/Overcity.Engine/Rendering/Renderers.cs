@@ -1,0 +1,99 @@
+using System.Numerics;
+using Overcity.Engine.Objects;
+
+namespace Overcity.Engine.Rendering;
+
+/// <summary>Something the front end draws; registers itself with the render world while active and enabled.</summary>
+public abstract class Renderer : Component
+{
+    protected internal override void OnActivate() => Runtime.Rendering.Add(this);
+    protected internal override void OnDeactivate() => Runtime.Rendering.Remove(this);
+
+    /// <summary>Drawn into the depth order after opaque objects when true.</summary>
+    public virtual bool IsTransparent => false;
+}
+
+/// <summary>Draws a mesh with one material per sub-mesh.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private Material[] materials = [];
+
+    public Mesh? Mesh { get; set; }
+
+    public Material[] Materials
+    {
+        get => materials;
+        set => materials = value ?? [];
+    }
+
+    /// <summary>The first material; setting it replaces all of them.</summary>
+    public Material? Material
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set => materials = value is null ? [] : [value];
+    }
+
+    public MaterialOverrides Overrides;
+
+    /// <summary>Set while a static batch draws this object, so the renderer skips it alone.</summary>
+    public bool DrawnByBatch { get; set; }
+
+    public Bounds WorldBounds => Mesh is null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.LocalBounds.Transformed(Transform.LocalToWorld);
+
+    public override bool IsTransparent => Material?.Blend == BlendMode.AlphaBlend;
+}
+
+/// <summary>A sprite in the world, facing the camera when <see cref="Billboard"/> is set, else along the object's forward.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Size in metres.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+    public bool Billboard { get; set; } = true;
+    public override bool IsTransparent => true;
+}
+
+/// <summary>A polyline of world (or local) points with a width, for ropes, trails and marks.</summary>
+public sealed class LineRenderer : Renderer
+{
+    private Vector3[] points = [];
+
+    public ReadOnlySpan<Vector3> Points => points;
+    public int PointCount { get; private set; }
+    public float Width { get; set; } = 0.1f;
+    public Color Color { get; set; } = Color.White;
+    public bool UseWorldSpace { get; set; } = true;
+
+    public void SetPoints(ReadOnlySpan<Vector3> values)
+    {
+        if (points.Length < values.Length) points = new Vector3[values.Length];
+        values.CopyTo(points);
+        PointCount = values.Length;
+    }
+
+    public void SetPoint(int index, Vector3 p)
+    {
+        if ((uint)index >= (uint)PointCount) throw new ArgumentOutOfRangeException(nameof(index));
+        points[index] = p;
+    }
+}
+
+public enum LightKind
+{
+    Directional = 0,
+    Point = 1,
+}
+
+public sealed class Light : Component
+{
+    public LightKind Kind { get; set; } = LightKind.Directional;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    /// <summary>Reach of a point light, metres.</summary>
+    public float Range { get; set; } = 10f;
+    public int CullingMask { get; set; } = Layers.AllMask;
+
+    protected internal override void OnActivate() => Runtime.Rendering.Add(this);
+    protected internal override void OnDeactivate() => Runtime.Rendering.Remove(this);
+}

@@ -81,7 +81,7 @@ public sealed class Runtime : IDisposable
         modules.Add(module);
         modules.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         moduleArray = modules.ToArray();
-        module.OnAdded();
+        module.Invoke(RuntimeModule.HookAdded);
         return module;
     }
 
@@ -112,38 +112,28 @@ public sealed class Runtime : IDisposable
             }
             Clock.Accumulator -= step;
             Clock.BeginFixedStep();
-            foreach (var m in moduleArray) RunModule(m, 0);
+            foreach (var m in moduleArray) RunModule(m, RuntimeModule.HookBeforeFixed);
             Lifecycle.RunFixedStep();
-            foreach (var m in moduleArray) RunModule(m, 1);
+            foreach (var m in moduleArray) RunModule(m, RuntimeModule.HookAfterFixed);
             Routines.ResumeFixedStep();
             Clock.EndFixedStep();
         }
 
-        foreach (var m in moduleArray) RunModule(m, 2);
+        foreach (var m in moduleArray) RunModule(m, RuntimeModule.HookBeforeFrame);
         Lifecycle.RunFrame();
         Routines.ResumeFrame();
         Lifecycle.RunLateFrame();
-        foreach (var m in moduleArray) RunModule(m, 3);
+        foreach (var m in moduleArray) RunModule(m, RuntimeModule.HookAfterLate);
         Scenes.Process();
         Lifecycle.ProcessDestroyQueue();
-        foreach (var m in moduleArray) RunModule(m, 4);
+        foreach (var m in moduleArray) RunModule(m, RuntimeModule.HookEndOfFrame);
         Input.EndFrame();
         Clock.EndFrame();
     }
 
     private void RunModule(RuntimeModule m, int hook)
     {
-        try
-        {
-            switch (hook)
-            {
-                case 0: m.BeforeFixedStep(); break;
-                case 1: m.AfterFixedStep(); break;
-                case 2: m.BeforeFrame(); break;
-                case 3: m.AfterLateFrame(); break;
-                default: m.EndOfFrame(); break;
-            }
-        }
+        try { m.Invoke(hook); }
         catch (Exception e) { Log.Exception(e, $"module {m.GetType().Name}"); }
     }
 
@@ -176,7 +166,7 @@ public sealed class Runtime : IDisposable
         disposed = true;
         foreach (var m in moduleArray)
         {
-            try { m.OnDisposed(); }
+            try { m.Invoke(RuntimeModule.HookDisposed); }
             catch (Exception e) { Log.Exception(e, $"disposing module {m.GetType().Name}"); }
         }
         Routines.StopAll();
@@ -207,11 +197,27 @@ public abstract class RuntimeModule
     /// <summary>Lower runs first within each hook.</summary>
     public virtual int Order => 0;
 
-    protected internal virtual void OnAdded() { }
-    protected internal virtual void BeforeFixedStep() { }
-    protected internal virtual void AfterFixedStep() { }
-    protected internal virtual void BeforeFrame() { }
-    protected internal virtual void AfterLateFrame() { }
-    protected internal virtual void EndOfFrame() { }
-    protected internal virtual void OnDisposed() { }
+    protected virtual void OnAdded() { }
+    protected virtual void BeforeFixedStep() { }
+    protected virtual void AfterFixedStep() { }
+    protected virtual void BeforeFrame() { }
+    protected virtual void AfterLateFrame() { }
+    protected virtual void EndOfFrame() { }
+    protected virtual void OnDisposed() { }
+
+    internal void Invoke(int hook)
+    {
+        switch (hook)
+        {
+            case HookAdded: OnAdded(); break;
+            case HookBeforeFixed: BeforeFixedStep(); break;
+            case HookAfterFixed: AfterFixedStep(); break;
+            case HookBeforeFrame: BeforeFrame(); break;
+            case HookAfterLate: AfterLateFrame(); break;
+            case HookEndOfFrame: EndOfFrame(); break;
+            default: OnDisposed(); break;
+        }
+    }
+
+    internal const int HookBeforeFixed = 0, HookAfterFixed = 1, HookBeforeFrame = 2, HookAfterLate = 3, HookEndOfFrame = 4, HookAdded = 5, HookDisposed = 6;
 }

@@ -44,14 +44,24 @@ public abstract class Component
     /// <summary>Active in hierarchy, enabled and activated: what decides whether hooks run.</summary>
     public bool IsActiveAndEnabled => ActiveCalled;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnActivate() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFixedStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDeactivate() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnActivate() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFixedStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDeactivate() { }
+    protected virtual void OnDestroyed() { }
+
+    // The loop calls the hooks through these, so subclasses in any assembly override them as plain "protected".
+    internal void InvokeCreate() => OnCreate();
+    internal void InvokeActivate() => OnActivate();
+    internal void InvokeStart() => OnStart();
+    internal void InvokeFixedStep() => OnFixedStep();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokeDeactivate() => OnDeactivate();
+    internal void InvokeDestroyed() => OnDestroyed();
 
     /// <summary>Starts a routine owned by this component's object; it runs to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
@@ -103,9 +113,9 @@ internal sealed class ComponentTypeInfo
             if (cache.TryGetValue(type, out var info)) return info;
             info = new ComponentTypeInfo
             {
-                HasFrame = Overrides(type, nameof(Component.OnFrame)),
-                HasFixedStep = Overrides(type, nameof(Component.OnFixedStep)),
-                HasLateFrame = Overrides(type, nameof(Component.OnLateFrame)),
+                HasFrame = Overrides(type, "OnFrame"),
+                HasFixedStep = Overrides(type, "OnFixedStep"),
+                HasLateFrame = Overrides(type, "OnLateFrame"),
                 Order = (Attribute.GetCustomAttribute(type, typeof(ExecutionOrderAttribute), true) as ExecutionOrderAttribute)?.Order ?? 0,
             };
             cache[type] = info;

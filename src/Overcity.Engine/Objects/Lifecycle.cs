@@ -33,7 +33,7 @@ internal sealed class Lifecycle
         if (!c.Created)
         {
             c.Created = true;
-            Invoke(c, static x => x.OnCreate(), "OnCreate");
+            Invoke(c, static x => x.InvokeCreate(), "OnCreate");
             if (!c.Object.ActiveInHierarchy || c.IsRemoved) return;
         }
         if (c.Enabled) Activate(c);
@@ -61,7 +61,7 @@ internal sealed class Lifecycle
         if (info.HasFixedStep) fixedPhase.Add(c, info.Order);
         if (info.HasLateFrame) latePhase.Add(c, info.Order);
         if (!c.Started) pendingStart.Add(c);
-        Invoke(c, static x => x.OnActivate(), "OnActivate");
+        Invoke(c, static x => x.InvokeActivate(), "OnActivate");
     }
 
     private void Deactivate(Component c)
@@ -71,14 +71,14 @@ internal sealed class Lifecycle
         framePhase.Remove(c);
         fixedPhase.Remove(c);
         latePhase.Remove(c);
-        Invoke(c, static x => x.OnDeactivate(), "OnDeactivate");
+        Invoke(c, static x => x.InvokeDeactivate(), "OnDeactivate");
     }
 
     public void OnComponentDestroyed(Component c)
     {
         if (c.IsRemoved) return;
         routines.StopAll(c);
-        if (c.Created) Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
+        if (c.Created) Invoke(c, static x => x.InvokeDestroyed(), "OnDestroyed");
         c.IsRemoved = true;
     }
 
@@ -115,7 +115,7 @@ internal sealed class Lifecycle
     private void RunStart(Component c)
     {
         c.Started = true;
-        Invoke(c, static x => x.OnStart(), "OnStart");
+        Invoke(c, static x => x.InvokeStart(), "OnStart");
     }
 
     public void RunFixedStep() => Run<FixedInvoker>(fixedPhase, "OnFixedStep");
@@ -123,9 +123,9 @@ internal sealed class Lifecycle
     public void RunLateFrame() => Run<LateInvoker>(latePhase, "OnLateFrame");
 
     private interface IPhaseInvoker { static abstract void Call(Component c); }
-    private struct FrameInvoker : IPhaseInvoker { public static void Call(Component c) => c.OnFrame(); }
-    private struct FixedInvoker : IPhaseInvoker { public static void Call(Component c) => c.OnFixedStep(); }
-    private struct LateInvoker : IPhaseInvoker { public static void Call(Component c) => c.OnLateFrame(); }
+    private struct FrameInvoker : IPhaseInvoker { public static void Call(Component c) => c.InvokeFrame(); }
+    private struct FixedInvoker : IPhaseInvoker { public static void Call(Component c) => c.InvokeFixedStep(); }
+    private struct LateInvoker : IPhaseInvoker { public static void Call(Component c) => c.InvokeLateFrame(); }
 
     private void Run<T>(PhaseList list, string phase) where T : struct, IPhaseInvoker
     {

@@ -44,8 +44,8 @@ public sealed class Camera : Component
     public int PixelHeight => TargetTexture?.Height ?? Object.Runtime?.Display.RenderHeight ?? 720;
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
 
-    protected internal override void OnActivate() => Runtime.Rendering.Add(this);
-    protected internal override void OnDeactivate() => Runtime.Rendering.Remove(this);
+    protected override void OnActivate() => Runtime.Rendering.Add(this);
+    protected override void OnDeactivate() => Runtime.Rendering.Remove(this);
 
     /// <summary>Screen position of a world point: pixels (top-left origin) and distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -6,8 +6,8 @@ namespace Overcity.Engine.Rendering;
 /// <summary>Something the front end draws; registers itself with the render world while active and enabled.</summary>
 public abstract class Renderer : Component
 {
-    protected internal override void OnActivate() => Runtime.Rendering.Add(this);
-    protected internal override void OnDeactivate() => Runtime.Rendering.Remove(this);
+    protected override void OnActivate() => Runtime.Rendering.Add(this);
+    protected override void OnDeactivate() => Runtime.Rendering.Remove(this);
 
     /// <summary>Drawn into the depth order after opaque objects when true.</summary>
     public virtual bool IsTransparent => false;
@@ -94,6 +94,6 @@ public sealed class Light : Component
     public float Range { get; set; } = 10f;
     public int CullingMask { get; set; } = Layers.AllMask;
 
-    protected internal override void OnActivate() => Runtime.Rendering.Add(this);
-    protected internal override void OnDeactivate() => Runtime.Rendering.Remove(this);
+    protected override void OnActivate() => Runtime.Rendering.Add(this);
+    protected override void OnDeactivate() => Runtime.Rendering.Remove(this);
 }

@@ -112,8 +112,14 @@ public sealed class SceneManager
         return op;
     }
 
-    public SceneOperation UnloadAsync(string nameOrPath) =>
-        UnloadAsync(Find(nameOrPath) ?? throw new SceneNotFoundException(nameOrPath));
+    /// <summary>Unloads by name; the name is looked up when the operation's turn comes, so it may name a scene still queued for loading.</summary>
+    public SceneOperation UnloadAsync(string nameOrPath)
+    {
+        if (Find(nameOrPath) is null && !Registry.Contains(nameOrPath)) throw new SceneNotFoundException(nameOrPath);
+        var op = new SceneOperation(nameOrPath, isLoad: false, LoadSceneMode.Additive);
+        queue.Enqueue(op);
+        return op;
+    }
 
     /// <summary>Moves a root object (with its children) into the scene that single loads never replace.</summary>
     public void MarkPersistent(SceneObject obj)
@@ -143,7 +149,9 @@ public sealed class SceneManager
             if (!op.IsLoad)
             {
                 queue.Dequeue();
+                op.Scene ??= Find(op.SceneName);
                 if (op.Scene is { IsUnloaded: false } s) Unload(s);
+                else runtime.Log.Warning($"scene \"{op.SceneName}\" is not loaded; nothing to unload");
                 op.Finish();
                 continue;
             }

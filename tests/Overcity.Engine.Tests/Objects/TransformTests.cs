@@ -1,0 +1,125 @@
+using System.Numerics;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Objects;
+
+namespace Overcity.Engine.Tests.Objects;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void AxesFollowTheGameConvention_PositiveYawTurnsForwardToTheRight()
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject("t").Transform;
+        Near(Vector3.UnitZ, t.Forward);
+        Near(Vector3.UnitX, t.Right);
+        t.Rotation = Rotations.Euler(0, 90, 0);
+        Near(Vector3.UnitX, t.Forward);
+        t.Rotation = Rotations.Euler(30, 0, 0);
+        Assert.True(t.Forward.Y < 0, "positive pitch looks down");
+        var e = Rotations.ToEuler(Rotations.Euler(10, 20, 30));
+        Near(new Vector3(10, 20, 30), e, 1e-2f);
+    }
+
+    [Fact]
+    public void PointsAndDirections_RoundTripThroughNestedParents()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p").Transform;
+        parent.Position = new Vector3(10, 2, -3);
+        parent.Rotation = Rotations.Euler(15, 40, -20);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c").Transform;
+        child.SetParent(parent, keepWorld: false);
+        child.LocalPosition = new Vector3(1, 0, 0);
+
+        Near(parent.TransformPoint(new Vector3(1, 0, 0)), child.Position);
+        var world = new Vector3(4, -7, 12);
+        Near(world, child.TransformPoint(child.InverseTransformPoint(world)));
+        var dir = Vector3.Normalize(new Vector3(1, 2, 3));
+        Near(dir, child.TransformDirection(child.InverseTransformDirection(dir)));
+
+        child.Position = world;
+        Near(world, child.Position);
+        var rot = Rotations.Euler(5, 6, 7);
+        child.Rotation = rot;
+        Assert.True(Rotations.Angle(rot, child.Rotation) < 0.01f);
+    }
+
+    [Fact]
+    public void WorldValuesAreCached_UntilSomethingAboveMoves()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p").Transform;
+        var child = new SceneObject("c").Transform;
+        child.SetParent(parent);
+        child.LocalPosition = new Vector3(0, 1, 0);
+        _ = child.Position;
+        uint stamp = child.ChangeStamp;
+        _ = child.Position;
+        Assert.Equal(stamp, child.ChangeStamp);
+        parent.Position = new Vector3(5, 0, 0);
+        Assert.NotEqual(stamp, child.ChangeStamp);
+        Near(new Vector3(5, 1, 0), child.Position);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reparenting_KeepsWorldPlacementOnlyWhenAsked(bool keepWorld)
+    {
+        using var host = new HeadlessHost();
+        var a = new SceneObject("a").Transform;
+        a.Position = new Vector3(3, 0, 0);
+        a.Rotation = Rotations.Euler(0, 90, 0);
+        var b = new SceneObject("b").Transform;
+        b.Position = new Vector3(0, 0, 5);
+        b.Rotation = Rotations.Euler(0, 10, 0);
+
+        b.SetParent(a, keepWorld);
+        if (keepWorld)
+        {
+            Near(new Vector3(0, 0, 5), b.Position);
+            Assert.True(Rotations.Angle(Rotations.Euler(0, 10, 0), b.Rotation) < 0.01f);
+        }
+        else
+        {
+            Near(new Vector3(0, 0, 5), b.LocalPosition);
+            Near(a.TransformPoint(new Vector3(0, 0, 5)), b.Position);
+        }
+        Assert.Same(a, b.Parent);
+        Assert.DoesNotContain(b.Object, host.Runtime.Scenes.ActiveScene.RootObjects);
+
+        b.SetParent(null);
+        Assert.Contains(b.Object, host.Runtime.Scenes.ActiveScene.RootObjects);
+        b.SetParent(a);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+
+    [Fact]
+    public void Activation_PropagatesThroughTheHierarchy()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        parent.SetActive(true);
+        Assert.Equal(["r:Create", "r:Activate", "r:Deactivate", "r:Activate"], r.Journal);
+    }
+
+    [Fact]
+    public void NonFiniteValuesAreRefused()
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject("t").Transform;
+        Assert.Throws<ArgumentException>(() => t.Position = new Vector3(float.NaN, 0, 0));
+        Assert.Equal(Vector3.Zero, t.Position);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Collections;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Routines;
+
+namespace Overcity.Engine.Tests.Timing;
+
+public class TimingTests
+{
+    private sealed class Waiter : Component
+    {
+        public readonly List<(string What, long Frame)> Log = [];
+
+        public IEnumerator WaitGame(double s)
+        {
+            yield return Wait.Seconds(s);
+            Log.Add(("game", Runtime.Clock.FrameCount));
+        }
+
+        public IEnumerator WaitReal(double s)
+        {
+            yield return Wait.RealSeconds(s);
+            Log.Add(("real", Runtime.Clock.FrameCount));
+        }
+
+        public IEnumerator Frames()
+        {
+            Log.Add(("f0", Runtime.Clock.FrameCount));
+            yield return null;
+            Log.Add(("f1", Runtime.Clock.FrameCount));
+            yield return Nested();
+            Log.Add(("after-nested", Runtime.Clock.FrameCount));
+        }
+
+        private IEnumerator Nested()
+        {
+            yield return Wait.FixedStep;
+            Log.Add(("fixed", Runtime.Clock.FrameCount));
+        }
+    }
+
+    [Theory]
+    [InlineData(1.0f, 10, 10)]
+    [InlineData(0.5f, 20, 10)]
+    [InlineData(2.0f, 5, 10)]
+    public void GameSecondsFollowTheTimeScale_RealSecondsDoNot(float scale, int gameFrames, int realFrames)
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        host.Runtime.Clock.TimeScale = scale;
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        w.StartRoutine(w.WaitGame(1.0));
+        w.StartRoutine(w.WaitReal(1.0));
+        host.Step(25);
+        Assert.Equal(gameFrames - 1, w.Log.Single(l => l.What == "game").Frame);
+        Assert.Equal(realFrames - 1, w.Log.Single(l => l.What == "real").Frame);
+    }
+
+    [Fact]
+    public void TimeScaleZero_StopsGameTimeFixedStepsAndGameWaits()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var clock = host.Runtime.Clock;
+        clock.TimeScale = 0;
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        w.StartRoutine(w.WaitGame(0.5));
+        w.StartRoutine(w.WaitReal(0.5));
+        host.Step(20);
+        Assert.Equal(0, clock.GameTime);
+        Assert.Equal(0, clock.FixedStepCount);
+        Assert.DoesNotContain(w.Log, l => l.What == "game");
+        Assert.Contains(w.Log, l => l.What == "real");
+        Assert.True(clock.UnscaledTime > 1.9);
+    }
+
+    [Fact]
+    public void RoutinesRunToTheirFirstWaitAtOnce_AndNestedRoutinesAreAwaited()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.01f);
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        w.StartRoutine(w.Frames());
+        Assert.Equal([("f0", 0L)], w.Log);
+        host.Step(4);
+        Assert.Equal(["f0", "f1", "fixed", "after-nested"], w.Log.Select(l => l.What));
+        Assert.Equal(1, w.Log[1].Frame);
+    }
+
+    [Fact]
+    public void RoutinesStopWhenTheirObjectIsDeactivatedOrDestroyed()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        var r = w.StartRoutine(w.WaitGame(0.5));
+        w.Object.SetActive(false);
+        Assert.False(r.IsRunning);
+        w.Object.SetActive(true);
+        var r2 = w.StartRoutine(w.WaitGame(0.5));
+        w.Object.Destroy();
+        host.Step(10);
+        Assert.False(r2.IsRunning);
+        Assert.Empty(w.Log);
+    }
+
+    [Theory]
+    [InlineData(0.02f, 1, 1)]
+    [InlineData(0.05f, 2, 3)]
+    [InlineData(0.3f, 8, 8)] // 15 steps of backlog, capped at 8
+    public void FixedSteps_RunFromAnAccumulator_WithACatchUpCap(float frameDelta, int firstFrameSteps, int maxSteps)
+    {
+        using var host = new HeadlessHost(frameDelta);
+        var clock = host.Runtime.Clock;
+        host.Step();
+        Assert.Equal(firstFrameSteps, clock.FixedStepsThisFrame);
+        host.Step(5);
+        Assert.True(clock.FixedStepsThisFrame <= maxSteps);
+        Assert.True(clock.Accumulator < clock.FixedStep);
+    }
+
+    private sealed class DeltaProbe : Component
+    {
+        public float FixedDelta, FrameDelta;
+        protected override void OnFixedStep() => FixedDelta = Runtime.Clock.Delta;
+        protected override void OnFrame() => FrameDelta = Runtime.Clock.Delta;
+    }
+
+    [Fact]
+    public void DeltaIsTheFixedStepInsideFixedSteps_AndTheFrameDeltaElsewhere()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.05f);
+        host.Runtime.Clock.TimeScale = 0.5f;
+        var p = new SceneObject("p").AddComponent<DeltaProbe>();
+        host.Step(3);
+        Assert.Equal(0.02f, p.FixedDelta);
+        Assert.Equal(0.025f, p.FrameDelta, 5);
+    }
+}

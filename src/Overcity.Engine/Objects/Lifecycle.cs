@@ -122,16 +122,36 @@ internal sealed class Lifecycle
     public void RunFrame() => Run<FrameInvoker>(framePhase, "OnFrame");
     public void RunLateFrame() => Run<LateInvoker>(latePhase, "OnLateFrame");
 
-    private interface IPhaseInvoker { static abstract void Call(Component c); }
-    private struct FrameInvoker : IPhaseInvoker { public static void Call(Component c) => c.InvokeFrame(); }
-    private struct FixedInvoker : IPhaseInvoker { public static void Call(Component c) => c.InvokeFixedStep(); }
-    private struct LateInvoker : IPhaseInvoker { public static void Call(Component c) => c.InvokeLateFrame(); }
+    private interface IPhaseInvoker
+    {
+        static abstract void Call(Component c);
+        static abstract int Kind { get; }
+    }
+
+    private struct FrameInvoker : IPhaseInvoker
+    {
+        public static void Call(Component c) => c.InvokeFrame();
+        public static int Kind => 0;
+    }
+
+    private struct FixedInvoker : IPhaseInvoker
+    {
+        public static void Call(Component c) => c.InvokeFixedStep();
+        public static int Kind => 1;
+    }
+
+    private struct LateInvoker : IPhaseInvoker
+    {
+        public static void Call(Component c) => c.InvokeLateFrame();
+        public static int Kind => 2;
+    }
 
     private void Run<T>(PhaseList list, string phase) where T : struct, IPhaseInvoker
     {
         list.BeginIteration();
-        int i = 0;
+        var items = list.Items;
         int count = list.Count;
+        int i = 0;
         // The try sits outside the loop so the common path pays nothing for isolation; a throw resumes at the next entry.
         while (i < count)
         {
@@ -139,16 +159,20 @@ internal sealed class Lifecycle
             {
                 for (; i < count; i++)
                 {
-                    var c = list.At(i);
-                    if (c is null) continue;
-                    if (!c.Started) RunStart(c);
-                    if (c.ActiveCalled) T.Call(c);
+                    var c = items[i].Component;
+                    if (c.Phases[T.Kind] != PhaseList.Present) continue;
+                    if (!c.Started)
+                    {
+                        RunStart(c);
+                        if (!c.ActiveCalled) continue;
+                    }
+                    T.Call(c);
                 }
             }
             catch (Exception e)
             {
-                var c = list.At(i);
-                log.Exception(e, $"{phase} of {c?.GetType().Name} on \"{c?.Object?.Name}\"");
+                var c = items[i].Component;
+                log.Exception(e, $"{phase} of {c.GetType().Name} on \"{c.Object?.Name}\"");
                 i++;
             }
         }
@@ -189,20 +213,22 @@ internal sealed class Lifecycle
     /// </summary>
     private sealed class PhaseList(int kind)
     {
-        private const byte Absent = 0, Present = 1, Leaving = 2;
+        public const byte Absent = 0, Present = 1, Leaving = 2;
         private Entry[] items = new Entry[64];
         private int count;
         private readonly List<Entry> pending = [];
         private bool iterating;
         private bool hasLeaving;
 
-        private struct Entry
+        public struct Entry
         {
             public Component Component;
             public int Order;
         }
 
         public int Count => count;
+        /// <summary>The backing array; stable while a pass runs, since additions wait in <see cref="pending"/>.</summary>
+        public Entry[] Items => items;
 
         public int LiveCount
         {

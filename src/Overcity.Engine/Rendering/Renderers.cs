@@ -38,6 +38,21 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Set while a static batch draws this object, so the renderer skips it alone.</summary>
     public bool DrawnByBatch { get; set; }
 
+    /// <summary>The static batch that draws this renderer's triangles; it hears when the renderer is shown or hidden.</summary>
+    internal Batching.StaticBatch? Batch { get; set; }
+
+    protected override void OnActivate()
+    {
+        base.OnActivate();
+        Batch?.OnMemberShown(this, true);
+    }
+
+    protected override void OnDeactivate()
+    {
+        base.OnDeactivate();
+        Batch?.OnMemberShown(this, false);
+    }
+
     public Bounds WorldBounds => Mesh is null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.LocalBounds.Transformed(Transform.LocalToWorld);
 
     public override bool IsTransparent => Material?.Blend == BlendMode.AlphaBlend;

@@ -6,6 +6,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Routines;
 using Overcity.Engine.Scenes;
+using Overcity.Engine.Storage;
 using Overcity.Engine.Timing;
 
 namespace Overcity.Engine;
@@ -38,6 +39,7 @@ public sealed class Runtime : IDisposable
         Display = new DisplaySettings(options.Width, options.Height);
         Rendering = new RenderWorld(this);
         Input = new InputState();
+        Storage = options.StorageFolder is { } folder ? KeyValueStore.Open(folder, Log) : KeyValueStore.InMemory();
         MakeCurrent();
         Scenes = new SceneManager(this);
     }
@@ -57,6 +59,8 @@ public sealed class Runtime : IDisposable
     public RenderWorld Rendering { get; }
     public DisplaySettings Display { get; }
     public InputState Input { get; }
+    /// <summary>The key-value preference store: a file in <see cref="RuntimeOptions.StorageFolder"/>, or memory only when none is given.</summary>
+    public KeyValueStore Storage { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Components with a per-frame callback: a figure for the developer overlay and benchmarks.</summary>
@@ -170,6 +174,7 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { Log.Exception(e, $"disposing module {m.GetType().Name}"); }
         }
         Routines.StopAll();
+        Storage.Dispose();
         if (ReferenceEquals(threadCurrent, this)) threadCurrent = null;
         if (ReferenceEquals(processCurrent, this)) processCurrent = null;
     }
@@ -183,6 +188,8 @@ public sealed class RuntimeOptions
     public int RandomSeed { get; init; } = 12345;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Folder of the preference store file (see <see cref="DataFolder"/>); null keeps preferences in memory only.</summary>
+    public string? StorageFolder { get; init; }
 }
 
 /// <summary>

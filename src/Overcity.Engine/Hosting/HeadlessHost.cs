@@ -25,6 +25,7 @@ public sealed class HeadlessHost : IDisposable
             RandomSeed = options?.RandomSeed ?? 12345,
             Width = options?.Width ?? 1280,
             Height = options?.Height ?? 720,
+            StorageFolder = options?.StorageFolder,
         });
         Runtime.Scenes.MaxBuildStepsPerFrame = 0;
     }

@@ -1,1 +1,1 @@
-Console.WriteLine("Overcity");
+return Overcity.Desktop.DesktopHost.Run(args);

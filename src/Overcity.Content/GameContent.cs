@@ -1,0 +1,29 @@
+using Overcity.Content.Demo;
+using Overcity.Engine;
+
+namespace Overcity.Content;
+
+/// <summary>
+/// The one entry point through which a host learns the game's content: every content area adds its scene
+/// definitions to <c>runtime.Scenes.Registry</c> and its assets to <c>runtime.Assets</c> here, then references
+/// between assets are resolved. Files (fonts, textures) live under <see cref="Folder"/>.
+/// </summary>
+public static class GameContent
+{
+    /// <summary>Name of the folder next to the executable that holds the content files.</summary>
+    public const string FolderName = "Content";
+
+    /// <summary>The scene a host opens when it is not told otherwise.</summary>
+    public const string DefaultScene = DemoContent.SceneName;
+
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, FolderName);
+
+    /// <summary>A content file's full path from its path relative to <see cref="Folder"/>.</summary>
+    public static string PathOf(string relativePath) => Path.Combine(Folder, relativePath);
+
+    public static void Register(Runtime runtime)
+    {
+        DemoContent.Register(runtime);
+        runtime.Assets.ResolveReferences();
+    }
+}

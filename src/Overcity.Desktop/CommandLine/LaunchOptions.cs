@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Overcity.Desktop.CommandLine;
+
+/// <summary>What the command line asked for. <see cref="Parse"/> throws <see cref="LaunchOptionsException"/> on a bad option.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    // The engine refuses resolutions below this; the window library refuses sizes far above the upper bound.
+    public const int MinWidth = 320;
+    public const int MinHeight = 200;
+    public const int MaxSize = 16384;
+    public const float MinRenderScale = 0.25f;
+
+    public bool ShowHelp { get; init; }
+    /// <summary>Quit after this many frames; null runs until the player quits.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Where to write a PNG of the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>The scene to open; null opens the default one.</summary>
+    public string? Scene { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    /// <summary>The 3D view's resolution as a fraction of the window's.</summary>
+    public float RenderScale { get; init; } = 1f;
+
+    public const string HelpText =
+        """
+        Overcity: a 3D open-world action game.
+
+        Usage: Overcity [options]
+          --frames N          quit after N frames
+          --screenshot PATH   write a PNG of the last frame to PATH (folders are created)
+          --scene NAME        open the scene NAME instead of the default one
+          --width W           window width in pixels (default 1280, at least 320)
+          --height H          window height in pixels (default 720, at least 200)
+          --render-scale S    draw the 3D view at S times the window resolution (0.25 to 1, default 1)
+          --help              show this text and quit
+
+        Keys: Esc quits. F1 switches the developer camera (mouse to look, W A S D to fly,
+        Q and E down and up, Shift faster).
+        Exit codes: 0 done, 1 no display, 2 bad options, 3 the game failed.
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            string Value()
+            {
+                if (inlineValue is not null) return inlineValue;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new LaunchOptionsException($"{name} needs a value");
+                return args[++i];
+            }
+
+            options = name switch
+            {
+                "--help" or "-h" or "-?" => options with { ShowHelp = true },
+                "--frames" => options with { Frames = ParseInt(name, Value(), 1, int.MaxValue) },
+                "--screenshot" => options with { ScreenshotPath = ParseScreenshotPath(Value()) },
+                "--scene" => options with { Scene = ParseName(name, Value()) },
+                "--width" => options with { Width = ParseInt(name, Value(), MinWidth, MaxSize) },
+                "--height" => options with { Height = ParseInt(name, Value(), MinHeight, MaxSize) },
+                "--render-scale" => options with { RenderScale = ParseScale(name, Value()) },
+                _ => throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\""),
+            };
+        }
+        return options;
+    }
+
+    private static int ParseInt(string name, string value, int min, int max)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new LaunchOptionsException($"{name} wants a whole number from {min} to {max}, not \"{value}\"");
+        return n;
+    }
+
+    private static float ParseScale(string name, string value)
+    {
+        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s >= MinRenderScale && s <= 1f))
+            throw new LaunchOptionsException($"{name} wants a number from {MinRenderScale.ToString(CultureInfo.InvariantCulture)} to 1, not \"{value}\"");
+        return s;
+    }
+
+    private static string ParseName(string name, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) throw new LaunchOptionsException($"{name} needs a value");
+        return value;
+    }
+
+    private static string ParseScreenshotPath(string value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) throw new LaunchOptionsException("--screenshot needs a value");
+        // The window library picks the format from the extension and writes nothing for one it does not know.
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new LaunchOptionsException($"--screenshot writes PNG files; \"{value}\" does not end in .png");
+        return value;
+    }
+}
+
+public sealed class LaunchOptionsException(string message) : Exception(message);

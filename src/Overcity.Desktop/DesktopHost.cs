@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using Overcity.Content;
+using Overcity.Content.Fonts;
+using Overcity.Desktop.CommandLine;
+using Overcity.Desktop.Developer;
+using Overcity.Desktop.Input;
+using Overcity.Desktop.Overlay;
+using Overcity.Desktop.Platform;
+using Overcity.Desktop.Rendering;
+using Overcity.Desktop.Text;
+using Overcity.Engine;
+using Overcity.Engine.Diagnostics;
+using Overcity.Engine.Input;
+using Raylib_cs;
+
+namespace Overcity.Desktop;
+
+/// <summary>
+/// The composition root of the desktop game: reads the command line, makes the runtime and registers the content,
+/// checks for a display before the window library is touched, opens the window, then runs one engine frame and one
+/// drawing per loop until the player (or <c>--frames</c>) ends it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string WindowTitle = "Overcity";
+
+    private readonly Runtime runtime;
+    private readonly LaunchOptions options;
+    private readonly RaylibInput input = new();
+    private readonly GraphicsResources gpu;
+    private readonly WorldRenderer renderer;
+    private readonly GameFont font;
+    private readonly DeveloperOverlay overlay;
+    private readonly AudioDevice audio;
+
+    private DesktopHost(Runtime runtime, LaunchOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: software GL under a virtual display refuses it, and screenshots would ignore it anyway.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        if (!Raylib.IsWindowReady()) throw new WindowNotOpenedException();
+        // Esc belongs to the game, not to the window library's own quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(LaunchOptions.MinWidth, LaunchOptions.MinHeight);
+
+        gpu = new GraphicsResources(runtime.Log);
+        renderer = new WorldRenderer(runtime, gpu);
+        font = GameFont.Load(GameContent.PathOf(GameFonts.Regular), runtime.Log);
+        overlay = new DeveloperOverlay(runtime, font, renderer);
+        audio = AudioDevice.Open(runtime.Log);
+        DeveloperCameraSwitch.Install(runtime);
+    }
+
+    /// <summary>Runs the game with a command line; the result is the process exit code (see <see cref="ExitCodes"/>).</summary>
+    public static int Run(string[] args)
+    {
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(args); }
+        catch (LaunchOptionsException e)
+        {
+            Console.Error.WriteLine($"overcity: {e.Message}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitCodes.BadOptions;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(LaunchOptions.HelpText);
+            return ExitCodes.Ok;
+        }
+
+        var log = new EngineLog();
+        log.AddSink(new ConsoleLogSink());
+        using var runtime = new Runtime(new RuntimeOptions { Log = log, Width = options.Width, Height = options.Height });
+        runtime.Display.RenderScale = options.RenderScale;
+        GameContent.Register(runtime);
+        string scene = options.Scene ?? GameContent.DefaultScene;
+        if (!runtime.Scenes.Registry.Contains(scene))
+        {
+            var known = string.Join(", ", runtime.Scenes.Registry.All.Select(s => s.Name).Order(StringComparer.Ordinal));
+            Console.Error.WriteLine($"overcity: there is no scene named \"{scene}\"; the scenes are: {known}");
+            return ExitCodes.BadOptions;
+        }
+
+        if (DisplayCheck.FindProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"overcity: {problem}");
+            return ExitCodes.NoDisplay;
+        }
+
+        try
+        {
+            using var host = new DesktopHost(runtime, options);
+            return host.Loop(scene);
+        }
+        catch (WindowNotOpenedException e)
+        {
+            Console.Error.WriteLine($"overcity: {e.Message}");
+            return ExitCodes.NoDisplay;
+        }
+        catch (Exception e)
+        {
+            log.Exception(e, "the game stopped");
+            return ExitCodes.Failed;
+        }
+    }
+
+    private int Loop(string scene)
+    {
+        runtime.Log.Info($"opening scene \"{scene}\" in a {options.Width}x{options.Height} window, 3D view at {runtime.Display.RenderWidth}x{runtime.Display.RenderHeight}");
+        runtime.Scenes.LoadAsync(scene);
+        var clock = Stopwatch.StartNew();
+        double previous = 0;
+        long frames = 0;
+        int exitCode = ExitCodes.Ok;
+        while (true)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = (float)(now - previous);
+            previous = now;
+
+            input.Fill(runtime.Input);
+            // Until the game has its own back key, Esc leaves the game.
+            if (runtime.Input.WasPressed(Key.Escape)) runtime.RequestQuit();
+            ApplyDisplaySettings();
+            runtime.Tick(delta);
+            frames++;
+            bool last = runtime.QuitRequested || Raylib.WindowShouldClose() || frames >= options.Frames;
+
+            Raylib.BeginDrawing();
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            renderer.Draw(width, height);
+            overlay.Draw(width);
+            if (last && options.ScreenshotPath is { } path && !WriteScreenshot(path)) exitCode = ExitCodes.Failed;
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+        runtime.Log.Info($"stopped after {frames} frames");
+        return exitCode;
+    }
+
+    private void ApplyDisplaySettings()
+    {
+        var display = runtime.Display;
+        if (display.RequestedResolution is { } wanted) Raylib.SetWindowSize(wanted.Width, wanted.Height);
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        // A minimised window reports no size; keep the last one.
+        if (width > 0 && height > 0) display.ReportSize(width, height);
+    }
+
+    /// <summary>Writes what has been drawn so far this frame; call before the frame is shown.</summary>
+    private bool WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) runtime.Log.Info($"screenshot written to {full}");
+        else runtime.Log.Error($"the screenshot could not be written to {full}");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        overlay.Dispose();
+        font.Dispose();
+        renderer.Dispose();
+        gpu.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private sealed class WindowNotOpenedException()
+        : Exception("the window could not be opened; check that the display works and offers OpenGL 3.3");
+}

@@ -1,0 +1,81 @@
+using Overcity.Engine;
+using Overcity.Engine.Diagnostics;
+using Overcity.Engine.Input;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+
+namespace Overcity.Desktop.Developer;
+
+/// <summary>
+/// F1: takes over from the game's camera with a <see cref="DeveloperCamera"/> where that camera stands, and gives the
+/// view back on the second press. The game's camera is only disabled meanwhile, so its own logic goes on.
+/// The developer camera lives in the persistent scene and keeps its place across scene loads.
+/// </summary>
+public sealed class DeveloperCameraSwitch
+{
+    public const Key ToggleKey = Key.F1;
+    public const string ObjectName = "Developer Camera";
+    /// <summary>Drawn after every game camera, so it wins even over a camera a newly loaded scene brings.</summary>
+    public const float DepthAboveGame = 1000f;
+
+    private readonly Runtime runtime;
+    private SceneObject? rig;
+    private Camera? parked;
+
+    private DeveloperCameraSwitch(Runtime runtime) => this.runtime = runtime;
+
+    public static DeveloperCameraSwitch Install(Runtime runtime)
+    {
+        var s = new DeveloperCameraSwitch(runtime);
+        DeveloperKeys.Of(runtime).Register(ToggleKey, "developer camera", s.Toggle, () => s.IsOn);
+        return s;
+    }
+
+    public bool IsOn => rig.IsAlive() && rig!.ActiveSelf;
+
+    /// <summary>The game camera put aside while the developer camera is on.</summary>
+    public Camera? ParkedCamera => parked;
+
+    public void Toggle()
+    {
+        if (IsOn) TurnOff();
+        else TurnOn();
+    }
+
+    private void TurnOn()
+    {
+        var game = runtime.Rendering.MainCamera;
+        if (!rig.IsAlive())
+        {
+            rig = new SceneObject(ObjectName);
+            runtime.Scenes.MarkPersistent(rig);
+            rig.SetActive(false);
+            rig.AddComponent<Camera>();
+            rig.AddComponent<DeveloperCamera>();
+        }
+        var camera = rig!.GetRequiredComponent<Camera>();
+        camera.IsMain = true;
+        if (game is not null)
+        {
+            rig.Transform.SetPositionAndRotation(game.Transform.Position, game.Transform.Rotation);
+            camera.FieldOfView = game.FieldOfView;
+            camera.NearClip = game.NearClip;
+            camera.FarClip = game.FarClip;
+            camera.Clear = game.Clear == CameraClear.DepthOnly ? CameraClear.Sky : game.Clear;
+            camera.Background = game.Background;
+            camera.Depth = game.Depth + DepthAboveGame;
+            game.Enabled = false;
+            parked = game;
+        }
+        rig.SetActive(true);
+        runtime.Input.CursorLocked = true;
+    }
+
+    private void TurnOff()
+    {
+        rig!.SetActive(false);
+        if (parked.IsAlive()) parked!.Enabled = true;
+        parked = null;
+        runtime.Input.CursorLocked = false;
+    }
+}

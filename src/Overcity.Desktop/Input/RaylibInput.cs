@@ -1,0 +1,61 @@
+using System.Numerics;
+using Overcity.Engine.Input;
+using Raylib_cs;
+using EngineMouseButton = Overcity.Engine.Input.MouseButton;
+using RlMouseButton = Raylib_cs.MouseButton;
+
+namespace Overcity.Desktop.Input;
+
+/// <summary>
+/// Copies the window's keyboard and mouse state into the engine's input snapshot once per frame, before the frame
+/// runs, and hides and captures the cursor while the game asks for <see cref="InputState.CursorLocked"/>.
+/// </summary>
+public sealed class RaylibInput
+{
+    /// <summary>Pointer id of the mouse in the engine's pointer list.</summary>
+    public const int MousePointerId = 0;
+
+    internal static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private bool cursorLocked;
+
+    public void Fill(InputState input)
+    {
+        foreach (var (key, rl) in KeyMap) input.SetKey(key, Raylib.IsKeyDown(rl));
+        input.SetMouseButton(EngineMouseButton.Left, Raylib.IsMouseButtonDown(RlMouseButton.Left));
+        input.SetMouseButton(EngineMouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
+        input.SetMouseButton(EngineMouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));
+
+        var position = Raylib.GetMousePosition();
+        var delta = Raylib.GetMouseDelta();
+        if (input.CursorLocked != cursorLocked)
+        {
+            cursorLocked = input.CursorLocked;
+            if (cursorLocked) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            // Capturing or freeing the cursor moves it; that jump is not the player's movement.
+            delta = Vector2.Zero;
+        }
+        input.SetMouse(position, delta, Raylib.GetMouseWheelMove());
+        input.SetPointer(new PointerSample(MousePointerId, position, Raylib.IsMouseButtonDown(RlMouseButton.Left)));
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange(
+        [
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape), (Key.Tab, KeyboardKey.Tab),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
+            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash),
+        ]);
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using System.Reflection;
+using Overcity.Engine.Rendering;
+using Raylib_cs;
+using Color = Overcity.Engine.Rendering.Color;
+
+namespace Overcity.Desktop.Rendering;
+
+/// <summary>
+/// Our one world shader: directional sun (Lambert) plus ambient light and linear fog, per-renderer colour, a texture,
+/// emission, and an unlit switch. Uniforms that stay the same from one draw to the next are not sent again.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    private const string VertexResource = "Overcity.Desktop.Rendering.Shaders.lit.vs";
+    private const string FragmentResource = "Overcity.Desktop.Rendering.Shaders.lit.fs";
+
+    private readonly int sunDirection, sunColor, ambientColor, viewPosition, fogColor, fogRange, emission, unlit, uvTransform;
+    private Vector3 lastEmission = new(float.NaN);
+    private float lastUnlit = float.NaN;
+    private Vector4 lastUv = new(float.NaN);
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(ReadResource(VertexResource), ReadResource(FragmentResource));
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the world shader did not compile; see the graphics log above");
+        sunDirection = Location("sunDirection");
+        sunColor = Location("sunColor");
+        ambientColor = Location("ambientColor");
+        viewPosition = Location("viewPosition");
+        fogColor = Location("fogColor");
+        fogRange = Location("fogRange");
+        emission = Location("emission");
+        unlit = Location("unlit");
+        uvTransform = Location("uvTransform");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+    /// <summary>The material every draw goes through; its albedo colour and texture are set per draw.</summary>
+    public Raylib_cs.Material Material;
+
+    /// <summary>Light and fog for the frame. Directions and positions are in GL space.</summary>
+    public void SetEnvironment(Vector3 sunDirectionGl, Color sun, Color ambient, FogSettings fog)
+    {
+        Raylib.SetShaderValue(Shader, sunDirection, Vector3.Normalize(sunDirectionGl), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, sunColor, new Vector3(sun.R, sun.G, sun.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambientColor, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        var f = fog.Color;
+        Raylib.SetShaderValue(Shader, fogColor, new Vector4(f.R, f.G, f.B, fog.Enabled ? 1f : 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, fogRange, new Vector2(fog.Start, fog.End), ShaderUniformDataType.Vec2);
+    }
+
+    public void SetViewPosition(Vector3 positionGl) => Raylib.SetShaderValue(Shader, viewPosition, positionGl, ShaderUniformDataType.Vec3);
+
+    public unsafe void SetSurface(Color color, Texture2D texture, Color glow, bool isUnlit, Vector4 uv)
+    {
+        Material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
+        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        var e = new Vector3(glow.R, glow.G, glow.B);
+        if (e != lastEmission)
+        {
+            Raylib.SetShaderValue(Shader, emission, e, ShaderUniformDataType.Vec3);
+            lastEmission = e;
+        }
+        float u = isUnlit ? 1f : 0f;
+        if (u != lastUnlit)
+        {
+            Raylib.SetShaderValue(Shader, unlit, u, ShaderUniformDataType.Float);
+            lastUnlit = u;
+        }
+        if (uv != lastUv)
+        {
+            Raylib.SetShaderValue(Shader, uvTransform, uv, ShaderUniformDataType.Vec4);
+            lastUv = uv;
+        }
+    }
+
+    private int Location(string name)
+    {
+        int loc = Raylib.GetShaderLocation(Shader, name);
+        if (loc < 0) throw new InvalidOperationException($"the world shader has no uniform \"{name}\"");
+        return loc;
+    }
+
+    private static string ReadResource(string name)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"shader resource {name} is missing from the build");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    public unsafe void Dispose()
+    {
+        // The material's maps belong to it, its shader is ours; unloading the material would unload the shader too.
+        Raylib.UnloadShader(Shader);
+        Raylib.MemFree(Material.Maps);
+    }
+}

@@ -1,0 +1,41 @@
+#version 330
+
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+
+// The way the sun's light travels, and its colour times intensity.
+uniform vec3 sunDirection;
+uniform vec3 sunColor;
+uniform vec3 ambientColor;
+uniform vec3 viewPosition;
+// rgb: fog colour, a: 1 when fog is on
+uniform vec4 fogColor;
+// x: distance where fog starts, y: distance where it is complete
+uniform vec2 fogRange;
+uniform vec3 emission;
+// 1 draws the surface colour as it is, without light
+uniform float unlit;
+
+out vec4 finalColor;
+
+// Faces turned to the sky get a little more ambient light than faces turned to the ground.
+const float groundAmbient = 0.6;
+
+void main()
+{
+    vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec3 n = normalize(fragNormal);
+    float lambert = max(dot(n, -sunDirection), 0.0);
+    vec3 ambient = ambientColor * mix(groundAmbient, 1.0, n.y * 0.5 + 0.5);
+    vec3 lit = albedo.rgb * (ambient + sunColor * lambert);
+    vec3 rgb = mix(lit, albedo.rgb, unlit) + emission;
+
+    float distance = length(viewPosition - fragPosition);
+    float fog = fogColor.a * clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    finalColor = vec4(mix(rgb, fogColor.rgb, fog), albedo.a);
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Overcity.Engine;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Overcity.Engine.Rendering.Color;
+using Material = Overcity.Engine.Rendering.Material;
+
+namespace Overcity.Desktop.Rendering;
+
+/// <summary>
+/// Draws the render model. Cameras that draw into a texture go first; the screen's cameras draw, by depth, into
+/// the world view, a render texture of <see cref="DisplaySettings.RenderWidth"/> x <see cref="DisplaySettings.RenderHeight"/>
+/// that is then stretched over the window, so the 3D view can run at a lower resolution than the UI.
+/// Nothing here allocates once every mesh and texture in view has been uploaded.
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    private const int InitialTransparentCapacity = 64;
+
+    private readonly Runtime runtime;
+    private readonly GraphicsResources gpu;
+    private readonly LitShader shader;
+    private readonly DepthBufferClear depthClear;
+    private readonly List<Camera> cameras = [];
+    private readonly Material fallbackMaterial = new("Missing material") { Color = EngineColor.Magenta };
+    private MeshRenderer[] transparent = new MeshRenderer[InitialTransparentCapacity];
+    private float[] transparentDistances = new float[InitialTransparentCapacity];
+    private int transparentCount;
+    private RenderTexture2D worldView;
+    private Frustum frustum;
+    private Vector3 cameraPosition;
+
+    public WorldRenderer(Runtime runtime, GraphicsResources gpu)
+    {
+        this.runtime = runtime;
+        this.gpu = gpu;
+        shader = new LitShader();
+        depthClear = new DepthBufferClear(runtime.Log);
+    }
+
+    /// <summary>Sub-meshes drawn in the last frame, over all cameras.</summary>
+    public int DrawnLastFrame { get; private set; }
+    /// <summary>Renderers skipped in the last frame because they lay outside a camera's view.</summary>
+    public int CulledLastFrame { get; private set; }
+    private int drawn, culled;
+
+    /// <summary>Draws the world into the world view and stretches it over a window of the given size.</summary>
+    public void Draw(int windowWidth, int windowHeight)
+    {
+        drawn = culled = 0;
+        var world = runtime.Rendering;
+        var sun = world.Sun;
+        var sunDirection = sun is null ? -Vector3.UnitY : sun.Transform.Forward;
+        var sunColor = sun is null ? EngineColor.Black : sun.Color * sun.Intensity;
+        shader.SetEnvironment(GlSpace.Point(sunDirection), sunColor, world.AmbientColor, world.Fog);
+
+        world.GetCamerasByDepth(cameras);
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture is not { } texture) continue;
+            Raylib.BeginTextureMode(gpu.Targets.Get(texture));
+            DrawCamera(camera, texture.Width, texture.Height, withDebugLines: false);
+            Raylib.EndTextureMode();
+        }
+
+        var display = runtime.Display;
+        EnsureWorldView(display.RenderWidth, display.RenderHeight);
+        Raylib.BeginTextureMode(worldView);
+        bool any = false;
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture is not null) continue;
+            DrawCamera(camera, worldView.Texture.Width, worldView.Texture.Height, withDebugLines: true);
+            any = true;
+        }
+        if (!any) Raylib.ClearBackground(world.SkyColor.ToRaylib());
+        Raylib.EndTextureMode();
+
+        // Render textures are stored bottom-up; a negative source height turns the picture the right way round.
+        var source = new Rectangle(0, 0, worldView.Texture.Width, -worldView.Texture.Height);
+        Raylib.DrawTexturePro(worldView.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+
+        DrawnLastFrame = drawn;
+        CulledLastFrame = culled;
+    }
+
+    private void EnsureWorldView(int width, int height)
+    {
+        if (worldView.Id != 0 && worldView.Texture.Width == width && worldView.Texture.Height == height) return;
+        if (worldView.Id != 0) Raylib.UnloadRenderTexture(worldView);
+        worldView = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(worldView.Texture, TextureFilter.Bilinear);
+        // Stretching samples past the edges; repeating would bleed the opposite edge in.
+        Raylib.SetTextureWrap(worldView.Texture, TextureWrap.Clamp);
+    }
+
+    private void DrawCamera(Camera camera, int width, int height, bool withDebugLines)
+    {
+        var world = runtime.Rendering;
+        switch (camera.Clear)
+        {
+            case CameraClear.Sky: Raylib.ClearBackground(world.SkyColor.ToRaylib()); break;
+            case CameraClear.SolidColor: Raylib.ClearBackground(camera.Background.ToRaylib()); break;
+            case CameraClear.DepthOnly:
+                if (!depthClear.TryClear()) Raylib.ClearBackground(camera.Background.ToRaylib());
+                break;
+        }
+
+        float aspect = height == 0 ? 1f : (float)width / height;
+        var projection = camera.Orthographic
+            ? GlSpace.Orthographic(camera.OrthographicSize, aspect, camera.NearClip, camera.FarClip)
+            : GlSpace.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        cameraPosition = camera.Transform.Position;
+        var view = GlSpace.View(cameraPosition, camera.Transform.Rotation);
+        frustum = Frustum.FromViewProjection(GlSpace.Mirror * view * projection);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(GlSpace.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        shader.SetViewPosition(GlSpace.Point(cameraPosition));
+
+        transparentCount = 0;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Layers.InMask(r.Object.Layer, camera.CullingMask)) continue;
+            switch (r)
+            {
+                case MeshRenderer { Mesh: not null, DrawnByBatch: false } mesh:
+                    var bounds = mesh.WorldBounds;
+                    if (!frustum.Intersects(bounds.Center, bounds.Extents.Length()))
+                    {
+                        culled++;
+                        continue;
+                    }
+                    if (mesh.IsTransparent) AddTransparent(mesh, Vector3.DistanceSquared(bounds.Center, cameraPosition));
+                    else DrawMesh(mesh);
+                    break;
+                case LineRenderer line:
+                    DrawLine(line);
+                    break;
+            }
+        }
+
+        if (transparentCount > 0)
+        {
+            // Far to near, without writing depth, so nearer glass does not hide what lies behind it.
+            Array.Sort(transparentDistances, transparent, 0, transparentCount);
+            Rlgl.DisableDepthMask();
+            for (int i = transparentCount - 1; i >= 0; i--) DrawMesh(transparent[i]);
+            Rlgl.EnableDepthMask();
+            Array.Clear(transparent, 0, transparentCount);
+        }
+
+        if (withDebugLines)
+        {
+            var lines = world.Debug.Lines;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var l = lines[i];
+                Raylib.DrawLine3D(GlSpace.Point(l.From), GlSpace.Point(l.To), l.Color.ToRaylib());
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void AddTransparent(MeshRenderer r, float distanceSquared)
+    {
+        if (transparentCount == transparent.Length)
+        {
+            Array.Resize(ref transparent, transparent.Length * 2);
+            Array.Resize(ref transparentDistances, transparentDistances.Length * 2);
+        }
+        transparent[transparentCount] = r;
+        transparentDistances[transparentCount] = distanceSquared;
+        transparentCount++;
+    }
+
+    private void DrawMesh(MeshRenderer r)
+    {
+        var parts = gpu.Meshes.Get(r.Mesh!);
+        var model = GlSpace.ToRaylib(GlSpace.Model(r.Transform.LocalToWorld));
+        var materials = r.Materials;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (parts[i].VertexCount == 0) continue;
+            var m = materials.Length == 0 ? fallbackMaterial : materials[Math.Min(i, materials.Length - 1)];
+            var offset = r.Overrides.TextureOffset ?? m.TextureOffset;
+            var uv = new Vector4(m.TextureScale.X, m.TextureScale.Y, offset.X, offset.Y);
+            shader.SetSurface(r.Overrides.Color ?? m.Color, gpu.Textures.Get(m.Texture), m.Emission, m.Unlit, uv);
+            Raylib.DrawMesh(parts[i], shader.Material, model);
+            drawn++;
+        }
+    }
+
+    private static void DrawLine(LineRenderer line)
+    {
+        var points = line.Points;
+        var color = line.Color.ToRaylib();
+        var toWorld = line.UseWorldSpace ? Matrix4x4.Identity : line.Transform.LocalToWorld;
+        for (int i = 1; i < line.PointCount; i++)
+            Raylib.DrawLine3D(GlSpace.Point(Vector3.Transform(points[i - 1], toWorld)), GlSpace.Point(Vector3.Transform(points[i], toWorld)), color);
+    }
+
+    public void Dispose()
+    {
+        if (worldView.Id != 0) Raylib.UnloadRenderTexture(worldView);
+        shader.Dispose();
+    }
+}

@@ -1,0 +1,67 @@
+using Overcity.Desktop.CommandLine;
+
+namespace Overcity.Desktop.Tests.CommandLine;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void NoArguments_GiveTheDefaults()
+    {
+        var o = LaunchOptions.Parse([]);
+        Assert.Equal(new LaunchOptions(), o);
+        Assert.Equal((1280, 720, 1f), (o.Width, o.Height, o.RenderScale));
+        Assert.Null(o.Frames);
+        Assert.Null(o.Scene);
+    }
+
+    [Fact]
+    public void EveryOption_InBothSpellings()
+    {
+        var expected = new LaunchOptions
+        {
+            Frames = 300, ScreenshotPath = "out/ci/shot.png", Scene = "Demo", Width = 1920, Height = 1080, RenderScale = 0.5f,
+        };
+        Assert.Equal(expected, LaunchOptions.Parse(
+            ["--frames", "300", "--screenshot", "out/ci/shot.png", "--scene", "Demo", "--width", "1920", "--height", "1080", "--render-scale", "0.5"]));
+        Assert.Equal(expected, LaunchOptions.Parse(
+            ["--frames=300", "--screenshot=out/ci/shot.png", "--scene=Demo", "--width=1920", "--height=1080", "--render-scale=0.5"]));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_IsRecognisedAmongOtherOptions(string help) =>
+        Assert.True(LaunchOptions.Parse(["--frames", "5", help]).ShowHelp);
+
+    [Theory]
+    [InlineData("--frames", "0", "whole number from 1")]
+    [InlineData("--frames", "-5", "\"-5\"")]
+    [InlineData("--frames", "ten", "\"ten\"")]
+    [InlineData("--width", "100", "from 320 to 16384")]
+    [InlineData("--height", "99999", "from 200 to 16384")]
+    [InlineData("--render-scale", "2", "from 0.25 to 1")]
+    [InlineData("--render-scale", "NaN", "\"NaN\"")]
+    [InlineData("--screenshot", "shot.jpg", "does not end in .png")]
+    [InlineData("--scene", " ", "needs a value")]
+    public void BadValues_AreRefusedWithAMessageNamingThem(string option, string value, string fragment)
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse([option, value]));
+        Assert.Contains(option, e.Message);
+        Assert.Contains(fragment, e.Message);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--width", "800" }, "--frames needs a value")]
+    [InlineData(new[] { "--fullscreen" }, "unknown option --fullscreen")]
+    [InlineData(new[] { "Demo" }, "unexpected argument \"Demo\"")]
+    public void MissingValues_AndUnknownArguments_AreRefused(string[] args, string message) =>
+        Assert.Equal(message, Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args)).Message);
+
+    [Fact]
+    public void HelpText_NamesEveryOption()
+    {
+        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--help" })
+            Assert.Contains(option, LaunchOptions.HelpText);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Overcity.Desktop.Developer;
+using Overcity.Engine;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Input;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Scenes;
+
+namespace Overcity.Desktop.Tests.Developer;
+
+public class DeveloperCameraTests
+{
+    private static readonly Vector3 GamePosition = new(5f, 8f, -20f);
+    private static readonly Quaternion GameRotation = Rotations.Euler(20f, 30f, 0f);
+
+    private static (HeadlessHost Host, Camera Game, DeveloperCameraSwitch Switch) Start()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Scenes.Registry.Add(new SceneDefinition("Street", "Scenes/Street", b =>
+        {
+            var o = b.Create("Main Camera");
+            o.Transform.SetPositionAndRotation(GamePosition, GameRotation);
+            o.AddComponent<Camera>().IsMain = true;
+        }));
+        host.Runtime.Scenes.LoadAsync("Street");
+        host.Step();
+        var game = host.Runtime.Rendering.MainCamera!;
+        return (host, game, DeveloperCameraSwitch.Install(host.Runtime));
+    }
+
+    private static void Press(HeadlessHost host, Key key)
+    {
+        host.Runtime.Input.SetKey(key, true);
+        host.Step();
+        host.Runtime.Input.SetKey(key, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void F1_TakesOverWhereTheGameCameraStands_AndGivesTheViewBack()
+    {
+        var (host, game, toggle) = Start();
+        using var _ = host;
+
+        Press(host, Key.F1);
+        var main = host.Runtime.Rendering.MainCamera!;
+        Assert.True(toggle.IsOn);
+        Assert.Equal(DeveloperCameraSwitch.ObjectName, main.Object.Name);
+        Assert.True(Vector3.Distance(GamePosition, main.Transform.Position) < 1e-4f);
+        Assert.True(Rotations.Angle(GameRotation, main.Transform.Rotation) < 0.01f);
+        Assert.False(game.Enabled);
+        Assert.DoesNotContain(game, host.Runtime.Rendering.Cameras);
+        Assert.True(host.Runtime.Input.CursorLocked);
+
+        Press(host, Key.F1);
+        Assert.False(toggle.IsOn);
+        Assert.Same(game, host.Runtime.Rendering.MainCamera);
+        Assert.True(game.Enabled);
+        Assert.False(host.Runtime.Input.CursorLocked);
+    }
+
+    [Theory]
+    [InlineData(Key.W, false, 1f)]
+    [InlineData(Key.S, false, -1f)]
+    [InlineData(Key.W, true, DeveloperCamera.FastMultiplier)]
+    public void HeldKeys_FlyAlongTheView_ShiftFaster(Key key, bool shift, float factor)
+    {
+        var (host, _, _) = Start();
+        using var __ = host;
+        Press(host, Key.F1);
+        var fly = host.Runtime.Rendering.MainCamera!;
+        var start = fly.Transform.Position;
+        var forward = fly.Transform.Forward;
+
+        var input = host.Runtime.Input;
+        input.SetKey(key, true);
+        input.SetKey(Key.LeftShift, shift);
+        host.Step(60);
+
+        var moved = fly.Transform.Position - start;
+        float expected = DeveloperCamera.DefaultSpeed * factor * 60 * host.FrameDelta;
+        Assert.Equal(expected, Vector3.Dot(moved, forward), 0.01f);
+        Assert.True(Vector3.Distance(moved, forward * expected) < 0.01f, $"moved {moved}, not along the view");
+    }
+
+    [Fact]
+    public void MouseTurns_AndPitchStopsShortOfStraightDown()
+    {
+        var (host, _, _) = Start();
+        using var __ = host;
+        Press(host, Key.F1);
+        var fly = host.Runtime.Rendering.MainCamera!.Object.GetRequiredComponent<DeveloperCamera>();
+        float yaw = fly.Yaw;
+
+        host.Runtime.Input.SetMouse(Vector2.Zero, new Vector2(100f, 0f), 0f);
+        host.Step();
+        Assert.Equal(yaw + 100f * DeveloperCamera.DegreesPerPixel, fly.Yaw, 0.01f);
+
+        for (int i = 0; i < 20; i++)
+        {
+            host.Runtime.Input.SetMouse(Vector2.Zero, new Vector2(0f, 500f), 0f);
+            host.Step();
+        }
+        Assert.Equal(DeveloperCamera.MaxPitch, fly.Pitch, 0.01f);
+    }
+
+    [Fact]
+    public void DeveloperCamera_OutlivesASceneLoad_AndThenHandsOverToTheNewScenesCamera()
+    {
+        var (host, _, toggle) = Start();
+        using var _ = host;
+        Press(host, Key.F1);
+        host.Runtime.Scenes.LoadAsync("Street");
+        host.Step(2);
+        Assert.True(toggle.IsOn);
+        Assert.Equal(DeveloperCameraSwitch.ObjectName, host.Runtime.Rendering.MainCamera!.Object.Name);
+
+        Press(host, Key.F1);
+        var main = host.Runtime.Rendering.MainCamera!;
+        Assert.Equal("Main Camera", main.Object.Name);
+        Assert.Equal("Street", main.Object.Scene!.Name);
+    }
+}

@@ -1,11 +1,13 @@
 using Overcity.Engine.Rendering;
+using Overcity.Engine.Rendering.Batching;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Overcity.Desktop.Rendering;
 
 /// <summary>
 /// The graphics card's copy of each engine mesh: one library mesh per sub-mesh, uploaded on first use and again
-/// whenever the mesh's <see cref="Mesh.Version"/> moves on. Built-in shapes are generated once.
+/// whenever the mesh's <see cref="Mesh.Version"/> moves on. Built-in shapes come from <see cref="BuiltInMeshData"/>, the
+/// same triangles static batches merge, so an object looks the same batched or alone.
 /// </summary>
 public sealed class MeshCache : IDisposable
 {
@@ -40,8 +42,8 @@ public sealed class MeshCache : IDisposable
     {
         if (mesh.IsBuiltIn)
         {
-            var shape = BuiltInMeshes.Build(mesh.Shape);
-            return [Upload(GlMeshData.FromGame(shape.Positions, shape.Normals, shape.Uvs, default, shape.Indices))];
+            var shape = BuiltInMeshData.Get(mesh.Shape);
+            return [Upload(GlMeshData.FromGame(shape.Vertices, shape.Normals, shape.Uvs, default, shape.Indices))];
         }
         var parts = new RlMesh[mesh.SubMeshCount];
         for (int i = 0; i < parts.Length; i++)

@@ -266,6 +266,21 @@ public static class SceneObjectExtensions
     public static bool IsAlive(this SceneObject? o) => o is not null && !o.IsDestroyed;
     public static bool IsAlive(this Component? c) => c is not null && !c.IsRemoved && c.Object is { IsDestroyed: false };
 
+    /// <summary>
+    /// Removes an entry searching from the end. Objects mostly leave from the end of their lists (a pool's newest
+    /// copy, a child attached a moment ago), so those removals cost the same however long the list is.
+    /// </summary>
+    internal static bool RemoveFromEnd<T>(this List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
     internal static IReadOnlyList<Transform> ToArrayIfSmall(this IReadOnlyList<Transform> list) =>
         list.Count == 0 ? list : ((List<Transform>)list).ToArray();
 }

@@ -158,7 +158,7 @@ public sealed class Transform
         if (keepWorld) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         var oldParent = parent;
-        if (oldParent is not null) oldParent.children.Remove(this);
+        if (oldParent is not null) oldParent.children.RemoveFromEnd(this);
         else Object.Scene?.RemoveRoot(Object);
 
         parent = newParent;
@@ -210,7 +210,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        parent?.children.Remove(this);
+        parent?.children.RemoveFromEnd(this);
         parent = null;
     }
 

@@ -30,7 +30,7 @@ public sealed class Scene
     public void GetRootObjects(List<SceneObject> results) => results.AddRange(roots);
 
     internal void AddRoot(SceneObject o) => roots.Add(o);
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o) => roots.RemoveFromEnd(o);
     internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
 
     internal void SetRootIndex(SceneObject o, int index)

@@ -1,3 +1,4 @@
+using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 
 namespace Overcity.Game.World.Scenes;
@@ -6,4 +7,4 @@ namespace Overcity.Game.World.Scenes;
 /// The scene-loading service, owner of the <see cref="SceneEvent"/> family. Every event controller that clears on
 /// unload registers with it for <see cref="UnloadSceneEvent"/>.
 /// </summary>
-public interface ILoadSceneManager : IEventController<SceneEvent, SceneEventParametrs>;
+public interface ILoadSceneManager : IBean, IEventController<SceneEvent, SceneEventParametrs>;

@@ -54,8 +54,7 @@ public sealed partial class PoolManager : Component, IPoolManager, IPostResolved
         if (prefab.Name.Contains("(Clone)", StringComparison.Ordinal)) throw new InvalidOperationException(PrefabOnlyMessage);
         var config = new PoolConfig(prefab, initialCount, FindInitableComponents(prefab.Root));
         var holder = new SceneObject(prefab.Name + HolderSuffix);
-        holder.Transform.SetParent(Transform, keepWorld: true);
-        holder.Transform.Position = Vector3.Zero;
+        Reparenting.MoveTo(holder, Transform, Vector3.Zero);
         config.Wrapper = holder;
         State.storage.Add(prefab.Root, config);
         for (int i = 0; i < config.InitialCount; i++) AddCopy(config);
@@ -93,8 +92,7 @@ public sealed partial class PoolManager : Component, IPoolManager, IPostResolved
 
         s.itemsInUse.Remove(pooledObject);
         config.VacantObjects.Add(pooledObject);
-        pooledObject.Transform.SetParent(config.Wrapper!.Transform, keepWorld: true);
-        pooledObject.Transform.Position = Vector3.Zero;
+        Reparenting.MoveTo(pooledObject, config.Wrapper!.Transform, Vector3.Zero);
         return true;
     }
 
@@ -127,8 +125,7 @@ public sealed partial class PoolManager : Component, IPoolManager, IPostResolved
         if (vacant.Count == 0) throw new InvalidOperationException(NoSuchPoolMessage + prefab.Name);
 
         var copy = vacant[^1];
-        copy.Transform.SetParent(null, keepWorld: true);
-        copy.Transform.Position = position;
+        Reparenting.MoveTo(copy, null, position);
         copy.Transform.Rotation = rotation;
         s.itemsInUse.Add(copy, new Lending(config, ++s.lendSerial, Returning: false));
         vacant.RemoveAt(vacant.Count - 1);

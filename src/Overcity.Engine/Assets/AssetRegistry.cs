@@ -28,6 +28,14 @@ public struct AssetRef<T> where T : class
         if (!IsEmpty) value = assets.Get<T>(Name);
     }
 
+    /// <summary>Resolves when the registry holds the asset and leaves it unresolved otherwise: for optional art such as icons.</summary>
+    public bool TryResolve(AssetRegistry assets)
+    {
+        if (IsEmpty || !assets.TryGet<T>(Name, out var asset)) return false;
+        value = asset;
+        return true;
+    }
+
     public static implicit operator AssetRef<T>(string name) => new(name);
 }
 

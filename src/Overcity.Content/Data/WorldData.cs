@@ -1,0 +1,172 @@
+using Overcity.Game.Data.Tags;
+using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
+
+namespace Overcity.Content.Data;
+
+/// <summary>Radio, animations, ambience, pedestrians, traffic, districts and target marks of the city.</summary>
+internal static class WorldData
+{
+    public const string Location = "SkyscraperCity";
+    /// <summary>The sector grid is 10 by 10; every sector gets a spawn entry.</summary>
+    public const int SectorsPerSide = 10;
+
+    public static RadioStationDatabase BuildRadio() => new()
+    {
+        Entities =
+        {
+            new RadioStationInfo { StationName = "Turn off", LogoSprite = IconNames.RadioOff },
+            new RadioStationInfo { StationName = "Overcity FM", LogoSprite = IconNames.RadioCity },
+            new RadioStationInfo { StationName = "Rust Rock", LogoSprite = IconNames.RadioRock },
+            new RadioStationInfo { StationName = "Night Drive", LogoSprite = IconNames.RadioNight },
+        },
+    };
+
+    public static HitAnimationDataBase BuildHitAnimations() => new()
+    {
+        Entities =
+        {
+            new HitAnimationInfo { AnimName = "Animation_HitFront" },
+            new HitAnimationInfo { AnimName = "Animation_HitBack" },
+            new HitAnimationInfo { AnimName = "Animation_HitLeft" },
+            new HitAnimationInfo { AnimName = "Animation_HitRight" },
+        },
+    };
+
+    public static ShopPreviewAnimationsDatabase BuildShopPreviews()
+    {
+        var database = new ShopPreviewAnimationsDatabase();
+        foreach (var name in (string[])["General", "Hats", "Jacket", "Pants", "Melee", "Pistols", "Rifle", "RPG", "WeaponBoost", "Defence", "Stamina"])
+            database.Entities.Add(new ShopPreviewAnimationInfo { AnimationName = name });
+        return database;
+    }
+
+    public static AmbientDatabase BuildAmbience()
+    {
+        var database = new AmbientDatabase
+        {
+            Entities =
+            {
+                new LocationAmbient
+                {
+                    LocationName = Location,
+                    BoundSoundList =
+                    [
+                        new BoundSound { SoundString = "Ambient/City", Min = new(-500f, 0f, -500f), Max = new(500f, 200f, 500f) },
+                        new BoundSound { SoundString = "Ambient/CityStreet", Min = new(-200f, 0f, -200f), Max = new(200f, 40f, 200f) },
+                        new BoundSound { SoundString = "Ambient/CityPark1", Min = new(120f, 0f, 60f), Max = new(220f, 30f, 160f) },
+                        new BoundSound { SoundString = "Ambient/CityPark2", Min = new(-260f, 0f, 150f), Max = new(-160f, 30f, 250f) },
+                        new BoundSound { SoundString = "Ambient/Beach", Min = new(-500f, 0f, -500f), Max = new(500f, 30f, -420f) },
+                    ],
+                    PointSoundList =
+                    [
+                        new PointSound { Position = new(0f, 0f, -480f), SoundString = "Ambient/Ocean1" },
+                        new PointSound { Position = new(300f, 0f, -480f), SoundString = "Ambient/Ocean2" },
+                        new PointSound { Position = new(-50f, 2f, 100f), SoundString = "Environment/WaterStream" },
+                    ],
+                },
+            },
+        };
+        database.AmbientSounds.AddRange(
+            ["Ambient/City", "Ambient/CityStreet", "Ambient/FarCity", "Ambient/CityPark1", "Ambient/CityPark2", "Ambient/Beach", "Ambient/Ocean1", "Ambient/Ocean2"]);
+        return database;
+    }
+
+    public static PedestrianAnimationSetDatabase BuildPedestrianAnimationSets()
+    {
+        var database = new PedestrianAnimationSetDatabase();
+        foreach (var name in (string[])["Standard", "Phone", "Smoke", "Boxer", "Gangster"])
+            database.Entities.Add(new PedestrianAnimationSetInfo { AnimSetName = name });
+        return database;
+    }
+
+    // The police that come on foot per alarm level, and the civilians of each district.
+    private static readonly (string Set, string[] Npcs)[] PedestrianSets =
+    [
+        ("PedestrianCop/Default", ["NPC/Police1Weak", "NPC/Police2Weak"]),
+        ("PedestrianCop/Alarm1", ["NPC/Police1Weak", "NPC/Police2Weak", "NPC/Police1Normal"]),
+        ("PedestrianCop/Alarm2", ["NPC/Police1Normal", "NPC/Police2Normal", "NPC/Police1Strong"]),
+        ("PedestrianCop/Alarm3", ["NPC/Police1Strong", "NPC/Police2Strong", "NPC/PoliceWithLaucher"]),
+        ("PedestrianCasual/Casual1", ["NPC/SimpleMan1", "NPC/SimpleMan2", "NPC/SimpleWoman1", "NPC/SimpleWoman2", "NPC/DefaultNPC"]),
+        ("PedestrianCasual/Casual2", ["NPC/SimpleMan3", "NPC/FatMan1", "NPC/SimpleWoman2", "NPC/OldWoman1", "NPC/DefaultCowardNPC"]),
+        ("PedestrianCasual/Casual3", ["NPC/OldMan1", "NPC/FatMan2", "NPC/SimpleWoman1WithGun", "NPC/SimpleMan3WithGun"]),
+        ("PedestrianCasual/Tresk", ["NPC/BlackGangster1", "NPC/BlackGangster2", "NPC/Boxer1", "NPC/BottleMan", "NPC/CanMan"]),
+        ("PedestrianCasual/Asian", ["NPC/Asian1", "NPC/Asian2", "NPC/SimpleWoman2WithGun"]),
+        ("PedestrianCasual/Military", ["NPC/Soldier1", "NPC/Soldier2", "NPC/SoldierWithLauncher"]),
+    ];
+
+    public static PedestrianSpawnSetDatabase BuildPedestrianSpawnSets()
+    {
+        var database = new PedestrianSpawnSetDatabase();
+        foreach (var (set, npcs) in PedestrianSets)
+            database.Entities.Add(new PedestrianSpawnSet { PedestrianSpawnSetName = set, SpawnNPC = [.. npcs] });
+        return database;
+    }
+
+    private static CarForSpawn Car(string vehicle, params string[] npcs) => new() { VehicleName = vehicle, NPCName = npcs };
+
+    private static CarForSpawn[] CarsOf(string set) => set switch
+    {
+        "CarCop/Default" => [Car("Vehicle/Car/Police/Police", "NPC/Police1Weak", "NPC/Police2Weak")],
+        "CarCop/Alarm1" => [Car("Vehicle/Car/Police/Police", "NPC/Police1Normal", "NPC/Police2Weak"), Car("Vehicle/Moto/Police/CopBike", "NPC/Police1Weak")],
+        "CarCop/Alarm2" => [Car("Vehicle/Car/Police/JeepWithLights", "NPC/Police1Normal", "NPC/Police2Normal"), Car("Vehicle/Car/Police/Police", "NPC/Police1Strong")],
+        "CarCop/Alarm3" => [Car("Vehicle/Car/Police/JeepWithLights", "NPC/Police1Strong", "NPC/Police2Strong"), Car("Vehicle/Car/Hummer", "NPC/PoliceWithLaucher")],
+        "CarCasual/Casual1" => [Car("Vehicle/Car/Sedan", "NPC/SimpleMan1", "NPC/SimpleWoman1"), Car("Vehicle/Car/Taxi", "NPC/SimpleMan2"), Car("Vehicle/Car/MiniCooper", "NPC/SimpleWoman2")],
+        "CarCasual/Casual2" => [Car("Vehicle/Car/Universal", "NPC/FatMan1"), Car("Vehicle/Car/Van", "NPC/SimpleMan3"), Car("Vehicle/Car/Porsche", "NPC/SimpleMan1")],
+        "CarCasual/Casual3" => [Car("Vehicle/Car/Sedan", "NPC/OldMan1"), Car("Vehicle/Car/Ambulance", "NPC/SimpleMan2"), Car("Vehicle/Moto/Sport", "NPC/SimpleMan3")],
+        "CarCasual/Tresk" => [Car("Vehicle/Car/Dodge", "NPC/BlackGangster1", "NPC/BlackGangster2"), Car("Vehicle/Moto/Chopper", "NPC/Boxer1")],
+        "CarCasual/Asian" => [Car("Vehicle/Car/Jeep", "NPC/Asian1", "NPC/Asian2"), Car("Vehicle/Moto/Sport", "NPC/Asian1")],
+        "CarCasual/Military" => [Car("Vehicle/Car/Hummer", "NPC/Soldier1", "NPC/Soldier2"), Car("Vehicle/Car/Jeep", "NPC/Soldier1")],
+        _ => throw new ArgumentOutOfRangeException(nameof(set), set, "no cars are authored for this traffic set"),
+    };
+
+    public static TrafficSpawnSetDatabase BuildTrafficSpawnSets()
+    {
+        var database = new TrafficSpawnSetDatabase();
+        foreach (var set in SelectiveStringTagsContainer.TrafficSpawnSet)
+            database.Entities.Add(new TrafficSpawnSet { TrafficSpawnSetName = set, SpawnCars = CarsOf(set) });
+        return database;
+    }
+
+    /// <summary>
+    /// The city's districts on its 10 by 10 sectors: soldiers on the northern edge, the gangs' Tresk in the south-west,
+    /// the Asian quarter in the south-east, and three kinds of ordinary streets between.
+    /// </summary>
+    public static DistrictDatabase BuildDistricts()
+    {
+        var sectors = new SectorSpawn[SectorsPerSide * SectorsPerSide];
+        for (int id = 0; id < sectors.Length; id++)
+        {
+            int x = id % SectorsPerSide, z = id / SectorsPerSide;
+            string district = z == SectorsPerSide - 1 ? "Military"
+                : z < 3 && x < 4 ? "Tresk"
+                : z < 3 && x > 5 ? "Asian"
+                : x < 3 ? "Casual3"
+                : x > 6 ? "Casual2"
+                : "Casual1";
+            sectors[id] = Spawn(district);
+        }
+        return new DistrictDatabase { Entities = { new LocationDistricts { LocationName = Location, SpawnDistributionBySector = sectors } } };
+    }
+
+    private static SectorSpawn Spawn(string district)
+    {
+        var npcs = PedestrianSets.First(s => s.Set == "PedestrianCasual/" + district).Npcs;
+        var cars = CarsOf("CarCasual/" + district);
+        return new SectorSpawn
+        {
+            NPCDistribution = [.. npcs.Select(n => new NPCWithChance { NpcId = n, Chance = 1f / npcs.Length })],
+            CarDistribution = [.. cars.Select(c => new CarWithChance { CarForSpawn = c, Chance = 1f / cars.Length })],
+        };
+    }
+
+    public static TargetMarkDataBase BuildTargetMarks() => new()
+    {
+        Entities =
+        {
+            new TargetMarkInfo { TargetMarkName = "Default", TargetMarkPrefab = "Ui/TargetMark/Default" },
+            new TargetMarkInfo { TargetMarkName = "Quest", TargetMarkPrefab = "Ui/TargetMark/Quest" },
+            new TargetMarkInfo { TargetMarkName = "Aerostat", TargetMarkPrefab = "Ui/TargetMark/Aerostat" },
+        },
+    };
+}

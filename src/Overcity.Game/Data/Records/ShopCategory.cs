@@ -1,0 +1,45 @@
+namespace Overcity.Game.Data.Records;
+
+/// <summary>The shop page and kind of a shop record. Stored and authored by value.</summary>
+public enum ShopCategory
+{
+    Body = 0,
+    Head = 10,
+    Legs = 20,
+    Shoes = 21,
+    Accessory = 22,
+    Items = 23,
+    DefaultCloth = 24,
+    Ammo = 25,
+    Melee = 30,
+    Pistols = 40,
+    SubMachineGun = 50,
+    MachineGun = 60,
+    Rifle = 70,
+    ShotGun = 80,
+    Launcher = 90,
+    Buff = 100,
+    Stats = 110,
+    VehicleMoto = 120,
+    VehicleCar = 130,
+    VehicleHeavy = 140,
+    SkillCommon = 150,
+    SkillPower = 160,
+    SkillDefence = 170,
+    SkillStamina = 180,
+    SkillCarControl = 190,
+    SkillMeleeWeapon = 200,
+    SkillPistols = 210,
+    SkillRifles = 220,
+    SkillSubMachineGuns = 230,
+    SkillMachineGuns = 240,
+    SkillLaunchers = 250,
+    SkillUniqeGuns = 260,
+    SkillShotguns = 270,
+    /// <summary>A weapon a quest hands over for its duration; the inventory keeps it apart from bought weapons.</summary>
+    QuestWeapon = 500,
+    VehicleColors = 600,
+    /// <summary>The guns of the tank and the helicopter; kept apart from bought weapons.</summary>
+    VehicleWeapon = 1500,
+    Hidden = 2000,
+}

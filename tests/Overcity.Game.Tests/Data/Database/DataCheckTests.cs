@@ -1,0 +1,82 @@
+using Overcity.Engine;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Objects;
+using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
+
+namespace Overcity.Game.Tests.Data.Database;
+
+public class DataCheckTests
+{
+    // Only the buff group is required here, so the small fixture shows each fault on its own.
+    private static readonly TagRule[] BuffsOnly = [new("Buff", typeof(BuffDatabase))];
+
+    private static BuffInfo Buff(string tag, string preview = "None") => new() { BuffName = tag, ShopPreviewAnim = preview };
+
+    private static DatabaseManager BadFixture(DatabaseManager? into = null)
+    {
+        var manager = DatabaseFixture.Fill(into ?? new DatabaseManager());
+        manager.BuffDatabase = new BuffDatabase
+        {
+            Entities =
+            {
+                Buff("Buff/Immortal"),
+                Buff("Buff/Immortal"),        // a duplicate
+                Buff("Buff/Timelapse", ""),   // a bound field left empty
+            },
+            // "Buff/Speedup" is missing
+        };
+        manager.StatTypeDatabase = new StatTypeDatabase { Entities = { new StatTypeInfo { StatName = "Stat/MaxHP", ValueCurve = new Curve() } } };
+        return manager;
+    }
+
+    [Fact]
+    public void A_bad_fixture_names_its_missing_duplicate_empty_and_keyless_records()
+    {
+        var problems = DataCheck.Run(BadFixture().IndexOrder, BuffsOnly);
+
+        Assert.Contains("Buff tag \"Buff/Speedup\" has no record \"Buff/Speedup\" in BuffDatabase", problems);
+        Assert.Contains(problems, p => p.StartsWith("tag \"Buff/Immortal\" is shared by BuffInfo \"Buff/Immortal\" (#0 in BuffDatabase) and BuffInfo \"Buff/Immortal\" (#1 in BuffDatabase)", StringComparison.Ordinal));
+        Assert.Contains("BuffInfo \"Buff/Timelapse\" in BuffDatabase: ShopPreviewAnim is empty (a tag of ShopPreviewAnim)", problems);
+        Assert.Contains("StatTypeInfo \"Stat/MaxHP\" in StatTypeDatabase: ValueCurve is a curve without keys", problems);
+    }
+
+    [Fact]
+    public void Nested_parts_and_tag_lists_are_checked_and_values_must_belong_to_their_groups()
+    {
+        var manager = DatabaseFixture.Small();
+        manager.NpcDatabase = new NPCDatabase
+        {
+            Entities =
+            {
+                new NPCInfo
+                {
+                    NpcName = "NPC/DefaultNPC", VocalizeHit = "None", VocalizeTaunt = "NPC/Vocalize/Cop",
+                    UsedWeapons = [new NPCInfo.NPCWeaponSettings { WeaponName = "Weapon/Pistol/G71" }],
+                    AnimationSetIdList = ["Standard", ""],
+                },
+            },
+        };
+
+        var problems = DataCheck.Run(manager.IndexOrder, []);
+
+        Assert.Contains("NPCInfo \"NPC/DefaultNPC\" in NpcDatabase: UsedWeapons[0]: WeaponName holds \"Weapon/Pistol/G71\", which is not a tag of NPCWeapon", problems);
+        Assert.Contains("NPCInfo \"NPC/DefaultNPC\" in NpcDatabase: AnimationSetIdList[1] is empty (a tag of PedestrianAnimationSet)", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("VocalizeHit", StringComparison.Ordinal));
+        Assert.Contains("PickupDatabase: no data asset is assigned", problems);
+    }
+
+    [Fact]
+    public void The_development_start_up_check_fails_set_up_listing_every_problem()
+    {
+        using var host = new HeadlessHost();
+        var manager = BadFixture(new SceneObject("data").AddComponent<DatabaseManager>());
+        manager.BuffDatabase!.Entities.RemoveAt(1); // a duplicate would stop set-up before the check
+        manager.CheckDataOnStart = true;
+
+        var error = Assert.Throws<InvalidOperationException>(manager.PostResolved);
+
+        Assert.Contains("Buff/Speedup", error.Message);
+        Assert.Contains("Stat/MaxHP", error.Message);
+    }
+}

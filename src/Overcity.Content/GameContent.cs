@@ -1,3 +1,4 @@
+using Overcity.Content.Data;
 using Overcity.Content.Demo;
 using Overcity.Engine;
 
@@ -24,6 +25,7 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         DemoContent.Register(runtime);
+        GameData.Register(runtime.Assets);
         runtime.Assets.ResolveReferences();
     }
 }

@@ -29,12 +29,11 @@ public class GameDataTests
     }
 
     [Fact]
-    public void Registered_assets_index_at_start_up_with_the_development_check_on()
+    public void The_content_entry_point_registers_assets_that_index_with_the_development_check_on()
     {
         using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
         var assets = host.Runtime.Assets;
-        GameData.Register(assets);
-        assets.ResolveReferences();
         var manager = new SceneObject("database").AddComponent<DatabaseManager>();
         GameData.Assign(manager, assets);
 

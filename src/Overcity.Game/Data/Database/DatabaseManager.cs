@@ -1,14 +1,15 @@
 using Overcity.Engine.Objects;
+using Overcity.Game.Container;
 using Overcity.Game.Data.Records;
 
 namespace Overcity.Game.Data.Database;
 
 /// <summary>
 /// Indexes the records of the 22 data assets into one table by tag when it is set up, and answers every record
-/// lookup of the game. Lookups by tag are one hash probe; the list queries scan every record and allocate, so they
+/// lookup of the game. Beans that inject <see cref="IDatabaseManager"/> are set up after it, so they find it filled. Lookups by tag are one hash probe; the list queries scan every record and allocate, so they
 /// belong in set-up and player actions, not in per-frame work.
 /// </summary>
-public sealed class DatabaseManager : Component, IDatabaseManager
+public sealed class DatabaseManager : Component, IDatabaseManager, IPostResolved
 {
     private OrderedDictionary<string, IInfo> indexedDatabase = new(StringComparer.Ordinal);
 

@@ -1,9 +1,10 @@
+using Overcity.Game.Container;
 using Overcity.Game.Data.Records;
 
 namespace Overcity.Game.Data.Database;
 
 /// <summary>Every game record, indexed by tag once at start-up and read-only afterwards.</summary>
-public interface IDatabaseManager
+public interface IDatabaseManager : IBean
 {
     /// <summary>The record with this tag as a <typeparamref name="T"/>; an unknown tag or a record of another type throws.</summary>
     T GetInfo<T>(string infoName) where T : class;

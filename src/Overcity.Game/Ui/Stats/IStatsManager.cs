@@ -1,7 +1,9 @@
+using Overcity.Game.Container;
+
 namespace Overcity.Game.Ui.Stats;
 
 /// <summary>The player's stat values as the equipped clothes and skill levels make them.</summary>
-public interface IStatsManager
+public interface IStatsManager : IBean
 {
     /// <summary>The current value of a stat; a tag that is not a stat of the table throws "No such StatType: " and the tag.</summary>
     float GetStatValue(string statType);

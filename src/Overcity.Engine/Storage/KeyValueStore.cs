@@ -68,6 +68,12 @@ public sealed class KeyValueStore : IDisposable
         get { lock (gate) return version != Interlocked.Read(ref writtenVersion); }
     }
 
+    /// <summary>A copy of every key held now.</summary>
+    public string[] Keys
+    {
+        get { lock (gate) return [.. values.Keys]; }
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -1,0 +1,9 @@
+namespace Overcity.Game.Core.Logging;
+
+/// <summary>A log that any thread may write to.</summary>
+public interface ILogger
+{
+    void Log(string message);
+    void LogWarning(string message);
+    void LogError(string message);
+}

@@ -1,0 +1,17 @@
+using Overcity.Game.Container;
+using Overcity.Game.Core.Events;
+
+namespace Overcity.Game.Data.Threading;
+
+/// <summary>
+/// One worker thread for work that must not lengthen frames. Tasks run one at a time in queue order and never touch
+/// the engine; results go back through <see cref="IMainThreadExecutor"/>.
+/// </summary>
+public interface IExternalThreadExecuter : IBean
+{
+    /// <summary>Queues a task for the worker (started if none runs). Scene tasks still queued at a scene unload are dropped. Returns at once.</summary>
+    void Run(Action<ExternalThreadExecuter.ExecuteInfo> runnable, EventContextType contextType);
+
+    /// <summary>Drops every queued task; a running one finishes.</summary>
+    void StopAll();
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Overcity.Engine;
+using Overcity.Engine.Diagnostics;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Scenes;
+using Overcity.Game.Container;
+using Overcity.Game.Core.Events;
+using Overcity.Game.Data.Persistence;
+using Overcity.Game.Data.Threading;
+using Overcity.Game.Tests.Container;
+using Overcity.Game.World.Scenes;
+
+namespace Overcity.Game.Tests.Data;
+
+/// <summary>
+/// Stands in for the scene-loading service as a bean: it owns the scene event family and relays the engine's real
+/// load and unload notifications.
+/// </summary>
+internal sealed class SceneLoadingStandIn : Component, ILoadSceneManager, IPostResolved
+{
+    private readonly EventController<SceneEvent, SceneEventParametrs> eventController;
+    private Runtime? runtime;
+
+    public SceneLoadingStandIn()
+    {
+        eventController = new EventController<SceneEvent, SceneEventParametrs>(this, autoUnloadSceneEvents: false);
+    }
+
+    public void PostResolved()
+    {
+        eventController.SubscribeOnSceneUnload();
+        runtime = Runtime;
+        runtime.Scenes.SceneUnloaded += OnSceneUnloaded;
+    }
+
+    public void AddListener<TA>(Action<SceneEventParametrs>? action, EventContextType eventContextType) where TA : SceneEvent =>
+        eventController.AddListener<TA>(action, eventContextType);
+
+    public void RemoveListener<TR>(Action<SceneEventParametrs>? action, EventContextType eventContextType) where TR : SceneEvent =>
+        eventController.RemoveListener<TR>(action, eventContextType);
+
+    protected override void OnDestroyed()
+    {
+        if (runtime is not null) runtime.Scenes.SceneUnloaded -= OnSceneUnloaded;
+    }
+
+    private void OnSceneUnloaded(Scene scene) =>
+        eventController.RaiseEvent<UnloadSceneEvent>(new SceneEventParametrs(scene, null, LoadSceneMode.Single));
+}
+
+/// <summary>A stored record of the tests.</summary>
+[Overcity.Engine.Storage.StoredType("Tests.Progress")]
+public sealed class Progress
+{
+    public int Level;
+    public string Title = "";
+}
+
+/// <summary>
+/// A headless game with the global services of the data layer wired by a real global context: scene loading (a
+/// stand-in), both executors, the serializer, the key builder and the preference store over an optional store folder.
+/// </summary>
+internal sealed class DataWorld : IDisposable
+{
+    public const string GlobalScene = "Global";
+    public const string LevelScene = "Level";
+
+    public DataWorld(string? storageFolder = null, string prefix = "", string postfix = "")
+    {
+        Host = new HeadlessHost(options: new RuntimeOptions { StorageFolder = storageFolder });
+        Runtime.Scenes.Registry.Add(new SceneDefinition(LevelScene, "Scenes/" + LevelScene, _ => { }));
+        Runtime.Scenes.Registry.Add(new SceneDefinition(GlobalScene, "Scenes/" + GlobalScene, b =>
+        {
+            var services = b.Preset("Services");
+            services.AddComponent<SceneLoadingStandIn>();
+            Executor = services.AddComponent<MainThreadExecutor>();
+            Worker = services.AddComponent<ExternalThreadExecuter>();
+            Json = services.AddComponent<JSONSerializer>();
+            var keys = services.AddComponent<SerializationKeyBuilder>();
+            keys.Prefix = prefix;
+            keys.Postfix = postfix;
+            Preferences = services.AddComponent<PreferenceManager>();
+            b.AddContext<GlobalContext>(services);
+        }));
+        var load = Runtime.Scenes.LoadAsync(GlobalScene);
+        Assert.True(Host.RunUntil(() => load.IsDone, 60), "the global scene did not load");
+    }
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public CaptureLogSink Log => Host.Captured;
+    public MainThreadExecutor Executor { get; private set; } = null!;
+    public ExternalThreadExecuter Worker { get; private set; } = null!;
+    public JSONSerializer Json { get; private set; } = null!;
+    public PreferenceManager Preferences { get; private set; } = null!;
+
+    /// <summary>Single-loads the empty level scene, which unloads whatever scene was loaded before.</summary>
+    public void UnloadScene()
+    {
+        var load = Runtime.Scenes.LoadAsync(LevelScene);
+        Assert.True(Host.RunUntil(() => load.IsDone, 60), "the level scene did not load");
+    }
+
+    /// <summary>Steps frames until the condition holds, giving the worker thread real time between frames.</summary>
+    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 5)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < timeoutSeconds)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Holds the worker on a task until the returned gate is set, so a test can act between a push's snapshot and its write-back.</summary>
+    public ManualResetEventSlim HoldWorker()
+    {
+        var gate = new ManualResetEventSlim(false);
+        var held = new ManualResetEventSlim(false);
+        Worker.Run(_ =>
+        {
+            held.Set();
+            gate.Wait(TimeSpan.FromSeconds(10));
+        }, EventContextType.Global);
+        Assert.True(held.Wait(TimeSpan.FromSeconds(5)), "the worker did not start");
+        return gate;
+    }
+
+    public void Dispose()
+    {
+        Worker.StopAll();
+        Host.Dispose();
+    }
+}

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Overcity.Game.Container;
@@ -13,17 +15,20 @@ public abstract partial class BaseSprockaContext
     /// </summary>
     protected void PostResolve(IReadOnlyList<IBean> batch)
     {
-        var provided = new HashSet<Type>();
-        foreach (var bean in batch) provided.UnionWith(BeanTypeInfo.Get(bean.GetType()).RegistrationTypes);
+        var infos = new BeanTypeInfo[batch.Count];
+        var provided = new Dictionary<Type, TypeWait>();
+        for (int i = 0; i < infos.Length; i++)
+        {
+            infos[i] = BeanTypeInfo.Get(batch[i].GetType());
+            foreach (var type in infos[i].RegistrationTypes) provided.TryAdd(type, default);
+        }
 
-        var wave = new List<IBean>();
+        var wave = new List<int>();
         var waiters = new List<Waiter>();
         var ready = new List<Waiter>();
-        var waitersByType = new Dictionary<Type, List<Waiter>>();
-        for (int i = 0; i < batch.Count; i++)
+        for (int i = 0; i < infos.Length; i++)
         {
-            var bean = batch[i];
-            var info = BeanTypeInfo.Get(bean.GetType());
+            var info = infos[i];
             Type[]? awaited = null;
             bool onMarker = false;
             if (info.HasPostResolved && !globalContext.ContainsKey(info.Type))
@@ -33,73 +38,85 @@ public abstract partial class BaseSprockaContext
             }
             if (awaited is null)
             {
-                wave.Add(bean);
+                wave.Add(i);
                 continue;
             }
-            var waiter = new Waiter(bean, onMarker, i);
+            var waiter = new Waiter(i, onMarker);
             waiters.Add(waiter);
             foreach (var type in awaited)
             {
-                if (!provided.Contains(type)) continue;
+                ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(provided, type);
+                if (Unsafe.IsNullRef(ref slot)) continue;
+                (slot.Waiters ??= []).Add(waiter);
                 waiter.Pending++;
-                if (!waitersByType.TryGetValue(type, out var list)) waitersByType.Add(type, list = []);
-                list.Add(waiter);
             }
             if (waiter.Pending == 0) ready.Add(waiter);
         }
 
-        RunPostResolved(wave);
+        RunPostResolved(batch, wave);
         // A type is released once the first bean registered under it has run; each waiter counts its awaited types down.
-        var released = new HashSet<Type>();
         while (wave.Count > 0)
         {
-            foreach (var bean in wave)
-                foreach (var type in BeanTypeInfo.Get(bean.GetType()).RegistrationTypes)
-                    if (released.Add(type) && waitersByType.TryGetValue(type, out var list))
-                        foreach (var waiter in list)
-                            if (--waiter.Pending == 0) ready.Add(waiter);
+            foreach (int index in wave)
+            {
+                foreach (var type in infos[index].RegistrationTypes)
+                {
+                    ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(provided, type);
+                    if (slot.Released) continue;
+                    slot.Released = true;
+                    if (slot.Waiters is null) continue;
+                    foreach (var waiter in slot.Waiters)
+                        if (--waiter.Pending == 0) ready.Add(waiter);
+                }
+            }
             wave.Clear();
             ready.Sort(Waiter.CompareWaveOrder);
             foreach (var waiter in ready)
             {
                 waiter.Done = true;
-                wave.Add(waiter.Bean);
+                wave.Add(waiter.BatchIndex);
             }
             ready.Clear();
-            RunPostResolved(wave);
+            RunPostResolved(batch, wave);
         }
 
-        ReportStuck(waiters);
+        ReportStuck(batch, waiters);
     }
 
-    private static void RunPostResolved(List<IBean> wave)
+    private static void RunPostResolved(IReadOnlyList<IBean> batch, List<int> wave)
     {
-        foreach (var bean in wave)
-            if (bean is IPostResolved hooked) hooked.PostResolved();
+        foreach (int index in wave)
+            if (batch[index] is IPostResolved hooked) hooked.PostResolved();
     }
 
-    private void ReportStuck(List<Waiter> waiters)
+    private void ReportStuck(IReadOnlyList<IBean> batch, List<Waiter> waiters)
     {
         var onMarkers = waiters.FindAll(static w => !w.Done && w.OnMarker);
-        if (onMarkers.Count > 0) throw new SprockaException(StuckList(onMarkers) + "\nDependencies loop found.");
+        if (onMarkers.Count > 0) throw new SprockaException(StuckList(batch, onMarkers) + "\nDependencies loop found.");
         var onFields = waiters.FindAll(static w => !w.Done);
         // Reported in every build: a bean that never gets its set-up is a fault the player meets.
-        if (onFields.Count > 0) ContextLog.Warning(StuckList(onFields) + "\nInjects loop found.");
+        if (onFields.Count > 0) ContextLog.Warning(StuckList(batch, onFields) + "\nInjects loop found.");
     }
 
-    private static string StuckList(List<Waiter> stuck)
+    private static string StuckList(IReadOnlyList<IBean> batch, List<Waiter> stuck)
     {
         var text = new StringBuilder("Can not post resolve beans: [");
-        foreach (var waiter in stuck) text.Append(BeanText(waiter.Bean)).Append(", ");
+        foreach (var waiter in stuck) text.Append(BeanText(batch[waiter.BatchIndex])).Append(", ");
         return text.Append("].").ToString();
     }
 
-    private sealed class Waiter(IBean bean, bool onMarker, int batchIndex)
+    /// <summary>A type some bean of the batch is registered under: whether a bean of it has run, and who waits for it.</summary>
+    private struct TypeWait
     {
-        public IBean Bean { get; } = bean;
+        public bool Released;
+        public List<Waiter>? Waiters;
+    }
+
+    private sealed class Waiter(int batchIndex, bool onMarker)
+    {
+        public int BatchIndex { get; } = batchIndex;
         /// <summary>Waiting on its <see cref="PostResolveDependencyAttribute"/>, not on its fields.</summary>
         public bool OnMarker { get; } = onMarker;
-        public int BatchIndex { get; } = batchIndex;
         public int Pending;
         public bool Done;
 

@@ -57,7 +57,7 @@ internal sealed class InjectField
 
 /// <summary>
 /// What the container needs to know of a bean class, read by reflection once per class: its registration types,
-/// the fields to fill, its post-resolve dependencies and its singleton marker.
+/// the fields to fill and its post-resolve dependencies.
 /// </summary>
 internal sealed class BeanTypeInfo
 {
@@ -78,14 +78,13 @@ internal sealed class BeanTypeInfo
         Type = type;
         RegistrationTypes = FindRegistrationTypes(type);
         HasPostResolved = typeof(IPostResolved).IsAssignableFrom(type);
-        IsSingletonMarked = type.IsDefined(typeof(SingletonAttribute), inherit: false);
         if (HasPostResolved && type.GetCustomAttribute<PostResolveDependencyAttribute>(inherit: true) is { } marker)
             Dependencies = marker.Dependencies.Distinct().ToArray();
 
-        var ownFields = GetFieldsWithAttribute(type, IocFieldsFlags, typeof(InjectAttribute));
+        var ownFields = new List<FieldInfo>();
+        InjectFields = FindInjectFields(type, ownFields);
         HasOwnInjectFields = ownFields.Count > 0;
         FieldWaitTypes = ownFields.Select(f => f.FieldType).Distinct().ToArray();
-        InjectFields = FindInjectFields(type, ownFields);
     }
 
     public Type Type { get; }
@@ -93,7 +92,7 @@ internal sealed class BeanTypeInfo
     /// <summary>Every interface of the class (inherited ones included), then the class and its bean base classes, nearest first.</summary>
     public Type[] RegistrationTypes { get; }
 
-    /// <summary>Every field to fill, each once, in filling order: the class's own search, then each bean base class's private fields.</summary>
+    /// <summary>Every field to fill, each once, the class's own first.</summary>
     public InjectField[] InjectFields { get; }
 
     /// <summary>Whether the search on the class itself finds a field marked <see cref="InjectAttribute"/>: such a bean waits on its fields.</summary>
@@ -106,9 +105,6 @@ internal sealed class BeanTypeInfo
 
     /// <summary>The types of the class's (or its nearest base's) <see cref="PostResolveDependencyAttribute"/>; null without a marker or without the hook.</summary>
     public Type[]? Dependencies { get; }
-
-    /// <summary>Whether the class itself (not a base) bears <see cref="SingletonAttribute"/>.</summary>
-    public bool IsSingletonMarked { get; }
 
     public static BeanTypeInfo Get(Type type)
     {
@@ -127,15 +123,6 @@ internal sealed class BeanTypeInfo
         lock (gate) cache.Clear();
     }
 
-    /// <summary>The fields of a type found with the given search that carry the marker, in the order reflection lists them.</summary>
-    public static List<FieldInfo> GetFieldsWithAttribute(Type type, BindingFlags flags, Type marker)
-    {
-        var result = new List<FieldInfo>();
-        foreach (var f in type.GetFields(flags))
-            if (f.IsDefined(marker, inherit: false)) result.Add(f);
-        return result;
-    }
-
     private static Type[] FindRegistrationTypes(Type type)
     {
         var types = new List<Type>(type.GetInterfaces());
@@ -144,19 +131,25 @@ internal sealed class BeanTypeInfo
         return types.ToArray();
     }
 
+    /// <summary>
+    /// Every marked field to fill, and in <paramref name="ownFields"/> those that the search on the class itself sees
+    /// (its own fields and the non-private inherited ones): a bean waits for the types of those. A private field of
+    /// a base class is filled only when that base class is a bean itself. The walk stops at the engine's component
+    /// class, whose fields cannot carry a marker of the game.
+    /// </summary>
     private static InjectField[] FindInjectFields(Type type, List<FieldInfo> ownFields)
     {
-        // The search on the class itself sees its own fields and every non-private inherited one; each bean base
-        // class adds its private fields. A field met twice would be filled twice with the same lookup, so it is kept once.
-        var seen = new HashSet<RuntimeFieldHandle>();
         var result = new List<InjectField>();
-        var set = ownFields;
-        for (var current = type; current is not null && typeof(IBean).IsAssignableFrom(current);)
+        for (var current = type; current is not null && !IgnoredTypes.Contains(current) && current != typeof(object); current = current.BaseType)
         {
-            foreach (var f in set)
-                if (seen.Add(f.FieldHandle)) result.Add(new InjectField(f));
-            current = current.BaseType;
-            if (current is not null) set = GetFieldsWithAttribute(current, BindingFlags.Instance | BindingFlags.NonPublic, typeof(InjectAttribute));
+            bool isBean = typeof(IBean).IsAssignableFrom(current);
+            foreach (var f in current.GetFields(IocFieldsFlags | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsDefined(typeof(InjectAttribute), inherit: false)) continue;
+                bool seenFromOwnClass = current == type || !f.IsPrivate;
+                if (seenFromOwnClass) ownFields.Add(f);
+                if (seenFromOwnClass || isBean) result.Add(new InjectField(f));
+            }
         }
         return result.ToArray();
     }

@@ -12,7 +12,7 @@ namespace Overcity.Game.Container;
 public sealed class MultiMap<TKey, TValue> : IDictionary<TKey, TValue> where TKey : notnull
 {
     private readonly Dictionary<TKey, TValue> internalMap = [];
-    private readonly Dictionary<TKey, LinkedList<TValue>> listMap = [];
+    private readonly Dictionary<TKey, List<TValue>> listMap = [];
 
     /// <summary>The key's first value; its further values are neither read nor changed.</summary>
     public TValue this[TKey key]
@@ -43,10 +43,10 @@ public sealed class MultiMap<TKey, TValue> : IDictionary<TKey, TValue> where TKe
         }
         if (!listMap.TryGetValue(key, out var further))
         {
-            further = new LinkedList<TValue>();
+            further = [];
             listMap.Add(key, further);
         }
-        further.AddLast(value);
+        further.Add(value);
     }
 
     public void Add(KeyValuePair<TKey, TValue> item) => Add(item.Key, item.Value);
@@ -56,7 +56,7 @@ public sealed class MultiMap<TKey, TValue> : IDictionary<TKey, TValue> where TKe
     {
         if (listMap.TryGetValue(key, out var further) && further.Count > 0)
         {
-            further.RemoveLast();
+            further.RemoveAt(further.Count - 1);
             return true;
         }
         return internalMap.Remove(key);
@@ -101,20 +101,17 @@ public sealed class MultiMap<TKey, TValue> : IDictionary<TKey, TValue> where TKe
     /// <summary>A new collection of every value of the key in order; empty for a missing key. Later changes to the map are not seen in it.</summary>
     public ICollection<TValue> ValuesByKey(TKey key)
     {
-        var result = new LinkedList<TValue>();
-        if (internalMap.TryGetValue(key, out var first)) result.AddLast(first);
-        if (listMap.TryGetValue(key, out var further))
-            foreach (var v in further) result.AddLast(v);
+        var result = new List<TValue>(ValuesCount(key));
+        if (internalMap.TryGetValue(key, out var first)) result.Add(first);
+        if (listMap.TryGetValue(key, out var further)) result.AddRange(further);
         return result;
     }
 
     /// <summary>The same as <see cref="ValuesByKey(TKey)"/>, each value cast to <typeparamref name="T"/>; a value that is not a T throws <see cref="InvalidCastException"/>.</summary>
     public ICollection<T> ValuesByKey<T>(TKey key)
     {
-        var result = new LinkedList<T>();
-        if (internalMap.TryGetValue(key, out var first)) result.AddLast(Convert<T>(first));
-        if (listMap.TryGetValue(key, out var further))
-            foreach (var v in further) result.AddLast(Convert<T>(v));
+        var result = new List<T>(ValuesCount(key));
+        AppendValues(key, result);
         return result;
     }
 

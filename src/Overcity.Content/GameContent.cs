@@ -1,5 +1,6 @@
 using Overcity.Content.Data;
 using Overcity.Content.Demo;
+using Overcity.Content.Ui;
 using Overcity.Engine;
 
 namespace Overcity.Content;
@@ -26,6 +27,7 @@ public static class GameContent
     {
         DemoContent.Register(runtime);
         GameData.Register(runtime.Assets);
+        UiContent.Register(runtime);
         runtime.Assets.ResolveReferences();
     }
 }

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Overcity.Engine;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Scenes;
+using Overcity.Engine.Ui;
+using Overcity.Engine.Ui.Text;
+
+namespace Overcity.Content.Ui;
+
+/// <summary>
+/// Every kind of UI element on one screen, laid out for 1280x720: buttons, toggles, sliders, a drop-down, scroll views,
+/// filled and sliced images, icons, texts in the game's scripts, a raw image showing a camera's render texture,
+/// a faded group and a canvas sorted above the rest.
+/// </summary>
+public static class UiGalleryScene
+{
+    public const string Name = "UiGallery";
+    public const string StatusName = "Status";
+
+    public static readonly SceneDefinition Definition = new(Name, "Ui/UiGallery", Build);
+
+    private static readonly Color Background = new(0.06f, 0.07f, 0.1f);
+    private static readonly Color Accent = new(1f, 0.78f, 0.2f);
+
+    private static void Build(SceneBuilder scene)
+    {
+        var runtime = scene.Runtime;
+        UiContent.Register(runtime);
+        var assets = runtime.Assets;
+        var skin = UiContent.Skin(assets);
+        var bold = assets.Get<UiFont>(UiFonts.Bold);
+        Sprite Icon(string name) => assets.Get<Sprite>(name);
+
+        var preview = BuildPreviewWorld(scene);
+        // The screen's camera only clears: the whole gallery is UI drawn over it.
+        var screen = scene.Create("Main Camera").AddComponent<Camera>();
+        screen.IsMain = true;
+        screen.Clear = CameraClear.SolidColor;
+        screen.Background = Background;
+        var canvas = UiFactory.Canvas("Gallery Canvas");
+        var root = canvas.Object;
+        var backdrop = UiFactory.Image(root, "Backdrop", Background);
+        backdrop.Rect.Stretch();
+
+        var title = UiFactory.Text(root, "Title", "UI gallery", skin with { Font = bold }, UiAlignment.Left, 40);
+        title.Rect.Place(UiAlignment.TopLeft, new Vector2(40, 20), new Vector2(600, 50));
+        var subtitle = UiFactory.Text(root, "Subtitle", "Every element kind, live: <color=#ffc733>drag</color>, <color=#5ad17a>tap</color> and <color=#6aa8ff>scroll</color>.", skin, UiAlignment.Left, 20);
+        subtitle.Rect.Place(UiAlignment.TopLeft, new Vector2(42, 70), new Vector2(700, 28));
+        var status = UiFactory.Text(root, StatusName, "Ready.", skin, UiAlignment.Right, 20);
+        status.Rect.Place(UiAlignment.TopRight, new Vector2(-40, 30), new Vector2(520, 28));
+        status.Color = Accent;
+        void Say(string text) => status.Text = text;
+
+        // Left column: the controls.
+        var left = Column(root, "Controls", new Vector2(40, 110), new Vector2(380, 580), skin);
+        var play = UiFactory.Button(left, "Play", "Play", skin with { Font = bold });
+        play.OnClick.AddListener(() => Say("Play clicked"));
+        var quality = UiFactory.Dropdown(left, "Quality", ["Low", "Medium", "High", "Ultra"], skin);
+        quality.Value = 1;
+        quality.OnValueChanged.AddListener(v => Say($"Quality: {quality.Options[v].Text}"));
+        var disabled = UiFactory.Button(left, "Disabled", "Disabled", skin);
+        disabled.Interactable = false;
+        var iconRow = UiFactory.Child(left, "Icon Buttons");
+        iconRow.AsUiRect()!.SizeDelta = new Vector2(0, 56);
+        var iconLayout = iconRow.AddComponent<UiHorizontalLayout>();
+        iconLayout.Spacing = 10;
+        foreach (var name in new[] { "icon/pause", "icon/map", "icon/cart", "icon/gear", "icon/home" })
+        {
+            var b = UiFactory.Button(iconRow, name, "", skin);
+            b.Rect.SizeDelta = new Vector2(56, 56);
+            var icon = UiFactory.Image(b.Object, "Icon", Color.White, Icon(name));
+            icon.Rect.Stretch(12, 12, 12, 12);
+            icon.RaycastTarget = false;
+            b.OnClick.AddListener(() => Say($"{name} clicked"));
+        }
+        var group = left.AddComponent<UiToggleGroup>();
+        var easy = UiFactory.Toggle(left, "Easy", "Easy", skin, isOn: true);
+        var hard = UiFactory.Toggle(left, "Hard", "Hard", skin);
+        easy.Group = hard.Group = group;
+        hard.OnValueChanged.AddListener(on => Say(on ? "Hard mode" : "Easy mode"));
+        var aim = UiFactory.Toggle(left, "Aim assist", "Aim assist", skin, isOn: true);
+        aim.OnValueChanged.AddListener(on => Say($"Aim assist {(on ? "on" : "off")}"));
+        var volumeLabel = UiFactory.Text(left, "Volume Label", "Volume 50", skin, UiAlignment.Left, 20);
+        volumeLabel.Rect.SizeDelta = new Vector2(0, 28);
+        var volume = UiFactory.Slider(left, "Volume", 0, 100, skin);
+        volume.WholeNumbers = true;
+        volume.Value = 50;
+        volume.OnValueChanged.AddListener(v => volumeLabel.Text = $"Volume {v:0}");
+
+        // Middle column: scrolling, fills and a faded group.
+        var list = UiFactory.ScrollView(root, "Mission List", skin);
+        list.Rect().Place(UiAlignment.TopLeft, new Vector2(450, 110), new Vector2(360, 300));
+        string[] icons = ["icon/star", "icon/car", "icon/gun", "icon/target", "icon/skull", "icon/map-pin"];
+        for (int i = 0; i < 16; i++)
+        {
+            var item = UiFactory.Button(list.Content!.Object, $"Mission {i + 1}", "", skin);
+            item.Object.GetComponent<UiImage>()!.Color = skin.TrackColor;
+            item.Rect.SizeDelta = new Vector2(0, 48);
+            var icon = UiFactory.Image(item.Object, "Icon", Accent, Icon(icons[i % icons.Length]));
+            icon.Rect.Place(UiAlignment.Left, new Vector2(10, 0), new Vector2(32, 32));
+            icon.RaycastTarget = false;
+            var label = item.Object.FindChild("Label")!.GetComponent<UiText>()!;
+            label.Text = $"Mission {i + 1}: <color=#9aa3b5>{(i % 3 == 0 ? "story" : i % 3 == 1 ? "race" : "heist")}</color>";
+            label.Alignment = UiAlignment.Left;
+            label.Rect.Stretch(52, 0, 8, 0);
+            int n = i + 1;
+            item.OnClick.AddListener(() => Say($"Mission {n} chosen"));
+        }
+        list.OnValueChanged.AddListener(p => Say($"Scrolled to {p.Y:0.00}"));
+
+        var fills = UiFactory.Panel(root, "Fills", skin);
+        fills.Rect.Place(UiAlignment.TopLeft, new Vector2(450, 430), new Vector2(360, 260));
+        var health = Bar(fills.Object, "Health", new Vector2(20, 24), new Color(0.85f, 0.25f, 0.3f), skin, Icon("icon/heart"));
+        var energy = Bar(fills.Object, "Energy", new Vector2(20, 70), new Color(0.3f, 0.7f, 1f), skin, Icon("icon/energy"));
+        var radial = UiFactory.Image(fills.Object, "Cooldown", Accent, Icon("ui/circle"));
+        radial.Type = UiImageType.Filled;
+        radial.FillMethod = UiFillMethod.Radial360;
+        radial.FillOrigin = UiFillOrigin.Top;
+        radial.Rect.Place(UiAlignment.TopLeft, new Vector2(20, 120), new Vector2(110, 110));
+        var vertical = UiFactory.Image(fills.Object, "Charge", new Color(0.35f, 0.8f, 0.45f), Icon("ui/rounded"));
+        vertical.Type = UiImageType.Filled;
+        vertical.FillMethod = UiFillMethod.Vertical;
+        vertical.FillOrigin = UiFillOrigin.Bottom;
+        vertical.Rect.Place(UiAlignment.TopLeft, new Vector2(150, 120), new Vector2(40, 110));
+        var faded = UiFactory.Panel(fills.Object, "Faded Group", skin);
+        faded.Color = new Color(0.25f, 0.5f, 0.85f);
+        faded.Rect.Place(UiAlignment.TopLeft, new Vector2(210, 120), new Vector2(130, 110));
+        var fadedGroup = faded.Object.AddComponent<UiCanvasGroup>();
+        fadedGroup.Alpha = 0.45f;
+        fadedGroup.Interactable = false;
+        var fadedText = UiFactory.Text(faded.Object, "Text", "Canvas group at 45 %, not interactable", skin, UiAlignment.Center, 16);
+        fadedText.Rect.Stretch(8, 8, 8, 8);
+        var animator = root.AddComponent<GalleryAnimator>();
+        animator.Health = health;
+        animator.Energy = energy;
+        animator.Radial = radial;
+        animator.Vertical = vertical;
+
+        // Right column: icons, scripts and a camera's picture.
+        var iconsPanel = UiFactory.Panel(root, "Icons", skin);
+        iconsPanel.Rect.Place(UiAlignment.TopLeft, new Vector2(840, 110), new Vector2(400, 170));
+        var grid = iconsPanel.Object.AddComponent<UiGridLayout>();
+        grid.CellSize = new Vector2(40, 40);
+        grid.Spacing = new Vector2(8, 8);
+        grid.Padding = UiPadding.All(12);
+        foreach (var name in UiAtlas.Names.Where(n => n.StartsWith("icon/", StringComparison.Ordinal)))
+        {
+            var icon = UiFactory.Image(iconsPanel.Object, name, Color.White, Icon(name));
+            icon.PreserveAspect = true;
+        }
+
+        var scripts = UiFactory.Panel(root, "Scripts", skin);
+        scripts.Rect.Place(UiAlignment.TopLeft, new Vector2(840, 300), new Vector2(400, 200));
+        var scriptsText = UiFactory.Text(scripts.Object, "Text",
+            "English · Deutsch · Français · Türkçe\nРусский: Съешь же ещё этих булок\n中文 · 日本語 · 한국어 · বাংলা · اردو\n<color=#ffc733>Wrapped</color> text breaks at spaces to fit the box it lives in.",
+            skin, UiAlignment.TopLeft, 20);
+        scriptsText.Rect.Stretch(14, 12, 14, 12);
+
+        var view = UiFactory.Panel(root, "Preview Frame", skin);
+        view.Rect.Place(UiAlignment.TopLeft, new Vector2(840, 520), new Vector2(250, 170));
+        var raw = UiFactory.Child(view.Object, "Preview").AddComponent<UiRawImage>();
+        raw.Texture = preview;
+        raw.Rect.Stretch(6, 6, 6, 6);
+        raw.RaycastTarget = false;
+
+        var tip = UiFactory.Panel(root, "Tip", skin);
+        tip.Rect.Place(UiAlignment.TopLeft, new Vector2(1100, 520), new Vector2(140, 170));
+        var tipCanvas = tip.Object.AddComponent<UiCanvas>();
+        tipCanvas.OverrideSorting = true;
+        tipCanvas.SortOrder = 10;
+        tip.Color = new Color(0.5f, 0.22f, 0.6f, 0.95f);
+        var tipText = UiFactory.Text(tip.Object, "Text", "A nested canvas sorted above the rest", skin, UiAlignment.Center, 18);
+        tipText.Rect.Stretch(10, 10, 10, 10);
+        tipText.BestFit = true;
+        tipText.MinSize = 10;
+        tipText.MaxSize = 24;
+    }
+
+    private static SceneObject Column(SceneObject parent, string name, Vector2 position, Vector2 size, UiSkin skin)
+    {
+        var panel = UiFactory.Panel(parent, name, skin);
+        panel.Rect.Place(UiAlignment.TopLeft, position, size);
+        var layout = panel.Object.AddComponent<UiVerticalLayout>();
+        layout.Padding = UiPadding.All(16);
+        layout.Spacing = 12;
+        layout.ControlChildWidth = true;
+        layout.ForceExpandWidth = true;
+        return panel.Object;
+    }
+
+    private static UiImage Bar(SceneObject parent, string name, Vector2 position, Color color, UiSkin skin, Sprite icon)
+    {
+        var track = UiFactory.Image(parent, name, skin.TrackColor, skin.Track);
+        track.Rect.Place(UiAlignment.TopLeft, position + new Vector2(40, 4), new Vector2(280, 28));
+        var fill = UiFactory.Image(track.Object, "Fill", color, skin.Fill);
+        fill.Type = UiImageType.Filled;
+        fill.Rect.Stretch(3, 3, 3, 3);
+        var glyph = UiFactory.Image(parent, name + " Icon", color, icon);
+        glyph.Rect.Place(UiAlignment.TopLeft, position, new Vector2(34, 34));
+        return fill;
+    }
+
+    /// <summary>A small world far from everything, seen by a camera that draws into a texture the gallery shows.</summary>
+    private static RenderTexture BuildPreviewWorld(SceneBuilder scene)
+    {
+        var texture = new RenderTexture("gallery-preview", 480, 320);
+        var origin = new Vector3(0, -500, 0);
+        var camera = scene.Create("Preview Camera");
+        camera.Transform.Position = origin + new Vector3(0, 1.2f, -4);
+        camera.Transform.LookAt(origin);
+        var cam = camera.AddComponent<Camera>();
+        cam.TargetTexture = texture;
+        cam.Clear = CameraClear.SolidColor;
+        cam.Background = new Color(0.15f, 0.18f, 0.26f);
+        var cube = scene.Create("Preview Cube");
+        cube.Transform.Position = origin;
+        var renderer = cube.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Box;
+        renderer.Material = new Material("gallery-cube") { Color = new Color(1f, 0.6f, 0.2f) };
+        cube.AddComponent<Spinner>();
+        var light = scene.Create("Preview Light");
+        light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
+        light.AddComponent<Light>();
+        return texture;
+    }
+
+    /// <summary>Keeps the gallery's fills moving, on unscaled time.</summary>
+    private sealed class GalleryAnimator : Component
+    {
+        public UiImage? Health, Energy, Radial, Vertical;
+
+        protected override void OnFrame()
+        {
+            float t = (float)Runtime.Clock.UnscaledTime;
+            if (Health.IsAlive()) Health!.FillAmount = 0.55f + 0.4f * MathF.Sin(t * 0.9f);
+            if (Energy.IsAlive()) Energy!.FillAmount = 0.5f + 0.45f * MathF.Sin(t * 0.6f + 1);
+            if (Radial.IsAlive()) Radial!.FillAmount = t * 0.25f % 1f;
+            if (Vertical.IsAlive()) Vertical!.FillAmount = 0.5f + 0.5f * MathF.Sin(t * 1.3f);
+        }
+    }
+
+    private sealed class Spinner : Component
+    {
+        protected override void OnFrame() =>
+            Transform.Rotation = Quaternion.CreateFromYawPitchRoll((float)Runtime.Clock.UnscaledTime, 0.4f, 0);
+    }
+}
+
+internal static class GalleryComponentExtensions
+{
+    public static UiRect Rect(this Component c) => c.Object.GetOrAddUiRect();
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Overcity.Content.Ui;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Input;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Scenes;
+using Overcity.Engine.Ui;
+using Overcity.Engine.Ui.Text;
+
+namespace Overcity.Content.Tests.Ui;
+
+public sealed class UiGallerySceneTests
+{
+    private static HeadlessHost LoadGallery()
+    {
+        var host = new HeadlessHost();
+        UiContent.Register(host.Runtime);
+        host.Runtime.Scenes.LoadAsync(UiGalleryScene.Name, LoadSceneMode.Single);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == UiGalleryScene.Name, 60));
+        host.Step(2);
+        return host;
+    }
+
+    [Fact]
+    public void Gallery_shows_every_element_kind_and_answers_the_pointer()
+    {
+        using var host = LoadGallery();
+        var ui = UiSystem.Get(host.Runtime);
+        var roots = host.Runtime.Scenes.ActiveScene.RootObjects;
+        var canvas = roots.Single(o => o.GetComponent<UiCanvas>() is not null);
+        T[] All<T>() where T : class => canvas.GetComponentsInChildren<T>(includeInactive: true).ToArray();
+        Assert.NotEmpty(All<UiButton>());
+        Assert.NotEmpty(All<UiToggle>());
+        Assert.NotEmpty(All<UiSlider>());
+        Assert.NotEmpty(All<UiDropdown>());
+        Assert.NotEmpty(All<UiScrollView>());
+        Assert.NotEmpty(All<UiScrollbar>());
+        Assert.NotEmpty(All<UiMask>());
+        Assert.NotEmpty(All<UiCanvasGroup>());
+        Assert.NotEmpty(All<UiGridLayout>());
+        Assert.Contains(All<UiImage>(), i => i.Type == UiImageType.Filled && i.FillMethod == UiFillMethod.Radial360);
+        Assert.Contains(All<UiImage>(), i => i.Type == UiImageType.Sliced);
+        Assert.Contains(All<UiRawImage>(), r => r.Texture is RenderTexture);
+        Assert.Contains(All<UiCanvas>(), c => c.OverrideSorting);
+
+        // Every element lies on the 1280x720 screen, but for what scrolls inside a mask.
+        foreach (var r in All<UiRect>().Where(r => r.Object.ActiveInHierarchy && r.Object.Parent?.GetComponentInParent<UiMask>() is null))
+        {
+            var b = r.GetScreenBounds();
+            Assert.True(b.X >= -0.5f && b.Y >= -0.5f && b.Right <= 1280.5f && b.Bottom <= 720.5f, $"{r.Object.Name} at {b}");
+        }
+
+        var play = All<UiButton>().Single(b => b.Object.Name == "Play");
+        var at = play.Rect.LocalToScreenPoint(Vector2.Zero);
+        host.Runtime.Input.SetPointer(new PointerSample(0, at, true));
+        host.Step();
+        host.Runtime.Input.SetPointer(new PointerSample(0, at, false));
+        host.Step();
+        Assert.Equal("Play clicked", canvas.FindChild(UiGalleryScene.StatusName)!.GetComponent<UiText>()!.Text);
+
+        var list = new UiRenderList();
+        ui.BuildRenderList(list);
+        Assert.True(list.TriangleCount > 100);
+        Assert.True(list.Glyphs.Length > 100);
+    }
+
+    [Fact]
+    public void Fonts_cover_the_scripts_of_every_language()
+    {
+        using var host = new HeadlessHost();
+        UiContent.Register(host.Runtime);
+        var assets = host.Runtime.Assets;
+        var samples = new Dictionary<string, string>
+        {
+            ["En"] = "Play", ["Ru"] = "Играть", ["De"] = "Spielen ß", ["Tr"] = "Oyna ğış", ["Fr"] = "Jouer é", ["Es"] = "Jugar ñ",
+            ["Pt"] = "Jogar ã", ["It"] = "Gioca", ["Nl"] = "Spelen", ["Zh"] = "漢語开始", ["Ja"] = "日本語あア", ["Ko"] = "우리말",
+            ["Bn"] = "বাংলা", ["Ur"] = "اردو ے", ["Ms"] = "بهاس ملايو",
+        };
+        foreach (var (language, text) in samples)
+        {
+            var font = UiFonts.ForLanguage(assets, language);
+            foreach (var ch in text.Where(c => c != ' '))
+                Assert.True(font.ForCodePoint(ch).Face.HasGlyph(ch), $"{language}: no glyph for '{ch}' in {font.Name}");
+        }
+        // The default font reaches every script through its fallbacks.
+        var regular = assets.Get<UiFont>(UiFonts.Regular);
+        Assert.Same(regular, UiSystem.Get(host.Runtime).DefaultFont);
+        Assert.All(samples.Values.SelectMany(t => t).Where(c => c != ' '), c => Assert.True(regular.ForCodePoint(c).Face.HasGlyph(c), $"'{c}'"));
+    }
+
+    [Fact]
+    public void Atlas_has_every_sprite_by_name_drawn_inside_its_cell()
+    {
+        var (texture, sprites) = UiAtlas.Build();
+        Assert.Equal(UiAtlas.Names, sprites.Select(s => s.Name));
+        foreach (var s in sprites)
+        {
+            float covered = 0, edge = 0;
+            for (int y = 0; y < s.Height; y++)
+                for (int x = 0; x < s.Width; x++)
+                {
+                    float a = texture.Pixels![((int)s.Y + y) * texture.Width + (int)s.X + x].A;
+                    covered += a;
+                    if (x == 0 || y == 0 || x == s.Width - 1 || y == s.Height - 1) edge = MathF.Max(edge, s.Name == "ui/white" ? 0 : a);
+                }
+            Assert.True(covered > 40, $"{s.Name} is nearly empty");
+            Assert.True(edge < 0.6f || s.Border != Vector4.Zero, $"{s.Name} touches its cell's border");
+        }
+    }
+}

@@ -141,7 +141,9 @@ public sealed class SceneManager
     /// <summary>Advances queued operations; called once per frame by the runtime.</summary>
     internal void Process()
     {
-        var sw = Stopwatch.StartNew();
+        // Most frames have nothing queued; they should not even read the clock.
+        if (queue.Count == 0) return;
+        long started = Stopwatch.GetTimestamp();
         int steps = 0;
         while (queue.Count > 0)
         {
@@ -156,7 +158,7 @@ public sealed class SceneManager
                 continue;
             }
             if (!op.Started) BeginLoad(op);
-            if (!Build(op, sw, ref steps)) return; // budget spent; continue next frame
+            if (!Build(op, started, ref steps)) return; // budget spent; continue next frame
             queue.Dequeue();
             Join(op);
         }
@@ -174,7 +176,7 @@ public sealed class SceneManager
         op.Scene = scene;
     }
 
-    private bool Build(SceneOperation op, Stopwatch sw, ref int steps)
+    private bool Build(SceneOperation op, long started, ref int steps)
     {
         var scene = op.Scene!;
         building = scene;
@@ -183,7 +185,7 @@ public sealed class SceneManager
             op.Builder ??= op.Definition!.Build(new SceneBuilder(scene, runtime)).GetEnumerator();
             while (true)
             {
-                if (MaxBuildStepsPerFrame > 0 ? steps >= MaxBuildStepsPerFrame : sw.Elapsed > BuildBudgetPerFrame && steps > 0)
+                if (MaxBuildStepsPerFrame > 0 ? steps >= MaxBuildStepsPerFrame : Stopwatch.GetElapsedTime(started) > BuildBudgetPerFrame && steps > 0)
                     return false;
                 steps++;
                 bool more;

@@ -86,7 +86,7 @@ public sealed class DesktopHost : IDisposable
 
         if (DisplayCheck.FindProblem() is { } problem)
         {
-            Console.Error.WriteLine($"overcity: {problem}");
+            Console.Error.WriteLine(problem);
             return ExitCodes.NoDisplay;
         }
 

@@ -35,12 +35,14 @@ public sealed class DeveloperOverlay : IDisposable
     private readonly TextBuffer figures = new();
     private readonly TextBuffer fps = new();
     private Scene? titledScene;
+    private long allocatedBefore;
 
     public DeveloperOverlay(Runtime runtime, GameFont font, WorldRenderer world)
     {
         this.runtime = runtime;
         this.font = font;
         this.world = world;
+        allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void Draw(int windowWidth)
@@ -90,7 +92,13 @@ public sealed class DeveloperOverlay : IDisposable
         if (scratch[n..].TryWrite(inv, $"Esc quit", out int last)) n += last;
         keys.Set(scratch[..n]);
 
-        if (scratch.TryWrite(inv, $"{world.DrawnLastFrame} drawn · {world.CulledLastFrame} culled · {runtime.Rendering.Renderers.Count} renderers", out n))
+        // Managed allocation on this thread since the last overlay: the game loop's garbage per frame, which should stay 0.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long perFrame = allocated - allocatedBefore;
+        allocatedBefore = allocated;
+        if (scratch.TryWrite(inv,
+                $"{world.DrawnLastFrame} drawn · {world.CulledLastFrame} culled · {runtime.Rendering.Renderers.Count} renderers · {perFrame} B allocated",
+                out n))
             figures.Set(scratch[..n]);
         if (scratch.TryWrite(inv, $"{Raylib.GetFPS()} FPS", out n)) fps.Set(scratch[..n]);
     }

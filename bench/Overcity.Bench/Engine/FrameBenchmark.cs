@@ -44,16 +44,19 @@ public class FrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        // A frame delta below the fixed step keeps fixed steps out of most frames: we measure the frame pass.
-        host = new HeadlessHost(frameDelta: 0.001f);
+        host = StartSpinners();
         plain = new PlainSpinnerBase[ObjectCount];
-        for (int i = 0; i < ObjectCount; i++)
-        {
-            var o = new SceneObject("spinner");
-            o.AddComponent<Spinner>();
-            plain[i] = i % 2 == 0 ? new PlainSpinner() : new OtherPlainSpinner();
-        }
+        for (int i = 0; i < ObjectCount; i++) plain[i] = i % 2 == 0 ? new PlainSpinner() : new OtherPlainSpinner();
+    }
+
+    /// <summary>A host with <see cref="ObjectCount"/> spinners, stepped past their first frames.</summary>
+    public static HeadlessHost StartSpinners()
+    {
+        // A frame delta below the fixed step keeps fixed steps out of most frames: we measure the frame pass.
+        var host = new HeadlessHost(frameDelta: 0.001f);
+        for (int i = 0; i < ObjectCount; i++) new SceneObject("spinner").AddComponent<Spinner>();
         host.Step(10);
+        return host;
     }
 
     [GlobalCleanup]
@@ -68,4 +71,23 @@ public class FrameBenchmark
 
     [Benchmark(OperationsPerInvoke = ObjectCount)]
     public void EngineFrame() => host.Runtime.Tick(0.001f);
+}
+
+/// <summary>
+/// The same frame measured whole, so that the allocated column shows bytes per steady frame (the per-callback
+/// figures above divide them by the object count, which would hide a few bytes a frame).
+/// </summary>
+[MemoryDiagnoser]
+public class SteadyFrameBenchmark
+{
+    private HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void Setup() => host = FrameBenchmark.StartSpinners();
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void WholeFrame() => host.Runtime.Tick(0.001f);
 }

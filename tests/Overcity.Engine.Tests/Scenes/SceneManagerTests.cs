@@ -32,8 +32,11 @@ public class SceneManagerTests
         }
     }
 
-    [Fact]
-    public void SingleLoad_UnloadsOldScenesBeforeBuilding_AndReportsLoadedAfterAllCreationCallbacks()
+    [Theory]
+    [InlineData(LoadSceneMode.Single, new string[] { "unloaded A", "unloaded B" }, new[] { "C" }, "C")]
+    [InlineData(LoadSceneMode.Additive, new string[0], new[] { "A", "B", "C" }, "A")]
+    public void Load_UnloadsReplacedScenesBeforeBuilding_AndReportsLoadedAfterAllCreationCallbacks(
+        LoadSceneMode mode, string[] unloadsFirst, string[] loadedAfter, string activeAfter)
     {
         using var host = MakeHost();
         var scenes = host.Runtime.Scenes;
@@ -43,18 +46,14 @@ public class SceneManagerTests
         host.Step();
         journal.Clear();
 
-        var c = scenes.LoadAsync("C");
+        var c = scenes.LoadAsync("C", mode);
         Assert.True(host.RunUntil(() => c.IsDone, 10));
-        var firstBuild = journal.IndexOf("build C0");
-        Assert.True(journal.IndexOf("unloaded A") < firstBuild);
-        Assert.True(journal.IndexOf("unloaded B") < firstBuild);
-        int loaded = journal.IndexOf("loaded C Single");
-        Assert.Equal(loaded, journal.Count - 1);
+        Assert.Equal(unloadsFirst, journal.TakeWhile(e => !e.StartsWith("build")).Where(e => e.StartsWith("unloaded")));
         Assert.Equal(
-            ["build C0", "build C1", "build C2", "C0:Create", "C0:Activate", "C1:Create", "C1:Activate", "C2:Create", "C2:Activate", "loaded C Single"],
-            journal.SkipWhile(e => !e.StartsWith("build")).ToList());
-        Assert.Equal("C", scenes.ActiveScene.Name);
-        Assert.Equal(["C"], scenes.LoadedScenes.Select(s => s.Name));
+            ["build C0", "build C1", "build C2", "C0:Create", "C0:Activate", "C1:Create", "C1:Activate", "C2:Create", "C2:Activate", $"loaded C {mode}"],
+            journal.SkipWhile(e => !e.StartsWith("build")).Where(e => !e.StartsWith('A') && !e.StartsWith('B')));
+        Assert.Equal(activeAfter, scenes.ActiveScene.Name);
+        Assert.Equal(loadedAfter, scenes.LoadedScenes.Select(s => s.Name));
     }
 
     [Fact]

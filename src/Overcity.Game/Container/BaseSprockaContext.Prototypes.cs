@@ -120,13 +120,14 @@ public abstract partial class BaseSprockaContext
     /// <summary>
     /// Lends a copy from <paramref name="poolConfig"/>'s pool, or without one from the first pool whose template carries
     /// a <typeparamref name="T"/>; wires its beans (lookups start at the copy and climb through its masters) and runs their
-    /// <see cref="IPostResolved.PostResolved"/>. Null when the pool is exhausted or the copy has no <typeparamref name="T"/>.
+    /// <see cref="IPostResolved.PostResolved"/>. Null when the pool is exhausted; nothing is lent, and an error logged,
+    /// when the pool's copies carry no <typeparamref name="T"/>, since the caller could never give such a copy back.
     /// </summary>
     public T? CreatePrototype<T>(Vector3 position, Quaternion rotation, Transform? parent, SceneObject? masterObject, PoolConfig? poolConfig) where T : class
     {
+        var type = typeof(T);
         if (poolConfig is null)
         {
-            var type = typeof(T);
             if (!beanToPoolConfig.TryGetValue(type, out var first))
             {
                 LogAdditionalInfo();
@@ -135,14 +136,23 @@ public abstract partial class BaseSprockaContext
             if (beanToPoolConfig.ValuesCount(type) > 1) ContextLog.Error(string.Format(DuplicatePrefabsFormat, type.FullName));
             poolConfig = first;
         }
-        return (T?)(object?)Lend(poolConfig.Name, position, rotation, parent, masterObject, typeof(T));
+        else if (!poolConfig.BeanTypes.Contains(type))
+        {
+            ContextLog.Error($"{BeanText(this)}: prototype {poolConfig.Name} carries no bean of {type.FullName}; nothing is lent");
+            return null;
+        }
+        return (T?)(object?)Lend(poolConfig.Name, position, rotation, parent, masterObject, type);
     }
 
     private IBean? Lend(string poolName, Vector3 position, Quaternion rotation, Transform? parent, SceneObject? master, Type wanted)
     {
         if (!storage.TryGetValue(poolName, out var vacant)) throw new SprockaException(NoSuchPoolMessage + poolName);
-        // A master must be a lent prototype of this context: lookups from the slave climb through its registry.
-        if (master is not null) GetBeanLocalContext(master);
+        if (master is not null)
+        {
+            // A master must be a lent prototype of this context: lookups from the slave climb through its registry.
+            GetBeanLocalContext(master);
+            if (returning.Contains(master)) throw new SprockaException($"{master.Name} is going back to its pool and takes no new slaves");
+        }
         var config = poolConfigsByName[poolName];
         if (vacant.Count == 0)
         {
@@ -155,12 +165,12 @@ public abstract partial class BaseSprockaContext
             int target = Math.Min(config.MaximumCount, Math.Max(1, 2 * config.ItemsInUse));
             while (vacant.Count + config.ItemsInUse < target) vacant.Add(MakeCopy(config));
         }
-        if (vacant.Count == 0) throw new SprockaException(NoSuchPoolMessage + poolName);
 
         var copy = vacant[^1];
         Reparenting.MoveTo(copy, parent, position);
         copy.Transform.Rotation = rotation;
-        itemsInUse.Add(copy, new PrototypeLending(poolName, ++lendSerial));
+        int serial = ++lendSerial;
+        itemsInUse.Add(copy, new PrototypeLending(poolName, serial));
         vacant.RemoveAt(vacant.Count - 1);
         config.ItemsInUse++;
         itemInUseCount++;
@@ -169,14 +179,15 @@ public abstract partial class BaseSprockaContext
         gameObjectToLocalContexts.Add(copy, state.LocalRegistry);
         if (master is not null)
         {
-            if (!masterToChild.TryGetValue(master, out var slaves)) masterToChild.Add(master, slaves = []);
+            if (!masterToChild.TryGetValue(master, out var slaves)) masterToChild.Add(master, slaves = CopyStateOf(master).Slaves);
             slaves.Add(copy);
             childToMaster.Add(copy, master);
         }
 
-        CollectBeans(copy, config, state.Beans);
+        var beans = state.Beans;
+        CollectBeans(copy, config, beans);
         IBean? result = null;
-        foreach (var bean in state.Beans)
+        foreach (var bean in beans)
         {
             prototypeBeansToOwnGameObject[bean] = copy;
             foreach (var type in GetBeanTypes(bean))
@@ -187,7 +198,7 @@ public abstract partial class BaseSprockaContext
         }
         try
         {
-            foreach (var bean in state.Beans) InjectBeanFields(bean);
+            foreach (var bean in beans) InjectBeanFields(bean);
         }
         catch
         {
@@ -195,8 +206,10 @@ public abstract partial class BaseSprockaContext
             ReturnBean(copy);
             throw;
         }
-        foreach (var bean in state.Beans)
-            if (bean is IPostResolved hooked) RunHook(hooked, static b => b.PostResolved(), nameof(IPostResolved.PostResolved));
+        // A hook may give this very copy back (and it may even be lent again); then the rest of this lending is void.
+        for (int i = 0; i < beans.Count && IsSameLending(copy, serial); i++)
+            if (beans[i] is IPostResolved hooked) RunHook(hooked, static b => b.PostResolved(), nameof(IPostResolved.PostResolved));
+        if (!IsSameLending(copy, serial)) return null;
 
         copy.SetActive(true);
         return result;
@@ -206,7 +219,8 @@ public abstract partial class BaseSprockaContext
 
     /// <summary>
     /// Takes a lent prototype back: its beans' <see cref="IPreReturned.PreReturned"/> hooks, then each of its slaves
-    /// completely, then its own before-return callbacks, so a slave's loss is told before its master's.
+    /// completely, then its own before-return callbacks, so a slave's loss is told before its master's. A hook or
+    /// callback that gives back the object under way changes nothing.
     /// </summary>
     public bool ReturnBean(SceneObject? obj)
     {
@@ -214,23 +228,31 @@ public abstract partial class BaseSprockaContext
         if (!returning.Add(obj)) return true;
         var state = prototypeCopies[obj];
         var config = poolConfigsByName[lending.PoolName];
-        CollectBeans(obj, config, state.Beans);
-        foreach (var bean in state.Beans)
+        // Out of its master's list at once, so the master's return never meets it again; the link that lookups climb
+        // through stays until its hooks and its own slaves are done.
+        if (childToMaster.TryGetValue(obj, out var master)) masterToChild[master].Remove(obj);
+
+        // The beans recorded at the lending: exactly those are wired and known by their object.
+        var beans = state.Beans;
+        foreach (var bean in beans)
             if (bean is IPreReturned hooked) RunHook(hooked, static b => b.PreReturned(), nameof(IPreReturned.PreReturned));
 
-        if (masterToChild.Remove(obj, out var slaves))
-            foreach (var slave in slaves) ReturnBean(slave);
-        if (childToMaster.Remove(obj, out var master) && masterToChild.TryGetValue(master, out var siblings)) siblings.Remove(obj);
+        // Each slave leaves the list as its return begins; one lent by a hook meanwhile goes back too.
+        var slaves = state.Slaves;
+        while (slaves.Count > 0) ReturnBean(slaves[0]);
+        masterToChild.Remove(obj);
+        childToMaster.Remove(obj);
 
         beforReturnEventProcessor.InvokeEvents(obj);
         obj.SetActive(false);
         config.ItemsInUse--;
 
-        foreach (var bean in state.Beans)
+        foreach (var bean in beans)
         {
             foreach (var field in BeanTypeInfo.Get(bean.GetType()).InjectFields) field.Field.SetValue(bean, null);
             prototypeBeansToOwnGameObject.Remove(bean);
         }
+        beans.Clear();
         gameObjectToLocalContexts.Remove(obj);
         state.LocalRegistry.Clear();
         itemsInUse.Remove(obj);
@@ -328,6 +350,9 @@ public abstract partial class BaseSprockaContext
     private sealed class PrototypeCopy
     {
         public readonly MultiMap<Type, IBean> LocalRegistry = new();
+        /// <summary>The beans collected at the current lending.</summary>
         public readonly List<IBean> Beans = [];
+        /// <summary>The current lending's slaves, in order of creation; the context's slave list of this copy.</summary>
+        public readonly List<SceneObject> Slaves = [];
     }
 }

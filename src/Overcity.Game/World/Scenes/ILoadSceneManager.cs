@@ -1,3 +1,4 @@
+using Overcity.Engine.Scenes;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 
@@ -5,6 +6,18 @@ namespace Overcity.Game.World.Scenes;
 
 /// <summary>
 /// The scene-loading service, owner of the <see cref="SceneEvent"/> family. Every event controller that clears on
-/// unload registers with it for <see cref="UnloadSceneEvent"/>.
+/// unload registers with it for <see cref="UnloadSceneEvent"/>. "Current" means requested: a mission or location
+/// becomes current when <see cref="LoadScene"/> accepts it and stops being so when the engine reports it unloaded.
 /// </summary>
-public interface ILoadSceneManager : IBean, IEventController<SceneEvent, SceneEventParametrs>;
+public interface ILoadSceneManager : IBean, IEventController<SceneEvent, SceneEventParametrs>
+{
+    bool IsSceneReady(string sceneName);
+    bool IsAnyMissionSceneLoaded();
+    bool IsAnyMissionSceneLoaded(out string missionSceneName);
+    bool IsMissionSceneLoaded(string sceneName);
+    bool IsLocationSceneLoaded(string sceneName);
+    bool IsAnyLocationSceneLoaded();
+    void LoadScene(string sceneName, LoadSceneMode loadMode, bool activateAfterLoad);
+    void UnloadScene(string sceneName);
+    string GetCurrentLocationName();
+}

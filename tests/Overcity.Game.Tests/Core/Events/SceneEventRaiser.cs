@@ -34,6 +34,17 @@ public sealed class SceneEventRaiser : ILoadSceneManager, IDisposable
     public void RaiseUnload(Scene? scene = null) =>
         eventController.RaiseEvent<UnloadSceneEvent>(new SceneEventParametrs(scene, null, LoadSceneMode.Single));
 
+    // The raiser only relays events; scene bookkeeping belongs to the real service.
+    public bool IsSceneReady(string sceneName) => true;
+    public bool IsAnyMissionSceneLoaded() => false;
+    public bool IsAnyMissionSceneLoaded(out string missionSceneName) { missionSceneName = ""; return false; }
+    public bool IsMissionSceneLoaded(string sceneName) => false;
+    public bool IsLocationSceneLoaded(string sceneName) => false;
+    public bool IsAnyLocationSceneLoaded() => false;
+    public void LoadScene(string sceneName, LoadSceneMode loadMode, bool activateAfterLoad) => runtime.Scenes.LoadAsync(sceneName, loadMode);
+    public void UnloadScene(string sceneName) => runtime.Scenes.UnloadAsync(sceneName);
+    public string GetCurrentLocationName() => "";
+
     public int ListenerCount<TE>(EventContextType eventContextType) where TE : SceneEvent => eventController.ListenerCount<TE>(eventContextType);
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) =>

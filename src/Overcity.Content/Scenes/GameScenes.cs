@@ -1,0 +1,231 @@
+using System.Numerics;
+using Overcity.Engine;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Scenes;
+using Overcity.Engine.Ui;
+using Overcity.Game.Container;
+using Overcity.Game.Core.Events;
+using Overcity.Game.Data.Time;
+using Overcity.Game.Player;
+using Overcity.Game.Presentation.Services;
+using Overcity.Game.World.Bundles;
+using Overcity.Game.World.Lights;
+using Overcity.Game.World.Loading;
+using Overcity.Game.World.Scenes;
+
+namespace Overcity.Content.Scenes;
+
+/// <summary>
+/// The game's scenes: the global scene with the services that live for the whole run, the menu, the shop, the
+/// privacy screen, the two mission scenes and, until the city is there, a stand-in location. Also the scenes
+/// database that names them and links each game mode to a mission and a location.
+/// </summary>
+public static class GameScenes
+{
+    public const string Global = "Global";
+    public const string PrivacyPolicy = "PrivacyPolicy";
+    public const string Menu = "Menu";
+    public const string Shop = "Shop";
+    public const string Mission0 = "Mission0";
+    public const string TutorialMission = "TutorialMission";
+    public const string SkyscraperCity = "SkyscraperCity";
+
+    public const string TutorialMode = "Tutorial";
+    public const string GlobalGameMode = "GlobalGame";
+    public const string AssaultMode = "Mission/Assault";
+
+    public const string DatabaseAsset = "ScenesDatabase";
+
+    public static readonly Dictionary<string, string> Hints = new()
+    {
+        ["Hint1"] = "Tie a car to a balloon and watch it float away.",
+        ["Hint2"] = "The police lose interest if you keep out of sight long enough.",
+        ["Hint3"] = "Rooftops are reachable by stairs: look for the ramps.",
+    };
+
+    public static ScenesDatabase CreateDatabase()
+    {
+        var db = new ScenesDatabase
+        {
+            Scenes =
+            [
+                new SceneContainer { SceneName = Menu, SceneType = SceneType.Menu },
+                new SceneContainer { SceneName = Shop, SceneType = SceneType.Shop },
+                new SceneContainer { SceneName = Mission0, SceneType = SceneType.Mission },
+                new SceneContainer { SceneName = TutorialMission, SceneType = SceneType.Mission },
+                new SceneContainer { SceneName = SkyscraperCity, SceneType = SceneType.Location },
+            ],
+            SceneLinks =
+            [
+                new SceneLink(TutorialMode, TutorialMission, SkyscraperCity),
+                new SceneLink(GlobalGameMode, Mission0, SkyscraperCity),
+                new SceneLink(AssaultMode, Mission0, SkyscraperCity),
+            ],
+        };
+        db.Enable();
+        return db;
+    }
+
+    public static void Register(Runtime runtime)
+    {
+        var db = runtime.Assets.Register(DatabaseAsset, CreateDatabase());
+        var registry = runtime.Scenes.Registry;
+        registry.Add(new SceneDefinition(Global, "Scenes/Global", b => BuildGlobal(b, db)));
+        registry.Add(new SceneDefinition(PrivacyPolicy, "Scenes/PrivacyPolicy", b => BuildTitleScene(b, "Privacy policy", "Overcity keeps your progress on this computer only.")));
+        registry.Add(new SceneDefinition(Menu, "Scenes/Menu", b => BuildTitleScene(b, "OVERCITY", "Press Enter to play")));
+        registry.Add(new SceneDefinition(Shop, "Scenes/Shop", b => BuildTitleScene(b, "Shop", "Coming soon")));
+        registry.Add(new SceneDefinition(Mission0, "Scenes/Mission0", BuildMission));
+        registry.Add(new SceneDefinition(TutorialMission, "Scenes/TutorialMission", BuildMission));
+        if (!registry.Contains(SkyscraperCity))
+            registry.Add(new SceneDefinition(SkyscraperCity, "Scenes/SkyscraperCity", BuildStandInLocation));
+    }
+
+    /// <summary>The global scene: a global context whose preset objects hold the run-long services and the loading screen.</summary>
+    private static void BuildGlobal(SceneBuilder b, ScenesDatabase db)
+    {
+        var services = b.Create("Services");
+        services.SetActive(false);
+        services.AddComponent<LoadSceneManager>().ScenesDatabase = db;
+        services.AddComponent<LightManager>();
+        services.AddComponent<TimeScaleManager>();
+        services.AddComponent<NetworkResourcesManager>();
+        var localization = services.AddComponent<BasicLocalizationManager>();
+        foreach (var (k, v) in Hints) localization.Table[k] = v;
+        services.AddComponent<SilentSoundManager>();
+        services.AddComponent<NoVFXManager>();
+
+        var menuLight = b.Create("Menu Light");
+        menuLight.SetActive(false);
+        menuLight.Transform.Rotation = Rotations.Euler(40, -30, 0);
+        menuLight.AddComponent<Light>().Intensity = 1.1f;
+        var li = menuLight.AddComponent<LightInstance>();
+        li.LightType = LightType.Menu;
+        li.ContextType = EventContextType.Global;
+
+        var loading = BuildLoadingView(b);
+
+        var context = b.Create("Global Context").AddComponent<GlobalContext>();
+        context.SingletonBeanPresetObjects.AddRange([services, menuLight, loading]);
+    }
+
+    private static SceneObject BuildLoadingView(SceneBuilder b)
+    {
+        var canvasObject = b.Create("Loading View");
+        canvasObject.Layer = Layers.Ui;
+        canvasObject.SetActive(false);
+        canvasObject.AddComponent<UiRect>();
+        var canvas = canvasObject.AddComponent<UiCanvas>();
+        canvas.SortOrder = 100;
+        var background = UiFactory.Image(canvasObject, "Background", Color.FromHex("#101820"));
+        background.Rect.Stretch();
+        var panels = new List<SceneObject>();
+        foreach (var (name, color) in new[] { ("Skyline", "#1F3A5F"), ("Harbour", "#2E5E4E"), ("Sunset", "#6B3A2E") })
+        {
+            var panel = UiFactory.Image(canvasObject, "Hint Picture " + name, Color.FromHex(color));
+            panel.Rect.Place(UiAlignment.Center, new Vector2(0, -60), new Vector2(640, 300));
+            panel.Object.SetActive(false);
+            panels.Add(panel.Object);
+        }
+        var title = UiFactory.Text(canvasObject, "Title", "OVERCITY", alignment: UiAlignment.Center, size: 56);
+        title.Rect.Place(UiAlignment.Top, new Vector2(0, 60), new Vector2(800, 80));
+        var hint = UiFactory.Text(canvasObject, "Hint", "", alignment: UiAlignment.Center, size: 26);
+        hint.Rect.Place(UiAlignment.Bottom, new Vector2(0, -150), new Vector2(1000, 60));
+        var slider = UiFactory.Slider(canvasObject, "Progress", 0, 100);
+        slider.Interactable = false;
+        slider.Rect.Place(UiAlignment.Bottom, new Vector2(0, -90), new Vector2(800, 36));
+        var percent = UiFactory.Text(canvasObject, "Percent", "0%", alignment: UiAlignment.Center, size: 28);
+        percent.Rect.Place(UiAlignment.Bottom, new Vector2(0, -40), new Vector2(200, 40));
+
+        var view = canvasObject.AddComponent<LoadingView>();
+        view.LoadingSlder = slider;
+        view.LoadingPercentText = percent;
+        view.HintText = hint;
+        view.HintPanels = panels;
+        return canvasObject;
+    }
+
+    private static void AddCamera(SceneBuilder b, Vector3 position, Vector3 target, Color background)
+    {
+        var cam = b.Create("Main Camera");
+        cam.Transform.Position = position;
+        cam.Transform.LookAt(target);
+        var c = cam.AddComponent<Camera>();
+        c.IsMain = true;
+        c.Clear = CameraClear.SolidColor;
+        c.Background = background;
+        c.FarClip = 2000f;
+    }
+
+    private static void BuildTitleScene(SceneBuilder b, string title, string subtitle)
+    {
+        AddCamera(b, new Vector3(0, 30, -120), new Vector3(0, 25, 0), Color.FromHex("#8FB8DE"));
+        var ground = b.Create("Ground");
+        ground.Transform.LocalScale = new Vector3(60, 1, 60);
+        ground.AddComponent<MeshRenderer>().Mesh = Mesh.Plane;
+        ground.GetComponent<MeshRenderer>()!.Material = new Material("Menu/Ground") { Color = Color.FromHex("#4A5A48") };
+        var towers = new Material("Menu/Tower") { Color = Color.FromHex("#7D8EA3") };
+        var random = new Random(5);
+        for (int i = 0; i < 24; i++)
+        {
+            var tower = b.Create($"Tower {i}");
+            float h = random.Range(20f, 90f);
+            tower.Transform.Position = new Vector3(-120 + i * 10.5f, h / 2, random.Range(10f, 60f));
+            tower.Transform.LocalScale = new Vector3(random.Range(6f, 9f), h, random.Range(6f, 9f));
+            var r = tower.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box;
+            r.Material = towers;
+        }
+
+        var canvasObject = b.Create(title + " Canvas");
+        canvasObject.Layer = Layers.Ui;
+        canvasObject.AddComponent<UiRect>();
+        canvasObject.AddComponent<UiCanvas>();
+        var t = UiFactory.Text(canvasObject, "Title", title, alignment: UiAlignment.Center, size: 72);
+        t.Rect.Place(UiAlignment.Top, new Vector2(0, 120), new Vector2(1000, 100));
+        var s = UiFactory.Text(canvasObject, "Subtitle", subtitle, alignment: UiAlignment.Center, size: 30);
+        s.Rect.Place(UiAlignment.Bottom, new Vector2(0, -120), new Vector2(1000, 50));
+    }
+
+    /// <summary>A mission scene: its context with the player manager, and the mission's own location-set light.</summary>
+    private static void BuildMission(SceneBuilder b)
+    {
+        var player = b.Create("Player Manager");
+        player.SetActive(false);
+        player.AddComponent<PlayerManager>().DefaultSpawnPosition = new Vector3(0, 1, 0);
+        player.AddComponent<MissionLightSwitch>();
+
+        var context = b.Create("Scene Context").AddComponent<SceneContext>();
+        context.GlobalContextSceneName = Global;
+        context.SingletonBeanPresetObjects.Add(player);
+    }
+
+    /// <summary>A small location used until the city is authored: ground, a few blocks, the location's sun and a camera.</summary>
+    private static void BuildStandInLocation(SceneBuilder b)
+    {
+        AddCamera(b, new Vector3(0, 25, -60), new Vector3(0, 0, 20), Color.FromHex("#87CEEB"));
+        var sun = b.Create("Location Sun");
+        sun.Transform.Rotation = Rotations.Euler(50, 30, 0);
+        var light = sun.AddComponent<Light>();
+        var helper = b.Create("Location Lights").AddComponent<LocationLightsHelper>();
+        helper.Lights.Add(new LocationLightsHelper.LocationLight { LightInstance = light });
+
+        var ground = b.Create("Ground");
+        ground.Transform.LocalScale = new Vector3(20, 1, 20);
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.Mesh = Mesh.Plane;
+        gr.Material = new Material("Location/Ground") { Color = Color.FromHex("#5D7A4A") };
+        var block = new Material("Location/Block") { Color = Color.FromHex("#A7A39A") };
+        for (int x = -2; x <= 2; x++)
+        for (int z = 0; z <= 4; z++)
+        {
+            var o = b.Create($"Block {x},{z}");
+            float h = 8 + MathF.Abs(x * 7 + z * 3) % 30;
+            o.Transform.Position = new Vector3(x * 24, h / 2, z * 24);
+            o.Transform.LocalScale = new Vector3(14, h, 14);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box;
+            r.Material = block;
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Game.Container;
+
+namespace Overcity.Game.Presentation.Services;
+
+/// <summary>Translates "~key~" texts into the current language.</summary>
+public interface ILocalizationManager : IBean
+{
+    string Translate(string text);
+}
+
+/// <summary>Plays sounds by type key; "None" plays nothing and answers -1.</summary>
+public interface ISoundManager : IBean
+{
+    int Play(string type, Vector3 position, float volumeScale);
+}
+
+/// <summary>Plays and emits visual effects by the type key their parameter record carries.</summary>
+public interface IVFXManager : IBean
+{
+    void EmitEffect(VFXParameters parameters);
+    void PlayEffect(VFXParameters parameters);
+}
+
+/// <summary>Where a view stands in the panel framework.</summary>
+public enum ViewType
+{
+    Content = 0,
+    Toolbar = 1,
+    PopUp = 2,
+}
+
+/// <summary>A view of the panel framework.</summary>
+public interface IView
+{
+    void Open();
+    void Close();
+    void OnFocus();
+    void OnFocusLost();
+    object? GetCurrentController();
+    SceneObject GetGameObject();
+    ViewType GetViewType();
+    bool IsOverlapFocus();
+    bool IsActive();
+}
+
+/// <summary>Parameters of one effect call; callers keep one instance and reuse it.</summary>
+public abstract class VFXParameters
+{
+    public const string NoEffect = "None";
+
+    public string Type { get; private set; } = NoEffect;
+
+    public void Set(string type) => Type = type;
+}
+
+public sealed class SimpleDirectedVFXParameters : VFXParameters
+{
+    public Vector3 Position { get; private set; }
+    public Vector3 Direction { get; private set; }
+
+    public void Set(Vector3 position, Vector3 direction)
+    {
+        Position = position;
+        Direction = direction;
+    }
+}
+
+public sealed class SizedExplosionParametrs : VFXParameters
+{
+    public Vector3 Position { get; private set; }
+    public float Radius { get; private set; }
+
+    public void Set(Vector3 position, float radius)
+    {
+        Position = position;
+        Radius = radius;
+    }
+}
+
+/// <summary>The map picture of a scene: the texture, the world point (x, z) the map plane centres on, and its size.</summary>
+public sealed class MapTexture
+{
+    public Texture? Texture;
+    public Vector2 CenterPosition;
+    public Vector2 Size = Vector2.One;
+}

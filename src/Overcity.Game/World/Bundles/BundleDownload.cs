@@ -1,0 +1,98 @@
+using System.Security.Cryptography;
+
+namespace Overcity.Game.World.Bundles;
+
+/// <summary>
+/// One bundle download on the thread pool. The bytes go to a temporary file in the bundle folder, are checked
+/// against the bundle's SHA-256, and only then renamed to the bundle's file, so a file under the bundle's name is
+/// always whole and checked; <see cref="IsDone"/> turns true only after that rename. Polled from the main thread.
+/// </summary>
+public sealed class BundleDownload
+{
+    private const int BufferSize = 64 * 1024;
+
+    private long received;
+    private long total = -1;
+    private volatile string? error;
+    private volatile bool isDone;
+
+    private BundleDownload() { }
+
+    public bool IsDone => isDone;
+    public string? Error => error;
+    public bool HasError => error is not null;
+    /// <summary>0..1; 0 while the size is unknown.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (isDone && error is null) return 1f;
+            long t = Interlocked.Read(ref total);
+            return t > 0 ? Math.Clamp((float)Interlocked.Read(ref received) / t, 0f, 1f) : 0f;
+        }
+    }
+
+    public static BundleDownload Start(HttpClient client, Uri url, string targetFile, string expectedSha256, TimeSpan timeout)
+    {
+        var d = new BundleDownload();
+        _ = Task.Run(() => d.Run(client, url, targetFile, expectedSha256, timeout));
+        return d;
+    }
+
+    private async Task Run(HttpClient client, Uri url, string targetFile, string expectedSha256, TimeSpan timeout)
+    {
+        string temp = targetFile + "." + Guid.NewGuid().ToString("N") + ".part";
+        try
+        {
+            using var cts = new CancellationTokenSource(timeout);
+            using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                error = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
+                return;
+            }
+            long? length = response.Content.Headers.ContentLength;
+            if (length is > 0) Interlocked.Exchange(ref total, length.Value);
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            await using (var source = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+            {
+                var buffer = new byte[BufferSize];
+                int n;
+                while ((n = await source.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+                {
+                    sha.AppendData(buffer, 0, n);
+                    await file.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
+                    Interlocked.Add(ref received, n);
+                }
+                await file.FlushAsync(cts.Token).ConfigureAwait(false);
+                file.Flush(flushToDisk: true);
+            }
+            if (length is > 0 && Interlocked.Read(ref received) != length.Value)
+            {
+                error = $"download ended after {Interlocked.Read(ref received)} of {length.Value} bytes";
+                return;
+            }
+            string actual = Convert.ToHexStringLower(sha.GetHashAndReset());
+            if (!string.Equals(actual, expectedSha256, StringComparison.OrdinalIgnoreCase))
+            {
+                error = $"downloaded bytes do not match the bundle's SHA-256 (expected {expectedSha256}, got {actual})";
+                return;
+            }
+            File.Move(temp, targetFile, overwrite: true);
+        }
+        catch (OperationCanceledException)
+        {
+            error = "download timed out";
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+        }
+        finally
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { }
+            isDone = true;
+        }
+    }
+}

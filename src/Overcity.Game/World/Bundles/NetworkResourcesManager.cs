@@ -1,0 +1,212 @@
+using System.Net;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Scenes;
+using Overcity.Game.Container;
+
+namespace Overcity.Game.World.Bundles;
+
+/// <summary>
+/// Keeps downloaded bundles in the bundle folder, reports whether each is on disk (starting downloads on request),
+/// hands out the scene of a scene bundle for loading and releases its bundles once that scene has loaded.
+/// Safe form: bundles are data, never code; a download is checked against the bundle's SHA-256 and only then
+/// renamed into place; addresses must be https (plain http only to this machine); bundle names cannot leave the folder.
+/// </summary>
+[Singleton]
+public sealed class NetworkResourcesManager : Component, INetworkResourcesManager, IPostResolved
+{
+    public const string BundlesFolderName = "Bundles";
+    /// <summary>Environment variable that overrides <see cref="BundleBaseUrl"/>.</summary>
+    public const string BaseUrlVariable = "OVERCITY_BUNDLE_URL";
+    /// <summary>Environment variable that overrides <see cref="PersistentDataPath"/>.</summary>
+    public const string DataFolderVariable = "OVERCITY_DATA_DIR";
+    public static readonly TimeSpan DownloadTimeout = TimeSpan.FromMinutes(5);
+
+    public List<ContentBundle> ContentBundles = [];
+    public List<SceneBundle> SceneBundles = [];
+    /// <summary>Base address that relative bundle addresses are resolved against (a setting; the environment variable wins).</summary>
+    public string BundleBaseUrl = "";
+    /// <summary>The application's persistent data folder; empty: the user's data folder.</summary>
+    public string PersistentDataPath = "";
+    /// <summary>The HTTP client downloads go through; tests may hand in their own.</summary>
+    [Engine.Assets.NotCopied] public HttpClient? Http;
+
+    private readonly Dictionary<string, ContentBundle> contentBundlesDict = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneBundle> sceneBundlesDict = new(StringComparer.Ordinal);
+    private string? lastLoadedScene;
+    private SceneBundle? lastLoadedSceneBundle;
+    private bool subscribed;
+
+    public void PostResolved()
+    {
+        Runtime.Scenes.SceneLoaded += SceneLoad;
+        subscribed = true;
+        foreach (var b in ContentBundles) { CheckBundle(b); contentBundlesDict.Add(b.BundleName, b); }
+        foreach (var b in SceneBundles) { CheckBundle(b); sceneBundlesDict.Add(b.BundleName, b); }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (subscribed) Runtime.Scenes.SceneLoaded -= SceneLoad;
+        subscribed = false;
+    }
+
+    /// <summary>The bundle folder with a trailing separator, made when missing.</summary>
+    public string GetBundleDirectory()
+    {
+        var dir = Path.Combine(DataFolder(), BundlesFolderName);
+        Directory.CreateDirectory(dir);
+        return dir + Path.DirectorySeparatorChar;
+    }
+
+    public void ClearDownloadedBundles()
+    {
+        var dir = Path.Combine(DataFolder(), BundlesFolderName);
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    public bool GetContentBundleDownloadedStatus(string bundleName, bool autoStartDownload) =>
+        GetContentBundleDownloadedStatus(bundleName, out _, autoStartDownload);
+
+    public bool GetContentBundleDownloadedStatus(string bundleName, out float loadingProgress, bool autoStartDownload)
+    {
+        if (!contentBundlesDict.TryGetValue(bundleName, out var bundle)) throw new KeyNotFoundException("Bundle with name '" + bundleName + "' doesn't exist.");
+        return GetContentBundleDownloadingStatus(bundle, out loadingProgress, autoStartDownload);
+    }
+
+    public bool GetSceneBundleDownloadedStatus(string sceneBundleName, bool autoStartDownload) =>
+        GetSceneBundleDownloadedStatus(sceneBundleName, out _, autoStartDownload);
+
+    public bool GetSceneBundleDownloadedStatus(string sceneBundleName, out float loadingProgress, bool autoStartDownload)
+    {
+        if (!sceneBundlesDict.TryGetValue(sceneBundleName, out var bundle)) throw new KeyNotFoundException("Scene bundle with name '" + sceneBundleName + "' doesn't exist.");
+        bool ready = GetContentBundleDownloadingStatus(bundle, out float sum, autoStartDownload);
+        foreach (var name in bundle.ContentBundlesNames)
+        {
+            // Every content bundle is asked, even once one is missing, so one query starts every missing download.
+            ready &= GetContentBundleDownloadedStatus(name, out float p, autoStartDownload);
+            sum += p;
+        }
+        loadingProgress = sum / (bundle.ContentBundlesNames.Count + 1);
+        return ready;
+    }
+
+    public T? GetObjectFromBundle<T>(string bundleName, string objectName) where T : class
+    {
+        if (!GetContentBundleDownloadedStatus(bundleName, autoStartDownload: true)) return null;
+        var bundle = contentBundlesDict[bundleName];
+        var data = bundle.LoadedBundle ?? BundleData.Load(bundleName, FileOf(bundle));
+        var asset = data.GetAsset<T>(objectName, name => ResolveMaterial(name, data, null));
+        bundle.LoadedBundle = null; // released; the asset keeps what it needs
+        return asset ?? throw new KeyNotFoundException("Bundle with name '" + bundleName + "' not contains object with name '" + objectName + "' ");
+    }
+
+    public string? GetSceneFromBundle(string sceneBundleName)
+    {
+        if (!GetSceneBundleDownloadedStatus(sceneBundleName, autoStartDownload: true)) return null;
+        var bundle = sceneBundlesDict[sceneBundleName];
+        var data = bundle.LoadedBundle = BundleData.Load(bundle.BundleName, FileOf(bundle));
+        var contents = new List<BundleData>();
+        foreach (var name in bundle.ContentBundlesNames)
+        {
+            var cb = contentBundlesDict[name];
+            cb.LoadedBundle = BundleData.Load(name, FileOf(cb));
+            contents.Add(cb.LoadedBundle);
+        }
+        if (data.SceneName is null) throw new InvalidDataException($"scene bundle \"{sceneBundleName}\" holds no scene");
+        string path = $"{BundlesFolderName}/{bundle.BundleName}/{data.SceneName}";
+        var registry = Runtime.Scenes.Registry;
+        if (!registry.Contains(path)) registry.Add(data.CreateSceneDefinition(path, name => ResolveMaterial(name, data, contents)));
+        lastLoadedScene = path;
+        lastLoadedSceneBundle = bundle;
+        return path;
+    }
+
+    private void SceneLoad(Scene scene, LoadSceneMode mode)
+    {
+        if (lastLoadedScene is null || scene.Path != lastLoadedScene) return;
+        // Objects built from the bundles keep their materials by reference; the parsed files can go.
+        lastLoadedSceneBundle!.LoadedBundle = null;
+        foreach (var name in lastLoadedSceneBundle.ContentBundlesNames) contentBundlesDict[name].LoadedBundle = null;
+        lastLoadedScene = null;
+        lastLoadedSceneBundle = null;
+    }
+
+    private bool GetContentBundleDownloadingStatus(ContentBundle bundle, out float loadingProgress, bool autoStartDownload)
+    {
+        loadingProgress = 0;
+        if (bundle.LoadedBundle is not null || File.Exists(FileOf(bundle)))
+        {
+            loadingProgress = 1;
+            return true;
+        }
+        var request = bundle.WebRequest;
+        if (request is null)
+        {
+            if (autoStartDownload) DownloadContentBundle(bundle);
+            return false;
+        }
+        if (!request.HasError)
+        {
+            loadingProgress = request.Progress;
+            if (request.IsDone) bundle.WebRequest = null;
+            return request.IsDone && File.Exists(FileOf(bundle));
+        }
+        bundle.WebRequest = null;
+        throw new DownloadErrorException(request.Error!);
+    }
+
+    private void DownloadContentBundle(ContentBundle bundle)
+    {
+        var url = ResolveUrl(bundle);
+        var target = FileOf(bundle);
+        bundle.WebRequest = BundleDownload.Start(Http ??= new HttpClient(), url, target, bundle.Sha256, DownloadTimeout);
+    }
+
+    private Material? ResolveMaterial(string name, BundleData own, List<BundleData>? contents)
+    {
+        if (own.Materials.TryGetValue(name, out var m)) return m;
+        if (contents is not null)
+            foreach (var c in contents)
+                if (c.Materials.TryGetValue(name, out m)) return m;
+        return Runtime.Assets.TryGet<Material>(name, out m) ? m : null;
+    }
+
+    private string FileOf(ContentBundle bundle) => Path.Combine(GetBundleDirectory(), bundle.BundleName);
+
+    private string DataFolder()
+    {
+        var overridden = Environment.GetEnvironmentVariable(DataFolderVariable);
+        if (!string.IsNullOrEmpty(overridden)) return overridden;
+        if (PersistentDataPath.Length > 0) return PersistentDataPath;
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "overcity");
+    }
+
+    /// <summary>The bundle's address: absolute, or relative to the base; https, or plain http only to a loopback host.</summary>
+    private Uri ResolveUrl(ContentBundle bundle)
+    {
+        var baseUrl = Environment.GetEnvironmentVariable(BaseUrlVariable);
+        if (string.IsNullOrEmpty(baseUrl)) baseUrl = BundleBaseUrl;
+        Uri? url;
+        if (!Uri.TryCreate(bundle.BundleURL, UriKind.Absolute, out url))
+        {
+            if (string.IsNullOrEmpty(baseUrl) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var b) || !Uri.TryCreate(b, bundle.BundleURL, out url))
+                throw new DownloadErrorException($"bundle \"{bundle.BundleName}\" has no usable address (\"{bundle.BundleURL}\", base \"{baseUrl}\")");
+        }
+        bool loopback = url.IsLoopback || IPAddress.TryParse(url.Host, out var ip) && IPAddress.IsLoopback(ip);
+        if (url.Scheme != Uri.UriSchemeHttps && !(url.Scheme == Uri.UriSchemeHttp && loopback))
+            throw new DownloadErrorException($"bundle \"{bundle.BundleName}\" address {url} is not https");
+        return url;
+    }
+
+    private static void CheckBundle(ContentBundle bundle)
+    {
+        var n = bundle.BundleName;
+        if (string.IsNullOrWhiteSpace(n) || n.Contains('/') || n.Contains('\\') || n.Contains("..") || n.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            throw new ArgumentException($"bundle name \"{n}\" is not a plain file name");
+        if (bundle.Sha256.Length != 64 || !bundle.Sha256.All(Uri.IsHexDigit))
+            throw new ArgumentException($"bundle \"{n}\" has no SHA-256 (64 hex digits)");
+    }
+}

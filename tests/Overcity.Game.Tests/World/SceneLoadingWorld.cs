@@ -26,8 +26,12 @@ internal sealed class SceneLoadingWorld : IDisposable
 {
     public const string Global = "Global", Menu = "Menu", Shop = "Shop", Mission = "Mission0", Mission2 = "Mission2", City = "City";
 
-    public SceneLoadingWorld(float frameDelta = 0.1f)
+    private readonly Action<NetworkResourcesManager>? configureBundles;
+
+    /// <param name="configureBundles">Sets up the bundle service (its bundle lists, folder and address) before it starts.</param>
+    public SceneLoadingWorld(float frameDelta = 0.1f, Action<NetworkResourcesManager>? configureBundles = null)
     {
+        this.configureBundles = configureBundles;
         Host = new HeadlessHost(frameDelta);
         Database = new ScenesDatabase
         {
@@ -61,6 +65,7 @@ internal sealed class SceneLoadingWorld : IDisposable
     public LoadSceneManager Scenes => GlobalContext.Instance.GetBean<LoadSceneManager>();
     public LightManager Lights => GlobalContext.Instance.GetBean<LightManager>();
     public LoadingView Loading => GlobalContext.Instance.GetBean<LoadingView>();
+    public NetworkResourcesManager Bundles => GlobalContext.Instance.GetBean<NetworkResourcesManager>();
     public TimeScaleManager TimeScale => GlobalContext.Instance.GetBean<TimeScaleManager>();
     public SceneObject MenuLight { get; private set; } = null!;
     public SceneObject? MissionLight { get; private set; }
@@ -94,7 +99,8 @@ internal sealed class SceneLoadingWorld : IDisposable
         services.AddComponent<LoadSceneManager>().ScenesDatabase = Database;
         services.AddComponent<LightManager>();
         services.AddComponent<TimeScaleManager>();
-        services.AddComponent<NetworkResourcesManager>();
+        var bundles = services.AddComponent<NetworkResourcesManager>();
+        configureBundles?.Invoke(bundles);
         services.AddComponent<BasicLocalizationManager>().Table["Hint1"] = "A hint";
         services.AddComponent<SilentSoundManager>();
         services.AddComponent<NoVFXManager>();

@@ -41,8 +41,15 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
     {
         Runtime.Scenes.SceneLoaded += SceneLoad;
         subscribed = true;
-        foreach (var b in ContentBundles) { CheckBundle(b); contentBundlesDict.Add(b.BundleName, b); }
-        foreach (var b in SceneBundles) { CheckBundle(b); sceneBundlesDict.Add(b.BundleName, b); }
+        foreach (var b in ContentBundles) Add(contentBundlesDict, b);
+        foreach (var b in SceneBundles) Add(sceneBundlesDict, b);
+    }
+
+    /// <summary>A bundle with a bad name or hash, or a second one of a name, is left out with an error; the rest still work.</summary>
+    private void Add<T>(Dictionary<string, T> bundles, T bundle) where T : ContentBundle
+    {
+        if (CheckBundle(bundle) is { } problem) Runtime.Log.Error($"bundle left out: {problem}");
+        else if (!bundles.TryAdd(bundle.BundleName, bundle)) Runtime.Log.Error($"bundle left out: \"{bundle.BundleName}\" is listed twice");
     }
 
     protected override void OnDestroyed()
@@ -201,12 +208,13 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
         return url;
     }
 
-    private static void CheckBundle(ContentBundle bundle)
+    private static string? CheckBundle(ContentBundle bundle)
     {
         var n = bundle.BundleName;
         if (string.IsNullOrWhiteSpace(n) || n.Contains('/') || n.Contains('\\') || n.Contains("..") || n.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
-            throw new ArgumentException($"bundle name \"{n}\" is not a plain file name");
+            return $"bundle name \"{n}\" is not a plain file name";
         if (bundle.Sha256.Length != 64 || !bundle.Sha256.All(Uri.IsHexDigit))
-            throw new ArgumentException($"bundle \"{n}\" has no SHA-256 (64 hex digits)");
+            return $"bundle \"{n}\" has no SHA-256 (64 hex digits)";
+        return null;
     }
 }

@@ -1,0 +1,159 @@
+using System.Security.Cryptography;
+using System.Text;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Scenes;
+using Overcity.Game.World.Bundles;
+using Overcity.Game.World.Scenes;
+
+namespace Overcity.Game.Tests.World;
+
+/// <summary>Scene bundles downloaded from a server on this machine into a fresh bundle folder.</summary>
+public sealed class SceneBundleTests : IDisposable
+{
+    private const string SceneBundle = "harbour", ContentBundle = "harbour-materials", SceneName = "Harbour";
+
+    private static readonly byte[] SceneBytes = Encoding.UTF8.GetBytes("""
+        { "format": "overcity-bundle", "version": 1,
+          "scene": { "name": "Harbour", "objects": [
+            { "name": "Pier", "position": [0, 0, 5], "mesh": "Box", "material": "Planks" },
+            { "name": "Post", "parent": 0, "position": [0, 1, 0], "mesh": "Cylinder", "material": "Planks" } ] } }
+        """);
+    private static readonly byte[] ContentBytes = Encoding.UTF8.GetBytes(
+        """{ "format": "overcity-bundle", "version": 1, "materials": [ { "name": "Planks", "color": "#806040" } ] }""");
+
+    private readonly LoopbackHttpServer server = new();
+    private readonly string folder = Directory.CreateTempSubdirectory("overcity-bundles-").FullName;
+
+    public void Dispose()
+    {
+        server.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static string Sha(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    private SceneLoadingWorld StartWorld(string contentSha, Action<NetworkResourcesManager>? more = null)
+    {
+        var w = new SceneLoadingWorld(configureBundles: m =>
+        {
+            m.PersistentDataPath = folder;
+            m.BundleBaseUrl = server.BaseUrl;
+            m.SceneBundles.Add(new SceneBundle { BundleName = SceneBundle, BundleURL = "scene.bundle", Sha256 = Sha(SceneBytes), ContentBundlesNames = [ContentBundle] });
+            m.ContentBundles.Add(new ContentBundle { BundleName = ContentBundle, BundleURL = "content.bundle", Sha256 = contentSha });
+            more?.Invoke(m);
+        });
+        w.Database.Scenes.Add(new SceneContainer { SceneName = SceneName, SceneType = SceneType.Menu, BundleName = SceneBundle });
+        w.Start();
+        return w;
+    }
+
+    /// <summary>Polls as the game does, once a frame, until the bundle is whole or has failed.</summary>
+    private static List<float> PollUntilReady(SceneLoadingWorld w)
+    {
+        var progress = new List<float>();
+        for (int i = 0; i < 500; i++)
+        {
+            if (w.Bundles.GetSceneBundleDownloadedStatus(SceneBundle, out float p, autoStartDownload: false)) return progress;
+            progress.Add(p);
+            w.Host.Step();
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException("the bundle never finished");
+    }
+
+    private string[] LeftoverFiles() => Directory.GetFiles(Path.Combine(folder, NetworkResourcesManager.BundlesFolderName)).Select(Path.GetFileName).Order().ToArray()!;
+
+    [Fact]
+    public void A_scene_bundle_downloads_with_progress_then_loads_its_scene_with_the_content_bundles_materials()
+    {
+        server.Serve("scene.bundle", new(SceneBytes));
+        server.Serve("content.bundle", new(ContentBytes, Chunks: 4, PauseMs: 60));
+        using var w = StartWorld(Sha(ContentBytes));
+
+        Assert.False(w.Scenes.IsSceneReady(SceneName)); // asking starts both downloads
+        Assert.Equal("Try load not downloaded scene", Assert.Throws<InvalidOperationException>(() => w.Scenes.LoadScene(SceneName, LoadSceneMode.Additive, false)).Message);
+        var progress = PollUntilReady(w);
+
+        Assert.Contains(progress, p => p > 0 && p < 1);
+        Assert.Equal(progress.Order(), progress); // never goes back
+        Assert.Equal([SceneBundle, ContentBundle], LeftoverFiles()); // no partial files
+
+        w.Scenes.LoadScene(SceneName, LoadSceneMode.Additive, activateAfterLoad: false);
+        Assert.True(w.Host.RunUntil(() => !w.Loading.IsActive(), 50));
+        var scene = Assert.Single(w.Runtime.Scenes.LoadedScenes, s => s.Name.EndsWith(SceneName, StringComparison.Ordinal));
+        var pier = Assert.Single(scene.RootObjects);
+        Assert.Equal("Pier", pier.Name);
+        var post = Assert.Single(pier.Transform.Children).Object;
+        Assert.Equal(new System.Numerics.Vector3(0, 1, 5), post.Transform.Position);
+        // The parsed bundles are released once the scene is in; what the scene uses stays with it.
+        Assert.All(w.Bundles.SceneBundles.Concat(w.Bundles.ContentBundles), b => Assert.Null(b.LoadedBundle));
+        Assert.Equal(Color.FromHex("#806040"), post.GetComponent<MeshRenderer>()!.Material!.Color);
+        Assert.Equal(2, server.Requests); // nothing downloaded twice
+        Assert.Empty(w.Log.Errors);
+    }
+
+    public static TheoryData<string, int, string> BrokenDownloads => new()
+    {
+        // route body, bytes claimed beyond it, what the error says
+        { "mismatch", 0, "SHA-256" },
+        { "truncated", 5000, "ended" },
+        { "missing", 0, "HTTP 404" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenDownloads))]
+    public void A_broken_download_fails_clearly_and_leaves_no_file_that_counts_as_downloaded(string kind, int extraClaimed, string error)
+    {
+        server.Serve("scene.bundle", new(SceneBytes));
+        if (kind != "missing")
+            server.Serve("content.bundle", new(ContentBytes, ClaimedLength: ContentBytes.Length + extraClaimed));
+        // A mismatch: the bytes arrive whole, but the authored hash is of other bytes.
+        using var w = StartWorld(kind == "mismatch" ? Sha([1, 2, 3]) : Sha(ContentBytes));
+
+        Assert.False(w.Scenes.IsSceneReady(SceneName));
+        var e = Assert.Throws<DownloadErrorException>(() => PollUntilReady(w));
+        Assert.Contains(error, e.DownloadErrorMessage);
+        // The scene bundle's own download runs on; once it is in, it is the only file.
+        Assert.True(SpinWait.SpinUntil(() => LeftoverFiles().Contains(SceneBundle), 5000));
+        Assert.Equal([SceneBundle], LeftoverFiles());
+
+        // The failure is reported once; asking again starts a fresh download.
+        server.Serve("content.bundle", new(ContentBytes));
+        if (kind == "mismatch") return;
+        Assert.False(w.Scenes.IsSceneReady(SceneName));
+        PollUntilReady(w);
+        Assert.Equal([SceneBundle, ContentBundle], LeftoverFiles());
+    }
+
+    [Fact]
+    public void Unknown_bundles_and_plain_http_to_another_machine_are_refused()
+    {
+        using var w = StartWorld(Sha(ContentBytes), m =>
+            m.ContentBundles.Add(new ContentBundle { BundleName = "far", BundleURL = "http://example.com/far.bundle", Sha256 = Sha(ContentBytes) }));
+
+        Assert.Throws<KeyNotFoundException>(() => w.Bundles.GetSceneBundleDownloadedStatus("nope", autoStartDownload: true));
+        Assert.Throws<KeyNotFoundException>(() => w.Bundles.GetContentBundleDownloadedStatus("nope", autoStartDownload: true));
+        var e = Assert.Throws<DownloadErrorException>(() => w.Bundles.GetContentBundleDownloadedStatus("far", autoStartDownload: true));
+        Assert.Contains("is not https", e.DownloadErrorMessage);
+        Assert.Equal(0, server.Requests);
+    }
+
+    [Theory]
+    [InlineData("../escape", "is not a plain file name")]
+    [InlineData("sub/dir", "is not a plain file name")]
+    [InlineData("..", "is not a plain file name")]
+    [InlineData("", "is not a plain file name")]
+    [InlineData(ContentBundle, "is listed twice")]
+    public void A_bundle_with_a_bad_name_is_left_out_with_an_error_and_the_others_still_work(string name, string error)
+    {
+        server.Serve("scene.bundle", new(SceneBytes));
+        server.Serve("content.bundle", new(ContentBytes));
+        using var w = StartWorld(Sha(ContentBytes), m => m.ContentBundles.Add(new ContentBundle { BundleName = name, BundleURL = "x", Sha256 = Sha(ContentBytes) }));
+
+        Assert.Contains(w.Log.Errors, e => e.Message.Contains(error, StringComparison.Ordinal));
+        if (name != ContentBundle) Assert.Throws<KeyNotFoundException>(() => w.Bundles.GetContentBundleDownloadedStatus(name, autoStartDownload: true));
+        Assert.False(w.Scenes.IsSceneReady(SceneName));
+        PollUntilReady(w);
+        Assert.Equal([SceneBundle, ContentBundle], LeftoverFiles());
+    }
+}

@@ -9,45 +9,12 @@ using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Persistence;
 using Overcity.Game.Data.Threading;
 using Overcity.Game.Tests.Container;
+using Overcity.Game.Presentation.Services;
+using Overcity.Game.World.Bundles;
+using Overcity.Game.World.Loading;
 using Overcity.Game.World.Scenes;
 
 namespace Overcity.Game.Tests.Data;
-
-/// <summary>
-/// Stands in for the scene-loading service as a bean: it owns the scene event family and relays the engine's real
-/// load and unload notifications.
-/// </summary>
-internal sealed class SceneLoadingStandIn : Component, ILoadSceneManager, IPostResolved
-{
-    private readonly EventController<SceneEvent, SceneEventParametrs> eventController;
-    private Runtime? runtime;
-
-    public SceneLoadingStandIn()
-    {
-        eventController = new EventController<SceneEvent, SceneEventParametrs>(this, autoUnloadSceneEvents: false);
-    }
-
-    public void PostResolved()
-    {
-        eventController.SubscribeOnSceneUnload();
-        runtime = Runtime;
-        runtime.Scenes.SceneUnloaded += OnSceneUnloaded;
-    }
-
-    public void AddListener<TA>(Action<SceneEventParametrs>? action, EventContextType eventContextType) where TA : SceneEvent =>
-        eventController.AddListener<TA>(action, eventContextType);
-
-    public void RemoveListener<TR>(Action<SceneEventParametrs>? action, EventContextType eventContextType) where TR : SceneEvent =>
-        eventController.RemoveListener<TR>(action, eventContextType);
-
-    protected override void OnDestroyed()
-    {
-        if (runtime is not null) runtime.Scenes.SceneUnloaded -= OnSceneUnloaded;
-    }
-
-    private void OnSceneUnloaded(Scene scene) =>
-        eventController.RaiseEvent<UnloadSceneEvent>(new SceneEventParametrs(scene, null, LoadSceneMode.Single));
-}
 
 /// <summary>A stored record of the tests.</summary>
 [Overcity.Engine.Storage.StoredType("Tests.Progress")]
@@ -58,8 +25,8 @@ public sealed class Progress
 }
 
 /// <summary>
-/// A headless game with the global services of the data layer wired by a real global context: scene loading (a
-/// stand-in), both executors, the serializer, the key builder and the preference store over an optional store folder.
+/// A headless game with the global services of the data layer wired by a real global context: scene loading,
+/// both executors, the serializer, the key builder and the preference store over an optional store folder.
 /// </summary>
 internal sealed class DataWorld : IDisposable
 {
@@ -73,7 +40,11 @@ internal sealed class DataWorld : IDisposable
         Runtime.Scenes.Registry.Add(new SceneDefinition(GlobalScene, "Scenes/" + GlobalScene, b =>
         {
             var services = b.Preset("Services");
-            services.AddComponent<SceneLoadingStandIn>();
+            services.AddComponent<LoadSceneManager>();
+            services.AddComponent<NetworkResourcesManager>();
+            services.AddComponent<BasicLocalizationManager>();
+            var loading = b.Preset("Loading View");
+            loading.AddComponent<LoadingView>();
             Executor = services.AddComponent<MainThreadExecutor>();
             Worker = services.AddComponent<ExternalThreadExecuter>();
             Json = services.AddComponent<JSONSerializer>();
@@ -81,7 +52,7 @@ internal sealed class DataWorld : IDisposable
             keys.Prefix = prefix;
             keys.Postfix = postfix;
             Preferences = services.AddComponent<PreferenceManager>();
-            b.AddContext<GlobalContext>(services);
+            b.AddContext<GlobalContext>(services, loading);
         }));
         var load = Runtime.Scenes.LoadAsync(GlobalScene);
         Assert.True(Host.RunUntil(() => load.IsDone, 60), "the global scene did not load");

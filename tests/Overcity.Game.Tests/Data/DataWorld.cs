@@ -26,14 +26,15 @@ public sealed class Progress
 
 /// <summary>
 /// A headless game with the global services of the data layer wired by a real global context: scene loading,
-/// both executors, the serializer, the key builder and the preference store over an optional store folder.
+/// both executors, the serializer, the key builder and the preference store over an optional store folder, and
+/// whatever further beans <c>moreServices</c> puts on the same preset object, after those.
 /// </summary>
 internal sealed class DataWorld : IDisposable
 {
     public const string GlobalScene = "Global";
     public const string LevelScene = "Level";
 
-    public DataWorld(string? storageFolder = null, string prefix = "", string postfix = "")
+    public DataWorld(string? storageFolder = null, string prefix = "", string postfix = "", Action<SceneObject>? moreServices = null)
     {
         Host = new HeadlessHost(options: new RuntimeOptions { StorageFolder = storageFolder });
         Runtime.Scenes.Registry.Add(new SceneDefinition(LevelScene, "Scenes/" + LevelScene, _ => { }));
@@ -52,6 +53,7 @@ internal sealed class DataWorld : IDisposable
             keys.Prefix = prefix;
             keys.Postfix = postfix;
             Preferences = services.AddComponent<PreferenceManager>();
+            moreServices?.Invoke(services);
             b.AddContext<GlobalContext>(services, loading);
         }));
         var load = Runtime.Scenes.LoadAsync(GlobalScene);

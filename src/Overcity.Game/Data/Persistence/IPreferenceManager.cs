@@ -21,6 +21,12 @@ public interface IPreferenceManager : IBean
     /// </summary>
     T LoadValue<T>(string key, T defaultValue);
 
+    /// <summary>
+    /// True when the store held text under <paramref name="key"/> at start-up that could not be read; that text is
+    /// kept aside under a backup key. Lets an owner tell lost progress from a first start.
+    /// </summary>
+    bool WasUnreadable(string key);
+
     /// <summary>Writes the key list and every pending change at once.</summary>
     void EmergencySave();
 }

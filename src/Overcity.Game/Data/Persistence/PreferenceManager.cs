@@ -33,6 +33,8 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
     private readonly List<string> cacheOrder = new(200);
     /// <summary>Keys saved since they were last written, each with the value saved last.</summary>
     private readonly Dictionary<string, object?> changes = new(StringComparer.Ordinal);
+    /// <summary>Keys whose stored text could not be read at start-up.</summary>
+    private readonly HashSet<string> unreadableKeys = new(StringComparer.Ordinal);
     private float countdown = SerializationCountdown;
     private double lastPushRealTime;
     /// <summary>Counts emergency saves, so that a push snapshotted before one knows its texts are stale.</summary>
@@ -86,6 +88,8 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
         SaveValue(key, defaultValue);
         return defaultValue;
     }
+
+    public bool WasUnreadable(string key) => unreadableKeys.Contains(key);
 
     public void EmergencySave()
     {
@@ -236,7 +240,11 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
             var text = storage.GetString(storeKey);
             if (text.Length == 0) continue;
             if (serializer.TryDeserialize(text, typeof(object), out var value, out var problem)) cache[key] = value;
-            else ReportUnreadable(storeKey, text, problem);
+            else
+            {
+                ReportUnreadable(storeKey, text, problem);
+                unreadableKeys.Add(key);
+            }
         }
     }
 

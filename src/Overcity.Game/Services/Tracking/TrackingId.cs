@@ -1,0 +1,17 @@
+namespace Overcity.Game.Services.Tracking;
+
+/// <summary>The gameplay-tracking counters. Stored and reported by value; members are added as their reporters arrive.</summary>
+public enum TrackingId
+{
+    PDOMoved = 120,
+    MoneyEarned = 240,
+    MoneySpent = 250,
+    GemsEarned = 260,
+    GemsSpent = 270,
+    LvlEarned = 280,
+    SpSpent = 290,
+    HealUsed = 310,
+    ArmorUsed = 320,
+    RepairKitUsed = 330,
+    EnergyUsed = 400,
+}

@@ -46,7 +46,7 @@ public abstract partial class BaseSprockaContext
             foreach (var bean in found) AddToSingletonContext(bean);
         }
 
-        var handed = new HashSet<SceneObject>(activation) { Object.Root };
+        var handed = new HashSet<SceneObject>(activation) { Object };
         var roots = new List<SceneObject>(Object.Scene!.RootCount);
         foreach (var root in Object.Scene.RootObjects)
             if (!handed.Contains(root)) roots.Add(root);
@@ -76,8 +76,10 @@ public abstract partial class BaseSprockaContext
         {
             foreach (var component in root.Components)
             {
-                if (!component.GetType().IsDefined(typeof(SingletonAttribute), inherit: false)) continue;
+                if (!BeanTypeInfo.IsSingletonMarked(component.GetType())) continue;
                 marked.Add(root);
+                if (!root.ActiveSelf)
+                    ContextLog.Warning($"{BeanText(this)}: the singleton root {root.Name} is inactive, so its beans are not wired; author it active");
                 found.Clear();
                 CollectBeansOfActiveObjects(root, found);
                 foreach (var bean in found)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
@@ -53,6 +54,12 @@ public abstract partial class BaseSprockaContext : Component, SprockaContext
 
     /// <summary>The registration types that end the walk up a bean's classes.</summary>
     public static IReadOnlySet<Type> IgnoredTypes => BeanTypeInfo.IgnoredTypes;
+
+    /// <summary>
+    /// The field search on a bean's own class: instance fields, public and non-public, which also meets the non-private
+    /// fields of its base classes; each base class that is a bean adds its own private fields.
+    /// </summary>
+    public const BindingFlags IocFieldsFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>Gives this context the global context's registry, kept by reference.</summary>
     public void SetGlobalContext(MultiMap<Type, IBean> registry)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Collections.Frozen;
 using System.Reflection;
 using Overcity.Engine.Objects;
@@ -57,21 +58,19 @@ internal sealed class InjectField
 
 /// <summary>
 /// What the container needs to know of a bean class, read by reflection once per class: its registration types,
-/// the fields to fill and its post-resolve dependencies.
+/// the fields to fill and its post-resolve dependencies; and, for any component class, its singleton marker.
 /// </summary>
 internal sealed class BeanTypeInfo
 {
-    /// <summary>Instance fields, public and non-public: the field search on a bean's own class.</summary>
-    public const BindingFlags IocFieldsFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-
     /// <summary>Classes and interfaces that end the walk up a bean's classes: nobody asks for a bean by them.</summary>
     public static readonly FrozenSet<Type> IgnoredTypes = new[]
     {
         typeof(Component), typeof(IPreReturned), typeof(IPostResolved), typeof(IKnowALoss), typeof(IBean),
     }.ToFrozenSet();
 
-    private static readonly Dictionary<Type, BeanTypeInfo> cache = [];
-    private static readonly Lock gate = new();
+    // Read without a lock: a wiring asks for the description of each bean several times.
+    private static readonly ConcurrentDictionary<Type, BeanTypeInfo> cache = new();
+    private static readonly ConcurrentDictionary<Type, bool> singletonMarks = new();
 
     private BeanTypeInfo(Type type)
     {
@@ -106,21 +105,17 @@ internal sealed class BeanTypeInfo
     /// <summary>The types of the class's (or its nearest base's) <see cref="PostResolveDependencyAttribute"/>; null without a marker or without the hook.</summary>
     public Type[]? Dependencies { get; }
 
-    public static BeanTypeInfo Get(Type type)
-    {
-        lock (gate)
-        {
-            if (cache.TryGetValue(type, out var info)) return info;
-            info = new BeanTypeInfo(type);
-            cache.Add(type, info);
-            return info;
-        }
-    }
+    public static BeanTypeInfo Get(Type type) => cache.GetOrAdd(type, static t => new BeanTypeInfo(t));
+
+    /// <summary>Whether the class itself (not a base) bears <see cref="SingletonAttribute"/>: what the scan of scene roots asks of every component.</summary>
+    public static bool IsSingletonMarked(Type componentType) =>
+        singletonMarks.GetOrAdd(componentType, static t => t.IsDefined(typeof(SingletonAttribute), inherit: false));
 
     /// <summary>Drops every description, so a benchmark can measure a first wiring with its reflection.</summary>
     internal static void ForgetAll()
     {
-        lock (gate) cache.Clear();
+        cache.Clear();
+        singletonMarks.Clear();
     }
 
     private static Type[] FindRegistrationTypes(Type type)
@@ -143,7 +138,7 @@ internal sealed class BeanTypeInfo
         for (var current = type; current is not null && !IgnoredTypes.Contains(current) && current != typeof(object); current = current.BaseType)
         {
             bool isBean = typeof(IBean).IsAssignableFrom(current);
-            foreach (var f in current.GetFields(IocFieldsFlags | BindingFlags.DeclaredOnly))
+            foreach (var f in current.GetFields(BaseSprockaContext.IocFieldsFlags | BindingFlags.DeclaredOnly))
             {
                 if (!f.IsDefined(typeof(InjectAttribute), inherit: false)) continue;
                 bool seenFromOwnClass = current == type || !f.IsPrivate;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
 
 namespace Overcity.Game.Container;
 
@@ -36,17 +37,13 @@ public sealed class MultiMap<TKey, TValue> : IDictionary<TKey, TValue> where TKe
     /// <summary>Stores the value as the key's first value, or after its other values; the same value may be stored twice.</summary>
     public void Add(TKey key, TValue value)
     {
-        if (!internalMap.ContainsKey(key))
+        ref var first = ref CollectionsMarshal.GetValueRefOrAddDefault(internalMap, key, out bool present);
+        if (!present)
         {
-            internalMap.Add(key, value);
+            first = value;
             return;
         }
-        if (!listMap.TryGetValue(key, out var further))
-        {
-            further = [];
-            listMap.Add(key, further);
-        }
-        further.Add(value);
+        (CollectionsMarshal.GetValueRefOrAddDefault(listMap, key, out _) ??= []).Add(value);
     }
 
     public void Add(KeyValuePair<TKey, TValue> item) => Add(item.Key, item.Value);

@@ -1,3 +1,4 @@
+using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Scenes;
 using Overcity.Game.Container;
@@ -40,13 +41,13 @@ public class ContextTests
 {
     private const string GlobalScene = "Global";
 
-    /// <summary>The global scene: a context with a preset service, and a marked root holding a greeter.</summary>
+    /// <summary>The global scene: a context with a preset service and a template copy, and a marked root holding a greeter.</summary>
     private static void DefineGlobalScene(ContainerWorld world, Action<SceneBuilder>? more = null) =>
         world.Define(GlobalScene, b =>
         {
             var services = b.Preset("Services");
             services.With<Clockwork>(world.Journal);
-            b.AddContext<GlobalContext>(services);
+            b.AddContext<GlobalContext>(services).SingletonBeanPrefabs.Add(Template.Create("Recorder", root => root.AddComponent<Recorder>(), active: false));
             var holder = b.Create("Holder");
             holder.AddComponent<SingletonHolder>();
             holder.AddComponent<Greeter>();
@@ -88,6 +89,7 @@ public class ContextTests
         Assert.Same(global, GlobalContext.Instance);
         Assert.True(clockwork.IsAlive() && clockwork.Object.ActiveInHierarchy);
         Assert.True(global.GetBean<Greeter>().IsAlive(), "the marked root of the global scene survives");
+        Assert.True(global.GetBean<Recorder>() is { Object.ActiveInHierarchy: true } copy && copy.IsAlive(), "the template copy survives");
         Assert.Same(clockwork, second.Clockwork);
         Assert.Same(SceneContext.Instance, second.Context);
         Assert.Same(global, clockwork.Context);
@@ -135,13 +137,23 @@ public class ContextTests
         Assert.Empty(world.Log.Errors);
     }
 
-    [Fact]
-    public void A_scene_context_without_a_global_scene_runs_alone()
+    [Theory]
+    [InlineData("")]
+    [InlineData("Nowhere")]
+    public void A_scene_context_without_a_global_scene_runs_alone(string globalSceneName)
     {
         using var world = new ContainerWorld();
-        world.Load("Level", b => b.AddContext<SceneContext>().IsDebug = true);
+        world.Load("Level", b =>
+        {
+            var context = b.AddContext<SceneContext>();
+            context.IsDebug = true;
+            context.GlobalContextSceneName = globalSceneName;
+        });
 
         Assert.Contains(world.Log.Entries, e => e.Message == "Working without Global Sprocka Context");
+        // A name that no scene answers to is reported instead of failing the start-up.
+        Assert.Equal(globalSceneName.Length > 0, world.Log.Warnings.Any(w => w.Message.EndsWith("the global scene \"Nowhere\" is not registered", StringComparison.Ordinal)));
+        Assert.Empty(world.Log.Errors);
         Assert.Throws<NotInitializedException>(() => GlobalContext.Instance);
         Assert.Throws<NoSuchBeanException>(() => SceneContext.Instance.GetBean<IClockwork>());
         Assert.Same(SceneContext.Instance, SceneContext.Instance.GetBean<SprockaContext>());

@@ -116,4 +116,20 @@ public class LookupTests
         var error = Assert.Throws<NoSuchBeanException>(() => SceneContext.Instance.FarBeans<Greeter>(null));
         Assert.Equal("Cannot find related pool config to bean type: " + typeof(Greeter).FullName, error.Message);
     }
+
+    [Fact]
+    public void A_lookup_from_an_object_that_is_no_lent_prototype_throws_naming_the_object()
+    {
+        using var world = new ContainerWorld();
+        var greeter = LoadWith<Greeter>(world, isTestContext: false);
+        var context = SceneContext.Instance;
+
+        Assert.Null(context.GetOwnGameObject(greeter));
+        Assert.Null(context.GetOwnGameObject(null));
+        var single = Assert.Throws<SprockaException>(() => context.GetBean<IGreeter>(greeter.Object));
+        var all = Assert.Throws<SprockaException>(() => context.GetBeans<IGreeter>(greeter.Object));
+
+        Assert.All(new[] { single, all }, e => Assert.Equal("No such context for gameObject: Beans", e.Message));
+        Assert.Same(greeter, context.GetBean<IGreeter>(ownGameObject: null));
+    }
 }

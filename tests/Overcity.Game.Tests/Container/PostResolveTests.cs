@@ -79,6 +79,19 @@ internal sealed class InheritsMarker : DependentBaseWithMarker;
 [PostResolveDependency(typeof(ClockBean))]
 internal abstract class DependentBaseWithMarker : JournalBean;
 
+/// <summary>A first-wave bean whose set-up fails.</summary>
+internal sealed class FailingSetUp : JournalBean
+{
+    public override void PostResolved()
+    {
+        base.PostResolved();
+        throw new InvalidOperationException("set-up failed");
+    }
+}
+
+[PostResolveDependency]
+internal sealed class SecondWave : JournalBean;
+
 public class PostResolveTests
 {
     private static void LoadBeans(ContainerWorld world, Action<Func<string, SceneObject>> author, bool isDebug = false)
@@ -177,5 +190,22 @@ public class PostResolveTests
 
         Assert.Equal(["Early.PostResolved", "Clock.PostResolved", "Waiter.PostResolved", "Inheritor.PostResolved"], world.Journal.Entries);
         Assert.NotNull(SceneContext.Instance.GetBean<AfterFirstWave>().Clock);
+    }
+
+    [Fact]
+    public void A_set_up_that_throws_ends_the_start_up_so_later_waves_do_not_run_and_nothing_is_activated()
+    {
+        using var world = new ContainerWorld();
+        SceneObject later = null!;
+        LoadBeans(world, place =>
+        {
+            later = place("Later");
+            later.With<SecondWave>(world.Journal);
+            place("Failing").With<FailingSetUp>(world.Journal);
+        });
+
+        Assert.Equal("set-up failed", Assert.Single(world.Thrown<InvalidOperationException>()).Message);
+        Assert.Equal(["Failing.PostResolved"], world.Journal.Entries);
+        Assert.False(later.Parent!.ActiveSelf);
     }
 }

@@ -220,12 +220,13 @@ public class WiringTests
         Assert.True(copy.ActiveInHierarchy);
     }
 
-    public enum RootKind { Unmarked, MarkedOnlyThroughBaseClass, MarkedButBeanOnInactiveChild }
+    public enum RootKind { Unmarked, MarkedOnlyThroughBaseClass, MarkedButBeanOnInactiveChild, MarkedButInactive }
 
     [Theory]
     [InlineData(RootKind.Unmarked)]
     [InlineData(RootKind.MarkedOnlyThroughBaseClass)]
     [InlineData(RootKind.MarkedButBeanOnInactiveChild)]
+    [InlineData(RootKind.MarkedButInactive)]
     public void Beans_of_roots_the_scan_does_not_take_are_not_found(RootKind kind)
     {
         using var world = new ContainerWorld();
@@ -246,12 +247,65 @@ public class WiringTests
                     root.AddComponent<SingletonHolder>();
                     b.Preset("Child", root).AddComponent<Greeter>();
                     break;
+                case RootKind.MarkedButInactive:
+                    root.SetActive(false);
+                    root.AddComponent<SingletonHolder>();
+                    root.AddComponent<Greeter>();
+                    break;
             }
         });
 
         var error = Assert.Throws<NoSuchBeanException>(() => SceneContext.Instance.GetBean<Greeter>());
         Assert.Equal("Couldn't resolve bean by type: " + typeof(Greeter).FullName, error.Message);
         Assert.Empty(SceneContext.Instance.GetBeans<IGreeter>());
+        // Its beans would start unwired when the context activates it, so an inactive marked root is reported.
+        bool reported = world.Log.Warnings.Any(w => w.Message.EndsWith("the singleton root Root is inactive, so its beans are not wired; author it active", StringComparison.Ordinal));
+        Assert.Equal(kind == RootKind.MarkedButInactive, reported);
+    }
+
+    [Fact]
+    public void A_context_below_a_marked_root_wires_the_beans_of_that_root()
+    {
+        using var world = new ContainerWorld();
+        Greeter greeter = null!;
+        world.Load("Level", b =>
+        {
+            var holder = b.Create("Holder");
+            holder.AddComponent<SingletonHolder>();
+            greeter = holder.AddComponent<Greeter>();
+            b.Create("Context", holder).AddComponent<SceneContext>();
+        });
+
+        Assert.Same(greeter, SceneContext.Instance.GetBean<IGreeter>());
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_the_debug_flag_every_injection_is_logged_with_the_type_looked_up(bool isDebug)
+    {
+        using var world = new ContainerWorld();
+        world.Load("Level", b =>
+        {
+            var beans = b.Preset("Beans");
+            beans.AddComponent<Greeter>();
+            beans.With<Consumer>(world.Journal);
+            b.AddContext<SceneContext>(beans).IsDebug = isDebug;
+        });
+
+        string prefix = $"Processing bean = Beans ({typeof(Consumer).FullName}), [Inject]ing = ";
+        var logged = world.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith(prefix, StringComparison.Ordinal)).Select(m => m[prefix.Length..]).ToList();
+        if (!isDebug)
+        {
+            Assert.Empty(logged);
+            return;
+        }
+        // One line per field: four fields of IGreeter (single, array, collection, list), two of Greeter, one of the context.
+        Assert.Equal(4, logged.Count(t => t == typeof(IGreeter).FullName));
+        Assert.Equal(2, logged.Count(t => t == typeof(Greeter).FullName));
+        Assert.Equal(1, logged.Count(t => t == typeof(SprockaContext).FullName));
+        Assert.Equal(7, logged.Count);
     }
 
     [Fact]

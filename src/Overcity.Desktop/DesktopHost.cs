@@ -11,6 +11,7 @@ using Overcity.Desktop.Text;
 using Overcity.Engine;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
+using Overcity.Engine.Storage;
 using Raylib_cs;
 
 namespace Overcity.Desktop;
@@ -23,6 +24,7 @@ namespace Overcity.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     public const string WindowTitle = "Overcity";
+    public const string LogFileName = "overcity.log";
 
     private readonly Runtime runtime;
     private readonly LaunchOptions options;
@@ -71,9 +73,15 @@ public sealed class DesktopHost : IDisposable
             return ExitCodes.Ok;
         }
 
+        string dataFolder = DataFolder.ResolveWith(options.DataDirectory);
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink());
-        using var runtime = new Runtime(new RuntimeOptions { Log = log, Width = options.Width, Height = options.Height });
+        // Declared before the runtime, so it is closed after the runtime's last words.
+        using var logFile = OpenLogFile(log, dataFolder);
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Log = log, Width = options.Width, Height = options.Height, StorageFolder = dataFolder,
+        });
         runtime.Display.RenderScale = options.RenderScale;
         GameContent.Register(runtime);
         string scene = options.Scene ?? GameContent.DefaultScene;
@@ -104,6 +112,23 @@ public sealed class DesktopHost : IDisposable
         {
             log.Exception(e, "the game stopped");
             return ExitCodes.Failed;
+        }
+    }
+
+    /// <summary>Adds the log file in the data folder; a folder that cannot be written costs the file, not the game.</summary>
+    private static FileLogSink? OpenLogFile(EngineLog log, string dataFolder)
+    {
+        string path = Path.Combine(dataFolder, LogFileName);
+        try
+        {
+            var sink = new FileLogSink(path);
+            log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"no log file at {path}: {e.Message}");
+            return null;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Overcity.Engine.Storage;
 
 namespace Overcity.Desktop.CommandLine;
 
@@ -24,6 +25,8 @@ public sealed record LaunchOptions
     public int Height { get; init; } = DefaultHeight;
     /// <summary>The 3D view's resolution as a fraction of the window's.</summary>
     public float RenderScale { get; init; } = 1f;
+    /// <summary>The folder for the log file and preferences; null leaves the choice to <see cref="DataFolder"/>.</summary>
+    public string? DataDirectory { get; init; }
 
     public const string HelpText =
         """
@@ -36,6 +39,8 @@ public sealed record LaunchOptions
           --width W           window width in pixels (default 1280, at least 320)
           --height H          window height in pixels (default 720, at least 200)
           --render-scale S    draw the 3D view at S times the window resolution (0.25 to 1, default 1)
+          --data-dir PATH     keep the log file and preferences in PATH (default: $OVERCITY_DATA_DIR,
+                              else the user data folder, ~/.local/share/overcity)
           --help              show this text and quit
 
         Keys: Esc quits. F1 switches the developer camera (mouse to look, W A S D to fly,
@@ -75,6 +80,7 @@ public sealed record LaunchOptions
                 "--width" => options with { Width = ParseInt(name, Value(), MinWidth, MaxSize) },
                 "--height" => options with { Height = ParseInt(name, Value(), MinHeight, MaxSize) },
                 "--render-scale" => options with { RenderScale = ParseScale(name, Value()) },
+                DataFolder.CommandLineOption => options with { DataDirectory = ParseName(name, Value()) },
                 _ => throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\""),
             };
         }

@@ -14,10 +14,14 @@ public static class DataFolder
     /// The folder from <c>--data-dir PATH</c> (or <c>--data-dir=PATH</c>), else <c>OVERCITY_DATA_DIR</c>, else
     /// <c>$XDG_DATA_HOME/overcity</c>, else <c>~/.local/share/overcity</c>. <paramref name="getEnvironment"/> defaults to the process environment.
     /// </summary>
-    public static string Resolve(IReadOnlyList<string> args, Func<string, string?>? getEnvironment = null)
+    public static string Resolve(IReadOnlyList<string> args, Func<string, string?>? getEnvironment = null) =>
+        ResolveWith(FindOption(args), getEnvironment);
+
+    /// <summary>As <see cref="Resolve"/>, with the option's folder already read from the command line (null when none was given).</summary>
+    public static string ResolveWith(string? chosenFolder, Func<string, string?>? getEnvironment = null)
     {
         getEnvironment ??= Environment.GetEnvironmentVariable;
-        if (FindOption(args) is { } fromArgs) return Path.GetFullPath(fromArgs);
+        if (NonEmpty(chosenFolder) is { } chosen) return Path.GetFullPath(chosen);
         if (NonEmpty(getEnvironment(EnvironmentVariable)) is { } fromEnv) return Path.GetFullPath(fromEnv);
         if (NonEmpty(getEnvironment("XDG_DATA_HOME")) is { } xdg) return Path.Combine(Path.GetFullPath(xdg), ApplicationFolderName);
         var home = NonEmpty(getEnvironment("HOME")) ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

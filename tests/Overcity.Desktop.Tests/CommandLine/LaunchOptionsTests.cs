@@ -20,11 +20,14 @@ public class LaunchOptionsTests
         var expected = new LaunchOptions
         {
             Frames = 300, ScreenshotPath = "out/ci/shot.png", Scene = "Demo", Width = 1920, Height = 1080, RenderScale = 0.5f,
+            DataDirectory = "/tmp/oc",
         };
         Assert.Equal(expected, LaunchOptions.Parse(
-            ["--frames", "300", "--screenshot", "out/ci/shot.png", "--scene", "Demo", "--width", "1920", "--height", "1080", "--render-scale", "0.5"]));
+            ["--frames", "300", "--screenshot", "out/ci/shot.png", "--scene", "Demo", "--width", "1920", "--height", "1080", "--render-scale", "0.5",
+             "--data-dir", "/tmp/oc"]));
         Assert.Equal(expected, LaunchOptions.Parse(
-            ["--frames=300", "--screenshot=out/ci/shot.png", "--scene=Demo", "--width=1920", "--height=1080", "--render-scale=0.5"]));
+            ["--frames=300", "--screenshot=out/ci/shot.png", "--scene=Demo", "--width=1920", "--height=1080", "--render-scale=0.5",
+             "--data-dir=/tmp/oc"]));
     }
 
     [Theory]
@@ -43,6 +46,7 @@ public class LaunchOptionsTests
     [InlineData("--render-scale", "NaN", "\"NaN\"")]
     [InlineData("--screenshot", "shot.jpg", "does not end in .png")]
     [InlineData("--scene", " ", "needs a value")]
+    [InlineData("--data-dir", "", "needs a value")]
     public void BadValues_AreRefusedWithAMessageNamingThem(string option, string value, string fragment)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse([option, value]));
@@ -61,7 +65,7 @@ public class LaunchOptionsTests
     [Fact]
     public void HelpText_NamesEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--help" })
             Assert.Contains(option, LaunchOptions.HelpText);
     }
 }

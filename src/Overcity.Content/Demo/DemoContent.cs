@@ -29,16 +29,21 @@ public static class DemoContent
     public static readonly Vector3 CameraPosition = new(0f, 16f, -42f);
     public static readonly Vector3 CameraTarget = new(0f, 2f, 24f);
 
-    /// <summary>The car's loop: the streets round the two blocks in front of the camera.</summary>
+    /// <summary>
+    /// The car's loop round the two blocks in front of the camera, in the right-hand lane. It sets off along the near
+    /// street, which crosses the view, so the car is in sight as soon as the game opens, and passes clear of the axis marker.
+    /// </summary>
     public static readonly Vector3[] CarLoop =
     [
-        new(-BlockSize, CarHeight, 0f),
-        new(-BlockSize, CarHeight, 2 * BlockSize),
-        new(BlockSize, CarHeight, 2 * BlockSize),
-        new(BlockSize, CarHeight, 0f),
+        new(-BlockSize - LaneOffset, CarHeight, -LaneOffset),
+        new(BlockSize + LaneOffset, CarHeight, -LaneOffset),
+        new(BlockSize + LaneOffset, CarHeight, 2 * BlockSize + LaneOffset),
+        new(-BlockSize - LaneOffset, CarHeight, 2 * BlockSize + LaneOffset),
     ];
 
     private const float CarHeight = 0.6f;
+    /// <summary>From a street's centre line to the middle of a lane.</summary>
+    private const float LaneOffset = RoadWidth / 4f;
     private const float MinBuildingHeight = 6f;
     private const float MaxBuildingHeight = 40f;
 

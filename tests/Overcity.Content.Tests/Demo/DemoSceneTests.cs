@@ -42,17 +42,24 @@ public class DemoSceneTests
         using var host = LoadDemo();
         var car = Find(host, DemoContent.CarTemplate + "(Clone)");
         host.Step();
+        var firstLeg = DemoContent.CarLoop[1] - DemoContent.CarLoop[0];
+        var heading = Vector3.Normalize(firstLeg);
         // It set off from the first waypoint the frame it started.
         var start = car.Transform.Position;
-        Assert.Equal(DemoContent.CarLoop[0].X, start.X);
-        Assert.InRange(start.Z - DemoContent.CarLoop[0].Z, 0f, DemoContent.CarSpeed * 3 * host.FrameDelta);
+        Assert.InRange(Vector3.Dot(start - DemoContent.CarLoop[0], heading), 0f, DemoContent.CarSpeed * 3 * host.FrameDelta);
+        Assert.True(Vector3.Cross(start - DemoContent.CarLoop[0], heading).Length() < 1e-3f);
+        // ... in the camera's picture from the first frame.
+        var seen = host.Runtime.Rendering.MainCamera!.WorldToViewportPoint(start);
+        Assert.True(seen is { X: > 0f and < 1f, Y: > 0f and < 1f, Z: > 0f }, $"the car starts outside the picture at {seen}");
 
-        // The first leg runs along +Z and is two blocks long: two seconds stay on it.
+        // The first leg runs along the near street, across the camera's view, and is long enough for two seconds.
+        Assert.True(MathF.Abs(heading.X) > 0.99f);
+        Assert.True(firstLeg.Length() > DemoContent.CarSpeed * 2.0f);
         host.RunFor(2.0);
         var travelled = car.Transform.Position - start;
-        Assert.Equal(DemoContent.CarSpeed * 2.0f, travelled.Z, 0.3f);
-        Assert.Equal(0f, travelled.X, 1e-3f);
-        Assert.True(Vector3.Dot(car.Transform.Forward, Vector3.UnitZ) > 0.99f);
+        Assert.Equal(DemoContent.CarSpeed * 2.0f, Vector3.Dot(travelled, heading), 0.3f);
+        Assert.True(Vector3.Cross(travelled, heading).Length() < 1e-3f);
+        Assert.True(Vector3.Dot(car.Transform.Forward, heading) > 0.99f);
 
         // Over one whole lap it comes back to where it started.
         float lap = 0f;

@@ -1,5 +1,6 @@
 using Overcity.Content.Data;
 using Overcity.Content.Demo;
+using Overcity.Content.Scenes;
 using Overcity.Content.Ui;
 using Overcity.Engine;
 
@@ -16,7 +17,7 @@ public static class GameContent
     public const string FolderName = "Content";
 
     /// <summary>The scene a host opens when it is not told otherwise.</summary>
-    public const string DefaultScene = DemoContent.SceneName;
+    public const string DefaultScene = GameScenes.Menu;
 
     public static string Folder => Path.Combine(AppContext.BaseDirectory, FolderName);
 
@@ -28,6 +29,15 @@ public static class GameContent
         DemoContent.Register(runtime);
         GameData.Register(runtime.Assets);
         UiContent.Register(runtime);
+        // Last: the game's scenes fill in a stand-in for any location no content area has built.
+        GameScenes.Register(runtime);
         runtime.Assets.ResolveReferences();
+    }
+
+    /// <summary>Opens a scene as the game does: a scene of the game over the global scene, any other (the demo, the UI gallery) alone.</summary>
+    public static void Open(Runtime runtime, string scene)
+    {
+        if (GameScenes.NeedsGlobalScene(runtime, scene)) GameScenes.Start(runtime, scene);
+        else runtime.Scenes.LoadAsync(scene);
     }
 }

@@ -135,7 +135,7 @@ public sealed class DesktopHost : IDisposable
     private int Loop(string scene)
     {
         runtime.Log.Info($"opening scene \"{scene}\" in a {options.Width}x{options.Height} window, 3D view at {runtime.Display.RenderWidth}x{runtime.Display.RenderHeight}");
-        runtime.Scenes.LoadAsync(scene);
+        GameContent.Open(runtime, scene);
         var clock = Stopwatch.StartNew();
         double previous = 0;
         long frames = 0;

@@ -1,4 +1,7 @@
 using Overcity.Content.Fonts;
+using Overcity.Content.Scenes;
+using Overcity.Game.Container;
+using Overcity.Game.World.Loading;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Rendering;
@@ -11,7 +14,8 @@ public class GameContentTests
     {
         using var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
-        return [.. host.Runtime.Scenes.Registry.All.Select(s => s.Name)];
+        // The global scene is never opened on its own: it lies under every scene of the game.
+        return [.. host.Runtime.Scenes.Registry.All.Select(s => s.Name).Where(n => n != GameScenes.Global)];
     }
 
     [Theory]
@@ -20,8 +24,9 @@ public class GameContentTests
     {
         using var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
-        var op = host.Runtime.Scenes.LoadAsync(scene);
-        Assert.True(host.RunUntil(() => op.IsDone, maxFrames: 600), $"scene {scene} did not finish loading");
+        GameContent.Open(host.Runtime, scene);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.Find(scene) is { IsLoaded: true } && !IsLoadingScreenUp(host), maxFrames: 600),
+            $"scene {scene} did not finish loading");
         host.Step(10);
 
         Assert.Empty(host.Captured.Errors);
@@ -34,6 +39,9 @@ public class GameContentTests
             Assert.NotEmpty(r.Materials);
         });
     }
+
+    private static bool IsLoadingScreenUp(HeadlessHost host) =>
+        GameScenes.NeedsGlobalScene(host.Runtime, host.Runtime.Scenes.ActiveScene.Name) && GlobalContext.Instance.GetBean<ILoadingView>().IsActive();
 
     [Fact]
     public void DefaultScene_IsRegistered()

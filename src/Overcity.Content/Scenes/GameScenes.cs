@@ -81,6 +81,43 @@ public static class GameScenes
             registry.Add(new SceneDefinition(SkyscraperCity, "Scenes/SkyscraperCity", BuildStandInLocation));
     }
 
+    /// <summary>Whether <paramref name="scene"/> is a scene of the game that needs the global scene under it.</summary>
+    public static bool NeedsGlobalScene(Runtime runtime, string scene) =>
+        scene == PrivacyPolicy || runtime.Assets.TryGet<ScenesDatabase>(DatabaseAsset, out var db) && db.GetSceneContainerByName(scene) is not null;
+
+    /// <summary>
+    /// The game's start-up: the global scene, then <paramref name="firstScene"/>. A menu or shop is loaded through
+    /// the engine directly, as the first screens are (the privacy screen too, which has no record); a mission or a location starts its game mode: the mission
+    /// through the scene-loading service, then the location linked to it once the mission is in.
+    /// </summary>
+    public static void Start(Runtime runtime, string firstScene = Menu)
+    {
+        var db = runtime.Assets.Get<ScenesDatabase>(DatabaseAsset);
+        if (!NeedsGlobalScene(runtime, firstScene)) throw new ArgumentException($"\"{firstScene}\" is not a scene of the game", nameof(firstScene));
+        var record = db.GetSceneContainerByName(firstScene);
+        runtime.Scenes.LoadAsync(Global).Completed += _ =>
+        {
+            if (record is { SceneType: SceneType.Mission or SceneType.Location }) StartMode(db, record);
+            else runtime.Scenes.LoadAsync(firstScene, LoadSceneMode.Additive).Completed += op => runtime.Scenes.SetActiveScene(op.Scene!);
+        };
+    }
+
+    private static void StartMode(ScenesDatabase db, SceneContainer record)
+    {
+        int index = db.SceneLinks.FindIndex(l => l.MissionScene == record.SceneName || l.LocationScene == record.SceneName);
+        if (index < 0) throw new InvalidOperationException($"no game mode links \"{record.SceneName}\"");
+        var link = db.SceneLinks[index];
+        var scenes = GlobalContext.Instance.GetBean<ILoadSceneManager>();
+        void OnLoaded(SceneEventParametrs e)
+        {
+            if (e.SceneContainer?.SceneName != link.MissionScene) return;
+            scenes.RemoveListener<LoadSceneEvent>(OnLoaded, EventContextType.Global);
+            scenes.LoadScene(link.LocationScene, LoadSceneMode.Additive, activateAfterLoad: true);
+        }
+        scenes.AddListener<LoadSceneEvent>(OnLoaded, EventContextType.Global);
+        scenes.LoadScene(link.MissionScene, LoadSceneMode.Single, activateAfterLoad: true);
+    }
+
     /// <summary>The global scene: a global context whose preset objects hold the run-long services and the loading screen.</summary>
     private static void BuildGlobal(SceneBuilder b, ScenesDatabase db)
     {

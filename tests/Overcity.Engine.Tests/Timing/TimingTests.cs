@@ -2,6 +2,7 @@ using System.Collections;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Routines;
+using Overcity.Engine.Scenes;
 
 namespace Overcity.Engine.Tests.Timing;
 
@@ -30,6 +31,12 @@ public class TimingTests
             Log.Add(("f1", Runtime.Clock.FrameCount));
             yield return Nested();
             Log.Add(("after-nested", Runtime.Clock.FrameCount));
+        }
+
+        public IEnumerator WaitFor(IAsyncOperation operation, string what)
+        {
+            yield return Wait.For(operation);
+            Log.Add((what, Runtime.Clock.FrameCount));
         }
 
         private IEnumerator Nested()
@@ -98,6 +105,37 @@ public class TimingTests
         host.Step(10);
         Assert.False(r2.IsRunning);
         Assert.Empty(w.Log);
+    }
+
+    [Fact]
+    public void ARoutineWaitsForAnOperation_AndAStoppedRoutineNeverResumes()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var scenes = host.Runtime.Scenes;
+        scenes.MaxBuildStepsPerFrame = 1;
+        scenes.Registry.Add(new SceneDefinition("S", "Scenes/S", BuildThreeObjects, estimatedSteps: 3));
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        var op = scenes.LoadAsync("S", LoadSceneMode.Additive);
+        long doneInFrame = -1;
+        op.Completed += _ => doneInFrame = host.Runtime.Clock.FrameCount;
+        w.StartRoutine(w.WaitFor(op, "loaded"));
+        var stopped = w.StartRoutine(w.WaitFor(op, "stopped"));
+        w.StopRoutine(stopped);
+
+        host.Step(10);
+        Assert.True(doneInFrame >= 2, "the load should take several frames");
+        // Scene work comes after the routines in a frame, so the waiter goes on in the next one.
+        Assert.Equal([("loaded", doneInFrame + 1)], w.Log);
+        Assert.False(stopped.IsRunning);
+    }
+
+    private static IEnumerable<object?> BuildThreeObjects(SceneBuilder b)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            b.Create($"o{i}");
+            yield return null;
+        }
     }
 
     [Theory]

@@ -63,7 +63,8 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => activeInHierarchy;
     public SceneObject? Parent => Transform.Parent?.Object;
     public SceneObject Root => Transform.Root.Object;
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The attached components in order; <c>foreach</c> over it allocates nothing.</summary>
+    public ComponentList Components => new(components);
 
     public void SetActive(bool active)
     {

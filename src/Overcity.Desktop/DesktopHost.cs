@@ -162,6 +162,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (last) break;
         }
+        // Every way out (Esc, the window's close button, --frames) runs the quit handlers: the emergency save among them.
+        runtime.RequestQuit();
         runtime.Log.Info($"stopped after {frames} frames");
         return exitCode;
     }

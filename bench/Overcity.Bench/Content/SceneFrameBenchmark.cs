@@ -1,0 +1,33 @@
+using BenchmarkDotNet.Attributes;
+using Overcity.Content;
+using Overcity.Engine.Hosting;
+
+namespace Overcity.Bench.Content;
+
+/// <summary>
+/// A steady frame of the game's own scenes, opened as the game opens them (the menu with its canvas over the
+/// global scene, a game mode with its location). Bytes allocated per frame should stay 0.
+/// </summary>
+[MemoryDiagnoser]
+public class SceneFrameBenchmark
+{
+    private HeadlessHost host = null!;
+
+    [Params("Menu", "SkyscraperCity")]
+    public string Scene = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, Scene);
+        host.Step(600);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void Frame() => host.Runtime.Tick(1f / 60f);
+}

@@ -66,6 +66,9 @@ public sealed class SceneObject
     /// <summary>The attached components in order; <c>foreach</c> over it allocates nothing.</summary>
     public ComponentList Components => new(components);
 
+    /// <summary>Grows whenever a component is attached or removed, so systems can cache what they found on this object.</summary>
+    public int ComponentVersion { get; private set; }
+
     public void SetActive(bool active)
     {
         if (activeSelf == active || IsDestroyed) return;
@@ -97,6 +100,7 @@ public sealed class SceneObject
         if (component.Object is not null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to \"{component.Object.Name}\"");
         component.Object = this;
         components.Add(component);
+        ComponentVersion++;
         if (activeInHierarchy) Runtime!.Lifecycle.OnObjectActivated(component);
         return component;
     }
@@ -179,6 +183,7 @@ public sealed class SceneObject
         Runtime?.Lifecycle.DestroyComponentNow(component);
         component.IsRemoved = true;
         components.Remove(component);
+        ComponentVersion++;
     }
 
     /// <summary>Destroys this object and its children at the end of the frame.</summary>

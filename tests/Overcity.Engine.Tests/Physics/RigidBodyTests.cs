@@ -1,0 +1,263 @@
+using System.Numerics;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using static Overcity.Engine.Tests.Physics.PhysicsKit;
+
+namespace Overcity.Engine.Tests.Physics;
+
+public class RigidBodyTests
+{
+    [Fact]
+    public void DroppedBox_FallsUnderGravity_SettlesOnTheGround_AndSleeps()
+    {
+        using var host = Host();
+        Ground();
+        var box = DynamicBox("box", new Vector3(0, 5, 0));
+        host.Step();
+        // Gravity acts in the step it is due: one step of free fall.
+        Assert.Equal(-9.81f * Dt, box.Velocity.Y, 3);
+        host.Step(249);
+        Assert.InRange(box.Transform.Position.Y, 0.47f, 0.51f);
+        Assert.True(box.Velocity.Length() < 0.05f);
+        Assert.True(box.IsSleeping);
+        Assert.Equal(box.Position, box.Transform.Position);
+    }
+
+    public static TheoryData<ForceMode, bool, float, float> ForceModes => new()
+    {
+        // mode, at an off-centre point, expected vx after one step, expected wy after one step (2 kg unit box, push (4,0,0))
+        { ForceMode.Force, false, 4f / 2 * Dt, 0 },
+        { ForceMode.Acceleration, false, 4f * Dt, 0 },
+        { ForceMode.Impulse, false, 4f / 2, 0 },
+        { ForceMode.VelocityChange, false, 4f, 0 },
+        // Pushed at +0.5 z from the centre: the torque r x F = (0,0,0.5) x (4,0,0) = (0,2,0) through I = m/6 per axis.
+        { ForceMode.Force, true, 4f / 2 * Dt, 2f / (2f / 6) * Dt },
+        { ForceMode.Acceleration, true, 4f * Dt, 2f / (2f / 6) * Dt * 2 },
+        { ForceMode.Impulse, true, 4f / 2, 2f / (2f / 6) },
+        { ForceMode.VelocityChange, true, 4f, 2f / (2f / 6) * 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForceModes))]
+    public void ForceModes_GiveTheVelocityTheirNameSays_AfterOneStep(ForceMode mode, bool offCentre, float vx, float wy)
+    {
+        using var host = Host();
+        var rb = FloatingBox(new Vector3(0, 10, 0), mass: 2);
+        host.Step();
+        var push = new Vector3(4, 0, 0);
+        if (offCentre) rb.AddForceAtPosition(push, rb.Position + new Vector3(0, 0, 0.5f), mode);
+        else rb.AddForce(push, mode);
+        host.Step();
+        Assert.Equal(vx, rb.Velocity.X, 3);
+        Assert.Equal(wy, rb.AngularVelocity.Y, 3);
+        // Continuous modes act for the step they were given in, then stop.
+        host.Step();
+        Assert.Equal(vx, rb.Velocity.X, 3);
+    }
+
+    public static TheoryData<ForceMode, float> TorqueModes => new()
+    {
+        // torque (0,3,0) on a 2 kg unit box: I = 2/6 about every axis
+        { ForceMode.Force, 3f / (2f / 6) * Dt },
+        { ForceMode.Acceleration, 3f * Dt },
+        { ForceMode.Impulse, 3f / (2f / 6) },
+        { ForceMode.VelocityChange, 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TorqueModes))]
+    public void TorqueModes_GiveTheAngularVelocityTheirNameSays(ForceMode mode, float wy)
+    {
+        using var host = Host();
+        var rb = FloatingBox(new Vector3(0, 10, 0), mass: 2);
+        host.Step();
+        rb.AddTorque(new Vector3(0, 3, 0), mode);
+        host.Step();
+        Assert.Equal(wy, rb.AngularVelocity.Y, 3);
+    }
+
+    [Fact]
+    public void RelativeForce_IsInTheBodysOwnAxes()
+    {
+        using var host = Host();
+        var rb = FloatingBox(new Vector3(0, 10, 0), mass: 1);
+        rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        host.Step();
+        rb.AddRelativeForce(new Vector3(0, 0, 1), ForceMode.VelocityChange);
+        // Local +Z turned a quarter about +Y is world +X.
+        Assert.Equal(1, rb.Velocity.X, 3);
+        Assert.Equal(0, rb.Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void Drag_IsARatePerSecond_WhateverTheStepLength()
+    {
+        float After(float step)
+        {
+            using var host = new Hosting.HeadlessHost(frameDelta: step, new RuntimeOptions { FixedStep = step });
+            var rb = FloatingBox(new Vector3(0, 10, 0), 1);
+            rb.Drag = 0.5f;
+            host.Step();
+            rb.Velocity = new Vector3(10, 0, 0);
+            host.Step((int)MathF.Round(1f / step));
+            return rb.Velocity.X;
+        }
+        Assert.Equal(10 * MathF.Exp(-0.5f), After(0.02f), 2);
+        Assert.Equal(After(0.02f), After(0.01f), 2);
+    }
+
+    [Fact]
+    public void NonFiniteInput_IsRefusedWithAWarningNamingTheObject_AndTheBodyKeepsItsState()
+    {
+        using var host = Host();
+        var rb = FloatingBox(new Vector3(1, 2, 3), 1);
+        host.Step();
+        rb.Velocity = new Vector3(1, 0, 0);
+        rb.AddForce(new Vector3(float.NaN, 0, 0));
+        rb.Velocity = new Vector3(float.PositiveInfinity, 0, 0);
+        rb.Teleport(new Vector3(float.NaN, 0, 0), Quaternion.Identity);
+        rb.MoveTo(new Vector3(0, float.NaN, 0));
+        host.Step();
+        Assert.Equal(1, rb.Velocity.X, 4);
+        Assert.Equal(1 + Dt, rb.Position.X, 3);
+        Assert.Contains(host.Captured.Entries, e => e.Message.Contains("non-finite") && e.Message.Contains("\"floating\""));
+    }
+
+    [Fact]
+    public void Mass_ScalesTheInertiaKeepingItsShape_AndCentreOfMassCanBeSetAndReset()
+    {
+        using var host = Host();
+        var rb = DynamicBox("car", new Vector3(0, 10, 0), size: new Vector3(2, 1, 4), mass: 1);
+        rb.UseGravity = false;
+        host.Step();
+        var one = rb.InertiaTensor;
+        rb.Mass = 1200;
+        Assert.Equal(one * 1200, rb.InertiaTensor);
+        Assert.Equal(Vector3.Zero, rb.CenterOfMass);
+
+        rb.CenterOfMass = new Vector3(0, -0.6f, 0);
+        Assert.Equal(new Vector3(0, -0.6f, 0), rb.CenterOfMass);
+        Assert.Equal(rb.Transform.Position + new Vector3(0, -0.6f, 0), rb.WorldCenterOfMass);
+        // The object does not move when only its centre of mass does.
+        host.Step();
+        Assert.Equal(new Vector3(0, 10, 0), rb.Transform.Position);
+        rb.ResetCenterOfMass();
+        Assert.Equal(Vector3.Zero, rb.CenterOfMass);
+
+        rb.InertiaTensor = new Vector3(5, 5, 5);
+        Assert.Equal(new Vector3(5, 5, 5), rb.InertiaTensor);
+        rb.ResetInertiaTensor();
+        Assert.Equal(one * 1200, rb.InertiaTensor);
+    }
+
+    [Fact]
+    public void PointVelocity_AddsTheTurn()
+    {
+        using var host = Host();
+        var rb = FloatingBox(new Vector3(0, 10, 0), 1);
+        host.Step();
+        rb.Velocity = new Vector3(1, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 2, 0);
+        // w x r = (0,2,0) x (0,0,1) = (2,0,0)
+        Assert.Equal(new Vector3(3, 0, 0), rb.GetPointVelocity(rb.WorldCenterOfMass + Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void Locks_KeepTheirAxesStill()
+    {
+        using var host = Host();
+        var rb = FloatingBox(new Vector3(0, 10, 0), 1);
+        rb.Constraints = RigidBodyConstraints.FreezePositionY | RigidBodyConstraints.FreezeRotation;
+        host.Step();
+        rb.AddForceAtPosition(new Vector3(1, 1, 0), rb.Position + Vector3.UnitZ, ForceMode.VelocityChange);
+        host.Step(10);
+        Assert.Equal(10, rb.Position.Y, 4);
+        Assert.True(rb.Position.X > 0.1f);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+    }
+
+    [Fact]
+    public void KinematicBody_MovedWithMoveTo_PushesADynamicBody_AndLandsExactly()
+    {
+        using var host = Host();
+        Ground();
+        var crate = DynamicBox("crate", new Vector3(1.5f, 0.5f, 0));
+        var pusher = DynamicBox("pusher", new Vector3(0, 0.5f, 0));
+        pusher.IsKinematic = true;
+        host.Step(20);
+        for (int i = 1; i <= 50; i++)
+        {
+            pusher.MoveTo(new Vector3(i * 0.04f, 0.5f, 0));
+            host.Step();
+        }
+        Assert.Equal(2f, pusher.Position.X, 3);
+        Assert.True(crate.Position.X > 2.9f, $"crate at {crate.Position}");
+    }
+
+    [Fact]
+    public void MoveToward_GoesThroughTheSolver_AndIsStoppedByAWall()
+    {
+        using var host = Host();
+        StaticBox("wall", new Vector3(2, 1, 0), new Vector3(0.5f, 2, 4));
+        var rb = FloatingBox(new Vector3(0, 1, 0), 1);
+        for (int i = 1; i <= 30; i++)
+        {
+            rb.MoveToward(new Vector3(i * 0.1f, 1, 0));
+            host.Step();
+        }
+        // The wall's near face is at x = 1.75; the box's half width is 0.5.
+        Assert.InRange(rb.Position.X, 1.1f, 1.3f);
+    }
+
+    [Fact]
+    public void TransformMovedByCode_TeleportsTheBody()
+    {
+        using var host = Host();
+        var rb = FloatingBox(new Vector3(0, 10, 0), 1);
+        host.Step();
+        rb.Velocity = new Vector3(1, 0, 0);
+        rb.Transform.Position = new Vector3(50, 10, 0);
+        host.Step();
+        Assert.Equal(50 + Dt, rb.Position.X, 3);
+    }
+
+    [Fact]
+    public void BodyAddedAndRemovedDuringACallback_TakesEffectSafely()
+    {
+        using var host = Host();
+        Ground();
+        var box = DynamicBox("box", new Vector3(0, 2, 0));
+        var journal = box.Object.AddComponent<ContactJournal>();
+        RigidBody? spawned = null;
+        journal.OnEnter = c =>
+        {
+            spawned = DynamicBox("spawned", new Vector3(5, 3, 0));
+            box.Object.Destroy();
+        };
+        Assert.True(host.RunUntil(() => spawned is not null, 200));
+        host.Step(80);
+        Assert.True(box.Object.IsDestroyed);
+        Assert.InRange(spawned!.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(1, host.World().BodyCount);
+    }
+
+    [Fact]
+    public void DeactivatedObject_LeavesContactsAndQueriesAtOnce_AndComesBackWhenActivated()
+    {
+        using var host = Host();
+        var ground = Ground();
+        var box = DynamicBox("box", new Vector3(0, 0.5f, 0));
+        host.Step(10);
+        var world = host.World();
+        box.Object.SetActive(false);
+        Assert.False(world.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10, 1 << Layers.Default));
+        ground.Object.SetActive(false);
+        Assert.False(world.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10));
+        ground.Object.SetActive(true);
+        box.Object.SetActive(true);
+        Assert.True(world.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10));
+        Assert.Same(box.Object, hit.Object);
+        host.Step(20);
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f);
+    }
+}

@@ -8,6 +8,7 @@ using Overcity.Desktop.Overlay;
 using Overcity.Desktop.Platform;
 using Overcity.Desktop.Rendering;
 using Overcity.Desktop.Text;
+using Overcity.Desktop.Ui;
 using Overcity.Engine;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
@@ -31,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInput input = new();
     private readonly GraphicsResources gpu;
     private readonly WorldRenderer renderer;
+    private readonly UiRenderer ui;
     private readonly GameFont font;
     private readonly DeveloperOverlay overlay;
     private readonly AudioDevice audio;
@@ -50,6 +52,7 @@ public sealed class DesktopHost : IDisposable
 
         gpu = new GraphicsResources(runtime.Log);
         renderer = new WorldRenderer(runtime, gpu);
+        ui = new UiRenderer(runtime, gpu);
         font = GameFont.Load(GameContent.PathOf(GameFonts.Regular), runtime.Log);
         overlay = new DeveloperOverlay(runtime, font, renderer);
         audio = AudioDevice.Open(runtime.Log);
@@ -157,6 +160,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             renderer.Draw(width, height);
+            ui.Draw();
             overlay.Draw(width);
             if (last && options.ScreenshotPath is { } path && !WriteScreenshot(path)) exitCode = ExitCodes.Failed;
             Raylib.EndDrawing();
@@ -195,6 +199,7 @@ public sealed class DesktopHost : IDisposable
     {
         overlay.Dispose();
         font.Dispose();
+        ui.Dispose();
         renderer.Dispose();
         gpu.Dispose();
         audio.Dispose();

@@ -11,53 +11,61 @@ namespace Overcity.Content.Ui;
 public static class UiAtlas
 {
     public const string TextureName = "ui/atlas";
+    public const string WhiteName = "ui/white";
     public const int Size = 512;
     public const int Cell = 64;
+    /// <summary>Clear pixels around each cell, so neither filtering nor the smaller mipmap levels blend neighbours in.</summary>
+    public const int Gutter = 4;
+    /// <summary>The plain white sprite is the middle of its cell: sampled there, it is white to its very edge.</summary>
+    private const int WhiteInset = Cell / 4;
 
-    /// <summary>Shapes with nine-slice borders: the corners keep their radius however large the panel.</summary>
-    private const float SliceBorder = 22;
+    /// <summary>Nine-slice border of the rounded shapes: just over their corner radius, so the stretched edges are straight.</summary>
+    private const float RoundedBorder = 22;
+    /// <summary>A pill's ends are half circles: its borders meet in the middle of the cell.</summary>
+    private const float PillBorder = Cell / 2 - 1;
 
     private delegate float Shape(Vector2 p);
 
     /// <summary>Every sprite name, in atlas order.</summary>
     public static IReadOnlyList<string> Names => Entries.Select(e => e.Name).ToArray();
 
-    private static readonly (string Name, bool Sliced, Shape Shape)[] Entries =
+    /// <summary>Every shape with its nine-slice border in pixels (0: not sliced).</summary>
+    private static readonly (string Name, float Border, Shape Shape)[] Entries =
     [
-        ("ui/white", false, p => -100),
-        ("ui/rounded", true, p => RoundBox(p, new Vector2(31, 31), 18)),
-        ("ui/rounded-outline", true, p => MathF.Abs(RoundBox(p, new Vector2(29, 29), 16)) - 2.5f),
-        ("ui/pill", true, p => RoundBox(p, new Vector2(31, 31), 30)),
-        ("ui/circle", false, p => p.Length() - 30),
-        ("ui/ring", false, p => MathF.Abs(p.Length() - 27) - 3.5f),
-        ("ui/check", false, p => Min(Segment(p, new(-18, 0), new(-6, 13)), Segment(p, new(-6, 13), new(19, -14))) - 5),
-        ("ui/cross", false, p => Min(Segment(p, new(-17, -17), new(17, 17)), Segment(p, new(-17, 17), new(17, -17))) - 5),
-        ("ui/arrow-down", false, p => Polygon(p, [new(-20, -10), new(20, -10), new(0, 14)]) - 2),
-        ("ui/arrow-up", false, p => Polygon(p, [new(-20, 10), new(0, -14), new(20, 10)]) - 2),
-        ("ui/arrow-left", false, p => Polygon(p, [new(10, -20), new(10, 20), new(-14, 0)]) - 2),
-        ("ui/arrow-right", false, p => Polygon(p, [new(-10, -20), new(14, 0), new(-10, 20)]) - 2),
-        ("ui/soft-circle", false, p => (p.Length() - 14) * 0.12f),
-        ("icon/heart", false, Heart),
-        ("icon/shield", false, p => Polygon(p, [new(0, -26), new(22, -18), new(20, 4), new(0, 26), new(-20, 4), new(-22, -18)]) - 1),
-        ("icon/coin", false, p => Max(p.Length() - 26, -Max(MathF.Abs(p.Length() - 19) - 2.5f, -Box(p, new(4, 11))))),
-        ("icon/gem", false, p => Polygon(p, [new(-24, -8), new(-12, -20), new(12, -20), new(24, -8), new(0, 24)])),
-        ("icon/energy", false, p => Polygon(p, [new(6, -28), new(-16, 4), new(-2, 4), new(-8, 28), new(16, -6), new(2, -6)]) - 1),
-        ("icon/star", false, Star),
-        ("icon/pause", false, p => Min(Box(p - new Vector2(-10, 0), new(6, 22)), Box(p - new Vector2(10, 0), new(6, 22))) - 1),
-        ("icon/play", false, p => Polygon(p, [new(-14, -22), new(22, 0), new(-14, 22)]) - 2),
-        ("icon/gear", false, Gear),
-        ("icon/map-pin", false, p => Max(Min((p - new Vector2(0, -8)).Length() - 17, Polygon(p, [new(-14, 0), new(14, 0), new(0, 28)])), -((p - new Vector2(0, -8)).Length() - 7))),
-        ("icon/target", false, p => Min(Min(MathF.Abs(p.Length() - 18) - 2.5f, p.Length() - 4), Min(Box(p, new(2.5f, 27)) + Max(0, 10 - MathF.Abs(p.Y)) * 10, Box(p, new(27, 2.5f)) + Max(0, 10 - MathF.Abs(p.X)) * 10))),
-        ("icon/medkit", false, p => Max(RoundBox(p, new(26, 22), 5), -Min(Box(p, new(4, 13)), Box(p, new(13, 4))))),
-        ("icon/car", false, Car),
-        ("icon/gun", false, p => Min(Min(Box(p - new Vector2(4, -8), new(22, 6)), Box(p - new Vector2(-10, 6), new(7, 14))), Box(p - new Vector2(24, -14), new(2, 3)))),
-        ("icon/lock", false, p => Min(RoundBox(p - new Vector2(0, 8), new(18, 15), 3), Max(MathF.Abs((p - new Vector2(0, -8)).Length() - 12) - 3.5f, p.Y - 0))),
-        ("icon/person", false, p => Min((p - new Vector2(0, -14)).Length() - 10, RoundBox(p - new Vector2(0, 16), new(18, 12), 10))),
-        ("icon/home", false, p => Min(Polygon(p, [new(0, -26), new(26, -2), new(-26, -2)]), Max(Box(p - new Vector2(0, 12), new(18, 14)), -Box(p - new Vector2(0, 18), new(5, 9))))),
-        ("icon/cart", false, p => Min(Min(Polygon(p, [new(-22, -16), new(24, -16), new(18, 8), new(-16, 8)]), Segment(p, new(-28, -24), new(-20, -16)) - 3), Min((p - new Vector2(-12, 20)).Length() - 5, (p - new Vector2(14, 20)).Length() - 5))),
-        ("icon/menu", false, p => Min(Min(Box(p - new Vector2(0, -14), new(22, 3.5f)), Box(p, new(22, 3.5f))), Box(p - new Vector2(0, 14), new(22, 3.5f)))),
-        ("icon/map", false, p => Max(Polygon(p, [new(-24, -18), new(-8, -24), new(8, -18), new(24, -24), new(24, 18), new(8, 24), new(-8, 18), new(-24, 24)]), -Min(Box(p - new Vector2(-8, 0), new(1.5f, 20)), Box(p - new Vector2(8, 0), new(1.5f, 20))))),
-        ("icon/skull", false, p => Max(Min((p - new Vector2(0, -6)).Length() - 20, Box(p - new Vector2(0, 16), new(11, 9))), -Min((p - new Vector2(-8, -6)).Length() - 6, (p - new Vector2(8, -6)).Length() - 6))),
+        (WhiteName, 0, p => -100),
+        ("ui/rounded", RoundedBorder, p => RoundBox(p, new Vector2(31, 31), 18)),
+        ("ui/rounded-outline", RoundedBorder, p => MathF.Abs(RoundBox(p, new Vector2(29, 29), 16)) - 2.5f),
+        ("ui/pill", PillBorder, p => RoundBox(p, new Vector2(31, 31), 30)),
+        ("ui/circle", 0, p => p.Length() - 30),
+        ("ui/ring", 0, p => MathF.Abs(p.Length() - 27) - 3.5f),
+        ("ui/check", 0, p => Min(Segment(p, new(-18, 0), new(-6, 13)), Segment(p, new(-6, 13), new(19, -14))) - 5),
+        ("ui/cross", 0, p => Min(Segment(p, new(-17, -17), new(17, 17)), Segment(p, new(-17, 17), new(17, -17))) - 5),
+        ("ui/arrow-down", 0, p => Polygon(p, [new(-20, -10), new(20, -10), new(0, 14)]) - 2),
+        ("ui/arrow-up", 0, p => Polygon(p, [new(-20, 10), new(0, -14), new(20, 10)]) - 2),
+        ("ui/arrow-left", 0, p => Polygon(p, [new(10, -20), new(10, 20), new(-14, 0)]) - 2),
+        ("ui/arrow-right", 0, p => Polygon(p, [new(-10, -20), new(14, 0), new(-10, 20)]) - 2),
+        ("ui/soft-circle", 0, p => (p.Length() - 14) * 0.12f),
+        ("icon/heart", 0, Heart),
+        ("icon/shield", 0, p => Polygon(p, [new(0, -26), new(22, -18), new(20, 4), new(0, 26), new(-20, 4), new(-22, -18)]) - 1),
+        ("icon/coin", 0, p => Max(p.Length() - 26, -Max(MathF.Abs(p.Length() - 19) - 2.5f, -Box(p, new(4, 11))))),
+        ("icon/gem", 0, p => Polygon(p, [new(-24, -8), new(-12, -20), new(12, -20), new(24, -8), new(0, 24)])),
+        ("icon/energy", 0, p => Polygon(p, [new(6, -28), new(-16, 4), new(-2, 4), new(-8, 28), new(16, -6), new(2, -6)]) - 1),
+        ("icon/star", 0, Star),
+        ("icon/pause", 0, p => Min(Box(p - new Vector2(-10, 0), new(6, 22)), Box(p - new Vector2(10, 0), new(6, 22))) - 1),
+        ("icon/play", 0, p => Polygon(p, [new(-14, -22), new(22, 0), new(-14, 22)]) - 2),
+        ("icon/gear", 0, Gear),
+        ("icon/map-pin", 0, p => Max(Min((p - new Vector2(0, -8)).Length() - 17, Polygon(p, [new(-14, 0), new(14, 0), new(0, 28)])), -((p - new Vector2(0, -8)).Length() - 7))),
+        ("icon/target", 0, p => Min(Min(MathF.Abs(p.Length() - 18) - 2.5f, p.Length() - 4), Min(Box(p, new(2.5f, 27)) + Max(0, 10 - MathF.Abs(p.Y)) * 10, Box(p, new(27, 2.5f)) + Max(0, 10 - MathF.Abs(p.X)) * 10))),
+        ("icon/medkit", 0, p => Max(RoundBox(p, new(26, 22), 5), -Min(Box(p, new(4, 13)), Box(p, new(13, 4))))),
+        ("icon/car", 0, Car),
+        ("icon/gun", 0, p => Min(Min(Box(p - new Vector2(4, -8), new(22, 6)), Box(p - new Vector2(-10, 6), new(7, 14))), Box(p - new Vector2(24, -14), new(2, 3)))),
+        ("icon/lock", 0, p => Min(RoundBox(p - new Vector2(0, 8), new(18, 15), 3), Max(MathF.Abs((p - new Vector2(0, -8)).Length() - 12) - 3.5f, p.Y - 0))),
+        ("icon/person", 0, p => Min((p - new Vector2(0, -14)).Length() - 10, RoundBox(p - new Vector2(0, 16), new(18, 12), 10))),
+        ("icon/home", 0, p => Min(Polygon(p, [new(0, -26), new(26, -2), new(-26, -2)]), Max(Box(p - new Vector2(0, 12), new(18, 14)), -Box(p - new Vector2(0, 18), new(5, 9))))),
+        ("icon/cart", 0, p => Min(Min(Polygon(p, [new(-22, -16), new(24, -16), new(18, 8), new(-16, 8)]), Segment(p, new(-28, -24), new(-20, -16)) - 3), Min((p - new Vector2(-12, 20)).Length() - 5, (p - new Vector2(14, 20)).Length() - 5))),
+        ("icon/menu", 0, p => Min(Min(Box(p - new Vector2(0, -14), new(22, 3.5f)), Box(p, new(22, 3.5f))), Box(p - new Vector2(0, 14), new(22, 3.5f)))),
+        ("icon/map", 0, p => Max(Polygon(p, [new(-24, -18), new(-8, -24), new(8, -18), new(24, -24), new(24, 18), new(8, 24), new(-8, 18), new(-24, 24)]), -Min(Box(p - new Vector2(-8, 0), new(1.5f, 20)), Box(p - new Vector2(8, 0), new(1.5f, 20))))),
+        ("icon/skull", 0, p => Max(Min((p - new Vector2(0, -6)).Length() - 20, Box(p - new Vector2(0, 16), new(11, 9))), -Min((p - new Vector2(-8, -6)).Length() - 6, (p - new Vector2(8, -6)).Length() - 6))),
     ];
 
     /// <summary>Draws the atlas and registers it and its sprites.</summary>
@@ -71,16 +79,18 @@ public static class UiAtlas
 
     public static (Texture Texture, List<Sprite> Sprites) Build()
     {
-        int perRow = Size / Cell;
+        const int stride = Cell + 2 * Gutter;
+        int perRow = Size / stride;
         if (Entries.Length > perRow * perRow) throw new InvalidOperationException($"UI atlas holds {perRow * perRow} cells, {Entries.Length} shapes drawn");
         var pixels = new Color[Size * Size];
         Array.Fill(pixels, Color.White.WithAlpha(0));
         var texture = Texture.FromPixels(TextureName, Size, Size, pixels);
+        texture.Mipmaps = false;
         var sprites = new List<Sprite>(Entries.Length);
         for (int i = 0; i < Entries.Length; i++)
         {
-            var (name, sliced, shape) = Entries[i];
-            int cx = i % perRow * Cell, cy = i / perRow * Cell;
+            var (name, border, shape) = Entries[i];
+            int cx = i % perRow * stride + Gutter, cy = i / perRow * stride + Gutter;
             for (int y = 0; y < Cell; y++)
                 for (int x = 0; x < Cell; x++)
                 {
@@ -89,8 +99,9 @@ public static class UiAtlas
                     float coverage = Math.Clamp(0.5f - shape(p), 0f, 1f);
                     pixels[(cy + y) * Size + cx + x] = Color.White.WithAlpha(coverage);
                 }
-            var border = sliced ? new Vector4(SliceBorder) : Vector4.Zero;
-            sprites.Add(new Sprite(name, texture, cx, cy, Cell, Cell) { Border = border });
+            sprites.Add(name == WhiteName
+                ? new Sprite(name, texture, cx + WhiteInset, cy + WhiteInset, Cell - 2 * WhiteInset, Cell - 2 * WhiteInset)
+                : new Sprite(name, texture, cx, cy, Cell, Cell) { Border = new Vector4(border) });
         }
         return (texture, sprites);
     }

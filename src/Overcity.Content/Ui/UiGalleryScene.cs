@@ -113,16 +113,20 @@ public static class UiGalleryScene
         fills.Rect.Place(UiAlignment.TopLeft, new Vector2(450, 430), new Vector2(360, 260));
         var health = Bar(fills.Object, "Health", new Vector2(20, 24), new Color(0.85f, 0.25f, 0.3f), skin, Icon("icon/heart"));
         var energy = Bar(fills.Object, "Energy", new Vector2(20, 70), new Color(0.3f, 0.7f, 1f), skin, Icon("icon/energy"));
+        var dial = UiFactory.Image(fills.Object, "Cooldown Track", skin.TrackColor, Icon("ui/circle"));
+        dial.Rect.Place(UiAlignment.TopLeft, new Vector2(20, 120), new Vector2(110, 110));
         var radial = UiFactory.Image(fills.Object, "Cooldown", Accent, Icon("ui/circle"));
         radial.Type = UiImageType.Filled;
         radial.FillMethod = UiFillMethod.Radial360;
         radial.FillOrigin = UiFillOrigin.Top;
         radial.Rect.Place(UiAlignment.TopLeft, new Vector2(20, 120), new Vector2(110, 110));
-        var vertical = UiFactory.Image(fills.Object, "Charge", new Color(0.35f, 0.8f, 0.45f), Icon("ui/rounded"));
+        var column = UiFactory.Image(fills.Object, "Charge Track", skin.TrackColor, skin.Track);
+        column.Rect.Place(UiAlignment.TopLeft, new Vector2(150, 120), new Vector2(40, 110));
+        var vertical = UiFactory.Image(column.Object, "Charge", new Color(0.35f, 0.8f, 0.45f));
         vertical.Type = UiImageType.Filled;
         vertical.FillMethod = UiFillMethod.Vertical;
         vertical.FillOrigin = UiFillOrigin.Bottom;
-        vertical.Rect.Place(UiAlignment.TopLeft, new Vector2(150, 120), new Vector2(40, 110));
+        vertical.Rect.Stretch(8, 14, 8, 14);
         var faded = UiFactory.Panel(fills.Object, "Faded Group", skin);
         faded.Color = new Color(0.25f, 0.5f, 0.85f);
         faded.Rect.Place(UiAlignment.TopLeft, new Vector2(210, 120), new Vector2(130, 110));
@@ -189,12 +193,12 @@ public static class UiGalleryScene
         return panel.Object;
     }
 
+    /// <summary>A pill-shaped bar whose sliced fill grows with its right anchor, so its rounded ends keep their shape.</summary>
     private static UiImage Bar(SceneObject parent, string name, Vector2 position, Color color, UiSkin skin, Sprite icon)
     {
         var track = UiFactory.Image(parent, name, skin.TrackColor, skin.Track);
         track.Rect.Place(UiAlignment.TopLeft, position + new Vector2(40, 4), new Vector2(280, 28));
         var fill = UiFactory.Image(track.Object, "Fill", color, skin.Fill);
-        fill.Type = UiImageType.Filled;
         fill.Rect.Stretch(3, 3, 3, 3);
         var glyph = UiFactory.Image(parent, name + " Icon", color, icon);
         glyph.Rect.Place(UiAlignment.TopLeft, position, new Vector2(34, 34));
@@ -233,8 +237,8 @@ public static class UiGalleryScene
         protected override void OnFrame()
         {
             float t = (float)Runtime.Clock.UnscaledTime;
-            if (Health.IsAlive()) Health!.FillAmount = 0.55f + 0.4f * MathF.Sin(t * 0.9f);
-            if (Energy.IsAlive()) Energy!.FillAmount = 0.5f + 0.45f * MathF.Sin(t * 0.6f + 1);
+            if (Health.IsAlive()) Health!.Rect.AnchorMax = new Vector2(0.55f + 0.4f * MathF.Sin(t * 0.9f), 1);
+            if (Energy.IsAlive()) Energy!.Rect.AnchorMax = new Vector2(0.5f + 0.45f * MathF.Sin(t * 0.6f + 1), 1);
             if (Radial.IsAlive()) Radial!.FillAmount = t * 0.25f % 1f;
             if (Vertical.IsAlive()) Vertical!.FillAmount = 0.5f + 0.5f * MathF.Sin(t * 1.3f);
         }

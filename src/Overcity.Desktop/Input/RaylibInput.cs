@@ -8,7 +8,8 @@ namespace Overcity.Desktop.Input;
 
 /// <summary>
 /// Copies the window's keyboard and mouse state into the engine's input snapshot once per frame, before the frame
-/// runs, and hides and captures the cursor while the game asks for <see cref="InputState.CursorLocked"/>.
+/// runs, and hides and captures the cursor while the game asks for <see cref="InputState.CursorLocked"/>. The mouse is the
+/// UI's pointer 0 (left button pressed is pointer down) while the cursor is free.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -34,9 +35,11 @@ public sealed class RaylibInput
             else Raylib.EnableCursor();
             // Capturing or freeing the cursor moves it; that jump is not the player's movement.
             delta = Vector2.Zero;
+            // A captured mouse looks around; it does not point at the UI.
+            if (cursorLocked) input.RemovePointer(MousePointerId);
         }
         input.SetMouse(position, delta, Raylib.GetMouseWheelMove());
-        input.SetPointer(new PointerSample(MousePointerId, position, Raylib.IsMouseButtonDown(RlMouseButton.Left)));
+        if (!cursorLocked) input.SetPointer(new PointerSample(MousePointerId, position, Raylib.IsMouseButtonDown(RlMouseButton.Left)));
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

@@ -26,6 +26,11 @@ public sealed class Texture
     public int Width { get; }
     public int Height { get; }
     public Color[]? Pixels { get; }
+    /// <summary>
+    /// Whether the front end keeps smaller copies for minified drawing (distant surfaces). Off for UI atlases: a squeezed
+    /// nine-slice middle would pick a blurrier copy than its corners.
+    /// </summary>
+    public bool Mipmaps { get; set; } = true;
 
     public static Texture FromPixels(string name, int width, int height, Color[] pixels)
     {

@@ -101,10 +101,18 @@ public sealed class UiGallerySceneTests
                 {
                     float a = texture.Pixels![((int)s.Y + y) * texture.Width + (int)s.X + x].A;
                     covered += a;
-                    if (x == 0 || y == 0 || x == s.Width - 1 || y == s.Height - 1) edge = MathF.Max(edge, s.Name == "ui/white" ? 0 : a);
+                    if (x == 0 || y == 0 || x == s.Width - 1 || y == s.Height - 1) edge = MathF.Max(edge, s.Name == UiAtlas.WhiteName ? 0 : a);
                 }
             Assert.True(covered > 40, $"{s.Name} is nearly empty");
             Assert.True(edge < 0.6f || s.Border != Vector4.Zero, $"{s.Name} touches its cell's border");
+            if (s.Name == UiAtlas.WhiteName) continue;
+            // A clear gutter all round, so filtering and mipmaps never blend a neighbour into the sprite's edge.
+            for (int y = -UiAtlas.Gutter; y < s.Height + UiAtlas.Gutter; y++)
+                for (int x = -UiAtlas.Gutter; x < s.Width + UiAtlas.Gutter; x++)
+                {
+                    if (x >= 0 && y >= 0 && x < s.Width && y < s.Height) continue;
+                    Assert.Equal(0f, texture.Pixels![((int)s.Y + y) * texture.Width + (int)s.X + x].A);
+                }
         }
     }
 }

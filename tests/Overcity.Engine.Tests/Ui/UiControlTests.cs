@@ -117,6 +117,26 @@ public sealed class UiControlTests
         Assert.Equal(200 * 200 * amount, area, 0.5f);
     }
 
+    [Theory]
+    [InlineData(200, 100, 22)] // borders fit: corners at the sprite's size
+    [InlineData(200, 28, 14)]  // a thin bar: the borders shrink to half its height on both axes, so its ends stay round
+    [InlineData(30, 100, 15)]
+    public void Sliced_images_keep_square_corners_when_the_borders_do_not_fit(float width, float height, float corner)
+    {
+        using var kit = new UiTestKit();
+        var texture = Texture.FromPixels("atlas", 64, 64, new Color[64 * 64]);
+        var image = kit.Box(kit.Root, "Panel", new Vector2(100, 100), new Vector2(width, height));
+        image.Sprite = new Sprite("rounded", texture, 0, 0, 64, 64) { Border = new Vector4(22) };
+        image.Type = UiImageType.Sliced;
+        var list = new UiRenderList();
+        kit.Ui.BuildRenderList(list);
+
+        // Quads of two triangles (empty middles left out); the first is the top-left corner, the last the bottom-right.
+        var v = list.Vertices;
+        Assert.Equal(new Vector2(corner), v[2].Position - v[0].Position);
+        Assert.Equal(new Vector2(100 + width, 100 + height), v[^4].Position);
+    }
+
     [Fact]
     public void Render_list_batches_by_texture_and_clip_and_reaches_no_more_than_it_draws()
     {

@@ -111,11 +111,13 @@ public sealed class UiImage : UiGraphic, IUiLayoutElement
     {
         var s = Sprite!;
         var b = s.Border * BorderScale; // left, top, right, bottom in canvas units
-        // Borders that do not fit shrink together, so a small button stays a rounded shape rather than overlapping corners.
+        // Borders that do not fit shrink together, on both axes by the same factor, so a small button or a thin bar
+        // stays a rounded shape with round corners rather than overlapping or squashed ones.
         float kx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
         float ky = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
-        Span<float> xs = [r.X, r.X + b.X * kx, r.Right - b.Z * kx, r.Right];
-        Span<float> ys = [r.Y, r.Y + b.Y * ky, r.Bottom - b.W * ky, r.Bottom];
+        float k = MathF.Min(kx, ky);
+        Span<float> xs = [r.X, r.X + b.X * k, r.Right - b.Z * k, r.Right];
+        Span<float> ys = [r.Y, r.Y + b.Y * k, r.Bottom - b.W * k, r.Bottom];
         float uw = uv.Width / s.Width, vh = uv.Height / s.Height;
         Span<float> us = [uv.X, uv.X + s.Border.X * uw, uv.Right - s.Border.Z * uw, uv.Right];
         Span<float> vs = [uv.Y, uv.Y + s.Border.Y * vh, uv.Bottom - s.Border.W * vh, uv.Bottom];

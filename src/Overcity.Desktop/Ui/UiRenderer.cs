@@ -1,0 +1,139 @@
+using Overcity.Desktop.Rendering;
+using Overcity.Engine;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Ui;
+using Raylib_cs;
+
+namespace Overcity.Desktop.Ui;
+
+/// <summary>
+/// Draws the engine's UI over the 3D view: the render list the UI system builds each frame, batch by batch, through
+/// the window library's vertex batcher, with a scissor rectangle per masked batch. Nothing here allocates once the
+/// textures and glyphs in view are on the graphics card.
+/// </summary>
+public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDisposable
+{
+    /// <summary>Triangles handed to the batcher at a time, well below its buffer.</summary>
+    private const int TriangleChunk = 1024;
+
+    private readonly UiRenderList list = new();
+    private readonly GlyphAtlas glyphs = new(runtime.Log);
+    private bool clipped;
+    private ScissorBox scissor;
+
+    /// <summary>Batches drawn in the last frame.</summary>
+    public int BatchesLastFrame { get; private set; }
+    public GlyphAtlas Glyphs => glyphs;
+
+    public void Draw()
+    {
+        BatchesLastFrame = 0;
+        if (runtime.GetModule<UiSystem>() is not { } ui) return;
+        ui.BuildRenderList(list);
+        if (list.Batches.IsEmpty) return;
+
+        // Rotated and mirrored elements turn their triangles over; the UI has no back faces.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (ref readonly var batch in list.Batches)
+        {
+            Clip(batch);
+            if (batch.Kind == UiBatchKind.Triangles) DrawTriangles(batch);
+            else DrawGlyphs(batch);
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (clipped) Raylib.EndScissorMode();
+        clipped = false;
+        Rlgl.EnableBackfaceCulling();
+        BatchesLastFrame = list.Batches.Length;
+    }
+
+    private void Clip(in UiDrawBatch batch)
+    {
+        if (!batch.HasClip)
+        {
+            if (clipped) Raylib.EndScissorMode();
+            clipped = false;
+            return;
+        }
+        var box = ScissorBox.From(batch.Clip);
+        if (clipped && box == scissor) return;
+        Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        clipped = true;
+        scissor = box;
+    }
+
+    private void DrawTriangles(in UiDrawBatch batch)
+    {
+        Texture2D texture;
+        bool upsideDown = false;
+        switch (batch.Texture)
+        {
+            case null: texture = gpu.Textures.White; break;
+            case Texture t: texture = gpu.Textures.Get(t); break;
+            case RenderTexture rt:
+                // Nothing has been drawn into it yet: show nothing rather than old video memory.
+                if (!gpu.Targets.TryGetTexture(rt, out texture)) return;
+                upsideDown = true;
+                break;
+            default: return;
+        }
+
+        var vertices = list.Vertices;
+        int end = batch.Start + batch.Count;
+        for (int start = batch.Start; start < end; start += TriangleChunk * 3)
+        {
+            int stop = Math.Min(end, start + TriangleChunk * 3);
+            Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
+            // The batcher keeps a texture only for quads (starting triangles resets it), so each triangle goes as a quad
+            // with its last corner twice, the way the library draws its own textured triangles.
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = start; i + 2 < stop; i += 3)
+            {
+                Vertex(vertices[i], upsideDown);
+                Vertex(vertices[i + 1], upsideDown);
+                Vertex(vertices[i + 2], upsideDown);
+                Vertex(vertices[i + 2], upsideDown);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static void Vertex(in UiVertex v, bool upsideDown)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, upsideDown ? 1f - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    private void DrawGlyphs(in UiDrawBatch batch)
+    {
+        if (batch.Font is not { } font) return;
+        var all = list.Glyphs;
+        for (int i = batch.Start; i < batch.Start + batch.Count; i++)
+        {
+            ref readonly var g = ref all[i];
+            var glyph = glyphs.Get(font, batch.PixelSize, g.CodePoint);
+            if (glyph.IsEmpty) continue;
+            // Whole pixels keep the rasterised glyph sharp.
+            float x = MathF.Round(g.Origin.X + glyph.Offset.X), y = MathF.Round(g.Origin.Y + glyph.Offset.Y);
+            var s = glyph.Source;
+            float u0 = s.X / GlyphAtlas.PageSize, v0 = s.Y / GlyphAtlas.PageSize;
+            float u1 = (s.X + s.Width) / GlyphAtlas.PageSize, v1 = (s.Y + s.Height) / GlyphAtlas.PageSize;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(glyph.Texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(g.Color.R, g.Color.G, g.Color.B, g.Color.A);
+            // Counter-clockwise on screen, as the batcher's own quads.
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x, y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x, y + s.Height);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x + s.Width, y + s.Height);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x + s.Width, y);
+            Rlgl.End();
+        }
+    }
+
+    public void Dispose() => glyphs.Dispose();
+}

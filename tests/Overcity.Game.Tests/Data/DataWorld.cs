@@ -27,17 +27,21 @@ public sealed class Progress
 /// <summary>
 /// A headless game with the global services of the data layer wired by a real global context: scene loading,
 /// both executors, the serializer, the key builder and the preference store over an optional store folder, and
-/// whatever further beans <c>moreServices</c> puts on the same preset object, after those.
+/// whatever further beans <c>moreServices</c> puts on the same preset object, after those. The game starts with
+/// the global scene, or with <c>firstScene</c> (one of those <c>moreScenes</c> defines) whose scene context brings
+/// the global scene in.
 /// </summary>
 internal sealed class DataWorld : IDisposable
 {
     public const string GlobalScene = "Global";
     public const string LevelScene = "Level";
 
-    public DataWorld(string? storageFolder = null, string prefix = "", string postfix = "", Action<SceneObject>? moreServices = null)
+    public DataWorld(string? storageFolder = null, string prefix = "", string postfix = "", Action<SceneObject>? moreServices = null,
+        Action<Runtime>? moreScenes = null, string firstScene = GlobalScene)
     {
         Host = new HeadlessHost(options: new RuntimeOptions { StorageFolder = storageFolder });
         Runtime.Scenes.Registry.Add(new SceneDefinition(LevelScene, "Scenes/" + LevelScene, _ => { }));
+        moreScenes?.Invoke(Runtime);
         Runtime.Scenes.Registry.Add(new SceneDefinition(GlobalScene, "Scenes/" + GlobalScene, b =>
         {
             var services = b.Preset("Services");
@@ -56,8 +60,8 @@ internal sealed class DataWorld : IDisposable
             moreServices?.Invoke(services);
             b.AddContext<GlobalContext>(services, loading);
         }));
-        var load = Runtime.Scenes.LoadAsync(GlobalScene);
-        Assert.True(Host.RunUntil(() => load.IsDone, 60), "the global scene did not load");
+        var load = Runtime.Scenes.LoadAsync(firstScene);
+        Assert.True(Host.RunUntil(() => load.IsDone && Runtime.Scenes.Find(GlobalScene) is { IsLoaded: true }, 60), "the global scene did not load");
     }
 
     public HeadlessHost Host { get; }

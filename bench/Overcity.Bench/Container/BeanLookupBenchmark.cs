@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Overcity.Engine.Assets;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Scenes;
@@ -7,9 +8,11 @@ using Overcity.Game.Container;
 namespace Overcity.Bench.Container;
 
 /// <summary>
-/// One <c>GetBean&lt;T&gt;</c> per level a lookup can end at: the context's own registry, the borrowed global
-/// registry (after a miss in its own), and a substitute in a test context (after misses in both). Also the path of
-/// code outside the container through <see cref="SceneContext.Instance"/>. Every one must allocate nothing.
+/// One <c>GetBean&lt;T&gt;</c> per level a lookup can end at: a lent prototype's own registry, its master's, the
+/// context's own registry (asked by a singleton, and by a slave prototype after misses in its own and its master's),
+/// the borrowed global registry (after a miss in the context's own), and a substitute in a test context (after
+/// misses in both). Also the path of code outside the container through <see cref="SceneContext.Instance"/>.
+/// Every one must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class BeanLookupBenchmark
@@ -17,14 +20,19 @@ public class BeanLookupBenchmark
     public interface ISceneService;
     public interface IGlobalService;
     public interface ISubstituted;
+    public interface IBody;
+    public interface IWheel;
 
     public sealed class SceneService : Component, IBean, ISceneService;
     public sealed class GlobalService : Component, IBean, IGlobalService;
+    public sealed class Body : Component, IBean, IBody;
+    public sealed class Wheel : Component, IBean, IWheel;
 
     private HeadlessHost host = null!;
     private HeadlessHost testHost = null!;
     private SceneContext scene = null!;
     private SceneContext testScene = null!;
+    private IBean wheel = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -36,9 +44,16 @@ public class BeanLookupBenchmark
         testScene = SceneContext.Instance;
 
         host = new HeadlessHost();
-        Load(host, "Global", AddContext<GlobalContext, GlobalService>);
-        Load(host, "Level", AddContext<SceneContext, SceneService>);
+        Load(host, "Global", b => AddContext<GlobalContext, GlobalService>(b));
+        Load(host, "Level", b =>
+        {
+            var context = AddContext<SceneContext, SceneService>(b);
+            context.PrototypeBeanPrefabs.Add(Template.Create("Body", root => root.AddComponent<Body>(), active: false));
+            context.PrototypeBeanPrefabs.Add(Template.Create("Wheel", root => root.AddComponent<Wheel>(), active: false));
+        });
         scene = SceneContext.Instance;
+        var body = (IBean)scene.CreatePrototype<IBody>((IBean?)null, null)!;
+        wheel = (IBean)scene.CreatePrototype<IWheel>(body, null)!;
     }
 
     [GlobalCleanup]
@@ -47,6 +62,15 @@ public class BeanLookupBenchmark
         host.Dispose();
         testHost.Dispose();
     }
+
+    [Benchmark]
+    public IWheel PrototypeOwnRegistry() => scene.GetBean<IWheel>(wheel);
+
+    [Benchmark]
+    public IBody PrototypeMaster() => scene.GetBean<IBody>(wheel);
+
+    [Benchmark]
+    public ISceneService PrototypeUpToContext() => scene.GetBean<ISceneService>(wheel);
 
     [Benchmark(Baseline = true)]
     public ISceneService OwnRegistry() => scene.GetBean<ISceneService>();
@@ -60,12 +84,14 @@ public class BeanLookupBenchmark
     [Benchmark]
     public ISceneService ThroughInstance() => SceneContext.Instance.GetBean<ISceneService>();
 
-    private static void AddContext<TContext, TBean>(SceneBuilder b) where TContext : BaseSprockaContext, new() where TBean : Component, new()
+    private static TContext AddContext<TContext, TBean>(SceneBuilder b) where TContext : BaseSprockaContext, new() where TBean : Component, new()
     {
         var beans = b.Create("Beans");
         beans.SetActive(false);
         beans.AddComponent<TBean>();
-        b.Create("Context").AddComponent<TContext>().SingletonBeanPresetObjects.Add(beans);
+        var context = b.Create("Context").AddComponent<TContext>();
+        context.SingletonBeanPresetObjects.Add(beans);
+        return context;
     }
 
     private static void Load(HeadlessHost host, string name, Action<SceneBuilder> build)

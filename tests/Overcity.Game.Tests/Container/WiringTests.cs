@@ -370,6 +370,25 @@ public class WiringTests
     }
 
     [Fact]
+    public void An_empty_slot_in_the_preset_list_is_reported_and_left_out()
+    {
+        using var world = new ContainerWorld();
+        Consumer consumer = null!;
+        world.Load("Level", b =>
+        {
+            var beans = b.Preset("Consumer");
+            beans.AddComponent<Greeter>();
+            consumer = beans.With<Consumer>(world.Journal);
+            b.AddContext<SceneContext>(null!, beans);
+        });
+
+        Assert.Single(world.Log.Warnings, w => w.Message == $"Context ({typeof(SceneContext).FullName}): a preset object is missing or destroyed and is left out");
+        Assert.Empty(world.Log.Errors);
+        Assert.Equal(1, consumer.PostResolvedCount);
+        Assert.True(consumer.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void A_missing_bean_ends_the_start_up_and_nothing_is_set_up_or_activated()
     {
         using var world = new ContainerWorld();

@@ -34,10 +34,14 @@ public static class GameContent
         runtime.Assets.ResolveReferences();
     }
 
-    /// <summary>Opens a scene as the game does: a scene of the game over the global scene, any other (the demo, the UI gallery) alone.</summary>
-    public static void Open(Runtime runtime, string scene)
+    /// <summary>
+    /// Opens a scene as the game does: a scene of the game over the global scene, any other (the demo, the UI gallery)
+    /// alone. <paramref name="gameMode"/>, for a scene of the game only, runs that mode once the scene is up.
+    /// </summary>
+    public static void Open(Runtime runtime, string scene, string? gameMode = null)
     {
-        if (GameScenes.NeedsGlobalScene(runtime, scene)) GameScenes.Start(runtime, scene);
-        else runtime.Scenes.LoadAsync(scene);
+        if (GameScenes.NeedsGlobalScene(runtime, scene)) GameScenes.Start(runtime, scene, gameMode);
+        else if (gameMode is null) runtime.Scenes.LoadAsync(scene);
+        else throw new ArgumentException($"\"{scene}\" is not a scene of the game, so no game mode can run over it", nameof(gameMode));
     }
 }

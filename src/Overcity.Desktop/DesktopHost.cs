@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Overcity.Content;
 using Overcity.Content.Fonts;
+using Overcity.Content.Scenes;
 using Overcity.Desktop.CommandLine;
 using Overcity.Desktop.Developer;
 using Overcity.Desktop.Input;
@@ -94,6 +95,11 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"overcity: there is no scene named \"{scene}\"; the scenes are: {known}");
             return ExitCodes.BadOptions;
         }
+        if (options.GameMode is { } mode && (!GameScenes.NeedsGlobalScene(runtime, scene) || !GameScenes.GameModes(runtime).Contains(mode)))
+        {
+            Console.Error.WriteLine($"overcity: --mode runs one of the game modes ({string.Join(", ", GameScenes.GameModes(runtime))}) over a scene of the game, not \"{mode}\" over \"{scene}\"");
+            return ExitCodes.BadOptions;
+        }
 
         if (DisplayCheck.FindProblem() is { } problem)
         {
@@ -138,7 +144,7 @@ public sealed class DesktopHost : IDisposable
     private int Loop(string scene)
     {
         runtime.Log.Info($"opening scene \"{scene}\" in a {options.Width}x{options.Height} window, 3D view at {runtime.Display.RenderWidth}x{runtime.Display.RenderHeight}");
-        GameContent.Open(runtime, scene);
+        GameContent.Open(runtime, scene, options.GameMode);
         var clock = Stopwatch.StartNew();
         double previous = 0;
         long frames = 0;

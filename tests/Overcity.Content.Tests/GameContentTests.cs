@@ -1,6 +1,7 @@
 using Overcity.Content.Fonts;
 using Overcity.Content.Scenes;
 using Overcity.Game.Container;
+using Overcity.Game.World.GameModes;
 using Overcity.Game.World.Loading;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Hosting;
@@ -42,6 +43,36 @@ public class GameContentTests
 
     private static bool IsLoadingScreenUp(HeadlessHost host) =>
         GameScenes.NeedsGlobalScene(host.Runtime, host.Runtime.Scenes.ActiveScene.Name) && GlobalContext.Instance.GetBean<ILoadingView>().IsActive();
+
+    [Theory]
+    [InlineData(GameScenes.Menu, GameModeType.GlobalGame, GameModeType.GlobalGame, GameScenes.Mission0)]
+    [InlineData(GameScenes.Menu, GameModeType.Tutorial, GameModeType.Tutorial, GameScenes.TutorialMission)]
+    [InlineData(GameScenes.Mission0, null, GameModeType.GlobalGame, GameScenes.Mission0)]
+    [InlineData(GameScenes.SkyscraperCity, null, GameModeType.Tutorial, GameScenes.TutorialMission)]
+    public void AModeStartedFromTheMenuOrFromItsScenes_EndsInItsMissionAndTheCity(string firstScene, string? mode, string runningMode, string mission)
+    {
+        using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, firstScene, mode);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !IsLoadingScreenUp(host), maxFrames: 600),
+            "the city did not become the active scene");
+        host.Step(10);
+
+        Assert.Equal(runningMode, GlobalContext.Instance.GetBean<IGameModeManager>().CurrentGameMode());
+        Assert.True(host.Runtime.Scenes.Find(mission) is { IsLoaded: true });
+        Assert.Null(host.Runtime.Scenes.Find(GameScenes.Menu));
+        Assert.Empty(host.Captured.Errors);
+        Assert.Empty(host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void AGameModeOverASceneThatIsNotTheGames_IsRefused()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        Assert.Throws<ArgumentException>(() => GameContent.Open(host.Runtime, GameScenes.Menu, "NoSuchMode"));
+        Assert.Throws<ArgumentException>(() => GameContent.Open(host.Runtime, Overcity.Content.Demo.DemoContent.SceneName, GameModeType.GlobalGame));
+    }
 
     [Fact]
     public void DefaultScene_IsRegistered()

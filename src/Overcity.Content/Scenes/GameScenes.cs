@@ -6,10 +6,13 @@ using Overcity.Engine.Scenes;
 using Overcity.Engine.Ui;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
+using Overcity.Game.Data.Persistence;
+using Overcity.Game.Data.Threading;
 using Overcity.Game.Data.Time;
 using Overcity.Game.Player;
 using Overcity.Game.Presentation.Services;
 using Overcity.Game.World.Bundles;
+using Overcity.Game.World.GameModes;
 using Overcity.Game.World.Lights;
 using Overcity.Game.World.Loading;
 using Overcity.Game.World.Scenes;
@@ -31,11 +34,9 @@ public static class GameScenes
     public const string TutorialMission = "TutorialMission";
     public const string SkyscraperCity = "SkyscraperCity";
 
-    public const string TutorialMode = "Tutorial";
-    public const string GlobalGameMode = "GlobalGame";
-    public const string AssaultMode = "Mission/Assault";
-
     public const string DatabaseAsset = "ScenesDatabase";
+    /// <summary>The preference store's key of its list of keys.</summary>
+    public const string PreferenceKeyList = "PreferenceKeys";
 
     public static readonly Dictionary<string, string> Hints = new()
     {
@@ -58,9 +59,9 @@ public static class GameScenes
             ],
             SceneLinks =
             [
-                new SceneLink(TutorialMode, TutorialMission, SkyscraperCity),
-                new SceneLink(GlobalGameMode, Mission0, SkyscraperCity),
-                new SceneLink(AssaultMode, Mission0, SkyscraperCity),
+                new SceneLink(GameModeType.Tutorial, TutorialMission, SkyscraperCity),
+                new SceneLink(GameModeType.GlobalGame, Mission0, SkyscraperCity),
+                new SceneLink(GameModeType.AssaultMission, Mission0, SkyscraperCity),
             ],
         };
         db.Enable();
@@ -87,35 +88,42 @@ public static class GameScenes
 
     /// <summary>
     /// The game's start-up: the global scene, then <paramref name="firstScene"/>. A menu or shop is loaded through
-    /// the engine directly, as the first screens are (the privacy screen too, which has no record); a mission or a location starts its game mode: the mission
-    /// through the scene-loading service, then the location linked to it once the mission is in.
+    /// the engine directly, as the first screens are (the privacy screen too, which has no record); a mission or a
+    /// location starts the game mode that links it. With <paramref name="gameMode"/>, that mode runs once the first
+    /// screen is up, as if the player had continued from it.
     /// </summary>
-    public static void Start(Runtime runtime, string firstScene = Menu)
+    public static void Start(Runtime runtime, string firstScene = Menu, string? gameMode = null)
     {
         var db = runtime.Assets.Get<ScenesDatabase>(DatabaseAsset);
         if (!NeedsGlobalScene(runtime, firstScene)) throw new ArgumentException($"\"{firstScene}\" is not a scene of the game", nameof(firstScene));
+        if (gameMode is not null && !db.SceneLinks.Exists(l => l.GameMode == gameMode))
+            throw new ArgumentException($"\"{gameMode}\" is not a game mode; the modes are: {string.Join(", ", GameModes(runtime))}", nameof(gameMode));
         var record = db.GetSceneContainerByName(firstScene);
         runtime.Scenes.LoadAsync(Global).Completed += _ =>
         {
-            if (record is { SceneType: SceneType.Mission or SceneType.Location }) StartMode(db, record);
-            else runtime.Scenes.LoadAsync(firstScene, LoadSceneMode.Additive).Completed += op => runtime.Scenes.SetActiveScene(op.Scene!);
+            var modes = GlobalContext.Instance.GetBean<IGameModeManager>();
+            if (record is { SceneType: SceneType.Mission or SceneType.Location })
+            {
+                modes.RunGameMode(ModeLinking(db, record.SceneName));
+                return;
+            }
+            runtime.Scenes.LoadAsync(firstScene, LoadSceneMode.Additive).Completed += op =>
+            {
+                runtime.Scenes.SetActiveScene(op.Scene!);
+                if (gameMode is not null) modes.RunGameMode(gameMode);
+            };
         };
     }
 
-    private static void StartMode(ScenesDatabase db, SceneContainer record)
+    /// <summary>The names of the game modes the scenes database links, in its order.</summary>
+    public static IEnumerable<string> GameModes(Runtime runtime) =>
+        runtime.Assets.Get<ScenesDatabase>(DatabaseAsset).SceneLinks.Select(l => l.GameMode).Distinct();
+
+    private static string ModeLinking(ScenesDatabase db, string sceneName)
     {
-        int index = db.SceneLinks.FindIndex(l => l.MissionScene == record.SceneName || l.LocationScene == record.SceneName);
-        if (index < 0) throw new InvalidOperationException($"no game mode links \"{record.SceneName}\"");
-        var link = db.SceneLinks[index];
-        var scenes = GlobalContext.Instance.GetBean<ILoadSceneManager>();
-        void OnLoaded(SceneEventParametrs e)
-        {
-            if (e.SceneContainer?.SceneName != link.MissionScene) return;
-            scenes.RemoveListener<LoadSceneEvent>(OnLoaded, EventContextType.Global);
-            scenes.LoadScene(link.LocationScene, LoadSceneMode.Additive, activateAfterLoad: true);
-        }
-        scenes.AddListener<LoadSceneEvent>(OnLoaded, EventContextType.Global);
-        scenes.LoadScene(link.MissionScene, LoadSceneMode.Single, activateAfterLoad: true);
+        int index = db.SceneLinks.FindIndex(l => l.MissionScene == sceneName || l.LocationScene == sceneName);
+        if (index < 0) throw new InvalidOperationException($"no game mode links \"{sceneName}\"");
+        return db.SceneLinks[index].GameMode;
     }
 
     /// <summary>The global scene: a global context whose preset objects hold the run-long services and the loading screen.</summary>
@@ -124,6 +132,12 @@ public static class GameScenes
         var services = b.Create("Services");
         services.SetActive(false);
         services.AddComponent<LoadSceneManager>().ScenesDatabase = db;
+        services.AddComponent<MainThreadExecutor>();
+        services.AddComponent<ExternalThreadExecuter>();
+        services.AddComponent<JSONSerializer>();
+        services.AddComponent<SerializationKeyBuilder>().Postfix = PreferenceKeyList;
+        services.AddComponent<PreferenceManager>();
+        services.AddComponent<GameModeManager>().scenesDatabase = db;
         services.AddComponent<LightManager>();
         services.AddComponent<TimeScaleManager>();
         services.AddComponent<NetworkResourcesManager>();

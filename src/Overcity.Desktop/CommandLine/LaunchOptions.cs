@@ -25,6 +25,8 @@ public sealed record LaunchOptions
     public int Height { get; init; } = DefaultHeight;
     /// <summary>The 3D view's resolution as a fraction of the window's.</summary>
     public float RenderScale { get; init; } = 1f;
+    /// <summary>The game mode to run once the first screen is up, as if the player had continued from the menu.</summary>
+    public string? GameMode { get; init; }
     /// <summary>The folder for the log file and preferences; null leaves the choice to <see cref="DataFolder"/>.</summary>
     public string? DataDirectory { get; init; }
 
@@ -36,6 +38,7 @@ public sealed record LaunchOptions
           --frames N          quit after N frames
           --screenshot PATH   write a PNG of the last frame to PATH (folders are created)
           --scene NAME        open the scene NAME instead of the default one
+          --mode MODE         run the game mode MODE from the menu (GlobalGame: into the city)
           --width W           window width in pixels (default 1280, at least 320)
           --height H          window height in pixels (default 720, at least 200)
           --render-scale S    draw the 3D view at S times the window resolution (0.25 to 1, default 1)
@@ -77,6 +80,7 @@ public sealed record LaunchOptions
                 "--frames" => options with { Frames = ParseInt(name, Value(), 1, int.MaxValue) },
                 "--screenshot" => options with { ScreenshotPath = ParseScreenshotPath(Value()) },
                 "--scene" => options with { Scene = ParseName(name, Value()) },
+                "--mode" => options with { GameMode = ParseName(name, Value()) },
                 "--width" => options with { Width = ParseInt(name, Value(), MinWidth, MaxSize) },
                 "--height" => options with { Height = ParseInt(name, Value(), MinHeight, MaxSize) },
                 "--render-scale" => options with { RenderScale = ParseScale(name, Value()) },

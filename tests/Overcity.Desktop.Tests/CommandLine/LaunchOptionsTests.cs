@@ -20,14 +20,14 @@ public class LaunchOptionsTests
         var expected = new LaunchOptions
         {
             Frames = 300, ScreenshotPath = "out/ci/shot.png", Scene = "Demo", Width = 1920, Height = 1080, RenderScale = 0.5f,
-            DataDirectory = "/tmp/oc",
+            DataDirectory = "/tmp/oc", GameMode = "Mission/Assault",
         };
         Assert.Equal(expected, LaunchOptions.Parse(
             ["--frames", "300", "--screenshot", "out/ci/shot.png", "--scene", "Demo", "--width", "1920", "--height", "1080", "--render-scale", "0.5",
-             "--data-dir", "/tmp/oc"]));
+             "--data-dir", "/tmp/oc", "--mode", "Mission/Assault"]));
         Assert.Equal(expected, LaunchOptions.Parse(
             ["--frames=300", "--screenshot=out/ci/shot.png", "--scene=Demo", "--width=1920", "--height=1080", "--render-scale=0.5",
-             "--data-dir=/tmp/oc"]));
+             "--data-dir=/tmp/oc", "--mode=Mission/Assault"]));
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public class LaunchOptionsTests
     [Fact]
     public void HelpText_NamesEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--help" })
             Assert.Contains(option, LaunchOptions.HelpText);
     }
 }

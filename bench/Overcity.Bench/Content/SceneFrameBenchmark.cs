@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Overcity.Content;
 using Overcity.Engine.Hosting;
+using Overcity.Engine.Ui;
 
 namespace Overcity.Bench.Content;
 
@@ -12,6 +13,7 @@ namespace Overcity.Bench.Content;
 public class SceneFrameBenchmark
 {
     private HeadlessHost host = null!;
+    private readonly UiRenderList uiList = new();
 
     [Params("Menu", "SkyscraperCity")]
     public string Scene = "";
@@ -30,4 +32,12 @@ public class SceneFrameBenchmark
 
     [Benchmark]
     public void Frame() => host.Runtime.Tick(1f / 60f);
+
+    /// <summary>The frame as the desktop runs it: the engine frame, then the UI's render list for drawing.</summary>
+    [Benchmark]
+    public void FrameWithUiRenderList()
+    {
+        host.Runtime.Tick(1f / 60f);
+        host.Runtime.GetModule<UiSystem>()?.BuildRenderList(uiList);
+    }
 }

@@ -130,8 +130,11 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
         var r = rect.Rect;
         int pixelSize = Math.Max(1, (int)MathF.Round(fittedSize * rect.ScreenScale));
         var tint = Tint;
-        foreach (var g in layout.Glyphs)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             var origin = Vector2.Transform(new Vector2(r.X + g.Position.X, r.Y + g.Position.Y), m);
             list.AddGlyph(g.Font, pixelSize, origin, g.CodePoint, g.GlyphIndex, g.Color * tint);
         }

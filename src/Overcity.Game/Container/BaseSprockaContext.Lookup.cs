@@ -16,8 +16,8 @@ public abstract partial class BaseSprockaContext
     private readonly Dictionary<SceneObject, SceneObject> childToMaster = [];
     /// <summary>A lent master object -> its lent slaves, in order of creation.</summary>
     private readonly Dictionary<SceneObject, List<SceneObject>> masterToChild = [];
-    /// <summary>Each lent prototype object -> its pool name and which lending of the copy it is.</summary>
-    private readonly Dictionary<SceneObject, PrototypeLending> itemsInUse = [];
+    /// <summary>Each lent prototype object -> its copy's state: pool, lending and beans.</summary>
+    private readonly Dictionary<SceneObject, PrototypeCopy> itemsInUse = [];
     /// <summary>A bean type -> the pools of the templates that carry a bean of that type, in order of registration.</summary>
     private readonly MultiMap<Type, PoolConfig> beanToPoolConfig = new();
 

@@ -26,5 +26,7 @@ public abstract partial class BaseSprockaContext
         public SceneObject? Wrapper { get; set; }
         /// <summary>Copies lent now.</summary>
         public int ItemsInUse { get; set; }
+        /// <summary>The vacant copies, a stack: the last one is lent first.</summary>
+        internal List<PrototypeCopy> Vacant { get; } = [];
     }
 }

@@ -18,14 +18,8 @@ public abstract partial class BaseSprockaContext
     private const string ExceedWarningFormat = "SprockaContext: context, named {0} exceed maximum object count {1}";
     private const string DuplicatePrefabsFormat = "Sprocka: Resolving duplicate prefabs for type: {0}";
 
-    /// <summary>Pool name -> its vacant copies, a stack: the last one is lent first.</summary>
-    private readonly Dictionary<string, List<SceneObject>> storage = [];
     private readonly Dictionary<string, PoolConfig> poolConfigsByName = [];
     private readonly ContextEventProcessor beforReturnEventProcessor = new();
-    /// <summary>What each copy keeps between its lendings, so lending and returning allocate nothing once a copy exists.</summary>
-    private readonly Dictionary<SceneObject, PrototypeCopy> prototypeCopies = [];
-    /// <summary>Copies on their way back, so a hook or callback that returns one again leaves it to the return under way.</summary>
-    private readonly HashSet<SceneObject> returning = [];
     // Scratch for collecting a copy's beans; no callback runs while they are in use.
     private readonly List<IBean> beanScratch = [];
     private readonly HashSet<IBean> beanSeen = new(ReferenceEqualityComparer.Instance);
@@ -78,13 +72,11 @@ public abstract partial class BaseSprockaContext
         var holder = new SceneObject(config.Name + HolderSuffix);
         Reparenting.MoveTo(holder, Transform, Vector3.Zero);
         config.Wrapper = holder;
-        var vacant = new List<SceneObject>(config.InitialCount);
-        storage.Add(config.Name, vacant);
-        for (int i = 0; i < config.InitialCount; i++) vacant.Add(MakeCopy(config));
+        for (int i = 0; i < config.InitialCount; i++) config.Vacant.Add(MakeCopy(config));
         poolConfigsByName.Add(config.Name, config);
     }
 
-    private SceneObject MakeCopy(PoolConfig config)
+    private PrototypeCopy MakeCopy(PoolConfig config)
     {
         var copy = InstatiateGameObject(config.Prefab, Vector3.Zero, Quaternion.Identity, config.Wrapper!.Transform);
         if (config.Prefab.ActiveSelf)
@@ -92,7 +84,7 @@ public abstract partial class BaseSprockaContext
             ContextLog.Error($"Prefab {config.Name}{InactiveAdvice}");
             copy.SetActive(false);
         }
-        return copy;
+        return new PrototypeCopy(copy, config);
     }
 
     public T? CreatePrototype<T>(IBean? masterBean, Transform? parent) where T : class =>
@@ -118,10 +110,11 @@ public abstract partial class BaseSprockaContext
         CreatePrototype<T>(position, rotation, parent, masterObject, InitPoolingPrefab(prefab, PoolConfig.DefaultInitialCount));
 
     /// <summary>
-    /// Lends a copy from <paramref name="poolConfig"/>'s pool, or without one from the first pool whose template carries
-    /// a <typeparamref name="T"/>; wires its beans (lookups start at the copy and climb through its masters) and runs their
-    /// <see cref="IPostResolved.PostResolved"/>. Null when the pool is exhausted; nothing is lent, and an error logged,
-    /// when the pool's copies carry no <typeparamref name="T"/>, since the caller could never give such a copy back.
+    /// Lends a copy from the pool of <paramref name="poolConfig"/>'s name, or without one from the first pool whose
+    /// template carries a <typeparamref name="T"/>; wires its beans (lookups start at the copy and climb through its
+    /// masters) and runs their <see cref="IPostResolved.PostResolved"/>. Null when the pool is exhausted; nothing is
+    /// lent, and an error logged, when the pool's copies carry no <typeparamref name="T"/>, since the caller could
+    /// never give such a copy back.
     /// </summary>
     public T? CreatePrototype<T>(Vector3 position, Quaternion rotation, Transform? parent, SceneObject? masterObject, PoolConfig? poolConfig) where T : class
     {
@@ -136,29 +129,35 @@ public abstract partial class BaseSprockaContext
             if (beanToPoolConfig.ValuesCount(type) > 1) ContextLog.Error(string.Format(DuplicatePrefabsFormat, type.FullName));
             poolConfig = first;
         }
-        else if (!poolConfig.BeanTypes.Contains(type))
+        else
         {
-            ContextLog.Error($"{BeanText(this)}: prototype {poolConfig.Name} carries no bean of {type.FullName}; nothing is lent");
-            return null;
+            if (!poolConfigsByName.TryGetValue(poolConfig.Name, out var own)) throw new SprockaException(NoSuchPoolMessage + poolConfig.Name);
+            poolConfig = own;
+            if (!poolConfig.BeanTypes.Contains(type))
+            {
+                ContextLog.Error($"{BeanText(this)}: prototype {poolConfig.Name} carries no bean of {type.FullName}; nothing is lent");
+                return null;
+            }
         }
-        return (T?)(object?)Lend(poolConfig.Name, position, rotation, parent, masterObject, type);
+        return (T?)(object?)Lend(poolConfig, position, rotation, parent, masterObject, type);
     }
 
-    private IBean? Lend(string poolName, Vector3 position, Quaternion rotation, Transform? parent, SceneObject? master, Type wanted)
+    private IBean? Lend(PoolConfig config, Vector3 position, Quaternion rotation, Transform? parent, SceneObject? master, Type wanted)
     {
-        if (!storage.TryGetValue(poolName, out var vacant)) throw new SprockaException(NoSuchPoolMessage + poolName);
+        PrototypeCopy? masterCopy = null;
         if (master is not null)
         {
             // A master must be a lent prototype of this context: lookups from the slave climb through its registry.
             GetBeanLocalContext(master);
-            if (returning.Contains(master)) throw new SprockaException($"{master.Name} is going back to its pool and takes no new slaves");
+            masterCopy = itemsInUse[master];
+            if (masterCopy.Returning) throw new SprockaException($"{master.Name} is going back to its pool and takes no new slaves");
         }
-        var config = poolConfigsByName[poolName];
+        var vacant = config.Vacant;
         if (vacant.Count == 0)
         {
             if (config.ItemsInUse >= config.MaximumCount)
             {
-                if (IsDebug) ContextLog.Warning(string.Format(ExceedWarningFormat, poolName, config.MaximumCount));
+                if (IsDebug) ContextLog.Warning(string.Format(ExceedWarningFormat, config.Name, config.MaximumCount));
                 return null;
             }
             // Double the pool; a pool made with no copies still gets its first one.
@@ -166,39 +165,41 @@ public abstract partial class BaseSprockaContext
             while (vacant.Count + config.ItemsInUse < target) vacant.Add(MakeCopy(config));
         }
 
-        var copy = vacant[^1];
+        var state = vacant[^1];
+        var copy = state.Object;
         Reparenting.MoveTo(copy, parent, position);
         copy.Transform.Rotation = rotation;
-        int serial = ++lendSerial;
-        itemsInUse.Add(copy, new PrototypeLending(poolName, serial));
+        int serial = state.Serial = ++lendSerial;
+        itemsInUse.Add(copy, state);
         vacant.RemoveAt(vacant.Count - 1);
         config.ItemsInUse++;
         itemInUseCount++;
 
-        var state = CopyStateOf(copy);
         gameObjectToLocalContexts.Add(copy, state.LocalRegistry);
-        if (master is not null)
+        if (masterCopy is not null)
         {
-            if (!masterToChild.TryGetValue(master, out var slaves)) masterToChild.Add(master, slaves = CopyStateOf(master).Slaves);
-            slaves.Add(copy);
-            childToMaster.Add(copy, master);
+            masterToChild.TryAdd(master!, masterCopy.Slaves);
+            masterCopy.Slaves.Add(copy);
+            childToMaster.Add(copy, master!);
+            state.Master = masterCopy;
         }
 
+        CollectBeans(state);
         var beans = state.Beans;
-        CollectBeans(copy, config, beans);
+        var infos = state.Infos;
         IBean? result = null;
-        foreach (var bean in beans)
+        for (int i = 0; i < beans.Count; i++)
         {
-            prototypeBeansToOwnGameObject[bean] = copy;
-            foreach (var type in GetBeanTypes(bean))
+            prototypeBeansToOwnGameObject[beans[i]] = copy;
+            foreach (var type in infos[i].RegistrationTypes)
             {
-                state.LocalRegistry.Add(type, bean);
-                if (type == wanted) result = bean;
+                state.LocalRegistry.Add(type, beans[i]);
+                if (type == wanted) result = beans[i];
             }
         }
         try
         {
-            foreach (var bean in beans) InjectBeanFields(bean);
+            for (int i = 0; i < beans.Count; i++) InjectBeanFields(beans[i], infos[i], copy);
         }
         catch
         {
@@ -207,9 +208,9 @@ public abstract partial class BaseSprockaContext
             throw;
         }
         // A hook may give this very copy back (and it may even be lent again); then the rest of this lending is void.
-        for (int i = 0; i < beans.Count && IsSameLending(copy, serial); i++)
+        for (int i = 0; i < beans.Count && state.Serial == serial; i++)
             if (beans[i] is IPostResolved hooked) RunHook(hooked, static b => b.PostResolved(), nameof(IPostResolved.PostResolved));
-        if (!IsSameLending(copy, serial)) return null;
+        if (state.Serial != serial) return null;
 
         copy.SetActive(true);
         return result;
@@ -224,13 +225,13 @@ public abstract partial class BaseSprockaContext
     /// </summary>
     public bool ReturnBean(SceneObject? obj)
     {
-        if (obj is null || !itemsInUse.TryGetValue(obj, out var lending)) return false;
-        if (!returning.Add(obj)) return true;
-        var state = prototypeCopies[obj];
-        var config = poolConfigsByName[lending.PoolName];
+        if (obj is null || !itemsInUse.TryGetValue(obj, out var state)) return false;
+        if (state.Returning) return true;
+        state.Returning = true;
+        var config = state.Config;
         // Out of its master's list at once, so the master's return never meets it again; the link that lookups climb
         // through stays until its hooks and its own slaves are done.
-        if (childToMaster.TryGetValue(obj, out var master)) masterToChild[master].Remove(obj);
+        state.Master?.Slaves.Remove(obj);
 
         // The beans recorded at the lending: exactly those are wired and known by their object.
         var beans = state.Beans;
@@ -240,26 +241,32 @@ public abstract partial class BaseSprockaContext
         // Each slave leaves the list as its return begins; one lent by a hook meanwhile goes back too.
         var slaves = state.Slaves;
         while (slaves.Count > 0) ReturnBean(slaves[0]);
-        masterToChild.Remove(obj);
-        childToMaster.Remove(obj);
+        if (masterToChild.Count > 0) masterToChild.Remove(obj);
+        if (state.Master is not null)
+        {
+            childToMaster.Remove(obj);
+            state.Master = null;
+        }
 
         beforReturnEventProcessor.InvokeEvents(obj);
         obj.SetActive(false);
         config.ItemsInUse--;
 
-        foreach (var bean in beans)
+        for (int i = 0; i < beans.Count; i++)
         {
-            foreach (var field in BeanTypeInfo.Get(bean.GetType()).InjectFields) field.Field.SetValue(bean, null);
-            prototypeBeansToOwnGameObject.Remove(bean);
+            foreach (var field in state.Infos[i].InjectFields) field.Field.SetValue(beans[i], null);
+            prototypeBeansToOwnGameObject.Remove(beans[i]);
         }
         beans.Clear();
+        state.Infos.Clear();
         gameObjectToLocalContexts.Remove(obj);
         state.LocalRegistry.Clear();
         itemsInUse.Remove(obj);
-        storage[lending.PoolName].Add(obj);
+        config.Vacant.Add(state);
         Reparenting.MoveTo(obj, config.Wrapper!.Transform, Vector3.Zero);
         itemInUseCount--;
-        returning.Remove(obj);
+        state.Serial = 0;
+        state.Returning = false;
         return true;
     }
 
@@ -268,19 +275,18 @@ public abstract partial class BaseSprockaContext
     /// <summary>Takes this lending back after <paramref name="delay"/> seconds of game time; a copy lent again meanwhile stays with its new user.</summary>
     public bool ReturnBeanWithDelay(SceneObject? obj, float delay)
     {
-        if (obj is null || !itemsInUse.TryGetValue(obj, out var lending)) return false;
-        StartRoutine(ReturnAfter(obj, lending.Serial, delay));
+        if (obj is null || !itemsInUse.TryGetValue(obj, out var state)) return false;
+        StartRoutine(ReturnAfter(state, state.Serial, delay));
         return true;
     }
 
-    private IEnumerator ReturnAfter(SceneObject obj, int serial, float delay)
+    private IEnumerator ReturnAfter(PrototypeCopy state, int serial, float delay)
     {
         yield return Wait.Seconds(delay);
-        if (IsSameLending(obj, serial)) ReturnBean(obj);
+        if (state.Serial == serial) ReturnBean(state.Object);
     }
 
-    public Template? PrefabOf(SceneObject? obj) =>
-        obj is not null && itemsInUse.TryGetValue(obj, out var lending) ? poolConfigsByName[lending.PoolName].Prefab : null;
+    public Template? PrefabOf(SceneObject? obj) => obj is not null && itemsInUse.TryGetValue(obj, out var state) ? state.Config.Prefab : null;
 
     public bool AddBeforeReturnEvent(IBean bean, ContextEvent contextEvent) =>
         GetOwnGameObject(bean) is { } own && AddBeforeReturnEvent(own, contextEvent, bean);
@@ -304,31 +310,32 @@ public abstract partial class BaseSprockaContext
     {
         if (lossingObject is null) return;
         var listenerOwn = GetOwnGameObject(bean);
-        int listenerSerial = listenerOwn is not null ? itemsInUse[listenerOwn].Serial : 0;
+        var listenerCopy = listenerOwn is not null ? itemsInUse[listenerOwn] : null;
+        int listenerSerial = listenerCopy?.Serial ?? 0;
         AddBeforeReturnEvent(lossingObject, (returned, lossBean) =>
         {
-            if (listenerOwn is null || IsSameLending(listenerOwn, listenerSerial)) bean.KnowALoss(returned, lossBean);
+            if (listenerCopy is null || listenerCopy.Serial == listenerSerial) bean.KnowALoss(returned, lossBean);
         }, lossingBean);
     }
 
-    private bool IsSameLending(SceneObject obj, int serial) => itemsInUse.TryGetValue(obj, out var lending) && lending.Serial == serial;
-
-    private PrototypeCopy CopyStateOf(SceneObject copy)
+    /// <summary>
+    /// The copy's beans, with their class descriptions: for each of the pool's bean classes in order, its components in
+    /// the copy's hierarchy, inactive ones included, each once.
+    /// </summary>
+    private void CollectBeans(PrototypeCopy state)
     {
-        if (!prototypeCopies.TryGetValue(copy, out var state)) prototypeCopies.Add(copy, state = new PrototypeCopy());
-        return state;
-    }
-
-    /// <summary>The copy's beans: for each of the pool's bean classes in order, its components in the copy's hierarchy, inactive ones included, each once.</summary>
-    private void CollectBeans(SceneObject copy, PoolConfig config, List<IBean> beans)
-    {
-        beans.Clear();
+        state.Beans.Clear();
+        state.Infos.Clear();
         beanScratch.Clear();
         beanSeen.Clear();
-        copy.GetComponentsInChildren(beanScratch, includeInactive: true);
-        foreach (var type in config.IBeanComponents)
+        state.Object.GetComponentsInChildren(beanScratch, includeInactive: true);
+        foreach (var type in state.Config.IBeanComponents)
             foreach (var bean in beanScratch)
-                if (type.IsInstanceOfType(bean) && beanSeen.Add(bean)) beans.Add(bean);
+                if (type.IsInstanceOfType(bean) && beanSeen.Add(bean))
+                {
+                    state.Beans.Add(bean);
+                    state.Infos.Add(BeanTypeInfo.Get(bean.GetType()));
+                }
         beanScratch.Clear();
     }
 
@@ -345,13 +352,21 @@ public abstract partial class BaseSprockaContext
         }
     }
 
-    private readonly record struct PrototypeLending(string PoolName, int Serial);
-
-    private sealed class PrototypeCopy
+    /// <summary>One copy of a pool and what it keeps between its lendings, so lending and returning allocate nothing once it exists.</summary>
+    internal sealed class PrototypeCopy(SceneObject obj, PoolConfig config)
     {
+        public readonly SceneObject Object = obj;
+        public readonly PoolConfig Config = config;
+        /// <summary>Which lending this is, unique over the context; 0 while the copy is vacant.</summary>
+        public int Serial;
+        /// <summary>On its way back: a hook or callback that returns it again leaves it to the return under way.</summary>
+        public bool Returning;
+        /// <summary>The master's copy while this one is a lent slave.</summary>
+        public PrototypeCopy? Master;
         public readonly MultiMap<Type, IBean> LocalRegistry = new();
-        /// <summary>The beans collected at the current lending.</summary>
+        /// <summary>The beans collected at the current lending, and their class descriptions.</summary>
         public readonly List<IBean> Beans = [];
+        public readonly List<BeanTypeInfo> Infos = [];
         /// <summary>The current lending's slaves, in order of creation; the context's slave list of this copy.</summary>
         public readonly List<SceneObject> Slaves = [];
     }

@@ -103,11 +103,12 @@ public abstract partial class BaseSprockaContext
     }
 
     /// <summary>Fills every <see cref="InjectAttribute"/> field of a bean; a bean that cannot be found throws <see cref="NoSuchBeanException"/>.</summary>
-    protected void InjectBeanFields(IBean bean)
+    protected void InjectBeanFields(IBean bean) => InjectBeanFields(bean, BeanTypeInfo.Get(bean.GetType()), GetOwnGameObject(bean));
+
+    /// <summary>The same, for a bean whose class description and prototype object (null for a singleton) are known.</summary>
+    private void InjectBeanFields(IBean bean, BeanTypeInfo info, SceneObject? own)
     {
-        var info = BeanTypeInfo.Get(bean.GetType());
         if (info.InjectFields.Length == 0) return;
-        var own = GetOwnGameObject(bean);
         foreach (var field in info.InjectFields)
         {
             if (IsDebug) ContextLog.Info($"Processing bean = {BeanText(bean)}, [Inject]ing = {field.LookupType}");
@@ -138,6 +139,6 @@ public abstract partial class BaseSprockaContext
         }
     }
 
-    /// <summary>The types a bean is registered and found under: its interfaces, then its bean classes.</summary>
-    protected static IReadOnlyList<Type> GetBeanTypes(IBean bean) => BeanTypeInfo.Get(bean.GetType()).RegistrationTypes;
+    /// <summary>The types a bean is registered and found under: its interfaces, then its bean classes. A span, so walking it allocates nothing.</summary>
+    protected static ReadOnlySpan<Type> GetBeanTypes(IBean bean) => BeanTypeInfo.Get(bean.GetType()).RegistrationTypes;
 }

@@ -184,6 +184,7 @@ public static class GameScenes
         hint.Rect.Place(UiAlignment.Bottom, new Vector2(0, -150), new Vector2(1000, 60));
         var slider = UiFactory.Slider(canvasObject, "Progress", 0, 100);
         slider.Interactable = false;
+        slider.HandleRect?.Object.SetActive(false); // a progress bar: no knob to drag
         slider.Rect.Place(UiAlignment.Bottom, new Vector2(0, -90), new Vector2(800, 36));
         var percent = UiFactory.Text(canvasObject, "Percent", "0%", alignment: UiAlignment.Center, size: 28);
         percent.Rect.Place(UiAlignment.Bottom, new Vector2(0, -40), new Vector2(200, 40));

@@ -1,0 +1,59 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Overcity.Content;
+using Overcity.Content.Ui;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Input;
+using Overcity.Engine.Ui;
+
+namespace Overcity.Bench.Ui;
+
+/// <summary>
+/// The UI gallery in steady state: a frame with the mouse sweeping over its controls column (hit tests, enter and exit,
+/// state tints, layout) and the render list the front end draws from. Bytes allocated per operation should stay 0.
+/// </summary>
+[MemoryDiagnoser]
+public class UiFrameBenchmark
+{
+    private HeadlessHost host = null!;
+    private UiSystem ui = null!;
+    private readonly UiRenderList list = new();
+    private Vector2 from, to;
+    private int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, UiGalleryScene.Name);
+        host.Step(60);
+        ui = UiSystem.Get(host.Runtime);
+        var column = host.Runtime.Scenes.ActiveScene.RootObjects
+            .SelectMany(o => o.GetComponentsInChildren<UiRect>()).Single(r => r.Object.Name == "Controls");
+        var bounds = column.GetScreenBounds();
+        from = new Vector2(bounds.X + 30, bounds.Y);
+        to = new Vector2(bounds.X + 30, bounds.Bottom);
+        for (int i = 0; i < 240; i++) Frame();
+        ui.BuildRenderList(list);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public void Frame()
+    {
+        float t = frame++ % 120 / 119f;
+        var at = Vector2.Lerp(from, to, t < 0.5f ? t * 2 : 2 - t * 2);
+        host.Runtime.Input.SetPointer(new PointerSample(0, at, false));
+        host.Runtime.Tick(1f / 60f);
+    }
+
+    [Benchmark]
+    public int RenderList()
+    {
+        ui.BuildRenderList(list);
+        return list.TriangleCount;
+    }
+}

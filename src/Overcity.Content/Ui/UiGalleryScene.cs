@@ -43,12 +43,13 @@ public static class UiGalleryScene
         var backdrop = UiFactory.Image(root, "Backdrop", Background);
         backdrop.Rect.Stretch();
 
-        var title = UiFactory.Text(root, "Title", "UI gallery", skin with { Font = bold }, UiAlignment.Left, 40);
-        title.Rect.Place(UiAlignment.TopLeft, new Vector2(40, 20), new Vector2(600, 50));
-        var subtitle = UiFactory.Text(root, "Subtitle", "Every element kind, live: <color=#ffc733>drag</color>, <color=#5ad17a>tap</color> and <color=#6aa8ff>scroll</color>.", skin, UiAlignment.Left, 20);
-        subtitle.Rect.Place(UiAlignment.TopLeft, new Vector2(42, 70), new Vector2(700, 28));
-        var status = UiFactory.Text(root, StatusName, "Ready.", skin, UiAlignment.Right, 20);
-        status.Rect.Place(UiAlignment.TopRight, new Vector2(-40, 30), new Vector2(520, 28));
+        // The header keeps to the middle of the top edge, clear of the developer panels in the corners.
+        var title = UiFactory.Text(root, "Title", "UI gallery", skin with { Font = bold }, UiAlignment.Center, 40);
+        title.Rect.Place(UiAlignment.Top, new Vector2(0, 14), new Vector2(600, 50));
+        var subtitle = UiFactory.Text(root, "Subtitle", "Every element kind, live: <color=#ffc733>drag</color>, <color=#5ad17a>tap</color> and <color=#6aa8ff>scroll</color>.", skin, UiAlignment.Center, 18);
+        subtitle.Rect.Place(UiAlignment.Top, new Vector2(0, 66), new Vector2(560, 26));
+        var status = UiFactory.Text(root, StatusName, "Ready.", skin, UiAlignment.Right, 18);
+        status.Rect.Place(UiAlignment.TopRight, new Vector2(-40, 72), new Vector2(290, 26));
         status.Color = Accent;
         void Say(string text) => status.Text = text;
 

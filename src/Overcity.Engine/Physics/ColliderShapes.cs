@@ -55,4 +55,30 @@ internal sealed class ColliderShape : TransformedShape
 internal sealed class MeshTriangleShape(MeshCollider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index)
 {
     public MeshCollider Owner { get; } = owner;
+
+    /// <summary>Rays hit the triangle from either side; the normal faces the ray's origin.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = default;
+        lambda = 0;
+        ref readonly var t = ref Mesh.Indices[Index];
+        var a = Mesh.Vertices[t.IndexA];
+        var ab = Mesh.Vertices[t.IndexB] - a;
+        var ac = Mesh.Vertices[t.IndexC] - a;
+        var p = JVector.Cross(direction, ac);
+        float det = JVector.Dot(ab, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = origin - a;
+        float u = JVector.Dot(s, p) * inv;
+        if (u < 0 || u > 1) return false;
+        var q = JVector.Cross(s, ab);
+        float v = JVector.Dot(direction, q) * inv;
+        if (v < 0 || u + v > 1) return false;
+        lambda = JVector.Dot(ac, q) * inv;
+        if (lambda < 0) return false;
+        normal = JVector.Normalize(JVector.Cross(ab, ac));
+        if (JVector.Dot(normal, direction) > 0) normal = -normal;
+        return true;
+    }
 }

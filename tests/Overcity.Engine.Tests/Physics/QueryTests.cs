@@ -1,0 +1,251 @@
+using System.Numerics;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using static Overcity.Engine.Tests.Physics.PhysicsKit;
+
+namespace Overcity.Engine.Tests.Physics;
+
+/// <summary>
+/// A row of boxes along +X, one per layer and kind, each 1 m wide with its near face at x = 2, 5, 8:
+/// a solid on Building, a trigger on Trigger, a dynamic body on Prop.
+/// </summary>
+public class QueryTests
+{
+    private static (PhysicsWorld World, BoxCollider Building, BoxCollider Trigger, RigidBody Prop) Row(Hosting.HeadlessHost host)
+    {
+        var building = StaticBox("building", new Vector3(2.5f, 0, 0), Vector3.One, Layers.Building);
+        var trigger = StaticBox("zone", new Vector3(5.5f, 0, 0), Vector3.One, Layers.Trigger, trigger: true);
+        var prop = DynamicBox("prop", new Vector3(8.5f, 0, 0), layer: Layers.Prop);
+        prop.UseGravity = false;
+        host.Step();
+        return (host.World(), building, trigger, prop);
+    }
+
+    private const int All = Layers.AllMask;
+    private static readonly int NoBuilding = ~(1 << Layers.Building);
+    private static readonly int PropOnly = 1 << Layers.Prop;
+
+    public static TheoryData<int, QueryTriggers, string[]> MaskCases => new()
+    {
+        { All, QueryTriggers.Include, ["building", "zone", "prop"] },
+        { All, QueryTriggers.Ignore, ["building", "prop"] },
+        { NoBuilding, QueryTriggers.Include, ["zone", "prop"] },
+        { NoBuilding, QueryTriggers.Ignore, ["prop"] },
+        { PropOnly, QueryTriggers.Include, ["prop"] },
+        { 0, QueryTriggers.Include, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MaskCases))]
+    public void RaycastAll_AndRaycast_FollowTheMaskAndTheTriggerChoice_NearestFirst(int mask, QueryTriggers triggers, string[] expected)
+    {
+        using var host = Host();
+        var (world, _, _, _) = Row(host);
+        var hits = new RaycastHit[8];
+        int n = world.RaycastAll(Vector3.Zero, Vector3.UnitX, hits, 100, mask, triggers);
+        Assert.Equal(expected, hits[..n].ToArray().Select(h => h.Object!.Name));
+        float[] near = [2, 5, 8];
+        for (int i = 0; i < n; i++)
+        {
+            Assert.Equal(near[Array.IndexOf(["building", "zone", "prop"], hits[i].Object!.Name)], hits[i].Distance, 3);
+            Assert.Equal(new Vector3(-1, 0, 0), hits[i].Normal);
+            Assert.Equal(hits[i].Object!.Name == "zone", hits[i].IsTrigger);
+        }
+
+        bool any = world.Raycast(Vector3.Zero, Vector3.UnitX, out var first, 100, mask, triggers);
+        Assert.Equal(expected.Length > 0, any);
+        if (any) Assert.Equal(expected[0], first.Object!.Name);
+    }
+
+    [Theory]
+    [MemberData(nameof(MaskCases))]
+    public void Sweeps_FollowTheMaskAndTheTriggerChoice(int mask, QueryTriggers triggers, string[] expected)
+    {
+        using var host = Host();
+        var (world, _, _, _) = Row(host);
+        var hits = new RaycastHit[8];
+        string[] Names(int n, RaycastHit[] h) => h[..n].ToArray().Select(x => x.Object!.Name).ToArray();
+
+        Assert.Equal(expected, Names(world.SphereCastAll(Vector3.Zero, 0.25f, Vector3.UnitX, hits, 100, mask, triggers), hits));
+        Assert.Equal(expected, Names(world.BoxCastAll(Vector3.Zero, new Vector3(0.25f), Quaternion.Identity, Vector3.UnitX, hits, 100, mask, triggers), hits));
+        Assert.Equal(expected, Names(world.CapsuleCastAll(new Vector3(0, -0.2f, 0), new Vector3(0, 0.2f, 0), 0.25f, Vector3.UnitX, hits, 100, mask, triggers), hits));
+
+        bool any = world.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitX, out var first, 100, mask, triggers);
+        Assert.Equal(expected.Length > 0, any);
+        if (!any) return;
+        Assert.Equal(expected[0], first.Object!.Name);
+        float near = expected[0] switch { "building" => 2, "zone" => 5, _ => 8 };
+        // The sphere's surface reaches the face: its centre has moved radius short of it.
+        Assert.Equal(near - 0.25f, first.Distance, 2);
+        Assert.Equal(near, first.Point.X, 2);
+        Assert.Equal(-1, first.Normal.X, 2);
+    }
+
+    [Theory]
+    [MemberData(nameof(MaskCases))]
+    public void Overlaps_FollowTheMaskAndTheTriggerChoice(int mask, QueryTriggers triggers, string[] expected)
+    {
+        using var host = Host();
+        var (world, _, _, _) = Row(host);
+        var found = new Collider[8];
+        string[] Sorted(int n, Collider[] f) => f[..n].ToArray().Select(c => c.Name).Order().ToArray();
+        var want = expected.Order().ToArray();
+
+        // Each shape covers x 2..9 along the row and nothing else.
+        Assert.Equal(want, Sorted(world.OverlapSphere(new Vector3(5.5f, 0, 0), 3.1f, found, mask, triggers), found));
+        Assert.Equal(want, Sorted(world.OverlapBox(new Vector3(5.5f, 0, 0), new Vector3(3.1f, 0.2f, 0.2f), Quaternion.Identity, found, mask, triggers), found));
+        Assert.Equal(want, Sorted(world.OverlapCapsule(new Vector3(2.9f, 0, 0), new Vector3(8.1f, 0, 0), 0.2f, found, mask, triggers), found));
+    }
+
+    [Fact]
+    public void MaxDistance_LineCast_AndBadLengths()
+    {
+        using var host = Host();
+        var (world, building, _, _) = Row(host);
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, out _, 1.9f));
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 2.1f));
+        Assert.Same(building, hit.Collider);
+        Assert.Equal(new Vector3(2, 0, 0), hit.Point);
+
+        Assert.True(world.Linecast(new Vector3(10, 0, 0), new Vector3(0, 0, 0), out hit, triggers: QueryTriggers.Ignore));
+        Assert.Equal("prop", hit.Object!.Name);
+        Assert.Equal(1, hit.Distance, 3);
+        Assert.False(world.Linecast(new Vector3(3.5f, 0, 0), new Vector3(4.5f, 0, 0), out _));
+
+        var hits = new RaycastHit[4];
+        var found = new Collider[4];
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, out _, 0));
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, out _, -5));
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.Zero, out _));
+        Assert.False(world.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitX, out _));
+        Assert.Equal(0, (int)world.RaycastAll(Vector3.Zero, Vector3.UnitX, hits, -1));
+        Assert.Equal(0, (int)world.SphereCastAll(Vector3.Zero, 0.5f, Vector3.UnitX, hits, 0));
+        Assert.Equal(0, (int)world.SphereCastAll(Vector3.Zero, 0, Vector3.UnitX, hits, 10));
+        Assert.Equal(0, (int)world.OverlapSphere(new Vector3(2.5f, 0, 0), 0, found));
+        Assert.Equal(0, (int)world.OverlapBox(new Vector3(2.5f, 0, 0), new Vector3(1, -1, 1), Quaternion.Identity, found));
+    }
+
+    [Fact]
+    public void ABufferTooSmall_KeepsTheNearest_AndCountsWhatItDropped()
+    {
+        using var host = Host();
+        var (world, _, _, _) = Row(host);
+        var two = new RaycastHit[2];
+        var count = world.RaycastAll(Vector3.Zero, Vector3.UnitX, two, 100);
+        Assert.Equal(new QueryCount(2, 1), count);
+        Assert.Equal("building", two[0].Object!.Name);
+        Assert.Equal("zone", two[1].Object!.Name);
+
+        var one = new Collider[1];
+        Assert.Equal(new QueryCount(1, 2), world.OverlapSphere(new Vector3(5.5f, 0, 0), 4, one));
+        Assert.Equal(new QueryCount(0, 3), world.OverlapSphere(new Vector3(5.5f, 0, 0), 4, Span<Collider>.Empty));
+    }
+
+    [Fact]
+    public void OrientedBoxOverlap_UsesItsRotation()
+    {
+        using var host = Host();
+        var (world, _, _, _) = Row(host);
+        var found = new Collider[4];
+        // A long thin box across the row sees nothing; turned a quarter about Y it lies along the row.
+        var across = new Vector3(0.1f, 0.1f, 3.1f);
+        Assert.Equal(0, (int)world.OverlapBox(new Vector3(4, 0, 0), across, Quaternion.Identity, found));
+        Assert.Equal(2, (int)world.OverlapBox(new Vector3(4, 0, 0), across, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), found));
+    }
+
+    [Fact]
+    public void RayFromInsideACollider_HitsItAtDistanceZero_FacingBack()
+    {
+        using var host = Host();
+        var (world, building, _, _) = Row(host);
+        Assert.True(world.Raycast(new Vector3(2.5f, 0, 0), Vector3.UnitX, out var hit, 10));
+        Assert.Same(building, hit.Collider);
+        Assert.Equal(0, hit.Distance, 3);
+        Assert.True(world.SphereCast(new Vector3(2.5f, 0, 0), 0.2f, Vector3.UnitX, out hit, 10));
+        Assert.Same(building, hit.Collider);
+        Assert.Equal(0, hit.Distance);
+        Assert.Equal(new Vector3(-1, 0, 0), hit.Normal);
+    }
+
+    [Fact]
+    public void LayerChangedInACallback_IsSeenByTheNextQueryInTheSameCallback()
+    {
+        using var host = Host();
+        var (world, building, _, _) = Row(host);
+        var journal = DynamicBox("dropper", new Vector3(2.5f, 3, 0)).Object.AddComponent<ContactJournal>();
+        bool? before = null, after = null;
+        journal.OnEnter = c =>
+        {
+            before = world.Raycast(Vector3.Zero, Vector3.UnitX, out _, 3, 1 << Layers.Building);
+            building.Object.Layer = Layers.Default;
+            after = world.Raycast(Vector3.Zero, Vector3.UnitX, out _, 3, 1 << Layers.Building);
+        };
+        Assert.True(host.RunUntil(() => after is not null, 200));
+        Assert.True(before);
+        Assert.False(after);
+    }
+
+    [Fact]
+    public void DisabledCollider_LeavesQueriesAtOnce_AndMovedStaticFollowsItsObject()
+    {
+        using var host = Host();
+        var (world, building, _, _) = Row(host);
+        building.Enabled = false;
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, out _, 3));
+        building.Enabled = true;
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, out _, 3));
+
+        building.Transform.Position = new Vector3(2.5f, 0, 10);
+        host.Step();
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, out _, 3, 1 << Layers.Building));
+        Assert.True(world.Raycast(new Vector3(0, 0, 10), Vector3.UnitX, out var hit, 3));
+        Assert.Same(building, hit.Collider);
+
+        building.Size = new Vector3(3, 1, 1);
+        Assert.True(world.Raycast(new Vector3(0, 0, 10), Vector3.UnitX, out hit, 3));
+        Assert.Equal(1, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Colliders_ReportBodyBoundsClosestPointAndRoot()
+    {
+        using var host = Host();
+        var car = new SceneObject("car");
+        car.Transform.Position = new Vector3(0, 5, 0);
+        var body = car.AddComponent<RigidBody>();
+        var wheel = new SceneObject("wheel");
+        wheel.Transform.SetParent(car.Transform, false);
+        wheel.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var sphere = wheel.AddComponent<SphereCollider>();
+        var hull = car.AddComponent<BoxCollider>();
+        host.Step();
+        Assert.Same(body, sphere.AttachedBody);
+        Assert.Same(body, hull.AttachedBody);
+        Assert.Same(car, sphere.Root);
+        Assert.Equal(2, body.AttachedColliders.Count);
+        var b = sphere.Bounds;
+        Assert.Equal(body.Position.X + 1, b.Center.X, 3);
+        Assert.Equal(1, b.Size.X, 3);
+        var p = hull.ClosestPoint(body.Position + new Vector3(0, 3, 0));
+        Assert.Equal(body.Position.Y + 0.5f, p.Y, 2);
+        Assert.Equal(hull.Transform.Position, hull.ClosestPoint(hull.Transform.Position));
+    }
+
+    [Fact]
+    public void MeshCollider_IsHitByRaysFromBothSides()
+    {
+        using var host = Host();
+        var o = new SceneObject("ramp");
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.SetTriangles([new(-5, 0, -5), new(5, 0, -5), new(5, 0, 5), new(-5, 0, 5)], [0, 2, 1, 0, 3, 2]);
+        host.Step();
+        var world = host.World();
+        Assert.True(world.Raycast(new Vector3(1, 3, 1), -Vector3.UnitY, out var hit));
+        Assert.Same(mesh, hit.Collider);
+        Assert.Equal(3, hit.Distance, 3);
+        Assert.True(world.Raycast(new Vector3(1, -3, 1), Vector3.UnitY, out hit));
+        Assert.Equal(3, hit.Distance, 3);
+        var hits = new RaycastHit[4];
+        Assert.Equal(1, (int)world.RaycastAll(new Vector3(0, 3, 0), -Vector3.UnitY, hits));
+    }
+}

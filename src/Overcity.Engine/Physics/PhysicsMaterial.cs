@@ -1,6 +1,6 @@
 namespace Overcity.Engine.Physics;
 
-/// <summary>How two colliders' friction (or bounciness) values make the one used for their contact.</summary>
+/// <summary>How two colliders' friction values make the one used for their contact.</summary>
 public enum MaterialCombine
 {
     Average = 0,
@@ -12,8 +12,8 @@ public enum MaterialCombine
 /// <summary>
 /// Surface of a collider: friction (Coulomb coefficient, 0 = ice) and bounciness (0 = no bounce, 1 = no loss).
 /// Shared between colliders; a change reaches contacts made after it, and <see cref="Collider.Material"/> swaps
-/// take effect on existing contacts too. When two colliders meet, the combine rule of higher rank wins
-/// (Maximum over Multiply over Minimum over Average).
+/// take effect on existing contacts too. When two colliders meet, their friction combines by the rule of higher
+/// rank (Maximum over Multiply over Minimum over Average); their bounce is the higher of the two bodies' bounciness.
 /// </summary>
 public sealed class PhysicsMaterial
 {
@@ -58,13 +58,10 @@ public sealed class PhysicsMaterial
     }
 
     public MaterialCombine FrictionCombine { get; set; } = MaterialCombine.Average;
-    public MaterialCombine BounceCombine { get; set; } = MaterialCombine.Average;
 
     internal static float CombineFriction(PhysicsMaterial a, PhysicsMaterial b) =>
         Combine(a.friction, b.friction, (MaterialCombine)Math.Max((int)a.FrictionCombine, (int)b.FrictionCombine));
 
-    internal static float CombineBounce(PhysicsMaterial a, PhysicsMaterial b) =>
-        Combine(a.bounciness, b.bounciness, (MaterialCombine)Math.Max((int)a.BounceCombine, (int)b.BounceCombine));
 
     private static float Combine(float x, float y, MaterialCombine rule) => rule switch
     {

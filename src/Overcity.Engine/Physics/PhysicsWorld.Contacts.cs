@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Overcity.Engine.Objects;
@@ -27,8 +28,6 @@ public sealed partial class PhysicsWorld
     private int stepMark;
     private bool delivering;
 
-    private Action<Arbiter>? beginCollideHandler;
-    private Action<Arbiter> beginCollide => beginCollideHandler ??= ApplyMaterial;
 
     private enum Phase : byte { Enter, Stay, Exit }
 
@@ -57,13 +56,30 @@ public sealed partial class PhysicsWorld
 
     private static JRigidBody? CarrierOf(Collider c) => c.StaticBody ?? c.Home?.Jitter;
 
-    /// <summary>The solver body's own contact coefficients come from the two colliders' materials.</summary>
-    private void ApplyMaterial(Arbiter arbiter)
+    /// <summary>Contacts found in this step take their friction from the two colliders' materials before the solver uses them.</summary>
+    private void ApplyNewMaterials()
     {
-        ref var cd = ref arbiter.Handle.Data;
+        const ContactData.Contact.Flags fresh = ContactData.Contact.Flags.NewContact;
+        foreach (ref var cd in jitter.RawData.ActiveContacts)
+            if (((cd.Contact0.Flag | cd.Contact1.Flag | cd.Contact2.Flag | cd.Contact3.Flag) & fresh) != 0) ApplyMaterial(ref cd);
+    }
+
+    private void ApplyMaterial(ref ContactData cd)
+    {
         if (!shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !shapeOwners.TryGetValue(cd.Key.Key2, out var b)) return;
         cd.Friction = PhysicsMaterial.CombineFriction(a.Material, b.Material);
-        cd.Restitution = PhysicsMaterial.CombineBounce(a.Material, b.Material);
+    }
+
+    /// <summary>
+    /// The solver settles a contact's bounce when it makes the contact, from its two bodies: the higher of their
+    /// values. A body's value is the highest bounciness among its colliders.
+    /// </summary>
+    internal static void UpdateBounciness(List<Collider>? colliders, JRigidBody jb, Collider single)
+    {
+        float bounce = single.Material.Bounciness;
+        if (colliders is not null)
+            foreach (var c in colliders) bounce = MathF.Max(bounce, c.Material.Bounciness);
+        jb.Restitution = bounce;
     }
 
     private void GatherContacts()
@@ -157,6 +173,44 @@ public sealed partial class PhysicsWorld
             case 1: return ref cd.Contact1;
             case 2: return ref cd.Contact2;
             default: return ref cd.Contact3;
+        }
+    }
+
+    /// <summary>
+    /// The solver never looks at a kinematic body against a static or kinematic one, but a trigger on either side
+    /// must still hear the other: such pairs are found here, by each kinematic collider's own overlap test.
+    /// </summary>
+    private void FindKinematicTriggerPairs()
+    {
+        foreach (var rb in bodies)
+        {
+            if (!rb.IsKinematic) continue;
+            foreach (var c in rb.Colliders)
+            {
+                if (!c.InWorld) continue;
+                foreach (var shape in c.Shapes)
+                {
+                    var sink = new KinematicTriggerSink(this, c, shape);
+                    jitter.DynamicTree.Query(ref sink, shape.WorldBoundingBox);
+                }
+            }
+        }
+    }
+
+    private readonly struct KinematicTriggerSink(PhysicsWorld world, Collider own, RigidBodyShape shape) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape other || ColliderShape.OwnerOf(proxy) is not { InWorld: true } c) return;
+            if (!own.IsTrigger && !c.IsTrigger || ReferenceEquals(c, own)) return;
+            // Pairs with a dynamic body go through the solver's own filter; kinematic pairs are taken once, from the lower id.
+            if (c.Home is { } home && (!home.IsKinematic || c.Id < own.Id)) return;
+            if (!world.LayersCollide(own.Object.Layer, c.Object.Layer)) return;
+            var a = shape.RigidBody;
+            var b = other.RigidBody;
+            if (!NarrowPhase.Overlap(shape, other, a.Orientation, b.Orientation, a.Position, b.Position)) return;
+            var pairs = world.filter.TriggerPairs;
+            lock (pairs) pairs.Add(own.IsTrigger ? (own, c, shape.ShapeId, other.ShapeId) : (c, own, other.ShapeId, shape.ShapeId));
         }
     }
 

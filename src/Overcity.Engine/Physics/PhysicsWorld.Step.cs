@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld
 
         foreach (var rb in bodies) FinishBody(rb);
         foreach (var j in joints) j.AfterStep();
+        FindKinematicTriggerPairs();
         GatherContacts();
         GatherTriggers();
         Deliver();
@@ -173,11 +174,11 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                // A kinematic move lands exactly and leaves the body at rest.
-                jb.Position = rb.ComPosition(rb.MovePosition, rb.MoveRotation).ToJitter();
-                jb.Orientation = rb.MoveRotation.ToJitter();
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
+                // Nothing pushes a kinematic body, so the drive has landed it on the pose; it stops there. Setting the
+                // pose again would make the solver forget the contacts the move just made.
+                ref var data = ref jb.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
             }
         }
 

@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         Array.Fill(collisionMasks, Layers.AllMask);
         filter = new ContactFilter(this);
         jitter.BroadPhaseFilter = filter;
+        jitter.PreSubStep += _ => ApplyNewMaterials();
         jitter.NarrowPhaseFilter = filter.WithInner(jitter.NarrowPhaseFilter);
         acceptProxy = AcceptProxy;
         collectRayHit = CollectRayHit;
@@ -200,7 +201,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     {
         var jb = c.StaticBody ?? c.Home?.Jitter;
         if (jb is null) return;
-        foreach (var arbiter in jb.Contacts) ApplyMaterial(arbiter);
+        UpdateBounciness(c.Home?.Colliders, jb, c);
+        foreach (var arbiter in jb.Contacts) ApplyMaterial(ref arbiter.Handle.Data);
     }
 
     /// <summary>The nearest active body on the collider's object or above it; null for a static collider.</summary>
@@ -310,9 +312,9 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             shapeOwners[s.ShapeId] = c;
         }
         jb.MotionType = MotionType.Static;
+        UpdateBounciness(null, jb, c);
         jb.Position = t.Position.ToJitter();
         jb.Orientation = t.Rotation.ToJitter();
-        jb.BeginCollide += beginCollide;
         c.Stamp = t.ChangeStamp;
         c.StaticBody = jb;
         c.ShapesAttached = true;
@@ -356,6 +358,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         }
         c.ShapesAttached = true;
         body.MassDirty = true;
+        UpdateBounciness(body.Colliders, body.Jitter!, c);
     }
 
     private void DetachShapes(Collider c, RigidBody body)
@@ -380,7 +383,6 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             RemoveStatic(c);
             DropContacts(sb, wakeOthers: true);
             foreach (var s in c.Shapes) shapeOwners.Remove(s.ShapeId);
-            sb.BeginCollide -= beginCollide;
             jitter.Remove(sb);
             c.StaticBody = null;
         }
@@ -445,7 +447,6 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             jb.Damping = (0, 0);
             jb.EnableCcd = rb.ContinuousCollision;
             jb.AllowedMotion = RigidBody.ToMotionAxes(rb.Constraints);
-            jb.BeginCollide += beginCollide;
             rb.Jitter = jb;
         }
         rb.Parked = false;
@@ -517,7 +518,6 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         }
         rb.Colliders.Clear();
         foreach (var j in rb.Joints.ToArray()) j.OnBodyDestroyed(rb);
-        jb.BeginCollide -= beginCollide;
         jitter.Remove(jb);
         rb.Jitter = null;
         rb.Parked = true;

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
+using Overcity.Game.Tests.TestSupport;
 using Overcity.Game.World.Bundles;
 using Overcity.Game.World.Scenes;
 

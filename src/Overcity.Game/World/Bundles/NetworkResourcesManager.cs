@@ -1,8 +1,8 @@
-using System.Net;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
 using Overcity.Game.Container;
+using Overcity.Game.Core.Utilities;
 
 namespace Overcity.Game.World.Bundles;
 
@@ -194,16 +194,14 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
     /// <summary>The bundle's address: absolute, or relative to the base; https, or plain http only to a loopback host.</summary>
     private Uri ResolveUrl(ContentBundle bundle)
     {
-        var baseUrl = Environment.GetEnvironmentVariable(BaseUrlVariable);
-        if (string.IsNullOrEmpty(baseUrl)) baseUrl = BundleBaseUrl;
+        var baseUrl = NetworkSettings.Setting(BundleBaseUrl, BaseUrlVariable);
         Uri? url;
         if (!Uri.TryCreate(bundle.BundleURL, UriKind.Absolute, out url))
         {
             if (string.IsNullOrEmpty(baseUrl) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var b) || !Uri.TryCreate(b, bundle.BundleURL, out url))
                 throw new DownloadErrorException($"bundle \"{bundle.BundleName}\" has no usable address (\"{bundle.BundleURL}\", base \"{baseUrl}\")");
         }
-        bool loopback = url.IsLoopback || IPAddress.TryParse(url.Host, out var ip) && IPAddress.IsLoopback(ip);
-        if (url.Scheme != Uri.UriSchemeHttps && !(url.Scheme == Uri.UriSchemeHttp && loopback))
+        if (!NetworkSettings.IsHttpsOrLoopback(url))
             throw new DownloadErrorException($"bundle \"{bundle.BundleName}\" address {url} is not https");
         return url;
     }

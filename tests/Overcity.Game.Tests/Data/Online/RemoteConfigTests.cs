@@ -1,0 +1,192 @@
+using Overcity.Game.Core.Events;
+using Overcity.Game.Data.RemoteConfig;
+using Overcity.Game.Services.Analytics;
+using Overcity.Game.Tests.TestSupport;
+using P = Overcity.Game.Data.RemoteConfig.RemoteConfigParameterName;
+
+namespace Overcity.Game.Tests.Data.Online;
+
+public class RemoteConfigTests
+{
+    /// <summary>A configuration document in a file of its own.</summary>
+    private static string Document(TemporaryFolder folder, string json)
+    {
+        Directory.CreateDirectory(folder.Path);
+        var path = Path.Combine(folder.Path, "config.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    public enum Getter { Long, Double, String, Bool }
+
+    private static object Read(IRemoteConfigManager config, P name, Getter getter) => getter switch
+    {
+        Getter.Long => config.GetLongValue(name),
+        Getter.Double => config.GetDoubleValue(name),
+        Getter.String => config.GetStringValue(name),
+        _ => config.GetBoolValue(name),
+    };
+
+    public static TheoryData<P, Getter, object> Defaults => new()
+    {
+        { P.GameplayStatusUpdateTime, Getter.Long, 180L },
+        { P.AudienceNumber, Getter.Long, -1L },
+        { P.HighQualityFPSThreshold, Getter.Double, 40.5 },
+        { P.EnergySpendPercentPerHour, Getter.Double, 100.0 },
+        { P.EnableTotalTracking, Getter.Bool, false },
+        { P.EnableKick, Getter.Bool, true },
+        { P.FirebaseAccessToken, Getter.String, "" },
+        // A getter never converts: the wrong getter gives its fall-back.
+        { P.AudienceNumber, Getter.Double, 1.0 },
+        { P.AudienceNumber, Getter.Bool, false },
+        { P.EnableKick, Getter.Long, 1L },
+        { P.HighQualityFPSThreshold, Getter.String, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Defaults))]
+    public void Without_a_source_the_built_in_defaults_stand(P name, Getter getter, object expected)
+    {
+        using var world = new OnlineWorld();
+        Assert.Equal(expected, Read(world.RemoteConfig, name, getter));
+        world.WaitForConfig();
+        Assert.Equal(expected, Read(world.RemoteConfig, name, getter));
+    }
+
+    [Fact]
+    public void A_fetched_document_sets_what_fits_keeps_the_rest_and_reports_on_the_main_thread()
+    {
+        using var folder = new TemporaryFolder();
+        var source = Document(folder, """
+            {"AudienceNumber": 3, "GameplayStatusUpdateTime": "soon", "EnableKick": false, "HighQualityFPSThreshold": "42.5",
+             "EnableTotalTracking": "yes", "FirebaseAccessToken": {"t": "s3cret"}, "Unknown": 1}
+            """);
+        int mainThread = Environment.CurrentManagedThreadId;
+        int raisedOn = -1;
+        using var world = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source);
+        world.RemoteConfig.AddListener<OnLoadRemoteConfigEvent>(_ => raisedOn = Environment.CurrentManagedThreadId, EventContextType.Global);
+
+        world.WaitForConfig();
+
+        var config = world.RemoteConfig;
+        Assert.Equal((3L, false, 42.5), (config.GetLongValue(P.AudienceNumber), config.GetBoolValue(P.EnableKick), config.GetDoubleValue(P.HighQualityFPSThreshold)));
+        Assert.Equal((180L, false, ""), (config.GetLongValue(P.GameplayStatusUpdateTime), config.GetBoolValue(P.EnableTotalTracking), config.GetStringValue(P.FirebaseAccessToken)));
+        Assert.Equal(55.5, config.GetDoubleValue(P.UltraQualityFPSThreshold));
+        Assert.Equal([(AnalyticsEventType.AudienceNumber, "3")], world.Analytics.SentEvents);
+        Assert.Equal("3", world.Analytics.UserProperties[RemoteConfigManager.AudienceNumberProperty]);
+        Assert.Equal((1, mainThread), (world.ConfigLoads, raisedOn));
+        Assert.Equal(
+        [
+            "Remote config error while parsing GameplayStatusUpdateTime, with value: soon to type Long exception:",
+            "Remote config error while parsing EnableTotalTracking, with value: yes to type Boolean exception:",
+            "Remote config error while parsing FirebaseAccessToken, with value: (hidden) to type String exception:",
+        ], world.Data.Log.Errors.Select(e => e.Message.Split('\n')[0]));
+        Assert.DoesNotContain(world.LogLines, line => line.Contains("s3cret"));
+        Assert.Contains("Remote data loaded and ready.", world.LogLines);
+    }
+
+    [Fact]
+    public void Analytics_switched_off_by_the_document_send_no_audience_and_the_load_is_still_raised()
+    {
+        using var folder = new TemporaryFolder();
+        var source = Document(folder, """{"EnableAnalytics": false, "AudienceNumber": 4}""");
+        using var world = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source);
+
+        world.WaitForConfig();
+
+        Assert.False(world.Analytics.IsAnalyticsEnabled);
+        Assert.Empty(world.Analytics.SentEvents);
+        Assert.Empty(world.Analytics.UserProperties);
+        Assert.Equal(1, world.ConfigLoads);
+    }
+
+    [Fact]
+    public void A_scene_change_right_after_start_up_does_not_drop_the_analytics_switch_or_the_token()
+    {
+        using var server = new LoopbackHttpServer();
+        using var answer = new ManualResetEventSlim(false);
+        server.Serve("config.json", LoopbackHttpServer.Route.Text("""{"EnableAnalytics": false, "FirebaseAccessToken": "t0ken"}""") with { Gate = answer });
+        using var world = new OnlineWorld(w => w.RemoteConfig.ConfigSource = server.BaseUrl + "config.json");
+        var sceneListenerCalls = 0;
+        world.RemoteConfig.AddListener<OnLoadRemoteConfigEvent>(_ => sceneListenerCalls++, EventContextType.Scene);
+
+        // The fetch ends and its main-thread step is queued; a scene unloads before the next frame could run it.
+        world.Data.Executor.RunsPerFrame = 0;
+        answer.Set();
+        var loaded = world.RemoteConfig.Loader!.Loaded;
+        Assert.True(SpinWait.SpinUntil(() => loaded.IsCompleted, TimeSpan.FromSeconds(10)), "the fetch did not end");
+        world.Data.UnloadScene();
+        world.Data.Executor.RunsPerFrame = Game.Data.Threading.MainThreadExecutor.DefaultRunsPerFrame;
+        world.WaitForConfig();
+
+        Assert.False(world.Analytics.IsAnalyticsEnabled);
+        Assert.Equal("t0ken", world.RemoteConfig.GetStringValue(P.FirebaseAccessToken));
+        // Scene-lifetime listeners went with the scene.
+        Assert.Equal(0, sceneListenerCalls);
+    }
+
+    [Fact]
+    public void A_web_document_is_cached_for_its_lifetime_and_stands_in_when_a_later_fetch_fails()
+    {
+        using var server = new LoopbackHttpServer();
+        using var store = new TemporaryFolder();
+        var source = server.BaseUrl + "config.json";
+        server.Serve("config.json", LoopbackHttpServer.Route.Text("""{"AudienceNumber": 7}"""));
+        using (var first = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source, store.Path))
+        {
+            first.WaitForConfig();
+            Assert.Equal(7L, first.RemoteConfig.GetLongValue(P.AudienceNumber));
+        }
+
+        server.Serve("config.json", LoopbackHttpServer.Route.Text("""{"AudienceNumber": 8}"""));
+        using (var second = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source, store.Path))
+        {
+            second.WaitForConfig();
+            Assert.Equal(7L, second.RemoteConfig.GetLongValue(P.AudienceNumber));
+            Assert.Equal(1, server.Requests);
+        }
+
+        File.SetLastWriteTimeUtc(Path.Combine(store.Path, RemoteConfigClient.CacheFileName), DateTime.UtcNow - TimeSpan.FromDays(8));
+        server.Serve("config.json", LoopbackHttpServer.Route.Text("oops", 500));
+        using var third = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source, store.Path);
+        third.WaitForConfig();
+        Assert.Equal(2, server.Requests);
+        Assert.Equal(7L, third.RemoteConfig.GetLongValue(P.AudienceNumber));
+        Assert.Contains("Fetch encountered an error.", third.LogLines);
+    }
+
+    [Theory]
+    [InlineData(500, "{}", "", "Fetch failed for unknown reason")]
+    [InlineData(200, "{\"AudienceNumber\": ", "", "Fetch failed for unknown reason")]
+    [InlineData(200, "[1, 2]", "", "Fetch failed for unknown reason")]
+    [InlineData(429, "", "Retry-After: 120", "Fetch throttled until ")]
+    public void A_failed_fetch_is_logged_and_the_defaults_stand(int status, string body, string header, string line)
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("config.json", LoopbackHttpServer.Route.Text(body, status) with { Headers = header.Length > 0 ? [header] : [] });
+        using var world = new OnlineWorld(w => w.RemoteConfig.ConfigSource = server.BaseUrl + "config.json");
+
+        world.WaitForConfig();
+
+        Assert.Contains("Fetch encountered an error.", world.LogLines);
+        Assert.Contains(world.LogLines, l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.Equal(-1L, world.RemoteConfig.GetLongValue(P.AudienceNumber));
+        Assert.Equal([(AnalyticsEventType.AudienceNumber, "-1")], world.Analytics.SentEvents);
+    }
+
+    [Theory]
+    [InlineData("http://config.example.com/config.json")]
+    [InlineData("ftp://config.example.com/config.json")]
+    public void A_document_address_that_is_not_https_is_never_contacted(string source)
+    {
+        using var world = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source);
+
+        world.WaitForConfig();
+
+        Assert.Equal(RemoteConfigAvailability.UnsafeAddress, world.RemoteConfig.Loader!.Availability);
+        // The repair's answer and the fetch's end come from different pool threads, in either order.
+        Assert.True(world.Data.StepUntil(() => world.Data.Log.Errors.Any(e => e.Message == "Could not resolve all remote config dependencies: UnsafeAddress")));
+        Assert.Contains(world.LogLines, l => l.Contains("not contacted"));
+        Assert.True(world.RemoteConfig.GetBoolValue(P.EnableAnalytics));
+    }
+}

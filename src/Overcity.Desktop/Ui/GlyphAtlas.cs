@@ -42,7 +42,7 @@ public sealed unsafe class GlyphAtlas(EngineLog log) : IDisposable
     private readonly Dictionary<UiFont, FontFile?> fonts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, FontFile?> files = [];
     private readonly List<Page> pages = [];
-    private byte[] rgba = new byte[64 * 64 * 4];
+    private byte[] rgba = [];
     private int currentPage;
 
     /// <summary>Glyphs rasterised since the atlas started, for the developer overlay and tests.</summary>
@@ -92,26 +92,18 @@ public sealed unsafe class GlyphAtlas(EngineLog log) : IDisposable
 
     private Glyph Rasterise(FontFile file, FontFace face, int pixelSize, int codePoint)
     {
-        int cp = codePoint;
-        var info = Raylib.LoadFontData(file.Data, file.Length, pixelSize, &cp, 1, FontType.Default);
-        if (info is null) return default;
-        try
+        if (!GlyphRaster.TryRasterise(file.Data, file.Length, face, pixelSize, codePoint, ref rgba, out int width, out int height, out var offset))
+            return default;
+        if (width > PageSize - 2 || height > PageSize - 2)
         {
-            var image = info->Image;
-            if (image.Data is null || image.Width <= 0 || image.Height <= 0) return default;
-            if (image.Width > PageSize - 2 || image.Height > PageSize - 2)
-            {
-                log.Warning($"glyph U+{codePoint:X4} at {pixelSize} px is larger than an atlas page; it is not drawn");
-                return default;
-            }
-            var (page, x, y) = Place(image.Width, image.Height);
-            Upload(page.Texture, x, y, image);
-            Rasterised++;
-            // The rasteriser puts the glyph's top below the line's top by its whole-pixel ascent; the engine's pen sits on the baseline.
-            int ascent = (int)(face.Ascender * face.ScaleForSize(pixelSize));
-            return new Glyph(page.Texture.Id, new Rectangle(x, y, image.Width, image.Height), new Vector2(info->OffsetX, info->OffsetY - ascent));
+            log.Warning($"glyph U+{codePoint:X4} at {pixelSize} px is larger than an atlas page; it is not drawn");
+            return default;
         }
-        finally { Raylib.UnloadFontData(info, 1); }
+        var (page, x, y) = Place(width, height);
+        var area = new Rectangle(x, y, width, height);
+        fixed (byte* p = rgba) Raylib.UpdateTextureRec(page.Texture, area, p);
+        Rasterised++;
+        return new Glyph(page.Texture.Id, area, offset);
     }
 
     private (Page Page, int X, int Y) Place(int width, int height)
@@ -148,20 +140,6 @@ public sealed unsafe class GlyphAtlas(EngineLog log) : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
-    }
-
-    /// <summary>Copies a grey coverage image into the page as white with that coverage in alpha, so the vertex colour tints it.</summary>
-    private void Upload(Texture2D page, int x, int y, Image image)
-    {
-        int pixels = image.Width * image.Height;
-        if (rgba.Length < pixels * 4) rgba = new byte[Math.Max(pixels * 4, rgba.Length * 2)];
-        var coverage = new ReadOnlySpan<byte>(image.Data, pixels);
-        for (int i = 0; i < pixels; i++)
-        {
-            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
-            rgba[i * 4 + 3] = coverage[i];
-        }
-        fixed (byte* p = rgba) Raylib.UpdateTextureRec(page, new Rectangle(x, y, image.Width, image.Height), p);
     }
 
     public void Dispose()

@@ -85,6 +85,15 @@ internal sealed class SceneLoadingWorld : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>Registers a scene and loads it beside the others, as a gameplay scene over the global one.</summary>
+    public Scene LoadScene(string name, Action<SceneBuilder> build)
+    {
+        Runtime.Scenes.Registry.Add(new SceneDefinition(name, "Scenes/" + name, build));
+        var op = Runtime.Scenes.LoadAsync(name, LoadSceneMode.Additive);
+        Assert.True(Host.RunUntil(() => op.IsDone, 10));
+        return op.Scene!;
+    }
+
     private void OnLoaded(SceneEventParametrs e)
     {
         Events.Add($"load {e.Scene?.Name} {e.LoadMode}");

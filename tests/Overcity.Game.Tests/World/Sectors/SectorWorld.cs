@@ -1,6 +1,5 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
-using Overcity.Engine.Scenes;
 using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
@@ -19,7 +18,8 @@ internal sealed class SectorWorld : IDisposable
     public SectorWorld(Vector3 targetStart, float frameDelta = 0.1f)
     {
         World = new SceneLoadingWorld(frameDelta);
-        World.Runtime.Scenes.Registry.Add(new SceneDefinition(Grid, "Scenes/Grid", b =>
+        World.Start();
+        World.LoadScene(Grid, b =>
         {
             Target = b.Create("Target");
             Target.Transform.Position = targetStart;
@@ -28,10 +28,7 @@ internal sealed class SectorWorld : IDisposable
             managers.AddComponent<CameraManager>().FollowTarget = Target.Transform;
             Sectors = managers.AddComponent<SectorManager>();
             b.Create("Scene Context").AddComponent<SceneContext>().SingletonBeanPresetObjects.Add(managers);
-        }));
-        World.Start();
-        var op = World.Runtime.Scenes.LoadAsync(Grid, LoadSceneMode.Additive);
-        Assert.True(World.Host.RunUntil(() => op.IsDone, 10));
+        });
         Sectors.AddListener<SectorDeactivateEvent>(e => Events.Add(("off", [.. e.ReadOnlySectors])), EventContextType.Global);
         Sectors.AddListener<SectorActivateEvent>(e => Events.Add(("on", [.. e.ReadOnlySectors])), EventContextType.Global);
     }

@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private readonly GameFont font;
     private readonly DeveloperOverlay overlay;
     private readonly AudioDevice audio;
+    private readonly DeveloperCameraSwitch developerCamera;
 
     private DesktopHost(Runtime runtime, LaunchOptions options)
     {
@@ -57,7 +58,7 @@ public sealed class DesktopHost : IDisposable
         font = GameFont.Load(GameContent.PathOf(GameFonts.Regular), runtime.Log);
         overlay = new DeveloperOverlay(runtime, font, renderer);
         audio = AudioDevice.Open(runtime.Log);
-        DeveloperCameraSwitch.Install(runtime);
+        developerCamera = DeveloperCameraSwitch.Install(runtime);
     }
 
     /// <summary>Runs the game with a command line; the result is the process exit code (see <see cref="ExitCodes"/>).</summary>
@@ -149,6 +150,7 @@ public sealed class DesktopHost : IDisposable
         double previous = 0;
         long frames = 0;
         int exitCode = ExitCodes.Ok;
+        var startPose = options.Camera;
         while (true)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -161,6 +163,12 @@ public sealed class DesktopHost : IDisposable
             ApplyDisplaySettings();
             runtime.Tick(delta);
             frames++;
+            // The developer camera of --camera takes over as soon as the scene has brought its own camera.
+            if (startPose is { } pose && runtime.Rendering.MainCamera is not null)
+            {
+                developerCamera.TurnOnAt(pose.Position, Engine.Rotations.Euler(pose.Pitch, pose.Yaw, 0f));
+                startPose = null;
+            }
             bool last = runtime.QuitRequested || Raylib.WindowShouldClose() || frames >= options.Frames;
 
             Raylib.BeginDrawing();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Overcity.Engine.Storage;
 
 namespace Overcity.Desktop.CommandLine;
@@ -13,6 +14,9 @@ public sealed record LaunchOptions
     public const int MinHeight = 200;
     public const int MaxSize = 16384;
     public const float MinRenderScale = 0.25f;
+    public const float MaxCameraPitch = 89f;
+    /// <summary>Farther out than any scene reaches; it keeps the numbers sane.</summary>
+    public const float MaxCameraCoordinate = 100000f;
 
     public bool ShowHelp { get; init; }
     /// <summary>Quit after this many frames; null runs until the player quits.</summary>
@@ -29,6 +33,8 @@ public sealed record LaunchOptions
     public string? GameMode { get; init; }
     /// <summary>The folder for the log file and preferences; null leaves the choice to <see cref="DataFolder"/>.</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>Where the developer camera starts once the scene is in; null leaves the game's camera on.</summary>
+    public CameraPose? Camera { get; init; }
 
     public const string HelpText =
         """
@@ -44,6 +50,8 @@ public sealed record LaunchOptions
           --render-scale S    draw the 3D view at S times the window resolution (0.25 to 1, default 1)
           --data-dir PATH     keep the log file and preferences in PATH (default: $OVERCITY_DATA_DIR,
                               else the user data folder, ~/.local/share/overcity)
+          --camera X,Y,Z,P,W  start with the developer camera at X,Y,Z (metres), looking P degrees
+                              down (-89 to 89) and turned W degrees right of north (+Z)
           --help              show this text and quit
 
         Keys: Esc quits. F1 switches the developer camera (mouse to look, W A S D to fly,
@@ -85,6 +93,7 @@ public sealed record LaunchOptions
                 "--height" => options with { Height = ParseInt(name, Value(), MinHeight, MaxSize) },
                 "--render-scale" => options with { RenderScale = ParseScale(name, Value()) },
                 DataFolder.CommandLineOption => options with { DataDirectory = ParseName(name, Value()) },
+                "--camera" => options with { Camera = ParseCamera(name, Value()) },
                 _ => throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\""),
             };
         }
@@ -105,6 +114,18 @@ public sealed record LaunchOptions
         return s;
     }
 
+    private static CameraPose ParseCamera(string name, string value)
+    {
+        var parts = value.Split(',');
+        var numbers = new float[parts.Length];
+        bool ok = parts.Length == 5;
+        for (int i = 0; ok && i < parts.Length; i++)
+            ok = float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i]) && float.IsFinite(numbers[i]) && MathF.Abs(numbers[i]) <= MaxCameraCoordinate;
+        if (!ok || MathF.Abs(numbers[3]) > MaxCameraPitch)
+            throw new LaunchOptionsException($"{name} wants X,Y,Z,PITCH,YAW (metres and degrees, pitch from -{MaxCameraPitch} to {MaxCameraPitch}), not \"{value}\"");
+        return new CameraPose(new Vector3(numbers[0], numbers[1], numbers[2]), numbers[3], numbers[4]);
+    }
+
     private static string ParseName(string name, string value)
     {
         if (string.IsNullOrWhiteSpace(value)) throw new LaunchOptionsException($"{name} needs a value");
@@ -120,5 +141,8 @@ public sealed record LaunchOptions
         return value;
     }
 }
+
+/// <summary>A camera's place and view: pitch positive looks down, yaw positive turns right, in degrees.</summary>
+public readonly record struct CameraPose(Vector3 Position, float Pitch, float Yaw);
 
 public sealed class LaunchOptionsException(string message) : Exception(message);

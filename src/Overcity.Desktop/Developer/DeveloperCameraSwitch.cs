@@ -1,3 +1,4 @@
+using System.Numerics;
 using Overcity.Engine;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
@@ -42,7 +43,14 @@ public sealed class DeveloperCameraSwitch
         else TurnOn();
     }
 
-    private void TurnOn()
+    /// <summary>Turns the developer camera on (if it is off) and puts it at a place, looking a way.</summary>
+    public void TurnOnAt(Vector3 position, Quaternion rotation)
+    {
+        if (IsOn) TurnOff();
+        TurnOn((position, rotation));
+    }
+
+    private void TurnOn((Vector3 Position, Quaternion Rotation)? pose = null)
     {
         var game = runtime.Rendering.MainCamera;
         if (!rig.IsAlive())
@@ -61,12 +69,15 @@ public sealed class DeveloperCameraSwitch
             camera.FieldOfView = game.FieldOfView;
             camera.NearClip = game.NearClip;
             camera.FarClip = game.FarClip;
-            camera.Clear = game.Clear == CameraClear.DepthOnly ? CameraClear.Sky : game.Clear;
+            // A game camera drawn over others (a far layer's) keeps them: the developer camera clears and filters as it does.
+            camera.Clear = game.Clear;
+            camera.CullingMask = game.CullingMask;
             camera.Background = game.Background;
             camera.Depth = game.Depth + DepthAboveGame;
             game.Enabled = false;
             parked = game;
         }
+        if (pose is { } p) rig.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         rig.SetActive(true);
         runtime.Input.CursorLocked = true;
     }

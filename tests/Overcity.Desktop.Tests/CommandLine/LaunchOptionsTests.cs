@@ -21,13 +21,14 @@ public class LaunchOptionsTests
         {
             Frames = 300, ScreenshotPath = "out/ci/shot.png", Scene = "Demo", Width = 1920, Height = 1080, RenderScale = 0.5f,
             DataDirectory = "/tmp/oc", GameMode = "Mission/Assault",
+            Camera = new CameraPose(new System.Numerics.Vector3(-12.5f, 40f, 3f), 30f, -90f),
         };
         Assert.Equal(expected, LaunchOptions.Parse(
             ["--frames", "300", "--screenshot", "out/ci/shot.png", "--scene", "Demo", "--width", "1920", "--height", "1080", "--render-scale", "0.5",
-             "--data-dir", "/tmp/oc", "--mode", "Mission/Assault"]));
+             "--data-dir", "/tmp/oc", "--mode", "Mission/Assault", "--camera", "-12.5,40,3,30,-90"]));
         Assert.Equal(expected, LaunchOptions.Parse(
             ["--frames=300", "--screenshot=out/ci/shot.png", "--scene=Demo", "--width=1920", "--height=1080", "--render-scale=0.5",
-             "--data-dir=/tmp/oc", "--mode=Mission/Assault"]));
+             "--data-dir=/tmp/oc", "--mode=Mission/Assault", "--camera=-12.5,40,3,30,-90"]));
     }
 
     [Theory]
@@ -47,6 +48,10 @@ public class LaunchOptionsTests
     [InlineData("--screenshot", "shot.jpg", "does not end in .png")]
     [InlineData("--scene", " ", "needs a value")]
     [InlineData("--data-dir", "", "needs a value")]
+    [InlineData("--camera", "1,2,3", "X,Y,Z,PITCH,YAW")]
+    [InlineData("--camera", "1,2,3,90,0", "pitch from -89 to 89")]
+    [InlineData("--camera", "1,2,NaN,0,0", "\"1,2,NaN,0,0\"")]
+    [InlineData("--camera", "1e9,2,3,0,0", "\"1e9,2,3,0,0\"")]
     public void BadValues_AreRefusedWithAMessageNamingThem(string option, string value, string fragment)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse([option, value]));
@@ -65,7 +70,7 @@ public class LaunchOptionsTests
     [Fact]
     public void HelpText_NamesEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--camera", "--help" })
             Assert.Contains(option, LaunchOptions.HelpText);
     }
 }

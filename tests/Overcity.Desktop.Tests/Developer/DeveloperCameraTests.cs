@@ -121,4 +121,31 @@ public class DeveloperCameraTests
         Assert.Equal("Main Camera", main.Object.Name);
         Assert.Equal("Street", main.Object.Scene!.Name);
     }
+
+    [Fact]
+    public void TurnOnAt_PlacesTheCamera_AndKeepsAGameCameraThatDrawsOverAFarLayer()
+    {
+        var (host, game, toggle) = Start();
+        using var _ = host;
+        game.Clear = CameraClear.DepthOnly;
+        game.CullingMask = Layers.AllMask & ~Layers.Mask(Layers.Far);
+
+        var at = new Vector3(100f, 250f, -40f);
+        var rotation = Rotations.Euler(60f, 45f, 0f);
+        toggle.TurnOnAt(at, rotation);
+        host.Step();
+        var main = host.Runtime.Rendering.MainCamera!;
+        Assert.Equal(DeveloperCameraSwitch.ObjectName, main.Object.Name);
+        Assert.True(Vector3.Distance(at, main.Transform.Position) < 1e-3f);
+        Assert.True(Rotations.Angle(rotation, main.Transform.Rotation) < 0.05f);
+        Assert.Equal(CameraClear.DepthOnly, main.Clear);
+        Assert.Equal(game.CullingMask, main.CullingMask);
+
+        // Asked again while on, it only moves.
+        toggle.TurnOnAt(Vector3.Zero, Quaternion.Identity);
+        host.Step();
+        Assert.True(toggle.IsOn);
+        Assert.True(host.Runtime.Rendering.MainCamera!.Transform.Position.Length() < 1e-3f);
+        Assert.False(game.Enabled);
+    }
 }

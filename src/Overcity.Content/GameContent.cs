@@ -1,3 +1,4 @@
+using Overcity.Content.City;
 using Overcity.Content.Data;
 using Overcity.Content.Demo;
 using Overcity.Content.Scenes;
@@ -27,6 +28,7 @@ public static class GameContent
     public static void Register(Runtime runtime)
     {
         DemoContent.Register(runtime);
+        CityContent.Register(runtime);
         GameData.Register(runtime.Assets);
         UiContent.Register(runtime);
         // Last: the game's scenes fill in a stand-in for any location no content area has built.

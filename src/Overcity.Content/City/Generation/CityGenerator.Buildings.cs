@@ -63,7 +63,7 @@ public sealed partial class CityGenerator
         if (roofDetails) AddRoofDetails(roof, top, bottom, style);
         foreach (var d in roof)
             if (d.Kind is RoofDetailKind.Vent or RoofDetailKind.WaterTank) boxes.Add(d.Box);
-        var b = new Building(buildings.Count, name, SectorOf(tiers[0].Footprint.Center()), district, style, boxes, wall, window, floorHeight, roof, false);
+        var b = new Building(buildings.Count, name, SectorOf(tiers[0].Footprint.Center()), district, style, boxes, tiers.Count, wall, window, floorHeight, roof, false);
         buildings.Add(b);
         solids.AddRange(boxes);
         return b;

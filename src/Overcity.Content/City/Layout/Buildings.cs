@@ -32,7 +32,8 @@ public readonly record struct RoofDetail(RoofDetailKind Kind, WorldBox Box, Colo
 
 /// <summary>
 /// A building: its solid boxes (tiers stacked without overlapping, stairs included), its look and its roof.
-/// The first solid is the main body standing on the ground.
+/// The first <see cref="TierCount"/> solids are the tiers, bottom up, the first of them the main body standing on the
+/// ground; after them come the solid roof details and the steps of its stairs.
 /// </summary>
 public sealed record Building(
     int Index,
@@ -41,6 +42,7 @@ public sealed record Building(
     CityDistrict District,
     BuildingStyle Style,
     IReadOnlyList<WorldBox> Solids,
+    int TierCount,
     Color WallColor,
     Color WindowColor,
     float FloorHeight,

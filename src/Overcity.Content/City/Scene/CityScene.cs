@@ -1,0 +1,254 @@
+using System.Numerics;
+using Overcity.Engine;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Rendering.Batching;
+using Overcity.Engine.Scenes;
+
+namespace Overcity.Content.City;
+
+/// <summary>
+/// Builds the "SkyscraperCity" scene from the layout, one sector per chunk: ground, buildings, scenery, furniture
+/// and signal heads each as their own object, merged per sector and material by static batching, then the water,
+/// the far layer with its camera, the sun and the game camera.
+/// </summary>
+public static class CityScene
+{
+    public const string RootName = "SkyscraperCity";
+    /// <summary>The game camera draws the detailed city up to here; the far layer's camera reaches the horizon.</summary>
+    public const float CameraFarClip = 1600f;
+    public const float FarCameraNearClip = 5f;
+    public const float FarCameraDepth = -10f;
+    /// <summary>Where the game camera stands until the player's camera takes over: above and behind the default spawn.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 30f, -40f);
+
+    public static IEnumerable<object?> Build(SceneBuilder b)
+    {
+        var city = CityContent.Layout;
+        var assets = b.Assets;
+        var solid = assets.Get<Material>(CityContent.SolidMaterial);
+        SetUpWorld(b.Runtime.Rendering);
+
+        var root = b.Create(RootName);
+        var location = root.AddComponent<CityLocation>();
+        location.Layout = city;
+        location.Sectors = new SceneObject[city.Net.SectorCount];
+        location.RedLamps = new SceneObject[city.SignalLamps.Count];
+        location.GreenLamps = new SceneObject[city.SignalLamps.Count];
+        location.BuildingBatches = new StaticBatch?[city.Net.SectorCount];
+        yield return null;
+
+        var facades = Enum.GetValues<BuildingStyle>().ToDictionary(s => s, s => assets.Get<Material>(CityContent.FacadeMaterial(s)));
+        var propMeshes = new Dictionary<PropKind, Mesh>();
+        var headMeshes = new Dictionary<SignalLampKind, Mesh>();
+        var lampMeshes = new Dictionary<(SignalLampKind, bool), Mesh>();
+        var bySector = Group(city);
+        var m = new MeshBuilder();
+        var members = new List<SceneObject>();
+        for (int sector = 0; sector < city.Net.SectorCount; sector++)
+        {
+            var sectorRoot = b.Create($"Sector {sector}", root);
+            location.Sectors[sector] = sectorRoot;
+            var things = bySector[sector];
+            members.Clear();
+
+            m.Clear();
+            m.Origin = Vector3.Zero;
+            GroundGeometry.BuildSector(m, city, sector);
+            members.Add(Draw(b.Create("Ground", sectorRoot), Layers.Ground, m.ToMesh($"Ground {sector}"), solid));
+
+            foreach (var building in things.Buildings)
+            {
+                m.Clear();
+                var body = building.Body;
+                m.Origin = body.Min with { X = body.Center.X, Z = body.Center.Z };
+                BuildingGeometry.Build(m, building);
+                var o = b.Create(building.Name, sectorRoot);
+                o.Transform.LocalPosition = m.Origin;
+                members.Add(Draw(o, Layers.Building, m.ToMesh(building.Name), solid));
+                o.GetRequiredComponent<MeshRenderer>().Materials = [solid, facades[building.Style]];
+            }
+            foreach (var item in things.Scenery)
+            {
+                m.Clear();
+                m.Origin = item.Position;
+                SceneryGeometry.Build(m, item);
+                var o = b.Create($"{item.Kind} {item.Index}", sectorRoot);
+                o.Transform.LocalPosition = item.Position;
+                members.Add(Draw(o, Layers.Building, m.ToMesh($"{item.Kind} {item.Index}"), solid));
+            }
+            foreach (var prop in things.Props)
+            {
+                var o = b.Create($"{prop.Kind} {prop.Index}", sectorRoot);
+                o.Transform.SetPositionAndRotation(prop.Position, Yaw(prop.Yaw));
+                members.Add(Draw(o, Layers.Prop, Shared(propMeshes, prop.Kind, k => SceneryGeometry.BuildProp(m, k), m, $"Prop {prop.Kind}"), solid));
+            }
+            foreach (var lamp in things.Lamps)
+                members.AddRange(AddSignalHead(b, location, sectorRoot, city, lamp, m, headMeshes, lampMeshes, solid));
+
+            var batches = StaticBatching.CombineByGroup(members, o => o.Layer, (layer, material) =>
+            {
+                var batchRoot = b.Create($"Batch {Layers.NameOf(layer)} {material.Name}", sectorRoot);
+                batchRoot.Layer = layer;
+                return batchRoot;
+            });
+            location.BuildingBatches[sector] = batches.FirstOrDefault(x => x.Object.Layer == Layers.Building);
+            yield return null;
+        }
+
+        AddWater(b, location, city, assets.Get<Material>(CityContent.WaterMaterial), m);
+        yield return null;
+        AddFarLayer(b, location, city, assets.Get<Material>(CityContent.FarMaterial), m);
+        AddCameraAndSun(b, city);
+    }
+
+    private static void SetUpWorld(RenderWorld world)
+    {
+        world.SkyColor = new Color(0.56f, 0.74f, 0.93f);
+        world.HorizonColor = new Color(0.84f, 0.88f, 0.93f);
+        world.AmbientColor = new Color(0.45f, 0.48f, 0.55f);
+        world.Fog.Enabled = true;
+        world.Fog.Color = new Color(0.74f, 0.82f, 0.9f);
+        world.Fog.Start = 250f;
+        world.Fog.End = 3500f;
+    }
+
+    private sealed record SectorContents(List<Building> Buildings, List<SceneryItem> Scenery, List<PropSpot> Props, List<SignalLamp> Lamps);
+
+    private static SectorContents[] Group(CityLayout city)
+    {
+        var groups = new SectorContents[city.Net.SectorCount];
+        for (int i = 0; i < groups.Length; i++) groups[i] = new SectorContents([], [], [], []);
+        foreach (var x in city.Buildings) groups[x.Sector].Buildings.Add(x);
+        foreach (var x in city.Scenery) groups[x.Sector].Scenery.Add(x);
+        foreach (var x in city.Props) groups[x.Sector].Props.Add(x);
+        foreach (var x in city.SignalLamps) groups[city.Net.SectorOf(x.Position)].Lamps.Add(x);
+        return groups;
+    }
+
+    private static readonly bool[] RedThenGreen = [true, false];
+
+    private static Quaternion Yaw(float degrees) => Rotations.Euler(0f, degrees, 0f);
+
+    private static SceneObject Draw(SceneObject o, int layer, Mesh mesh, Material material)
+    {
+        o.Layer = layer;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return o;
+    }
+
+    /// <summary>A mesh made once per key and shared by every object that shows it.</summary>
+    private static Mesh Shared<TKey>(Dictionary<TKey, Mesh> cache, TKey key, Action<TKey> build, MeshBuilder m, string name) where TKey : notnull
+    {
+        if (cache.TryGetValue(key, out var mesh)) return mesh;
+        m.Clear();
+        m.Origin = Vector3.Zero;
+        build(key);
+        return cache[key] = m.ToMesh(name);
+    }
+
+    /// <summary>
+    /// A signal head on its post with a red and a green light; the lights are objects of their own, so the signals
+    /// switch them by activating them. They start with line 0 free for cars and its crossings closed to walkers.
+    /// </summary>
+    private static IEnumerable<SceneObject> AddSignalHead(SceneBuilder b, CityLocation location, SceneObject parent, CityLayout city, SignalLamp lamp,
+        MeshBuilder m, Dictionary<SignalLampKind, Mesh> heads, Dictionary<(SignalLampKind, bool), Mesh> lamps, Material solid)
+    {
+        var rotation = Yaw(lamp.Yaw);
+        var head = b.Create($"Signal {lamp.Index}", parent);
+        // The head hangs in front of its post, facing the way it shows.
+        head.Transform.SetPositionAndRotation(lamp.Position + Vector3.Transform(Vector3.UnitZ * 0.25f, rotation), rotation);
+        yield return Draw(head, Layers.Prop, Shared(heads, lamp.Kind, k => SceneryGeometry.BuildHead(m, k), m, $"Signal head {lamp.Kind}"), solid);
+
+        bool carsGo = city.Signals[lamp.Group].Lines.Count > 0 && lamp.Line == 0;
+        bool green = lamp.Kind == SignalLampKind.Car ? carsGo : !carsGo;
+        foreach (bool red in RedThenGreen)
+        {
+            var light = b.Create(red ? "Red" : "Green", head);
+            var material = b.Assets.Get<Material>(red ? CityContent.RedLampMaterial : CityContent.GreenLampMaterial);
+            Draw(light, Layers.Prop, Shared(lamps, (lamp.Kind, red), k => SceneryGeometry.BuildLamp(m, k.Item1, k.Item2), m, $"Signal {(red ? "red" : "green")} {lamp.Kind}"), material);
+            light.SetActive(red != green);
+            (red ? location.RedLamps : location.GreenLamps)[lamp.Index] = light;
+            yield return light;
+        }
+    }
+
+    /// <summary>The water: invisible volume boxes, and per sector its surface seen from above and (hidden) from below.</summary>
+    private static void AddWater(SceneBuilder b, CityLocation location, CityLayout city, Material water, MeshBuilder m)
+    {
+        var parent = b.Create("Water", location.Object);
+        foreach (var w in city.Water)
+        {
+            var volume = b.Create($"{w.Name} Volume", parent);
+            volume.Layer = Layers.Water;
+            volume.Transform.LocalPosition = w.Volume.Center;
+            volume.Transform.LocalScale = w.Volume.Size;
+            var r = volume.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box;
+            r.Material = water;
+            r.Enabled = false;
+            location.WaterVolumes.Add(volume);
+        }
+        for (int sector = 0; sector < city.Net.SectorCount; sector++)
+            foreach (var look in (ReadOnlySpan<WaterLook>)[WaterLook.TopWater, WaterLook.UnderWater])
+            {
+                m.Clear();
+                m.Origin = Vector3.Zero;
+                GroundGeometry.BuildWater(m, city, sector, fromBelow: look == WaterLook.UnderWater);
+                if (m.IsEmpty) continue;
+                var o = Draw(b.Create($"{look} {sector}", parent), Layers.Water, m.ToMesh($"{look} {sector}"), water);
+                o.SetActive(look == WaterLook.TopWater);
+                location.WaterLooks.Add(new WaterLookObject(look, o));
+            }
+    }
+
+    private static void AddFarLayer(SceneBuilder b, CityLocation location, CityLayout city, Material far, MeshBuilder m)
+    {
+        var parent = b.Create("Far Layer", location.Object);
+        m.Clear();
+        m.Origin = Vector3.Zero;
+        SkylineGeometry.Build(m, city, city.Seed);
+        location.FarLayer = Draw(b.Create("Beyond", parent), Layers.Far, m.ToMesh("Far Layer Beyond"), far);
+
+        // Per sector, its buildings as plain boxes: shown only while the sector's own buildings are not.
+        location.FarSectors = new SceneObject?[city.Net.SectorCount];
+        foreach (var group in city.Buildings.GroupBy(x => x.Sector))
+        {
+            m.Clear();
+            foreach (var building in group) BuildingGeometry.BuildFar(m, building);
+            var standIn = Draw(b.Create($"Far Sector {group.Key}", parent), Layers.Far, m.ToMesh($"Far Sector {group.Key}"), far);
+            standIn.SetActive(false);
+            location.FarSectors[group.Key] = standIn;
+        }
+        location.Object.AddComponent<FarLayerSwitch>();
+
+        var o = b.Create("Far Camera", location.Object);
+        var camera = o.AddComponent<Camera>();
+        camera.Depth = FarCameraDepth;
+        camera.CullingMask = Layers.Mask(Layers.Far);
+        camera.NearClip = FarCameraNearClip;
+        camera.FarClip = SkylineGeometry.Reach * 1.5f;
+        camera.Clear = CameraClear.Sky;
+        o.AddComponent<FarCameraFollow>();
+        location.FarCamera = camera;
+    }
+
+    private static void AddCameraAndSun(SceneBuilder b, CityLayout city)
+    {
+        var sun = b.Create("Sun");
+        sun.Transform.Rotation = Rotations.Euler(48f, -30f, 0f);
+        sun.AddComponent<Light>().Color = new Color(1f, 0.97f, 0.9f);
+
+        var o = b.Create("Main Camera");
+        var spawn = city.DefaultSpawn.Position;
+        o.Transform.Position = spawn + CameraOffset;
+        o.Transform.LookAt(spawn + new Vector3(0, 2f, 60f));
+        var camera = o.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.FarClip = CameraFarClip;
+        camera.Clear = CameraClear.DepthOnly;
+        camera.CullingMask = Layers.AllMask & ~Layers.Mask(Layers.Far);
+    }
+}

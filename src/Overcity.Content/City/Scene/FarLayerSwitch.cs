@@ -1,0 +1,26 @@
+using Overcity.Engine.Objects;
+
+namespace Overcity.Content.City;
+
+/// <summary>
+/// Shows a sector's stand-in in the far layer exactly while none of the sector's buildings is drawn in detail, so
+/// whatever hides a sector's buildings (or its whole object) leaves the skyline standing. Checked once a frame.
+/// </summary>
+public sealed class FarLayerSwitch : Component
+{
+    private CityLocation? location;
+
+    protected override void OnCreate() => location = Object.GetRequiredComponent<CityLocation>();
+
+    protected override void OnLateFrame()
+    {
+        var l = location!;
+        for (int s = 0; s < l.FarSectors.Length; s++)
+        {
+            if (l.FarSectors[s] is not { } standIn) continue;
+            // Hiding a sector's object hides its members too, so the count covers that as well.
+            bool detailed = l.BuildingBatches[s] is { ShownMemberCount: > 0 };
+            if (standIn.ActiveSelf == detailed) standIn.SetActive(!detailed);
+        }
+    }
+}

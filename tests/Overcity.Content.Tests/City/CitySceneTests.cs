@@ -1,0 +1,165 @@
+using System.Numerics;
+using Overcity.Content.City;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Rendering.Batching;
+
+namespace Overcity.Content.Tests.City;
+
+/// <summary>The location loaded headless through the real loop: what it carries for the game's systems, and how it draws.</summary>
+public class CitySceneTests
+{
+    private static (HeadlessHost Host, CityLocation Location) Load()
+    {
+        var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        var op = host.Runtime.Scenes.LoadAsync(CityContent.SceneName);
+        Assert.True(host.RunUntil(() => op.IsDone, maxFrames: 600), "the city did not finish loading");
+        host.Step(2);
+        var location = host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Select(r => r.GetComponent<CityLocation>()).Single(l => l is not null)!;
+        return (host, location);
+    }
+
+    [Fact]
+    public void EverySector_HasGroundAndIsDrawnByBatches_OneDrawPerMaterial()
+    {
+        var (host, location) = Load();
+        using var _ = host;
+        var city = location.Layout!;
+        Assert.Equal(city.Net.SectorCount, location.Sectors.Length);
+        int buildings = 0;
+        for (int s = 0; s < city.Net.SectorCount; s++)
+        {
+            var batches = location.Sectors[s].GetComponentsInChildren<StaticBatch>();
+            var ground = location.Sectors[s].Transform.Children.Select(c => c.Object).Single(o => o.Name == "Ground");
+            Assert.Equal(Layers.Ground, ground.Layer);
+            Assert.Contains(batches, b => b.Members.Contains(ground.GetRequiredComponent<MeshRenderer>()));
+            // Every renderer of the sector is merged, and no material is drawn twice by one batch unless a part is full.
+            var members = batches.SelectMany(b => b.Members).ToHashSet();
+            foreach (var r in location.Sectors[s].GetComponentsInChildren<MeshRenderer>())
+                Assert.True(members.Contains(r) || batches.Any(b => Enumerable.Range(0, b.PartCount).Any(i => b.GetPartRenderer(i) == r)), $"{r.Object.Name} in sector {s} is drawn on its own");
+            buildings += batches.SelectMany(b => b.Members).Count(r => r.Object.Layer == Layers.Building && r.Materials.Length == 2);
+        }
+        Assert.Equal(city.Buildings.Count, buildings);
+        var drawn = host.Runtime.Rendering.Renderers.OfType<MeshRenderer>().Count(r => !r.DrawnByBatch && r.Object.Layer != Layers.Far && r.Object.Layer != Layers.Water);
+        Assert.InRange(drawn, city.Net.SectorCount, city.Net.SectorCount * 12);
+    }
+
+    [Fact]
+    public void EveryTriangle_FacesTheWayItsNormalSays()
+    {
+        var (host, _) = Load();
+        using var __ = host;
+        int checkedTriangles = 0;
+        foreach (var r in host.Runtime.Rendering.Renderers.OfType<MeshRenderer>())
+        {
+            if (r.Mesh is not { IsBuiltIn: false } mesh) continue;
+            var v = mesh.Vertices;
+            var n = mesh.Normals;
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+            {
+                var idx = mesh.GetIndices(sub);
+                for (int t = 0; t < idx.Length; t += 3)
+                {
+                    var cross = Vector3.Cross(v[idx[t + 1]] - v[idx[t]], v[idx[t + 2]] - v[idx[t]]);
+                    if (cross.LengthSquared() < 1e-10f) continue;
+                    Assert.True(Vector3.Dot(cross, n[idx[t]]) > 0, $"a triangle of {mesh.Name} is wound against its normal {n[idx[t]]}");
+                    checkedTriangles++;
+                }
+            }
+        }
+        Assert.True(checkedTriangles > 50_000, $"only {checkedTriangles} triangles");
+    }
+
+    [Fact]
+    public void Water_HasItsVolumes_AndStartsWithTheAboveWaterLook()
+    {
+        var (host, location) = Load();
+        using var _ = host;
+        var city = location.Layout!;
+        Assert.Equal(city.Water.Count, location.WaterVolumes.Count);
+        foreach (var (w, o) in city.Water.Zip(location.WaterVolumes))
+        {
+            var bounds = o.GetRequiredComponent<MeshRenderer>().WorldBounds;
+            Assert.True(Vector3.Distance(w.Volume.Min, bounds.Min) < 0.01f && Vector3.Distance(w.Volume.Max, bounds.Max) < 0.01f, $"{o.Name} is {bounds}, not {w.Volume}");
+            Assert.False(o.GetRequiredComponent<MeshRenderer>().Enabled);
+        }
+        Assert.Contains(location.WaterLooks, x => x.Look == WaterLook.TopWater);
+        Assert.Equal(location.WaterLooks.Count(x => x.Look == WaterLook.TopWater), location.WaterLooks.Count(x => x.Look == WaterLook.UnderWater));
+        Assert.All(location.WaterLooks, x => Assert.Equal(x.Look == WaterLook.TopWater, x.Object.ActiveSelf));
+    }
+
+    [Fact]
+    public void EverySignalHead_ShowsOneLight_CarsGoingOnLineZeroWhileItsWalkersWait()
+    {
+        var (host, location) = Load();
+        using var _ = host;
+        var city = location.Layout!;
+        foreach (var lamp in city.SignalLamps)
+        {
+            bool red = location.RedLamps[lamp.Index].ActiveInHierarchy, green = location.GreenLamps[lamp.Index].ActiveInHierarchy;
+            Assert.NotEqual(red, green);
+            bool carsGo = lamp.Line == 0;
+            Assert.Equal(lamp.Kind == SignalLampKind.Car ? carsGo : !carsGo, green);
+            Assert.Equal(lamp.Position.Y, location.GreenLamps[lamp.Index].Transform.Position.Y, 0.5f);
+        }
+    }
+
+    [Fact]
+    public void TheFarLayer_FollowsTheGameCamera_AndStandsInForSectorsWhoseBuildingsAreHidden()
+    {
+        var (host, location) = Load();
+        using var _ = host;
+        var main = host.Runtime.Rendering.MainCamera!;
+        var far = location.FarCamera!;
+        Assert.NotSame(main, far);
+        Assert.True(far.Depth < main.Depth);
+        Assert.Equal(CameraClear.DepthOnly, main.Clear);
+        Assert.False(Layers.InMask(Layers.Far, main.CullingMask));
+        Assert.Equal(Layers.Mask(Layers.Far), far.CullingMask);
+        Assert.True(location.FarLayer!.ActiveInHierarchy);
+
+        main.Transform.SetPositionAndRotation(new Vector3(120f, 300f, -600f), Engine.Rotations.Euler(30f, 15f, 0f));
+        host.Step();
+        Assert.True(Vector3.Distance(main.Transform.Position, far.Transform.Position) < 1e-3f);
+        Assert.True(Engine.Rotations.Angle(main.Transform.Rotation, far.Transform.Rotation) < 0.01f);
+
+        int sector = Array.FindIndex(location.FarSectors, s => s is not null);
+        Assert.All(location.FarSectors, s => Assert.False(s?.ActiveSelf ?? false));
+        location.Sectors[sector].SetActive(false);
+        host.Step(2);
+        Assert.True(location.FarSectors[sector]!.ActiveSelf);
+        Assert.Equal(1, location.FarSectors.Count(s => s?.ActiveSelf ?? false));
+        location.Sectors[sector].SetActive(true);
+        host.Step(2);
+        Assert.False(location.FarSectors[sector]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMapImage_ShowsWaterBuildingsAndRoadsWhereTheLayoutHasThem()
+    {
+        var (host, location) = Load();
+        using var _ = host;
+        var city = location.Layout!;
+        var map = location.MapImage;
+        Assert.Same(map, location.MapImage);
+        Assert.Equal((CityMapImage.DefaultSize, CityMapImage.DefaultSize), (map.Width, map.Height));
+        Color At(float x, float z)
+        {
+            var (c, r) = CityMapImage.PixelOf(city, map.Width, x, z);
+            return map.Pixels![r * map.Width + c];
+        }
+        var lake = city.Water.Single(w => w.Kind == WaterKind.Lake).Volume.Center;
+        var tower = city.Buildings.Where(b => b.District == CityDistrict.Downtown).MaxBy(b => b.Top)!.Solids[^1].Center;
+        var road = city.Streets[0].Start + city.Streets[0].Direction * (city.Streets[0].Length / 2) + new Vector3(city.Streets[0].Direction.Z, 0, -city.Streets[0].Direction.X) * 1.5f;
+        Assert.Equal(At(lake.X, lake.Z), At(lake.X + 5, lake.Z + 5));
+        Assert.True(At(lake.X, lake.Z).B > At(lake.X, lake.Z).R, "the lake is not blue");
+        Assert.True(city.Ground.TryGet(road, out var s) && s.IsDrivable);
+        Assert.Equal(GroundGeometry.ColorOf(s.Kind), At(road.X, road.Z));
+        Assert.NotEqual(GroundGeometry.ColorOf(SurfaceKind.Pavement), At(tower.X, tower.Z));
+        // North is up: the airfield (north edge) is in the top rows, the ocean (south edge) in the bottom rows.
+        Assert.Equal((0, 0), CityMapImage.PixelOf(city, map.Width, city.Net.Bounds.MinX, city.Net.Bounds.MaxZ));
+        Assert.True(At(0, -495).B > At(0, -495).R);
+    }
+}

@@ -8,7 +8,7 @@ namespace Overcity.Content.City;
 public static class CityContent
 {
     public const string SceneName = CityGenerator.LocationName;
-    public const string ScenePath = "Scenes/Locations/SkyscraperCity";
+    public const string ScenePath = "Scenes/SkyscraperCity";
     /// <summary>Vertex-coloured, lit: ground, buildings, scenery and furniture all draw with it.</summary>
     public const string SolidMaterial = "City/Solid";
     public const string WaterMaterial = "City/Water";

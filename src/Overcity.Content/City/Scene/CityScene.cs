@@ -4,6 +4,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Rendering.Batching;
 using Overcity.Engine.Scenes;
+using Overcity.Game.World.Lights;
 
 namespace Overcity.Content.City;
 
@@ -237,9 +238,13 @@ public static class CityScene
 
     private static void AddCameraAndSun(SceneBuilder b, CityLayout city)
     {
-        var sun = b.Create("Sun");
+        var sun = b.Create("Location Sun");
         sun.Transform.Rotation = Rotations.Euler(48f, -30f, 0f);
-        sun.AddComponent<Light>().Color = new Color(1f, 0.97f, 0.9f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.97f, 0.9f);
+        // The mission's light switch finds the location's own lights here.
+        var lights = b.Create("Location Lights").AddComponent<LocationLightsHelper>();
+        lights.Lights.Add(new LocationLightsHelper.LocationLight { LightInstance = light });
 
         var o = b.Create("Main Camera");
         var spawn = city.DefaultSpawn.Position;

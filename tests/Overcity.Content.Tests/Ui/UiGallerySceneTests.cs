@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Content.Ui;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Input;
+using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
 using Overcity.Engine.Ui;
@@ -11,9 +12,9 @@ namespace Overcity.Content.Tests.Ui;
 
 public sealed class UiGallerySceneTests
 {
-    private static HeadlessHost LoadGallery()
+    private static HeadlessHost LoadGallery(int width = 1280, int height = 720)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(options: new Engine.RuntimeOptions { Width = width, Height = height });
         UiContent.Register(host.Runtime);
         host.Runtime.Scenes.LoadAsync(UiGalleryScene.Name, LoadSceneMode.Single);
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == UiGalleryScene.Name, 60));
@@ -43,12 +44,7 @@ public sealed class UiGallerySceneTests
         Assert.Contains(All<UiRawImage>(), r => r.Texture is RenderTexture);
         Assert.Contains(All<UiCanvas>(), c => c.OverrideSorting);
 
-        // Every element lies on the 1280x720 screen, but for what scrolls inside a mask.
-        foreach (var r in All<UiRect>().Where(r => r.Object.ActiveInHierarchy && r.Object.Parent?.GetComponentInParent<UiMask>() is null))
-        {
-            var b = r.GetScreenBounds();
-            Assert.True(b.X >= -0.5f && b.Y >= -0.5f && b.Right <= 1280.5f && b.Bottom <= 720.5f, $"{r.Object.Name} at {b}");
-        }
+        AssertOnScreen(canvas, 1280, 720);
 
         var play = All<UiButton>().Single(b => b.Object.Name == "Play");
         var at = play.Rect.LocalToScreenPoint(Vector2.Zero);
@@ -62,6 +58,40 @@ public sealed class UiGallerySceneTests
         ui.BuildRenderList(list);
         Assert.True(list.TriangleCount > 100);
         Assert.True(list.Glyphs.Length > 100);
+    }
+
+    /// <summary>Every element lies on the screen, but for what scrolls inside a mask.</summary>
+    private static void AssertOnScreen(SceneObject canvas, float width, float height)
+    {
+        foreach (var r in canvas.GetComponentsInChildren<UiRect>().Where(r => r.Object.ActiveInHierarchy && r.Object.Parent?.GetComponentInParent<UiMask>() is null))
+        {
+            var b = r.GetScreenBounds();
+            Assert.True(b.X >= -0.5f && b.Y >= -0.5f && b.Right <= width + 0.5f && b.Bottom <= height + 0.5f, $"{r.Object.Name} at {b} on {width}x{height}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1920, 1080, 1.5f)]
+    [InlineData(1280, 720, 1600, 900, 1.25f)]  // the window resized while the gallery is up
+    [InlineData(1280, 720, 1280, 1024, 1f)]    // squarer than the phone it was laid out for: the width decides
+    public void Gallery_is_scaled_to_fit_the_screen_and_refits_when_it_changes(int width, int height, int toWidth, int toHeight, float scale)
+    {
+        using var host = LoadGallery(width, height);
+        host.Runtime.Display.ReportSize(toWidth, toHeight);
+        host.Step();
+        var canvas = host.Runtime.Scenes.ActiveScene.RootObjects.Single(o => o.GetComponent<UiCanvas>() is not null);
+        Assert.Equal(scale, canvas.GetComponent<UiCanvas>()!.ScaleFactor, 3);
+        AssertOnScreen(canvas, toWidth, toHeight);
+
+        // The pointer finds what it sees: a click in the middle of the scaled button presses it.
+        var play = canvas.GetComponentsInChildren<UiButton>().Single(b => b.Object.Name == "Play");
+        Assert.Equal(scale * play.Rect.Width, play.Rect.GetScreenBounds().Width, 2);
+        var at = play.Rect.GetScreenBounds().Center;
+        host.Runtime.Input.SetPointer(new PointerSample(0, at, true));
+        host.Step();
+        host.Runtime.Input.SetPointer(new PointerSample(0, at, false));
+        host.Step();
+        Assert.Equal("Play clicked", canvas.FindChild(UiGalleryScene.StatusName)!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using Overcity.Content.Fonts;
 using Overcity.Content.Scenes;
 using Overcity.Game.Container;
+using Overcity.Game.Data.Storage;
+using Overcity.Game.Ui.Slots;
 using Overcity.Game.World.GameModes;
 using Overcity.Game.World.Loading;
 using Overcity.Engine.Diagnostics;
@@ -63,6 +65,24 @@ public class GameContentTests
         Assert.Null(host.Runtime.Scenes.Find(GameScenes.Menu));
         Assert.Empty(host.Captured.Errors);
         Assert.Empty(host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void ANewPlayer_StartsWithTheStartingItemsGivenAndWorn()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, GameScenes.Menu);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.Find(GameScenes.Menu) is { IsLoaded: true } && !IsLoadingScreenUp(host), maxFrames: 600));
+
+        var storage = GlobalContext.Instance.GetBean<IStorageManager>();
+        var slots = GlobalContext.Instance.GetBean<ISlotsManager>();
+        Assert.All(Overcity.Content.Data.GameData.DefaultEquips(), equip =>
+        {
+            Assert.Equal(equip.Count, storage.GetItemCount(equip.Name));
+            Assert.Equal(equip.NeedEquip, slots.IsEquipped(equip.Name));
+        });
+        Assert.Empty(host.Captured.Errors);
     }
 
     [Fact]

@@ -1,16 +1,26 @@
 using System.Numerics;
+using Overcity.Content.Data;
 using Overcity.Engine;
+using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
 using Overcity.Engine.Ui;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
+using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Persistence;
+using Overcity.Game.Data.RemoteConfig;
+using Overcity.Game.Data.Requests;
+using Overcity.Game.Data.Storage;
 using Overcity.Game.Data.Threading;
 using Overcity.Game.Data.Time;
 using Overcity.Game.Player;
 using Overcity.Game.Presentation.Services;
+using Overcity.Game.Services.Analytics;
+using Overcity.Game.Services.Tracking;
+using Overcity.Game.Ui.Slots;
+using Overcity.Game.Ui.Stats;
 using Overcity.Game.World.Bundles;
 using Overcity.Game.World.GameModes;
 using Overcity.Game.World.Lights;
@@ -72,7 +82,7 @@ public static class GameScenes
     {
         var db = runtime.Assets.Register(DatabaseAsset, CreateDatabase());
         var registry = runtime.Scenes.Registry;
-        registry.Add(new SceneDefinition(Global, "Scenes/Global", b => BuildGlobal(b, db)));
+        registry.Add(new SceneDefinition(Global, "Scenes/Global", b => BuildGlobal(b, db, runtime.Assets)));
         registry.Add(new SceneDefinition(PrivacyPolicy, "Scenes/PrivacyPolicy", b => BuildTitleScene(b, "Privacy policy", "Overcity keeps your progress on this computer only.")));
         registry.Add(new SceneDefinition(Menu, "Scenes/Menu", b => BuildTitleScene(b, "OVERCITY", "Press Enter to play")));
         registry.Add(new SceneDefinition(Shop, "Scenes/Shop", b => BuildTitleScene(b, "Shop", "Coming soon")));
@@ -127,7 +137,7 @@ public static class GameScenes
     }
 
     /// <summary>The global scene: a global context whose preset objects hold the run-long services and the loading screen.</summary>
-    private static void BuildGlobal(SceneBuilder b, ScenesDatabase db)
+    private static void BuildGlobal(SceneBuilder b, ScenesDatabase db, AssetRegistry assets)
     {
         var services = b.Create("Services");
         services.SetActive(false);
@@ -137,6 +147,15 @@ public static class GameScenes
         services.AddComponent<JSONSerializer>();
         services.AddComponent<SerializationKeyBuilder>().Postfix = PreferenceKeyList;
         services.AddComponent<PreferenceManager>();
+        GameData.Assign(services.AddComponent<DatabaseManager>(), assets);
+        services.AddComponent<StorageManager>().DefaultEquips = GameData.DefaultEquips();
+        services.AddComponent<SlotsManager>();
+        services.AddComponent<StatsManager>();
+        services.AddComponent<GameplayTrackingManager>();
+        services.AddComponent<AnalyticsManager>();
+        services.AddComponent<RemoteConfigManager>();
+        services.AddComponent<RequestManager>();
+        services.AddComponent<TimeManager>();
         services.AddComponent<GameModeManager>().scenesDatabase = db;
         services.AddComponent<LightManager>();
         services.AddComponent<TimeScaleManager>();

@@ -85,4 +85,25 @@ public sealed class UiScrollViewTests
             Assert.Equal(-350, scroll.Content.AnchoredPosition.Y, 2);
         }
     }
+
+    [Theory]
+    [InlineData(-3f, true)] // the wheel turned towards the player shows what lies further down
+    [InlineData(3f, false)] // and away from the player back up, but not past the top
+    public void The_mouse_wheel_scrolls_the_way_it_turns(float notches, bool movesOn)
+    {
+        var (kit, scroll) = TallList(UiScrollMovement.Clamped);
+        using (kit)
+        {
+            kit.Input.SetMouse(new Vector2(250, 250), Vector2.Zero, notches);
+            kit.Pointer(0, new Vector2(250, 250), false);
+            if (movesOn) Assert.True(scroll.Content!.AnchoredPosition.Y < -1, $"content at {scroll.Content.AnchoredPosition.Y}");
+            else Assert.Equal(0, scroll.Content!.AnchoredPosition.Y, 3);
+            if (!movesOn) return;
+
+            float down = scroll.Content.AnchoredPosition.Y;
+            kit.Input.SetMouse(new Vector2(250, 250), Vector2.Zero, -notches);
+            kit.Pointer(0, new Vector2(250, 250), false);
+            Assert.True(scroll.Content.AnchoredPosition.Y > down);
+        }
+    }
 }

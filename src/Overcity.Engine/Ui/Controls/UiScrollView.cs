@@ -100,7 +100,8 @@ public sealed class UiScrollView : Component, IInitializePotentialDragHandler, I
     public void OnScroll(PointerEventData e)
     {
         if (Content is null) return;
-        var delta = Vertical ? new Vector2(0, -e.ScrollDelta) : new Vector2(-e.ScrollDelta, 0);
+        // A notch away from the player (positive) shows what lies above: Y grows downwards, so the content moves down.
+        var delta = Vertical ? new Vector2(0, e.ScrollDelta) : new Vector2(e.ScrollDelta, 0);
         var position = Content.AnchoredPosition + delta * ScrollSensitivity;
         if (MovementType == UiScrollMovement.Clamped) position += Offset(position - Content.AnchoredPosition);
         SetContentPosition(position);

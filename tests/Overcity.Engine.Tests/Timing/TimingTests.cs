@@ -33,6 +33,13 @@ public class TimingTests
             Log.Add(("after-nested", Runtime.Clock.FrameCount));
         }
 
+        public IEnumerator Throwing(bool inWaitCondition)
+        {
+            yield return null;
+            if (inWaitCondition) yield return Wait.Until(() => throw new InvalidOperationException("bad wait"));
+            throw new InvalidOperationException("bad routine");
+        }
+
         public IEnumerator WaitFor(IAsyncOperation operation, string what)
         {
             yield return Wait.For(operation);
@@ -89,6 +96,23 @@ public class TimingTests
         host.Step(4);
         Assert.Equal(["f0", "f1", "fixed", "after-nested"], w.Log.Select(l => l.What));
         Assert.Equal(1, w.Log[1].Frame);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoutineThatThrows_IsLoggedAndEnds_AndTheOthersGoOn(bool inWaitCondition)
+    {
+        using var host = new HeadlessHost(frameDelta: 0.01f);
+        var w = new SceneObject("w").AddComponent<Waiter>();
+        var bad = w.StartRoutine(w.Throwing(inWaitCondition));
+        w.StartRoutine(w.Frames());
+        host.Step(4);
+        Assert.False(bad.IsRunning);
+        Assert.Equal(["f0", "f1", "fixed", "after-nested"], w.Log.Select(l => l.What));
+        var error = Assert.Single(host.Captured.Errors);
+        Assert.Contains("\"w\"", error.Message);
+        Assert.NotNull(error.Exception?.StackTrace);
     }
 
     [Fact]

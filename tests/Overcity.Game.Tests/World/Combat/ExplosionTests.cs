@@ -1,0 +1,76 @@
+using System.Numerics;
+using Overcity.Engine.Physics;
+using Overcity.Game.World.Battlefields;
+using Overcity.Game.World.Explosions;
+
+namespace Overcity.Game.Tests.World.Combat;
+
+public sealed class ExplosionTests
+{
+    [Fact]
+    public void A_blast_tells_each_object_in_the_open_once_with_fall_off_and_pushes_loose_bodies()
+    {
+        using var w = new CombatWorld();
+        var near = w.Owned("near", new Vector3(3, 0, 0), boxes: 3);           // closest face at 2.5 m
+        w.Owned("hidden", new Vector3(-6, 0, 0));
+        w.Wall(new Vector3(-3, 0, 0), new Vector3(0.5f, 4, 4));                 // between the blast and "hidden"
+        var ignored = w.Owned("wreck", new Vector3(0, 0, 3));
+        int wreckLayer = ignored.GetComponentInChildren<BoxCollider>()!.Object.Layer;
+        var loose = w.Loose("crate", new Vector3(0, 0, -4));
+        var heavyFree = w.Loose("tagged", new Vector3(0, 4, 0), ExplosionManager.IgnoreForceTag);
+        var far = w.Loose("far", new Vector3(30, 0, 0));
+        w.World.Host.Step();
+
+        w.Explosions.InitExplosion(-1, ExplosionType.Car, Vector3.Zero, [ignored.GetComponentInChildren<BoxCollider>()!]);
+        w.World.Host.Step(5);
+
+        var hit = Assert.Single(w.Holder.Explosions); // once for three colliders; not the hidden one, not the ignored wreck
+        Assert.Equal(CombatWorld.IdOf(near), hit.Id);
+        Assert.Equal(CombatWorld.CarDamage * (1 - 2.5f / CombatWorld.CarRange), hit.Damage, 0.01f);
+        Assert.Equal(CombatWorld.CarForce * (1 - 2.5f / CombatWorld.CarRange), hit.Force, 0.01f);
+        Assert.Equal(Vector3.UnitX, hit.Direction);
+        Assert.Equal(wreckLayer, ignored.GetComponentInChildren<BoxCollider>()!.Object.Layer);
+        Assert.True(loose.Velocity.Z < -1, $"the crate should fly off, moves at {loose.Velocity}");
+        Assert.Equal(Vector3.Zero, heavyFree.Velocity);
+        Assert.Equal(Vector3.Zero, far.Velocity);
+        Assert.Equal(1, w.Battlefields.GetBattlefieldsCount());
+        Assert.Equal(CombatWorld.CarRange * 1.5f, w.Battlefields.Battlefields[0].Radius, 0.001f);
+    }
+
+    [Fact]
+    public void An_object_around_the_blast_point_takes_it_whole_with_no_direction()
+    {
+        using var w = new CombatWorld();
+        var inside = w.Owned("inside", Vector3.Zero);
+        w.World.Host.Step();
+        w.Explosions.InitExplosion(7, ExplosionType.Car, new Vector3(0.1f, 0, 0), null);
+        var hit = Assert.Single(w.Holder.Explosions);
+        Assert.Equal((CombatWorld.IdOf(inside), CombatWorld.CarDamage, CombatWorld.CarForce, Vector3.Zero), hit);
+    }
+
+    [Fact]
+    public void A_receiver_that_throws_leaves_no_ignored_object_on_the_ignore_layer()
+    {
+        using var w = new CombatWorld();
+        w.Owned("victim", new Vector3(2, 0, 0));
+        var wreck = w.Owned("wreck", new Vector3(-2, 0, 0)).GetComponentInChildren<BoxCollider>()!;
+        int layer = wreck.Object.Layer;
+        w.Holder.OnExplode = _ => throw new InvalidOperationException("receiver broke");
+        w.World.Host.Step();
+        Assert.Throws<InvalidOperationException>(() => w.Explosions.InitExplosion(-1, ExplosionType.Car, Vector3.Zero, [wreck]));
+        Assert.Equal(layer, wreck.Object.Layer);
+    }
+
+    [Fact]
+    public void A_kind_without_range_still_marks_a_battlefield_and_a_kind_without_a_row_fails()
+    {
+        using var w = new CombatWorld();
+        w.Owned("close", new Vector3(0.5f, 0, 0));
+        w.World.Host.Step();
+        w.Explosions.InitExplosion(-1, ExplosionType.Grenade, Vector3.Zero, null);
+        Assert.Empty(w.Holder.Explosions);
+        Assert.Equal(1, w.Battlefields.GetBattlefieldsCount());
+        var e = Assert.Throws<KeyNotFoundException>(() => w.Explosions.InitExplosion(-1, ExplosionType.Aerostat, Vector3.Zero, null));
+        Assert.Equal("Not found explosion parametrs for type 'Aerostat'.", e.Message);
+    }
+}

@@ -228,7 +228,9 @@ public sealed class SceneManager
         scene.IsUnloaded = true;
         scene.IsJoined = false;
         loaded.Remove(scene);
-        if (ReferenceEquals(active, scene)) active = loaded.Count > 0 ? loaded[0] : null;
+        // Objects made at run time go to the active scene; the persistent one takes them only when nothing else is loaded,
+        // or they would outlive every later scene load.
+        if (ReferenceEquals(active, scene)) active = loaded.Find(s => !ReferenceEquals(s, persistent)) ?? loaded.FirstOrDefault();
         try { SceneUnloaded?.Invoke(scene); }
         catch (Exception e) { runtime.Log.Exception(e, $"scene-unloaded listener for \"{scene.Name}\""); }
     }

@@ -118,6 +118,27 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void ActiveScene_CanBeChosen_AndUnloadingItFallsBackToALoadedScene_NotThePersistentOne()
+    {
+        using var host = MakeHost();
+        var scenes = host.Runtime.Scenes;
+        scenes.MarkPersistent(new SceneObject("keeper"));
+        var a = scenes.LoadAsync("A");
+        var b = scenes.LoadAsync("B", LoadSceneMode.Additive);
+        Assert.True(host.RunUntil(() => b.IsDone, 20));
+        Assert.Equal("A", scenes.ActiveScene.Name);
+
+        Assert.True(scenes.SetActiveScene(b.Scene!));
+        Assert.Same(b.Scene, new SceneObject("spawned").Scene);
+
+        var unload = scenes.UnloadAsync("B");
+        Assert.True(host.RunUntil(() => unload.IsDone, 5));
+        Assert.Same(a.Scene, scenes.ActiveScene);
+        Assert.False(scenes.SetActiveScene(b.Scene!));
+        Assert.Same(a.Scene, new SceneObject("spawned later").Scene);
+    }
+
+    [Fact]
     public void ObjectsCreatedAtRunTime_GoToTheActiveScene_AndDieWithIt()
     {
         using var host = MakeHost();

@@ -161,6 +161,12 @@ public static class UiGalleryScene
             "English · Deutsch · Français · Türkçe\nРусский: Съешь же ещё этих булок\n中文 · 日本語 · 한국어 · বাংলা · اردو\n<color=#ffc733>Wrapped</color> text breaks at spaces to fit the box it lives in.",
             skin, UiAlignment.TopLeft, 20);
         scriptsText.Rect.Stretch(14, 12, 14, 12);
+        var badge = UiFactory.Image(scripts.Object, "Rotated Badge", Accent, skin.Track);
+        badge.Rect.Place(UiAlignment.BottomRight, new Vector2(-24, -22), new Vector2(160, 34));
+        badge.Rect.Rotation = -8;
+        var badgeText = UiFactory.Text(badge.Object, "Text", "Rotated text", skin with { Font = bold }, UiAlignment.Center, 18);
+        badgeText.Color = Background;
+        badgeText.Rect.Stretch();
 
         var view = UiFactory.Panel(root, "Preview Frame", skin);
         view.Rect.Place(UiAlignment.TopLeft, new Vector2(840, 520), new Vector2(250, 170));

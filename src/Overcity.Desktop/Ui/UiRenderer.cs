@@ -1,3 +1,4 @@
+using System.Numerics;
 using Overcity.Desktop.Rendering;
 using Overcity.Engine;
 using Overcity.Engine.Rendering;
@@ -117,22 +118,40 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
             ref readonly var g = ref all[i];
             var glyph = glyphs.Get(font, batch.PixelSize, g.CodePoint);
             if (glyph.IsEmpty) continue;
-            // Whole pixels keep the rasterised glyph sharp.
-            float x = MathF.Round(g.Origin.X + glyph.Offset.X), y = MathF.Round(g.Origin.Y + glyph.Offset.Y);
             var s = glyph.Source;
             float u0 = s.X / GlyphAtlas.PageSize, v0 = s.Y / GlyphAtlas.PageSize;
             float u1 = (s.X + s.Width) / GlyphAtlas.PageSize, v1 = (s.Y + s.Height) / GlyphAtlas.PageSize;
+            Vector2 topLeft, right, down;
+            if (g.Right == Vector2.UnitX && g.Down == Vector2.UnitY)
+            {
+                // Upright glyphs land on whole pixels, which keeps them as sharp as they were rasterised.
+                topLeft = new Vector2(MathF.Round(g.Origin.X + glyph.Offset.X), MathF.Round(g.Origin.Y + glyph.Offset.Y));
+                right = new Vector2(s.Width, 0);
+                down = new Vector2(0, s.Height);
+            }
+            else
+            {
+                topLeft = g.Origin + g.Right * glyph.Offset.X + g.Down * glyph.Offset.Y;
+                right = g.Right * s.Width;
+                down = g.Down * s.Height;
+            }
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(glyph.Texture);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(g.Color.R, g.Color.G, g.Color.B, g.Color.A);
             // Counter-clockwise on screen, as the batcher's own quads.
-            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x, y);
-            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x, y + s.Height);
-            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x + s.Width, y + s.Height);
-            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x + s.Width, y);
+            Corner(topLeft, u0, v0);
+            Corner(topLeft + down, u0, v1);
+            Corner(topLeft + down + right, u1, v1);
+            Corner(topLeft + right, u1, v0);
             Rlgl.End();
         }
+    }
+
+    private static void Corner(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     public void Dispose() => glyphs.Dispose();

@@ -136,4 +136,38 @@ public sealed class UiTextTests
         text.Rect.SizeDelta = new Vector2(300, 400);
         Assert.True(text.DrawnSize > fitted);
     }
+
+    [Theory]
+    [InlineData(0f, 1f, 1f, 0f)]
+    [InlineData(90f, 1f, 1f, 90f)]    // rotated clockwise on screen: rows run down the screen
+    [InlineData(30f, 1f, 1f, 30f)]
+    [InlineData(0f, -1f, 1f, 180f)]   // mirrored: rows run right to left, columns still down
+    public void Drawn_glyphs_follow_the_rotation_and_mirroring_of_their_rectangle(float rotation, float scaleX, float scaleY, float rowAngle)
+    {
+        using var kit = new UiTestKit(1920, 1080);
+        var text = UiFactory.Text(kit.Root, "Label", "Tilt");
+        text.FontSize = 20;
+        text.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(200, 40));
+        text.Rect.Rotation = rotation;
+        text.Rect.Scale = new Vector2(scaleX, scaleY);
+        var list = new UiRenderList();
+        kit.Ui.BuildRenderList(list);
+
+        var glyphs = list.Glyphs;
+        Assert.Equal(4, glyphs.Length);
+        Assert.Equal(30, list.Batches[0].PixelSize); // 20 units at 1.5 pixels each
+        float a = rowAngle * MathF.PI / 180;
+        var right = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        foreach (var g in glyphs)
+        {
+            Assert.Equal(right.X, g.Right.X, 4);
+            Assert.Equal(right.Y, g.Right.Y, 4);
+            Assert.Equal(1f, g.Down.Length(), 4);
+            Assert.Equal(0f, Vector2.Dot(g.Right, g.Down), 4);
+        }
+        // The pens advance along the rows.
+        var step = Vector2.Normalize(glyphs[1].Origin - glyphs[0].Origin);
+        Assert.Equal(right.X, step.X, 3);
+        Assert.Equal(right.Y, step.Y, 3);
+    }
 }

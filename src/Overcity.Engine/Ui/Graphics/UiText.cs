@@ -128,7 +128,11 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
         var rect = Rect;
         var m = rect.LocalToScreen;
         var r = rect.Rect;
-        int pixelSize = Math.Max(1, (int)MathF.Round(fittedSize * rect.ScreenScale));
+        float scale = rect.ScreenScale;
+        int pixelSize = Math.Max(1, (int)MathF.Round(fittedSize * scale));
+        // Rows and columns of the glyphs on screen, per pixel of the size they are rasterised at.
+        var right = scale > 0 ? new Vector2(m.M11, m.M12) / scale : Vector2.UnitX;
+        var down = scale > 0 ? new Vector2(m.M21, m.M22) / scale : Vector2.UnitY;
         var tint = Tint;
         // Indexed: a foreach over the read-only list would box its enumerator every frame.
         var glyphs = layout.Glyphs;
@@ -136,7 +140,7 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
         {
             var g = glyphs[i];
             var origin = Vector2.Transform(new Vector2(r.X + g.Position.X, r.Y + g.Position.Y), m);
-            list.AddGlyph(g.Font, pixelSize, origin, g.CodePoint, g.GlyphIndex, g.Color * tint);
+            list.AddGlyph(g.Font, pixelSize, origin, right, down, g.CodePoint, g.GlyphIndex, g.Color * tint);
         }
     }
 }

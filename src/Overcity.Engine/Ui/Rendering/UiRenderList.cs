@@ -20,11 +20,14 @@ public struct UiVertex
 
 /// <summary>
 /// One glyph to draw: the pen position on the baseline in screen pixels. The renderer adds the glyph's own bearing
-/// at the batch's pixel size, so it needs nothing else from the layout.
+/// at the batch's pixel size, so it needs nothing else from the layout. <see cref="Right"/> and <see cref="Down"/> are
+/// the screen directions of the glyph's rows and columns: (1,0) and (0,1) unless its rectangle is rotated or mirrored.
 /// </summary>
 public struct UiGlyph
 {
     public Vector2 Origin;
+    public Vector2 Right;
+    public Vector2 Down;
     public int CodePoint;
     public ushort GlyphIndex;
     public UiColor32 Color;
@@ -123,12 +126,16 @@ public sealed class UiRenderList
         b.Count += 3;
     }
 
-    public void AddGlyph(UiFont font, int pixelSize, Vector2 origin, int codePoint, ushort glyphIndex, Color color)
+    /// <summary>A glyph whose rows run along <paramref name="right"/> and columns along <paramref name="down"/> on screen.</summary>
+    public void AddGlyph(UiFont font, int pixelSize, Vector2 origin, Vector2 right, Vector2 down, int codePoint, ushort glyphIndex, Color color)
     {
         if (color.A * CurrentAlpha <= 0 || pixelSize <= 0) return;
         ref var b = ref Batch(UiBatchKind.Glyphs, null, font, pixelSize);
         if (glyphCount == glyphs.Length) Array.Resize(ref glyphs, glyphCount * 2);
-        glyphs[glyphCount++] = new UiGlyph { Origin = origin, CodePoint = codePoint, GlyphIndex = glyphIndex, Color = Fade(color) };
+        glyphs[glyphCount++] = new UiGlyph
+        {
+            Origin = origin, Right = right, Down = down, CodePoint = codePoint, GlyphIndex = glyphIndex, Color = Fade(color),
+        };
         b.Count++;
     }
 

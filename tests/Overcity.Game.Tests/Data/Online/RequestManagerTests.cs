@@ -113,6 +113,18 @@ public sealed class RequestManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_answer_outlasts_a_short_attempt_and_reaches_a_longer_one()
+    {
+        server.Serve(TimePath, LoopbackHttpServer.Route.Text(Now()) with { DelayMs = 400 });
+        using var world = Online(r => r.RetryTimeouts = [100, 3000]);
+
+        var answer = world.RequestTime();
+
+        Assert.True(answer.IsOk);
+        Assert.Equal(2, server.Requests);
+    }
+
+    [Fact]
     public void Retries_wait_between_attempts_while_the_worker_runs_other_work()
     {
         server.Serve(TimePath, LoopbackHttpServer.Route.Text("", 503));

@@ -10,6 +10,7 @@ public sealed class TimeManagerTests : IDisposable
 
     private readonly LoopbackHttpServer server = new();
     private readonly TemporaryFolder folder = new();
+    private double setUpTime;
     private readonly ManualClock device = new(new DateTimeOffset(2030, 5, 1, 9, 30, 0, TimeSpan.Zero));
 
     public void Dispose()
@@ -33,9 +34,11 @@ public sealed class TimeManagerTests : IDisposable
             w.Requests.RetryTimeouts = [2000];
             w.Time.Clock = device;
         }, withTime: true);
+        setUpTime = Now(world);
         // Short frames while the configuration loads, so the first second of the schedule is still ahead.
-        world.Data.Host.FrameDelta = 0.001f;
+        world.Data.Host.FrameDelta = 0.0002f;
         world.WaitForConfig();
+        world.Data.Host.FrameDelta = Engine.Hosting.HeadlessHost.DefaultFrameDelta;
         return world;
     }
 
@@ -58,8 +61,7 @@ public sealed class TimeManagerTests : IDisposable
     {
         server.Serve(TimePath, Answer(ServerTime));
         using var world = Online();
-        double setUp = Now(world);
-        Play(world, 1, (float)(TimeManager.FirstSyncDelay - 0.1 - (Now(world) - setUp)));
+        Play(world, 1, (float)(TimeManager.FirstSyncDelay - 0.1 - (Now(world) - setUpTime)));
         Assert.False(SpinWait.SpinUntil(() => server.Requests > 0, 100));
         Assert.False(world.Time.GetServerTime());
 

@@ -13,10 +13,12 @@ namespace Overcity.Bench.Container;
 /// iteration; the measured part is the context's whole start-up: registration, injection, post-resolve waves and
 /// the activation of the 1,000 preset objects with their engine callbacks.
 /// "Cold" forgets the container's per-class reflection first, as the first scene of a run sees it.
-/// A start-up runs once per iteration, so the iteration counts are raised above a short job's.
+/// A start-up runs once per iteration, so the iteration counts are raised above a short job's; the warm-up is long
+/// enough for the methods that run once per start-up to reach the runtime's fully optimised code, which the other
+/// container's code, run thousands of times per iteration, reaches within a few.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(10)]
+[WarmupCount(60)]
 [IterationCount(30)]
 public class ContainerWiringBenchmark
 {

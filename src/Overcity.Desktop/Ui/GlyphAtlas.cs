@@ -45,9 +45,6 @@ public sealed unsafe class GlyphAtlas(EngineLog log) : IDisposable
     private byte[] rgba = [];
     private int currentPage;
 
-    /// <summary>Glyphs rasterised since the atlas started, for the developer overlay and tests.</summary>
-    public int Rasterised { get; private set; }
-
     /// <summary>The glyph of a code point in a font at a pixel size; empty for spaces, missing glyphs and unreadable fonts.</summary>
     public Glyph Get(UiFont font, int pixelSize, int codePoint)
     {
@@ -102,7 +99,6 @@ public sealed unsafe class GlyphAtlas(EngineLog log) : IDisposable
         var (page, x, y) = Place(width, height);
         var area = new Rectangle(x, y, width, height);
         fixed (byte* p = rgba) Raylib.UpdateTextureRec(page.Texture, area, p);
-        Rasterised++;
         return new Glyph(page.Texture.Id, area, offset);
     }
 

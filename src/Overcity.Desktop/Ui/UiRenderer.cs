@@ -22,13 +22,8 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
     private bool clipped;
     private ScissorBox scissor;
 
-    /// <summary>Batches drawn in the last frame.</summary>
-    public int BatchesLastFrame { get; private set; }
-    public GlyphAtlas Glyphs => glyphs;
-
     public void Draw()
     {
-        BatchesLastFrame = 0;
         if (runtime.GetModule<UiSystem>() is not { } ui) return;
         ui.BuildRenderList(list);
         if (list.Batches.IsEmpty) return;
@@ -47,7 +42,6 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
         if (clipped) Raylib.EndScissorMode();
         clipped = false;
         Rlgl.EnableBackfaceCulling();
-        BatchesLastFrame = list.Batches.Length;
     }
 
     private void Clip(in UiDrawBatch batch)

@@ -56,7 +56,8 @@ public sealed class MeshCollider : Collider
         }
         var scaled = new JVector[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
-            scaled[i] = (Vector3.Transform((vertices[i] + Center) * scale, rotation) + translation).ToJitter();
+            // The collider's centre is in the translation, as for every other shape.
+            scaled[i] = (Vector3.Transform(vertices[i] * scale, rotation) + translation).ToJitter();
         var mesh = new TriangleMesh(scaled, indices, ignoreDegenerated: true);
         int n = mesh.Indices.Length;
         var shapes = new RigidBodyShape[n];

@@ -301,7 +301,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        c.BuildShapes(Collider.Abs(scale), Vector3.Zero, Quaternion.Identity);
+        // The static body stands at the object; the shape sits at the collider's centre within it.
+        c.BuildShapes(Collider.Abs(scale), c.Center * Collider.Abs(scale), Quaternion.Identity);
         c.CachedScale = scale;
         var jb = jitter.CreateRigidBody();
         jb.Tag = c;
@@ -410,7 +411,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 shapeOwners.Remove(s.ShapeId);
             }
             var scale = c.Transform.LossyScale;
-            c.BuildShapes(Collider.Abs(scale), Vector3.Zero, Quaternion.Identity);
+            c.BuildShapes(Collider.Abs(scale), c.Center * Collider.Abs(scale), Quaternion.Identity);
             c.CachedScale = scale;
             foreach (var s in c.Shapes)
             {

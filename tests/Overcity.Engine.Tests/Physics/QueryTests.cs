@@ -248,4 +248,40 @@ public class QueryTests
         var hits = new RaycastHit[4];
         Assert.Equal(1, (int)world.RaycastAll(new Vector3(0, 3, 0), -Vector3.UnitY, hits));
     }
+
+    public enum ShapeKind { Box, Sphere, Mesh }
+
+    [Theory]
+    [InlineData(ShapeKind.Box, false)]
+    [InlineData(ShapeKind.Sphere, false)]
+    [InlineData(ShapeKind.Mesh, false)]
+    [InlineData(ShapeKind.Box, true)]
+    [InlineData(ShapeKind.Mesh, true)]
+    public void AColliderStandsAtItsCentre_StaticOrOnABody_AndMovesWhenTheCentreChanges(ShapeKind kind, bool onBody)
+    {
+        using var host = Host();
+        var o = new SceneObject("offset") { Layer = Layers.Building };
+        o.Transform.Position = new Vector3(10, 0, 0);
+        Collider c = kind switch
+        {
+            ShapeKind.Box => o.AddComponent<BoxCollider>(),
+            ShapeKind.Sphere => o.AddComponent<SphereCollider>(),
+            _ => o.AddComponent<MeshCollider>(),
+        };
+        // A flat square of 1 m for the mesh, lying at the object's origin.
+        if (c is MeshCollider mesh) mesh.SetTriangles([new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f)], [0, 1, 2, 0, 2, 3]);
+        c.Center = new Vector3(0, 0, 5);
+        if (onBody) o.AddComponent<RigidBody>().IsKinematic = true;
+        host.Step();
+        var world = host.World();
+
+        bool Hit(float z) => world.Raycast(new Vector3(10, 10, z), -Vector3.UnitY, out _, 20f);
+        Assert.True(Hit(5f), "nothing at the centre");
+        Assert.False(Hit(0f), "the shape is still at the object");
+
+        c.Center = new Vector3(0, 0, -5);
+        host.Step();
+        Assert.True(Hit(-5f));
+        Assert.False(Hit(5f));
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Content.City;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Rendering.Batching;
 
@@ -161,5 +162,70 @@ public class CitySceneTests
         // North is up: the airfield (north edge) is in the top rows, the ocean (south edge) in the bottom rows.
         Assert.Equal((0, 0), CityMapImage.PixelOf(city, map.Width, city.Net.Bounds.MinX, city.Net.Bounds.MaxZ));
         Assert.True(At(0, -495).B > At(0, -495).R);
+    }
+
+    [Fact]
+    public void TheCityIsSolid_EveryBoxOfTheLayoutIsACollider_OnItsLayer_AndNoTwoBuildingCollidersOverlap()
+    {
+        var (host, location) = Load();
+        using var _ = host;
+        var city = location.Layout!;
+        var physics = PhysicsWorld.Of(host.Runtime);
+        int expected = city.GroundSolids.Count + city.Buildings.Sum(b => b.Solids.Count) + city.Scenery.Sum(x => x.Solids.Count) + city.Props.Count + city.Boundaries.Count;
+        Assert.Equal(expected, physics.StaticColliderCount);
+
+        var colliders = location.Sectors.SelectMany(s => s.GetComponentsInChildren<BoxCollider>()).ToList();
+        Assert.Equal(city.GroundSolids.Count, colliders.Count(c => c.Object.Layer == Layers.Ground));
+        Assert.Equal(city.Props.Count, colliders.Count(c => c.Object.Layer == Layers.Prop));
+        var found = new Collider[8];
+        foreach (var c in colliders.Where(c => c.Object.Layer == Layers.Building))
+        {
+            var bounds = c.Bounds;
+            int n = physics.OverlapBox(bounds.Center, bounds.Extents - new Vector3(0.02f), Quaternion.Identity, found, Layers.Mask(Layers.Building));
+            Assert.True(n == 1 && found[0] == c, $"{c.Object.Name} at {bounds} overlaps {string.Join(", ", found.Take(n).Where(f => f != c).Select(f => f.Object.Name))}");
+        }
+    }
+
+    [Fact]
+    public void RaysFromTheSky_LandOnTheGroundOfEverySector_AndOnTheRoofOfTheTallestTower()
+    {
+        var (host, location) = Load();
+        using var _ = host;
+        var city = location.Layout!;
+        var physics = PhysicsWorld.Of(host.Runtime);
+        const int solid = ~(1 << Layers.Water);
+        for (int s = 0; s < city.Net.SectorCount; s++)
+        {
+            var r = city.Net.SectorRect(s);
+            // A street corner of every sector (the sector's south-west corner lies on a grid line or in open ground).
+            foreach (var (x, z) in new[] { (r.MinX + 1f, r.MinZ + 1f), (r.CenterX, r.CenterZ) })
+            {
+                Assert.True(physics.Raycast(new Vector3(x, 500f, z), -Vector3.UnitY, out var hit, 600f, solid), $"nothing solid under ({x}, {z})");
+                // Slopes are stairs of low steps that never dip below the slope.
+                float h = city.Ground.HeightAt(x, z);
+                if (hit.Object!.Layer == Layers.Ground) Assert.InRange(hit.Point.Y, h - 0.01f, h + 0.11f);
+            }
+        }
+        var tower = city.Buildings.MaxBy(b => b.Top)!;
+        var top = tower.Solids[tower.TierCount - 1];
+        var at = new Vector3(top.Min.X + 0.5f, 500f, top.Min.Z + 0.5f);
+        Assert.True(physics.Raycast(at, -Vector3.UnitY, out var roof, 600f, solid));
+        Assert.Equal(Layers.Building, roof.Object!.Layer);
+        Assert.True(roof.Point.Y >= top.Max.Y - 0.01f, $"the ray met {roof.Object.Name} at {roof.Point.Y}, below the roof at {top.Max.Y}");
+    }
+
+    [Fact]
+    public void ABallDroppedAtTheSpawn_ComesToRestOnTheGround()
+    {
+        var (host, location) = Load();
+        using var _ = host;
+        var spawn = location.Layout!.DefaultSpawn.Position;
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = spawn + new Vector3(0, 3f, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        ball.AddComponent<RigidBody>();
+        host.RunFor(4.0);
+        Assert.Equal(spawn.Y + 0.3f, ball.Transform.Position.Y, 0.05f);
+        Assert.True(Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(ball.Transform.Position.X, ball.Transform.Position.Z)) < 1f);
     }
 }

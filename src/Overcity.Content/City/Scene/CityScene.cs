@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overcity.Engine;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Rendering.Batching;
 using Overcity.Engine.Scenes;
@@ -56,7 +57,10 @@ public static class CityScene
             m.Clear();
             m.Origin = Vector3.Zero;
             GroundGeometry.BuildSector(m, city, sector);
-            members.Add(Draw(b.Create("Ground", sectorRoot), Layers.Ground, m.ToMesh($"Ground {sector}"), solid));
+            var ground = Draw(b.Create("Ground", sectorRoot), Layers.Ground, m.ToMesh($"Ground {sector}"), solid);
+            foreach (var g in city.GroundSolids)
+                if (city.Net.SectorOf(g.Center) == sector) AddCollider(ground, g);
+            members.Add(ground);
 
             foreach (var building in things.Buildings)
             {
@@ -68,6 +72,7 @@ public static class CityScene
                 o.Transform.LocalPosition = m.Origin;
                 members.Add(Draw(o, Layers.Building, m.ToMesh(building.Name), solid));
                 o.GetRequiredComponent<MeshRenderer>().Materials = [solid, facades[building.Style]];
+                foreach (var box in building.Solids) AddCollider(o, box);
             }
             foreach (var item in things.Scenery)
             {
@@ -77,12 +82,17 @@ public static class CityScene
                 var o = b.Create($"{item.Kind} {item.Index}", sectorRoot);
                 o.Transform.LocalPosition = item.Position;
                 members.Add(Draw(o, Layers.Building, m.ToMesh($"{item.Kind} {item.Index}"), solid));
+                foreach (var box in item.Solids) AddCollider(o, box);
             }
             foreach (var prop in things.Props)
             {
                 var o = b.Create($"{prop.Kind} {prop.Index}", sectorRoot);
                 o.Transform.SetPositionAndRotation(prop.Position, Yaw(prop.Yaw));
                 members.Add(Draw(o, Layers.Prop, Shared(propMeshes, prop.Kind, k => SceneryGeometry.BuildProp(m, k), m, $"Prop {prop.Kind}"), solid));
+                // In the prop's own frame: it looks along +Z and stands on its position.
+                var c = o.AddComponent<BoxCollider>();
+                c.Size = prop.Size;
+                c.Center = new Vector3(0, prop.Size.Y / 2, 0);
             }
             foreach (var lamp in things.Lamps)
                 members.AddRange(AddSignalHead(b, location, sectorRoot, city, lamp, m, headMeshes, lampMeshes, solid));
@@ -97,6 +107,8 @@ public static class CityScene
             yield return null;
         }
 
+        var walls = b.Create("Boundaries", root);
+        foreach (var box in city.Boundaries) AddCollider(walls, box);
         AddWater(b, location, city, assets.Get<Material>(CityContent.WaterMaterial), m);
         yield return null;
         AddFarLayer(b, location, city, assets.Get<Material>(CityContent.FarMaterial), m);
@@ -138,6 +150,14 @@ public static class CityScene
         r.Mesh = mesh;
         r.Material = material;
         return o;
+    }
+
+    /// <summary>A static box collider for a world box, on an object that is not turned or scaled.</summary>
+    private static void AddCollider(SceneObject o, WorldBox box)
+    {
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = box.Size;
+        c.Center = box.Center - o.Transform.Position;
     }
 
     /// <summary>A mesh made once per key and shared by every object that shows it.</summary>

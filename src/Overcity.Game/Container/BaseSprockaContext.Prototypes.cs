@@ -47,6 +47,17 @@ public abstract partial class BaseSprockaContext
         return config;
     }
 
+    /// <summary>The same for the template whose root carries <paramref name="prefabComponent"/>.</summary>
+    public PoolConfig InitPoolingPrefab(Component prefabComponent, int initialCount)
+    {
+        var root = prefabComponent.Object;
+        if (poolConfigsByName.TryGetValue(root.Name, out var existing)) return existing;
+        if (root.Name.Contains("(Clone)", StringComparison.Ordinal)) throw new SprockaException(PrefabOnlyMessage);
+        if (root.Scene is not null || root.Parent is not null)
+            throw new ArgumentException($"{prefabComponent.GetType().Name} on \"{root.Name}\" is not on the root of a template", nameof(prefabComponent));
+        return InitPoolingPrefab(new Template(root), initialCount);
+    }
+
     private PoolConfig PreparePool(Template prefab, int initialCount)
     {
         if (prefab.Name.Contains("(Clone)", StringComparison.Ordinal)) throw new SprockaException(PrefabOnlyMessage);

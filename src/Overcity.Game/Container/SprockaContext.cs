@@ -54,7 +54,10 @@ public interface SprockaContext : IBean
 
     T? CreatePrototype<T>(Vector3 position, Quaternion rotation, Transform? parent, SceneObject? masterObject, BaseSprockaContext.PoolConfig? poolConfig) where T : class;
 
+    /// <summary>The pool of the template's name, made with <paramref name="initialCount"/> copies when there is none.</summary>
     BaseSprockaContext.PoolConfig InitPoolingPrefab(Template prefab, int initialCount);
+
+    BaseSprockaContext.PoolConfig InitPoolingPrefab(Component prefabComponent, int initialCount);
 
     bool AddBeforeReturnEvent(IBean bean, ContextEvent contextEvent);
 

@@ -178,6 +178,22 @@ public class PrototypeTests
     }
 
     [Fact]
+    public void A_pool_is_made_for_the_template_a_component_sits_on_and_refused_for_a_copy()
+    {
+        using var w = new PrototypeWorld();
+        var lorry = Template.Create("Lorry", root => root.AddComponent<CarBody>().Journal = w.Journal, active: false);
+
+        var config = w.Context.InitPoolingPrefab(lorry.GetComponent<CarBody>()!, 3);
+
+        Assert.Same(lorry.Root, config.Prefab.Root);
+        Assert.Equal(3, w.Holder(lorry).Transform.ChildCount);
+        Assert.Same(config, w.Context.InitPoolingPrefab(lorry, 2));
+        Assert.Same(w.Context.InitPoolingPrefab(w.CarTemplate, 2), w.Context.InitPoolingPrefab(w.CarTemplate.GetComponent<CarBody>()!, 2));
+        Assert.Throws<SprockaException>(() => w.Context.InitPoolingPrefab(w.NewCar(), 2));
+        Assert.Throws<ArgumentException>(() => w.Context.InitPoolingPrefab(w.Garage, 2));
+    }
+
+    [Fact]
     public void A_pool_made_without_copies_still_lends()
     {
         using var w = new PrototypeWorld();

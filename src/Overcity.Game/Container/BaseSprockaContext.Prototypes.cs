@@ -273,8 +273,12 @@ public abstract partial class BaseSprockaContext
         gameObjectToLocalContexts.Remove(obj);
         state.LocalRegistry.Clear();
         itemsInUse.Remove(obj);
-        config.Vacant.Add(state);
-        Reparenting.MoveTo(obj, config.Wrapper!.Transform, Vector3.Zero);
+        // A copy destroyed while lent (with a parent of its user's, say) cannot serve again: the pool goes on without it.
+        if (obj.IsAlive())
+        {
+            config.Vacant.Add(state);
+            Reparenting.MoveTo(obj, config.Wrapper!.Transform, Vector3.Zero);
+        }
         itemInUseCount--;
         state.Serial = 0;
         state.Returning = false;

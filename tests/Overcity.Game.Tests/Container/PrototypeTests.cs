@@ -229,6 +229,26 @@ public class PrototypeTests
     }
 
     [Fact]
+    public void A_copy_destroyed_with_its_user_goes_out_of_the_books_and_is_never_lent_again()
+    {
+        using var w = new PrototypeWorld();
+        var user = new SceneObject("User");
+        var car = (CarBody)w.Context.CreatePrototype<ICarBody>(Vector3.Zero, Quaternion.Identity, (IBean?)null, user.Transform)!;
+        var wheel = w.NewWheel(car);
+        user.Destroy();
+        w.World.Host.Step();
+
+        Assert.True(w.Context.ReturnBean(car));
+
+        Assert.Equal((1, 1), (car.PreReturnedCount, wheel.PreReturnedCount));
+        Assert.Null(w.Context.GetOwnGameObject(car));
+        Assert.Equal(0, w.Context.ItemInUseCount);
+        var lent = new[] { w.NewCar(), w.NewCar() };
+        Assert.All(lent, c => Assert.True(c.Object.IsAlive()));
+        Assert.DoesNotContain(car, lent);
+    }
+
+    [Fact]
     public void A_master_on_its_way_back_takes_no_new_slaves()
     {
         using var w = new PrototypeWorld();

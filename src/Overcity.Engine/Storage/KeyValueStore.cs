@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Overcity.Engine.Diagnostics;
@@ -89,14 +90,32 @@ public sealed class KeyValueStore : IDisposable
 
     public void SetString(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
         lock (gate)
         {
             ThrowIfDisposed();
-            if (values.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
-            values[key] = value;
-            version++;
+            Set(key, value);
+        }
+    }
+
+    // Under gate.
+    private void Set(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(values, key, out bool exists);
+        if (exists && string.Equals(slot, value, StringComparison.Ordinal)) return;
+        slot = value;
+        version++;
+    }
+
+    /// <summary>Sets many values under one lock: a push's write-back of hundreds of texts in one go.</summary>
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            for (int i = 0; i < entries.Count; i++) Set(entries[i].Key, entries[i].Value);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Overcity.Engine.Storage;
 
@@ -7,7 +8,7 @@ internal static class StoredValueOperations
 {
     public static object? Copy(StoredTypeRegistry registry, object? value)
     {
-        if (value is null) return null;
+        if (IsPlainValue(value)) return value;
         var info = registry.Info(value.GetType());
         if (!info.IsShareable) return value;
         return new Copier(registry).Copy(value, info);
@@ -17,10 +18,14 @@ internal static class StoredValueOperations
     {
         if (ReferenceEquals(a, b)) return true;
         if (a is null || b is null || a.GetType() != b.GetType()) return false;
+        if (IsPlainValue(a)) return a.Equals(b);
         var info = registry.Info(a.GetType());
         if (!info.IsShareable) return a.Equals(b);
         return new Comparer(registry).Equal(a, b, info);
     }
+
+    /// <summary>Text and scalars: nothing inside to copy or walk, so the registry need not be asked (most stored values are these).</summary>
+    private static bool IsPlainValue([NotNullWhen(false)] object? value) => value is null or string or int or float or bool or DateTime or long or double || value is Enum;
 
     private sealed class Copier(StoredTypeRegistry registry)
     {

@@ -39,6 +39,8 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
     private double lastPushRealTime;
     /// <summary>Counts emergency saves, so that a push snapshotted before one knows its texts are stale.</summary>
     private int emergencySaves;
+    /// <summary>Keys in the key list of the latest push or emergency save; keys are never removed, so a count tells whether it grew.</summary>
+    private int pushedKeyCount = -1;
     private KeyValueStore storage = null!;
     private EngineLog log = null!;
     private bool isResolved;
@@ -95,6 +97,7 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
     {
         if (!isResolved) return;
         storage.SetString(KeyListKey, serializer.Serialize(new List<string>(cacheOrder)));
+        pushedKeyCount = cacheOrder.Count;
         foreach (var (key, value) in changes)
         {
             if (TrySerialize(value, out var text, out var error)) storage.SetString(serializationKeyBuilder.BuildKey(key), text);
@@ -129,6 +132,14 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
     /// <summary>Snapshots on the main thread, serialises on the worker, writes back through the main-thread executor.</summary>
     internal void Push()
     {
+        countdown = SerializationCountdown;
+        lastPushRealTime = Runtime.Clock.UnscaledTime;
+        if (changes.Count == 0 && cacheOrder.Count == pushedKeyCount)
+        {
+            // Nothing the store lacks: the push would rewrite the same texts. Only a file write that failed is tried again.
+            if (storage.HasUnwrittenChanges) storage.FlushInBackground();
+            return;
+        }
         var push = TakeSnapshot();
         externalThreadExecuter.Run(_ =>
         {
@@ -140,8 +151,6 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
             SerializeValues(push);
             mainThreadExecutor.Run(() => WriteBackValues(push), EventContextType.Global);
         }, EventContextType.Global);
-        countdown = SerializationCountdown;
-        lastPushRealTime = Runtime.Clock.UnscaledTime;
     }
 
     /// <summary>The key list and a copy of the change set in which collections and records are copied too, so the worker shares nothing with the game.</summary>
@@ -150,21 +159,25 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
         var pushed = new KeyValuePair<string, object?>[changes.Count];
         int i = 0;
         foreach (var (key, value) in changes) pushed[i++] = new(key, serializer.DeepCopy(value));
+        pushedKeyCount = cacheOrder.Count;
         return new PendingPush([.. cacheOrder], pushed, emergencySaves);
     }
 
     /// <summary>Worker thread.</summary>
     internal void SerializeKeys(PendingPush push) => push.KeysText = serializer.Serialize(new List<string>(push.Keys));
 
-    /// <summary>Worker thread.</summary>
+    /// <summary>Worker thread: the store key and text of every pushed change, and the keys whose values cannot be written.</summary>
     internal void SerializeValues(PendingPush push)
     {
-        var texts = new string?[push.Changes.Length];
-        var errors = new string?[push.Changes.Length];
-        for (int i = 0; i < texts.Length; i++)
-            if (!TrySerialize(push.Changes[i].Value, out texts[i], out errors[i])) texts[i] = null;
-        push.Texts = texts;
-        push.Errors = errors;
+        var texts = new List<KeyValuePair<string, string>>(push.Changes.Length);
+        List<(string Key, string? Error)>? unsavable = null;
+        foreach (var (key, value) in push.Changes)
+        {
+            if (TrySerialize(value, out var text, out var error)) texts.Add(new(serializationKeyBuilder.BuildKey(key), text));
+            else (unsavable ??= []).Add((key, error));
+        }
+        push.StoreTexts = texts;
+        push.Unsavable = unsavable;
     }
 
     internal void WriteBackKeys(PendingPush push)
@@ -178,23 +191,19 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
     internal void WriteBackValues(PendingPush push)
     {
         if (push.EmergencySaves != emergencySaves) return;
-        for (int i = 0; i < push.Changes.Length; i++)
-        {
-            var key = push.Changes[i].Key;
-            if (push.Texts![i] is { } text)
-            {
-                storage.SetString(serializationKeyBuilder.BuildKey(key), text);
-                continue;
-            }
-            // A value that can never be written (its type is not a stored type) leaves the change set, or every push
-            // would fail on it again; the error names the key so the programmer can register the type.
-            LogUnsavable(key, push.Errors![i]);
-            changes.Remove(key);
-        }
+        storage.SetStrings(push.StoreTexts!);
         storage.FlushInBackground();
+        // A value that can never be written (its type is not a stored type) leaves the change set, or every push
+        // would fail on it again; the error names the key so the programmer can register the type.
+        if (push.Unsavable is { } unsavable)
+            foreach (var (key, error) in unsavable)
+            {
+                LogUnsavable(key, error);
+                changes.Remove(key);
+            }
         // A key saved again since the snapshot with another value stays pending for the next push.
         foreach (var (key, pushedValue) in push.Changes)
-            if (changes.TryGetValue(key, out var current) && serializer.ContentEquals(current, pushedValue)) changes.Remove(key);
+            if (changes.Remove(key, out var current) && !serializer.ContentEquals(current, pushedValue)) changes[key] = current;
     }
 
     private bool TrySerialize(object? value, out string text, out string? error)
@@ -310,7 +319,8 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
         public KeyValuePair<string, object?>[] Changes { get; } = changes;
         public int EmergencySaves { get; } = emergencySaves;
         public string? KeysText { get; set; }
-        public string?[]? Texts { get; set; }
-        public string?[]? Errors { get; set; }
+        /// <summary>Store key and text of each change that could be written.</summary>
+        public List<KeyValuePair<string, string>>? StoreTexts { get; set; }
+        public List<(string Key, string? Error)>? Unsavable { get; set; }
     }
 }

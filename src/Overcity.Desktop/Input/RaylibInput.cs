@@ -9,7 +9,7 @@ namespace Overcity.Desktop.Input;
 /// <summary>
 /// Copies the window's keyboard and mouse state into the engine's input snapshot once per frame, before the frame
 /// runs, and hides and captures the cursor while the game asks for <see cref="InputState.CursorLocked"/>. The mouse is the
-/// UI's pointer 0 (left button pressed is pointer down) while the cursor is free.
+/// UI's pointer 0 (left button pressed is pointer down) while the cursor is free and over the window.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -35,11 +35,13 @@ public sealed class RaylibInput
             else Raylib.EnableCursor();
             // Capturing or freeing the cursor moves it; that jump is not the player's movement.
             delta = Vector2.Zero;
-            // A captured mouse looks around; it does not point at the UI.
-            if (cursorLocked) input.RemovePointer(MousePointerId);
         }
         input.SetMouse(position, delta, Raylib.GetMouseWheelMove());
-        if (!cursorLocked) input.SetPointer(new PointerSample(MousePointerId, position, Raylib.IsMouseButtonDown(RlMouseButton.Left)));
+        // A captured mouse looks around rather than points; a mouse gone from the window points at nothing, unless it
+        // left while pressed (a drag carries on until it is let go).
+        bool pressed = Raylib.IsMouseButtonDown(RlMouseButton.Left);
+        if (!cursorLocked && (pressed || Raylib.IsCursorOnScreen())) input.SetPointer(new PointerSample(MousePointerId, position, pressed));
+        else input.RemovePointer(MousePointerId);
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()

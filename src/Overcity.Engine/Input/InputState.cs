@@ -92,7 +92,12 @@ public sealed class InputState
         pointers.Add(sample);
     }
 
-    public void RemovePointer(int id) => pointers.RemoveAll(p => p.Id == id);
+    /// <summary>Ends a pointer (a lifted finger, a mouse gone from the window); called every frame it stays away, so it allocates nothing.</summary>
+    public void RemovePointer(int id)
+    {
+        for (int i = pointers.Count - 1; i >= 0; i--)
+            if (pointers[i].Id == id) pointers.RemoveAt(i);
+    }
 
     /// <summary>Clears the one-frame flags; the runtime calls this at the end of every frame.</summary>
     internal void EndFrame()

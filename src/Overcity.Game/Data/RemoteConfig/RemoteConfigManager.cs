@@ -27,7 +27,6 @@ public sealed class RemoteConfigManager : Component, IRemoteConfigManager, IPost
     public const string AudienceNumberProperty = "audience_number";
     /// <summary>Environment variable that overrides <see cref="ConfigSource"/>.</summary>
     public const string ConfigSourceVariable = "OVERCITY_REMOTE_CONFIG";
-    public const int MaxDocumentBytes = RemoteConfigClient.MaxDocumentBytes;
 
     private readonly RemoteConfigParameter[] defaultParameters =
     [
@@ -76,7 +75,7 @@ public sealed class RemoteConfigManager : Component, IRemoteConfigManager, IPost
         }
         eventController = new EventController<OnLoadRemoteConfigEvent, OnLoadRemoteConfigEventParametrs>(loadSceneManager, autoUnloadSceneEvents: true);
         var cacheFolder = Runtime.Storage.FilePath is { } store ? Path.GetDirectoryName(store) : null;
-        var client = new RemoteConfigClient(NetworkSettings.Setting(ConfigSource, ConfigSourceVariable), Http ??= NetworkSettings.CreateHttpClient(MaxDocumentBytes), cacheFolder);
+        var client = new RemoteConfigClient(NetworkSettings.Setting(ConfigSource, ConfigSourceVariable), Http ??= NetworkSettings.CreateHttpClient(RemoteConfigClient.MaxDocumentBytes), cacheFolder);
         configLoader = new RemoteConfigLoader(client);
         configLoader.StartLoadRemoteConfig(defaultValues, OnRemoteConfigLoaded, new MainThreadLogger(mainThreadExecutor));
     }

@@ -31,10 +31,19 @@ public class RemoteConfigTests
     {
         { P.GameplayStatusUpdateTime, Getter.Long, 180L },
         { P.AudienceNumber, Getter.Long, -1L },
+        { P.RewardAdsTime, Getter.Long, -1L },
+        { P.MediumQualityFPSThreshold, Getter.Double, 35.5 },
         { P.HighQualityFPSThreshold, Getter.Double, 40.5 },
+        { P.UltraQualityFPSThreshold, Getter.Double, 55.5 },
         { P.EnergySpendPercentPerHour, Getter.Double, 100.0 },
-        { P.EnableTotalTracking, Getter.Bool, false },
+        { P.ApplyResolutionScale, Getter.Bool, false },
         { P.EnableKick, Getter.Bool, true },
+        { P.EnableAnalytics, Getter.Bool, true },
+        { P.EnableCurrentTracking, Getter.Bool, true },
+        { P.EnableTotalTracking, Getter.Bool, false },
+        { P.EnableDontDie, Getter.Bool, true },
+        { P.EnableFSAfterDeath, Getter.Bool, false },
+        { P.EnergySystemEnabled, Getter.Bool, true },
         { P.FirebaseAccessToken, Getter.String, "" },
         // A getter never converts: the wrong getter gives its fall-back.
         { P.AudienceNumber, Getter.Double, 1.0 },
@@ -83,6 +92,30 @@ public class RemoteConfigTests
         ], world.Data.Log.Errors.Select(e => e.Message.Split('\n')[0]));
         Assert.DoesNotContain(world.LogLines, line => line.Contains("s3cret"));
         Assert.Contains("Remote data loaded and ready.", world.LogLines);
+    }
+
+    [Fact]
+    public void Every_parameter_is_read_from_the_document_under_its_own_name()
+    {
+        using var folder = new TemporaryFolder();
+        var source = Document(folder, """
+            {"AudienceNumber": 2, "RewardAdsTime": 90, "GameplayStatusUpdateTime": 60, "MediumQualityFPSThreshold": 25.5,
+             "HighQualityFPSThreshold": 30.5, "UltraQualityFPSThreshold": 45.5, "ApplyResolutionScale": true, "EnableKick": false,
+             "EnableAnalytics": true, "EnableCurrentTracking": false, "EnableTotalTracking": true, "EnableDontDie": false,
+             "EnableFSAfterDeath": true, "FirebaseAccessToken": "abc", "EnergySystemEnabled": false, "EnergySpendPercentPerHour": 50}
+            """);
+        using var world = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source);
+        world.WaitForConfig();
+        var c = world.RemoteConfig;
+
+        Assert.Equal((2L, 90L, 60L), (c.GetLongValue(P.AudienceNumber), c.GetLongValue(P.RewardAdsTime), c.GetLongValue(P.GameplayStatusUpdateTime)));
+        Assert.Equal((25.5, 30.5, 45.5, 50.0),
+            (c.GetDoubleValue(P.MediumQualityFPSThreshold), c.GetDoubleValue(P.HighQualityFPSThreshold), c.GetDoubleValue(P.UltraQualityFPSThreshold), c.GetDoubleValue(P.EnergySpendPercentPerHour)));
+        Assert.Equal([true, false, true, false, true, false, true, false],
+            new[] { P.ApplyResolutionScale, P.EnableKick, P.EnableAnalytics, P.EnableCurrentTracking, P.EnableTotalTracking, P.EnableDontDie, P.EnableFSAfterDeath, P.EnergySystemEnabled }
+                .Select(c.GetBoolValue));
+        Assert.Equal("abc", c.GetStringValue(P.FirebaseAccessToken));
+        Assert.Empty(world.Data.Log.Errors);
     }
 
     [Fact]

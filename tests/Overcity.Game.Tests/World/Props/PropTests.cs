@@ -26,6 +26,14 @@ public sealed class PropTests
         w.MoveTarget(PropWorld.AwayFromProps);
         Assert.All(w.Bins, b => Assert.False(b.Object.ActiveSelf));
         Assert.All(w.Bins, b => Assert.True(w.Dialer.Dial<IKickableManager>(b.ID) is PDOManager));
+        Assert.All(w.Bins, b =>
+        {
+            // The kick and trigger sensors see the prop through the marker on its collider.
+            Assert.Equal(b.ID, b.source!.GetID());
+            Assert.Equal(Player.SourceOwnerType.PDO, b.source.GetSourceOwnerType());
+            Assert.Same(b.Object.GetComponent<BoxCollider>(), b.source.GetSourceCollider());
+            Assert.Same(b.Object.Transform, b.source.GetMainObjectTransform());
+        });
         Assert.Equal(KickTargetType.PDO, w.Dialer.Dial<IKickableManager>(w.Bins[0].ID).GetKickTargetType());
         Assert.False(w.Dialer.Dial<IHitReceiverManager>(w.Bins[0].ID).IsHitTargetLivelyAndNotDead(w.Bins[0].ID, default, default));
     }

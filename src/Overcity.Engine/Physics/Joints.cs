@@ -84,6 +84,11 @@ public abstract class Joint : Component
 
     private protected static AngularLimit Degrees(float min, float max) => AngularLimit.FromDegree(min, max);
 
+    // Limits are stiffer than the solver's defaults, which let a driven hinge or a swinging limb pass a limit by
+    // several degrees: game code relies on a door or a rope stopping where it was told.
+    private protected const float LimitSoftness = 1e-5f;
+    private protected const float LimitBias = 0.4f;
+
     internal void Rebuild()
     {
         if (World is null) return;
@@ -248,6 +253,8 @@ public sealed class HingeJoint : Joint
     {
         hinge = new Jitter2.Dynamics.Constraints.HingeJoint(world, connected, own, worldAnchor.ToJitter(), WorldDirection(axis).ToJitter(),
             useLimits ? Degrees(minAngle, maxAngle) : AngularLimit.Full, JointDrive.Motor);
+        hinge.HingeAngle.LimitSoftness = LimitSoftness;
+        hinge.HingeAngle.LimitBias = LimitBias;
         Composite = hinge;
         ApplyMotor();
     }
@@ -329,12 +336,16 @@ public sealed class BallSocketJoint : Joint
         {
             cone = world.CreateConstraint<ConeLimit>(connected, own);
             cone.Initialize(axis, AngularLimit.FromDegree(0, swingLimit));
+            cone.Softness = LimitSoftness;
+            cone.Bias = LimitBias;
             Parts.Add(cone);
         }
         if (minTwist > -180 || maxTwist < 180)
         {
             var twist = world.CreateConstraint<TwistAngle>(connected, own);
             twist.Initialize(axis, axis, Degrees(minTwist, maxTwist));
+            twist.Softness = LimitSoftness;
+            twist.Bias = LimitBias;
             Parts.Add(twist);
         }
     }
@@ -397,6 +408,8 @@ public sealed class DistanceJoint : LinkJoint
         limit = world.CreateConstraint<DistanceLimit>(connected, own);
         limit.Initialize(ConnectedWorldPoint(ConnectedAnchor).ToJitter(), worldAnchor.ToJitter(), new LinearLimit(float.NegativeInfinity, 0));
         limit.TargetDistance = maxDistance;
+        limit.Softness = LimitSoftness;
+        limit.Bias = LimitBias;
         Parts.Add(limit);
     }
 

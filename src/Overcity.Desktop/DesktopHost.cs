@@ -13,6 +13,7 @@ using Overcity.Desktop.Ui;
 using Overcity.Engine;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
+using Overcity.Engine.Physics;
 using Overcity.Engine.Storage;
 using Raylib_cs;
 
@@ -59,6 +60,7 @@ public sealed class DesktopHost : IDisposable
         overlay = new DeveloperOverlay(runtime, font, renderer);
         audio = AudioDevice.Open(runtime.Log);
         developerCamera = DeveloperCameraSwitch.Install(runtime);
+        PhysicsWorld.InstallDebugView(runtime);
     }
 
     /// <summary>Runs the game with a command line; the result is the process exit code (see <see cref="ExitCodes"/>).</summary>

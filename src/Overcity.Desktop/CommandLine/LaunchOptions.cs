@@ -55,7 +55,7 @@ public sealed record LaunchOptions
           --help              show this text and quit
 
         Keys: Esc quits. F1 switches the developer camera (mouse to look, W A S D to fly,
-        Q and E down and up, Shift faster).
+        Q and E down and up, Shift faster). F3 shows the physics debug view.
         Exit codes: 0 done, 1 no display, 2 bad options, 3 the game failed.
         """;
 

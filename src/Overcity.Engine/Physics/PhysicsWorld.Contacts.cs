@@ -87,11 +87,11 @@ public sealed partial class PhysicsWorld
         stepMark++;
         events.Clear();
         eventContacts.Clear();
-        foreach (ref var cd in jitter.RawData.ActiveContacts) SeeContact(ref cd, awake: true);
-        foreach (ref var cd in jitter.RawData.InactiveContacts) SeeContact(ref cd, awake: false);
+        // Sleeping contacts are not walked: a pair that was touching and now sleeps is kept by GatherTriggers.
+        foreach (ref var cd in jitter.RawData.ActiveContacts) SeeContact(ref cd);
     }
 
-    private void SeeContact(ref ContactData cd, bool awake)
+    private void SeeContact(ref ContactData cd)
     {
         if (cd.UsageMask == 0 || !shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
         if (!c1.InWorld || !c2.InWorld || c1.IsTrigger || c2.IsTrigger || !Touching(ref cd)) return;
@@ -106,7 +106,6 @@ public sealed partial class PhysicsWorld
         touch.SeenMark = stepMark;
         touch.ShapeKey1 = cd.Key.Key1;
         touch.ShapeKey2 = cd.Key.Key2;
-        if (!awake && existed) return;
 
         // A mesh collider meets a body through many triangles: one event per collider pair, with all their points.
         int index;

@@ -44,6 +44,12 @@ public class ContactTests
         { Kind.Dynamic, true, Kind.Static, false, "trigger" },
         { Kind.Dynamic, true, Kind.Dynamic, true, "trigger" },
         { Kind.Static, true, Kind.Dynamic, true, "trigger" },
+        { Kind.Static, true, Kind.Static, true, "none" },
+        { Kind.Static, true, Kind.Kinematic, true, "trigger" },
+        { Kind.Kinematic, true, Kind.Kinematic, true, "trigger" },
+        { Kind.Dynamic, true, Kind.Kinematic, false, "trigger" },
+        { Kind.Dynamic, true, Kind.Kinematic, true, "trigger" },
+        { Kind.Kinematic, false, Kind.Static, false, "none" },
     };
 
     [Theory]
@@ -52,7 +58,8 @@ public class ContactTests
     {
         using var host = Host();
         var a = Make("a", aKind, aTrigger, Vector3.Zero);
-        var b = Make("b", bKind, bTrigger, new Vector3(3, 0, 0));
+        // Two static colliders cannot move into each other: they start overlapping instead.
+        var b = Make("b", bKind, bTrigger, new Vector3(aKind == Kind.Static && bKind == Kind.Static ? 0.5f : 3, 0, 0));
         var journal = a.Object.AddComponent<ContactJournal>().Journal;
         var other = b.Object.AddComponent<ContactJournal>();
         other.Journal = journal;

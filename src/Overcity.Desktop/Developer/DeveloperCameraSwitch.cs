@@ -72,6 +72,7 @@ public sealed class DeveloperCameraSwitch
             // A game camera drawn over others (a far layer's) keeps them: the developer camera clears and filters as it does.
             camera.Clear = game.Clear;
             camera.CullingMask = game.CullingMask;
+            for (int layer = 0; layer < Layers.Count; layer++) camera.SetLayerCullDistance(layer, game.GetLayerCullDistance(layer));
             camera.Background = game.Background;
             camera.Depth = game.Depth + DepthAboveGame;
             game.Enabled = false;

@@ -132,7 +132,8 @@ public sealed class WorldRenderer : IDisposable
             {
                 case MeshRenderer { Mesh: not null, DrawnByBatch: false } mesh:
                     var bounds = mesh.WorldBounds;
-                    if (!frustum.Intersects(bounds.Center, bounds.Extents.Length()))
+                    float radius = bounds.Extents.Length();
+                    if (!frustum.Intersects(bounds.Center, radius) || camera.IsBeyondCullDistance(r.Object.Layer, bounds.Center, radius))
                     {
                         culled++;
                         continue;

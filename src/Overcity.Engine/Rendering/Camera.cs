@@ -40,6 +40,29 @@ public sealed class Camera : Component
     /// <summary>The camera the game draws from and that screen queries use when none is named.</summary>
     public bool IsMain { get; set; }
 
+    private readonly float[] layerCullDistances = new float[Layers.Count];
+
+    /// <summary>
+    /// Per layer, how far from the camera something of that layer is still drawn (metres; 0, the default, draws it
+    /// out to the far clip): small things such as street furniture need not reach the horizon.
+    /// </summary>
+    public float GetLayerCullDistance(int layer) => layerCullDistances[layer];
+
+    public void SetLayerCullDistance(int layer, float distance)
+    {
+        if (!(distance >= 0) || float.IsPositiveInfinity(distance)) throw new ArgumentOutOfRangeException(nameof(distance), distance, "a cull distance is a finite number of metres, 0 for none");
+        layerCullDistances[layer] = distance;
+    }
+
+    /// <summary>True when a sphere of the given layer lies wholly beyond that layer's cull distance from the camera.</summary>
+    public bool IsBeyondCullDistance(int layer, Vector3 center, float radius)
+    {
+        float d = layerCullDistances[layer];
+        if (d <= 0) return false;
+        float reach = d + radius;
+        return Vector3.DistanceSquared(center, Transform.Position) > reach * reach;
+    }
+
     public int PixelWidth => TargetTexture?.Width ?? Object.Runtime?.Display.RenderWidth ?? 1280;
     public int PixelHeight => TargetTexture?.Height ?? Object.Runtime?.Display.RenderHeight ?? 720;
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;

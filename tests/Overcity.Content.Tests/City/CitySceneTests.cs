@@ -119,6 +119,7 @@ public class CitySceneTests
         Assert.Equal(CameraClear.DepthOnly, main.Clear);
         Assert.False(Layers.InMask(Layers.Far, main.CullingMask));
         Assert.Equal(Layers.Mask(Layers.Far), far.CullingMask);
+        Assert.Equal(CityScene.PropCullDistance, main.GetLayerCullDistance(Layers.Prop));
         Assert.True(location.FarLayer!.ActiveInHierarchy);
 
         main.Transform.SetPositionAndRotation(new Vector3(120f, 300f, -600f), Engine.Rotations.Euler(30f, 15f, 0f));

@@ -129,6 +129,7 @@ public class DeveloperCameraTests
         using var _ = host;
         game.Clear = CameraClear.DepthOnly;
         game.CullingMask = Layers.AllMask & ~Layers.Mask(Layers.Far);
+        game.SetLayerCullDistance(Layers.Prop, 250f);
 
         var at = new Vector3(100f, 250f, -40f);
         var rotation = Rotations.Euler(60f, 45f, 0f);
@@ -140,6 +141,7 @@ public class DeveloperCameraTests
         Assert.True(Rotations.Angle(rotation, main.Transform.Rotation) < 0.05f);
         Assert.Equal(CameraClear.DepthOnly, main.Clear);
         Assert.Equal(game.CullingMask, main.CullingMask);
+        Assert.Equal(250f, main.GetLayerCullDistance(Layers.Prop));
 
         // Asked again while on, it only moves.
         toggle.TurnOnAt(Vector3.Zero, Quaternion.Identity);

@@ -21,6 +21,8 @@ public static class CityScene
     public const float CameraFarClip = 1600f;
     public const float FarCameraNearClip = 5f;
     public const float FarCameraDepth = -10f;
+    /// <summary>Street furniture and signal heads are drawn within this distance of the camera, a few sectors.</summary>
+    public const float PropCullDistance = 260f;
     /// <summary>Where the game camera stands until the player's camera takes over: above and behind the default spawn.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 30f, -40f);
 
@@ -275,5 +277,6 @@ public static class CityScene
         camera.FarClip = CameraFarClip;
         camera.Clear = CameraClear.DepthOnly;
         camera.CullingMask = Layers.AllMask & ~Layers.Mask(Layers.Far);
+        camera.SetLayerCullDistance(Layers.Prop, PropCullDistance);
     }
 }

@@ -393,7 +393,12 @@ public sealed partial class PhysicsWorld
                 return false;
             }
             float limit = MathF.Min(MaxPenetration(ca), MaxPenetration(cb));
-            if (penetration > limit) penetration = limit;
+            if (penetration > limit)
+            {
+                // The solver reads the depth back from the two points, so the points move, not only the number.
+                pointA -= normal * (penetration - limit);
+                penetration = limit;
+            }
             return inner?.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         }
 

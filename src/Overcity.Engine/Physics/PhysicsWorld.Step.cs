@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld
                 if (c.Transform.LossyScale != c.CachedScale) Rebuild(c);
             EnsureMass(rb);
             PlaceBodyAtTransform(rb);
-            jb.SetActivationState(true);
+            rb.Wake();
         }
         else
         {
@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
 
         rb.PreStepVelocity = jb.Velocity.ToNumerics();
         rb.PreStepAngularVelocity = jb.AngularVelocity.ToNumerics();
-        if (!rb.IsKinematic && (jb.IsActive || rb.PendingLinear != Vector3.Zero || rb.PendingAngular != Vector3.Zero))
+        if (!rb.IsKinematic && !rb.SleepRequested && (jb.IsActive || rb.PendingLinear != Vector3.Zero || rb.PendingAngular != Vector3.Zero))
         {
             var v = rb.PreStepVelocity;
             var w = rb.PreStepAngularVelocity;
@@ -157,7 +157,7 @@ public sealed partial class PhysicsWorld
         var w = sin < 1e-6f ? Vector3.Zero : new Vector3(delta.X, delta.Y, delta.Z) / sin * (2 * MathF.Acos(Math.Clamp(delta.W, -1, 1)) / dt);
         jb.Velocity = v.ToJitter();
         jb.AngularVelocity = w.ToJitter();
-        jb.SetActivationState(true);
+        rb.Wake();
     }
 
     private void FinishBody(RigidBody rb)
@@ -196,6 +196,7 @@ public sealed partial class PhysicsWorld
         }
         if (!jb.IsActive)
         {
+            rb.SleepRequested = false;
             // Falling asleep keeps whatever velocity the step began with; a sleeping body is at rest.
             ref var data = ref jb.Data;
             data.Velocity = JVector.Zero;

@@ -625,7 +625,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         if (rb.Jitter is null || rb.Parked) return;
         EnsureMass(rb);
         PlaceBodyAtTransform(rb);
-        rb.Jitter.SetActivationState(true);
+        rb.Wake();
     }
 
     private void EnsureMass(RigidBody rb)

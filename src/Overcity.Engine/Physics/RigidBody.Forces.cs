@@ -69,7 +69,7 @@ public sealed partial class RigidBody
     {
         PendingLinear += dv;
         PendingAngular += dw;
-        if (!Jitter!.IsActive) Jitter.SetActivationState(true);
+        Wake();
     }
 
     private void ChangeVelocity(Vector3 dv, Vector3 dw)
@@ -77,7 +77,7 @@ public sealed partial class RigidBody
         var b = Jitter!;
         b.Velocity = (b.Velocity.ToNumerics() + Mask(dv, true)).ToJitter();
         if (dw != Vector3.Zero) b.AngularVelocity = (b.AngularVelocity.ToNumerics() + Mask(dw, false)).ToJitter();
-        b.SetActivationState(true);
+        Wake();
     }
 
     /// <summary>I⁻¹ in world space applied to a world vector: into the body frame, through the local inverse inertia, back out.</summary>

@@ -139,7 +139,7 @@ public sealed partial class RigidBody : Component
                     Jitter.Velocity = JVector.Zero;
                     Jitter.AngularVelocity = JVector.Zero;
                 }
-                Jitter.SetActivationState(true);
+                Wake();
             }
         }
     }
@@ -278,7 +278,7 @@ public sealed partial class RigidBody : Component
         {
             if (!Accept(value, "velocity") || Jitter is null || Parked) return;
             Jitter.Velocity = Mask(value, true).ToJitter();
-            Jitter.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -290,23 +290,34 @@ public sealed partial class RigidBody : Component
         {
             if (!Accept(value, "angular velocity") || Jitter is null || Parked) return;
             Jitter.AngularVelocity = Mask(value, false).ToJitter();
-            Jitter.SetActivationState(true);
+            Wake();
         }
     }
 
-    public bool IsSleeping => Jitter is null || Parked || !Jitter.IsActive;
+    public bool IsSleeping => Jitter is null || Parked || !Jitter.IsActive || SleepRequested;
 
+    /// <summary>Puts the body to sleep at once, at rest; a push, a velocity or <see cref="WakeUp"/> wakes it.</summary>
     public void Sleep()
     {
         if (Jitter is null || Parked) return;
         Jitter.Velocity = JVector.Zero;
         Jitter.AngularVelocity = JVector.Zero;
+        // The solver sends it to sleep when its next step begins; until then it gathers no gravity.
         Jitter.SetActivationState(false);
+        SleepRequested = true;
     }
+
+    internal bool SleepRequested;
 
     public void WakeUp()
     {
-        if (Jitter is not null && !Parked) Jitter.SetActivationState(true);
+        if (Jitter is not null && !Parked) Wake();
+    }
+
+    internal void Wake()
+    {
+        SleepRequested = false;
+        Jitter!.SetActivationState(true);
     }
 
     /// <summary>Velocity of the body's material at a world point: v + ω × (p − centre of mass).</summary>

@@ -284,4 +284,35 @@ public class QueryTests
         Assert.True(Hit(-5f));
         Assert.False(Hit(5f));
     }
+
+    public static TheoryData<string, float> ShapeTops => new()
+    {
+        // collider at y = 0 on an object scaled by 2; where a ray from y = 10 meets its top
+        { "box", 1 },       // size 1 -> 2
+        { "sphere", 1 },    // radius 0.5 -> 1
+        { "capsule-y", 2 }, // height 2 -> 4, along Y
+        { "capsule-x", 1 }, // along X: radius 0.5 -> 1 is its top
+        { "cylinder-z", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeTops))]
+    public void EveryShape_ScalesWithItsObject_AndLiesAlongItsAxis(string kind, float top)
+    {
+        using var host = Host();
+        var o = new SceneObject(kind);
+        o.Transform.LocalScale = new Vector3(2);
+        switch (kind)
+        {
+            case "box": o.AddComponent<BoxCollider>(); break;
+            case "sphere": o.AddComponent<SphereCollider>(); break;
+            case "capsule-y": o.AddComponent<CapsuleCollider>(); break;
+            case "capsule-x": o.AddComponent<CapsuleCollider>().Direction = ColliderAxis.X; break;
+            default: o.AddComponent<CylinderCollider>().Direction = ColliderAxis.Z; break;
+        }
+        host.Step();
+        Assert.True(host.World().Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(10 - top, hit.Distance, 2);
+        Assert.Equal(1, hit.Normal.Y, 2);
+    }
 }

@@ -260,4 +260,38 @@ public class RigidBodyTests
         host.Step(20);
         Assert.InRange(box.Position.Y, 0.45f, 0.55f);
     }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0.09f, 0.11f)]
+    [InlineData(1f, 0.019f, 0.021f)]
+    public void MaxDepenetrationVelocity_EasesABodyOutOfAnOverlap(float limit, float minRise, float maxRise)
+    {
+        using var host = Host();
+        Ground();
+        // Spawned half sunk into the ground: how far it is pushed out in one step.
+        var box = DynamicBox("spawned", new Vector3(0, 0, 0));
+        box.MaxDepenetrationVelocity = limit;
+        host.Step();
+        Assert.InRange(box.Position.Y, minRise, maxRise);
+    }
+
+    [Fact]
+    public void Sleep_StopsTheBody_AndWakeUpOrAPushStartsIt()
+    {
+        using var host = Host();
+        var rb = DynamicBox("box", new Vector3(0, 10, 0));
+        host.Step();
+        rb.Sleep();
+        Assert.True(rb.IsSleeping);
+        float y = rb.Position.Y;
+        host.Step(10);
+        Assert.Equal(y, rb.Position.Y);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        rb.WakeUp();
+        host.Step(10);
+        Assert.True(rb.Position.Y < y - 0.1f);
+        rb.Sleep();
+        rb.AddForce(Vector3.UnitX, ForceMode.VelocityChange);
+        Assert.False(rb.IsSleeping);
+    }
 }

@@ -89,6 +89,12 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         if (!force && t.ChangeStamp == c.Stamp) return;
         c.Stamp = Settle(t);
+        if (!force && DesiredHome(c) is not null)
+        {
+            // Moved under a body: it joins that body before the next step or query.
+            RequestHome(c);
+            return;
+        }
         if (t.LossyScale != c.CachedScale)
         {
             Rebuild(c);
@@ -117,9 +123,10 @@ public sealed partial class PhysicsWorld
             foreach (var c in rb.Colliders)
             {
                 if (ReferenceEquals(c.Object, rb.Object) || c.Transform.ChangeStamp == c.Stamp) continue;
-                // A child collider moved within its body.
-                Rebuild(c);
                 c.Stamp = Settle(c.Transform);
+                // A child collider moved within its body, or out of it to another body or to the world.
+                if (ReferenceEquals(DesiredHome(c), rb)) Rebuild(c);
+                else RequestHome(c);
             }
             EnsureMass(rb);
         }

@@ -232,6 +232,32 @@ public class QueryTests
     }
 
     [Fact]
+    public void ColliderReparentedUnderABody_JoinsIt_AndLeavesItWhenTakenOut()
+    {
+        using var host = Host();
+        var crate = StaticBox("crate", new Vector3(0, 5, 2), Vector3.One);
+        var car = DynamicBox("car", new Vector3(0, 5, 0), size: new Vector3(2, 1, 2));
+        car.UseGravity = false;
+        host.Step();
+        Assert.Null(crate.AttachedBody);
+
+        crate.Transform.SetParent(car.Transform);
+        host.Step();
+        Assert.Same(car, crate.AttachedBody);
+        Assert.Equal(2, car.AttachedColliders.Count);
+        car.Velocity = new Vector3(1, 0, 0);
+        host.Step(10);
+        Assert.Equal(car.Position.X, crate.Transform.Position.X, 3);
+        Assert.True(host.World().Raycast(new Vector3(car.Position.X, 10, 2), -Vector3.UnitY, out var hit));
+        Assert.Same(crate, hit.Collider);
+
+        crate.Transform.SetParent(null);
+        host.Step();
+        Assert.Null(crate.AttachedBody);
+        Assert.Single(car.AttachedColliders);
+    }
+
+    [Fact]
     public void MeshCollider_IsHitByRaysFromBothSides()
     {
         using var host = Host();

@@ -294,4 +294,31 @@ public class RigidBodyTests
         rb.AddForce(Vector3.UnitX, ForceMode.VelocityChange);
         Assert.False(rb.IsSleeping);
     }
+
+    [Fact]
+    public void InterpolatedBody_IsShownBetweenItsSolvedPoses_AndFixedStepsSeeTheSolvedOne()
+    {
+        // Four frames per fixed step.
+        using var host = new Hosting.HeadlessHost(frameDelta: Dt / 4);
+        var rb = FloatingBox(Vector3.Zero, 1);
+        rb.Interpolate = true;
+        var probe = rb.Object.AddComponent<PoseProbe>();
+        host.Step(4);
+        rb.Velocity = new Vector3(1, 0, 0);
+        probe.Shown.Clear();
+        host.Step(40);
+        // Each fixed step sees the pose the solver left: whole steps of 1 m/s x 0.02 s.
+        foreach (var x in probe.Solved) Assert.Equal(0, x / Dt - MathF.Round(x / Dt), 2);
+        // Between steps the drawn pose moves smoothly forward, a quarter step at a time, one step behind the solver.
+        Assert.Equal(0, probe.Shown[3]);
+        for (int i = 4; i < probe.Shown.Count; i++) Assert.Equal(Dt / 4, probe.Shown[i] - probe.Shown[i - 1], 3);
+        Assert.InRange(probe.Solved[^1] - probe.Shown[^1], 0, Dt);
+    }
+
+    private sealed class PoseProbe : Component
+    {
+        public readonly List<float> Solved = [], Shown = [];
+        protected override void OnFixedStep() => Solved.Add(Transform.Position.X);
+        protected override void OnFrame() => Shown.Add(Transform.Position.X);
+    }
 }

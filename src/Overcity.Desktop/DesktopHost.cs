@@ -54,8 +54,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(LaunchOptions.MinWidth, LaunchOptions.MinHeight);
 
         gpu = new GraphicsResources(runtime.Log);
-        renderer = new WorldRenderer(runtime, gpu);
         ui = new UiRenderer(runtime, gpu);
+        renderer = new WorldRenderer(runtime, gpu, ui);
         font = GameFont.Load(GameContent.PathOf(GameFonts.Regular), runtime.Log);
         overlay = new DeveloperOverlay(runtime, font, renderer);
         audio = AudioDevice.Open(runtime.Log);

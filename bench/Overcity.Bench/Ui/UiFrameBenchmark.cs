@@ -10,7 +10,7 @@ namespace Overcity.Bench.Ui;
 
 /// <summary>
 /// The UI gallery in steady state: a frame with the mouse sweeping over its controls column (hit tests, enter and exit,
-/// state tints, layout) and the render list the front end draws from. Bytes allocated per operation should stay 0.
+/// state tints, layout) and the render lists the front end draws from. Bytes allocated per operation should stay 0.
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmark
@@ -50,10 +50,19 @@ public class UiFrameBenchmark
         host.Runtime.Tick(1f / 60f);
     }
 
+    /// <summary>The lists the desktop builds each frame: the camera-space canvas in the preview camera's pass, then the overlays.</summary>
     [Benchmark]
     public int RenderList()
     {
+        int triangles = 0;
+        var cameras = host.Runtime.Rendering.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (!ui.HasCanvasesOn(cameras[i])) continue;
+            ui.BuildRenderList(list, cameras[i]);
+            triangles += list.TriangleCount;
+        }
         ui.BuildRenderList(list);
-        return list.TriangleCount;
+        return triangles + list.TriangleCount;
     }
 }

@@ -10,13 +10,14 @@ namespace Overcity.Content.Ui;
 
 /// <summary>
 /// Every kind of UI element on one screen, laid out for 1280x720: buttons, toggles, sliders, a drop-down, scroll views,
-/// filled and sliced images, icons, texts in the game's scripts, a raw image showing a camera's render texture,
-/// a faded group and a canvas sorted above the rest.
+/// filled and sliced images, icons, texts in the game's scripts, a raw image showing a camera's render texture with a
+/// camera-space canvas in it, a faded group and a canvas sorted above the rest.
 /// </summary>
 public static class UiGalleryScene
 {
     public const string Name = "UiGallery";
     public const string StatusName = "Status";
+    public const string CanvasName = "Gallery Canvas";
 
     public static readonly SceneDefinition Definition = new(Name, "Ui/UiGallery", Build);
 
@@ -32,13 +33,13 @@ public static class UiGalleryScene
         var bold = assets.Get<UiFont>(UiFonts.Bold);
         Sprite Icon(string name) => assets.Get<Sprite>(name);
 
-        var preview = BuildPreviewWorld(scene);
+        var preview = BuildPreviewWorld(scene, skin with { Font = bold });
         // The screen's camera only clears: the whole gallery is UI drawn over it.
         var screen = scene.Create("Main Camera").AddComponent<Camera>();
         screen.IsMain = true;
         screen.Clear = CameraClear.SolidColor;
         screen.Background = Background;
-        var canvas = UiFactory.Canvas("Gallery Canvas");
+        var canvas = UiFactory.Canvas(CanvasName);
         var root = canvas.Object;
         var backdrop = UiFactory.Image(root, "Backdrop", Background);
         backdrop.Rect.Stretch();
@@ -212,8 +213,11 @@ public static class UiGalleryScene
         return fill;
     }
 
-    /// <summary>A small world far from everything, seen by a camera that draws into a texture the gallery shows.</summary>
-    private static RenderTexture BuildPreviewWorld(SceneBuilder scene)
+    /// <summary>
+    /// A small world far from everything, seen by a camera that draws into a texture the gallery shows. A camera-space
+    /// canvas on that camera stands behind the spinning cube, which hides the middle of its label.
+    /// </summary>
+    private static RenderTexture BuildPreviewWorld(SceneBuilder scene, UiSkin skin)
     {
         var texture = new RenderTexture("gallery-preview", 480, 320);
         var origin = new Vector3(0, -500, 0);
@@ -224,6 +228,16 @@ public static class UiGalleryScene
         cam.TargetTexture = texture;
         cam.Clear = CameraClear.SolidColor;
         cam.Background = new Color(0.15f, 0.18f, 0.26f);
+        var canvas = UiFactory.Canvas("Preview Canvas");
+        canvas.RenderMode = UiRenderMode.CameraSpace;
+        canvas.Camera = cam;
+        canvas.PlaneDistance = 6;
+        var tag = UiFactory.Image(canvas.Object, "Tag", Accent, skin.Track);
+        tag.Rect.Place(UiAlignment.Bottom, new Vector2(0, -250), new Vector2(880, 150));
+        tag.BorderScale = 75 / skin.Track!.Border.X; // ends as round as the tag is high
+        var tagText = UiFactory.Text(tag.Object, "Text", "Camera canvas", skin, UiAlignment.Center, 80);
+        tagText.Color = Background;
+        tagText.Rect.Stretch();
         var cube = scene.Create("Preview Cube");
         cube.Transform.Position = origin;
         var renderer = cube.AddComponent<MeshRenderer>();

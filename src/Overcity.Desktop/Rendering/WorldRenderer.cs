@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Engine;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
+using Overcity.Desktop.Ui;
 using Raylib_cs;
 using EngineColor = Overcity.Engine.Rendering.Color;
 using Material = Overcity.Engine.Rendering.Material;
@@ -20,6 +21,7 @@ public sealed class WorldRenderer : IDisposable
 
     private readonly Runtime runtime;
     private readonly GraphicsResources gpu;
+    private readonly UiRenderer ui;
     private readonly LitShader shader;
     private readonly DepthBufferClear depthClear;
     private readonly List<Camera> cameras = [];
@@ -31,10 +33,11 @@ public sealed class WorldRenderer : IDisposable
     private Frustum frustum;
     private Vector3 cameraPosition;
 
-    public WorldRenderer(Runtime runtime, GraphicsResources gpu)
+    public WorldRenderer(Runtime runtime, GraphicsResources gpu, UiRenderer ui)
     {
         this.runtime = runtime;
         this.gpu = gpu;
+        this.ui = ui;
         shader = new LitShader();
         depthClear = new DepthBufferClear(runtime.Log);
     }
@@ -146,6 +149,9 @@ public sealed class WorldRenderer : IDisposable
                     break;
             }
         }
+
+        // Camera-space canvases lie on their plane between the opaque world and what is drawn see-through.
+        ui.DrawCameraCanvases(camera, width, height);
 
         if (transparentCount > 0)
         {

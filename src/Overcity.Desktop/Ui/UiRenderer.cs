@@ -8,9 +8,11 @@ using Raylib_cs;
 namespace Overcity.Desktop.Ui;
 
 /// <summary>
-/// Draws the engine's UI over the 3D view: the render list the UI system builds each frame, batch by batch, through
-/// the window library's vertex batcher, with a scissor rectangle per masked batch. Nothing here allocates once the
-/// textures and glyphs in view are on the graphics card.
+/// Draws the engine's UI: the render lists the UI system builds each frame, batch by batch, through the window
+/// library's vertex batcher, with a scissor rectangle per masked batch. Overlay canvases go over the finished 3D view;
+/// a camera-space canvas goes into its camera's pass, on its plane in front of the camera, after the opaque meshes and
+/// without writing depth, so nearer objects hide it and it does not hide what is drawn later. Nothing here allocates
+/// once the textures and glyphs in view are on the graphics card.
 /// </summary>
 public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDisposable
 {
@@ -21,19 +23,49 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
     private readonly GlyphAtlas glyphs = new(runtime.Log);
     private bool clipped;
     private ScissorBox scissor;
+    // The pass being drawn: no camera for the overlay; else the camera, the UI screen's size and the batch's plane.
+    private Camera? camera;
+    private Vector2 screen;
+    private Vector2 clipScale = Vector2.One;
+    private float plane;
 
+    /// <summary>The overlay canvases, in screen pixels over whatever has been drawn.</summary>
     public void Draw()
     {
         if (runtime.GetModule<UiSystem>() is not { } ui) return;
         ui.BuildRenderList(list);
-        if (list.Batches.IsEmpty) return;
+        DrawList();
+    }
 
+    /// <summary>The camera-space canvases on <paramref name="view"/>, inside its pass into a target of the given pixels.</summary>
+    public void DrawCameraCanvases(Camera view, int targetWidth, int targetHeight)
+    {
+        if (runtime.GetModule<UiSystem>() is not { } ui || !ui.HasCanvasesOn(view)) return;
+        ui.BuildRenderList(list, view);
+        camera = view;
+        // The canvas's pixels: the texture's when the camera draws into one, else the UI screen's.
+        screen = view.TargetTexture is { } texture ? new Vector2(texture.Width, texture.Height)
+            : new Vector2(Math.Max(1, runtime.Display.Width), Math.Max(1, runtime.Display.Height));
+        // Clips are in the UI's screen pixels; the target may be the 3D view at its own resolution, or a texture.
+        clipScale = new Vector2(targetWidth / screen.X, targetHeight / screen.Y);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawList();
+        Rlgl.EnableDepthMask();
+        camera = null;
+        clipScale = Vector2.One;
+    }
+
+    private void DrawList()
+    {
+        if (list.Batches.IsEmpty) return;
         // Rotated and mirrored elements turn their triangles over; the UI has no back faces.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         foreach (ref readonly var batch in list.Batches)
         {
             Clip(batch);
+            plane = batch.PlaneDistance;
             if (batch.Kind == UiBatchKind.Triangles) DrawTriangles(batch);
             else DrawGlyphs(batch);
         }
@@ -52,11 +84,24 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
             clipped = false;
             return;
         }
-        var box = ScissorBox.From(batch.Clip);
+        var c = batch.Clip;
+        var box = ScissorBox.From(new RectF(c.X * clipScale.X, c.Y * clipScale.Y, c.Width * clipScale.X, c.Height * clipScale.Y));
         if (clipped && box == scissor) return;
         Raylib.BeginScissorMode(box.X, box.Y, box.Width, box.Height);
         clipped = true;
         scissor = box;
+    }
+
+    /// <summary>A UI screen point as a vertex: itself on the overlay, its point on the canvas plane in a camera's pass.</summary>
+    private void Emit(Vector2 p)
+    {
+        if (camera is null)
+        {
+            Rlgl.Vertex2f(p.X, p.Y);
+            return;
+        }
+        var world = GlSpace.Point(camera.ViewportToWorldPoint(new Vector3(p.X / screen.X, p.Y / screen.Y, plane)));
+        Rlgl.Vertex3f(world.X, world.Y, world.Z);
     }
 
     private void DrawTriangles(in UiDrawBatch batch)
@@ -96,11 +141,11 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
         }
     }
 
-    private static void Vertex(in UiVertex v, bool upsideDown)
+    private void Vertex(in UiVertex v, bool upsideDown)
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
         Rlgl.TexCoord2f(v.Uv.X, upsideDown ? 1f - v.Uv.Y : v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        Emit(v.Position);
     }
 
     private void DrawGlyphs(in UiDrawBatch batch)
@@ -142,10 +187,10 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
         }
     }
 
-    private static void Corner(Vector2 p, float u, float v)
+    private void Corner(Vector2 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
+        Emit(p);
     }
 
     public void Dispose() => glyphs.Dispose();

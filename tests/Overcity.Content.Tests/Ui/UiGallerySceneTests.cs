@@ -28,7 +28,7 @@ public sealed class UiGallerySceneTests
         using var host = LoadGallery();
         var ui = UiSystem.Get(host.Runtime);
         var roots = host.Runtime.Scenes.ActiveScene.RootObjects;
-        var canvas = roots.Single(o => o.GetComponent<UiCanvas>() is not null);
+        var canvas = roots.Single(o => o.Name == UiGalleryScene.CanvasName);
         T[] All<T>() where T : class => canvas.GetComponentsInChildren<T>(includeInactive: true).ToArray();
         Assert.NotEmpty(All<UiButton>());
         Assert.NotEmpty(All<UiToggle>());
@@ -43,6 +43,7 @@ public sealed class UiGallerySceneTests
         Assert.Contains(All<UiImage>(), i => i.Type == UiImageType.Sliced);
         Assert.Contains(All<UiRawImage>(), r => r.Texture is RenderTexture);
         Assert.Contains(All<UiCanvas>(), c => c.OverrideSorting);
+        Assert.Contains(roots.Select(o => o.GetComponent<UiCanvas>()), c => c is { RenderMode: UiRenderMode.CameraSpace, Camera.TargetTexture: not null });
 
         AssertOnScreen(canvas, 1280, 720);
 
@@ -79,7 +80,7 @@ public sealed class UiGallerySceneTests
         using var host = LoadGallery(width, height);
         host.Runtime.Display.ReportSize(toWidth, toHeight);
         host.Step();
-        var canvas = host.Runtime.Scenes.ActiveScene.RootObjects.Single(o => o.GetComponent<UiCanvas>() is not null);
+        var canvas = host.Runtime.Scenes.ActiveScene.RootObjects.Single(o => o.Name == UiGalleryScene.CanvasName);
         Assert.Equal(scale, canvas.GetComponent<UiCanvas>()!.ScaleFactor, 3);
         AssertOnScreen(canvas, toWidth, toHeight);
 

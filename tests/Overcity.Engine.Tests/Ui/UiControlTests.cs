@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Ui;
 
@@ -165,5 +166,50 @@ public sealed class UiControlTests
         Assert.Equal(new RectF(60, 0, 100, 100), batches[3].Clip);
         Assert.Equal(2, batches[4].Count);
         Assert.Equal(24, batches[4].PixelSize);
+    }
+
+    [Fact]
+    public void Camera_canvases_are_listed_for_their_camera_and_overlays_for_the_screen()
+    {
+        using var kit = new UiTestKit();
+        var cameraObject = new SceneObject("UI Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        var other = new SceneObject("Game Camera").AddComponent<Camera>();
+        var world = UiFactory.Canvas("Menu");
+        world.RenderMode = UiRenderMode.CameraSpace;
+        world.Camera = camera;
+        world.PlaneDistance = 40;
+        kit.Box(world.Object, "Panel", Vector2.Zero, new Vector2(100, 100));
+        kit.Box(kit.Root, "Hud", new Vector2(200, 0), new Vector2(50, 50));
+        var list = new UiRenderList();
+
+        kit.Ui.BuildRenderList(list);
+        Assert.Equal(6, list.Vertices.Length);
+        Assert.Equal(new Vector2(200, 0), list.Vertices[0].Position);
+        Assert.Equal(0, list.Batches[0].PlaneDistance);
+
+        kit.Ui.BuildRenderList(list, camera);
+        Assert.Equal(6, list.Vertices.Length);
+        Assert.Equal(Vector2.Zero, list.Vertices[0].Position);
+        Assert.Equal(40, list.Batches[0].PlaneDistance);
+        Assert.True(kit.Ui.HasCanvasesOn(camera));
+
+        kit.Ui.BuildRenderList(list, other);
+        Assert.True(list.Batches.IsEmpty);
+        Assert.False(kit.Ui.HasCanvasesOn(other));
+
+        Assert.NotNull(kit.Ui.Raycast(new Vector2(50, 50)));
+
+        // Drawn into a texture, the canvas covers the texture and the screen's pointers pass it by.
+        camera.TargetTexture = new RenderTexture("preview", 640, 360);
+        Assert.Equal(new Vector2(640, 360) / world.ScaleFactor, world.Rect.Size);
+        Assert.Equal(0.5f, world.ScaleFactor, 4);
+        Assert.Null(kit.Ui.Raycast(new Vector2(25, 25)));
+
+        // Without its camera the canvas is an overlay again.
+        cameraObject.Destroy();
+        kit.Host.Step();
+        kit.Ui.BuildRenderList(list);
+        Assert.Equal(12, list.Vertices.Length);
     }
 }

@@ -97,11 +97,15 @@ public sealed class UiCanvas : Component
 
     internal bool IsCameraSpace => RenderMode == UiRenderMode.CameraSpace && Camera.IsAlive();
 
-    /// <summary>The screen part this root canvas covers: size and top-left in pixels, and its scale.</summary>
+    /// <summary>
+    /// The screen part this root canvas covers: size and top-left in pixels, and its scale. A camera canvas on a camera
+    /// that draws into a texture covers that texture instead.
+    /// </summary>
     internal (Vector2 Size, Vector2 Origin, float Scale) ScreenArea()
     {
         var rt = Object.Runtime ?? Runtime.CurrentOrNull;
-        var size = rt is null ? ReferenceResolution : new Vector2(rt.Display.Width, rt.Display.Height);
+        var size = IsCameraSpace && Camera!.TargetTexture is { } target ? new Vector2(target.Width, target.Height)
+            : rt is null ? ReferenceResolution : new Vector2(rt.Display.Width, rt.Display.Height);
         return (size, Vector2.Zero, ComputeScale(size));
     }
 

@@ -23,10 +23,15 @@ public sealed partial class UiSystem : RuntimeModule
     private readonly List<IUiLayoutController> controllers = [];
     private readonly List<(int Key, IUiLayoutController Controller)> sortedControllers = [];
     private int registrations;
+    private Camera? walkCamera;
+    private float walkPlane;
 
     private struct DrawEntry
     {
         public UiGraphic Graphic;
+        /// <summary>The camera whose view the graphic's canvas covers; none on an overlay.</summary>
+        public Camera? Camera;
+        public float PlaneDistance;
         public RectF Clip;
         public bool HasClip;
         public float Alpha;
@@ -120,9 +125,13 @@ public sealed partial class UiSystem : RuntimeModule
             if (c.IsActiveAndEnabled && c.IsSortingRoot) InsertLayer(c);
         foreach (var layer in layers)
         {
+            var root = layer.RootCanvas;
+            walkCamera = root.IsCameraSpace ? root.Camera : null;
+            walkPlane = root.PlaneDistance;
             Inherited(layer.Object.Parent, out var clip, out bool hasClip, out float alpha, out bool blocks);
             Walk(layer.Object, true, clip, hasClip, alpha, blocks);
         }
+        walkCamera = null;
     }
 
     private void InsertLayer(UiCanvas c)
@@ -187,7 +196,11 @@ public sealed partial class UiSystem : RuntimeModule
             }
         foreach (var c in comps)
             if (c is UiGraphic gr && gr.IsActiveAndEnabled)
-                entries.Add(new DrawEntry { Graphic = gr, Clip = clip, HasClip = hasClip, Alpha = alpha, Blocks = blocks && gr.RaycastTarget });
+                entries.Add(new DrawEntry
+                {
+                    Graphic = gr, Camera = walkCamera, PlaneDistance = walkPlane, Clip = clip, HasClip = hasClip, Alpha = alpha,
+                    Blocks = blocks && gr.RaycastTarget,
+                });
         foreach (var c in comps)
             if (c is UiMask m && m.IsActiveAndEnabled)
             {
@@ -228,7 +241,9 @@ public sealed partial class UiSystem : RuntimeModule
         return null;
     }
 
+    /// <summary>Pointers on the screen cannot reach a canvas drawn into a texture; the rest is tested by clip, rectangle and shape.</summary>
     private static bool Hits(in DrawEntry e, Vector2 screen) =>
+        e.Camera is not { TargetTexture: not null } &&
         (!e.HasClip || e.Clip.Contains(screen)) && e.Graphic.Rect.ContainsScreenPoint(screen) && e.Graphic.IsHit(screen);
 
     /// <summary>The draw order's effective alpha of a graphic (canvas groups multiplied), or -1 when it is not drawn.</summary>
@@ -239,14 +254,19 @@ public sealed partial class UiSystem : RuntimeModule
         return -1f;
     }
 
-    /// <summary>Fills <paramref name="list"/> with everything to draw this frame, bottom first.</summary>
-    public void BuildRenderList(UiRenderList list)
+    /// <summary>
+    /// Fills <paramref name="list"/> with what to draw this frame, bottom first: with no camera, the overlay canvases
+    /// (drawn over everything); with a camera, the camera-space canvases on it, which the front end draws in that
+    /// camera's pass on their plane, so nearer 3D objects hide them. Batches carry their canvas's plane distance.
+    /// </summary>
+    public void BuildRenderList(UiRenderList list, Camera? camera = null)
     {
         list.Clear();
         RebuildDrawOrder();
         foreach (var e in entries)
         {
-            if (!e.Graphic.IsActiveAndEnabled) continue;
+            if (!ReferenceEquals(e.Camera, camera) || !e.Graphic.IsActiveAndEnabled) continue;
+            list.CurrentPlaneDistance = e.Camera is null ? 0f : e.PlaneDistance;
             list.CurrentAlpha = e.Alpha;
             list.CurrentHasClip = e.HasClip;
             list.CurrentClip = e.Clip;
@@ -255,6 +275,15 @@ public sealed partial class UiSystem : RuntimeModule
         }
         list.CurrentAlpha = 1f;
         list.CurrentHasClip = false;
+        list.CurrentPlaneDistance = 0f;
+    }
+
+    /// <summary>Whether an active camera-space canvas covers <paramref name="camera"/>'s view: a cheap test before building its list.</summary>
+    public bool HasCanvasesOn(Camera camera)
+    {
+        foreach (var c in canvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas && c.IsCameraSpace && ReferenceEquals(c.Camera, camera)) return true;
+        return false;
     }
 
     /// <summary>Screen pixels (the UI's, top-left origin) of a world point seen by a camera, and its distance in front.</summary>

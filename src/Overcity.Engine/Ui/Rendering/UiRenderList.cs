@@ -52,6 +52,8 @@ public struct UiDrawBatch
     public bool HasClip;
     /// <summary>Scissor rectangle in screen pixels when <see cref="HasClip"/>.</summary>
     public RectF Clip;
+    /// <summary>Distance in front of the camera of a camera-space canvas's plane; 0 on an overlay.</summary>
+    public float PlaneDistance;
     public int Start;
     public int Count;
 }
@@ -75,12 +77,14 @@ public sealed class UiRenderList
     internal RectF CurrentClip;
     internal bool CurrentHasClip;
     internal float CurrentAlpha = 1f;
+    internal float CurrentPlaneDistance;
 
     public void Clear()
     {
         vertexCount = glyphCount = batchCount = 0;
         CurrentHasClip = false;
         CurrentAlpha = 1f;
+        CurrentPlaneDistance = 0f;
     }
 
     private ref UiDrawBatch Batch(UiBatchKind kind, object? texture, UiFont? font, int pixelSize)
@@ -89,7 +93,7 @@ public sealed class UiRenderList
         {
             ref var last = ref batches[batchCount - 1];
             if (last.Kind == kind && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Font, font) && last.PixelSize == pixelSize &&
-                last.HasClip == CurrentHasClip && (!CurrentHasClip || last.Clip == CurrentClip))
+                last.HasClip == CurrentHasClip && (!CurrentHasClip || last.Clip == CurrentClip) && last.PlaneDistance == CurrentPlaneDistance)
                 return ref last;
         }
         if (batchCount == batches.Length) Array.Resize(ref batches, batchCount * 2);
@@ -97,6 +101,7 @@ public sealed class UiRenderList
         b = new UiDrawBatch
         {
             Kind = kind, Texture = texture, Font = font, PixelSize = pixelSize, HasClip = CurrentHasClip, Clip = CurrentClip,
+            PlaneDistance = CurrentPlaneDistance,
             Start = kind == UiBatchKind.Glyphs ? glyphCount : vertexCount,
         };
         return ref b;

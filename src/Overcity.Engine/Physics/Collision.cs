@@ -31,8 +31,6 @@ public sealed class Collision
 
     public int ContactCount => contactCount;
     public ReadOnlySpan<ContactPoint> Contacts => contacts.AsSpan(0, contactCount);
-    public ContactPoint GetContact(int index) =>
-        (uint)index < (uint)contactCount ? contacts[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"collision has {contactCount} contacts");
 
     /// <summary>The total impulse the solver applied to this side in this step (N·s): normal and friction parts.</summary>
     public Vector3 Impulse { get; private set; }

@@ -81,7 +81,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Static colliders follow their objects: a moved one is placed again, a rescaled one rebuilt.</summary>
     private void SyncStatics()
     {
-        for (int i = 0; i < statics.Count; i++) SyncStatic(statics[i], force: false);
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c.Object.Layer != c.CachedLayer) OnColliderKindChanged(c);
+            SyncStatic(c, force: false);
+        }
     }
 
     private void SyncStatic(Collider c, bool force)
@@ -122,6 +127,7 @@ public sealed partial class PhysicsWorld
         {
             foreach (var c in rb.Colliders)
             {
+                if (c.Object.Layer != c.CachedLayer) OnColliderKindChanged(c);
                 if (ReferenceEquals(c.Object, rb.Object) || c.Transform.ChangeStamp == c.Stamp) continue;
                 c.Stamp = Settle(c.Transform);
                 // A child collider moved within its body, or out of it to another body or to the world.

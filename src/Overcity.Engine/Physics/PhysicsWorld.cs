@@ -101,15 +101,6 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 
     public int BodyCount => bodies.Count;
     public int StaticColliderCount => statics.Count;
-    public int AwakeBodyCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var b in bodies) if (b.Jitter!.IsActive) n++;
-            return n;
-        }
-    }
 
     // ---- Layers -------------------------------------------------------------------------------------------
 
@@ -190,9 +181,13 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         Rebuild(c);
     }
 
+    /// <summary>
+    /// Solid turned trigger (or back), or moved to another layer: the solver keeps a resting contact without asking
+    /// the filters again, so the collider's contacts are dropped and the next step finds the allowed ones anew.
+    /// </summary>
     internal void OnColliderKindChanged(Collider c)
     {
-        // Solid turned trigger (or back): what it touches now is found again by the next step.
+        c.CachedLayer = c.Object.Layer;
         if (c.StaticBody is not null) DropContacts(c.StaticBody, wakeOthers: true);
         else if (c.Home?.Jitter is { } jb) DropContactsOf(c, jb);
     }
@@ -747,8 +742,6 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     }
 
     private readonly List<Arbiter> arbiterScratch = [];
-
-    internal Collider? OwnerOfShape(ulong shapeId) => shapeOwners.GetValueOrDefault(shapeId);
 
     protected override void OnDisposed() => Dispose();
 

@@ -206,6 +206,22 @@ public class ContactTests
         _ = debris;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ObjectMovedToALayerThatDoesNotCollide_FallsThroughAtOnce(bool changeTheGround)
+    {
+        using var host = Host();
+        host.World().SetLayerCollision(Layers.Debris, Layers.Water, false);
+        var ground = Ground();
+        var crate = DynamicBox("crate", new Vector3(0, 0.5f, 0), layer: Layers.Debris);
+        Assert.True(host.RunUntil(() => crate.IsSleeping, 400));
+        if (changeTheGround) ground.Object.Layer = Layers.Water;
+        else crate.Object.Layer = Layers.Water;
+        host.Step(30);
+        Assert.Equal(changeTheGround, crate.Position.Y < 0);
+    }
+
     [Fact]
     public void LayerPairSwitchedOffWhileTouching_DropsTheContact()
     {

@@ -170,4 +170,18 @@ public sealed class UiTextTests
         Assert.Equal(right.X, step.X, 3);
         Assert.Equal(right.Y, step.Y, 3);
     }
+
+    [Theory]
+    [InlineData("\u200E")] // the left-to-right mark after a right-to-left language's name
+    [InlineData("\u200B")] // zero-width space
+    [InlineData("\uFEFF")] // byte-order mark left in a text file
+    public void Invisible_format_characters_take_no_room_and_draw_nothing(string mark)
+    {
+        var layout = new TextLayout();
+        float plain = layout.Measure("Play", Font, 24).X;
+        Assert.Equal(plain, layout.Measure("Play" + mark, Font, 24).X, 3);
+        Assert.Equal(plain, layout.Measure("Pl" + mark + "ay", Font, 24).X, 3);
+        layout.Build("Pl" + mark + "ay", new TextSettings { Font = Font, Size = 24, Color = Color.White, Box = new Vector2(500, 100) });
+        Assert.Equal("Play", string.Concat(layout.Glyphs.Select(g => (char)g.CodePoint)));
+    }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Overcity.Engine.Ui.Text;
 
 /// <summary>A glyph chosen for a piece of text, with its advance as a fraction of the font size.</summary>
@@ -40,7 +42,8 @@ public sealed class SimpleTextShaper : ITextShaper
                 cp = char.ConvertToUtf32(text[i], text[i + 1]);
                 i++;
             }
-            if (cp == '\r') continue;
+            // Carriage returns and invisible format marks (direction marks, zero-width spaces, a byte-order mark) show nothing.
+            if (cp == '\r' || CharUnicodeInfo.GetUnicodeCategory(cp) == UnicodeCategory.Format) continue;
             if (cp == '\n')
             {
                 output.Add(new ShapedGlyph { Font = font, CodePoint = '\n', Cluster = cluster });

@@ -8,11 +8,12 @@ namespace Overcity.Engine.Tests.Physics;
 public class DeterminismTests
 {
     /// <summary>Drops a pile of boxes and spheres, runs 2,000 solver steps and hashes every pose.</summary>
-    private static ulong PileHash(float frameDelta)
+    private static ulong PileHash(float frameDelta, bool multithreaded = false)
     {
         using var host = new HeadlessHost(frameDelta);
         var world = host.World();
         world.Deterministic = true;
+        world.Multithreaded = multithreaded;
         Ground();
         var bodies = new List<RigidBody>();
         for (int y = 0; y < 4; y++)
@@ -42,5 +43,7 @@ public class DeterminismTests
         Assert.Equal(first, PileHash(Dt));
         // Frames of a third of a step: the fixed steps, and so the physics, are the same.
         Assert.Equal(first, PileHash(Dt / 3));
+        // The solver's worker threads change nothing in deterministic mode: the filters and callbacks hold up under them.
+        Assert.Equal(first, PileHash(Dt, multithreaded: true));
     }
 }

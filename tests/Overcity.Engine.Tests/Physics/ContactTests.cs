@@ -194,16 +194,14 @@ public class ContactTests
         host.World().SetLayerCollision(Layers.Debris, Layers.Player, collide);
         Assert.Equal(collide, host.World().GetLayerCollision(Layers.Player, Layers.Debris));
         Ground();
-        var player = StaticBox("player", new Vector3(0, 0.5f, 0), Vector3.One, Layers.Player);
+        StaticBox("player", new Vector3(0, 0.5f, 0), Vector3.One, Layers.Player);
         var sensor = StaticBox("sensor", new Vector3(5, 0.5f, 0), new Vector3(1, 1, 1), Layers.Player, trigger: true);
         var journal = sensor.Object.AddComponent<ContactJournal>();
         var crate = DynamicBox("crate", new Vector3(0, 3, 0), layer: Layers.Debris);
-        var debris = DynamicBox("debris", new Vector3(5, 3, 0), layer: Layers.Debris);
+        DynamicBox("debris", new Vector3(5, 3, 0), layer: Layers.Debris);
         host.Step(150);
         Assert.Equal(crateHeight, crate.Position.Y, 1);
         Assert.Equal(collide, journal.Journal.Contains("j:TriggerEnter:debris"));
-        _ = player;
-        _ = debris;
     }
 
     [Theory]
@@ -232,6 +230,26 @@ public class ContactTests
         host.World().SetLayerCollision(Layers.Debris, Layers.Ground, false);
         host.Step(30);
         Assert.True(crate.Position.Y < 0);
+    }
+
+    [Fact]
+    public void CallbackRemovingTheOtherSidesColliderAndBodyAtOnce_IsSafe()
+    {
+        using var host = Host();
+        Ground();
+        var a = DynamicBox("a", new Vector3(0, 0.45f, 0));
+        var b = DynamicBox("b", new Vector3(3, 0.45f, 0));
+        var journal = a.Object.AddComponent<ContactJournal>();
+        journal.OnEnter = _ =>
+        {
+            b.Object.RemoveComponent(b.Object.GetComponent<BoxCollider>()!);
+            b.Object.RemoveComponent(b);
+            host.World().SetLayerCollision(Layers.Default, Layers.Prop, false);
+        };
+        host.Step(10);
+        Assert.Contains("j:Enter:ground", journal.Journal);
+        Assert.DoesNotContain(host.Captured.Entries, e => e.Level >= Engine.Diagnostics.LogLevel.Warning);
+        Assert.Equal(1, host.World().BodyCount);
     }
 
     [Fact]

@@ -17,7 +17,6 @@ namespace Overcity.Desktop.Rendering;
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
-    private const int InitialTransparentCapacity = 64;
 
     private readonly Runtime runtime;
     private readonly GraphicsResources gpu;
@@ -26,9 +25,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly DepthBufferClear depthClear;
     private readonly List<Camera> cameras = [];
     private readonly Material fallbackMaterial = new("Missing material") { Color = EngineColor.Magenta };
-    private MeshRenderer[] transparent = new MeshRenderer[InitialTransparentCapacity];
-    private float[] transparentDistances = new float[InitialTransparentCapacity];
-    private int transparentCount;
+    private readonly DrawQueue<MeshRenderer> opaque = new(1024);
+    private readonly DrawQueue<MeshRenderer> transparent = new();
     private RenderTexture2D worldView;
     private Frustum frustum;
     private Vector3 cameraPosition;
@@ -125,7 +123,6 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         shader.SetViewPosition(GlSpace.Point(cameraPosition));
 
-        transparentCount = 0;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -141,8 +138,10 @@ public sealed class WorldRenderer : IDisposable
                         culled++;
                         continue;
                     }
-                    if (mesh.IsTransparent) AddTransparent(mesh, Vector3.DistanceSquared(bounds.Center, cameraPosition));
-                    else DrawMesh(mesh);
+                    float distance = Vector3.Distance(bounds.Center, cameraPosition);
+                    if (mesh.IsTransparent) transparent.Add(mesh, distance);
+                    // Opaque meshes by their nearest possible point: what is near hides what is far before it is shaded.
+                    else opaque.Add(mesh, distance - radius);
                     break;
                 case LineRenderer line:
                     DrawLine(line);
@@ -150,17 +149,21 @@ public sealed class WorldRenderer : IDisposable
             }
         }
 
+        opaque.Sort();
+        for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i]);
+        opaque.Clear();
+
         // Camera-space canvases lie on their plane between the opaque world and what is drawn see-through.
         ui.DrawCameraCanvases(camera, width, height);
 
-        if (transparentCount > 0)
+        if (transparent.Count > 0)
         {
             // Far to near, without writing depth, so nearer glass does not hide what lies behind it.
-            Array.Sort(transparentDistances, transparent, 0, transparentCount);
+            transparent.Sort();
             Rlgl.DisableDepthMask();
-            for (int i = transparentCount - 1; i >= 0; i--) DrawMesh(transparent[i]);
+            for (int i = transparent.Count - 1; i >= 0; i--) DrawMesh(transparent[i]);
             Rlgl.EnableDepthMask();
-            Array.Clear(transparent, 0, transparentCount);
+            transparent.Clear();
         }
 
         if (withDebugLines)
@@ -175,18 +178,6 @@ public sealed class WorldRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-    }
-
-    private void AddTransparent(MeshRenderer r, float distanceSquared)
-    {
-        if (transparentCount == transparent.Length)
-        {
-            Array.Resize(ref transparent, transparent.Length * 2);
-            Array.Resize(ref transparentDistances, transparentDistances.Length * 2);
-        }
-        transparent[transparentCount] = r;
-        transparentDistances[transparentCount] = distanceSquared;
-        transparentCount++;
     }
 
     private void DrawMesh(MeshRenderer r)

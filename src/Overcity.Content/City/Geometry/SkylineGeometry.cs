@@ -4,8 +4,8 @@ using Overcity.Engine.Rendering;
 namespace Overcity.Content.City;
 
 /// <summary>
-/// The far layer beyond the sector net: the land and suburbs round the city, hills on the horizon and the ocean out
-/// to it. Drawn by a camera of its own behind the game camera, with the stand-ins of the city's own sectors
+/// The far layer beyond the sector net: the land and suburbs round the city and the ocean out to the horizon.
+/// Drawn by a camera of its own behind the game camera, with the stand-ins of the city's own sectors
 /// (<see cref="BuildingGeometry.BuildFar"/>), so the view never ends at the edge of what is drawn in detail.
 /// </summary>
 public static class SkylineGeometry
@@ -17,7 +17,6 @@ public static class SkylineGeometry
     private const float SuburbBlock = 60f;
     private static readonly Color Land = new(0.4f, 0.5f, 0.32f);
     private static readonly Color Ocean = new(0.16f, 0.36f, 0.48f);
-    private static readonly Color Hill = new(0.36f, 0.44f, 0.34f);
     private static readonly Color[] Suburb = [new(0.72f, 0.7f, 0.66f), new(0.62f, 0.64f, 0.68f), new(0.78f, 0.72f, 0.62f), new(0.56f, 0.6f, 0.62f)];
 
     public static void Build(MeshBuilder m, CityLayout city, int seed)
@@ -42,14 +41,5 @@ public static class SkylineGeometry
                 var foot = Rect.FromCenter(centre.X, centre.Y, w, dd);
                 m.Box(WorldBox.OnGround(foot, 0, height), Suburb[random.Next(Suburb.Length)], BoxFaces.Top | BoxFaces.Sides);
             }
-        // Hills round the land side of the horizon.
-        for (int i = 0; i < 28; i++)
-        {
-            float a = -MathF.PI * 0.55f + MathF.PI * 1.1f * i / 27f + (random.NextSingle() - 0.5f) * 0.08f;
-            float r = 2600f + random.NextSingle() * 1600f;
-            var foot = new Vector3(MathF.Sin(a) * r, -2f, MathF.Cos(a) * r);
-            float radius = 350f + random.NextSingle() * 400f;
-            m.Prism(foot, radius, 120f + random.NextSingle() * 260f, 9, Hill * (0.9f + random.NextSingle() * 0.2f), radius * 0.25f);
-        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Content.Data;
+using Overcity.Content.City;
 using Overcity.Engine;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
@@ -230,23 +231,9 @@ public static class GameScenes
 
     private static void BuildTitleScene(SceneBuilder b, string title, string subtitle)
     {
-        AddCamera(b, new Vector3(0, 30, -120), new Vector3(0, 25, 0), Color.FromHex("#8FB8DE"));
-        var ground = b.Create("Ground");
-        ground.Transform.LocalScale = new Vector3(60, 1, 60);
-        ground.AddComponent<MeshRenderer>().Mesh = Mesh.Plane;
-        ground.GetComponent<MeshRenderer>()!.Material = new Material("Menu/Ground") { Color = Color.FromHex("#4A5A48") };
-        var towers = new Material("Menu/Tower") { Color = Color.FromHex("#7D8EA3") };
-        var random = new Random(5);
-        for (int i = 0; i < 24; i++)
-        {
-            var tower = b.Create($"Tower {i}");
-            float h = random.Range(20f, 90f);
-            tower.Transform.Position = new Vector3(-120 + i * 10.5f, h / 2, random.Range(10f, 60f));
-            tower.Transform.LocalScale = new Vector3(random.Range(6f, 9f), h, random.Range(6f, 9f));
-            var r = tower.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Box;
-            r.Material = towers;
-        }
+        // The city's skyline across the harbour, from a boat out at sea.
+        AddCamera(b, new Vector3(60, 30, -820), new Vector3(0, 45, 0), Color.FromHex("#8FB8DE"));
+        CityScene.AddSkyline(b);
 
         var canvasObject = b.Create(title + " Canvas");
         canvasObject.Layer = Layers.Ui;

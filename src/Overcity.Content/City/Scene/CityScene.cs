@@ -117,6 +117,20 @@ public static class CityScene
         AddCameraAndSun(b, city);
     }
 
+    /// <summary>
+    /// The city seen from afar as one low-detail mesh, its buildings as plain boxes on its ground with the land and
+    /// sea round it: the backdrop of the title screens. Looks best from the sea, south of the coast.
+    /// </summary>
+    public static SceneObject AddSkyline(SceneBuilder b)
+    {
+        var city = CityContent.Layout;
+        var m = new MeshBuilder();
+        SkylineGeometry.Build(m, city, city.Seed);
+        m.Floor(city.Net.Bounds with { MinZ = CityGenerator.CoastZ }, -0.01f, GroundGeometry.ColorOf(SurfaceKind.Pavement));
+        foreach (var building in city.Buildings) BuildingGeometry.BuildFar(m, building);
+        return Draw(b.Create("Skyline"), Layers.Default, m.ToMesh("Skyline"), b.Assets.Get<Material>(CityContent.FarMaterial));
+    }
+
     private static void SetUpWorld(RenderWorld world)
     {
         world.SkyColor = new Color(0.56f, 0.74f, 0.93f);

@@ -3,11 +3,14 @@ using Overcity.Game.Data.Tags;
 
 namespace Overcity.Game.Data.Records;
 
-/// <summary>A car to spawn: its vehicle kind and the NPC kinds its occupants are drawn from.</summary>
+/// <summary>
+/// A car to spawn: its vehicle kind and the NPC kinds its occupants are drawn from. The defaults are an ordinary car
+/// and an ordinary pedestrian, both kinds the tag table has.
+/// </summary>
 public sealed class CarForSpawn
 {
-    public const string DefaultVehicleName = "DefaultVehicle";
-    public const string DefaultNPCName = "DefaultNPC";
+    public const string DefaultVehicleName = "Vehicle/Car/Sedan";
+    public const string DefaultNPCName = "NPC/DefaultNPC";
 
     [SelectiveString(nameof(SelectiveStringTagsContainer.Vehicle))]
     public string VehicleName { get; init; } = DefaultVehicleName;

@@ -19,11 +19,44 @@ public sealed class LocationDistricts : IInfo
     public override string ToString() => $"{nameof(LocationDistricts)} \"{GetName()}\"";
 }
 
-/// <summary>The weighted NPC kinds and cars of one sector.</summary>
+/// <summary>
+/// The weighted NPC kinds and cars of one sector. A pick walks a list in order, summing the chances, and takes the first
+/// entry whose running sum passes the drawn number; the last entry takes whatever the chances leave, so they need not
+/// sum to 1, and entries past a sum of 1 are never picked.
+/// </summary>
 public sealed class SectorSpawn
 {
     public IReadOnlyList<NPCWithChance> NPCDistribution { get; init; } = [];
     public IReadOnlyList<CarWithChance> CarDistribution { get; init; } = [];
+
+    /// <param name="randomValue">A number in [0, 1).</param>
+    public string GetRandomNpc(float randomValue) => Pick(NPCDistribution, static n => n.Chance, randomValue).NpcId;
+
+    /// <param name="randomValue">A number in [0, 1).</param>
+    public CarForSpawn GetRandomCar(float randomValue) => Pick(CarDistribution, static c => c.Chance, randomValue).CarForSpawn;
+
+    /// <summary>Authoring: the same lists with each one's chances divided by their sum, so that each sums to 1.</summary>
+    public SectorSpawn Normalize()
+    {
+        float npcs = NPCDistribution.Sum(n => n.Chance), cars = CarDistribution.Sum(c => c.Chance);
+        return new SectorSpawn
+        {
+            NPCDistribution = [.. NPCDistribution.Select(n => new NPCWithChance { NpcId = n.NpcId, Chance = n.Chance / npcs })],
+            CarDistribution = [.. CarDistribution.Select(c => new CarWithChance { CarForSpawn = c.CarForSpawn, Chance = c.Chance / cars })],
+        };
+    }
+
+    private static T Pick<T>(IReadOnlyList<T> list, Func<T, float> chance, float randomValue)
+    {
+        if (list.Count == 0) throw new InvalidOperationException("a spawn list to pick from is empty");
+        float sum = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            sum += chance(list[i]);
+            if (randomValue < sum) return list[i];
+        }
+        return list[^1];
+    }
 }
 
 public sealed class NPCWithChance

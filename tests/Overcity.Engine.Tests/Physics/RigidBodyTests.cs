@@ -151,6 +151,26 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void CompoundBody_TakesItsCentreOfMassAndInertiaFromAllItsColliders()
+    {
+        using var host = Host();
+        var rb = FloatingBox(new Vector3(0, 10, 0), 2);
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(rb.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(2, 0, 0);
+        arm.AddComponent<BoxCollider>();
+        host.Step();
+        Assert.Equal(new Vector3(1, 0, 0), rb.CenterOfMass);
+        // Two boxes of 1 kg, 1 m either side of it: each 1/6 about its own centre plus 1 m² for the offset.
+        Assert.Equal(2 * (1f / 6 + 1), rb.InertiaTensor.Y, 3);
+        // An impulse through the centre of mass pushes without turning.
+        rb.AddForceAtPosition(new Vector3(0, 0, 1), rb.WorldCenterOfMass, ForceMode.Impulse);
+        host.Step();
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        Assert.Equal(0.5f, rb.Velocity.Z, 4);
+    }
+
+    [Fact]
     public void PointVelocity_AddsTheTurn()
     {
         using var host = Host();

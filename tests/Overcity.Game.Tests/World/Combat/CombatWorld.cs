@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
+using Overcity.Game.Core.Pooling;
 using Overcity.Game.World;
 using Overcity.Game.World.Battlefields;
 using Overcity.Game.World.Explosions;
@@ -10,9 +11,10 @@ using Overcity.Game.World.Ids;
 namespace Overcity.Game.Tests.World.Combat;
 
 /// <summary>A holder of world objects as the combat code sees it: it owns ids and writes down what it is told.</summary>
-internal sealed class ObjectHolder : Component, IExplodableManager, IBattlefieldReact
+internal sealed class ObjectHolder : Component, IExplodableManager, IBattlefieldReact, IHitReceiverManager
 {
     public readonly HashSet<int> Owned = [];
+    public readonly List<(int Id, int Attacker, float Damage, DamageType Type)> Hits = [];
     public readonly List<(int Id, float Damage, float Force, Vector3 Direction)> Explosions = [];
     public readonly List<(int Id, int Battlefield, bool Member)> InBattlefield = [];
     public Action<int>? OnExplode;
@@ -26,6 +28,10 @@ internal sealed class ObjectHolder : Component, IExplodableManager, IBattlefield
     }
 
     public void IDInBattlefield(int objID, int bfID, bool idIsMemberBf, Vector3 bfCenter, float bfRadius) => InBattlefield.Add((objID, bfID, idIsMemberBf));
+
+    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) => Hits.Add((ownerID, otherID, damage, damageType));
+
+    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => false;
 }
 
 /// <summary>Carries an id on the root of a world object.</summary>
@@ -48,7 +54,7 @@ internal sealed class CombatWorld : IDisposable
             var managers = b.Create("Managers");
             managers.SetActive(false);
             Ids = managers.AddComponent<RuntimeGeneratorID>();
-            managers.AddComponent<UniversalDialer>();
+            Dialer = managers.AddComponent<UniversalDialer>();
             Battlefields = managers.AddComponent<BattlefieldManager>();
             Explosions = managers.AddComponent<ExplosionManager>();
             Explosions.explosionParametrs =
@@ -57,6 +63,7 @@ internal sealed class CombatWorld : IDisposable
                 new ExplosionManager.ExplosionParametrs { Type = ExplosionType.Grenade, Range = 0, EffectType = "Pop" },
             ];
             Holder = managers.AddComponent<ObjectHolder>();
+            Pool = managers.AddComponent<PoolManager>();
             b.Create("Scene Context").AddComponent<SceneContext>().SingletonBeanPresetObjects.Add(managers);
         });
         World.Runtime.Scenes.SetActiveScene(scene);
@@ -65,9 +72,11 @@ internal sealed class CombatWorld : IDisposable
 
     public SceneLoadingWorld World { get; }
     public RuntimeGeneratorID Ids { get; private set; } = null!;
+    public UniversalDialer Dialer { get; private set; } = null!;
     public BattlefieldManager Battlefields { get; private set; } = null!;
     public ExplosionManager Explosions { get; private set; } = null!;
     public ObjectHolder Holder { get; private set; } = null!;
+    public PoolManager Pool { get; private set; } = null!;
 
     /// <summary>An object with an id owned by the holder: a root with <paramref name="boxes"/> box colliders side by side.</summary>
     public SceneObject Owned(string name, Vector3 position, int boxes = 1, bool body = false)

@@ -5,6 +5,11 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Rendering.Batching;
+using Overcity.Game.World.DangerAreas;
+using Overcity.Game.World.Fractions;
+using Overcity.Game.World.Lights;
+using Overcity.Game.World.Stash;
+using Overcity.Game.World.Water;
 
 namespace Overcity.Content.Tests.City;
 
@@ -74,21 +79,32 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void Water_HasItsVolumes_AndStartsWithTheAboveWaterLook()
+    public void TheWorldHelpers_CarryTheWaterVolumesAndLooks_TheBasesDangerArea_AndTheStashedBuildings()
     {
         var (host, location) = Load();
         using var _ = host;
         var city = location.Layout!;
-        Assert.Equal(city.Water.Count, location.WaterVolumes.Count);
-        foreach (var (w, o) in city.Water.Zip(location.WaterVolumes))
+        var water = location.Object.GetRequiredComponent<WaterHelper>();
+        Assert.Equal(city.Water.Count, water.GetHelpers().Count);
+        foreach (var (w, o) in city.Water.Zip(water.GetHelpers()))
         {
             var bounds = o.GetRequiredComponent<MeshRenderer>().WorldBounds;
             Assert.True(Vector3.Distance(w.Volume.Min, bounds.Min) < 0.01f && Vector3.Distance(w.Volume.Max, bounds.Max) < 0.01f, $"{o.Name} is {bounds}, not {w.Volume}");
             Assert.False(o.GetRequiredComponent<MeshRenderer>().Enabled);
         }
-        Assert.Contains(location.WaterLooks, x => x.Look == WaterLook.TopWater);
-        Assert.Equal(location.WaterLooks.Count(x => x.Look == WaterLook.TopWater), location.WaterLooks.Count(x => x.Look == WaterLook.UnderWater));
-        Assert.All(location.WaterLooks, x => Assert.Equal(x.Look == WaterLook.TopWater, x.Object.ActiveSelf));
+        var looks = water.GetWaterObjects();
+        Assert.Contains(looks, x => x.Type == WaterObjectType.TopWater);
+        Assert.Equal(looks.Count(x => x.Type == WaterObjectType.TopWater), looks.Count(x => x.Type == WaterObjectType.UnderWater));
+        Assert.All(looks, x => Assert.Equal(x.Type == WaterObjectType.TopWater, x.Object.ActiveSelf));
+
+        var area = Assert.Single(location.Object.GetRequiredComponent<DangerAreaHelper>().Areas);
+        Assert.Equal(FractionType.Army, area.FractionOwner);
+        Assert.True(area.Contains(city.SpecialVehicleSpawns.Single(v => v.VehicleName == CityGenerator.TankName).Place.Position));
+
+        var stashed = location.Object.GetRequiredComponent<StashHelper>().StashObjects;
+        Assert.Equal(city.Buildings.Count + city.Scenery.Count, stashed.Length);
+        Assert.All(stashed, o => Assert.Equal(Layers.Building, o!.Layer));
+        Assert.NotNull(host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Select(r => r.GetComponent<LocationLightsHelper>()).Single(h => h is not null));
     }
 
     [Fact]

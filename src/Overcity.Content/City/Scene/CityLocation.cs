@@ -4,31 +4,16 @@ using Overcity.Engine.Rendering.Batching;
 
 namespace Overcity.Content.City;
 
-/// <summary>Which look of the location a water object belongs to.</summary>
-public enum WaterLook
-{
-    /// <summary>Shown while the camera is above the water.</summary>
-    TopWater = 0,
-    /// <summary>Shown while the camera is under water.</summary>
-    UnderWater = 1,
-}
-
-/// <summary>A scenery object that belongs to one look of the water.</summary>
-public readonly record struct WaterLookObject(WaterLook Look, SceneObject Object);
-
 /// <summary>
 /// On the root of the location: its layout record and the scene objects that the game's systems switch or read
-/// (sector roots, water volumes and looks, signal lamps, the far layer), so that they attach to the location
-/// without searching the scene.
+/// (sector roots, signal lamps, the far layer), so that they attach to the location without searching the scene.
+/// The root also carries the helpers the world's managers look for: water, danger areas, stashing, lights.
 /// </summary>
 public sealed class CityLocation : Component
 {
     public CityLayout? Layout;
     /// <summary>Per sector id, the object everything of that sector hangs under.</summary>
     public SceneObject[] Sectors = [];
-    /// <summary>Boxes the size of the water volumes; their renderers are off, their bounds are the volumes.</summary>
-    public List<SceneObject> WaterVolumes = [];
-    public List<WaterLookObject> WaterLooks = [];
     /// <summary>Per signal lamp index (see <see cref="CityLayout.SignalLamps"/>), its red and its green light.</summary>
     public SceneObject[] RedLamps = [];
     public SceneObject[] GreenLamps = [];

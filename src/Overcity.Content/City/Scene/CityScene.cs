@@ -5,7 +5,11 @@ using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Rendering.Batching;
 using Overcity.Engine.Scenes;
+using Overcity.Game.World.DangerAreas;
+using Overcity.Game.World.Fractions;
 using Overcity.Game.World.Lights;
+using Overcity.Game.World.Stash;
+using Overcity.Game.World.Water;
 
 namespace Overcity.Content.City;
 
@@ -49,6 +53,7 @@ public static class CityScene
         var bySector = Group(city);
         var m = new MeshBuilder();
         var members = new List<SceneObject>();
+        var stashed = new List<SceneObject>();
         for (int sector = 0; sector < city.Net.SectorCount; sector++)
         {
             var sectorRoot = b.Create($"Sector {sector}", root);
@@ -74,6 +79,7 @@ public static class CityScene
                 o.Transform.LocalPosition = m.Origin;
                 members.Add(Draw(o, Layers.Building, m.ToMesh(building.Name), solid));
                 o.GetRequiredComponent<MeshRenderer>().Materials = [solid, facades[building.Style]];
+                stashed.Add(o);
                 foreach (var box in building.Solids) AddCollider(o, box);
             }
             foreach (var item in things.Scenery)
@@ -84,6 +90,7 @@ public static class CityScene
                 var o = b.Create($"{item.Kind} {item.Index}", sectorRoot);
                 o.Transform.LocalPosition = item.Position;
                 members.Add(Draw(o, Layers.Building, m.ToMesh($"{item.Kind} {item.Index}"), solid));
+                stashed.Add(o);
                 foreach (var box in item.Solids) AddCollider(o, box);
             }
             foreach (var prop in things.Props)
@@ -112,6 +119,7 @@ public static class CityScene
         var walls = b.Create("Boundaries", root);
         foreach (var box in city.Boundaries) AddCollider(walls, box);
         AddWater(b, location, city, assets.Get<Material>(CityContent.WaterMaterial), m);
+        AddWorldHelpers(location, city, stashed);
         yield return null;
         AddFarLayer(b, location, city, assets.Get<Material>(CityContent.FarMaterial), m);
         AddCameraAndSun(b, city);
@@ -212,9 +220,13 @@ public static class CityScene
         }
     }
 
-    /// <summary>The water: invisible volume boxes, and per sector its surface seen from above and (hidden) from below.</summary>
+    /// <summary>
+    /// The water for the water service: invisible volume boxes (their bounds are the volumes), and per sector its
+    /// surface seen from above and, hidden until the camera dives, from below.
+    /// </summary>
     private static void AddWater(SceneBuilder b, CityLocation location, CityLayout city, Material water, MeshBuilder m)
     {
+        var helper = location.Object.AddComponent<WaterHelper>();
         var parent = b.Create("Water", location.Object);
         foreach (var w in city.Water)
         {
@@ -226,19 +238,28 @@ public static class CityScene
             r.Mesh = Mesh.Box;
             r.Material = water;
             r.Enabled = false;
-            location.WaterVolumes.Add(volume);
+            helper.helpers.Add(volume);
         }
         for (int sector = 0; sector < city.Net.SectorCount; sector++)
-            foreach (var look in (ReadOnlySpan<WaterLook>)[WaterLook.TopWater, WaterLook.UnderWater])
+            foreach (var look in (ReadOnlySpan<WaterObjectType>)[WaterObjectType.TopWater, WaterObjectType.UnderWater])
             {
                 m.Clear();
                 m.Origin = Vector3.Zero;
-                GroundGeometry.BuildWater(m, city, sector, fromBelow: look == WaterLook.UnderWater);
+                GroundGeometry.BuildWater(m, city, sector, fromBelow: look == WaterObjectType.UnderWater);
                 if (m.IsEmpty) continue;
                 var o = Draw(b.Create($"{look} {sector}", parent), Layers.Water, m.ToMesh($"{look} {sector}"), water);
-                o.SetActive(look == WaterLook.TopWater);
-                location.WaterLooks.Add(new WaterLookObject(look, o));
+                o.SetActive(look == WaterObjectType.TopWater);
+                helper.waterObjects.Add(new WaterObject(look, o));
             }
+    }
+
+    /// <summary>The danger areas for their manager, and the buildings and scenery the stash manager switches by sector.</summary>
+    private static void AddWorldHelpers(CityLocation location, CityLayout city, List<SceneObject> stashed)
+    {
+        var danger = location.Object.AddComponent<DangerAreaHelper>();
+        foreach (var d in city.DangerBoxes)
+            danger.Areas.Add(new DangerArea(d.Box.Center, d.Box.Size, Enum.Parse<FractionType>(d.Owner)));
+        location.Object.AddComponent<StashHelper>().StashObjects = [.. stashed];
     }
 
     private static void AddFarLayer(SceneBuilder b, CityLocation location, CityLayout city, Material far, MeshBuilder m)

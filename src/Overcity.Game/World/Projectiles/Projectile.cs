@@ -93,7 +93,7 @@ public class Projectile : Component, ICollisionListener
             Report(id, Body.Position, Object.Transform.Forward);
             return;
         }
-        var contact = collision.GetContact(0);
+        var contact = collision.Contacts[0];
         // The normal points back at the projectile; the opposite is the way it went in.
         Report(id, contact.Point, -contact.Normal);
     }

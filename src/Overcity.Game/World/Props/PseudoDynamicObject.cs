@@ -89,6 +89,9 @@ public sealed class PseudoDynamicObject : Component, IWithID, ICollisionListener
     {
         meshRenderer ??= Object.GetComponent<MeshRenderer>();
         baseMesh = meshRenderer?.Mesh;
+        // The authored pose until registration takes it again: a prop switched off before then goes back to where it stood.
+        initialPosition = Object.Transform.Position;
+        initialRotation = Object.Transform.Rotation;
     }
 
     /// <summary>Registration: a new id, the authored pose, and the prop as a root object of its scene.</summary>

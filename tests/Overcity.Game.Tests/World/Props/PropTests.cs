@@ -126,4 +126,23 @@ public sealed class PropTests
         Assert.Equal(4, w.Props.RegisteredCount);
         Assert.Equal(ids, w.Bins.Select(b => b.ID));
     }
+
+    [Fact]
+    public void A_prop_switched_off_before_any_manager_registered_it_keeps_its_place()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var o = new SceneObject("Bin");
+        o.Transform.SetPositionAndRotation(new Vector3(5, 0.5f, 7), Engine.Rotations.Euler(0, 90, 0));
+        o.AddComponent<BoxCollider>();
+        var prop = o.AddComponent<PseudoDynamicObject>();
+        host.Step();
+
+        o.SetActive(false);
+        host.Step();
+        o.SetActive(true);
+        host.Step();
+        Assert.Equal(new Vector3(5, 0.5f, 7), o.Transform.Position);
+        Assert.True(Engine.Rotations.Angle(Engine.Rotations.Euler(0, 90, 0), o.Transform.Rotation) < 0.01f);
+        Assert.Equal(o.Transform.Position, prop.InitialPosition);
+    }
 }

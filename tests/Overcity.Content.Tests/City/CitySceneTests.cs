@@ -8,6 +8,7 @@ using Overcity.Engine.Rendering.Batching;
 using Overcity.Game.World.DangerAreas;
 using Overcity.Game.World.Fractions;
 using Overcity.Game.World.Lights;
+using Overcity.Game.World.Props;
 using Overcity.Game.World.Stash;
 using Overcity.Game.World.Water;
 
@@ -105,6 +106,19 @@ public class CitySceneTests
         Assert.Equal(city.Buildings.Count + city.Scenery.Count, stashed.Length);
         Assert.All(stashed, o => Assert.Equal(Layers.Building, o!.Layer));
         Assert.NotNull(host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Select(r => r.GetComponent<LocationLightsHelper>()).Single(h => h is not null));
+
+        // The loose props are the prop manager's, drawn by their sector's batch while they stand, and stay put when their sector goes off and on.
+        var loose = location.Object.GetRequiredComponent<PDOHelper>().PseudoDynObjects;
+        Assert.Equal(city.Props.Count(p => p.IsLoose), loose.Length);
+        Assert.All(loose, p => Assert.True(p!.source is not null && p.Object.GetRequiredComponent<MeshRenderer>().DrawnByBatch));
+        var first = loose[0]!;
+        var at = first.Transform.Position;
+        int sector = city.Net.SectorOf(at);
+        location.Sectors[sector].SetActive(false);
+        host.Step();
+        location.Sectors[sector].SetActive(true);
+        host.Step();
+        Assert.Equal(at, first.Transform.Position);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Overcity.Engine.Scenes;
 using Overcity.Game.World.DangerAreas;
 using Overcity.Game.World.Fractions;
 using Overcity.Game.World.Lights;
+using Overcity.Game.World.Props;
 using Overcity.Game.World.Stash;
 using Overcity.Game.World.Water;
 
@@ -54,6 +55,7 @@ public static class CityScene
         var m = new MeshBuilder();
         var members = new List<SceneObject>();
         var stashed = new List<SceneObject>();
+        var looseProps = new List<PseudoDynamicObject>();
         for (int sector = 0; sector < city.Net.SectorCount; sector++)
         {
             var sectorRoot = b.Create($"Sector {sector}", root);
@@ -102,6 +104,7 @@ public static class CityScene
                 var c = o.AddComponent<BoxCollider>();
                 c.Size = prop.Size;
                 c.Center = new Vector3(0, prop.Size.Y / 2, 0);
+                if (prop.IsLoose) looseProps.Add(MakeLoose(o, prop.Kind));
             }
             foreach (var lamp in things.Lamps)
                 members.AddRange(AddSignalHead(b, location, sectorRoot, city, lamp, m, headMeshes, lampMeshes, solid));
@@ -120,6 +123,7 @@ public static class CityScene
         foreach (var box in city.Boundaries) AddCollider(walls, box);
         AddWater(b, location, city, assets.Get<Material>(CityContent.WaterMaterial), m);
         AddWorldHelpers(location, city, stashed);
+        location.Object.AddComponent<PDOHelper>().PseudoDynObjects = [.. looseProps];
         yield return null;
         AddFarLayer(b, location, city, assets.Get<Material>(CityContent.FarMaterial), m);
         AddCameraAndSun(b, city);
@@ -174,6 +178,24 @@ public static class CityScene
         r.Mesh = mesh;
         r.Material = material;
         return o;
+    }
+
+    /// <summary>
+    /// A prop that may be knocked about: it stands static, drawn by its sector's batch, until the prop manager wakes
+    /// it; then its own renderer is switched off (leaving the batch) and a moving copy rides its body.
+    /// </summary>
+    private static PseudoDynamicObject MakeLoose(SceneObject o, PropKind kind)
+    {
+        var pdo = o.AddComponent<PseudoDynamicObject>();
+        pdo.source = o.AddComponent<PDOSource>();
+        pdo.bodyMass = kind switch
+        {
+            PropKind.Cone => 3,
+            PropKind.Bin => 15,
+            PropKind.Crate => 30,
+            _ => 60,
+        };
+        return pdo;
     }
 
     /// <summary>A static box collider for a world box, on an object that is not turned or scaled.</summary>

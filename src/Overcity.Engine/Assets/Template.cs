@@ -86,7 +86,11 @@ internal static class ObjectCopier
         root.Name = source.Name + "(Clone)";
         if (worldPlacement) root.Transform.SetPositionAndRotation(position, rotation);
         foreach (var (from, to) in map)
-            if (from is Component fc) RemapFields(fc, (Component)to, map);
+            if (from is Component fc)
+            {
+                RemapFields(fc, (Component)to, map);
+                ((Component)to).AfterCopy();
+            }
         root.SetActive(source.ActiveSelf);
         return root;
     }

@@ -85,6 +85,12 @@ public abstract class Component
         Phases = default;
     }
 
+    /// <summary>
+    /// Runs on a copy once its fields are copied and remapped: engine components that hold run-time state of their
+    /// own (a solver body, registrations) drop it here, so the copy makes its own when it is activated.
+    /// </summary>
+    internal virtual void AfterCopy() { }
+
     public override string ToString() => $"{GetType().Name} on {Object?.Name ?? "nothing"}";
 }
 

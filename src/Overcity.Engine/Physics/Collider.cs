@@ -21,7 +21,7 @@ public abstract class Collider : Component
     private PhysicsMaterial? material;
     private Vector3 center;
 
-    // Where the collider lives in the solver, owned by PhysicsWorld.
+    // Where the collider lives in the solver, owned by PhysicsWorld. A copy starts without any of it (AfterCopy).
     internal PhysicsWorld? World;
     internal int Id;
     /// <summary>The body carrying the shapes, or null while static (then <see cref="StaticBody"/> carries them).</summary>
@@ -170,6 +170,24 @@ public abstract class Collider : Component
         if (field == value) return;
         field = value;
         ShapeChanged();
+    }
+
+    internal override void AfterCopy()
+    {
+        World = null;
+        Id = 0;
+        Home = null;
+        StaticBody = null;
+        Shapes = [];
+        ShapesAttached = InWorld = HomePending = false;
+        StaticIndex = -1;
+        Stamp = 0;
+        CachedLayer = 0;
+        CachedScale = default;
+        PlacementPosition = default;
+        PlacementRotation = Quaternion.Identity;
+        QueryMark = QuerySlot = 0;
+        Listeners = default;
     }
 
     protected override void OnActivate()

@@ -99,6 +99,8 @@ public abstract class Joint : Component
         else if (connectedBody is { Jitter: { } other, Parked: false }) connected = other;
         else return;
         World.Flush();
+        World.CatchUp(Body);
+        if (connectedBody is not null) World.CatchUp(connectedBody);
         Build(World.Jitter, connected, own, WorldAnchor);
         BuiltConnected = connectedBody;
         own.SetActivationState(true);
@@ -139,11 +141,23 @@ public abstract class Joint : Component
         Teardown();
     }
 
+    internal override void AfterCopy()
+    {
+        World = null;
+        Body = null;
+        BuiltConnected = null;
+        IgnoredPair = 0;
+        Parts.Clear();
+        Composite = null;
+        OnTeardown();
+    }
+
     protected override void OnActivate()
     {
         World ??= PhysicsWorld.Of(Runtime);
         Body = Object.GetComponent<RigidBody>() ?? throw new InvalidOperationException($"{GetType().Name} on \"{Name}\" needs a RigidBody on the same object");
         if (!Body.Joints.Contains(this)) Body.Joints.Add(this);
+        if (connectedBody is not null && !connectedBody.Joints.Contains(this)) connectedBody.Joints.Add(this);
         World.OnJointActivated(this);
         Rebuild();
     }

@@ -623,6 +623,12 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         rb.Wake();
     }
 
+    /// <summary>A body whose object game code moved since the last step is placed there now (joints are built from solver poses).</summary>
+    internal void CatchUp(RigidBody rb)
+    {
+        if (rb.Jitter is not null && !rb.Parked && rb.Transform.ChangeStamp != rb.Stamp) SyncBodyFromTransform(rb);
+    }
+
     private void EnsureMass(RigidBody rb)
     {
         if (rb.MassDirty) RecomputeMass(rb);

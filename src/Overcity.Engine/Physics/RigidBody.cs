@@ -35,6 +35,7 @@ public sealed partial class RigidBody : Component
     private bool inertiaSet;
     private long lastWarningFrame = -1;
 
+    // Run-time state, owned by PhysicsWorld. A copy starts without any of it (AfterCopy).
     internal PhysicsWorld? World;
     internal JRigidBody? Jitter;
     internal readonly List<Collider> Colliders = [];
@@ -444,6 +445,26 @@ public sealed partial class RigidBody : Component
         if (frame == lastWarningFrame) return;
         lastWarningFrame = frame;
         (rt?.Log)?.Warning(message);
+    }
+
+    internal override void AfterCopy()
+    {
+        World = null;
+        Jitter = null;
+        Colliders.Clear();
+        Joints.Clear();
+        Index = -1;
+        Id = Depth = 0;
+        Stamp = 0;
+        MassDirty = true;
+        Parked = false;
+        Listeners = default;
+        AppliedCenterOfMass = AutoCenterOfMass = default;
+        InverseInertiaLocal = JSymmetricMatrix.Identity;
+        AutoInertia = Vector3.One;
+        PendingLinear = PendingAngular = default;
+        MovePending = MoveThroughSolver = SleepRequested = ShowingInterpolated = false;
+        lastWarningFrame = -1;
     }
 
     protected override void OnActivate()

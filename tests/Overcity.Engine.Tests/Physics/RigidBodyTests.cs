@@ -262,6 +262,34 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void CopyOfALiveBody_GetsItsOwnBodyCollidersAndJoint()
+    {
+        using var host = Host();
+        Ground();
+        var original = DynamicBox("crate", new Vector3(0, 3, 0));
+        var rope = original.Object.AddComponent<DistanceJoint>();
+        rope.ConnectedAnchor = new Vector3(0, 5, 0);
+        rope.MaxDistance = 2.5f;
+        host.Step(5);
+        var copy = host.Runtime.Copy(original.Object).GetComponent<RigidBody>()!;
+        copy.Transform.Position = new Vector3(5, 3, 0);
+        copy.Object.GetComponent<DistanceJoint>()!.ConnectedAnchor = new Vector3(5, 5, 0);
+        host.Step();
+        Assert.Equal(2, host.World().BodyCount);
+        Assert.Same(copy, copy.Object.GetComponent<BoxCollider>()!.AttachedBody);
+        Assert.Same(original, original.Object.GetComponent<BoxCollider>()!.AttachedBody);
+
+        original.Object.Destroy();
+        host.Step(60);
+        // The copy hangs from its own rope; the original's removal took nothing of it.
+        Assert.True(copy.Object.GetComponent<DistanceJoint>()!.IsBuilt);
+        Assert.Equal(2.5f, Vector3.Distance(copy.Position, new Vector3(5, 5, 0)), 1);
+        Assert.True(host.World().Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(copy.Object, hit.Object);
+        Assert.Equal(1, host.World().BodyCount);
+    }
+
+    [Fact]
     public void DeactivatedObject_LeavesContactsAndQueriesAtOnce_AndComesBackWhenActivated()
     {
         using var host = Host();

@@ -1,3 +1,4 @@
+using Overcity.Content.City;
 using Overcity.Game.Data.Tags;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
@@ -8,8 +9,6 @@ namespace Overcity.Content.Data;
 internal static class WorldData
 {
     public const string Location = "SkyscraperCity";
-    /// <summary>The sector grid is 10 by 10; every sector gets a spawn entry.</summary>
-    public const int SectorsPerSide = 10;
 
     public static RadioStationDatabase BuildRadio() => new()
     {
@@ -129,23 +128,15 @@ internal static class WorldData
     }
 
     /// <summary>
-    /// The city's districts on its 10 by 10 sectors: soldiers on the northern edge, the gangs' Tresk in the south-west,
-    /// the Asian quarter in the south-east, and three kinds of ordinary streets between.
+    /// The city's districts as its layout lays them out, sector by sector: soldiers on the airfield and the base, the
+    /// gangs of Tresk in the industrial blocks, the Asian quarter round the harbour, ordinary streets elsewhere.
     /// </summary>
     public static DistrictDatabase BuildDistricts()
     {
-        var sectors = new SectorSpawn[SectorsPerSide * SectorsPerSide];
+        var layout = CityContent.Layout;
+        var sectors = new SectorSpawn[layout.Net.SectorCount];
         for (int id = 0; id < sectors.Length; id++)
-        {
-            int x = id % SectorsPerSide, z = id / SectorsPerSide;
-            string district = z == SectorsPerSide - 1 ? "Military"
-                : z < 3 && x < 4 ? "Tresk"
-                : z < 3 && x > 5 ? "Asian"
-                : x < 3 ? "Casual3"
-                : x > 6 ? "Casual2"
-                : "Casual1";
-            sectors[id] = Spawn(district);
-        }
+            sectors[id] = Spawn(CityDistricts.TypeOf(layout.SectorDistricts[id]).ToString());
         return new DistrictDatabase { Entities = { new LocationDistricts { LocationName = Location, SpawnDistributionBySector = sectors } } };
     }
 

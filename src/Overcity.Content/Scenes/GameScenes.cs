@@ -22,11 +22,23 @@ using Overcity.Game.Services.Analytics;
 using Overcity.Game.Services.Tracking;
 using Overcity.Game.Ui.Slots;
 using Overcity.Game.Ui.Stats;
+using Overcity.Game.Cameras;
+using Overcity.Game.World.Batching;
+using Overcity.Game.World.Battlefields;
 using Overcity.Game.World.Bundles;
+using Overcity.Game.World.DangerAreas;
+using Overcity.Game.World.Districts;
+using Overcity.Game.World.Fractions;
+using Overcity.Game.SpecialVehicles.Balloons;
+using Overcity.Game.World.Ids;
+using Overcity.Game.World.Props;
 using Overcity.Game.World.GameModes;
 using Overcity.Game.World.Lights;
 using Overcity.Game.World.Loading;
 using Overcity.Game.World.Scenes;
+using Overcity.Game.World.Sectors;
+using Overcity.Game.World.Stash;
+using Overcity.Game.World.Water;
 
 namespace Overcity.Content.Scenes;
 
@@ -256,6 +268,49 @@ public static class GameScenes
         var context = b.Create("Scene Context").AddComponent<SceneContext>();
         context.GlobalContextSceneName = Global;
         context.SingletonBeanPresetObjects.Add(player);
+        context.SingletonBeanPresetObjects.AddRange(BuildWorldServices(b));
+    }
+
+    /// <summary>
+    /// The mission's world services: the camera service, the sector grid, ids and the dialer, battlefields, props and
+    /// balloons, water with its overlay, fractions, danger areas, districts, scenery batching and stashing. Each reads
+    /// the location as it loads.
+    /// </summary>
+    private static SceneObject[] BuildWorldServices(SceneBuilder b)
+    {
+        var world = b.Create("World Services");
+        world.SetActive(false);
+        world.AddComponent<CameraManager>();
+        world.AddComponent<SectorManager>();
+        world.AddComponent<RuntimeGeneratorID>();
+        world.AddComponent<UniversalDialer>();
+        world.AddComponent<BattlefieldManager>();
+        world.AddComponent<PDOManager>();
+        world.AddComponent<AerostatManager>();
+        var water = world.AddComponent<WaterManager>();
+        water.isDebugMode = false;
+        world.AddComponent<UnderwaterCameraProbe>();
+        world.AddComponent<FractionManager>().npcRelations =
+        [
+            new FractionManager.NPCRelation { FirstFraction = FractionType.Police, SecondFraction = FractionType.Gangster, Relation = Relation.Hostile },
+            new FractionManager.NPCRelation { FirstFraction = FractionType.Army, SecondFraction = FractionType.Gangster, Relation = Relation.Hostile },
+            new FractionManager.NPCRelation { FirstFraction = FractionType.Police, SecondFraction = FractionType.Army, Relation = Relation.Friendly },
+        ];
+        world.AddComponent<DangerAreaManager>();
+        world.AddComponent<DistrictManager>();
+        world.AddComponent<SemiStaticBatchingManager>().volumePrefab = Template.Create("Scenery Volume", o => o.Layer = Layers.Building);
+        world.AddComponent<StashManager>();
+
+        var overlay = b.Create("Underwater Overlay");
+        overlay.SetActive(false);
+        overlay.Layer = Layers.Ui;
+        overlay.AddComponent<UiRect>();
+        overlay.AddComponent<UiCanvas>().SortOrder = 10;
+        var tint = UiFactory.Image(overlay, "Underwater Tint", new Color(0.05f, 0.3f, 0.38f, 0.55f));
+        tint.Rect.Stretch();
+        tint.RaycastTarget = false;
+        overlay.AddComponent<UnderwaterVisualEffect>().underwaterSprite = tint;
+        return [world, overlay];
     }
 
     /// <summary>A small location used until the city is authored: ground, a few blocks, the location's sun and a camera.</summary>

@@ -6,7 +6,7 @@ namespace Overcity.Game.Cameras;
 
 /// <summary>
 /// The camera service of a mission scene until the camera rig exists: it keeps the follow target (authored, else
-/// the main camera itself) and sets the clear mode and background of the main camera.
+/// the main camera itself) and sets the clear mode and background of the camera that clears the screen.
 /// </summary>
 [Singleton]
 public sealed class CameraManager : Component, ICameraManager
@@ -31,5 +31,21 @@ public sealed class CameraManager : Component, ICameraManager
         if (ClearedCamera() is { } c) c.Clear = clearFlags;
     }
 
-    private Overcity.Engine.Rendering.Camera? ClearedCamera() => SkyCamera ?? Runtime.Rendering.MainCamera;
+    /// <summary>
+    /// The authored sky camera, else the main camera when it clears the screen itself, else the screen camera drawn first
+    /// that does (a far layer's beneath a game camera that only clears depth). Switching a depth-only camera to a sky
+    /// clear would wipe what the cameras beneath it drew.
+    /// </summary>
+    private Overcity.Engine.Rendering.Camera? ClearedCamera()
+    {
+        if (SkyCamera is { } sky) return sky;
+        var main = Runtime.Rendering.MainCamera;
+        if (main is null || Clears(main)) return main;
+        Overcity.Engine.Rendering.Camera? first = null;
+        foreach (var c in Runtime.Rendering.Cameras)
+            if (c.TargetTexture is null && Clears(c) && (first is null || c.Depth < first.Depth)) first = c;
+        return first ?? main;
+    }
+
+    private static bool Clears(Overcity.Engine.Rendering.Camera c) => c.Clear is CameraClear.Sky or CameraClear.SolidColor;
 }

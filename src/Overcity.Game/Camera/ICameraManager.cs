@@ -12,6 +12,6 @@ public interface ICameraManager : IBean
     void SetFollowTarget(Transform target);
     /// <summary>The background of the camera that <see cref="SetClearFlags"/> acts on, shown with a solid-colour clear.</summary>
     void SetBackgroundColor(Color color);
-    /// <summary>Sky or solid colour, on the sky camera of the rig when there is one, else on the main game camera.</summary>
+    /// <summary>Sky or solid colour, on the sky camera of the rig when there is one, else on the camera drawn first that clears the screen.</summary>
     void SetClearFlags(CameraClear clearFlags);
 }

@@ -10,6 +10,7 @@ using Overcity.Game.World.Fractions;
 using Overcity.Game.World.Lights;
 using Overcity.Game.World.Props;
 using Overcity.Game.World.Stash;
+using Overcity.Game.World.Batching;
 using Overcity.Game.World.Water;
 
 namespace Overcity.Content.Tests.City;
@@ -29,28 +30,27 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void EverySector_HasGroundAndIsDrawnByBatches_OneDrawPerMaterial()
+    public void EverySector_HasGroundAndIsDrawnByBatches_OneDrawPerMaterial_ItsBuildingsAndSceneryListedForTheGamesBatching()
     {
         var (host, location) = Load();
         using var _ = host;
         var city = location.Layout!;
         Assert.Equal(city.Net.SectorCount, location.Sectors.Length);
-        int buildings = 0;
+        var listed = location.Object.GetRequiredComponent<SemiStaticBatchingHelper>().SectorStaticObjects.ToHashSet();
+        Assert.Equal(city.Buildings.Count + city.Scenery.Count, listed.Count);
+        Assert.Equal(city.Buildings.Count, location.SectorBuildings.Sum(s => s.Length));
         for (int s = 0; s < city.Net.SectorCount; s++)
         {
             var batches = location.Sectors[s].GetComponentsInChildren<StaticBatch>();
             var ground = location.Sectors[s].Transform.Children.Select(c => c.Object).Single(o => o.Name == "Ground");
             Assert.Equal(Layers.Ground, ground.Layer);
             Assert.Contains(batches, b => b.Members.Contains(ground.GetRequiredComponent<MeshRenderer>()));
-            // Every renderer of the sector is merged, and no material is drawn twice by one batch unless a part is full.
+            // Every other renderer of the sector is merged here, but buildings and scenery, which the game batches at the load.
             var members = batches.SelectMany(b => b.Members).ToHashSet();
             foreach (var r in location.Sectors[s].GetComponentsInChildren<MeshRenderer>())
-                Assert.True(members.Contains(r) || batches.Any(b => Enumerable.Range(0, b.PartCount).Any(i => b.GetPartRenderer(i) == r)), $"{r.Object.Name} in sector {s} is drawn on its own");
-            buildings += batches.SelectMany(b => b.Members).Count(r => r.Object.Layer == Layers.Building && r.Materials.Length == 2);
+                Assert.True(members.Contains(r) ^ listed.Contains(r.Object) || batches.Any(b => Enumerable.Range(0, b.PartCount).Any(i => b.GetPartRenderer(i) == r)), $"{r.Object.Name} in sector {s} is drawn on its own");
+            Assert.All(location.SectorBuildings[s], b => Assert.Equal(2, b.GetRequiredComponent<MeshRenderer>().Materials.Length));
         }
-        Assert.Equal(city.Buildings.Count, buildings);
-        var drawn = host.Runtime.Rendering.Renderers.OfType<MeshRenderer>().Count(r => !r.DrawnByBatch && r.Object.Layer != Layers.Far && r.Object.Layer != Layers.Water);
-        Assert.InRange(drawn, city.Net.SectorCount, city.Net.SectorCount * 12);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void TheWorldHelpers_CarryTheWaterVolumesAndLooks_TheBasesDangerArea_AndTheStashedBuildings()
+    public void TheWorldHelpers_CarryTheWaterVolumesAndLooks_TheBasesDangerArea_AndTheStashedFurniture()
     {
         var (host, location) = Load();
         using var _ = host;
@@ -102,9 +102,10 @@ public class CitySceneTests
         Assert.Equal(FractionType.Army, area.FractionOwner);
         Assert.True(area.Contains(city.SpecialVehicleSpawns.Single(v => v.VehicleName == CityGenerator.TankName).Place.Position));
 
+        // Buildings and scenery are stashed through the batching list; the stash list adds the furniture that never moves.
         var stashed = location.Object.GetRequiredComponent<StashHelper>().StashObjects;
-        Assert.Equal(city.Buildings.Count + city.Scenery.Count, stashed.Length);
-        Assert.All(stashed, o => Assert.Equal(Layers.Building, o!.Layer));
+        Assert.Equal(city.Props.Count(p => !p.IsLoose), stashed.Length);
+        Assert.All(stashed, o => Assert.Equal(Layers.Prop, o!.Layer));
         Assert.NotNull(host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Select(r => r.GetComponent<LocationLightsHelper>()).Single(h => h is not null));
 
         // The loose props are the prop manager's, drawn by their sector's batch while they stand, and stay put when their sector goes off and on.

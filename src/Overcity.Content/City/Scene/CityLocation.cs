@@ -1,13 +1,13 @@
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
-using Overcity.Engine.Rendering.Batching;
 
 namespace Overcity.Content.City;
 
 /// <summary>
 /// On the root of the location: its layout record and the scene objects that the game's systems switch or read
 /// (sector roots, signal lamps, the far layer), so that they attach to the location without searching the scene.
-/// The root also carries the helpers the world's managers look for: water, danger areas, stashing, lights.
+/// The root also carries the helpers the world's managers look for: water, danger areas, scenery batching, stashing,
+/// props, lights.
 /// </summary>
 public sealed class CityLocation : Component
 {
@@ -17,8 +17,8 @@ public sealed class CityLocation : Component
     /// <summary>Per signal lamp index (see <see cref="CityLayout.SignalLamps"/>), its red and its green light.</summary>
     public SceneObject[] RedLamps = [];
     public SceneObject[] GreenLamps = [];
-    /// <summary>Per sector id, the batch that draws its buildings and scenery (none where a sector has neither).</summary>
-    public StaticBatch?[] BuildingBatches = [];
+    /// <summary>Per sector id, its buildings.</summary>
+    public SceneObject[][] SectorBuildings = [];
     /// <summary>The far layer beyond the sector net, always shown.</summary>
     public SceneObject? FarLayer;
     /// <summary>Per sector id, its buildings' stand-in in the far layer (none where it has no buildings).</summary>

@@ -5,6 +5,7 @@ using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Rendering.Batching;
 using Overcity.Engine.Scenes;
+using Overcity.Game.World.Batching;
 using Overcity.Game.World.DangerAreas;
 using Overcity.Game.World.Fractions;
 using Overcity.Game.World.Lights;
@@ -44,7 +45,7 @@ public static class CityScene
         location.Sectors = new SceneObject[city.Net.SectorCount];
         location.RedLamps = new SceneObject[city.SignalLamps.Count];
         location.GreenLamps = new SceneObject[city.SignalLamps.Count];
-        location.BuildingBatches = new StaticBatch?[city.Net.SectorCount];
+        location.SectorBuildings = new SceneObject[city.Net.SectorCount][];
         yield return null;
 
         var facades = Enum.GetValues<BuildingStyle>().ToDictionary(s => s, s => assets.Get<Material>(CityContent.FacadeMaterial(s)));
@@ -56,12 +57,15 @@ public static class CityScene
         var members = new List<SceneObject>();
         var stashed = new List<SceneObject>();
         var looseProps = new List<PseudoDynamicObject>();
+        var furniture = new List<SceneObject>();
+        var buildings = new List<SceneObject>();
         for (int sector = 0; sector < city.Net.SectorCount; sector++)
         {
             var sectorRoot = b.Create($"Sector {sector}", root);
             location.Sectors[sector] = sectorRoot;
             var things = bySector[sector];
             members.Clear();
+            buildings.Clear();
 
             m.Clear();
             m.Origin = Vector3.Zero;
@@ -79,9 +83,8 @@ public static class CityScene
                 BuildingGeometry.Build(m, building);
                 var o = b.Create(building.Name, sectorRoot);
                 o.Transform.LocalPosition = m.Origin;
-                members.Add(Draw(o, Layers.Building, m.ToMesh(building.Name), solid));
+                buildings.Add(Draw(o, Layers.Building, m.ToMesh(building.Name), solid));
                 o.GetRequiredComponent<MeshRenderer>().Materials = [solid, facades[building.Style]];
-                stashed.Add(o);
                 foreach (var box in building.Solids) AddCollider(o, box);
             }
             foreach (var item in things.Scenery)
@@ -91,8 +94,7 @@ public static class CityScene
                 SceneryGeometry.Build(m, item);
                 var o = b.Create($"{item.Kind} {item.Index}", sectorRoot);
                 o.Transform.LocalPosition = item.Position;
-                members.Add(Draw(o, Layers.Building, m.ToMesh($"{item.Kind} {item.Index}"), solid));
-                stashed.Add(o);
+                stashed.Add(Draw(o, Layers.Building, m.ToMesh($"{item.Kind} {item.Index}"), solid));
                 foreach (var box in item.Solids) AddCollider(o, box);
             }
             foreach (var prop in things.Props)
@@ -100,6 +102,7 @@ public static class CityScene
                 var o = b.Create($"{prop.Kind} {prop.Index}", sectorRoot);
                 o.Transform.SetPositionAndRotation(prop.Position, Yaw(prop.Yaw));
                 members.Add(Draw(o, Layers.Prop, Shared(propMeshes, prop.Kind, k => SceneryGeometry.BuildProp(m, k), m, $"Prop {prop.Kind}"), solid));
+                if (!prop.IsLoose) furniture.Add(o);
                 // In the prop's own frame: it looks along +Z and stands on its position.
                 var c = o.AddComponent<BoxCollider>();
                 c.Size = prop.Size;
@@ -109,20 +112,22 @@ public static class CityScene
             foreach (var lamp in things.Lamps)
                 members.AddRange(AddSignalHead(b, location, sectorRoot, city, lamp, m, headMeshes, lampMeshes, solid));
 
-            var batches = StaticBatching.CombineByGroup(members, o => o.Layer, (layer, material) =>
+            // Buildings and scenery are batched by the game's scenery batching at the location's load (see CityLocationHelpers).
+            StaticBatching.CombineByGroup(members, o => o.Layer, (layer, material) =>
             {
                 var batchRoot = b.Create($"Batch {Layers.NameOf(layer)} {material.Name}", sectorRoot);
                 batchRoot.Layer = layer;
                 return batchRoot;
             });
-            location.BuildingBatches[sector] = batches.FirstOrDefault(x => x.Object.Layer == Layers.Building);
+            location.SectorBuildings[sector] = [.. buildings];
+            stashed.AddRange(buildings);
             yield return null;
         }
 
         var walls = b.Create("Boundaries", root);
         foreach (var box in city.Boundaries) AddCollider(walls, box);
         AddWater(b, location, city, assets.Get<Material>(CityContent.WaterMaterial), m);
-        AddWorldHelpers(location, city, stashed);
+        AddWorldHelpers(b, location, city, stashed, furniture);
         location.Object.AddComponent<PDOHelper>().PseudoDynObjects = [.. looseProps];
         yield return null;
         AddFarLayer(b, location, city, assets.Get<Material>(CityContent.FarMaterial), m);
@@ -275,13 +280,19 @@ public static class CityScene
             }
     }
 
-    /// <summary>The danger areas for their manager, and the buildings and scenery the stash manager switches by sector.</summary>
-    private static void AddWorldHelpers(CityLocation location, CityLayout city, List<SceneObject> stashed)
+    /// <summary>
+    /// The danger areas for their manager; the buildings and scenery for the scenery batching, which merges them per
+    /// sector and material at the location's load, and the stash manager, which switches them by sector with the
+    /// furniture that never moves; a district marker per sector.
+    /// </summary>
+    private static void AddWorldHelpers(SceneBuilder b, CityLocation location, CityLayout city, List<SceneObject> scenery, List<SceneObject> furniture)
     {
         var danger = location.Object.AddComponent<DangerAreaHelper>();
         foreach (var d in city.DangerBoxes)
             danger.Areas.Add(new DangerArea(d.Box.Center, d.Box.Size, Enum.Parse<FractionType>(d.Owner)));
-        location.Object.AddComponent<StashHelper>().StashObjects = [.. stashed];
+        location.Object.AddComponent<SemiStaticBatchingHelper>().SectorStaticObjects = [.. scenery];
+        location.Object.AddComponent<StashHelper>().StashObjects = [.. furniture];
+        CityDistricts.AddMarkers(b, location, city);
     }
 
     private static void AddFarLayer(SceneBuilder b, CityLocation location, CityLayout city, Material far, MeshBuilder m)

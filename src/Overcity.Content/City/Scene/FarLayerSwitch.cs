@@ -18,9 +18,16 @@ public sealed class FarLayerSwitch : Component
         for (int s = 0; s < l.FarSectors.Length; s++)
         {
             if (l.FarSectors[s] is not { } standIn) continue;
-            // Hiding a sector's object hides its members too, so the count covers that as well.
-            bool detailed = l.BuildingBatches[s] is { ShownMemberCount: > 0 };
+            bool detailed = AnyShown(l.SectorBuildings[s]);
             if (standIn.ActiveSelf == detailed) standIn.SetActive(!detailed);
         }
+    }
+
+    /// <summary>Whether any of the objects is shown: hiding a sector's object hides its buildings too, so this covers that as well.</summary>
+    private static bool AnyShown(SceneObject[] objects)
+    {
+        foreach (var o in objects)
+            if (o.ActiveInHierarchy) return true;
+        return false;
     }
 }

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Overcity.Content.City;
+using Overcity.Content.Scenes;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Rendering.Batching;
+using Overcity.Engine.Ui;
+using Overcity.Game.Container;
+using Overcity.Game.World.Batching;
+using Overcity.Game.World.DangerAreas;
+using Overcity.Game.World.Districts;
+using Overcity.Game.World.Fractions;
+using Overcity.Game.World.Loading;
+using Overcity.Game.World.Sectors;
+using Overcity.Game.World.Water;
+
+namespace Overcity.Content.Tests.City;
+
+/// <summary>The city in its game mode, as the window shows it: the mission's world services reading the location.</summary>
+public class CityInGameTests
+{
+    private static (HeadlessHost Host, CityLocation Location) Play()
+    {
+        var host = new HeadlessHost(frameDelta: 0.05f);
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !GlobalContext.Instance.GetBean<ILoadingView>().IsActive(), maxFrames: 900),
+            "the city did not come up");
+        host.Step(2);
+        var location = host.Runtime.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<CityLocation>()).Single(l => l is not null)!;
+        return (host, location);
+    }
+
+    private static T Bean<T>() where T : class => SceneContext.Instance.GetBean<T>();
+
+    private static void AssertShownWithTheActiveSectors(CityLocation location)
+    {
+        var active = new List<int>();
+        Bean<ISectorManager>().GetAllActiveSectors(active);
+        Assert.InRange(active.Count, 4, 9);
+        for (int s = 0; s < location.Sectors.Length; s++)
+        {
+            bool on = active.Contains(s);
+            Assert.All(location.SectorBuildings[s], b => Assert.Equal(on, b.ActiveSelf));
+            if (location.FarSectors[s] is { } standIn) Assert.Equal(!on, standIn.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Buildings_and_scenery_draw_from_one_batch_per_sector_and_material_shown_only_in_the_active_sectors_and_the_far_layer_stands_in_for_the_rest()
+    {
+        var (host, location) = Play();
+        using var _ = host;
+        var net = location.Layout!.Net;
+        var volumes = host.Runtime.Scenes.ActiveScene.RootObjects.Where(o => o.Name.StartsWith("Volume_")).Select(o => o.GetRequiredComponent<StaticBatch>()).ToList();
+        Assert.NotEmpty(volumes);
+        Assert.Equal(location.Object.GetRequiredComponent<SemiStaticBatchingHelper>().SectorStaticObjects.Length, volumes.Sum(v => v.MemberCount));
+        foreach (var v in volumes)
+        {
+            Assert.Equal(Layers.Building, v.Object.Layer);
+            var sectors = v.Members.Select(r => net.SectorOf(r.Transform.Position)).Distinct().ToList();
+            var material = Assert.Single(v.Members.Select(r => r.Material).Distinct());
+            Assert.Equal($"Volume_{Assert.Single(sectors)}_{material!.Name}", v.Object.Name);
+        }
+        AssertShownWithTheActiveSectors(location);
+
+        // Across the city: the set follows the camera, and the sector under it is always drawn in detail.
+        var camera = host.Runtime.Rendering.MainCamera!;
+        foreach (var to in new[] { new Vector3(420, 40, 420), new Vector3(-420, 40, 380) })
+        {
+            camera.Transform.Position = to;
+            host.RunFor(2.5);
+            AssertShownWithTheActiveSectors(location);
+            Assert.All(location.SectorBuildings[net.SectorOf(to)], b => Assert.True(b.ActiveInHierarchy));
+        }
+        Assert.Empty(host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void Diving_the_camera_into_the_lake_swaps_the_looks_clears_the_far_camera_with_the_underwater_colour_and_fades_the_overlay_in_and_out()
+    {
+        var (host, location) = Play();
+        using var _ = host;
+        var lake = location.Layout!.Water.Single(w => w.Kind == WaterKind.Lake);
+        var water = Bean<WaterManager>();
+        var camera = host.Runtime.Rendering.MainCamera!;
+        var tint = host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Single(o => o.Name == "Underwater Overlay").GetComponentInChildren<UiImage>(includeInactive: true)!;
+
+        camera.Transform.Position = lake.Volume.Center with { Y = lake.SurfaceHeight - 1f };
+        host.Step();
+        Assert.True(water.IsUnderwaterEffectOn);
+        Assert.All(location.Object.GetRequiredComponent<WaterHelper>().GetWaterObjects(), l => Assert.Equal(l.Type == WaterObjectType.UnderWater, l.Object.ActiveSelf));
+        Assert.Equal(CameraClear.SolidColor, location.FarCamera!.Clear);
+        Assert.Equal(water.underwaterCameraBackgroundColor, location.FarCamera.Background);
+        Assert.Equal(CameraClear.DepthOnly, camera.Clear);
+        host.RunFor(1);
+        Assert.True(tint.Object.ActiveInHierarchy);
+        Assert.True(tint.Color.A > 0.5f);
+
+        camera.Transform.Position = lake.Volume.Center with { Y = lake.SurfaceHeight + 1f };
+        host.Step();
+        Assert.False(water.IsUnderwaterEffectOn);
+        Assert.All(location.Object.GetRequiredComponent<WaterHelper>().GetWaterObjects(), l => Assert.Equal(l.Type == WaterObjectType.TopWater, l.Object.ActiveSelf));
+        Assert.Equal(CameraClear.Sky, location.FarCamera.Clear);
+        host.RunFor(1);
+        Assert.False(tint.Object.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_districts_and_the_army_base_follow_the_layout()
+    {
+        var (host, location) = Play();
+        using var _ = host;
+        var city = location.Layout!;
+        var area = Assert.Single(Bean<DangerAreaManager>().CurrentAreas);
+        Assert.Equal(FractionType.Army, area.FractionOwner);
+        Assert.Equal(city.DangerBoxes[0].Box.Center, area.Center);
+        int military = Array.IndexOf([.. city.SectorDistricts], CityDistrict.Military);
+        int downtown = Array.IndexOf([.. city.SectorDistricts], CityDistrict.Downtown);
+        var districts = Bean<IDistrictManager>();
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.StartsWith("NPC/Soldier", districts.GetPedestrianForSector(military));
+            Assert.DoesNotContain("Soldier", districts.GetPedestrianForSector(downtown));
+        }
+        Assert.Equal(city.Net.SectorCount, location.Object.GetComponentsInChildren<DistrictPoint>().Count);
+    }
+}

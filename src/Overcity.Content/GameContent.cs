@@ -1,4 +1,5 @@
 using Overcity.Content.City;
+using Overcity.Content.Combat;
 using Overcity.Content.Data;
 using Overcity.Content.Demo;
 using Overcity.Content.Scenes;
@@ -30,6 +31,7 @@ public static class GameContent
         DemoContent.Register(runtime);
         CityContent.Register(runtime);
         GameData.Register(runtime.Assets);
+        CombatContent.Register(runtime.Assets);
         UiContent.Register(runtime);
         // Last: the game's scenes fill in a stand-in for any location no content area has built.
         GameScenes.Register(runtime);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Content.Combat;
 using Overcity.Content.Data;
 using Overcity.Content.City;
 using Overcity.Engine;
@@ -9,6 +10,7 @@ using Overcity.Engine.Scenes;
 using Overcity.Engine.Ui;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
+using Overcity.Game.Core.Pooling;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Persistence;
 using Overcity.Game.Data.RemoteConfig;
@@ -165,6 +167,7 @@ public static class GameScenes
         services.AddComponent<SlotsManager>();
         services.AddComponent<StatsManager>();
         services.AddComponent<GameplayTrackingManager>();
+        services.AddComponent<PoolManager>();
         services.AddComponent<AnalyticsManager>();
         services.AddComponent<RemoteConfigManager>();
         services.AddComponent<RequestManager>();
@@ -284,7 +287,8 @@ public static class GameScenes
         world.AddComponent<SectorManager>();
         world.AddComponent<RuntimeGeneratorID>();
         world.AddComponent<UniversalDialer>();
-        world.AddComponent<BattlefieldManager>();
+        world.AddComponent<BattlefieldManager>().OverlapLayerMask = CombatContent.BattlefieldLayerMask;
+        CombatContent.AddExplosions(world);
         world.AddComponent<PDOManager>();
         world.AddComponent<AerostatManager>();
         var water = world.AddComponent<WaterManager>();

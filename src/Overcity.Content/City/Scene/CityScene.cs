@@ -200,6 +200,14 @@ public static class CityScene
             PropKind.Crate => 30,
             _ => 60,
         };
+        var (effect, sound) = kind switch
+        {
+            PropKind.Bin => ("Environment/Garbage", "Environment/MetalHit"),
+            PropKind.Barrel => ("Hit/Dust", "Environment/MetalHit"),
+            PropKind.Crate => ("Hit/Dust", "Environment/PlasticHit"),
+            _ => ("None", "Environment/PlasticHit"),
+        };
+        pdo.onTurnDynamicEffects = [new PDOEffect { OnTurnDynamicVFXType = effect, OnTurnDynamicSound = sound, OnTurnDynamicVFXPlace = o.Transform }];
         return pdo;
     }
 

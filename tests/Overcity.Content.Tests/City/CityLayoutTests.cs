@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Content.City;
+using Overcity.Content.Data;
 
 namespace Overcity.Content.Tests.City;
 
@@ -252,5 +253,17 @@ public class CityLayoutTests
             }
         }
         Assert.Contains(Layout.Props, p => p.Kind == PropKind.TrafficLightPost);
+    }
+
+    [Fact]
+    public void WhoSpawnsInASector_FollowsItsDistrict_SoldiersOnTheBase_OrdinaryPeopleDowntown()
+    {
+        var manager = new Game.Data.Database.DatabaseManager();
+        GameData.Fill(manager);
+        var bySector = Assert.Single(manager.DistrictDatabase!.Entities).SpawnDistributionBySector;
+        Assert.Equal(Layout.Net.SectorCount, bySector.Count);
+        var tank = Layout.SpecialVehicleSpawns.Single(v => v.VehicleName == CityGenerator.TankName).Place.Position;
+        Assert.Contains(bySector[Layout.Net.SectorOf(tank)].NPCDistribution, n => n.NpcId.StartsWith("NPC/Soldier", StringComparison.Ordinal));
+        Assert.DoesNotContain(bySector[Layout.Net.SectorOf(Vector3.Zero)].NPCDistribution, n => n.NpcId.StartsWith("NPC/Soldier", StringComparison.Ordinal));
     }
 }

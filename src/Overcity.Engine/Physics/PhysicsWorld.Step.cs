@@ -54,14 +54,9 @@ public sealed partial class PhysicsWorld
     {
         if (disposed) return;
         Flush();
-        if (bodyOrderDirty)
-        {
-            bodies.Sort(parentsFirst);
-            for (int i = 0; i < bodies.Count; i++) bodies[i].Index = i;
-            bodyOrderDirty = false;
-        }
         SyncStatics();
         foreach (var rb in bodies) PrepareBody(rb, dt);
+        SortParentsFirst();
         foreach (var j in joints) j.BeforeStep();
 
         stepDelta = dt;
@@ -77,6 +72,14 @@ public sealed partial class PhysicsWorld
     }
 
     private float stepDelta = 1f / 50f;
+
+    private void SortParentsFirst()
+    {
+        if (!bodyOrderDirty) return;
+        bodies.Sort(parentsFirst);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Index = i;
+        bodyOrderDirty = false;
+    }
 
     /// <summary>Static colliders follow their objects: a moved one is placed again, a rescaled one rebuilt.</summary>
     private void SyncStatics()
@@ -116,7 +119,14 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         if (t.ChangeStamp != rb.Stamp)
         {
-            // Game code moved the object (or its parent): a teleport, and rescaled colliders are rebuilt.
+            // Game code moved the object (or its parent): a teleport, and rescaled colliders are rebuilt. It may have
+            // moved under another body, and a child body must be written back after its parent, or the parent drags it.
+            int depth = DepthOf(rb);
+            if (depth != rb.Depth)
+            {
+                rb.Depth = depth;
+                bodyOrderDirty = true;
+            }
             foreach (var c in rb.Colliders)
                 if (c.Transform.LossyScale != c.CachedScale) Rebuild(c);
             EnsureMass(rb);

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     private readonly List<Collider> statics = [];
     private readonly List<Collider> pendingColliders = [];
     private readonly List<Collider> scratchColliders = [];
+    private readonly List<RigidBody> scratchBodies = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly HashSet<Collider> warnedMeshes = [];
     private readonly List<Joint> joints = [];
@@ -432,9 +433,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     internal void OnBodyActivated(RigidBody rb)
     {
         if (rb.Id == 0) rb.Id = ++nextId;
-        rb.Depth = 0;
-        for (var p = rb.Object.Parent; p is not null; p = p.Parent)
-            if (p.GetComponent<RigidBody>() is not null) rb.Depth++;
+        rb.Depth = DepthOf(rb);
         if (rb.Jitter is null)
         {
             var jb = jitter.CreateRigidBody();
@@ -475,6 +474,17 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             if (!ReferenceEquals(c.Home, rb) && c.IsActiveAndEnabled && ReferenceEquals(DesiredHome(c), rb)) RequestHome(c);
         scratchColliders.Clear();
         Flush();
+
+        // Bodies below now have one more body above them.
+        scratchBodies.Clear();
+        rb.Object.GetComponentsInChildren(scratchBodies);
+        foreach (var below in scratchBodies)
+        {
+            if (ReferenceEquals(below, rb) || below.Depth == DepthOf(below)) continue;
+            below.Depth = DepthOf(below);
+            bodyOrderDirty = true;
+        }
+        scratchBodies.Clear();
 
         rb.MassDirty = true;
         RecomputeMass(rb);
@@ -532,6 +542,15 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         }
         bodies.RemoveAt(last);
         rb.Index = -1;
+    }
+
+    /// <summary>How many bodies sit above this one: bodies are stepped and written back parents first.</summary>
+    private static int DepthOf(RigidBody rb)
+    {
+        int depth = 0;
+        for (var p = rb.Object.Parent; p is not null; p = p.Parent)
+            if (p.GetComponent<RigidBody>() is not null) depth++;
+        return depth;
     }
 
     /// <summary>Mass, centre of mass and inertia from the attached colliders (unit density), scaled to the body's mass.</summary>

@@ -170,6 +170,44 @@ public class RigidBodyTests
         Assert.Equal(0.5f, rb.Velocity.Z, 4);
     }
 
+    public enum Nesting { ChildMadeAfter, ChildMadeFirst, BodyAddedToTheParentLater }
+
+    [Theory]
+    [InlineData(Nesting.ChildMadeAfter)]
+    [InlineData(Nesting.ChildMadeFirst)]
+    [InlineData(Nesting.BodyAddedToTheParentLater)]
+    public void BodyUnderAMovingBody_MovesByItsOwnPhysics_NotWithItsParent(Nesting nesting)
+    {
+        using var host = Host();
+        RigidBody torso, arm;
+        if (nesting == Nesting.BodyAddedToTheParentLater)
+        {
+            var o = new SceneObject("torso");
+            o.Transform.Position = new Vector3(0, 10, 0);
+            o.AddComponent<BoxCollider>();
+            arm = DynamicBox("arm", new Vector3(0, 10, 2));
+            arm.Transform.SetParent(o.Transform);
+            host.Step();
+            torso = o.AddComponent<RigidBody>();
+        }
+        else
+        {
+            var first = nesting == Nesting.ChildMadeFirst ? DynamicBox("arm", new Vector3(0, 10, 2)) : null;
+            torso = DynamicBox("torso", new Vector3(0, 10, 0));
+            arm = first ?? DynamicBox("arm", new Vector3(0, 10, 2));
+            arm.Transform.SetParent(torso.Transform);
+        }
+        torso.UseGravity = false;
+        float startY = arm.Transform.Position.Y;
+        host.Step();
+        torso.Velocity = new Vector3(5, 0, 0);
+        host.Step(25);
+        // The torso flew off sideways; the arm fell half a second on its own, straight down.
+        Assert.Equal(0, arm.Transform.Position.X, 3);
+        Assert.InRange(startY - arm.Transform.Position.Y, 1.2f, 1.5f);
+        Assert.Equal(0, torso.Transform.Position.Y - 10, 3);
+    }
+
     [Fact]
     public void PointVelocity_AddsTheTurn()
     {

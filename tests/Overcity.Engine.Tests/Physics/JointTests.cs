@@ -110,6 +110,39 @@ public class JointTests
     }
 
     [Fact]
+    public void RagdollOfNestedBodies_FallsAndSettles_WithItsJointsHolding()
+    {
+        using var host = Host();
+        Ground();
+        var pelvis = DynamicBox("pelvis", new Vector3(0, 3, 0), size: new Vector3(0.4f, 0.3f, 0.3f), mass: 10);
+        var limbs = new List<(RigidBody Body, BallSocketJoint Joint, Vector3 Anchor)>();
+        var parent = pelvis;
+        for (int i = 1; i <= 3; i++)
+        {
+            var limb = DynamicBox($"limb{i}", new Vector3(0, 3 - i * 0.5f, 0), size: new Vector3(0.15f, 0.45f, 0.15f), mass: 3);
+            limb.Transform.SetParent(parent.Transform);
+            var joint = limb.Object.AddComponent<BallSocketJoint>();
+            joint.ConnectedBody = parent;
+            joint.Anchor = new Vector3(0, 0.25f, 0);
+            joint.TwistAxis = -Vector3.UnitY;
+            joint.SwingLimit = 60;
+            // Where the joint sits on the parent, in the parent's own frame.
+            limbs.Add((limb, joint, parent.Transform.InverseTransformPoint(joint.WorldAnchor)));
+            parent = limb;
+        }
+        pelvis.AddTorque(new Vector3(0, 0, 20), ForceMode.Impulse);
+        host.Step(250);
+        foreach (var (body, joint, onParent) in limbs)
+        {
+            Assert.True(body.Position.Y > -0.05f, $"{body.Name} sank to {body.Position}");
+            // The joint's two ends still meet.
+            Assert.Equal(0, Vector3.Distance(joint.ConnectedBody!.Transform.TransformPoint(onParent), joint.WorldAnchor), 1);
+            Assert.True(joint.SwingAngle <= 64, $"{body.Name} swung {joint.SwingAngle}");
+        }
+        Assert.True(pelvis.Position.Y < 0.6f);
+    }
+
+    [Fact]
     public void FixedJoint_MovesTheTwoAsOne_AndJoinedBodiesDoNotCollide()
     {
         using var host = Host();

@@ -163,6 +163,8 @@ public class CitySceneTests
         location.Sectors[sector].SetActive(false);
         host.Step(2);
         Assert.True(location.FarSectors[sector]!.ActiveSelf);
+        // The stand-ins stand on the city's ground, so the camera that draws the ground draws them too.
+        Assert.True(Layers.InMask(location.FarSectors[sector]!.Layer, main.CullingMask));
         Assert.Equal(1, location.FarSectors.Count(s => s?.ActiveSelf ?? false));
         location.Sectors[sector].SetActive(true);
         host.Step(2);

@@ -21,7 +21,7 @@ public sealed class CityLocation : Component
     public SceneObject[][] SectorBuildings = [];
     /// <summary>The far layer beyond the sector net, always shown.</summary>
     public SceneObject? FarLayer;
-    /// <summary>Per sector id, its buildings' stand-in in the far layer (none where it has no buildings).</summary>
+    /// <summary>Per sector id, its buildings' low-detail stand-in, drawn by the game camera (none where it has no buildings).</summary>
     public SceneObject?[] FarSectors = [];
     public Camera? FarCamera;
 

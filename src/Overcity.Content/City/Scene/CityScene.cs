@@ -311,13 +311,15 @@ public static class CityScene
         SkylineGeometry.Build(m, city, city.Seed);
         location.FarLayer = Draw(b.Create("Beyond", parent), Layers.Far, m.ToMesh("Far Layer Beyond"), far);
 
-        // Per sector, its buildings as plain boxes: shown only while the sector's own buildings are not.
+        // Per sector, its buildings as plain boxes: shown only while the sector's own buildings are not. They stand on
+        // the city's ground, which the game camera draws over whatever the far camera drew, so the game camera draws
+        // them too, in its own depth; the far camera keeps what lies beyond the net.
         location.FarSectors = new SceneObject?[city.Net.SectorCount];
         foreach (var group in city.Buildings.GroupBy(x => x.Sector))
         {
             m.Clear();
             foreach (var building in group) BuildingGeometry.BuildFar(m, building);
-            var standIn = Draw(b.Create($"Far Sector {group.Key}", parent), Layers.Far, m.ToMesh($"Far Sector {group.Key}"), far);
+            var standIn = Draw(b.Create($"Far Sector {group.Key}", parent), Layers.Default, m.ToMesh($"Far Sector {group.Key}"), far);
             standIn.SetActive(false);
             location.FarSectors[group.Key] = standIn;
         }

@@ -55,6 +55,23 @@ public sealed class DangerAreaTests
         Assert.Null(DangerSource(w));
     }
 
+    [Fact]
+    public void A_new_location_replaces_the_areas_and_the_area_last_found_means_nothing_in_it()
+    {
+        using var w = WithAreas();
+        w.Target.Transform.Position = Areas[2].Center;
+        w.World.Host.RunFor(1.6);
+        Assert.Equal(FractionType.Police, w.DangerAreas.GetActiveDangerAreaFraction());
+        w.World.Scenes.UnloadScene("Turf");
+        w.World.Host.Step(2);
+        w.LoadLocation("Small Turf", b => b.Create("Danger Areas").AddComponent<DangerAreaHelper>().Areas = [Areas[0]]);
+        Assert.Equal(FractionType.Player, w.DangerAreas.GetActiveDangerAreaFraction());
+        Assert.Equal([Areas[0]], w.DangerAreas.CurrentAreas);
+        w.Target.Transform.Position = Areas[0].Center;
+        w.World.Host.RunFor(0.6);
+        Assert.Equal(FractionType.Gangster, w.DangerAreas.GetActiveDangerAreaFraction());
+    }
+
     [Theory]
     [InlineData(110, 0, 0, true)]   // on a side plane
     [InlineData(110, 5, 10, true)]  // on a corner

@@ -59,7 +59,7 @@ public sealed class WaterTests
     }
 
     [Fact]
-    public void A_location_gives_its_volumes_hides_their_markers_starts_above_water_and_sets_the_ocean_level()
+    public void A_location_gives_its_volumes_hides_their_markers_starts_above_water_and_sets_the_ocean_level_until_the_next_replaces_them()
     {
         using var w = WithLake();
         var scene = w.World.Runtime.Scenes.Find("Lakeside")!;
@@ -73,6 +73,16 @@ public sealed class WaterTests
         w.Water.AddBounds(new Bounds(new Vector3(0, -10, 100), new Vector3(10, 6, 10)));
         Assert.Equal(-7 - LocationWorld.SwimOffset, w.Water.GetWorldOceanLevel(), 0.001f);
         Assert.True(w.Water.IsInWater(new Vector3(0, -9, 100)));
+
+        // The next location brings its own water, and starts above it.
+        w.Water.ToggleUnderwaterEffect(true);
+        w.World.Scenes.UnloadScene("Lakeside");
+        w.World.Host.Step(2);
+        w.LoadLocation("Desert", b => b.Create("Sand"));
+        Assert.Empty(w.Water.WaterAreas);
+        Assert.False(w.Water.IsInWater(Vector3.Zero));
+        Assert.False(w.Water.IsUnderwaterEffectOn);
+        Assert.Equal(CameraClear.Sky, w.Camera.Clear);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Overcity.Content;
 using Overcity.Content.Fonts;
+using Overcity.Content.Combat;
 using Overcity.Content.Scenes;
 using Overcity.Desktop.CommandLine;
 using Overcity.Desktop.Developer;
@@ -11,10 +12,13 @@ using Overcity.Desktop.Rendering;
 using Overcity.Desktop.Text;
 using Overcity.Desktop.Ui;
 using Overcity.Engine;
+using Overcity.Engine.Assets;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Storage;
+using Overcity.Game.Services.Cheats;
+using Overcity.Game.World.Sectors;
 using Raylib_cs;
 
 namespace Overcity.Desktop;
@@ -61,6 +65,8 @@ public sealed class DesktopHost : IDisposable
         audio = AudioDevice.Open(runtime.Log);
         developerCamera = DeveloperCameraSwitch.Install(runtime);
         PhysicsWorld.InstallDebugView(runtime);
+        SectorManager.InstallDebugView(runtime);
+        WorldDebugTools.Install(runtime, runtime.Assets.Get<Template>(CombatContent.RocketTemplate), runtime.Assets.Get<Template>(CombatContent.GrenadeTemplate));
     }
 
     /// <summary>Runs the game with a command line; the result is the process exit code (see <see cref="ExitCodes"/>).</summary>
@@ -160,6 +166,7 @@ public sealed class DesktopHost : IDisposable
             previous = now;
 
             input.Fill(runtime.Input);
+            PressScripted(frames + 1);
             // Until the game has its own back key, Esc leaves the game.
             if (runtime.Input.WasPressed(Key.Escape)) runtime.RequestQuit();
             ApplyDisplaySettings();
@@ -186,6 +193,20 @@ public sealed class DesktopHost : IDisposable
         runtime.RequestQuit();
         runtime.Log.Info($"stopped after {frames} frames");
         return exitCode;
+    }
+
+    /// <summary>The presses <c>--press</c> asked for in this frame, with the mouse in the middle of the window.</summary>
+    private void PressScripted(long frame)
+    {
+        if (options.Presses is not { } presses) return;
+        foreach (var press in presses)
+        {
+            if (press.Frame != frame) continue;
+            var input = runtime.Input;
+            input.SetMouse(new System.Numerics.Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f), System.Numerics.Vector2.Zero, 0f);
+            if (press.Key is { } key) input.SetKey(key, true);
+            else input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        }
     }
 
     private void ApplyDisplaySettings()

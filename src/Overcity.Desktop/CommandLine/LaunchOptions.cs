@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Overcity.Engine.Input;
 using Overcity.Engine.Storage;
 
 namespace Overcity.Desktop.CommandLine;
@@ -17,6 +18,9 @@ public sealed record LaunchOptions
     public const float MaxCameraPitch = 89f;
     /// <summary>Farther out than any scene reaches; it keeps the numbers sane.</summary>
     public const float MaxCameraCoordinate = 100000f;
+    public const int MaxPresses = 64;
+    /// <summary>What <c>--press</c> calls a left click.</summary>
+    public const string ClickName = "Click";
 
     public bool ShowHelp { get; init; }
     /// <summary>Quit after this many frames; null runs until the player quits.</summary>
@@ -35,6 +39,8 @@ public sealed record LaunchOptions
     public string? DataDirectory { get; init; }
     /// <summary>Where the developer camera starts once the scene is in; null leaves the game's camera on.</summary>
     public CameraPose? Camera { get; init; }
+    /// <summary>Keys pressed and clicks made at given frames, aimed through the middle of the window; null for none.</summary>
+    public IReadOnlyList<ScriptedPress>? Presses { get; init; }
 
     public const string HelpText =
         """
@@ -52,10 +58,13 @@ public sealed record LaunchOptions
                               else the user data folder, ~/.local/share/overcity)
           --camera X,Y,Z,P,W  start with the developer camera at X,Y,Z (metres), looking P degrees
                               down (-89 to 89) and turned W degrees right of north (+Z)
+          --press K@N,...     press key K (F2, X, G, R, ...; Click for the left mouse button) in frame N,
+                              with the mouse in the middle of the window: the developer tools, scripted
           --help              show this text and quit
 
         Keys: Esc quits. F1 switches the developer camera (mouse to look, W A S D to fly,
-        Q and E down and up, Shift faster). F3 shows the physics debug view.
+        Q and E down and up, Shift faster). F2 shows the sector net, F3 the physics debug view.
+        A click fires a debug shot, G throws a grenade, R fires a rocket, X sets off an explosion.
         Exit codes: 0 done, 1 no display, 2 bad options, 3 the game failed.
         """;
 
@@ -94,6 +103,7 @@ public sealed record LaunchOptions
                 "--render-scale" => options with { RenderScale = ParseScale(name, Value()) },
                 DataFolder.CommandLineOption => options with { DataDirectory = ParseName(name, Value()) },
                 "--camera" => options with { Camera = ParseCamera(name, Value()) },
+                "--press" => options with { Presses = ParsePresses(name, Value()) },
                 _ => throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\""),
             };
         }
@@ -126,6 +136,35 @@ public sealed record LaunchOptions
         return new CameraPose(new Vector3(numbers[0], numbers[1], numbers[2]), numbers[3], numbers[4]);
     }
 
+    private static ScriptedPress[] ParsePresses(string name, string value)
+    {
+        var entries = value.Split(',');
+        if (entries.Length > MaxPresses) throw new LaunchOptionsException($"{name} takes at most {MaxPresses} presses, not {entries.Length}");
+        var presses = new ScriptedPress[entries.Length];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var parts = entries[i].Split('@');
+            Key? key = null;
+            int frame = 0;
+            bool ok = parts.Length == 2
+                && (parts[0].Equals(ClickName, StringComparison.OrdinalIgnoreCase) || TryParseKey(parts[0], out key))
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out frame) && frame >= 1;
+            if (!ok) throw new LaunchOptionsException($"{name} wants KEY@FRAME entries (a key such as F2 or X, or {ClickName}; frames from 1), not \"{entries[i]}\"");
+            presses[i] = new ScriptedPress(frame, key);
+        }
+        return presses;
+    }
+
+    private static bool TryParseKey(string text, out Key? key)
+    {
+        key = null;
+        // Names only: a number would name any value of the enumeration.
+        if (text.Length == 0 || char.IsAsciiDigit(text[0]) || text[0] is '-' or '+') return false;
+        if (!Enum.TryParse(text, ignoreCase: true, out Key k) || k is Key.None or Key.Count) return false;
+        key = k;
+        return true;
+    }
+
     private static string ParseName(string name, string value)
     {
         if (string.IsNullOrWhiteSpace(value)) throw new LaunchOptionsException($"{name} needs a value");
@@ -141,6 +180,9 @@ public sealed record LaunchOptions
         return value;
     }
 }
+
+/// <summary>A key pressed for one frame, or a left click when <paramref name="Key"/> is null.</summary>
+public readonly record struct ScriptedPress(int Frame, Key? Key);
 
 /// <summary>A camera's place and view: pitch positive looks down, yaw positive turns right, in degrees.</summary>
 public readonly record struct CameraPose(Vector3 Position, float Pitch, float Yaw);

@@ -1,4 +1,5 @@
 using Overcity.Desktop.CommandLine;
+using Overcity.Engine.Input;
 
 namespace Overcity.Desktop.Tests.CommandLine;
 
@@ -68,9 +69,35 @@ public class LaunchOptionsTests
         Assert.Equal(message, Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args)).Message);
 
     [Fact]
+    public void Press_ScriptsKeysAndClicksByFrame()
+    {
+        Assert.Null(LaunchOptions.Parse([]).Presses);
+        Assert.Equal(
+            [new ScriptedPress(5, Key.F2), new ScriptedPress(120, null), new ScriptedPress(121, Key.X), new ScriptedPress(5, Key.G)],
+            LaunchOptions.Parse(["--press", "F2@5,Click@120,x@121,G@5"]).Presses);
+    }
+
+    [Theory]
+    [InlineData("F2")]
+    [InlineData("F2@0")]
+    [InlineData("F2@-3")]
+    [InlineData("Nope@10")]
+    [InlineData("None@10")]
+    [InlineData("7@10")]
+    [InlineData("F2@10@11")]
+    [InlineData("F2@10,")]
+    public void Press_RefusesWhatIsNotKeyAtFrame(string value) =>
+        Assert.Contains("KEY@FRAME", Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--press", value])).Message);
+
+    [Fact]
+    public void Press_TakesABoundedScript() =>
+        Assert.Contains("at most 64", Assert.Throws<LaunchOptionsException>(() =>
+            LaunchOptions.Parse(["--press", string.Join(',', Enumerable.Range(1, 65).Select(i => $"X@{i}"))])).Message);
+
+    [Fact]
     public void HelpText_NamesEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--camera", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--camera", "--press", "--help" })
             Assert.Contains(option, LaunchOptions.HelpText);
     }
 }

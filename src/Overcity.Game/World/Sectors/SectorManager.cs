@@ -16,7 +16,7 @@ namespace Overcity.Game.World.Sectors;
 /// raises the sectors that left it, then those that entered. A follow target or tracked transform beyond the net
 /// counts as being in the nearest edge sector, so a helicopter over the sea keeps the coast active.
 /// </summary>
-public sealed class SectorManager : Component, ISectorManager, IPostResolved
+public sealed partial class SectorManager : Component, ISectorManager, IPostResolved
 {
     public const float VelocityEpsilon = 0.1f;
     public const float ExtraSectorsAtVelocity = 15f;

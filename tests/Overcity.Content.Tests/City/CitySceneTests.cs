@@ -158,6 +158,8 @@ public class CitySceneTests
         Assert.True(Vector3.Distance(main.Transform.Position, far.Transform.Position) < 1e-3f);
         Assert.True(Engine.Rotations.Angle(main.Transform.Rotation, far.Transform.Rotation) < 0.01f);
 
+        // Sectors with only trees (the park) stand in as well, so the park is not bare from afar.
+        Assert.Contains(Enumerable.Range(0, location.Sectors.Length), s => location.FarSectors[s] is not null && location.SectorBuildings[s].Length == 0 && location.SectorScenery[s].Length > 0);
         int sector = Array.FindIndex(location.FarSectors, s => s is not null);
         Assert.All(location.FarSectors, s => Assert.False(s?.ActiveSelf ?? false));
         location.Sectors[sector].SetActive(false);

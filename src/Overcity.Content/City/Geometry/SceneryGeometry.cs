@@ -84,6 +84,20 @@ public static class SceneryGeometry
         }
     }
 
+    /// <summary>The stand-in of an item seen from afar: trees as cones, tanks and containers as their boxes, the rest left out.</summary>
+    public static void BuildFar(MeshBuilder m, SceneryItem item)
+    {
+        switch (item.Kind)
+        {
+            case SceneryKind.Tree or SceneryKind.Palm:
+                m.Prism(item.Position + Vector3.UnitY * item.Size.Y * 0.3f, item.Size.X * 0.5f, item.Size.Y * 0.7f, 4, item.Color, 0f);
+                break;
+            case SceneryKind.Container or SceneryKind.Tank:
+                m.Box(item.Solids[0], item.Color, BoxFaces.Top | BoxFaces.Sides);
+                break;
+        }
+    }
+
     /// <summary>A piece of street furniture standing on the origin, looking along +Z.</summary>
     public static void BuildProp(MeshBuilder m, PropKind kind)
     {

@@ -19,9 +19,11 @@ public sealed class CityLocation : Component
     public SceneObject[] GreenLamps = [];
     /// <summary>Per sector id, its buildings.</summary>
     public SceneObject[][] SectorBuildings = [];
+    /// <summary>Per sector id, its scenery: trees, containers, fences, cranes.</summary>
+    public SceneObject[][] SectorScenery = [];
     /// <summary>The far layer beyond the sector net, always shown.</summary>
     public SceneObject? FarLayer;
-    /// <summary>Per sector id, its buildings' low-detail stand-in, drawn by the game camera (none where it has no buildings).</summary>
+    /// <summary>Per sector id, the low-detail stand-in of its buildings and scenery, drawn by the game camera (none where it has neither).</summary>
     public SceneObject?[] FarSectors = [];
     public Camera? FarCamera;
 

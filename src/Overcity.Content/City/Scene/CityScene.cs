@@ -46,6 +46,7 @@ public static class CityScene
         location.RedLamps = new SceneObject[city.SignalLamps.Count];
         location.GreenLamps = new SceneObject[city.SignalLamps.Count];
         location.SectorBuildings = new SceneObject[city.Net.SectorCount][];
+        location.SectorScenery = new SceneObject[city.Net.SectorCount][];
         yield return null;
 
         var facades = Enum.GetValues<BuildingStyle>().ToDictionary(s => s, s => assets.Get<Material>(CityContent.FacadeMaterial(s)));
@@ -59,6 +60,7 @@ public static class CityScene
         var looseProps = new List<PseudoDynamicObject>();
         var furniture = new List<SceneObject>();
         var buildings = new List<SceneObject>();
+        var sceneryObjects = new List<SceneObject>();
         for (int sector = 0; sector < city.Net.SectorCount; sector++)
         {
             var sectorRoot = b.Create($"Sector {sector}", root);
@@ -66,6 +68,7 @@ public static class CityScene
             var things = bySector[sector];
             members.Clear();
             buildings.Clear();
+            sceneryObjects.Clear();
 
             m.Clear();
             m.Origin = Vector3.Zero;
@@ -94,7 +97,7 @@ public static class CityScene
                 SceneryGeometry.Build(m, item);
                 var o = b.Create($"{item.Kind} {item.Index}", sectorRoot);
                 o.Transform.LocalPosition = item.Position;
-                stashed.Add(Draw(o, Layers.Building, m.ToMesh($"{item.Kind} {item.Index}"), solid));
+                sceneryObjects.Add(Draw(o, Layers.Building, m.ToMesh($"{item.Kind} {item.Index}"), solid));
                 foreach (var box in item.Solids) AddCollider(o, box);
             }
             foreach (var prop in things.Props)
@@ -120,6 +123,8 @@ public static class CityScene
                 return batchRoot;
             });
             location.SectorBuildings[sector] = [.. buildings];
+            location.SectorScenery[sector] = [.. sceneryObjects];
+            stashed.AddRange(sceneryObjects);
             stashed.AddRange(buildings);
             yield return null;
         }
@@ -311,17 +316,21 @@ public static class CityScene
         SkylineGeometry.Build(m, city, city.Seed);
         location.FarLayer = Draw(b.Create("Beyond", parent), Layers.Far, m.ToMesh("Far Layer Beyond"), far);
 
-        // Per sector, its buildings as plain boxes: shown only while the sector's own buildings are not. They stand on
+        // Per sector, its buildings and larger scenery as plain shapes: shown only while the sector's own are not. They stand on
         // the city's ground, which the game camera draws over whatever the far camera drew, so the game camera draws
         // them too, in its own depth; the far camera keeps what lies beyond the net.
         location.FarSectors = new SceneObject?[city.Net.SectorCount];
-        foreach (var group in city.Buildings.GroupBy(x => x.Sector))
+        var buildingsBySector = city.Buildings.ToLookup(x => x.Sector);
+        var sceneryBySector = city.Scenery.ToLookup(x => x.Sector);
+        for (int sector = 0; sector < city.Net.SectorCount; sector++)
         {
             m.Clear();
-            foreach (var building in group) BuildingGeometry.BuildFar(m, building);
-            var standIn = Draw(b.Create($"Far Sector {group.Key}", parent), Layers.Default, m.ToMesh($"Far Sector {group.Key}"), far);
+            foreach (var building in buildingsBySector[sector]) BuildingGeometry.BuildFar(m, building);
+            foreach (var item in sceneryBySector[sector]) SceneryGeometry.BuildFar(m, item);
+            if (m.IsEmpty) continue;
+            var standIn = Draw(b.Create($"Far Sector {sector}", parent), Layers.Default, m.ToMesh($"Far Sector {sector}"), far);
             standIn.SetActive(false);
-            location.FarSectors[group.Key] = standIn;
+            location.FarSectors[sector] = standIn;
         }
         location.Object.AddComponent<FarLayerSwitch>();
 

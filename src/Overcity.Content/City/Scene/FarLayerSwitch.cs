@@ -3,8 +3,8 @@ using Overcity.Engine.Objects;
 namespace Overcity.Content.City;
 
 /// <summary>
-/// Shows a sector's stand-in in the far layer exactly while none of the sector's buildings is drawn in detail, so
-/// whatever hides a sector's buildings (or its whole object) leaves the skyline standing. Checked once a frame.
+/// Shows a sector's stand-in exactly while none of the sector's buildings and scenery is drawn in detail, so
+/// whatever hides them (or the sector's whole object) leaves the skyline standing. Checked once a frame.
 /// </summary>
 public sealed class FarLayerSwitch : Component
 {
@@ -18,7 +18,7 @@ public sealed class FarLayerSwitch : Component
         for (int s = 0; s < l.FarSectors.Length; s++)
         {
             if (l.FarSectors[s] is not { } standIn) continue;
-            bool detailed = AnyShown(l.SectorBuildings[s]);
+            bool detailed = AnyShown(l.SectorBuildings[s]) || AnyShown(l.SectorScenery[s]);
             if (standIn.ActiveSelf == detailed) standIn.SetActive(!detailed);
         }
     }

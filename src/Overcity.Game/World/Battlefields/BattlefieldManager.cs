@@ -55,6 +55,9 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
 
     private readonly List<Source> sources = new(10);
     private readonly List<Battlefield> battlefields = new(4);
+    // Sources and battlefields that ended, kept for the next ones: every explosion and hit makes a source of its own.
+    private readonly List<Source> freeSources = new(10);
+    private readonly List<Battlefield> freeBattlefields = new(4);
     private readonly Collider[] overlapResults = new Collider[MaxProbedColliders];
     private readonly List<int> probedIds = new(MaxProbedColliders);
     private SlowUpdateProc slowUpdateProc = null!;
@@ -72,10 +75,19 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
 
     public sealed class Battlefield(int id, Vector3 center, float radius)
     {
-        public readonly int ID = id;
+        public int ID { get; private set; } = id;
         public readonly List<Source> MemberSources = [];
         public Vector3 Center = center;
         public float Radius = radius;
+
+        /// <summary>A kept battlefield starts again as a new one.</summary>
+        internal void Reset(int id, Vector3 center, float radius)
+        {
+            ID = id;
+            MemberSources.Clear();
+            Center = center;
+            Radius = radius;
+        }
 
         public bool ContainsMemberWithID(int id)
         {
@@ -96,8 +108,23 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
 
     public void ResetAllBattlefields()
     {
+        foreach (var s in sources) Free(s);
+        foreach (var b in battlefields) freeBattlefields.Add(b);
         sources.Clear();
         battlefields.Clear();
+    }
+
+    private void Free(Source s)
+    {
+        s.BattlefieldLink = null;
+        freeSources.Add(s);
+    }
+
+    private static T Take<T>(List<T> free) where T : class
+    {
+        var item = free[^1];
+        free.RemoveAt(free.Count - 1);
+        return item;
     }
 
     public void RegisterSource(int creatorID, BfSourceType sourceType, Vector3 point, float radius)
@@ -108,7 +135,9 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
                 if (s.SourceType == sourceType && s.CreatorID == creatorID) { source = s; break; }
         if (source is null)
         {
-            source = new Source { CreatorID = creatorID, SourceType = sourceType };
+            source = freeSources.Count > 0 ? Take(freeSources) : new Source();
+            source.CreatorID = creatorID;
+            source.SourceType = sourceType;
             sources.Add(source);
         }
         source.Center = point;
@@ -121,7 +150,13 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
             Recalculate(target);
             return;
         }
-        if (source.BattlefieldLink is { } old) RemoveFromBattlefield(source, old);
+        if (source.BattlefieldLink is { } old)
+        {
+            RemoveFromBattlefield(source, old);
+            source.BattlefieldLink = null;
+            // Left without the source, the old battlefield may have taken in the one found for it.
+            if (!battlefields.Contains(target)) target = FindBattlefieldFor(source);
+        }
         source.BattlefieldLink = target;
         target.MemberSources.Add(source);
         Recalculate(target);
@@ -145,7 +180,10 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
             var (center, radius) = b == source.BattlefieldLink ? SphereWithout(b, source) : (b.Center, b.Radius);
             if (Touches(center, radius, source.Center, source.Radius)) return b;
         }
-        var created = new Battlefield(runtimeGeneratorID.GetUniqueID(), source.Center, source.Radius);
+        int id = runtimeGeneratorID.GetUniqueID();
+        Battlefield created;
+        if (freeBattlefields.Count > 0) (created = Take(freeBattlefields)).Reset(id, source.Center, source.Radius);
+        else created = new Battlefield(id, source.Center, source.Radius);
         battlefields.Add(created);
         return created;
     }
@@ -182,14 +220,15 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
                 b.MemberSources.Add(s);
             }
             battlefields.RemoveAt(i);
+            freeBattlefields.Add(other);
         }
     }
 
     private void RemoveFromBattlefield(Source source, Battlefield b)
     {
         b.MemberSources.Remove(source);
-        if (b.MemberSources.Count == 0) battlefields.Remove(b);
-        else Recalculate(b);
+        if (b.MemberSources.Count > 0) Recalculate(b);
+        else if (battlefields.Remove(b)) freeBattlefields.Add(b);
     }
 
     private static bool Touches(Vector3 c1, float r1, Vector3 c2, float r2) => Vector3.Distance(c1, c2) <= r1 + r2;
@@ -218,6 +257,7 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
             if (now - s.LastUpdateTime <= SourceLifeTime) continue;
             if (s.BattlefieldLink is { } b) RemoveFromBattlefield(s, b);
             sources.RemoveAt(i);
+            Free(s);
         }
         if (battlefields.Count == 0) return;
         int index = currentProcessedBfIndex % battlefields.Count;

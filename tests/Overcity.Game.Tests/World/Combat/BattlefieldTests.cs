@@ -83,4 +83,27 @@ public sealed class BattlefieldTests
         Assert.Equal([shooter], w.Holder.InBattlefield.Where(e => e.Member).Select(e => e.Id));
         Assert.DoesNotContain(w.Holder.InBattlefield, e => e.Id == CombatWorld.IdOf(outside));
     }
+
+    [Fact]
+    public void A_battlefield_that_ended_comes_back_as_a_new_one_with_a_new_id_and_only_its_new_member()
+    {
+        using var w = new CombatWorld();
+        var bf = w.Battlefields;
+        bf.RegisterSource(4, BfSourceType.Explosion, X(0), 3);
+        bf.RegisterSource(5, BfSourceType.Explosion, X(2), 3);
+        var first = Assert.Single(bf.Battlefields);
+        int firstId = first.ID;
+        w.World.Host.RunFor(1.5);
+        Assert.Equal(0, bf.GetBattlefieldsCount());
+
+        bf.RegisterSource(6, BfSourceType.PlayerShootHit, X(40), 2);
+        var next = Assert.Single(bf.Battlefields);
+        Assert.NotEqual(firstId, next.ID);
+        Assert.Equal(6, Assert.Single(next.MemberSources).CreatorID);
+        Assert.Equal((X(40), 2f), (next.Center, next.Radius));
+        var members = new List<BattlefieldMemberInfo>();
+        bf.GetBattlefieldMembers(next.ID, members);
+        Assert.Equal([new BattlefieldMemberInfo(6, BfSourceType.PlayerShootHit, X(40), 2)], members);
+        Assert.Throws<InvalidOperationException>(() => bf.GetBattlefieldMembers(firstId, members));
+    }
 }

@@ -72,14 +72,8 @@ public sealed class PDOManager : Component, IPDOManager, IExplodableManager, IHi
                 Runtime.Log.Warning("null object in PDO list: #" + i);
                 continue;
             }
-            var position = prop!.Object.Transform.Position;
-            int sector;
-            try { sector = sectorManager.GetSector(position); }
-            catch (ArgumentException)
-            {
-                Runtime.Log.Warning($"prop \"{prop.Object.Name}\" at {position} lies beyond the sector net and is left out");
-                continue;
-            }
+            // One on the net's far edge has no sector either: listed under -1 it would stay switched off for good.
+            if (!sectorManager.TryGetSector(prop!.Object, "prop", out int sector)) continue;
             if (!objectsBySectors.TryGetValue(sector, out var list)) objectsBySectors.Add(sector, list = []);
             list.Add(prop);
             prop.SetUpPDO(universalDialer, generatorId, subRendererTemplate);

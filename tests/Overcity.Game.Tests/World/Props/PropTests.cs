@@ -14,12 +14,14 @@ public sealed class PropTests
     private static int Bodies(PropWorld w) => w.Bins.Count(b => b.Object.GetComponent<RigidBody>().IsAlive());
 
     [Fact]
-    public void Props_show_and_hide_with_their_sector_and_an_empty_list_entry_is_skipped_with_a_warning()
+    public void Props_show_and_hide_with_their_sector_and_an_empty_entry_or_a_prop_off_the_net_is_skipped_with_a_warning()
     {
         using var w = new PropWorld();
         Assert.Equal(4, w.Props.RegisteredCount);
         Assert.All(w.Bins, b => Assert.False(b.Object.ActiveSelf));
         Assert.Contains(w.World.Log.Warnings, l => l.Message == "null object in PDO list: #2");
+        Assert.Contains(w.World.Log.Warnings, l => l.Message.Contains("\"Stray bin\"") && l.Message.Contains("beyond the sector net"));
+        Assert.True(w.Stray.ActiveSelf);
 
         w.MoveTarget(PropWorld.NearProps);
         Assert.All(w.Bins, b => Assert.True(b.Object.ActiveSelf));

@@ -58,10 +58,16 @@ internal sealed class PropWorld : IDisposable
                 list.Add(prop);
             }
             list.Insert(2, null);
+            // On the net's far edge, where no sector holds it.
+            var stray = b.Create("Stray bin");
+            stray.Transform.Position = new Vector3(500, 0.5f, 0);
+            stray.AddComponent<BoxCollider>();
+            list.Add(stray.AddComponent<PseudoDynamicObject>());
             b.Create("Props").AddComponent<PDOHelper>().PseudoDynObjects = [.. list];
         });
         World.Runtime.Scenes.SetActiveScene(location);
-        Bins = [.. Props_(location)];
+        Bins = [.. Props_(location).Where(p => p.Object.Name != "Stray bin")];
+        Stray = location.RootObjects.First(o => o.Name == "Stray bin");
     }
 
     private static IEnumerable<PseudoDynamicObject> Props_(Engine.Scenes.Scene scene) =>
@@ -75,6 +81,8 @@ internal sealed class PropWorld : IDisposable
     public AerostatManager Balloons { get; private set; } = null!;
     public GameplayTrackingManager Tracking { get; private set; } = null!;
     public PseudoDynamicObject[] Bins { get; }
+    /// <summary>A listed prop off the net: left out of the manager's care, so left as it was authored.</summary>
+    public SceneObject Stray { get; } = null!;
 
     /// <summary>Moves the camera target and runs until the sector tick has seen it.</summary>
     public void MoveTarget(Vector3 to)

@@ -21,10 +21,7 @@ public class SceneFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
-        GameContent.Open(host.Runtime, Scene);
-        host.Step(600);
+        host = GameBench.Open(Scene, 600);
     }
 
     [GlobalCleanup]

@@ -30,10 +30,7 @@ public class SectorCrossingBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
-        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
-        host.Step(600);
+        host = GameBench.Open(GameScenes.SkyscraperCity, 600);
         var sectors = SceneContext.Instance.GetBean<SectorManager>();
         sectors.SectorUpdateTime = 0.001f;
         camera = host.Runtime.Rendering.MainCamera!.Transform;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Overcity.Bench.Content;
 using Overcity.Content;
 using Overcity.Content.Ui;
 using Overcity.Engine.Hosting;
@@ -24,10 +25,7 @@ public class UiFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
-        GameContent.Open(host.Runtime, UiGalleryScene.Name);
-        host.Step(60);
+        host = GameBench.Open(UiGalleryScene.Name, 60);
         ui = UiSystem.Get(host.Runtime);
         var column = host.Runtime.Scenes.ActiveScene.RootObjects
             .SelectMany(o => o.GetComponentsInChildren<UiRect>()).Single(r => r.Object.Name == "Controls");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using Overcity.Bench.Content;
 using Overcity.Content;
 using Overcity.Content.Scenes;
 using Overcity.Engine.Hosting;
@@ -50,10 +51,7 @@ public class WorldCombatBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
-        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
-        host.Step(600);
+        host = GameBench.Open(GameScenes.SkyscraperCity, 600);
         var context = SceneContext.Instance;
         sectors = context.GetBean<SectorManager>();
         sectorTick = (SlowUpdateProc)typeof(SectorManager).GetField("sectorUpdateProc", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(sectors)!;

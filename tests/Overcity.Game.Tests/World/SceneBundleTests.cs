@@ -139,17 +139,24 @@ public sealed class SceneBundleTests : IDisposable
         Assert.Equal(0, server.Requests);
     }
 
+    /// <summary>A hash that stands for the content bundle's own bytes.</summary>
+    private const string GoodHash = "good";
+
     [Theory]
-    [InlineData("../escape", "is not a plain file name")]
-    [InlineData("sub/dir", "is not a plain file name")]
-    [InlineData("..", "is not a plain file name")]
-    [InlineData("", "is not a plain file name")]
-    [InlineData(ContentBundle, "is listed twice")]
-    public void A_bundle_with_a_bad_name_is_left_out_with_an_error_and_the_others_still_work(string name, string error)
+    [InlineData("../escape", GoodHash, "is not a plain file name")]
+    [InlineData("sub/dir", GoodHash, "is not a plain file name")]
+    [InlineData("..", GoodHash, "is not a plain file name")]
+    [InlineData("", GoodHash, "is not a plain file name")]
+    [InlineData(ContentBundle, GoodHash, "is listed twice")]
+    [InlineData("docks", "", "\"docks\" has no SHA-256")]
+    [InlineData("docks", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcde", "\"docks\" has no SHA-256")] // 63 digits
+    [InlineData("docks", "g123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef", "\"docks\" has no SHA-256")] // not hex
+    public void A_bundle_with_a_bad_name_or_hash_is_left_out_with_an_error_and_the_others_still_work(string name, string sha, string error)
     {
         server.Serve("scene.bundle", new(SceneBytes));
         server.Serve("content.bundle", new(ContentBytes));
-        using var w = StartWorld(Sha(ContentBytes), m => m.ContentBundles.Add(new ContentBundle { BundleName = name, BundleURL = "x", Sha256 = Sha(ContentBytes) }));
+        if (sha == GoodHash) sha = Sha(ContentBytes);
+        using var w = StartWorld(Sha(ContentBytes), m => m.ContentBundles.Add(new ContentBundle { BundleName = name, BundleURL = "x", Sha256 = sha }));
 
         Assert.Contains(w.Log.Errors, e => e.Message.Contains(error, StringComparison.Ordinal));
         if (name != ContentBundle) Assert.Throws<KeyNotFoundException>(() => w.Bundles.GetContentBundleDownloadedStatus(name, autoStartDownload: true));

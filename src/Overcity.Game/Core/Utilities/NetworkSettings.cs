@@ -9,12 +9,9 @@ namespace Overcity.Game.Core.Utilities;
 /// </summary>
 public static class NetworkSettings
 {
-    /// <summary>The environment variable's value when it is set and not empty, otherwise the authored value.</summary>
-    public static string Setting(string authored, string environmentVariable)
-    {
-        var overridden = Environment.GetEnvironmentVariable(environmentVariable);
-        return string.IsNullOrEmpty(overridden) ? authored : overridden;
-    }
+    /// <summary>The environment variable's value (null when unset) when it is not empty, otherwise the authored value.</summary>
+    public static string Overridden(string authored, string? environmentValue) =>
+        string.IsNullOrEmpty(environmentValue) ? authored : environmentValue;
 
     /// <summary>True for https, and for plain http to a loopback host.</summary>
     public static bool IsHttpsOrLoopback(Uri url)

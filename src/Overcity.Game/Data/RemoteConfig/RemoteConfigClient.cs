@@ -67,6 +67,8 @@ public sealed class RemoteConfigClient
         cacheFile = cacheFolder is null ? null : Path.Combine(cacheFolder, CacheFileName);
     }
 
+    /// <summary>The web address or local file the document comes from; empty for none.</summary>
+    public string Source => source;
     public LastFetchStatus LastFetchStatus { get; private set; } = LastFetchStatus.Success;
     public FetchFailureReason LastFetchFailureReason { get; private set; }
     /// <summary>UTC time until which the server asked not to be asked again.</summary>

@@ -75,10 +75,15 @@ public sealed class RemoteConfigManager : Component, IRemoteConfigManager, IPost
         }
         eventController = new EventController<OnLoadRemoteConfigEvent, OnLoadRemoteConfigEventParametrs>(loadSceneManager, autoUnloadSceneEvents: true);
         var cacheFolder = Runtime.Storage.FilePath is { } store ? Path.GetDirectoryName(store) : null;
-        var client = new RemoteConfigClient(NetworkSettings.Setting(ConfigSource, ConfigSourceVariable), Http ??= NetworkSettings.CreateHttpClient(RemoteConfigClient.MaxDocumentBytes), cacheFolder);
+        var client = CreateClient(ConfigSource, Environment.GetEnvironmentVariable(ConfigSourceVariable),
+            Http ??= NetworkSettings.CreateHttpClient(RemoteConfigClient.MaxDocumentBytes), cacheFolder);
         configLoader = new RemoteConfigLoader(client);
         configLoader.StartLoadRemoteConfig(defaultValues, OnRemoteConfigLoaded, new MainThreadLogger(mainThreadExecutor));
     }
+
+    /// <summary>The client of the environment's source when it is set and not empty, else of the authored one.</summary>
+    internal static RemoteConfigClient CreateClient(string authoredSource, string? environmentSource, HttpClient http, string? cacheFolder) =>
+        new(NetworkSettings.Overridden(authoredSource, environmentSource), http, cacheFolder);
 
     public long GetLongValue(P parameterName) => Value(parameterName) is long value ? value : DefaultLongParameter;
 

@@ -86,14 +86,22 @@ public sealed class RequestManager : Component, IRequestManager, IPostResolved
 
     private void ResolveEndpoint()
     {
-        var text = NetworkSettings.Setting(ServerUrl, ServerUrlVariable);
-        if (text.Length == 0) return;
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var server) || !NetworkSettings.IsHttpsOrLoopback(server))
-        {
-            endpointProblem = UnsafeServerError;
-            Log.Error($"{nameof(RequestManager)}: {UnsafeServerError}: {text}");
-            return;
-        }
-        endpoint = GetTimeRequest.Endpoint(server);
+        (endpoint, var address, var problem) = ServerEndpoint(ServerUrl, Environment.GetEnvironmentVariable(ServerUrlVariable));
+        if (problem is null) return;
+        endpointProblem = problem;
+        if (problem == UnsafeServerError) Log.Error($"{nameof(RequestManager)}: {UnsafeServerError}: {address}");
+    }
+
+    /// <summary>
+    /// The time endpoint of the server at the environment's address when it is set and not empty, else at the authored
+    /// one; or no endpoint and the problem (<see cref="NoServerError"/>, <see cref="UnsafeServerError"/>).
+    /// </summary>
+    internal static (Uri? Endpoint, string Address, string? Problem) ServerEndpoint(string authored, string? environmentValue)
+    {
+        var address = NetworkSettings.Overridden(authored, environmentValue);
+        if (address.Length == 0) return (null, address, NoServerError);
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var server) || !NetworkSettings.IsHttpsOrLoopback(server))
+            return (null, address, UnsafeServerError);
+        return (GetTimeRequest.Endpoint(server), address, null);
     }
 }

@@ -191,18 +191,24 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
         return Path.Combine(root, "overcity");
     }
 
-    /// <summary>The bundle's address: absolute, or relative to the base; https, or plain http only to a loopback host.</summary>
-    private Uri ResolveUrl(ContentBundle bundle)
+    private Uri ResolveUrl(ContentBundle bundle) =>
+        BundleAddress(bundle.BundleName, bundle.BundleURL, BundleBaseUrl, Environment.GetEnvironmentVariable(BaseUrlVariable));
+
+    /// <summary>
+    /// A bundle's address: absolute, or relative to the base (the environment's base when set and not empty, else the
+    /// authored one); https, or plain http only to a loopback host. Anything else throws <see cref="DownloadErrorException"/>.
+    /// </summary>
+    internal static Uri BundleAddress(string bundleName, string bundleUrl, string authoredBase, string? environmentBase)
     {
-        var baseUrl = NetworkSettings.Setting(BundleBaseUrl, BaseUrlVariable);
+        var baseUrl = NetworkSettings.Overridden(authoredBase, environmentBase);
         Uri? url;
-        if (!Uri.TryCreate(bundle.BundleURL, UriKind.Absolute, out url))
+        if (!Uri.TryCreate(bundleUrl, UriKind.Absolute, out url))
         {
-            if (string.IsNullOrEmpty(baseUrl) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var b) || !Uri.TryCreate(b, bundle.BundleURL, out url))
-                throw new DownloadErrorException($"bundle \"{bundle.BundleName}\" has no usable address (\"{bundle.BundleURL}\", base \"{baseUrl}\")");
+            if (string.IsNullOrEmpty(baseUrl) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var b) || !Uri.TryCreate(b, bundleUrl, out url))
+                throw new DownloadErrorException($"bundle \"{bundleName}\" has no usable address (\"{bundleUrl}\", base \"{baseUrl}\")");
         }
         if (!NetworkSettings.IsHttpsOrLoopback(url))
-            throw new DownloadErrorException($"bundle \"{bundle.BundleName}\" address {url} is not https");
+            throw new DownloadErrorException($"bundle \"{bundleName}\" address {url} is not https");
         return url;
     }
 

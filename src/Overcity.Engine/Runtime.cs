@@ -40,6 +40,7 @@ public sealed class Runtime : IDisposable
         Rendering = new RenderWorld(this);
         Input = new InputState();
         Storage = options.StorageFolder is { } folder ? KeyValueStore.Open(folder, Log) : KeyValueStore.InMemory();
+        StorageFolder = Storage.FilePath is { } file ? Path.GetDirectoryName(file) : null;
         MakeCurrent();
         Scenes = new SceneManager(this);
     }
@@ -59,8 +60,13 @@ public sealed class Runtime : IDisposable
     public RenderWorld Rendering { get; }
     public DisplaySettings Display { get; }
     public InputState Input { get; }
-    /// <summary>The key-value preference store: a file in <see cref="RuntimeOptions.StorageFolder"/>, or memory only when none is given.</summary>
+    /// <summary>The key-value preference store: a file in <see cref="StorageFolder"/>, or memory only when none is given.</summary>
     public KeyValueStore Storage { get; }
+    /// <summary>
+    /// The folder the host keeps this player's files in (preferences, caches, downloads), as a full path; the
+    /// desktop's is chosen by <see cref="DataFolder"/>. Null when the host keeps none, as in a headless test.
+    /// </summary>
+    public string? StorageFolder { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Components with a per-frame callback: a figure for the developer overlay and benchmarks.</summary>

@@ -54,8 +54,8 @@ public sealed record LaunchOptions
           --width W           window width in pixels (default 1280, at least 320)
           --height H          window height in pixels (default 720, at least 200)
           --render-scale S    draw the 3D view at S times the window resolution (0.25 to 1, default 1)
-          --data-dir PATH     keep the log file and preferences in PATH (default: $OVERCITY_DATA_DIR,
-                              else the user data folder, ~/.local/share/overcity)
+          --data-dir PATH     keep the log file, preferences and downloaded bundles in PATH (default:
+                              $OVERCITY_DATA_DIR, else the user data folder, ~/.local/share/overcity)
           --camera X,Y,Z,P,W  start with the developer camera at X,Y,Z (metres), looking P degrees
                               down (-89 to 89) and turned W degrees right of north (+Z)
           --press K@N,...     press key K (F2, X, G, R, ...; Click for the left mouse button) in frame N,

@@ -8,7 +8,7 @@ using Overcity.Game.World.Scenes;
 
 namespace Overcity.Game.Tests.World;
 
-/// <summary>Scene bundles downloaded from a server on this machine into a fresh bundle folder.</summary>
+/// <summary>Scene bundles downloaded from a server on this machine into the bundle folder of a fresh data folder.</summary>
 public sealed class SceneBundleTests : IDisposable
 {
     private const string SceneBundle = "harbour", ContentBundle = "harbour-materials", SceneName = "Harbour";
@@ -35,9 +35,8 @@ public sealed class SceneBundleTests : IDisposable
 
     private SceneLoadingWorld StartWorld(string contentSha, Action<NetworkResourcesManager>? more = null)
     {
-        var w = new SceneLoadingWorld(configureBundles: m =>
+        var w = new SceneLoadingWorld(storageFolder: folder, configureBundles: m =>
         {
-            m.PersistentDataPath = folder;
             m.BundleBaseUrl = server.BaseUrl;
             m.SceneBundles.Add(new SceneBundle { BundleName = SceneBundle, BundleURL = "scene.bundle", Sha256 = Sha(SceneBytes), ContentBundlesNames = [ContentBundle] });
             m.ContentBundles.Add(new ContentBundle { BundleName = ContentBundle, BundleURL = "content.bundle", Sha256 = contentSha });
@@ -124,6 +123,22 @@ public sealed class SceneBundleTests : IDisposable
         Assert.False(w.Scenes.IsSceneReady(SceneName));
         PollUntilReady(w);
         Assert.Equal([SceneBundle, ContentBundle], LeftoverFiles());
+    }
+
+    [Theory]
+    [InlineData(true, "", "player")]
+    [InlineData(true, "authored", "player")]
+    [InlineData(false, "authored", "authored")]
+    public void Bundles_are_kept_in_the_players_data_folder_beside_the_preferences_else_in_the_authored_folder(bool hostKeepsFolder, string authored, string expected)
+    {
+        string player = Path.Combine(folder, "player");
+        using var w = new SceneLoadingWorld(storageFolder: hostKeepsFolder ? player : null,
+            configureBundles: m => m.PersistentDataPath = authored.Length > 0 ? Path.Combine(folder, authored) : "");
+        w.Start();
+
+        Assert.Equal(Path.Combine(folder, expected, NetworkResourcesManager.BundlesFolderName) + Path.DirectorySeparatorChar, w.Bundles.GetBundleDirectory());
+        if (hostKeepsFolder) Assert.Equal(player, Path.GetDirectoryName(w.Runtime.Storage.FilePath));
+        Assert.True(Directory.Exists(Path.Combine(folder, expected, NetworkResourcesManager.BundlesFolderName)));
     }
 
     [Fact]

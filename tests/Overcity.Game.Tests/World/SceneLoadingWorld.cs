@@ -29,10 +29,11 @@ internal sealed class SceneLoadingWorld : IDisposable
     private readonly Action<NetworkResourcesManager>? configureBundles;
 
     /// <param name="configureBundles">Sets up the bundle service (its bundle lists, folder and address) before it starts.</param>
-    public SceneLoadingWorld(float frameDelta = 0.1f, Action<NetworkResourcesManager>? configureBundles = null)
+    /// <param name="storageFolder">The folder the host keeps the player's files in, as the desktop's data folder; null: none.</param>
+    public SceneLoadingWorld(float frameDelta = 0.1f, Action<NetworkResourcesManager>? configureBundles = null, string? storageFolder = null)
     {
         this.configureBundles = configureBundles;
-        Host = new HeadlessHost(frameDelta);
+        Host = new HeadlessHost(frameDelta, storageFolder is null ? null : new RuntimeOptions { StorageFolder = storageFolder });
         Database = new ScenesDatabase
         {
             Scenes =

@@ -74,9 +74,8 @@ public sealed class RemoteConfigManager : Component, IRemoteConfigManager, IPost
             defaultValues[parameter.Key] = parameter.Value;
         }
         eventController = new EventController<OnLoadRemoteConfigEvent, OnLoadRemoteConfigEventParametrs>(loadSceneManager, autoUnloadSceneEvents: true);
-        var cacheFolder = Runtime.Storage.FilePath is { } store ? Path.GetDirectoryName(store) : null;
         var client = CreateClient(ConfigSource, Environment.GetEnvironmentVariable(ConfigSourceVariable),
-            Http ??= NetworkSettings.CreateHttpClient(RemoteConfigClient.MaxDocumentBytes), cacheFolder);
+            Http ??= NetworkSettings.CreateHttpClient(RemoteConfigClient.MaxDocumentBytes), Runtime.StorageFolder);
         configLoader = new RemoteConfigLoader(client);
         configLoader.StartLoadRemoteConfig(defaultValues, OnRemoteConfigLoaded, new MainThreadLogger(mainThreadExecutor));
     }

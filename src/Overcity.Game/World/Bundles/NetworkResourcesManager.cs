@@ -18,15 +18,13 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
     public const string BundlesFolderName = "Bundles";
     /// <summary>Environment variable that overrides <see cref="BundleBaseUrl"/>.</summary>
     public const string BaseUrlVariable = "OVERCITY_BUNDLE_URL";
-    /// <summary>Environment variable that overrides <see cref="PersistentDataPath"/>.</summary>
-    public const string DataFolderVariable = "OVERCITY_DATA_DIR";
     public static readonly TimeSpan DownloadTimeout = TimeSpan.FromMinutes(5);
 
     public List<ContentBundle> ContentBundles = [];
     public List<SceneBundle> SceneBundles = [];
     /// <summary>Base address that relative bundle addresses are resolved against (a setting; the environment variable wins).</summary>
     public string BundleBaseUrl = "";
-    /// <summary>The application's persistent data folder; empty: the user's data folder.</summary>
+    /// <summary>The application's persistent data folder when the host keeps no folder for the player (see <see cref="BundleFolderRoot"/>).</summary>
     public string PersistentDataPath = "";
     /// <summary>The HTTP client downloads go through; tests may hand in their own.</summary>
     [Engine.Assets.NotCopied] public HttpClient? Http;
@@ -61,14 +59,14 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
     /// <summary>The bundle folder with a trailing separator, made when missing.</summary>
     public string GetBundleDirectory()
     {
-        var dir = Path.Combine(DataFolder(), BundlesFolderName);
+        var dir = Path.Combine(BundleFolderRoot, BundlesFolderName);
         Directory.CreateDirectory(dir);
         return dir + Path.DirectorySeparatorChar;
     }
 
     public void ClearDownloadedBundles()
     {
-        var dir = Path.Combine(DataFolder(), BundlesFolderName);
+        var dir = Path.Combine(BundleFolderRoot, BundlesFolderName);
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
@@ -181,15 +179,13 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
 
     private string FileOf(ContentBundle bundle) => Path.Combine(GetBundleDirectory(), bundle.BundleName);
 
-    private string DataFolder()
-    {
-        var overridden = Environment.GetEnvironmentVariable(DataFolderVariable);
-        if (!string.IsNullOrEmpty(overridden)) return overridden;
-        if (PersistentDataPath.Length > 0) return PersistentDataPath;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "overcity");
-    }
+    /// <summary>
+    /// The folder the bundle folder is made in: the host's folder for the player, the same as the preference store's
+    /// (on the desktop <c>--data-dir</c>, else <c>OVERCITY_DATA_DIR</c>, else the user's data folder); when the host
+    /// keeps none, <see cref="PersistentDataPath"/>; else the user's data folder as the desktop would choose it.
+    /// </summary>
+    public string BundleFolderRoot =>
+        Runtime.StorageFolder ?? (PersistentDataPath.Length > 0 ? PersistentDataPath : Engine.Storage.DataFolder.ResolveWith(null));
 
     private Uri ResolveUrl(ContentBundle bundle) =>
         BundleAddress(bundle.BundleName, bundle.BundleURL, BundleBaseUrl, Environment.GetEnvironmentVariable(BaseUrlVariable));

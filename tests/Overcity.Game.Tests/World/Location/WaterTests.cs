@@ -135,23 +135,42 @@ public sealed class WaterTests
         Assert.False(image.Object.ActiveSelf);
     }
 
-    [Fact]
-    public void Without_water_or_before_any_location_nothing_is_in_water_and_the_look_still_switches()
+    public enum NoWater { BeforeSetUp, BeforeAnyLocation, InALocationWithoutWater }
+
+    [Theory]
+    [InlineData(NoWater.BeforeSetUp)]
+    [InlineData(NoWater.BeforeAnyLocation)]
+    [InlineData(NoWater.InALocationWithoutWater)]
+    public void Before_set_up_before_any_location_or_without_water_nothing_is_in_water_and_the_look_still_switches(NoWater when)
     {
         using var w = new LocationWorld();
-        Assert.False(w.Water.IsInWater(Vector3.Zero));
-        Assert.Equal(WaterInteractionType.None, w.Water.GetWaterInteractionType(Vector3.Zero, out float h));
-        Assert.Equal(0f, h);
-        Assert.Equal(float.MinValue, w.Water.GetWorldOceanLevel());
-        Assert.Contains(w.World.Log.Warnings, l => l.Message == WaterManager.NoWaterWarning);
-        w.Water.ToggleUnderwaterEffect(true);
-        Assert.Equal(CameraClear.SolidColor, w.Camera.Clear);
-        w.Water.ToggleUnderwaterEffect(false);
+        var water = w.Water;
+        // A manager that no context has wired: no services, no set-up, no location to listen for.
+        if (when == NoWater.BeforeSetUp) water = new SceneObject("Unwired Water").AddComponent<WaterManager>();
+        if (when == NoWater.InALocationWithoutWater)
+        {
+            w.LoadLocation("Desert", b => b.Create("Sand"));
+            Assert.Contains(w.World.Log.Warnings, l => l.Message == WaterManager.NoWaterInLocationWarning);
+        }
+        w.World.Host.Step(2);
 
-        w.LoadLocation("Desert", b => b.Create("Sand"));
-        Assert.Contains(w.World.Log.Warnings, l => l.Message == WaterManager.NoWaterInLocationWarning);
-        Assert.False(w.Water.IsInWater(Vector3.Zero));
-        w.Water.ToggleUnderwaterEffect(true);
-        Assert.True(w.Water.IsUnderwaterEffectOn);
+        Assert.Empty(water.WaterAreas);
+        foreach (var p in new[] { Vector3.Zero, new Vector3(0, -100, 0), new Vector3(1e6f, -1e6f, -1e6f) })
+        {
+            Assert.False(water.IsInWater(p));
+            Assert.Equal(WaterInteractionType.None, water.GetWaterInteractionType(p, out float h));
+            Assert.Equal(0f, h);
+            Assert.Equal(WaterInteractionType.None, water.GetWaterInteractionType(p));
+        }
+        Assert.Equal(float.MinValue, water.GetWorldOceanLevel());
+        Assert.Contains(w.World.Log.Warnings, l => l.Message == WaterManager.NoWaterWarning);
+        Assert.False(water.IsUnderwaterEffectOn);
+        if (when == NoWater.BeforeSetUp) return; // switching the look needs the camera service the wiring brings
+
+        water.ToggleUnderwaterEffect(true);
+        Assert.True(water.IsUnderwaterEffectOn);
+        Assert.Equal(CameraClear.SolidColor, w.Camera.Clear);
+        water.ToggleUnderwaterEffect(false);
+        Assert.Equal(CameraClear.Sky, w.Camera.Clear);
     }
 }

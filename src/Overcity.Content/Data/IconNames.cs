@@ -1,6 +1,9 @@
 namespace Overcity.Content.Data;
 
-/// <summary>The UI atlas sprites the game data names. Records keep the name; a sprite missing from the atlas stays unresolved.</summary>
+/// <summary>
+/// The icons the game data names. Records keep the name; the UI atlas registers each as a sprite on the cell of the
+/// shape <see cref="Ui.UiAtlas.DataIcons"/> gives it, and a record resolves its icon once the atlas is loaded.
+/// </summary>
 public static class IconNames
 {
     public const string Money = "Icon/Currency/Money";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Content.Data;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Rendering;
 
@@ -6,7 +7,8 @@ namespace Overcity.Content.Ui;
 
 /// <summary>
 /// The game's UI shapes and icons, drawn here from distance functions into one texture (white with coverage in alpha,
-/// so an image's colour tints them) and registered as sprites by name ("ui/rounded", "icon/heart", ...).
+/// so an image's colour tints them) and registered as sprites by name ("ui/rounded", "icon/heart", ...), and under the
+/// names the game data gives its icons (<see cref="DataIcons"/>).
 /// </summary>
 public static class UiAtlas
 {
@@ -26,8 +28,96 @@ public static class UiAtlas
 
     private delegate float Shape(Vector2 p);
 
-    /// <summary>Every sprite name, in atlas order.</summary>
-    public static IReadOnlyList<string> Names => Entries.Select(e => e.Name).ToArray();
+    /// <summary>Every drawn shape's sprite name, in atlas order.</summary>
+    public static IReadOnlyList<string> ShapeNames => Entries.Select(e => e.Name).ToArray();
+
+    /// <summary>Every sprite name: the shapes in atlas order, then the icons the game data names.</summary>
+    public static IReadOnlyList<string> Names => [.. ShapeNames, .. IconNames.All];
+
+    /// <summary>
+    /// The shape each icon the game data names is shown as: the data's names are sprites of the atlas too, each on its
+    /// shape's cell, so several names share one cell and a shape keeps its own name.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> DataIcons { get; } = new Dictionary<string, string>
+    {
+        [IconNames.Money] = "icon/coin",
+        [IconNames.Gems] = "icon/gem",
+        [IconNames.SkillPoints] = "icon/star",
+
+        [IconNames.SmallMedkit] = "icon/medkit",
+        [IconNames.Armor] = "icon/shield",
+        [IconNames.RepairKit] = "icon/wrench",
+        [IconNames.EnergyDrink] = "icon/energy",
+
+        [IconNames.BuffImmortal] = "icon/star",
+        [IconNames.BuffTimelapse] = "icon/clock",
+        [IconNames.BuffSpeedup] = "icon/energy",
+
+        [IconNames.Ammo9mm] = "icon/bullet",
+        [IconNames.Ammo556mm] = "icon/bullet",
+        [IconNames.Ammo12cal] = "icon/bullet",
+        [IconNames.AmmoGrenade] = "icon/grenade",
+        [IconNames.AmmoRocket] = "icon/rocket",
+        [IconNames.AmmoAerostats] = "icon/bullet",
+
+        [IconNames.ClothesDefault] = "icon/person",
+        [IconNames.ClothesHat] = "icon/hat",
+        [IconNames.ClothesHelmet] = "icon/hat",
+        [IconNames.ClothesMask] = "icon/glasses",
+        [IconNames.ClothesGlasses] = "icon/glasses",
+        [IconNames.ClothesBadge] = "icon/star",
+        [IconNames.ClothesJacket] = "icon/shirt",
+        [IconNames.ClothesTShirt] = "icon/shirt",
+        [IconNames.ClothesCoat] = "icon/shirt",
+        [IconNames.ClothesHoodie] = "icon/shirt",
+        [IconNames.ClothesVest] = "icon/shirt",
+        [IconNames.ClothesGloves] = "icon/fist",
+        [IconNames.ClothesShorts] = "icon/trousers",
+        [IconNames.ClothesTrousers] = "icon/trousers",
+        [IconNames.ClothesShoes] = "icon/shoe",
+        [IconNames.ClothesBoots] = "icon/shoe",
+        [IconNames.ClothesBracelet] = "ui/ring",
+        [IconNames.ClothesChain] = "ui/ring",
+
+        [IconNames.StatNone] = "ui/ring",
+        [IconNames.StatHealth] = "icon/heart",
+        [IconNames.StatArmor] = "icon/shield",
+        [IconNames.StatStamina] = "icon/energy",
+        [IconNames.StatSwimming] = "icon/wave",
+        [IconNames.StatDefence] = "icon/shield",
+        [IconNames.StatMelee] = "icon/fist",
+        [IconNames.StatPistol] = "icon/gun",
+        [IconNames.StatSmg] = "icon/rifle",
+        [IconNames.StatShotgun] = "icon/rifle",
+        [IconNames.StatRifle] = "icon/rifle",
+        [IconNames.StatHeavy] = "icon/rocket",
+        [IconNames.StatUnique] = "icon/star",
+        [IconNames.StatMachineGun] = "icon/rifle",
+        [IconNames.StatCar] = "icon/car",
+
+        [IconNames.WeaponPistol] = "icon/gun",
+        [IconNames.WeaponRevolver] = "icon/gun",
+        [IconNames.WeaponAerostatGun] = "icon/gun",
+        [IconNames.WeaponSmg] = "icon/rifle",
+        [IconNames.WeaponShotgun] = "icon/rifle",
+        [IconNames.WeaponRifle] = "icon/rifle",
+        [IconNames.WeaponMachineGun] = "icon/rifle",
+        [IconNames.WeaponImpulseRifle] = "icon/rifle",
+        [IconNames.WeaponGrenadeLauncher] = "icon/grenade",
+        [IconNames.WeaponRocketLauncher] = "icon/rocket",
+        [IconNames.WeaponBlade] = "icon/knife",
+        [IconNames.WeaponBlunt] = "icon/wrench",
+        [IconNames.WeaponFist] = "icon/fist",
+        [IconNames.WeaponVehicleGun] = "icon/target",
+
+        [IconNames.VehicleColors] = "icon/car",
+        [IconNames.Notebook] = "icon/map",
+
+        [IconNames.RadioOff] = "ui/cross",
+        [IconNames.RadioCity] = "icon/note",
+        [IconNames.RadioRock] = "icon/note",
+        [IconNames.RadioNight] = "icon/note",
+    };
 
     /// <summary>Every shape with its nine-slice border in pixels (0: not sliced).</summary>
     private static readonly (string Name, float Border, Shape Shape)[] Entries =
@@ -66,9 +156,24 @@ public static class UiAtlas
         ("icon/menu", 0, p => Min(Min(Box(p - new Vector2(0, -14), new(22, 3.5f)), Box(p, new(22, 3.5f))), Box(p - new Vector2(0, 14), new(22, 3.5f)))),
         ("icon/map", 0, p => Max(Polygon(p, [new(-24, -18), new(-8, -24), new(8, -18), new(24, -24), new(24, 18), new(8, 24), new(-8, 18), new(-24, 24)]), -Min(Box(p - new Vector2(-8, 0), new(1.5f, 20)), Box(p - new Vector2(8, 0), new(1.5f, 20))))),
         ("icon/skull", 0, p => Max(Min((p - new Vector2(0, -6)).Length() - 20, Box(p - new Vector2(0, 16), new(11, 9))), -Min((p - new Vector2(-8, -6)).Length() - 6, (p - new Vector2(8, -6)).Length() - 6))),
+        ("icon/bullet", 0, p => Min(Min(Bullet(p - new Vector2(-14, 0)), Bullet(p)), Bullet(p - new Vector2(14, 0)))),
+        ("icon/grenade", 0, Grenade),
+        ("icon/rocket", 0, p => Rocket(Rotate(p, MathF.PI / 4))),
+        ("icon/rifle", 0, Rifle),
+        ("icon/knife", 0, p => Knife(Rotate(p, MathF.PI / 4))),
+        ("icon/fist", 0, Fist),
+        ("icon/shirt", 0, p => Max(Polygon(p, [new(-10, -24), new(10, -24), new(27, -14), new(21, 0), new(14, -4), new(14, 25), new(-14, 25), new(-14, -4), new(-21, 0), new(-27, -14)]), -((p - new Vector2(0, -26)).Length() - 8))),
+        ("icon/trousers", 0, p => Max(Polygon(p, [new(-16, -25), new(16, -25), new(20, 25), new(5, 25), new(0, -4), new(-5, 25), new(-20, 25)]), -Box(p - new Vector2(0, -17), new(20, 1.2f)))),
+        ("icon/shoe", 0, Shoe),
+        ("icon/hat", 0, p => Max(Min(RoundBox(p - new Vector2(0, -6), new(15, 15), 5), RoundBox(p - new Vector2(0, 11), new(28, 4), 4)), -Box(p - new Vector2(0, 2), new(16, 2)))),
+        ("icon/glasses", 0, Glasses),
+        ("icon/wrench", 0, p => Wrench(Rotate(p, MathF.PI / 4))),
+        ("icon/clock", 0, p => Min(Min(MathF.Abs(p.Length() - 24) - 3.5f, p.Length() - 4), Min(Segment(p, Vector2.Zero, new(0, -15)), Segment(p, Vector2.Zero, new(11, 6))) - 2.5f)),
+        ("icon/note", 0, Note),
+        ("icon/wave", 0, p => Min(Min(Wave(p - new Vector2(0, -14)), Wave(p)), Wave(p - new Vector2(0, 14)))),
     ];
 
-    /// <summary>Draws the atlas and registers it and its sprites.</summary>
+    /// <summary>Draws the atlas and registers it and its sprites, the data's icons among them.</summary>
     public static void Register(AssetRegistry assets)
     {
         if (assets.TryGet<Texture>(TextureName, out _)) return;
@@ -86,7 +191,7 @@ public static class UiAtlas
         Array.Fill(pixels, Color.White.WithAlpha(0));
         var texture = Texture.FromPixels(TextureName, Size, Size, pixels);
         texture.Mipmaps = false;
-        var sprites = new List<Sprite>(Entries.Length);
+        var sprites = new List<Sprite>(Entries.Length + IconNames.All.Count);
         for (int i = 0; i < Entries.Length; i++)
         {
             var (name, border, shape) = Entries[i];
@@ -103,6 +208,15 @@ public static class UiAtlas
                 ? new Sprite(name, texture, cx + WhiteInset, cy + WhiteInset, Cell - 2 * WhiteInset, Cell - 2 * WhiteInset)
                 : new Sprite(name, texture, cx, cy, Cell, Cell) { Border = new Vector4(border) });
         }
+        var shapes = sprites.ToDictionary(s => s.Name);
+        foreach (var icon in IconNames.All)
+        {
+            if (!DataIcons.TryGetValue(icon, out var shape) || !shapes.TryGetValue(shape, out var cell))
+                throw new InvalidOperationException($"the data's icon \"{icon}\" has no shape in the UI atlas");
+            sprites.Add(new Sprite(icon, texture, cell.X, cell.Y, cell.Width, cell.Height) { Border = cell.Border });
+        }
+        if (DataIcons.Keys.Except(IconNames.All).FirstOrDefault() is { } stray)
+            throw new InvalidOperationException($"the UI atlas draws \"{stray}\", which is not one of the data's icon names");
         return (texture, sprites);
     }
 
@@ -165,6 +279,124 @@ public static class UiAtlas
         float angle = MathF.Atan2(p.Y, p.X);
         float teeth = MathF.Cos(angle * 8) > 0.2f ? 27 : 21;
         return Max(p.Length() - teeth, -(p.Length() - 8));
+    }
+
+    /// <summary>
+    /// The point in a frame turned by <paramref name="angle"/> radians: a shape drawn along x and looked up at
+    /// <c>Rotate(p, π/4)</c> comes out rising to the right.
+    /// </summary>
+    private static Vector2 Rotate(Vector2 p, float angle)
+    {
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        return new Vector2(c * p.X - s * p.Y, s * p.X + c * p.Y);
+    }
+
+    /// <summary>One standing cartridge: a rounded bullet over its case, a groove between them.</summary>
+    private static float Bullet(Vector2 p)
+    {
+        float tip = Polygon(p, [new(-4, -10), new(-4, -15), new(0, -23), new(4, -15), new(4, -10)]) - 1;
+        float shell = Min(Box(p - new Vector2(0, 8), new(5, 14)), Box(p - new Vector2(0, 21), new(6, 2)));
+        return Min(tip, Max(shell, -p.Y - 6));
+    }
+
+    private static float Grenade(Vector2 p)
+    {
+        float body = (p - new Vector2(0, 7)).Length() - 18;
+        float grooves = Min(Box(p - new Vector2(0, 7), new(20, 1.2f)), Box(p - new Vector2(0, 7), new(1.2f, 20)));
+        float cap = Box(p - new Vector2(0, -13), new(7, 4));
+        float lever = Max(Min(Segment(p, new(3, -16), new(14, -13)), Segment(p, new(14, -13), new(20, 0))) - 2.2f, -(body - 2));
+        float ring = MathF.Abs((p - new Vector2(-11, -20)).Length() - 6) - 2;
+        return Min(Min(Max(body, -grooves), cap), Min(lever, ring));
+    }
+
+    /// <summary>A rocket lying along x, nose to the right.</summary>
+    private static float Rocket(Vector2 p)
+    {
+        float body = Box(p - new Vector2(-2, 0), new(16, 7));
+        float nose = Polygon(p, [new(14, -7), new(29, 0), new(14, 7)]);
+        float fins = Polygon(p, [new(-10, -7), new(-24, -16), new(-20, 0), new(-24, 16), new(-10, 7)]);
+        float flame = Polygon(p, [new(-21, -4), new(-29, 0), new(-21, 4)]);
+        return Max(Min(Min(body, nose), Min(fins, flame)), -Box(p - new Vector2(-12, 0), new(1, 8)));
+    }
+
+    /// <summary>A long gun, muzzle to the right: shoulder stock, receiver and sight, magazine, grip, long barrel.</summary>
+    private static float Rifle(Vector2 p)
+    {
+        float stock = Polygon(p, [new(-30, -6), new(-16, -6), new(-16, 3), new(-30, 10)]);
+        float receiver = Box(p - new Vector2(-5, -4), new(12, 5));
+        float sight = Box(p - new Vector2(-6, -11), new(4, 2));
+        float barrel = Box(p - new Vector2(16, -6), new(14, 2));
+        float front = Box(p - new Vector2(27, -10), new(1.5f, 2.5f));
+        float magazine = Polygon(p, [new(-1, 0), new(7, 0), new(10, 15), new(2, 15)]);
+        float grip = Polygon(p, [new(-15, 0), new(-8, 0), new(-10, 12), new(-17, 12)]);
+        return Min(Min(Min(stock, receiver), Min(sight, barrel)), Min(front, Min(magazine, grip)));
+    }
+
+    /// <summary>A knife lying along x, point to the right: handle, guard, blade with a straight back.</summary>
+    private static float Knife(Vector2 p)
+    {
+        float handle = RoundBox(p - new Vector2(-19, 0), new(9, 4.5f), 3);
+        float guard = RoundBox(p - new Vector2(-8, 0), new(2, 8), 1);
+        float blade = Polygon(p, [new(-6, -6), new(22, -6), new(29, -5), new(16, 6), new(-6, 6)]);
+        return Min(Min(handle, guard), blade);
+    }
+
+    /// <summary>A raised fist: four knuckles over the back of the hand, the thumb across, the wrist below.</summary>
+    private static float Fist(Vector2 p)
+    {
+        float fingers = float.MaxValue;
+        for (int i = 0; i < 4; i++) fingers = Min(fingers, RoundBox(p - new Vector2(-14.25f + i * 9.5f, -12), new(4.1f, 9), 4));
+        float hand = Min(fingers, RoundBox(p - new Vector2(0, 6), new(18.5f, 11), 6));
+        float thumb = RoundBox(p - new Vector2(-7, 1), new(15, 4.5f), 4.5f);
+        float wrist = Box(p - new Vector2(2, 23), new(12, 7));
+        return Min(Min(Max(hand, -(thumb - 1.5f)), thumb), Max(wrist, -Box(p - new Vector2(2, 16.5f), new(14, 1.2f))));
+    }
+
+    /// <summary>A trainer seen from the side, toe to the right, its sole apart from the upper.</summary>
+    private static float Shoe(Vector2 p)
+    {
+        float upper = Polygon(p, [new(-26, 10), new(-26, -14), new(-13, -14), new(-8, -4), new(10, 0), new(25, 4), new(29, 10)]);
+        float sole = RoundBox(p - new Vector2(1, 14), new(29, 4), 3);
+        return Min(Max(upper, -Box(p - new Vector2(0, 10), new(31, 1.2f))), sole);
+    }
+
+    private static float Glasses(Vector2 p)
+    {
+        var mirrored = new Vector2(MathF.Abs(p.X), p.Y);
+        float lens = RoundBox(mirrored - new Vector2(13, 3), new(10, 8), 5);
+        float bridge = Segment(mirrored, new(0, -2), new(4, -2)) - 2;
+        float temple = Segment(mirrored, new(22, -2), new(28, -7)) - 2;
+        return Min(lens, Min(bridge, temple));
+    }
+
+    /// <summary>An open-ended spanner lying along x, jaw to the right, a hole in the handle's end.</summary>
+    private static float Wrench(Vector2 p)
+    {
+        float handle = RoundBox(p - new Vector2(-8, 0), new(18, 4.5f), 2);
+        float head = (p - new Vector2(16, 0)).Length() - 11;
+        float tail = (p - new Vector2(-24, 0)).Length() - 6.5f;
+        float jaw = Box(p - new Vector2(25, 0), new(10, 4.5f));
+        float hole = (p - new Vector2(-24, 0)).Length() - 2.5f;
+        return Max(Min(Min(handle, head), tail), -Min(jaw, hole));
+    }
+
+    /// <summary>Two beamed eighth notes.</summary>
+    private static float Note(Vector2 p)
+    {
+        static float Head(Vector2 q) => (Rotate(q, -0.35f) * new Vector2(0.75f, 1)).Length() - 6;
+        float heads = Min(Head(p - new Vector2(-13, 16)), Head(p - new Vector2(13, 11)));
+        float stems = Min(Box(p - new Vector2(-6.5f, -4), new(1.8f, 19)), Box(p - new Vector2(19.5f, -9), new(1.8f, 19)));
+        float beam = Polygon(p, [new(-8.3f, -23), new(21.3f, -28), new(21.3f, -20), new(-8.3f, -15)]);
+        return Min(Min(heads, stems), beam);
+    }
+
+    /// <summary>One wavy line across the cell, its thickness kept even where it is steep.</summary>
+    private static float Wave(Vector2 p)
+    {
+        const float amplitude = 4, k = 0.3f;
+        float slope = amplitude * k * MathF.Cos(p.X * k + 1);
+        float d = MathF.Abs(p.Y - amplitude * MathF.Sin(p.X * k + 1)) / MathF.Sqrt(1 + slope * slope) - 3;
+        return Max(d, MathF.Abs(p.X) - 25);
     }
 
     private static float Car(Vector2 p)

@@ -10,14 +10,20 @@ namespace Overcity.Content.Ui;
 
 /// <summary>
 /// Every kind of UI element on one screen, laid out for 1280x720: buttons, toggles, sliders, a drop-down, scroll views,
-/// filled and sliced images, icons, texts in the game's scripts, a raw image showing a camera's render texture with a
-/// camera-space canvas in it, a faded group and a canvas sorted above the rest.
+/// filled and sliced images, the atlas's icons (every shape the game data's icons are shown as among them), texts in
+/// the game's scripts, a raw image showing a camera's render texture with a camera-space canvas in it, a faded group
+/// and a canvas sorted above the rest.
 /// </summary>
 public static class UiGalleryScene
 {
     public const string Name = "UiGallery";
     public const string StatusName = "Status";
     public const string CanvasName = "Gallery Canvas";
+    public const string IconsName = "Icons";
+
+    /// <summary>The icons panel's shapes, in atlas order: every icon of the atlas and every cell the game data's icons use.</summary>
+    public static IReadOnlyList<string> IconShapes =>
+        UiAtlas.ShapeNames.Where(n => n.StartsWith("icon/", StringComparison.Ordinal) || UiAtlas.DataIcons.Values.Contains(n)).ToArray();
 
     public static readonly SceneDefinition Definition = new(Name, "Ui/UiGallery", Build);
 
@@ -144,13 +150,13 @@ public static class UiGalleryScene
         animator.Vertical = vertical;
 
         // Right column: icons, scripts and a camera's picture.
-        var iconsPanel = UiFactory.Panel(root, "Icons", skin);
+        var iconsPanel = UiFactory.Panel(root, IconsName, skin);
         iconsPanel.Rect.Place(UiAlignment.TopLeft, new Vector2(840, 110), new Vector2(400, 170));
         var grid = iconsPanel.Object.AddComponent<UiGridLayout>();
-        grid.CellSize = new Vector2(40, 40);
-        grid.Spacing = new Vector2(8, 8);
+        grid.CellSize = new Vector2(32, 32);
+        grid.Spacing = new Vector2(6, 6);
         grid.Padding = UiPadding.All(12);
-        foreach (var name in UiAtlas.Names.Where(n => n.StartsWith("icon/", StringComparison.Ordinal)))
+        foreach (var name in IconShapes)
         {
             var icon = UiFactory.Image(iconsPanel.Object, name, Color.White, Icon(name));
             icon.PreserveAspect = true;

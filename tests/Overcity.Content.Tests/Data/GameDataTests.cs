@@ -1,8 +1,10 @@
 using System.Reflection;
 using Overcity.Content.Data;
+using Overcity.Content.Ui;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Data.Storage;
@@ -28,24 +30,26 @@ public class GameDataTests
         Assert.Empty(DataCheck.Run(manager.IndexOrder));
     }
 
+    /// <summary>A database manager over the assets the content entry point registers, indexed as the game does it.</summary>
+    private static DatabaseManager Registered(HeadlessHost host)
+    {
+        GameContent.Register(host.Runtime);
+        var manager = new SceneObject("database").AddComponent<DatabaseManager>();
+        GameData.Assign(manager, host.Runtime.Assets);
+        manager.PostResolved();
+        return manager;
+    }
+
     [Fact]
     public void The_content_entry_point_registers_assets_that_index_with_the_development_check_on()
     {
         using var host = new HeadlessHost();
-        GameContent.Register(host.Runtime);
+        var manager = Registered(host);
         var assets = host.Runtime.Assets;
-        var manager = new SceneObject("database").AddComponent<DatabaseManager>();
-        GameData.Assign(manager, assets);
-
-        manager.PostResolved();
 
         Assert.True(manager.CheckDataOnStart);
         Assert.Equal(22, assets.GetAll<IRecordDatabase>().Count);
         Assert.Equal(assets.GetAll<IRecordDatabase>().Sum(d => d.Count), manager.IndexedCount);
-        // The atlas is not loaded here: icons keep their names and stay unresolved.
-        var pistol = manager.GetInfo<WeaponInfo>("Weapon/Pistol/G71");
-        Assert.Equal(IconNames.WeaponPistol, pistol.Icon.Name);
-        Assert.Null(pistol.Icon.ValueOrNull);
     }
 
     public static TheoryData<Type, string> RecordGroups => new()
@@ -166,20 +170,35 @@ public class GameDataTests
         Assert.Equal(1000, equips.Single(e => e.Name == SelectiveStringTagsContainer.DefaultCurrency).Count);
     }
 
+    /// <summary>Every sprite reference a record holds, found by type so that a new record kind or field is not missed.</summary>
+    private static List<(IInfo Record, AssetRef<Sprite> Icon)> SpriteRefs(DatabaseManager manager) =>
+        [.. from entry in manager.IndexOrder
+            from i in Enumerable.Range(0, entry.Database!.Count)
+            let record = entry.Database.GetRecord(i)
+            from property in record.GetType().GetProperties()
+            where property.PropertyType == typeof(AssetRef<Sprite>)
+            select (record, (AssetRef<Sprite>)property.GetValue(record)!)];
+
     [Fact]
-    public void Every_icon_the_data_names_is_in_the_icon_list()
+    public void Every_icon_the_data_names_is_a_sprite_of_the_ui_atlas()
     {
-        var manager = Indexed();
-        var known = IconNames.All.ToHashSet();
-        var named = manager.GetAllInfoByType<ShopItemInfo>().Select(r => r.Icon.Name)
-            .Concat(manager.GetAllInfoByType<CurrencyInfo>().Select(r => r.Icon.Name))
-            .Concat(manager.GetAllInfoByType<StatTypeInfo>().Select(r => r.Icon.Name))
-            .Concat(manager.GetAllInfoByType<NPCWeaponInfo>().Select(r => r.Icon.Name))
-            .Concat(manager.GetAllInfoByType<QuestPickup>().Select(r => r.Icon.Name))
-            .Concat(manager.GetAllInfoByType<RadioStationInfo>().Select(r => r.LogoSprite.Name))
-            .ToHashSet();
-        Assert.Subset(known, named);
-        Assert.Equal(known.Count, IconNames.All.Count);
+        using var host = new HeadlessHost();
+        var manager = Registered(host);
+        var assets = host.Runtime.Assets;
+        var atlas = assets.Get<Texture>(UiAtlas.TextureName);
+
+        var icons = SpriteRefs(manager);
+        foreach (var (record, icon) in icons)
+        {
+            Assert.Contains(icon.Name, IconNames.All);
+            // The record resolved its icon to the sprite the UI finds under that name, a cell of the atlas.
+            var sprite = assets.Get<Sprite>(icon.Name);
+            Assert.True(ReferenceEquals(sprite, icon.ValueOrNull), $"{record} shows \"{icon.Name}\" unresolved");
+            Assert.Same(atlas, sprite.Texture);
+        }
+        // The list holds the names the data uses, each once: no stale name and none the records miss.
+        Assert.Equal(IconNames.All.Order(), icons.Select(r => r.Icon.Name).Distinct().Order());
+        Assert.Equal(IconNames.All.Count, IconNames.All.Distinct().Count());
     }
 
     [Fact]

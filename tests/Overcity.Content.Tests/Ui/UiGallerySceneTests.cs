@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Content.Data;
 using Overcity.Content.Ui;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Input;
@@ -46,6 +47,9 @@ public sealed class UiGallerySceneTests
         Assert.Contains(roots.Select(o => o.GetComponent<UiCanvas>()), c => c is { RenderMode: UiRenderMode.CameraSpace, Camera.TargetTexture: not null });
 
         AssertOnScreen(canvas, 1280, 720);
+        // The icons panel shows the cell of every icon the game data names.
+        var shown = canvas.FindChild(UiGalleryScene.IconsName)!.GetComponentsInChildren<UiImage>().Select(i => Cell(i.Sprite!)).ToHashSet();
+        Assert.All(IconNames.All, name => Assert.Contains(Cell(host.Runtime.Assets.Get<Sprite>(name)), shown));
 
         var play = All<UiButton>().Single(b => b.Object.Name == "Play");
         var at = play.Rect.LocalToScreenPoint(Vector2.Zero);
@@ -60,6 +64,8 @@ public sealed class UiGallerySceneTests
         Assert.True(list.TriangleCount > 100);
         Assert.True(list.Glyphs.Length > 100);
     }
+
+    private static (Texture, float, float) Cell(Sprite s) => (s.Texture, s.X, s.Y);
 
     /// <summary>Every element lies on the screen, but for what scrolls inside a mask.</summary>
     private static void AssertOnScreen(SceneObject canvas, float width, float height)
@@ -124,6 +130,10 @@ public sealed class UiGallerySceneTests
     {
         var (texture, sprites) = UiAtlas.Build();
         Assert.Equal(UiAtlas.Names, sprites.Select(s => s.Name));
+        // No shape is drawn twice: each cell looks different.
+        var looks = sprites.Take(UiAtlas.ShapeNames.Count).Select(s => string.Concat(
+            Enumerable.Range(0, (int)(s.Width * s.Height)).Select(i => texture.Pixels![((int)s.Y + i / (int)s.Width) * texture.Width + (int)s.X + i % (int)s.Width].A.ToString("0.00"))));
+        Assert.Equal(UiAtlas.ShapeNames.Count, looks.Distinct().Count());
         foreach (var s in sprites)
         {
             float covered = 0, edge = 0;
@@ -145,5 +155,31 @@ public sealed class UiGallerySceneTests
                     Assert.Equal(0f, texture.Pixels![((int)s.Y + y) * texture.Width + (int)s.X + x].A);
                 }
         }
+    }
+
+    /// <summary>A record's icon is drawn as a shape a player knows it by: several names share one shape's cell.</summary>
+    [Theory]
+    [InlineData(IconNames.Money, "icon/coin")]
+    [InlineData(IconNames.Gems, "icon/gem")]
+    [InlineData(IconNames.SmallMedkit, "icon/medkit")]
+    [InlineData(IconNames.Armor, "icon/shield")]
+    [InlineData(IconNames.StatHealth, "icon/heart")]
+    [InlineData(IconNames.WeaponPistol, "icon/gun")]
+    [InlineData(IconNames.WeaponRifle, "icon/rifle")]
+    [InlineData(IconNames.WeaponBlade, "icon/knife")]
+    [InlineData(IconNames.Ammo9mm, "icon/bullet")]
+    [InlineData(IconNames.ClothesHat, "icon/hat")]
+    [InlineData(IconNames.ClothesTShirt, "icon/shirt")]
+    [InlineData(IconNames.StatCar, "icon/car")]
+    public void A_data_icon_is_the_sprite_of_its_shape_under_the_data_name(string icon, string shape)
+    {
+        using var host = new HeadlessHost();
+        UiContent.Register(host.Runtime);
+        var assets = host.Runtime.Assets;
+
+        var sprite = assets.Get<Sprite>(icon);
+        var drawn = assets.Get<Sprite>(shape);
+        Assert.Equal(icon, sprite.Name);
+        Assert.Equal((drawn.Texture, drawn.X, drawn.Y, drawn.Width, drawn.Height), (sprite.Texture, sprite.X, sprite.Y, sprite.Width, sprite.Height));
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Overcity.Content;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Rendering;
@@ -44,14 +43,19 @@ public sealed class TextureCache : IDisposable
 
     private Texture2D Load(Texture texture)
     {
-        Texture2D t;
-        if (texture.Pixels is { } pixels) t = FromPixels(texture.Width, texture.Height, pixels);
-        else if (texture.Path is { } path && File.Exists(GameContent.PathOf(path))) t = Raylib.LoadTexture(GameContent.PathOf(path));
+        Image image;
+        if (texture.Pixels is { } pixels) image = FromPixels(texture.Width, texture.Height, pixels);
+        else if (texture.Path is { } path && File.Exists(GameContent.PathOf(path))) image = Raylib.LoadImage(GameContent.PathOf(path));
         else
         {
             log.Warning($"texture \"{texture.Name}\": no file {texture.Path ?? "(no path)"} under {GameContent.Folder}; drawing it white");
             return White;
         }
+        // The smaller levels are made here and uploaded with the picture: mipmaps the GL library makes for itself cost
+        // software GL a few milliseconds in every frame that draws with them.
+        if (texture.Mipmaps && Raylib.IsImageValid(image)) Raylib.ImageMipmaps(ref image);
+        var t = Raylib.IsImageValid(image) ? Raylib.LoadTextureFromImage(image) : default;
+        Raylib.UnloadImage(image);
         if (t.Id == 0)
         {
             log.Warning($"texture \"{texture.Name}\" could not be loaded; drawing it white");
@@ -59,7 +63,6 @@ public sealed class TextureCache : IDisposable
         }
         if (texture.Mipmaps)
         {
-            Raylib.GenTextureMipmaps(ref t);
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         }
@@ -71,20 +74,16 @@ public sealed class TextureCache : IDisposable
         return t;
     }
 
-    private static unsafe Texture2D FromPixels(int width, int height, Engine.Rendering.Color[] pixels)
+    /// <summary>An image of the pixels in the library's own memory, so the library may resize it and frees it.</summary>
+    private static unsafe Image FromPixels(int width, int height, Engine.Rendering.Color[] pixels)
     {
-        var bytes = (byte*)NativeMemory.Alloc((nuint)(pixels.Length * 4));
-        try
+        var bytes = (byte*)Raylib.MemAlloc((uint)(pixels.Length * 4));
+        for (int i = 0; i < pixels.Length; i++)
         {
-            for (int i = 0; i < pixels.Length; i++)
-            {
-                var c = pixels[i];
-                bytes[i * 4] = c.R8; bytes[i * 4 + 1] = c.G8; bytes[i * 4 + 2] = c.B8; bytes[i * 4 + 3] = c.A8;
-            }
-            var image = new Image { Data = bytes, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Raylib.LoadTextureFromImage(image);
+            var c = pixels[i];
+            bytes[i * 4] = c.R8; bytes[i * 4 + 1] = c.G8; bytes[i * 4 + 2] = c.B8; bytes[i * 4 + 3] = c.A8;
         }
-        finally { NativeMemory.Free(bytes); }
+        return new Image { Data = bytes, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     public void Dispose()

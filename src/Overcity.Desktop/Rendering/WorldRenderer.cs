@@ -42,7 +42,7 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>Sub-meshes drawn in the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
-    /// <summary>Renderers skipped in the last frame because they lay outside a camera's view.</summary>
+    /// <summary>Renderers skipped in the last frame: outside a camera's view or reach, or a level of detail for another distance.</summary>
     public int CulledLastFrame { get; private set; }
     private int drawn, culled;
 
@@ -133,12 +133,13 @@ public sealed class WorldRenderer : IDisposable
                 case MeshRenderer { Mesh: not null, DrawnByBatch: false } mesh:
                     var bounds = mesh.WorldBounds;
                     float radius = bounds.Extents.Length();
-                    if (!frustum.Intersects(bounds.Center, radius) || camera.IsBeyondCullDistance(r.Object.Layer, bounds.Center, radius))
+                    float distance = Vector3.Distance(bounds.Center, cameraPosition);
+                    if (!frustum.Intersects(bounds.Center, radius) || camera.IsBeyondCullDistance(r.Object.Layer, bounds.Center, radius)
+                        || !mesh.IsDrawnAtDistance(mesh.DrawDistancePoint is { } point ? Vector3.Distance(point, cameraPosition) : distance))
                     {
                         culled++;
                         continue;
                     }
-                    float distance = Vector3.Distance(bounds.Center, cameraPosition);
                     if (mesh.IsTransparent) transparent.Add(mesh, distance);
                     // Opaque meshes by their nearest possible point: what is near hides what is far before it is shaded.
                     else opaque.Add(mesh, distance - radius);

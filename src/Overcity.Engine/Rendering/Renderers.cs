@@ -35,6 +35,20 @@ public sealed class MeshRenderer : Renderer
 
     public MaterialOverrides Overrides;
 
+    /// <summary>
+    /// A level of detail: drawn only while the camera is at least <see cref="MinDrawDistance"/> and less than
+    /// <see cref="MaxDrawDistance"/> (0: any distance) from <see cref="DrawDistancePoint"/>, or from the centre of the
+    /// world bounds while that is not set. Renderers measured from the same point take over from each other exactly.
+    /// </summary>
+    public float MinDrawDistance { get; set; }
+    /// <inheritdoc cref="MinDrawDistance"/>
+    public float MaxDrawDistance { get; set; }
+    /// <inheritdoc cref="MinDrawDistance"/>
+    public Vector3? DrawDistancePoint { get; set; }
+
+    /// <summary>Whether a camera at this distance from the renderer's point draws it (see <see cref="MinDrawDistance"/>).</summary>
+    public bool IsDrawnAtDistance(float distance) => distance >= MinDrawDistance && (MaxDrawDistance <= 0f || distance < MaxDrawDistance);
+
     /// <summary>Set while a static batch draws this object, so the renderer skips it alone.</summary>
     public bool DrawnByBatch { get; set; }
 

@@ -47,10 +47,36 @@ public class CitySceneTests
             Assert.Contains(batches, b => b.Members.Contains(ground.GetRequiredComponent<MeshRenderer>()));
             // Every other renderer of the sector is merged here, but buildings and scenery, which the game batches at the load.
             var members = batches.SelectMany(b => b.Members).ToHashSet();
+            var far = location.Sectors[s].Transform.Children.Select(c => c.Object).Single(o => o.Name == "Far Ground").GetRequiredComponent<MeshRenderer>();
             foreach (var r in location.Sectors[s].GetComponentsInChildren<MeshRenderer>())
-                Assert.True(members.Contains(r) ^ listed.Contains(r.Object) || batches.Any(b => Enumerable.Range(0, b.PartCount).Any(i => b.GetPartRenderer(i) == r)), $"{r.Object.Name} in sector {s} is drawn on its own");
+                Assert.True(r == far || members.Contains(r) ^ listed.Contains(r.Object) || batches.Any(b => Enumerable.Range(0, b.PartCount).Any(i => b.GetPartRenderer(i) == r)), $"{r.Object.Name} in sector {s} is drawn on its own");
+            // From afar the ground is drawn by its far version alone, on the same ground, from fewer vertices.
+            var groundParts = batches.Where(b => b.Object.Layer == Layers.Ground).SelectMany(b => Enumerable.Range(0, b.PartCount).Select(b.GetPartRenderer)).ToList();
+            Assert.All(groundParts, p => Assert.Equal(far.DrawDistancePoint, p.DrawDistancePoint));
+            foreach (float d in (ReadOnlySpan<float>)[0f, CityScene.FarGroundDistance - 0.01f, CityScene.FarGroundDistance, 5000f])
+                Assert.True(far.IsDrawnAtDistance(d) != groundParts.All(p => p.IsDrawnAtDistance(d)), $"sector {s} at {d} m draws both grounds or neither");
+            var detailed = ground.GetRequiredComponent<MeshRenderer>().Mesh!;
+            Assert.Equal(UpwardArea(detailed), UpwardArea(far.Mesh!), 0.5);
+            Assert.True(far.Mesh!.Vertices.Length <= detailed.Vertices.Length, $"sector {s}: far ground of {far.Mesh!.Vertices.Length} vertices, near one {detailed.Vertices.Length}");
             Assert.All(location.SectorBuildings[s], b => Assert.Equal(2, b.GetRequiredComponent<MeshRenderer>().Materials.Length));
         }
+    }
+
+    /// <summary>The area of a mesh's triangles that face up, square metres.</summary>
+    private static double UpwardArea(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        double area = 0;
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+        {
+            var idx = mesh.GetIndices(sub);
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                var n = Vector3.Cross(v[idx[t + 1]] - v[idx[t]], v[idx[t + 2]] - v[idx[t]]);
+                if (MathF.Abs(n.Y) > 0.9f * n.Length()) area += n.Length() / 2;
+            }
+        }
+        return area;
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public static class CityScene
     public const float FarCameraDepth = -10f;
     /// <summary>Street furniture and signal heads are drawn within this distance of the camera, a few sectors.</summary>
     public const float PropCullDistance = 260f;
+    /// <summary>A sector's ground is drawn without its paint and kerbs from this far from the sector's middle on, metres.</summary>
+    public const float FarGroundDistance = 300f;
     /// <summary>Where the game camera stands until the player's camera takes over: above and behind the default spawn.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 30f, -40f);
 
@@ -116,12 +118,13 @@ public static class CityScene
                 members.AddRange(AddSignalHead(b, location, sectorRoot, city, lamp, m, headMeshes, lampMeshes, solid));
 
             // Buildings and scenery are batched by the game's scenery batching at the location's load (see CityLocationHelpers).
-            StaticBatching.CombineByGroup(members, o => o.Layer, (layer, material) =>
+            var batches = StaticBatching.CombineByGroup(members, o => o.Layer, (layer, material) =>
             {
                 var batchRoot = b.Create($"Batch {Layers.NameOf(layer)} {material.Name}", sectorRoot);
                 batchRoot.Layer = layer;
                 return batchRoot;
             });
+            AddFarGround(b, city, sector, sectorRoot, batches, m, solid);
             location.SectorBuildings[sector] = [.. buildings];
             location.SectorScenery[sector] = [.. sceneryObjects];
             stashed.AddRange(sceneryObjects);
@@ -180,6 +183,32 @@ public static class CityScene
     private static readonly bool[] RedThenGreen = [true, false];
 
     private static Quaternion Yaw(float degrees) => Rotations.Euler(0f, degrees, 0f);
+
+    /// <summary>
+    /// The sector's ground as seen from afar (<see cref="GroundGeometry.BuildSectorFar"/>), drawn instead of its batched
+    /// ground while the camera is <see cref="FarGroundDistance"/> or more from the sector's middle.
+    /// </summary>
+    private static void AddFarGround(SceneBuilder b, CityLayout city, int sector, SceneObject sectorRoot, List<StaticBatch> batches, MeshBuilder m, Material solid)
+    {
+        var rect = city.Net.SectorRect(sector);
+        var middle = new Vector3(rect.CenterX, 0f, rect.CenterZ);
+        foreach (var batch in batches)
+        {
+            if (batch.Object.Layer != Layers.Ground) continue;
+            for (int i = 0; i < batch.PartCount; i++)
+            {
+                var part = batch.GetPartRenderer(i);
+                part.MaxDrawDistance = FarGroundDistance;
+                part.DrawDistancePoint = middle;
+            }
+        }
+        m.Clear();
+        m.Origin = Vector3.Zero;
+        GroundGeometry.BuildSectorFar(m, city, sector);
+        var far = Draw(b.Create("Far Ground", sectorRoot), Layers.Ground, m.ToMesh($"Far Ground {sector}"), solid).GetRequiredComponent<MeshRenderer>();
+        far.MinDrawDistance = FarGroundDistance;
+        far.DrawDistancePoint = middle;
+    }
 
     private static SceneObject Draw(SceneObject o, int layer, Mesh mesh, Material material)
     {

@@ -128,19 +128,24 @@ public class ContactTests
     }
 
     [Fact]
-    public void BodyRemovedWhileTouching_TheOtherSideHearsExit()
+    public void BodyRemovedWhileTouching_TheOtherSideHearsExit_AlsoATriggerItStoodIn()
     {
         using var host = Host();
         var ground = Ground();
         var groundJournal = ground.Object.AddComponent<ContactJournal>();
+        var zone = StaticBox("zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var zoneJournal = zone.Object.AddComponent<ContactJournal>();
         var box = DynamicBox("box", new Vector3(0, 0.5f, 0));
         var other = DynamicBox("other", new Vector3(3, 0.5f, 0));
         host.Step(10);
+        Assert.Contains("j:TriggerEnter:box", zoneJournal.Journal);
         box.Object.Destroy();
         other.Object.GetComponent<BoxCollider>()!.Enabled = false;
         host.Step(2);
         Assert.Contains("j:Exit:box", groundJournal.Journal);
         Assert.Contains("j:Exit:other", groundJournal.Journal);
+        Assert.Equal("j:TriggerExit:box", zoneJournal.Journal[^1]);
+        Assert.DoesNotContain(zoneJournal.Journal, e => e.Contains("other"));
         // A body without colliders touches nothing: it falls through.
         host.Step(30);
         Assert.Equal(1, groundJournal.Journal.Count(e => e == "j:Exit:box"));

@@ -6,7 +6,9 @@ namespace Overcity.Bench.Core;
 
 /// <summary>
 /// One raise to N listeners through an event controller, against the same listeners combined into a plain
-/// multicast delegate. Listeners are instance methods of separate receivers, as on the game's bus.
+/// multicast delegate, and against that delegate called inside a try/catch: the least a raise that keeps one
+/// listener's exception from its caller can cost. Listeners are instance methods of separate receivers, as on the
+/// game's bus.
 /// </summary>
 [MemoryDiagnoser]
 public class EventBusBenchmark
@@ -58,6 +60,22 @@ public class EventBusBenchmark
 
     [Benchmark(Baseline = true)]
     public void MulticastDelegate() => multicast!(new BenchParametrs(1, 2f));
+
+    [Benchmark]
+    public void GuardedMulticastDelegate() => Guarded(multicast!, new BenchParametrs(1, 2f));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Guarded(Action<BenchParametrs> listeners, BenchParametrs p)
+    {
+        try
+        {
+            listeners(p);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine(e.Message);
+        }
+    }
 
     [Benchmark]
     public void EventControllerRaise() => controller.RaiseEvent<BenchRaisedEvent>(new BenchParametrs(1, 2f));

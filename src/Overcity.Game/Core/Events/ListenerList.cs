@@ -18,18 +18,18 @@ internal sealed class ListenerList<TS> where TS : struct
 
     private Action<TS>?[] items = new Action<TS>?[InitialCapacity];
     private int count;
+    private int live;
     private int walks;
     private bool hasRemoved;
 
     /// <summary>Registrations held now, removed ones still waiting to be squeezed out excepted.</summary>
-    public int LiveCount
+    public int LiveCount => live;
+
+    /// <summary>The oldest registration held now (null when it is an empty callback or there is none).</summary>
+    public Action<TS>? FirstLive()
     {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < count; i++) if (!ReferenceEquals(items[i], Removed)) n++;
-            return n;
-        }
+        for (int i = 0; i < count; i++) if (!ReferenceEquals(items[i], Removed)) return items[i];
+        return null;
     }
 
     public bool Contains(Action<TS>? action) => IndexOf(action) >= 0;
@@ -38,12 +38,14 @@ internal sealed class ListenerList<TS> where TS : struct
     {
         if (count == items.Length) Array.Resize(ref items, count * 2);
         items[count++] = action;
+        live++;
     }
 
     public bool Remove(Action<TS>? action)
     {
         int at = IndexOf(action);
         if (at < 0) return false;
+        live--;
         if (walks > 0)
         {
             items[at] = Removed;
@@ -60,6 +62,7 @@ internal sealed class ListenerList<TS> where TS : struct
 
     public void Clear()
     {
+        live = 0;
         if (walks > 0)
         {
             for (int i = 0; i < count; i++) items[i] = Removed;
@@ -93,7 +96,7 @@ internal sealed class ListenerList<TS> where TS : struct
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, $"listener of {eventType.Name}");
+                    LogFailure(e, eventType);
                     i--;
                 }
             }
@@ -103,6 +106,9 @@ internal sealed class ListenerList<TS> where TS : struct
             if (--walks == 0 && hasRemoved) Compact();
         }
     }
+
+    /// <summary>Logs a listener's exception, named by the event type it was hearing.</summary>
+    public static void LogFailure(Exception e, Type eventType) => Log.Exception(e, $"listener of {eventType.Name}");
 
     private int IndexOf(Action<TS>? action)
     {

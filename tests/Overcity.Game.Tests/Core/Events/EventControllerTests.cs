@@ -89,13 +89,15 @@ public class EventControllerTests
     {
         using var host = new HeadlessHost();
         var bus = Standalone();
-        var a = EarOf("A");
+        Ear a = EarOf("A"), b = EarOf("B");
         bus.AddListener<PingEvent>(a.Hear, EventContextType.Scene);
+        bus.AddListener<PingEvent>(b.Hear, EventContextType.Global);
         bus.RemoveListener<PingEvent>(new Action<PingParametrs>(a.Hear), EventContextType.Scene);
-
+        bus.RaiseEvent<PingEvent>(default);
+        bus.RemoveListener<PingEvent>(new Action<PingParametrs>(b.Hear), EventContextType.Global);
         bus.RaiseEvent<PingEvent>(default);
 
-        Assert.Empty(journal);
+        Assert.Equal(["B"], journal);
         Assert.Empty(host.Captured.Warnings);
     }
 
@@ -169,32 +171,87 @@ public class EventControllerTests
         using var host = new HeadlessHost();
         var bus = Standalone();
         Ear a = EarOf("A"), b = EarOf("B"), c = EarOf("C"), g = EarOf("G"), n = EarOf("N");
-        bool acted = false;
-        b.Then = _ =>
-        {
-            if (acted) return;
-            acted = true;
-            switch (action)
-            {
-                case Reentry.RemoveSelf: bus.RemoveListener<PingEvent>(b.Hear, EventContextType.Scene); break;
-                case Reentry.RemoveCalled: bus.RemoveListener<PingEvent>(c.Hear, EventContextType.Scene); break;
-                case Reentry.RemoveNotYetCalled: bus.RemoveListener<PingEvent>(a.Hear, EventContextType.Scene); break;
-                case Reentry.AddToSameList: bus.AddListener<PingEvent>(n.Hear, EventContextType.Scene); break;
-                case Reentry.AddToGlobalList: bus.AddListener<PingEvent>(n.Hear, EventContextType.Global); break;
-                case Reentry.RaiseAgain: bus.RaiseEvent<PingEvent>(default); break;
-            }
-        };
+        ActOnce(bus, b, action, EventContextType.Scene, called: c, notYetCalled: a, added: n);
         bus.AddListener<PingEvent>(g.Hear, EventContextType.Global);
         bus.AddListener<PingEvent>(a.Hear, EventContextType.Scene);
         bus.AddListener<PingEvent>(b.Hear, EventContextType.Scene);
         bus.AddListener<PingEvent>(c.Hear, EventContextType.Scene);
 
+        AssertTwoRaises(bus, first, second);
+        Assert.Empty(host.Captured.Warnings);
+    }
+
+    /// <summary>
+    /// The same changes made by the only listener of the event, B, registered with <paramref name="lifetime"/>.
+    /// A Global listener it adds hears the raise under way only when B itself is a Scene listener.
+    /// </summary>
+    [Theory]
+    [InlineData(EventContextType.Scene, Reentry.RemoveSelf, "B", "")]
+    [InlineData(EventContextType.Scene, Reentry.AddToSameList, "B", "N B")]
+    [InlineData(EventContextType.Scene, Reentry.AddToGlobalList, "B N", "B N")]
+    [InlineData(EventContextType.Scene, Reentry.RaiseAgain, "B B", "B")]
+    [InlineData(EventContextType.Global, Reentry.RemoveSelf, "B", "")]
+    [InlineData(EventContextType.Global, Reentry.AddToSameList, "B", "N B")]
+    [InlineData(EventContextType.Global, Reentry.RaiseAgain, "B B", "B")]
+    public void LoneListenerChangingTheListsDuringARaise(EventContextType lifetime, Reentry action, string first, string second)
+    {
+        using var host = new HeadlessHost();
+        var bus = Standalone();
+        Ear b = EarOf("B"), n = EarOf("N");
+        ActOnce(bus, b, action, lifetime, called: null, notYetCalled: null, added: n);
+        bus.AddListener<PingEvent>(b.Hear, lifetime);
+
+        AssertTwoRaises(bus, first, second);
+        Assert.Empty(host.Captured.Warnings);
+    }
+
+    [Theory]
+    [InlineData(EventContextType.Scene)]
+    [InlineData(EventContextType.Global)]
+    public void LoneThrowingListener_IsLogged_AndTheRaiserGoesOn(EventContextType lifetime)
+    {
+        using var host = new HeadlessHost();
+        var bus = Standalone();
+        var b = EarOf("B");
+        b.Then = _ => throw new InvalidOperationException("loading screen stuck");
+        bus.AddListener<LoudPingEvent>(b.Hear, lifetime);
+
+        bus.RaiseEvent<LoudPingEvent>(default);
+        bus.RaiseEvent<LoudPingEvent>(default);
+
+        Assert.Equal(["B", "B"], journal);
+        Assert.Equal(2, host.Captured.Errors.Count(e => e.Message.Contains(nameof(LoudPingEvent))));
+    }
+
+    private void AssertTwoRaises(EventController<PingEvent, PingParametrs> bus, string first, string second)
+    {
         bus.RaiseEvent<PingEvent>(default);
         Assert.Equal(first, string.Join(' ', journal));
         journal.Clear();
         bus.RaiseEvent<PingEvent>(default);
         Assert.Equal(second, string.Join(' ', journal));
-        Assert.Empty(host.Captured.Warnings);
+    }
+
+    /// <summary>Makes <paramref name="actor"/> do <paramref name="action"/> the first time it hears a raise.</summary>
+    private static void ActOnce(
+        EventController<PingEvent, PingParametrs> bus, Ear actor, Reentry action, EventContextType lifetime,
+        Ear? called, Ear? notYetCalled, Ear added)
+    {
+        bool acted = false;
+        actor.Then = _ =>
+        {
+            if (acted) return;
+            acted = true;
+            switch (action)
+            {
+                case Reentry.RemoveSelf: bus.RemoveListener<PingEvent>(actor.Hear, lifetime); break;
+                case Reentry.RemoveCalled: bus.RemoveListener<PingEvent>(called!.Hear, lifetime); break;
+                case Reentry.RemoveNotYetCalled: bus.RemoveListener<PingEvent>(notYetCalled!.Hear, lifetime); break;
+                case Reentry.AddToSameList: bus.AddListener<PingEvent>(added.Hear, lifetime); break;
+                case Reentry.AddToGlobalList: bus.AddListener<PingEvent>(added.Hear, EventContextType.Global); break;
+                case Reentry.RaiseAgain: bus.RaiseEvent<PingEvent>(default); break;
+            }
+        };
     }
 
     [Fact]

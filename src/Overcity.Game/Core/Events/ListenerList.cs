@@ -18,12 +18,19 @@ internal sealed class ListenerList<TS> where TS : struct
 
     private Action<TS>?[] items = new Action<TS>?[InitialCapacity];
     private int count;
-    private int live;
     private int walks;
     private bool hasRemoved;
 
     /// <summary>Registrations held now, removed ones still waiting to be squeezed out excepted.</summary>
-    public int LiveCount => live;
+    public int LiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < count; i++) if (!ReferenceEquals(items[i], Removed)) n++;
+            return n;
+        }
+    }
 
     /// <summary>The oldest registration held now (null when it is an empty callback or there is none).</summary>
     public Action<TS>? FirstLive()
@@ -38,14 +45,12 @@ internal sealed class ListenerList<TS> where TS : struct
     {
         if (count == items.Length) Array.Resize(ref items, count * 2);
         items[count++] = action;
-        live++;
     }
 
     public bool Remove(Action<TS>? action)
     {
         int at = IndexOf(action);
         if (at < 0) return false;
-        live--;
         if (walks > 0)
         {
             items[at] = Removed;
@@ -62,7 +67,6 @@ internal sealed class ListenerList<TS> where TS : struct
 
     public void Clear()
     {
-        live = 0;
         if (walks > 0)
         {
             for (int i = 0; i < count; i++) items[i] = Removed;

@@ -37,6 +37,8 @@ public sealed class Mesh
     private Vector3[]? normals;
     private Vector2[]? uvs;
     private Color[]? colors;
+    private BoneWeight[] boneWeights = [];
+    private Matrix4x4[] bindPoses = [];
     private readonly List<int[]> subMeshes = [];
 
     private Mesh(MeshShape shape, string name, Bounds bounds)
@@ -58,6 +60,13 @@ public sealed class Mesh
     public ReadOnlySpan<Vector3> Normals => normals;
     public ReadOnlySpan<Vector2> Uvs => uvs;
     public ReadOnlySpan<Color> Colors => colors;
+    /// <summary>Per vertex, the bones that move it (empty: the mesh is not skinned).</summary>
+    public ReadOnlySpan<BoneWeight> BoneWeights => boneWeights;
+    /// <summary>Per bone, the matrix from the mesh's space into the bone's space in the pose the mesh was modelled in.</summary>
+    public ReadOnlySpan<Matrix4x4> BindPoses => bindPoses;
+    /// <summary>The highest bone index any weight names, -1 without weights.</summary>
+    public int HighestBoneIndex { get; private set; } = -1;
+    public bool IsSkinned => boneWeights.Length > 0;
     public int SubMeshCount => IsBuiltIn ? 1 : subMeshes.Count;
     public ReadOnlySpan<int> GetIndices(int subMesh) => subMeshes[subMesh];
 
@@ -78,11 +87,64 @@ public sealed class Mesh
         this.colors = colors;
         subMeshes.Clear();
         subMeshes.AddRange(subMeshIndices);
+        // Weights belong to vertices: a new vertex count leaves them naming vertices that are gone.
+        if (boneWeights.Length != vertices.Length) ClearBoneWeights();
         LocalBounds = Bounds.FromPoints(vertices);
         Version++;
     }
 
+    /// <summary>One weight per vertex, or none to make the mesh rigid again.</summary>
+    public void SetBoneWeights(BoneWeight[] weights)
+    {
+        if (IsBuiltIn) throw new InvalidOperationException($"built-in mesh {Name} cannot be changed");
+        if (weights.Length == 0) { ClearBoneWeights(); Version++; return; }
+        if (weights.Length != vertices.Length) throw new ArgumentException($"mesh {Name}: {weights.Length} bone weights for {vertices.Length} vertices");
+        int highest = -1;
+        for (int i = 0; i < weights.Length; i++)
+        {
+            var w = weights[i];
+            if (w.Bone0 < 0 || w.Bone1 < 0 || w.Bone2 < 0 || w.Bone3 < 0) throw new ArgumentException($"mesh {Name}: vertex {i} names a negative bone index");
+            highest = Math.Max(highest, w.HighestBone);
+        }
+        boneWeights = weights;
+        HighestBoneIndex = highest;
+        Version++;
+    }
+
+    public void SetBindPoses(Matrix4x4[] poses)
+    {
+        if (IsBuiltIn) throw new InvalidOperationException($"built-in mesh {Name} cannot be changed");
+        bindPoses = poses ?? [];
+        Version++;
+    }
+
+    /// <summary>Makes <see cref="LocalBounds"/> fit the vertices again.</summary>
+    public void RecalculateBounds() => LocalBounds = Bounds.FromPoints(vertices);
+
+    private void ClearBoneWeights()
+    {
+        boneWeights = [];
+        HighestBoneIndex = -1;
+    }
+
     public override string ToString() => $"Mesh {Name}";
+}
+
+/// <summary>
+/// The bones that move one vertex, up to four, with their shares. Unused slots carry a weight of 0; the shares of a
+/// vertex add up to 1.
+/// </summary>
+public readonly record struct BoneWeight(int Bone0, float Weight0, int Bone1 = 0, float Weight1 = 0f, int Bone2 = 0, float Weight2 = 0f,
+    int Bone3 = 0, float Weight3 = 0f)
+{
+    /// <summary>Wholly on one bone.</summary>
+    public static BoneWeight On(int bone) => new(bone, 1f);
+
+    /// <summary>Shared between two bones; the first gets <paramref name="share"/>, the second the rest.</summary>
+    public static BoneWeight Between(int first, int second, float share) => new(first, share, second, 1f - share);
+
+    /// <summary>The highest bone index of the four slots (unused slots name bone 0).</summary>
+    public int HighestBone => Math.Max(Math.Max(Bone0, Bone1), Math.Max(Bone2, Bone3));
 }
 
 /// <summary>Axis-aligned box by centre and size.</summary>

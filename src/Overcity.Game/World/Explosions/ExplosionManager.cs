@@ -35,6 +35,8 @@ public sealed class ExplosionManager : Component, IExplosionManager
     public const string IgnoreForceTag = "IgnoreExplosionForce";
     public const float AdditionalRangeCoefForBf = 1.5f;
     public const int MaxHitColliders = 50;
+    /// <summary>Metres of the cover line left out at the blast's end: the surface the blast sits on is no cover.</summary>
+    public const float CoverTestSkin = 0.05f;
 
     public struct ExplosionParametrs
     {
@@ -133,10 +135,19 @@ public sealed class ExplosionManager : Component, IExplosionManager
         }
     }
 
-    /// <summary>Whether something else stands on the line from the blast to the target point.</summary>
+    /// <summary>
+    /// Whether something else stands on the line from the blast to the target point. The line starts
+    /// <see cref="CoverTestSkin"/> towards the target: a blast on a wall sits on (or a little in) that wall, and a cast
+    /// from there would find the wall itself as cover for everything in the open. A target beyond the wall still is
+    /// covered, since its line starts inside the wall and meets it at once.
+    /// </summary>
     public bool IsTargetHided(Vector3 explosionPoint, Vector3 targetPoint, Collider coll)
     {
-        if (!PhysicsWorld.Of(Runtime).Linecast(explosionPoint, targetPoint, out var hit, CheckHidingLayerMask, QueryTriggers.Ignore)) return false;
+        var toTarget = targetPoint - explosionPoint;
+        float distance = toTarget.Length();
+        if (!(distance > CoverTestSkin)) return false;
+        var start = explosionPoint + toTarget * (CoverTestSkin / distance);
+        if (!PhysicsWorld.Of(Runtime).Linecast(start, targetPoint, out var hit, CheckHidingLayerMask, QueryTriggers.Ignore)) return false;
         return hit.Collider != coll;
     }
 }

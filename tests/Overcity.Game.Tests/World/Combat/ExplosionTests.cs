@@ -1,5 +1,9 @@
 using System.Numerics;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
+using Overcity.Game.World;
+using Overcity.Game.World.Projectiles;
 using Overcity.Game.World.Battlefields;
 using Overcity.Game.World.Explosions;
 
@@ -72,5 +76,54 @@ public sealed class ExplosionTests
         Assert.Equal(1, w.Battlefields.GetBattlefieldsCount());
         var e = Assert.Throws<KeyNotFoundException>(() => w.Explosions.InitExplosion(-1, ExplosionType.Aerostat, Vector3.Zero, null));
         Assert.Equal("Not found explosion parametrs for type 'Aerostat'.", e.Message);
+    }
+}
+
+public sealed class BlastOnAWallTests
+{
+    // A wall 1 m thick across the x axis, its faces at x = -0.5 and 0.5; one target stands in the open on the blast's
+    // side, one behind the wall.
+    private static (SceneObject Open, SceneObject Behind) WallWithTargets(CombatWorld w)
+    {
+        w.Wall(Vector3.Zero, new Vector3(1, 4, 4));
+        var open = w.Owned("open", new Vector3(-3, 0, 1));
+        var behind = w.Owned("behind", new Vector3(3, 0, 0));
+        return (open, behind);
+    }
+
+    [Theory]
+    [InlineData(-0.5f)]  // on the face
+    [InlineData(-0.49f)] // a centimetre into it, as a contact point lies
+    [InlineData(-0.52f)] // just off it
+    public void A_blast_on_a_wall_face_reaches_the_open_side_and_not_the_far_side(float x)
+    {
+        using var w = new CombatWorld();
+        var (open, behind) = WallWithTargets(w);
+        w.World.Host.Step();
+
+        w.Explosions.InitExplosion(-1, ExplosionType.Car, new Vector3(x, 0, 0), null);
+
+        var hit = Assert.Single(w.Holder.Explosions);
+        Assert.Equal(CombatWorld.IdOf(open), hit.Id);
+        Assert.DoesNotContain(w.Holder.Explosions, e => e.Id == CombatWorld.IdOf(behind));
+    }
+
+    [Fact]
+    public void A_rocket_fired_into_a_wall_hurts_what_stands_in_the_open_beside_it()
+    {
+        using var w = new CombatWorld();
+        var (open, behind) = WallWithTargets(w);
+        var template = Template.Create("Test Rocket", ProjectileTests.Build<Rocket>);
+        var launcher = new ProjectileLauncher(w.Pool, w.Dialer, w.Explosions);
+        new SceneObject("Ticker").AddComponent<LauncherTicker>().Launcher = launcher;
+        w.World.Host.Step();
+
+        // 9.4 m to the face at 0.6 m a step: the rocket is found 0.2 m deep in the wall, and blows up on its face.
+        launcher.Fire(template, new Vector3(-10, 0, 0), Vector3.UnitX, ownerID: 42, damage: 25, DamageType.Fire);
+        Assert.True(w.World.Host.RunUntil(() => launcher.InFlight.Count == 0, 100));
+
+        var hit = Assert.Single(w.Holder.Explosions);
+        Assert.Equal(CombatWorld.IdOf(open), hit.Id);
+        Assert.DoesNotContain(w.Holder.Explosions, e => e.Id == CombatWorld.IdOf(behind));
     }
 }

@@ -29,7 +29,7 @@ public sealed class ProjectileTests
     private static readonly Vector3 Gravity = new(0, -9.81f, 0);
     private const float Step = 0.02f;
 
-    private static void Build<T>(SceneObject o) where T : Projectile, new()
+    internal static void Build<T>(SceneObject o) where T : Projectile, new()
     {
         o.Layer = Layers.Projectile;
         o.AddComponent<SphereCollider>().Radius = 0.1f;
@@ -163,11 +163,12 @@ public sealed class ProjectileTests
         var blast = Assert.Single(w.Holder.Explosions);
         Assert.Equal(CombatWorld.IdOf(target), blast.Id);
     }
+}
 
-    private sealed class LauncherTicker : Component
-    {
-        public ProjectileLauncher? Launcher;
+/// <summary>Ticks a launcher's flights each physics step, as its shooter would.</summary>
+internal sealed class LauncherTicker : Component
+{
+    public ProjectileLauncher? Launcher;
 
-        protected override void OnFixedStep() => Launcher?.ProceedOnFixedUpdate();
-    }
+    protected override void OnFixedStep() => Launcher?.ProceedOnFixedUpdate();
 }

@@ -43,10 +43,13 @@ public class Projectile : Component, ICollisionListener
     [NotCopied] private float damage;
     [NotCopied] private DamageType damageType;
     [NotCopied] private float customAutoDestroyDelay = NoCustomDelay;
+    [NotCopied] private bool flying;
 
     /// <summary>Physics time of the launch.</summary>
     public double StartTime { get; private set; }
     public int OwnerID => ownerID;
+    /// <summary>From its launch until its flight has been reported ended.</summary>
+    public bool IsFlying => flying;
     public float ImpactDamage => damage;
     public DamageType DamageType => damageType;
     public ExplosionType ExplosionType => type;
@@ -65,11 +68,13 @@ public class Projectile : Component, ICollisionListener
         damage = impactDamage;
         this.damageType = damageType;
         customAutoDestroyDelay = autoDestroyTime;
+        flying = true;
     }
 
     /// <summary>One physics step of the flight; the shooter calls it for each projectile it has in the air.</summary>
     public virtual void ProceedOnFixedUpdate()
     {
+        if (!flying) return;
         float lifeTime = customAutoDestroyDelay > 0 ? customAutoDestroyDelay : autoDestroyDelay;
         if (Runtime.Clock.FixedTime - StartTime < lifeTime) return;
         customAutoDestroyDelay = NoCustomDelay;
@@ -98,8 +103,11 @@ public class Projectile : Component, ICollisionListener
         Report(id, contact.Point, -contact.Normal);
     }
 
-    private void Report(int id, Vector3 position, Vector3 direction) =>
+    private void Report(int id, Vector3 position, Vector3 direction)
+    {
+        flying = false;
         receiver?.OnProjectileCollisionEnter(new ProjectileCollisionEnterResult(this, id, position, direction));
+    }
 }
 
 /// <summary>
@@ -126,6 +134,8 @@ public sealed class Rocket : Projectile
     public override void ProceedOnFixedUpdate()
     {
         base.ProceedOnFixedUpdate();
+        // Its last report may have come this very step: a flight that has ended goes nowhere.
+        if (!IsFlying) return;
         // Placed step by step rather than driven: driven at speed, the solver lets a small body glance off what it
         // enters without ever reporting a touch, while a placed one is found overlapping and reported.
         Body.Position += dir * (Runtime.Clock.Delta * speed);

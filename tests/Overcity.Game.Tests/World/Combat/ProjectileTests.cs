@@ -114,6 +114,23 @@ public sealed class ProjectileTests
     }
 
     [Fact]
+    public void A_rocket_whose_life_time_ran_out_stays_where_it_was_reported()
+    {
+        using var w = new CombatWorld();
+        var rocket = Make<Rocket>(new Vector3(0, 20, 0), Vector3.UnitX);
+        var shooter = Shooter(w, rocket);
+        w.World.Host.Step();
+        rocket.Launch(shooter, -1, 0, DamageType.Fire, 0.1f);
+
+        Assert.True(w.World.Host.RunUntil(() => shooter.Reports.Count > 0, 20));
+        var reported = Assert.Single(shooter.Reports).HitPosition;
+        Assert.False(rocket.IsFlying);
+        w.World.Host.Step(10);
+        Near(reported, rocket.Body.Position, 1e-4f);
+        Assert.Single(shooter.Reports);
+    }
+
+    [Fact]
     public void A_rocket_and_a_grenade_report_what_they_strike_where_and_which_way()
     {
         using var w = new CombatWorld();

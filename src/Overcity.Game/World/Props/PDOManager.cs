@@ -18,7 +18,9 @@ public interface IPDOManager : ICollisionEnterManager, IDynamicObjectHolder;
 /// <summary>
 /// Owns the location's props: registers those its <see cref="PDOHelper"/> lists (once per helper), gives each an id,
 /// shows and hides them with their sectors, and answers for their ids in every role a prop takes: collisions, hits,
-/// explosions, kicks, balloons and area clearing. It also drives the balloons tied to props.
+/// explosions, kicks, balloons and area clearing. It also drives the balloons tied to props. A new location's helper
+/// replaces the last one's props. It listens with Global lifetime and lets go when it is destroyed, since any scene's
+/// unload (an overlay, the shop, a location swap) drops Scene-lifetime listeners.
 /// </summary>
 [Singleton]
 [PostResolveDependency(typeof(ILoadSceneManager))]
@@ -45,24 +47,44 @@ public sealed class PDOManager : Component, IPDOManager, IExplodableManager, IHi
     private readonly Dictionary<int, PseudoDynamicObject> objectsById = [];
     private readonly List<AerostatController> aerostatControllers = [];
     private readonly List<int> fillListForSectors = [];
-    private readonly HashSet<PDOHelper> registeredHelpers = [];
     private readonly SimpleDirectedVFXParameters effectParameters = new();
+    private PDOHelper? registeredHelper;
+    private bool listeningToScenes;
     private bool listeningToSectors;
 
     public int RegisteredCount => objectsById.Count;
+    /// <summary>Balloons tied to props that the manager drives.</summary>
+    public int TiedBalloonCount => aerostatControllers.Count;
 
-    public void PostResolved() => loadSceneManager.AddListener<LoadSceneEvent>(UpdateObjectForManage, EventContextType.Scene);
+    public void PostResolved()
+    {
+        loadSceneManager.AddListener<LoadSceneEvent>(UpdateObjectForManage, EventContextType.Global);
+        listeningToScenes = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (listeningToScenes) loadSceneManager.RemoveListener<LoadSceneEvent>(UpdateObjectForManage, EventContextType.Global);
+        if (listeningToSectors)
+        {
+            sectorManager.RemoveListener<SectorActivateEvent>(ActivateObjects, EventContextType.Global);
+            sectorManager.RemoveListener<SectorDeactivateEvent>(DeactivateObjects, EventContextType.Global);
+        }
+        listeningToScenes = listeningToSectors = false;
+    }
 
     protected override void OnFixedStep()
     {
         for (int i = 0; i < aerostatControllers.Count; i++) aerostatControllers[i].ProceedFixedUpdate();
     }
 
-    /// <summary>Registers the props of a location's helper the first time the helper is seen.</summary>
+    /// <summary>Registers the props of a location's helper the first time the helper is seen, in place of the last helper's.</summary>
     private void UpdateObjectForManage(SceneEventParametrs _)
     {
         var helper = FindHelper();
-        if (helper is null || !registeredHelpers.Add(helper)) return;
+        if (helper is null || helper == registeredHelper) return;
+        ForgetProps();
+        registeredHelper = helper;
         var props = helper.PseudoDynObjects;
         for (int i = 0; i < props.Length; i++)
         {
@@ -76,18 +98,28 @@ public sealed class PDOManager : Component, IPDOManager, IExplodableManager, IHi
             if (!sectorManager.TryGetSector(prop!.Object, "prop", out int sector)) continue;
             if (!objectsBySectors.TryGetValue(sector, out var list)) objectsBySectors.Add(sector, list = []);
             list.Add(prop);
-            prop.SetUpPDO(universalDialer, generatorId, subRendererTemplate);
+            prop.SetUpPDO(universalDialer, generatorId, subRendererTemplate, this);
             objectsById.Add(prop.ID, prop);
             prop.Object.SetActive(false);
         }
         if (!listeningToSectors)
         {
-            sectorManager.AddListener<SectorActivateEvent>(ActivateObjects, EventContextType.Scene);
-            sectorManager.AddListener<SectorDeactivateEvent>(DeactivateObjects, EventContextType.Scene);
+            sectorManager.AddListener<SectorActivateEvent>(ActivateObjects, EventContextType.Global);
+            sectorManager.AddListener<SectorDeactivateEvent>(DeactivateObjects, EventContextType.Global);
             listeningToSectors = true;
         }
         sectorManager.GetAllActiveSectors(fillListForSectors);
         SetActiveStatus(fillListForSectors, true);
+    }
+
+    /// <summary>Lets go of the last location's props: those still alive lose their balloons; the books are emptied.</summary>
+    private void ForgetProps()
+    {
+        foreach (var prop in objectsById.Values)
+            if (prop.IsAlive()) DeInitPDO(prop);
+        objectsById.Clear();
+        objectsBySectors.Clear();
+        aerostatControllers.Clear();
     }
 
     private PDOHelper? FindHelper()
@@ -120,7 +152,8 @@ public sealed class PDOManager : Component, IPDOManager, IExplodableManager, IHi
     {
         if (prop.AerostatController is not { } controller) return;
         aerostatControllers.Remove(controller);
-        if (controller.Ballon is { } ballon) aerostatManager.RemoveBallon(ballon);
+        // At a mission's unload the balloon service may have gone first, and its balloons with it.
+        if (controller.Ballon is { } ballon && (aerostatManager as Component).IsAlive()) aerostatManager.RemoveBallon(ballon);
         prop.AerostatController = null;
     }
 

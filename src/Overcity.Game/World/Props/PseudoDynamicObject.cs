@@ -73,6 +73,7 @@ public sealed class PseudoDynamicObject : Component, IWithID, ICollisionListener
     private readonly CollisionEnterFilter collisionEnterFilter = new();
     private Mesh? baseMesh;
     private IUniversalDialer? universalDialer;
+    [NotCopied] private PDOManager? manager;
 
     public int ID { get; set; } = RuntimeIds.None;
     public RigidBody? RigidbodyInstance { get; set; }
@@ -94,10 +95,14 @@ public sealed class PseudoDynamicObject : Component, IWithID, ICollisionListener
         initialRotation = Object.Transform.Rotation;
     }
 
-    /// <summary>Registration: a new id, the authored pose, and the prop as a root object of its scene.</summary>
-    public void SetUpPDO(IUniversalDialer dialer, IRuntimeGeneratorID generatorId, Template? template)
+    /// <summary>
+    /// Registration: a new id, the authored pose, and the prop as a root object of its scene. <paramref name="owner"/>
+    /// is told when the prop, hidden, drops its balloon.
+    /// </summary>
+    public void SetUpPDO(IUniversalDialer dialer, IRuntimeGeneratorID generatorId, Template? template, PDOManager? owner = null)
     {
         subObjectTemplate = template;
+        manager = owner;
         universalDialer = dialer;
         ID = generatorId.GetUniqueID();
         initialPosition = Object.Transform.Position;
@@ -156,6 +161,8 @@ public sealed class PseudoDynamicObject : Component, IWithID, ICollisionListener
         if (subMesh.IsAlive()) subMesh!.Object.SetActive(false);
         if (meshRenderer.IsAlive()) meshRenderer!.Enabled = true;
         AlreadyDynamic = false;
+        // However it was hidden, its balloon goes: the manager must stop driving it and the balloon go back.
+        if (AerostatController is not null && manager.IsAlive()) manager!.DeInitPDO(this);
         AerostatController = null;
         Object.Transform.Position = initialPosition;
         Object.Transform.Rotation = initialRotation;

@@ -130,6 +130,53 @@ public sealed class PropTests
     }
 
     [Fact]
+    public void Props_still_switch_with_their_sectors_after_another_scene_came_and_went()
+    {
+        using var w = new PropWorld();
+        var overlay = w.World.LoadScene("Overlay", b => b.Create("Panel"));
+        var unload = w.World.Runtime.Scenes.UnloadAsync(overlay);
+        Assert.True(w.World.Host.RunUntil(() => unload.IsDone, 10));
+
+        w.MoveTarget(PropWorld.NearProps);
+        Assert.All(w.Bins, b => Assert.True(b.Object.ActiveSelf));
+        w.MoveTarget(PropWorld.AwayFromProps);
+        Assert.All(w.Bins, b => Assert.False(b.Object.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_new_location_brings_its_own_props_in_place_of_the_last_ones()
+    {
+        using var w = new PropWorld();
+        var oldIds = w.Bins.Select(b => b.ID).ToArray();
+        var unload = w.World.Runtime.Scenes.UnloadAsync(w.Bins[0].Object.Scene!);
+        Assert.True(w.World.Host.RunUntil(() => unload.IsDone, 10));
+        var next = w.World.LoadScene("Next Location", b => PropWorld.BuildLocation(b, "Barrel", withStray: false));
+        var barrels = PropWorld.Props_(next).ToArray();
+
+        Assert.Equal(4, w.Props.RegisteredCount);
+        Assert.All(barrels, b => Assert.DoesNotContain(b.ID, oldIds));
+        Assert.All(barrels, b => Assert.True(w.Dialer.Dial<IKickableManager>(b.ID) is PDOManager));
+        Assert.All(oldIds, id => Assert.False(w.Props.IsContainsID(id)));
+        w.MoveTarget(PropWorld.NearProps);
+        Assert.All(barrels, b => Assert.True(b.Object.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_prop_the_engine_hides_lets_go_of_its_balloon()
+    {
+        using var w = new PropWorld();
+        w.MoveTarget(PropWorld.NearProps);
+        var crate = w.Bins[3];
+        w.Dialer.Dial<IAerostatAttacherManager>(crate.ID).AttachAerostat(crate.ID, crate.Object.Transform.Position);
+        Assert.Equal((1, 1), (w.Balloons.Count, w.Props.TiedBalloonCount));
+
+        crate.Object.SetActive(false);
+        w.World.Host.Step(2);
+        Assert.Equal((0, 0), (w.Balloons.Count, w.Props.TiedBalloonCount));
+        Assert.Null(crate.AerostatController);
+    }
+
+    [Fact]
     public void A_prop_switched_off_before_any_manager_registered_it_keeps_its_place()
     {
         using var host = new Engine.Hosting.HeadlessHost();

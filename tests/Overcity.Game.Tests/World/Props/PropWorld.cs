@@ -41,36 +41,42 @@ internal sealed class PropWorld : IDisposable
             Tracking = managers.AddComponent<GameplayTrackingManager>();
             b.Create("Scene Context").AddComponent<SceneContext>().SingletonBeanPresetObjects.Add(managers);
         });
-        var location = World.LoadScene("Location", b =>
-        {
-            var material = new Material("Props/Bin");
-            var list = new List<PseudoDynamicObject?>();
-            for (int i = 0; i < 4; i++)
-            {
-                var o = b.Create($"Bin {i}");
-                o.Transform.Position = FirstProp + new Vector3(i * 3f, 0, 0);
-                o.AddComponent<BoxCollider>();
-                var r = o.AddComponent<MeshRenderer>();
-                r.Mesh = Mesh.Box;
-                r.Material = material;
-                var prop = o.AddComponent<PseudoDynamicObject>();
-                prop.source = o.AddComponent<PDOSource>();
-                list.Add(prop);
-            }
-            list.Insert(2, null);
-            // On the net's far edge, where no sector holds it.
-            var stray = b.Create("Stray bin");
-            stray.Transform.Position = new Vector3(500, 0.5f, 0);
-            stray.AddComponent<BoxCollider>();
-            list.Add(stray.AddComponent<PseudoDynamicObject>());
-            b.Create("Props").AddComponent<PDOHelper>().PseudoDynObjects = [.. list];
-        });
+        var location = World.LoadScene("Location", b => BuildLocation(b, "Bin", withStray: true));
         World.Runtime.Scenes.SetActiveScene(location);
         Bins = [.. Props_(location).Where(p => p.Object.Name != "Stray bin")];
         Stray = location.RootObjects.First(o => o.Name == "Stray bin");
     }
 
-    private static IEnumerable<PseudoDynamicObject> Props_(Engine.Scenes.Scene scene) =>
+    /// <summary>A location's row of four props from <see cref="FirstProp"/>, listed by its helper with an empty entry.</summary>
+    public static void BuildLocation(Engine.Scenes.SceneBuilder b, string name, bool withStray)
+    {
+        var material = new Material("Props/" + name);
+        var list = new List<PseudoDynamicObject?>();
+        for (int i = 0; i < 4; i++)
+        {
+            var o = b.Create($"{name} {i}");
+            o.Transform.Position = FirstProp + new Vector3(i * 3f, 0, 0);
+            o.AddComponent<BoxCollider>();
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box;
+            r.Material = material;
+            var prop = o.AddComponent<PseudoDynamicObject>();
+            prop.source = o.AddComponent<PDOSource>();
+            list.Add(prop);
+        }
+        list.Insert(2, null);
+        if (withStray)
+        {
+            // On the net's far edge, where no sector holds it.
+            var stray = b.Create("Stray bin");
+            stray.Transform.Position = new Vector3(500, 0.5f, 0);
+            stray.AddComponent<BoxCollider>();
+            list.Add(stray.AddComponent<PseudoDynamicObject>());
+        }
+        b.Create("Props").AddComponent<PDOHelper>().PseudoDynObjects = [.. list];
+    }
+
+    public static IEnumerable<PseudoDynamicObject> Props_(Engine.Scenes.Scene scene) =>
         scene.RootObjects.Select(o => o.GetComponent<PseudoDynamicObject>()).OfType<PseudoDynamicObject>().OrderBy(p => p.Object.Name);
 
     public SceneLoadingWorld World { get; }

@@ -39,10 +39,27 @@ public sealed class Runtime : IDisposable
         Display = new DisplaySettings(options.Width, options.Height);
         Rendering = new RenderWorld(this);
         Input = new InputState();
-        Storage = options.StorageFolder is { } folder ? KeyValueStore.Open(folder, Log) : KeyValueStore.InMemory();
-        StorageFolder = Storage.FilePath is { } file ? Path.GetDirectoryName(file) : null;
+        Storage = options.StorageFolder is { } folder ? OpenStorage(folder, Log) : KeyValueStore.InMemory();
+        StorageFolder = Storage.FilePath is { } file ? Path.GetDirectoryName(file) : options.StorageFolder;
         MakeCurrent();
         Scenes = new SceneManager(this);
+    }
+
+    /// <summary>
+    /// The store in <paramref name="folder"/>. Opening runs before any host can catch what goes wrong, and a store that
+    /// cannot be opened must not stop every start: the game then runs with its settings in memory, said in the log.
+    /// </summary>
+    private static KeyValueStore OpenStorage(string folder, EngineLog log)
+    {
+        try
+        {
+            return KeyValueStore.Open(folder, log);
+        }
+        catch (Exception e)
+        {
+            log.Error($"preference store: could not open the store in {folder} ({e.Message}); settings and progress are kept in memory only for this run");
+            return KeyValueStore.InMemory();
+        }
     }
 
     /// <summary>The runtime of the calling thread, or the last one made current in the process.</summary>

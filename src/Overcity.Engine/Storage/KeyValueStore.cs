@@ -10,7 +10,8 @@ namespace Overcity.Engine.Storage;
 /// file by <see cref="Flush"/> or <see cref="FlushInBackground"/>. A write goes to a temporary file that is flushed
 /// to the disk and then renamed over the old one, so a crash or a kill at any moment leaves either the old file or
 /// the new one whole. A file that cannot be read is moved aside (never overwritten) with a warning, and the store
-/// starts empty. Safe to call from any thread; the game calls it from the main thread.
+/// starts empty; the half-written temporary file of a killed write is removed on opening. Safe to call from any thread;
+/// the game calls it from the main thread.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -231,6 +232,7 @@ public sealed class KeyValueStore : IDisposable
     private void Load()
     {
         var path = FilePath!;
+        RemoveLeftoverTemporary(path + TemporarySuffix);
         if (!File.Exists(path)) return;
         string? problem;
         try
@@ -258,6 +260,22 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// A temporary file is only ever renamed over the store once whole, so one still there is the half-written file of a
+    /// write that was killed: the store file beside it is the good one.
+    /// </summary>
+    private void RemoveLeftoverTemporary(string temporary)
+    {
+        try
+        {
+            if (File.Exists(temporary)) File.Delete(temporary);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"preference store: could not remove the leftover {temporary}: {e.Message}");
+        }
+    }
+
     /// <summary>Reads a store file into <paramref name="into"/>; the reason when it is not a whole store file.</summary>
     private static string? TryParse(byte[] bytes, Dictionary<string, string> into)
     {
@@ -275,8 +293,10 @@ public sealed class KeyValueStore : IDisposable
             if (reader.Read()) return "text follows the object";
             return null;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // The reader's GetString refuses invalid UTF-8 and unpaired surrogate escapes with the second kind; our
+            // writer makes neither, so such a file was damaged and is set aside like any other.
             return e.Message;
         }
     }

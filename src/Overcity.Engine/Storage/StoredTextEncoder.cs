@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 
@@ -8,7 +9,8 @@ namespace Overcity.Engine.Storage;
 /// every other control character and every character above code 127 as <c>\u</c> with four lower-case hexadecimal
 /// digits (characters beyond the first plane as their two surrogates); everything else as it is.
 /// Control characters get a <c>\u</c> escape rather than a raw byte or a short form such as <c>\a</c> or <c>\0</c>:
-/// neither is JSON, and a reader would reject the whole value.
+/// neither is JSON, and a reader would reject the whole value. An unpaired surrogate (text cut inside an emoji) is
+/// escaped like any other unit rather than replaced, so it reads back as the same character (<see cref="JsonStrings"/>).
 /// </summary>
 internal sealed class StoredTextEncoder : JavaScriptEncoder
 {
@@ -37,9 +39,44 @@ internal sealed class StoredTextEncoder : JavaScriptEncoder
         return -1;
     }
 
+    // Every unit above 127 becomes its own \u escape, so text is encoded unit by unit: a surrogate pair comes out as
+    // its two escapes, as the scalar path would write it, and a lone surrogate as its escape instead of U+FFFD.
+    public override OperationStatus Encode(ReadOnlySpan<char> source, Span<char> destination, out int charsConsumed, out int charsWritten, bool isFinalBlock = true)
+    {
+        charsConsumed = 0;
+        charsWritten = 0;
+        while (charsConsumed < source.Length)
+        {
+            char c = source[charsConsumed];
+            int written;
+            if (!WillEncode(c))
+            {
+                if (charsWritten >= destination.Length) return OperationStatus.DestinationTooSmall;
+                destination[charsWritten] = c;
+                written = 1;
+            }
+            else if (c is >= '\ud800' and <= '\udfff')
+            {
+                written = 0;
+                if (!TryWriteUnicodeEscape(destination[charsWritten..], c, ref written)) return OperationStatus.DestinationTooSmall;
+            }
+            else if (!TryEncodeScalar(c, destination[charsWritten..], out written))
+            {
+                return OperationStatus.DestinationTooSmall;
+            }
+            charsWritten += written;
+            charsConsumed++;
+        }
+        return OperationStatus.Done;
+    }
+
     public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
     {
-        var destination = new Span<char>(buffer, bufferLength);
+        return TryEncodeScalar(unicodeScalar, new Span<char>(buffer, bufferLength), out numberOfCharactersWritten);
+    }
+
+    private bool TryEncodeScalar(int unicodeScalar, Span<char> destination, out int numberOfCharactersWritten)
+    {
         numberOfCharactersWritten = 0;
         if (!WillEncode(unicodeScalar))
         {

@@ -45,7 +45,7 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
     {
         // A later occurrence of a shared instance: {"$ref":"n"}.
         var probe = json;
-        if (probe.Read() && probe.TokenType == JsonTokenType.PropertyName && probe.ValueTextEquals("$ref"u8))
+        if (probe.Read() && probe.TokenType == JsonTokenType.PropertyName && NameIs(ref probe, "$ref"u8))
         {
             probe.Read();
             var id = probe.TokenType == JsonTokenType.String ? probe.GetString()! : throw Mismatch("\"$ref\" is not text");
@@ -85,14 +85,14 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
         string? name = null;
         while (json.Read() && json.TokenType == JsonTokenType.PropertyName)
         {
-            if (json.ValueTextEquals("$type"u8))
+            if (NameIs(ref json, "$type"u8))
             {
                 json.Read();
                 if (json.TokenType != JsonTokenType.String) throw Mismatch("\"$type\" is not text");
                 name = json.GetString();
                 continue;
             }
-            if (json.ValueTextEquals("$content"u8)) hasContent = true;
+            if (NameIs(ref json, "$content"u8)) hasContent = true;
             json.Read();
             json.Skip();
         }
@@ -135,13 +135,13 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
     /// <summary>Handles a reserved member (true) or tells that the name only starts with '$' (false).</summary>
     private bool ReadReserved(ref Utf8JsonReader json, StoredTypeInfo info, object instance)
     {
-        if (json.ValueTextEquals("$id"u8))
+        if (NameIs(ref json, "$id"u8))
         {
             json.Read();
             Remember(ref json, instance);
             return true;
         }
-        if (json.ValueTextEquals("$type"u8))
+        if (NameIs(ref json, "$type"u8))
         {
             json.Read();
             if (json.TokenType != JsonTokenType.String) throw Mismatch("\"$type\" is not text");
@@ -150,7 +150,7 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
             if (registry.Resolve(name) is not { } named || !info.Type.IsAssignableFrom(named.Type)) throw Mismatch($"\"$type\" \"{name}\" is not a {info}");
             return true;
         }
-        if (json.ValueTextEquals("$content"u8) || json.ValueTextEquals("$version"u8) || json.ValueTextEquals("$ref"u8))
+        if (NameIs(ref json, "$content"u8) || NameIs(ref json, "$version"u8) || NameIs(ref json, "$ref"u8))
         {
             json.Read();
             json.Skip();
@@ -171,7 +171,7 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
         for (int i = 0; i < members.Length; i++)
         {
             int index = (next + i) % members.Length;
-            if (json.ValueTextEquals(members[index].Utf8Name))
+            if (NameIs(ref json, members[index].Utf8Name))
             {
                 next = index + 1;
                 return members[index];
@@ -182,7 +182,7 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
 
     private static object ReadKey(ref Utf8JsonReader json, StoredTypeInfo keyInfo)
     {
-        var text = json.GetString()!;
+        var text = JsonStrings.Read(ref json);
         if (keyInfo.Kind == StoredKind.Text) return text.StartsWith("$$", StringComparison.Ordinal) ? text[1..] : text;
         return keyInfo.EnumNames!.TryParse(text, out var value) ? value! : throw Mismatch($"\"{text}\" is not a member of {keyInfo}");
     }
@@ -195,12 +195,12 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
         bool found = false;
         while (json.Read() && json.TokenType == JsonTokenType.PropertyName)
         {
-            if (json.ValueTextEquals("$id"u8))
+            if (NameIs(ref json, "$id"u8))
             {
                 json.Read();
                 id = json.TokenType == JsonTokenType.String ? json.GetString() : throw Mismatch("\"$id\" is not text");
             }
-            else if (json.ValueTextEquals("$content"u8))
+            else if (NameIs(ref json, "$content"u8))
             {
                 json.Read();
                 value = json.TokenType switch
@@ -211,7 +211,7 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
                 };
                 found = true;
             }
-            else if (json.ValueTextEquals("$type"u8))
+            else if (NameIs(ref json, "$type"u8))
             {
                 json.Read();
                 if (json.TokenType != JsonTokenType.String) throw Mismatch("\"$type\" is not text");
@@ -250,8 +250,8 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
             object? key = null, value = null;
             while (json.Read() && json.TokenType == JsonTokenType.PropertyName)
             {
-                bool isKey = json.ValueTextEquals("Key"u8);
-                bool isValue = !isKey && json.ValueTextEquals("Value"u8);
+                bool isKey = NameIs(ref json, "Key"u8);
+                bool isValue = !isKey && NameIs(ref json, "Value"u8);
                 json.Read();
                 if (isKey) key = ReadValue(ref json, info.Key!);
                 else if (isValue) value = ReadValue(ref json, info.Element!);
@@ -282,7 +282,7 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
             case StoredKind.Boolean when token is JsonTokenType.True or JsonTokenType.False:
                 return token == JsonTokenType.True;
             case StoredKind.Text when token == JsonTokenType.String:
-                return json.GetString()!;
+                return JsonStrings.Read(ref json);
             case StoredKind.DateTime when token == JsonTokenType.String:
                 if (json.TryGetDateTime(out var time)) return time;
                 if (DateTime.TryParse(json.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time)) return time;
@@ -303,7 +303,7 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
     {
         switch (json.TokenType)
         {
-            case JsonTokenType.String: return json.GetString()!;
+            case JsonTokenType.String: return JsonStrings.Read(ref json);
             case JsonTokenType.True: return true;
             case JsonTokenType.False: return false;
             case JsonTokenType.Number when IsInteger(ref json):
@@ -315,13 +315,29 @@ internal sealed class StoredTextReader(StoredTypeRegistry registry)
         }
     }
 
+    /// <summary>
+    /// Whether the current name or text is <paramref name="utf8"/>. The reader's own comparison throws for an escaped
+    /// unpaired surrogate, which stored text may hold in a key; such a name is never a reserved or member name.
+    /// </summary>
+    private static bool NameIs(ref Utf8JsonReader json, ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            return json.ValueTextEquals(utf8);
+        }
+        catch (InvalidOperationException) when (json.ValueIsEscaped)
+        {
+            return false;
+        }
+    }
+
     private static bool IsInteger(ref Utf8JsonReader json) => json.ValueSpan.IndexOfAny(".eE"u8) < 0;
 
     private static bool TryReadNonFinite(ref Utf8JsonReader json, out double value)
     {
-        if (json.ValueTextEquals("NaN"u8)) value = double.NaN;
-        else if (json.ValueTextEquals("Infinity"u8)) value = double.PositiveInfinity;
-        else if (json.ValueTextEquals("-Infinity"u8)) value = double.NegativeInfinity;
+        if (NameIs(ref json, "NaN"u8)) value = double.NaN;
+        else if (NameIs(ref json, "Infinity"u8)) value = double.PositiveInfinity;
+        else if (NameIs(ref json, "-Infinity"u8)) value = double.NegativeInfinity;
         else
         {
             value = 0;

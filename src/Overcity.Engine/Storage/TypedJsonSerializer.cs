@@ -53,7 +53,8 @@ public sealed class TypedJsonSerializer
 
     /// <summary>
     /// Reads text as a value of <paramref name="type"/>; false, with the reason in <paramref name="problem"/>, when the
-    /// text is not JSON or does not fit the type (an unregistered <c>"$type"</c>, a field of the wrong kind).
+    /// text is not JSON or does not fit the type (an unregistered <c>"$type"</c>, a field of the wrong kind). Never
+    /// throws for any text.
     /// </summary>
     public bool TryDeserialize(string text, Type type, out object? value, out string? problem) =>
         TryDeserialize(text, type, out value, out problem, throwOnSyntax: false);
@@ -80,8 +81,10 @@ public sealed class TypedJsonSerializer
                 problem = null;
                 return true;
             }
-            catch (Exception e) when (e is StoredTextMismatchException or InvalidCastException)
+            catch (Exception e) when (e is not JsonException)
             {
+                // A mismatch, or anything else the text provokes (invalid UTF-8, a bad escape, a value out of range):
+                // well-formed text that does not fit answers the default, and no text makes a read throw.
                 // The text may still be broken further on; a syntax error wins over a mismatch.
                 var check = new Utf8JsonReader(span, ReaderOptions);
                 try

@@ -77,6 +77,8 @@ public class KeyValueStoreTests
         { "a value that is not text", "{\"a\":1}"u8.ToArray() },
         { "two objects", "{\"a\":\"1\"}{\"b\":\"2\"}"u8.ToArray() },
         { "empty", [] },
+        { "invalid UTF-8 inside a text", [.. "{\"a\":\"caf"u8, 0xC3, 0x28, .. "\"}"u8] },
+        { "an unpaired surrogate escape", "{\"\\ud800x\":\"a\"}"u8.ToArray() },
     };
 
     [Theory]
@@ -128,6 +130,39 @@ public class KeyValueStoreTests
 
         Assert.Empty(log.Entries);
         Assert.Equal("new", KeyValueStore.Open(folder.Path, new EngineLog()).GetString("k"));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_is_removed_when_the_store_opens()
+    {
+        using var folder = new StoreFolder();
+        File.WriteAllText(folder.StoreFile, "{\"k\":\"old\"}");
+        File.WriteAllText(folder.StoreFile + KeyValueStore.TemporarySuffix, "{\"k\":\"half");
+
+        var (store, log) = Open(folder);
+
+        Assert.False(File.Exists(folder.StoreFile + KeyValueStore.TemporarySuffix));
+        Assert.Equal("old", store.GetString("k"));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void A_game_over_a_store_file_with_a_bad_byte_starts_with_defaults_and_keeps_the_file_aside()
+    {
+        using var folder = new StoreFolder();
+        byte[] damaged = [.. "{\"Prefs.coins\":\"1"u8, 0xFF, .. "\"}"u8];
+        File.WriteAllBytes(folder.StoreFile, damaged);
+
+        using (var host = new HeadlessHost(options: new RuntimeOptions { StorageFolder = folder.Path }))
+        {
+            host.Step(3);
+            Assert.Equal(0, host.Runtime.Storage.Count);
+            Assert.Contains(host.Captured.Warnings, w => w.Message.Contains("could not be read") && w.Message.Contains(KeyValueStore.UnreadableSuffix));
+            host.Runtime.Storage.SetString("fresh", "1");
+        }
+
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(folder.Backups())));
+        Assert.Equal("1", KeyValueStore.Open(folder.Path, new EngineLog()).GetString("fresh"));
     }
 
     [Fact]

@@ -287,4 +287,87 @@ public class StoredTextFormatTests
             Assert.True(serializer.ContentEquals(value, serializer.Deserialize(expected)));
         });
     }
+
+    // Kept out of the theory's arguments: the test runner would pass a lone surrogate on as U+FFFD.
+    private static readonly Dictionary<string, (string Text, string Escaped)> SurrogateTexts = new()
+    {
+        ["lone high"] = ("cut \ud83d", @"\ud83d"),
+        ["lone low"] = ("\ude00 cut", @"\ude00"),
+        ["reversed pair"] = ("x\ude00\ud83dy", @"\ude00\ud83d"),
+        ["high at the end after a pair"] = ("\U0001F600\ud83d", @"\ud83d\ude00\ud83d"),
+    };
+
+    public static TheoryData<string> Surrogates => new(SurrogateTexts.Keys);
+
+    [Theory]
+    [MemberData(nameof(Surrogates))]
+    public void Unpaired_surrogates_are_escaped_and_read_back_as_the_same_characters(string name)
+    {
+        var (text, escaped) = SurrogateTexts[name];
+        var serializer = NewSerializer();
+        var values = new object[]
+        {
+            text,
+            new List<string> { text },
+            new Dictionary<string, string> { [text] = text },
+            new Badge { Name = text },
+        };
+
+        foreach (var value in values)
+        {
+            var stored = serializer.Serialize(value);
+            Assert.Contains(escaped, stored);
+            Assert.DoesNotContain("\ufffd", stored);
+            Assert.True(serializer.TryDeserialize(stored, typeof(object), out var back, out var problem), problem);
+            Assert.Equal(stored, serializer.Serialize(back));
+            Assert.True(serializer.ContentEquals(value, back), $"read back differently: {serializer.Serialize(back)}");
+        }
+    }
+
+    public static TheoryData<string> OddTexts => new()
+    {
+        "",
+        " ",
+        "{",
+        "\"\\ud800\"",
+        "{\"\\udc00\":1}",
+        """{"$content":"\ud800","$type":"string"}""",
+        """{"$content":"\uZZZZ","$type":"string"}""",
+        """{"$content":"\u12","$type":"string"}""",
+        """{"$content":"\q","$type":"string"}""",
+        """{"\ud800":"\udfff","$type":"Dictionary<string,string>"}""",
+        """{"$type":5}""",
+        """{"$type":"\ud800"}""",
+        """{"$ref":5}""",
+        """{"$id":[],"$content":1,"$type":"int"}""",
+        """{"$content":99999999999999999999999,"$type":"Rank"}""",
+        """{"$content":99999999999999999999999,"$type":"int"}""",
+        """{"$content":1e999,"$type":"double"}""",
+        """{"$content":"9999-99-99","$type":"DateTime"}""",
+        """{"$content":"\ud800","$type":"DateTime"}""",
+        """{"$content":"\ud800","$type":"Rank"}""",
+        """{"$content":[{"Key":null,"Value":1}],"$type":"Dictionary<int,int>"}""",
+        """{"$content":[{"Value":1}],"$type":"Dictionary<int,int>"}""",
+        """{"$content":["a","a"],"$type":"HashSet<string>"}""",
+        """{"X":1,"Y":"two","$type":"Point"}""",
+        """{"Index":1e40,"$type":"Badge"}""",
+        """{"Payload":{"$ref":"1"},"Badges":{"$ref":"1"},"$id":"1","$type":"Parcel"}""",
+        new string('[', 5000) + new string(']', 5000),
+        "\u0000",
+        "{\"a\":\"\u0001\"}",
+    };
+
+    [Theory]
+    [MemberData(nameof(OddTexts))]
+    public void Trying_to_read_any_text_answers_and_never_throws(string text)
+    {
+        var serializer = NewSerializer();
+
+        foreach (var wanted in new[] { typeof(object), typeof(string), typeof(int), typeof(Rank), typeof(Badge), typeof(Dictionary<string, string>), typeof(List<Badge>) })
+        {
+            bool read = serializer.TryDeserialize(text, wanted, out var value, out var problem);
+            Assert.True(read ? problem is null : !string.IsNullOrEmpty(problem));
+            if (read && value is not null) Assert.IsAssignableFrom(wanted, value);
+        }
+    }
 }

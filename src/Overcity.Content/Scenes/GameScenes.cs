@@ -180,6 +180,7 @@ public static class GameScenes
         foreach (var (k, v) in Hints) localization.Table[k] = v;
         services.AddComponent<SilentSoundManager>();
         services.AddComponent<NoVFXManager>();
+        services.AddComponent<SkinnedMeshCombiner>();
 
         var menuLight = b.Create("Menu Light");
         menuLight.SetActive(false);

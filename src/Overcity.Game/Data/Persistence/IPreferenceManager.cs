@@ -27,6 +27,13 @@ public interface IPreferenceManager : IBean
     /// </summary>
     bool WasUnreadable(string key);
 
+    /// <summary>
+    /// Copies the stored text under <paramref name="key"/> to a backup key that no push touches (as an unreadable text
+    /// is kept), before an owner that cannot use the value saves a replacement over it. The backup key, or null when
+    /// there was nothing to keep. <see cref="LoadValue{T}"/> does this itself for a value of another type.
+    /// </summary>
+    string? KeepAside(string key);
+
     /// <summary>Writes the key list and every pending change at once.</summary>
     void EmergencySave();
 }

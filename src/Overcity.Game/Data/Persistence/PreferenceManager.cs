@@ -83,8 +83,9 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
         {
             if (value is T same) return same;
             if (TryConvert(value, out T converted)) return converted;
-            // Keep what is stored: a caller asking with the wrong type must not wipe the player's value.
-            log.Warning($"PreferenceManager: the value under key {key} is a {value.GetType().Name}, not a {typeof(T).Name}; gave the default and kept the value");
+            // Keep what is stored: the caller will save its default over it, which must not wipe the player's value.
+            var backupKey = KeepAside(key);
+            log.Warning($"PreferenceManager: the value under key {key} is a {value.GetType().Name}, not a {typeof(T).Name}; gave the default and kept the value under {backupKey}");
             return defaultValue;
         }
         SaveValue(key, defaultValue);
@@ -92,6 +93,17 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
     }
 
     public bool WasUnreadable(string key) => unreadableKeys.Contains(key);
+
+    public string? KeepAside(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var storeKey = serializationKeyBuilder.BuildKey(key);
+        // The text as the store holds it, unless this run has saved another value since: then that value's text.
+        string? text = null;
+        if (!changes.ContainsKey(key)) text = storage.GetString(storeKey);
+        if (string.IsNullOrEmpty(text) && cache.TryGetValue(key, out var value) && value is not null && TrySerialize(value, out var written, out _)) text = written;
+        return string.IsNullOrEmpty(text) ? null : KeepTextAside(storeKey, text);
+    }
 
     public void EmergencySave()
     {
@@ -280,12 +292,19 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
     {
         log.Error(string.Format(CultureInfo.InvariantCulture, LoadErrorFormat, storeKey));
         log.Error(string.Format(CultureInfo.InvariantCulture, ThrowsFormat, problem));
+        var backupKey = KeepTextAside(storeKey, text);
+        var shown = text.Length <= LoggedTextLength ? text : text[..LoggedTextLength] + "…";
+        log.Warning($"PreferenceManager: kept the unreadable text of key {storeKey} under {backupKey}: {shown}");
+    }
+
+    /// <summary>Puts the text under the first backup key of <paramref name="storeKey"/> that is free or holds the same text already.</summary>
+    private string KeepTextAside(string storeKey, string text)
+    {
         var backupKey = storeKey + UnreadableKeySuffix;
         for (int n = 2; storage.HasKey(backupKey) && storage.GetString(backupKey) != text; n++)
             backupKey = storeKey + UnreadableKeySuffix + n.ToString(CultureInfo.InvariantCulture);
         storage.SetString(backupKey, text);
-        var shown = text.Length <= LoggedTextLength ? text : text[..LoggedTextLength] + "…";
-        log.Warning($"PreferenceManager: kept the unreadable text of key {storeKey} under {backupKey}: {shown}");
+        return backupKey;
     }
 
     private static bool TryConvert<T>(object value, out T converted)

@@ -68,7 +68,11 @@ public sealed class StorageManager : Component, IStorageManager, IPostResolved
         boughtItems = fresh;
         if (!ReferenceEquals(stored, fresh))
         {
-            Log.Error($"StorageManager: the stored \"{BoughtItemsKey}\" is a {stored!.GetType().Name}, not a table of counts; the starting items are not given again");
+            // The first count change saves the table over the key: the player's value goes aside before that.
+            var backupKey = preferenceManager.KeepAside(BoughtItemsKey);
+            int carried = CarryOverCounts(stored!);
+            Log.Error($"StorageManager: the stored \"{BoughtItemsKey}\" is a {stored!.GetType().Name}, not a table of counts; kept it under {backupKey}, carried over {carried} counts, and the starting items are not given again");
+            if (carried > 0) preferenceManager.SaveValue(BoughtItemsKey, boughtItems);
             return;
         }
         if (preferenceManager.WasUnreadable(BoughtItemsKey))
@@ -129,6 +133,39 @@ public sealed class StorageManager : Component, IStorageManager, IPostResolved
         if (delta == 0 || !itemsTrackingIds.TryGetValue(itemID, out var ids)) return;
         if ((delta > 0 ? ids.Rise : ids.Fall) is { } id)
             gameplayTrackingManager.TrackEvent(id, (int)Math.Min(Math.Abs(delta), int.MaxValue));
+    }
+
+    /// <summary>The whole numbers a table of another kind holds under tags the game knows; the number carried over.</summary>
+    private int CarryOverCounts(object stored)
+    {
+        if (stored is not System.Collections.IDictionary table) return 0;
+        var known = new HashSet<string>(StringComparer.Ordinal) { SelectiveStringTagsContainer.Level };
+        foreach (var record in databaseManager.GetAllInfoByType<IInfo>()) known.Add(record.GetName());
+        int carried = 0;
+        var entries = table.GetEnumerator();
+        while (entries.MoveNext())
+        {
+            if (entries.Key is not string tag || !known.Contains(tag) || !TryCount(entries.Value, out int count)) continue;
+            boughtItems[tag] = count;
+            carried++;
+        }
+        return carried;
+    }
+
+    private static bool TryCount(object? value, out int count)
+    {
+        double number = value switch
+        {
+            int i => i,
+            long l => l,
+            float f => f,
+            double d => d,
+            _ => double.NaN,
+        };
+        count = 0;
+        if (!double.IsFinite(number) || Math.Floor(number) != number) return false;
+        count = (int)Math.Clamp(number, 0, int.MaxValue);
+        return true;
     }
 
     private void GiveStartingItems()

@@ -199,4 +199,50 @@ public class StorageManagerTests
         Assert.Equal(0, world.Storage.Money);
         Assert.Contains(world.Data.Log.Errors, e => e.Message.Contains("not a table of counts"));
     }
+
+    public static TheoryData<string, int, int> WrongTypedTables => new()
+    {
+        // stored text, the money and the ammo carried over
+        { """{"Currency/Money":12000,"Ammo/9mm":30,"Nope/Unknown":5,"$type":"Dictionary<string,long>"}""", 12000, 30 },
+        { """{"Currency/Money":12.5,"Ammo/9mm":30.0,"$type":"Dictionary<string,double>"}""", 0, 30 },
+        { """{"$content":["Currency/Money"],"$type":"List<string>"}""", 0, 0 },
+        { """{"$content":7,"$type":"int"}""", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypedTables))]
+    public void A_stored_table_of_another_type_is_kept_aside_before_a_change_saves_over_it_and_its_counts_carry_over(string stored, int money, int ammo)
+    {
+        using var folder = new TemporaryFolder();
+        StorageWorld.Seed(folder.Path, StorageManager.BoughtItemsKey, stored);
+
+        using (var world = new StorageWorld(folder.Path, new DefaultEquip(Gems, 500, false)))
+        {
+            Assert.Equal((money, ammo, 0), (world.Storage.Money, world.Storage.GetItemCount(Ammo), world.Storage.Gems));
+            world.Storage.ChangeItemCount(Gems, 1);
+            world.Data.Preferences.EmergencySave();
+        }
+
+        using var store = folder.ReadStore();
+        Assert.Equal(stored, store.GetString(StorageManager.BoughtItemsKey + PreferenceManager.UnreadableKeySuffix));
+        using var again = new StorageWorld(folder.Path);
+        Assert.Equal((money, ammo, 1), (again.Storage.Money, again.Storage.GetItemCount(Ammo), again.Storage.Gems));
+    }
+
+    [Fact]
+    public void An_equipped_set_of_another_type_is_kept_aside_before_equipping_saves_over_it()
+    {
+        using var folder = new TemporaryFolder();
+        const string stored = """{"Weapon/Pistol/G71":1,"$type":"Dictionary<string,int>"}""";
+        StorageWorld.Seed(folder.Path, Overcity.Game.Ui.Slots.SlotsManager.EquippedWeaponsKey, stored);
+
+        using (var world = new StorageWorld(folder.Path))
+        {
+            world.Slots.EquipItem(StorageWorld.OtherPistol);
+            world.Data.Preferences.EmergencySave();
+        }
+
+        using var store = folder.ReadStore();
+        Assert.Equal(stored, store.GetString(Overcity.Game.Ui.Slots.SlotsManager.EquippedWeaponsKey + PreferenceManager.UnreadableKeySuffix));
+    }
 }

@@ -19,6 +19,8 @@ using Overcity.Game.Data.Storage;
 using Overcity.Game.Data.Threading;
 using Overcity.Game.Data.Time;
 using Overcity.Game.Player;
+using Overcity.Game.Player.Input;
+using Overcity.Content.Player;
 using Overcity.Game.Presentation.Services;
 using Overcity.Game.Services.Analytics;
 using Overcity.Game.Services.Tracking;
@@ -181,6 +183,11 @@ public static class GameScenes
         services.AddComponent<SilentSoundManager>();
         services.AddComponent<NoVFXManager>();
         services.AddComponent<SkinnedMeshCombiner>();
+        services.AddComponent<InputManager>();
+        var keyboardAndMouse = services.AddComponent<StandaloneInputsManager>();
+        keyboardAndMouse.Bindings = PlayerInputs.Bindings();
+        keyboardAndMouse.Sensivity = PlayerInputs.MouseSensitivity;
+        keyboardAndMouse.UseStandaloneInputsAtStart = true;
 
         var menuLight = b.Create("Menu Light");
         menuLight.SetActive(false);

@@ -22,6 +22,7 @@ public sealed class DeveloperCameraSwitch
     private readonly Runtime runtime;
     private SceneObject? rig;
     private Camera? parked;
+    private bool gameHeldCursor;
 
     private DeveloperCameraSwitch(Runtime runtime) => this.runtime = runtime;
 
@@ -80,7 +81,10 @@ public sealed class DeveloperCameraSwitch
         }
         if (pose is { } p) rig.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         rig.SetActive(true);
-        runtime.Input.CursorLocked = true;
+        var input = runtime.Input;
+        gameHeldCursor = input.CursorLocked;
+        input.DeveloperCameraHoldsMouse = true;
+        input.CursorLocked = true;
     }
 
     private void TurnOff()
@@ -88,6 +92,8 @@ public sealed class DeveloperCameraSwitch
         rig!.SetActive(false);
         if (parked.IsAlive()) parked!.Enabled = true;
         parked = null;
-        runtime.Input.CursorLocked = false;
+        // The game gets the cursor back as the developer camera found it.
+        runtime.Input.DeveloperCameraHoldsMouse = false;
+        runtime.Input.CursorLocked = gameHeldCursor;
     }
 }

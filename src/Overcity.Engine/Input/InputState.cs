@@ -44,8 +44,15 @@ public sealed class InputState
     public Vector2 MouseDelta { get; private set; }
     public float Wheel { get; private set; }
     public IReadOnlyList<PointerSample> Pointers => pointers;
-    /// <summary>Whether the mouse is captured for looking around (the developer camera); the front end hides the cursor.</summary>
+    /// <summary>
+    /// Whether the mouse is captured for looking around, by the game or by the developer camera; the front end hides
+    /// the cursor and the mouse stops being the UI's pointer.
+    /// </summary>
     public bool CursorLocked { get; set; }
+    /// <summary>Whether the developer camera has the mouse (the front end sets it): the game's own bindings keep still.</summary>
+    public bool DeveloperCameraHoldsMouse { get; set; }
+    /// <summary>Whether the game itself holds the cursor: captured, and not for the developer camera.</summary>
+    public bool GameHoldsCursor => CursorLocked && !DeveloperCameraHoldsMouse;
 
     public bool IsDown(Key key) => down[(int)key];
     public bool WasPressed(Key key) => pressed[(int)key];

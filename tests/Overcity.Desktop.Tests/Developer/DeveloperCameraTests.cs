@@ -60,6 +60,24 @@ public class DeveloperCameraTests
         Assert.False(host.Runtime.Input.CursorLocked);
     }
 
+    [Fact]
+    public void F1_HoldsTheMouseAgainstTheGameMeanwhile_AndGivesBackTheCursorTheGameHeld()
+    {
+        var (host, _, _) = Start();
+        using var _ = host;
+        var input = host.Runtime.Input;
+        input.CursorLocked = true;
+        Assert.True(input.GameHoldsCursor);
+
+        Press(host, Key.F1);
+        Assert.True(input.DeveloperCameraHoldsMouse);
+        Assert.False(input.GameHoldsCursor);
+
+        Press(host, Key.F1);
+        Assert.False(input.DeveloperCameraHoldsMouse);
+        Assert.True(input.GameHoldsCursor);
+    }
+
     [Theory]
     [InlineData(Key.W, false, 1f)]
     [InlineData(Key.S, false, -1f)]

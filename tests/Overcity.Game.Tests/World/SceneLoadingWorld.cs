@@ -27,12 +27,16 @@ internal sealed class SceneLoadingWorld : IDisposable
     public const string Global = "Global", Menu = "Menu", Shop = "Shop", Mission = "Mission0", Mission2 = "Mission2", City = "City";
 
     private readonly Action<NetworkResourcesManager>? configureBundles;
+    private readonly Action<SceneObject>? addServices;
 
     /// <param name="configureBundles">Sets up the bundle service (its bundle lists, folder and address) before it starts.</param>
     /// <param name="storageFolder">The folder the host keeps the player's files in, as the desktop's data folder; null: none.</param>
-    public SceneLoadingWorld(float frameDelta = 0.1f, Action<NetworkResourcesManager>? configureBundles = null, string? storageFolder = null)
+    /// <param name="addServices">Adds further run-long services to the global scene's services object.</param>
+    public SceneLoadingWorld(float frameDelta = 0.1f, Action<NetworkResourcesManager>? configureBundles = null, string? storageFolder = null,
+        Action<SceneObject>? addServices = null)
     {
         this.configureBundles = configureBundles;
+        this.addServices = addServices;
         Host = new HeadlessHost(frameDelta, storageFolder is null ? null : new RuntimeOptions { StorageFolder = storageFolder });
         Database = new ScenesDatabase
         {
@@ -114,6 +118,7 @@ internal sealed class SceneLoadingWorld : IDisposable
         services.AddComponent<BasicLocalizationManager>().Table["Hint1"] = "A hint";
         services.AddComponent<SilentSoundManager>();
         services.AddComponent<NoVFXManager>();
+        addServices?.Invoke(services);
 
         MenuLight = b.Create("Menu Light");
         MenuLight.SetActive(false);

@@ -75,6 +75,8 @@ public sealed class WorldDebugTools : RuntimeModule
     protected override void BeforeFrame()
     {
         if (!Runtime.IsDevelopmentBuild || !Runtime.Input.WasPressed(MouseButton.Left)) return;
+        // While the game holds the cursor the left button is the player's, not the developer's.
+        if (Runtime.Input.GameHoldsCursor) return;
         // A click on the UI belongs to the UI.
         if (!Runtime.Input.CursorLocked && Runtime.GetModule<UiSystem>()?.IsPointerOverUi(0) == true) return;
         Shoot();

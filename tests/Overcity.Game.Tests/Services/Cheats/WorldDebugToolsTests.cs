@@ -74,6 +74,24 @@ public sealed class WorldDebugToolsTests
     }
 
     [Fact]
+    public void A_click_is_the_players_while_the_game_holds_the_cursor_and_the_developers_while_the_developer_camera_has_it()
+    {
+        using var w = new CombatWorld();
+        w.Owned("target", Vector3.Zero);
+        Install(w.World.Host, new Vector3(0, 0, -10), Vector3.Zero);
+        var input = w.World.Runtime.Input;
+        input.CursorLocked = true;
+        w.World.Host.Step();
+
+        Click(w.World.Host);
+        Assert.Empty(w.Holder.Hits);
+
+        input.DeveloperCameraHoldsMouse = true;
+        Click(w.World.Host);
+        Assert.Single(w.Holder.Hits);
+    }
+
+    [Fact]
     public void X_sets_off_a_blast_where_the_view_meets_the_world_and_R_fires_a_rocket_that_strikes_and_explodes()
     {
         using var w = new CombatWorld();

@@ -32,7 +32,7 @@ public sealed class PropTests
         {
             // The kick and trigger sensors see the prop through the marker on its collider.
             Assert.Equal(b.ID, b.source!.GetID());
-            Assert.Equal(Player.SourceOwnerType.PDO, b.source.GetSourceOwnerType());
+            Assert.Equal(Game.Player.SourceOwnerType.PDO, b.source.GetSourceOwnerType());
             Assert.Same(b.Object.GetComponent<BoxCollider>(), b.source.GetSourceCollider());
             Assert.Same(b.Object.Transform, b.source.GetMainObjectTransform());
         });

@@ -33,7 +33,7 @@ public sealed class SceneBundleTests : IDisposable
 
     private static string Sha(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
-    private SceneLoadingWorld StartWorld(string contentSha, Action<NetworkResourcesManager>? more = null)
+    private SceneLoadingWorld StartWorld(string contentSha, Action<NetworkResourcesManager>? more = null, SceneType sceneType = SceneType.Menu)
     {
         var w = new SceneLoadingWorld(storageFolder: folder, configureBundles: m =>
         {
@@ -42,7 +42,7 @@ public sealed class SceneBundleTests : IDisposable
             m.ContentBundles.Add(new ContentBundle { BundleName = ContentBundle, BundleURL = "content.bundle", Sha256 = contentSha });
             more?.Invoke(m);
         });
-        w.Database.Scenes.Add(new SceneContainer { SceneName = SceneName, SceneType = SceneType.Menu, BundleName = SceneBundle });
+        w.Database.Scenes.Add(new SceneContainer { SceneName = SceneName, SceneType = sceneType, BundleName = SceneBundle });
         w.Start();
         return w;
     }
@@ -90,6 +90,36 @@ public sealed class SceneBundleTests : IDisposable
         Assert.Equal(Color.FromHex("#806040"), post.GetComponent<MeshRenderer>()!.Material!.Color);
         Assert.Equal(2, server.Requests); // nothing downloaded twice
         Assert.Empty(w.Log.Errors);
+    }
+
+    [Fact]
+    public void A_bundled_location_is_reported_with_its_record_and_becomes_the_current_location()
+    {
+        server.Serve("scene.bundle", new(SceneBytes));
+        server.Serve("content.bundle", new(ContentBytes));
+        using var w = StartWorld(Sha(ContentBytes), sceneType: SceneType.Location);
+        Assert.False(w.Scenes.IsSceneReady(SceneName));
+        PollUntilReady(w);
+
+        // As a game mode does: the mission, then the bundled location over it.
+        w.LocationForMissions = SceneName;
+        w.Scenes.LoadScene(SceneLoadingWorld.Mission, LoadSceneMode.Single, activateAfterLoad: true);
+        // The player manager closes the loading view only on the load of a scene it knows as a location.
+        Assert.True(w.Host.RunUntil(() => !w.Loading.IsActive(), 100));
+        Assert.Contains($"load {SceneName} Additive", w.Events);
+        Assert.Equal(SceneName, w.Scenes.GetCurrentLocationName());
+        Assert.True(w.Host.RunUntil(() => w.Runtime.Scenes.ActiveScene.Name == SceneName, 10));
+        Assert.Equal($"{NetworkResourcesManager.BundlesFolderName}/{SceneBundle}/{SceneName}", w.Runtime.Scenes.ActiveScene.Path);
+
+        // Asked for again while current: nothing loads, and nothing is left parsed.
+        w.Scenes.LoadScene(SceneName, LoadSceneMode.Additive, activateAfterLoad: true);
+        w.Host.Step(3);
+        Assert.All(w.Bundles.SceneBundles.Concat(w.Bundles.ContentBundles), b => Assert.Null(b.LoadedBundle));
+        Assert.Single(w.Runtime.Scenes.LoadedScenes, s => s.Name == SceneName);
+
+        w.Scenes.UnloadScene(SceneName);
+        Assert.True(w.Host.RunUntil(() => !w.Scenes.IsAnyLocationSceneLoaded(), 10));
+        Assert.Contains($"unload {SceneName}", w.Events);
     }
 
     public static TheoryData<string, int, string> BrokenDownloads => new()

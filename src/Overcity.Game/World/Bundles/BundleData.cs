@@ -97,11 +97,11 @@ public sealed class BundleData
     }
 
     /// <summary>A scene definition that builds the bundle's scene under <paramref name="scenePath"/>.</summary>
-    public SceneDefinition CreateSceneDefinition(string scenePath, Func<string, Material?> resolveMaterial)
+    public SceneDefinition CreateSceneDefinition(string sceneName, string scenePath, Func<string, Material?> resolveMaterial)
     {
         if (SceneName is null) throw new InvalidOperationException($"bundle \"{BundleName}\" holds no scene");
         var objects = SceneObjects;
-        return new SceneDefinition(scenePath, scenePath, b => BuildObjects(objects, null, resolveMaterial, detached: false, b));
+        return new SceneDefinition(sceneName, scenePath, b => BuildObjects(objects, null, resolveMaterial, detached: false, b));
     }
 
     internal readonly record struct ObjectDescription(

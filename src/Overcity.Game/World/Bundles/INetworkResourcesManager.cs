@@ -13,6 +13,9 @@ public interface INetworkResourcesManager : IBean
     bool GetSceneBundleDownloadedStatus(string sceneBundleName, bool autoStartDownload);
     bool GetSceneBundleDownloadedStatus(string sceneBundleName, out float loadingProgress, bool autoStartDownload);
     T? GetObjectFromBundle<T>(string bundleName, string objectName) where T : class;
-    /// <summary>The name under which the engine loads the scene of a downloaded scene bundle; null until it is downloaded.</summary>
+    /// <summary>
+    /// The path ("Bundles/{bundle}/{scene}") under which the engine loads the scene of a downloaded scene bundle; the
+    /// scene itself keeps its own name. Null until it is downloaded.
+    /// </summary>
     string? GetSceneFromBundle(string sceneBundleName);
 }

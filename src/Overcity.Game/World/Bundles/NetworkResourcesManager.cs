@@ -119,9 +119,12 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
             contents.Add(cb.LoadedBundle);
         }
         if (data.SceneName is null) throw new InvalidDataException($"scene bundle \"{sceneBundleName}\" holds no scene");
+        // The scene keeps its own name, which the scenes database knows it by; the path says where it came from.
         string path = $"{BundlesFolderName}/{bundle.BundleName}/{data.SceneName}";
         var registry = Runtime.Scenes.Registry;
-        if (!registry.Contains(path)) registry.Add(data.CreateSceneDefinition(path, name => ResolveMaterial(name, data, contents)));
+        if (registry.TryFind(data.SceneName, out var known) && known.Path != path)
+            throw new InvalidDataException($"scene bundle \"{sceneBundleName}\" holds scene \"{data.SceneName}\", which is already the name of {known.Path}");
+        if (!registry.Contains(path)) registry.Add(data.CreateSceneDefinition(data.SceneName, path, name => ResolveMaterial(name, data, contents)));
         lastLoadedScene = path;
         lastLoadedSceneBundle = bundle;
         return path;

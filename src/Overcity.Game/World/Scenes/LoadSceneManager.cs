@@ -82,6 +82,13 @@ public sealed class LoadSceneManager : Component, ILoadSceneManager, IPostResolv
     {
         var record = FindRecord(sceneName);
         if (!IsSceneReady(sceneName)) throw new InvalidOperationException("Try load not downloaded scene");
+        // Already current: announced, and nothing else. Asked before a bundle is prepared, which only a load releases.
+        if (record.SceneType == SceneType.Mission && currentLoadedMission == sceneName
+            || record.SceneType == SceneType.Location && currentLoadedLocation == sceneName)
+        {
+            eventController.RaiseEvent<BeforeLoadSceneEvent>(new SceneEventParametrs(null, record, loadMode));
+            return;
+        }
         // The engine must know the scene before anything is changed, so a bad name leaves every state as it was.
         string nameToLoad = record.BundleName.Length == 0 ? sceneName : networkResourcesManager.GetSceneFromBundle(record.BundleName)
             ?? throw new InvalidOperationException("Try load not downloaded scene");
@@ -91,12 +98,10 @@ public sealed class LoadSceneManager : Component, ILoadSceneManager, IPostResolv
         switch (record.SceneType)
         {
             case SceneType.Mission:
-                if (currentLoadedMission == sceneName) return;
                 if (currentLoadedMission.Length > 0) UnloadScene(currentLoadedMission);
                 currentLoadedMission = sceneName;
                 break;
             case SceneType.Location:
-                if (currentLoadedLocation == sceneName) return;
                 if (currentLoadedLocation.Length > 0) UnloadScene(currentLoadedLocation);
                 currentLoadedLocation = sceneName;
                 break;

@@ -1,6 +1,8 @@
 using Overcity.Engine;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
+using Overcity.Game.Presentation.Services;
+using System.Numerics;
 
 namespace Overcity.Content.City;
 
@@ -25,6 +27,18 @@ public static class CityContent
     /// The layout of the location, generated once per process: it is immutable, so every runtime can share it.
     /// </summary>
     public static CityLayout Layout => SharedLayout.Value;
+
+    private static readonly Lazy<Texture> SharedMapImage = new(() => CityMapImage.Create(Layout));
+
+    /// <summary>The top-down map of the location, drawn once per process from its layout on first use.</summary>
+    public static Texture MapImage => SharedMapImage.Value;
+
+    /// <summary>The scenes database's map record of the location: its map image over the sector net (1000 x 1000 m round the origin).</summary>
+    public static MapTexture CreateMapRecord()
+    {
+        var net = Layout.Net.Bounds;
+        return new MapTexture { Texture = MapImage, CenterPosition = new Vector2(net.CenterX, net.CenterZ), Size = new Vector2(net.Width, net.Depth) };
+    }
 
     public static void Register(Runtime runtime)
     {

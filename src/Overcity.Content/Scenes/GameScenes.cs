@@ -82,7 +82,7 @@ public static class GameScenes
                 new SceneContainer { SceneName = Shop, SceneType = SceneType.Shop },
                 new SceneContainer { SceneName = Mission0, SceneType = SceneType.Mission },
                 new SceneContainer { SceneName = TutorialMission, SceneType = SceneType.Mission },
-                new SceneContainer { SceneName = SkyscraperCity, SceneType = SceneType.Location },
+                new SceneContainer { SceneName = SkyscraperCity, SceneType = SceneType.Location, MapTexture = CityContent.CreateMapRecord() },
             ],
             SceneLinks =
             [
@@ -302,7 +302,17 @@ public static class GameScenes
         var water = world.AddComponent<WaterManager>();
         water.isDebugMode = false;
         world.AddComponent<UnderwaterCameraProbe>();
-        world.AddComponent<FractionManager>().npcRelations =
+        var fractions = world.AddComponent<FractionManager>();
+        // The player starts at peace with all but the gangs; what the player does moves these (a change of 1 turns a
+        // standing), and the changes are kept.
+        fractions.startPlayerRelations =
+        [
+            new FractionManager.PlayerRelation { FractionType = FractionType.Civilian, RelationValue = 0 },
+            new FractionManager.PlayerRelation { FractionType = FractionType.Police, RelationValue = 0 },
+            new FractionManager.PlayerRelation { FractionType = FractionType.Gangster, RelationValue = -1 },
+            new FractionManager.PlayerRelation { FractionType = FractionType.Army, RelationValue = 0 },
+        ];
+        fractions.npcRelations =
         [
             new FractionManager.NPCRelation { FirstFraction = FractionType.Police, SecondFraction = FractionType.Gangster, Relation = Relation.Hostile },
             new FractionManager.NPCRelation { FirstFraction = FractionType.Army, SecondFraction = FractionType.Gangster, Relation = Relation.Hostile },

@@ -12,6 +12,7 @@ using Overcity.Game.World.DangerAreas;
 using Overcity.Game.World.Districts;
 using Overcity.Game.World.Fractions;
 using Overcity.Game.World.Loading;
+using Overcity.Game.World.Scenes;
 using Overcity.Game.World.Sectors;
 using Overcity.Game.World.Water;
 
@@ -125,5 +126,25 @@ public class CityInGameTests
             Assert.DoesNotContain("Soldier", districts.GetPedestrianForSector(downtown));
         }
         Assert.Equal(city.Net.SectorCount, location.Object.GetComponentsInChildren<DistrictPoint>().Count);
+    }
+
+    [Fact]
+    public void The_player_starts_with_authored_relations_that_can_change_and_the_location_record_holds_the_city_map()
+    {
+        var (host, location) = Play();
+        using var _ = host;
+        var fractions = Bean<IFractionManager>();
+        Assert.Equal(Relation.Hostile, fractions.GetRelation(FractionType.Player, FractionType.Gangster));
+        Assert.Equal(Relation.Neutral, fractions.GetRelation(FractionType.Civilian, FractionType.Player));
+        fractions.ChangePlayerRelation(FractionType.Civilian, 1);
+        Assert.Equal(Relation.Friendly, fractions.GetRelation(FractionType.Player, FractionType.Civilian));
+        fractions.ChangePlayerRelation(FractionType.Police, -1);
+        Assert.Equal(Relation.Hostile, fractions.GetRelation(FractionType.Player, FractionType.Police));
+
+        var record = host.Runtime.Assets.Get<ScenesDatabase>(GameScenes.DatabaseAsset).GetSceneContainerByName(GameScenes.SkyscraperCity)!;
+        var map = record.MapTexture;
+        Assert.Same(location.MapImage, map.Texture);
+        Assert.Equal(new Vector2(location.Layout!.Net.Bounds.CenterX, location.Layout.Net.Bounds.CenterZ), map.CenterPosition);
+        Assert.Equal(new Vector2(1000, 1000), map.Size);
     }
 }

@@ -30,5 +30,6 @@ public sealed class CityLocation : Component
     private Texture? mapImage;
 
     /// <summary>The top-down map of the location, drawn on first use.</summary>
-    public Texture MapImage => mapImage ??= CityMapImage.Create(Layout ?? throw new InvalidOperationException("the location has no layout"));
+    public Texture MapImage => mapImage ??= Layout is null ? throw new InvalidOperationException("the location has no layout")
+        : ReferenceEquals(Layout, CityContent.Layout) ? CityContent.MapImage : CityMapImage.Create(Layout);
 }

@@ -1,3 +1,4 @@
+using Overcity.Content.Audio;
 using Overcity.Content.City;
 using Overcity.Content.Combat;
 using Overcity.Content.Data;
@@ -33,6 +34,7 @@ public static class GameContent
         GameData.Register(runtime.Assets);
         CombatContent.Register(runtime.Assets);
         UiContent.Register(runtime);
+        AudioContent.Register(runtime);
         // Last: the game's scenes fill in a stand-in for any location no content area has built.
         GameScenes.Register(runtime);
         runtime.Assets.ResolveReferences();

@@ -27,6 +27,9 @@ internal abstract class BeforeReturnCallbacks<TCallback>
         list.Add(callback);
     }
 
+    /// <summary>Drops the object's list unheard: for an object that will never come back.</summary>
+    public void Forget(SceneObject pooledObject) => callbacksByObject.Remove(pooledObject);
+
     public void InvokeEvents(SceneObject pooledObject)
     {
         if (!callbacksByObject.TryGetValue(pooledObject, out var list) || list.Count == 0) return;

@@ -29,7 +29,10 @@ public interface IPoolManager : IBean
 
     bool ReturnToPool(Component pooledComponent);
 
-    /// <summary>True when the object was taken back or already lies in a pool; false for anything the pools did not lend.</summary>
+    /// <summary>
+    /// True when the object was taken back or already lies in a pool; false for anything the pools did not lend, and for
+    /// a copy destroyed while lent, whose lending ends all the same.
+    /// </summary>
     bool ReturnToPool(SceneObject pooledObject);
 
     bool ReturnToPoolWithDelay(Component pooledComponent, float delay);

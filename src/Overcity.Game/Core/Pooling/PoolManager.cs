@@ -10,7 +10,9 @@ namespace Overcity.Game.Core.Pooling;
 /// The game's object pools, a bean of the global context. One pool per template, made on first demand with two
 /// copies or ahead of time. A pool grows only when it runs dry: a lend that finds it empty makes one copy at once,
 /// and a lend that takes its last vacant copy asks for three more, which the fixed step serves in the background at
-/// one copy per tick for all pools together. Copies are never destroyed. Main thread only.
+/// one copy per tick for all pools together. The pools never destroy a copy; one destroyed while lent (under a scene
+/// object of its user's that unloaded, say) leaves the books when it is given back or when its pool next fills, so
+/// lost copies never use up a pool. Main thread only.
 /// </summary>
 public sealed partial class PoolManager : Component, IPoolManager, IPostResolved
 {
@@ -77,7 +79,13 @@ public sealed partial class PoolManager : Component, IPoolManager, IPostResolved
 
     public bool ReturnToPool(SceneObject pooledObject)
     {
-        if (!pooledObject.IsAlive()) return false;
+        if (pooledObject is null) return false;
+        if (pooledObject.IsDestroyed)
+        {
+            // Died with its user's scene, say: it cannot come back, but its lending must not count against the pool.
+            if (state is not null && state.itemsInUse.TryGetValue(pooledObject, out var dead) && !dead.Returning) Forget(state, pooledObject, dead.Config);
+            return false;
+        }
         var s = State;
         if (!s.itemsInUse.TryGetValue(pooledObject, out var lending)) return pooledObject.IsDescendantOf(Object);
         // A callback that returns the object again finds it on its way back and leaves it to this call.
@@ -121,6 +129,8 @@ public sealed partial class PoolManager : Component, IPoolManager, IPostResolved
         var s = State;
         if (!s.storage.TryGetValue(prefab.Root, out var config)) throw new InvalidOperationException(NoSuchPoolMessage + prefab.Name);
         var vacant = config.VacantObjects;
+        // A vacant copy lies under the pool, so only the pool's own end takes it; one destroyed meanwhile is passed over.
+        while (vacant.Count > 0 && vacant[^1].IsDestroyed) vacant.RemoveAt(vacant.Count - 1);
         if (vacant.Count == 0) Fill(config);
         if (vacant.Count == 0) throw new InvalidOperationException(NoSuchPoolMessage + prefab.Name);
 
@@ -144,6 +154,7 @@ public sealed partial class PoolManager : Component, IPoolManager, IPostResolved
     /// <summary>Adds one copy when the pool holds fewer than <see cref="MaximumCount"/> in all; warns while that many are lent.</summary>
     private int Fill(PoolConfig config)
     {
+        ForgetDestroyedCopies(State, config);
         int lent = config.ItemsInUse;
         if (lent >= config.MaximumCount)
         {
@@ -179,6 +190,25 @@ public sealed partial class PoolManager : Component, IPoolManager, IPostResolved
             }
             if (added > 0) return;
         }
+    }
+
+    /// <summary>Takes the pool's copies that were destroyed while lent off its books, before it grows or refuses to.</summary>
+    private static void ForgetDestroyedCopies(PoolState s, PoolConfig config)
+    {
+        // Removing while walking a dictionary is allowed, and the walk allocates nothing.
+        foreach (var (copy, lending) in s.itemsInUse)
+            if (copy.IsDestroyed && lending.Config == config && !lending.Returning) Forget(s, copy, config);
+    }
+
+    /// <summary>A lent copy that died: out of the lent count, its before-return callbacks unheard, its delayed returns dropped.</summary>
+    private static void Forget(PoolState s, SceneObject copy, PoolConfig config)
+    {
+        s.itemsInUse.Remove(copy);
+        config.ItemsInUse--;
+        s.eventProcessor.Forget(copy);
+        var due = s.delayedReturns;
+        for (int i = due.Count - 1; i >= 0; i--)
+            if (due[i].PooledObject == copy) due.RemoveAt(i);
     }
 
     private void AddCopy(PoolConfig config)

@@ -263,4 +263,33 @@ public class PoolManagerTests
         world.Host.Step(40);
         Assert.Equal((0, 100, 0), world.Manager.Inspect(crate));
     }
+
+    [Fact]
+    public void CopiesDestroyedWhileLent_LeaveTheBooks_SoThePoolNeverDies()
+    {
+        using var world = new PoolWorld();
+        var crate = CrateTemplate();
+        int heard = 0;
+        // A fifth are given back dead, as a user that did not see them die does; the rest are never given back.
+        for (int i = 0; i < 150; i++)
+        {
+            var copy = world.Pool.GetFromPool(crate);
+            world.Pool.AddBeforeReturnEvent(copy, _ => heard++);
+            world.Pool.ReturnToPoolWithDelay(copy, 5f);
+            copy.Destroy();
+            world.Host.Step();
+            if (i % 5 == 0) Assert.False(world.Pool.ReturnToPool(copy));
+        }
+
+        var lent = world.Pool.GetFromPool(crate);
+        Assert.True(lent.IsAlive());
+        Assert.Equal(1, world.Manager.Inspect(crate).Lent);
+        Assert.True(world.Pool.ReturnToPool(lent));
+        world.Host.RunFor(6); // the delayed returns of the dead copies come due and find nothing
+        var (vacant, stillLent, _) = world.Manager.Inspect(crate);
+        Assert.Equal(0, stillLent);
+        Assert.InRange(vacant, 1, PoolManager.MaximumCount);
+        Assert.Equal(0, heard);
+        Assert.Empty(world.Host.Captured.Warnings);
+    }
 }

@@ -83,6 +83,48 @@ public struct MaterialOverrides
     public Vector2? TextureOffset;
 
     public readonly bool IsEmpty => Color is null && SecondColor is null && TextureOffset is null;
+
+    /// <summary>Sets the colour slot that a property id of <see cref="ShaderProperties"/> names.</summary>
+    public void SetColor(int propertyId, Color color)
+    {
+        switch (propertyId)
+        {
+            case ShaderProperties.ColorId: Color = color; break;
+            case ShaderProperties.SecondColorId: SecondColor = color; break;
+            default: throw ShaderProperties.NotAColour(propertyId);
+        }
+    }
+
+    /// <summary>The colour slot's override that a property id names; null while the material's own stands.</summary>
+    public readonly Color? GetColor(int propertyId) => propertyId switch
+    {
+        ShaderProperties.ColorId => Color,
+        ShaderProperties.SecondColorId => SecondColor,
+        _ => throw ShaderProperties.NotAColour(propertyId),
+    };
+}
+
+/// <summary>
+/// The names that the lit shader gives the material's two colours, and their ids: code that paints (a vehicle's two
+/// colours) looks an id up once by name and sets the slot through <see cref="MaterialOverrides.SetColor"/>.
+/// </summary>
+public static class ShaderProperties
+{
+    public const string ColorName = "_ColorVar0";
+    public const string SecondColorName = "_ColorVar1";
+    public const int ColorId = 0;
+    public const int SecondColorId = 1;
+
+    /// <summary>The id of a property by its name; a name the shader does not have is a programming error.</summary>
+    public static int PropertyToID(string name) => name switch
+    {
+        ColorName => ColorId,
+        SecondColorName => SecondColorId,
+        _ => throw new ArgumentException($"the shader has no property \"{name}\"; its colours are {ColorName} and {SecondColorName}", nameof(name)),
+    };
+
+    internal static ArgumentOutOfRangeException NotAColour(int propertyId) =>
+        new(nameof(propertyId), propertyId, $"{propertyId} is not the id of a colour property ({ColorName} is {ColorId}, {SecondColorName} is {SecondColorId})");
 }
 
 /// <summary>A named region of a texture: UI icons and world-space sprites.</summary>

@@ -130,4 +130,23 @@ public class UtilitiesTests
         Assert.Equal("1.4.2", label.Text);
         Assert.Empty(world.Log.Errors);
     }
+
+    [Fact]
+    public void The_paint_colour_ids_are_found_once_and_set_the_materials_two_colour_slots()
+    {
+        int red = ZelqorShaderHelper.GetRedPropertyID(), green = ZelqorShaderHelper.GetGreenPropertyID();
+        Assert.Equal((red, green), (ZelqorShaderHelper.GetRedPropertyID(), ZelqorShaderHelper.GetGreenPropertyID()));
+        Assert.NotEqual(red, green);
+        Assert.All([red, green], id => Assert.NotEqual(ZelqorShaderHelper.NotLookedUp, id));
+
+        var paint = new Engine.Rendering.MaterialOverrides();
+        paint.SetColor(red, Engine.Rendering.Color.FromHex("#c02020"));
+        paint.SetColor(green, Engine.Rendering.Color.FromHex("#20c020"));
+        Assert.Equal(Engine.Rendering.Color.FromHex("#c02020"), paint.Color);
+        Assert.Equal(Engine.Rendering.Color.FromHex("#20c020"), paint.SecondColor);
+        Assert.Equal(paint.SecondColor, paint.GetColor(green));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => paint.SetColor(7, Engine.Rendering.Color.White));
+        Assert.Contains("_Glossiness", Assert.Throws<ArgumentException>(() => Engine.Rendering.ShaderProperties.PropertyToID("_Glossiness")).Message);
+    }
 }

@@ -9,9 +9,11 @@ public sealed record RequestBaseParams(IReadOnlyList<int> RetryTimeouts, IJSONSe
 
 /// <summary>
 /// A request with retries: one attempt per entry of the time-out list, each counted against the rate limit, until
-/// one is answered with status 200. Between attempts it does not wait on the worker thread: <c>scheduleRetry</c>
-/// queues the next attempt after the service's pause. Runs on the worker thread; the callback gets the last
-/// response once, OK or not, and whatever went wrong is logged first.
+/// one is answered with status 200. The worker thread only starts an attempt: the network wait is asynchronous, so a
+/// slow or hanging server never holds the worker (and the preference pushes queued behind it). Between attempts it
+/// does not wait either: <c>scheduleRetry</c> queues the next attempt after the service's pause. The callback gets the
+/// last response exactly once, OK or not, whatever an attempt threw, and whatever went wrong is logged first; a
+/// request whose <c>isDropped</c> turns true (its scene unloaded) makes no further attempt and calls nothing back.
 /// </summary>
 public abstract class BaseRequest<T> where T : BaseResponse, new()
 {
@@ -24,17 +26,22 @@ public abstract class BaseRequest<T> where T : BaseResponse, new()
 
     public readonly record struct Response(int StatusCode, Dictionary<string, string>? Headers, string? Content, ErrorCode Error);
 
+    private static readonly Func<bool> NeverDropped = static () => false;
+
     private readonly RequestSpamChecker spamChecker;
     private readonly IReadOnlyList<int> retryTimeouts;
     private readonly object syncRoot = new();
     private readonly IJSONSerializer jsonSerializer;
     private readonly HttpClient http;
     private readonly Action<Action> scheduleRetry;
+    private readonly Func<bool> isDropped;
     private readonly ILogger logger;
     private Action<T> callbackInternal = null!;
+    private int finished;
 
     /// <param name="scheduleRetry">Runs the given attempt later on the worker thread.</param>
-    protected BaseRequest(RequestBaseParams baseParams, Action<Action> scheduleRetry)
+    /// <param name="isDropped">True once the request's lifetime has ended; null for a request that always answers.</param>
+    protected BaseRequest(RequestBaseParams baseParams, Action<Action> scheduleRetry, Func<bool>? isDropped = null)
     {
         spamChecker = baseParams.SpamChecker;
         retryTimeouts = baseParams.RetryTimeouts;
@@ -42,6 +49,7 @@ public abstract class BaseRequest<T> where T : BaseResponse, new()
         logger = baseParams.Logger;
         http = baseParams.Http;
         this.scheduleRetry = scheduleRetry;
+        this.isDropped = isDropped ?? NeverDropped;
     }
 
     public void PerformReliableRequest(Action<T> callback)
@@ -50,8 +58,13 @@ public abstract class BaseRequest<T> where T : BaseResponse, new()
         Attempt(0);
     }
 
+    /// <summary>Texts that must never reach the log, such as the access token a request carries.</summary>
+    protected virtual IEnumerable<string> Secrets => [];
+
+    private string Clean(string? text) => LogText.Clean(text, Secrets);
+
     /// <summary>One attempt with a time-out in milliseconds.</summary>
-    protected abstract T PerformRequest(int timeout);
+    protected abstract Task<T> PerformRequestAsync(int timeout);
 
     protected T2 Deserialize<T2>(string? json) where T2 : new()
     {
@@ -64,24 +77,26 @@ public abstract class BaseRequest<T> where T : BaseResponse, new()
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
             {
-                logger.LogError(e.Message + "\n" + e.StackTrace);
+                // The parser's message may quote the answer's text, and a server may echo secrets: it is logged cleaned.
+                logger.LogError(Clean(e.Message) + "\n" + e.StackTrace);
                 return new T2();
             }
         }
     }
 
-    protected Response DoGetRequest(Uri url, IReadOnlyDictionary<string, string>? headers, int timeout)
+    /// <summary>A GET whose failures of any kind (no connection, time-out, an answer that cannot be read) are logged and give status 0.</summary>
+    protected async Task<Response> DoGetRequestAsync(Uri url, IReadOnlyDictionary<string, string>? headers, int timeout)
     {
         using var request = CreateRequest(HttpMethod.Get, url, headers);
         try
         {
             using var cancel = new CancellationTokenSource(timeout);
-            using var answer = http.Send(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
-            return ReadResponse(answer, cancel.Token);
+            using var answer = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
+            return await ReadResponseAsync(answer, cancel.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception e)
         {
-            logger.LogError(url + "\n" + e.Message + "\n" + e.StackTrace);
+            logger.LogError(LogText.Address(url) + "\n" + Clean(e.Message) + "\n" + e.StackTrace);
             return new Response(0, null, null, ErrorCode.RequestError);
         }
     }
@@ -94,16 +109,18 @@ public abstract class BaseRequest<T> where T : BaseResponse, new()
         return request;
     }
 
-    private static Response ReadResponse(HttpResponseMessage answer, CancellationToken cancel)
+    private static async Task<Response> ReadResponseAsync(HttpResponseMessage answer, CancellationToken cancel)
     {
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, values) in answer.Headers) headers[name] = string.Join(", ", values);
-        var content = answer.Content.ReadAsStringAsync(cancel).GetAwaiter().GetResult();
+        var content = await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
         return new Response((int)answer.StatusCode, headers, content, ErrorCode.NoError);
     }
 
+    /// <summary>On the worker thread: the rate limit, then the attempt, whose answer is handled wherever its wait ends.</summary>
     private void Attempt(int index)
     {
+        if (isDropped()) return;
         lock (syncRoot)
         {
             if (!spamChecker.RequestCountIsOk())
@@ -113,14 +130,37 @@ public abstract class BaseRequest<T> where T : BaseResponse, new()
             }
             spamChecker.RequestSend();
         }
-        var response = PerformRequest(retryTimeouts[index]);
+        Task<T> attempt;
+        try
+        {
+            attempt = PerformRequestAsync(retryTimeouts[index]);
+        }
+        catch (Exception e)
+        {
+            attempt = Task.FromException<T>(e);
+        }
+        attempt.ContinueWith(done => AfterAttempt(index, done), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void AfterAttempt(int index, Task<T> attempt)
+    {
+        T response;
+        if (attempt.IsCompletedSuccessfully) response = attempt.Result;
+        else
+        {
+            // Whatever the attempt threw is a failed answer: the caller is promised one callback.
+            var error = attempt.Exception?.GetBaseException() ?? new OperationCanceledException();
+            logger.LogError(GetType().Name + ": " + Clean(error.Message) + "\n" + error.StackTrace);
+            response = new T { ErrorMessage = Clean(error.Message) };
+        }
         if (response.HttpCode == 200 || index == retryTimeouts.Count - 1) Finish(response);
-        else scheduleRetry(() => Attempt(index + 1));
+        else if (!isDropped()) scheduleRetry(() => Attempt(index + 1));
     }
 
     private void Finish(T response)
     {
-        if (!response.IsOk) logger.LogError(GetType().Name + " error. " + response.GetErrorMessage());
+        if (isDropped() || Interlocked.Exchange(ref finished, 1) != 0) return;
+        if (!response.IsOk) logger.LogError(GetType().Name + " error. " + Clean(response.GetErrorMessage()));
         callbackInternal(response);
     }
 }

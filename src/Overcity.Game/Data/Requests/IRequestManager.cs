@@ -12,4 +12,7 @@ public interface IRequestManager : IBean
     /// <see cref="EventContextType.Scene"/> the work and its answer are dropped when a scene unloads first.
     /// </summary>
     void GetServerTimeRequest(Action<GetTimeResponse> callback, EventContextType contextType);
+
+    /// <summary>The longest a request can take, every retry included, before its callback runs.</summary>
+    TimeSpan MaxRequestDuration { get; }
 }

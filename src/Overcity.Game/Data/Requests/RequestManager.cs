@@ -11,11 +11,13 @@ using Overcity.Game.Data.Threading;
 namespace Overcity.Game.Data.Requests;
 
 /// <summary>
-/// Runs the game's HTTP requests on the worker thread and hands the answers back on the main thread. The server's
+/// Starts the game's HTTP requests on the worker thread (the network wait itself holds no thread, so the preference
+/// pushes queued on the same worker keep their period) and hands the answers back on the main thread. The server's
 /// address is a setting (<see cref="ServerUrl"/>, overridden by <see cref="ServerUrlVariable"/>) and the access token
 /// is the remote parameter <see cref="RemoteConfigParameterName.FirebaseAccessToken"/>, read again on every remote
 /// configuration load. The token travels only in the <see cref="AuthTokenName"/> header, only to an https server
-/// (or plain http to this machine), and never reaches a log line. A global bean.
+/// (or plain http to this machine), and never reaches a log line: what a server sends back is logged cleaned
+/// (<see cref="Core.Logging.LogText"/>). A global bean.
 /// </summary>
 [Singleton]
 [PostResolveDependency(typeof(IMainThreadExecutor), typeof(IExternalThreadExecuter), typeof(IRemoteConfigManager))]
@@ -70,10 +72,28 @@ public sealed class RequestManager : Component, IRequestManager, IPostResolved
         }
         var url = endpoint;
         var header = authTokenHeader;
+        // A Scene request ends with its scene: its queued start is dropped by the worker, and a retry or an answer that
+        // comes after the unload by this check, on both threads.
+        Func<bool>? dropped = null;
+        if (contextType == EventContextType.Scene)
+        {
+            int unloadsAtStart = externalThreadExecuter.SceneUnloads;
+            dropped = () => externalThreadExecuter.SceneUnloads != unloadsAtStart;
+        }
         externalThreadExecuter.Run(_ =>
-            new GetTimeRequest(baseParams, attempt => ScheduleRetry(attempt, contextType), url, header)
-                .PerformReliableRequest(response => mainThreadExecutor.Run(() => callback(response), contextType)), contextType);
+            new GetTimeRequest(baseParams, attempt => ScheduleRetry(attempt, contextType), url, header, dropped)
+                .PerformReliableRequest(response => mainThreadExecutor.Run(() =>
+                {
+                    if (dropped?.Invoke() != true) callback(response);
+                }, contextType)), contextType);
     }
+
+    /// <summary>
+    /// The longest a request can take before its callback runs: every attempt's time-out and the pauses between them,
+    /// and a second for the hand-over to the main thread.
+    /// </summary>
+    public TimeSpan MaxRequestDuration =>
+        TimeSpan.FromMilliseconds(RetryTimeouts.Sum(t => (long)t) + (long)Math.Max(0, RetryTimeouts.Count - 1) * RetryDelayMilliseconds + 1000);
 
     private void ScheduleRetry(Action attempt, EventContextType contextType) =>
         Task.Delay(RetryDelayMilliseconds).ContinueWith(_ => externalThreadExecuter.Run(_ => attempt(), contextType), TaskScheduler.Default);

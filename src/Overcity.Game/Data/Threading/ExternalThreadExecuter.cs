@@ -24,6 +24,7 @@ public sealed class ExternalThreadExecuter : Component, IExternalThreadExecuter,
     private ExecuteInfo info = null!;
     private EngineLog log = null!;
     private volatile bool sceneChanged;
+    private volatile int sceneUnloads;
     private bool isResolved;
 
     [Inject] private IMainThreadExecutor mainThreadExecutor = null!;
@@ -62,6 +63,8 @@ public sealed class ExternalThreadExecuter : Component, IExternalThreadExecuter,
         }
     }
 
+    public int SceneUnloads => sceneUnloads;
+
     public void StopAll() => tasks.Clear();
 
     /// <summary>Drops the queued Scene tasks, keeps the Global ones in order, and tells the running task. Main thread.</summary>
@@ -75,6 +78,7 @@ public sealed class ExternalThreadExecuter : Component, IExternalThreadExecuter,
             tasks.Clear();
             foreach (var task in kept) tasks.Enqueue(task);
             sceneChanged = true;
+            sceneUnloads++;
         }
     }
 

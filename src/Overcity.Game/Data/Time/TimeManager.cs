@@ -1,3 +1,4 @@
+using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
@@ -10,8 +11,9 @@ namespace Overcity.Game.Data.Time;
 /// while answers are OK and every <see cref="SyncRetryDeltaTime"/> s after one that is not; an answer stays valid for
 /// <see cref="SyncFailDeltaTime"/> s. The synchronised time is the server's time plus the device time elapsed since,
 /// held between 0 and <see cref="SyncFailDeltaTime"/> s, so a device clock moved back or forward shifts it by at most
-/// that much. The schedule runs on real time since start; the device's UTC time comes from <see cref="Clock"/>. A
-/// global bean; main thread only.
+/// that much. A request whose answer has not come within the request service's longest time (every retry included)
+/// is given up and asked again after <see cref="SyncRetryDeltaTime"/> s. The schedule runs on real time since start;
+/// the device's UTC time comes from <see cref="Clock"/>. A global bean; main thread only.
 /// </summary>
 [Singleton]
 public sealed class TimeManager : Component, ITimeManager, IPostResolved
@@ -30,8 +32,12 @@ public sealed class TimeManager : Component, ITimeManager, IPostResolved
     private double nextSyncTime = double.MaxValue;
     private double nextSyncFailTime;
     private bool requestWasSend;
+    /// <summary>When the request in flight is given up for lost, a monotonic timestamp of <see cref="Clock"/>: network time-outs run on the wall clock, not on frames.</summary>
+    private long requestGiveUpTimestamp;
+    /// <summary>Numbers the requests, so that the answer of one given up is not taken for the next one's.</summary>
+    private int requestNumber;
 
-    /// <summary>Where the device's UTC time comes from; a settable clock can take its place.</summary>
+    /// <summary>Where the device's UTC time and the monotonic clock of the request's give-up come from; a settable clock can take its place.</summary>
     [Engine.Assets.NotCopied] public TimeProvider Clock = TimeProvider.System;
 
     public SyncInfo? LastSyncInfo { get; private set; }
@@ -66,9 +72,21 @@ public sealed class TimeManager : Component, ITimeManager, IPostResolved
     protected override void OnFrame()
     {
         if (Now > nextSyncFailTime) LastSyncInfo = null;
+        if (requestWasSend && Clock.GetTimestamp() > requestGiveUpTimestamp)
+        {
+            // The request promises an answer within its retries; one that never came must not stop syncing for the run.
+            Log.Warning($"{nameof(TimeManager)}: no answer to the server-time request within {requestManager.MaxRequestDuration.TotalSeconds:0.#} s; asking again later");
+            requestWasSend = false;
+            nextSyncTime = Now + SyncRetryDeltaTime;
+        }
         if (Now < nextSyncTime || requestWasSend) return;
         requestWasSend = true;
-        requestManager.GetServerTimeRequest(OnServerTime, EventContextType.Global);
+        requestGiveUpTimestamp = Clock.GetTimestamp() + (long)(requestManager.MaxRequestDuration.TotalSeconds * Clock.TimestampFrequency);
+        int number = ++requestNumber;
+        requestManager.GetServerTimeRequest(response =>
+        {
+            if (number == requestNumber && requestWasSend) OnServerTime(response);
+        }, EventContextType.Global);
     }
 
     private void OnServerTime(GetTimeResponse response)

@@ -19,7 +19,7 @@ public sealed class RequestManagerTests : IDisposable
     }
 
     /// <summary>A game whose configuration document brings the token and whose server is the local one.</summary>
-    private OnlineWorld Online(Action<RequestManager>? configure = null, string token = Token)
+    private OnlineWorld Online(Action<RequestManager>? configure = null, string token = Token, string? storageFolder = null)
     {
         Directory.CreateDirectory(folder.Path);
         var document = Path.Combine(folder.Path, "config.json");
@@ -29,7 +29,7 @@ public sealed class RequestManagerTests : IDisposable
             w.RemoteConfig.ConfigSource = document;
             w.Requests.ServerUrl = server.BaseUrl;
             configure?.Invoke(w.Requests);
-        });
+        }, storageFolder);
         world.WaitForConfig();
         return world;
     }
@@ -212,5 +212,80 @@ public sealed class RequestManagerTests : IDisposable
 
         Assert.True(world.RequestTime().IsOk);
         Assert.Equal(new string?[] { Token }, server.HeaderValues(RequestManager.AuthTokenName));
+    }
+
+    [Theory]
+    [InlineData("an unknown character set")]
+    [InlineData("a body cut off mid-way")]
+    public void An_answer_that_cannot_be_read_is_a_failed_response_handed_back_exactly_once(string answerKind)
+    {
+        server.Serve(TimePath, answerKind == "a body cut off mid-way"
+            ? new LoopbackHttpServer.Route("{\"message\": 17"u8.ToArray(), ClaimedLength: 400)
+            : LoopbackHttpServer.Route.Text(Now()) with { Headers = ["Content-Type: application/json; charset=bogus"] });
+        using var world = Online(r => r.RetryTimeouts = [1000, 1000]);
+        var answers = new List<GetTimeResponse>();
+
+        world.Requests.GetServerTimeRequest(answers.Add, EventContextType.Global);
+        Assert.True(world.Data.StepUntil(() => answers.Count > 0 && world.LogLines.Contains("GetTimeRequest error. HTTP code: 0, ")), "no answer came back");
+        world.Data.StepUntil(() => false, 0.3);
+
+        var answer = Assert.Single(answers);
+        Assert.Equal((0, false, 2), (answer.HttpCode, answer.IsOk, server.Requests));
+        Assert.Equal(2, world.Data.Log.Errors.Count(e => e.Message.StartsWith(server.BaseUrl + TimePath + "\n", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_hanging_server_does_not_hold_the_preference_pushes()
+    {
+        server.Serve(TimePath, LoopbackHttpServer.Route.Text("") with { Silent = true });
+        using var store = new TemporaryFolder();
+        using var world = Online(r => r.RetryTimeouts = [20000], storageFolder: store.Path);
+        world.Requests.GetServerTimeRequest(_ => { }, EventContextType.Global);
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(5)));
+
+        for (int push = 1; push <= 2; push++)
+        {
+            world.Data.Preferences.SaveValue("Progress", push);
+            world.Data.Host.Step((int)Math.Ceiling(Overcity.Game.Data.Persistence.PreferenceManager.SerializationCountdown / Engine.Hosting.HeadlessHost.DefaultFrameDelta) + 1);
+            Assert.True(world.Data.StepUntil(() => !world.Data.Preferences.IsPending("Progress") && !world.Data.Runtime.Storage.HasUnwrittenChanges, 2),
+                $"push {push} waited behind the request");
+        }
+    }
+
+    [Fact]
+    public void A_scene_request_makes_no_retry_and_calls_nothing_back_once_its_scene_has_unloaded()
+    {
+        server.Serve(TimePath, LoopbackHttpServer.Route.Text("", 503));
+        using var world = Online(r => r.RetryDelayMilliseconds = 300);
+        var called = false;
+
+        world.Requests.GetServerTimeRequest(_ => called = true, EventContextType.Scene);
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(5)));
+        world.Data.UnloadScene();
+        world.Data.StepUntil(() => false, 1.2);
+
+        Assert.Equal((1, false), (server.Requests, called));
+    }
+
+    public static TheoryData<string, int> EchoedTokens => new()
+    {
+        { "plain text", 500 },
+        { $$"""{"message": 0, "ErrorMessage": "token {{Token}} is not valid\nforged line"}""", 500 },
+        { $$"""{"message": 0, "ErrorMessage": "{{Token}}"}""", 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EchoedTokens))]
+    public void A_server_that_echoes_the_token_does_not_put_it_in_the_log(string body, int status)
+    {
+        server.Serve(TimePath, LoopbackHttpServer.Route.Text(body == "plain text" ? Token : body, status));
+        using var world = Online(r => r.RetryTimeouts = [1000]);
+
+        var answer = world.RequestTime();
+        Assert.True(world.Data.StepUntil(() => world.LogLines.Any(l => l.StartsWith("GetTimeRequest error.", StringComparison.Ordinal))));
+
+        Assert.False(answer.IsOk);
+        Assert.DoesNotContain(world.LogLines, l => l.Contains(Token));
+        Assert.DoesNotContain(world.LogLines, l => l.Contains("forged line") && l.Contains('\n'));
     }
 }

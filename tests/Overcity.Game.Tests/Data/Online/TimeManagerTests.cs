@@ -124,4 +124,39 @@ public sealed class TimeManagerTests : IDisposable
         Assert.False(world.Time.GetServerTime(out var none));
         Assert.Equal(DateTime.MinValue, none);
     }
+
+    [Fact]
+    public void An_answer_that_throws_while_it_is_read_still_ends_the_request_and_the_next_sync_is_scheduled()
+    {
+        server.Serve(TimePath, Answer(ServerTime) with { Headers = ["Content-Type: application/json; charset=bogus"] });
+        using var world = Online();
+        Play(world, 1, TimeManager.FirstSyncDelay + 0.5f);
+        Assert.True(RequestsReach(1));
+
+        AwaitAnswer(world);
+        Assert.False(world.Time.GetServerTime());
+        server.Serve(TimePath, Answer(ServerTime));
+        Play(world, 2, TimeManager.SyncRetryDeltaTime / 2 + 1);
+        Assert.True(world.Data.StepUntil(() => world.Time.GetServerTime()), "the time never synced again");
+    }
+
+    [Fact]
+    public void A_request_whose_answer_never_comes_is_given_up_after_its_longest_time()
+    {
+        server.Serve(TimePath, LoopbackHttpServer.Route.Text("") with { Silent = true });
+        using var world = Online();
+        Play(world, 1, TimeManager.FirstSyncDelay + 0.5f);
+        Assert.True(RequestsReach(1));
+        world.Data.Host.Step(2);
+        Assert.True(world.Time.IsRequestInFlight);
+
+        device.Advance(world.Requests.MaxRequestDuration + TimeSpan.FromSeconds(1));
+        world.Data.Host.Step(1);
+
+        Assert.False(world.Time.IsRequestInFlight);
+        Assert.Contains(world.Data.Log.Warnings, w => w.Message.Contains("no answer to the server-time request"));
+        // The late failure of the lost request schedules nothing: the next one goes out after the retry pause.
+        Play(world, 1, TimeManager.SyncRetryDeltaTime + 1);
+        Assert.True(RequestsReach(2));
+    }
 }

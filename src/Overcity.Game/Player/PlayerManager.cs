@@ -3,6 +3,8 @@ using Overcity.Engine.Objects;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Time;
+using Overcity.Game.Player.Events;
+using Overcity.Game.Player.Presenters;
 using Overcity.Game.Player.Services;
 using Overcity.Game.World.Loading;
 using Overcity.Game.World.Scenes;
@@ -12,7 +14,9 @@ namespace Overcity.Game.Player;
 /// <summary>
 /// The player manager of a mission scene. So far it does what the loading of a location needs: it holds the
 /// game paused from its set-up until the location scene has loaded, then puts the player at the spawn place,
-/// closes the loading screen and lets the game run. Health, the body and the rest come with the player's systems.
+/// closes the loading screen and lets the game run. Until the body has models, the player object's
+/// <see cref="CapsulePlayerPresenter"/> is the one presenter: announced with <see cref="PlayerPresenterChangeEvent"/>
+/// once, when the player is first placed. Health and the rest come with the player's systems.
 /// </summary>
 public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, ITimeScaleChanger
 {
@@ -22,6 +26,8 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
 
     private int playerId = -1;
     private bool holdingPause;
+    private bool presenterAnnounced;
+    private EventController<PlayerEvent, PlayerEventParametrs> eventController = null!;
 
     /// <summary>Where the player stands after a location loads; the location's layout may move it.</summary>
     public Vector3 DefaultSpawnPosition;
@@ -32,6 +38,7 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
 
     public void PostResolved()
     {
+        eventController = new EventController<PlayerEvent, PlayerEventParametrs>(loadSceneManager, autoUnloadSceneEvents: true);
         timeScaleManager.Pause(this);
         holdingPause = true;
         loadSceneManager.AddListener<LoadSceneEvent>(OnSceneLoaded, EventContextType.Global);
@@ -51,10 +58,23 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
 
     public Vector3 GetPlayerPosition() => PlayerObject.IsAlive() ? PlayerObject!.Transform.Position : DefaultSpawnPosition;
 
+    public IPlayerPresenter? GetCurrentPlayerPresenter() => PlayerObject.IsAlive() ? PlayerObject!.GetComponent<CapsulePlayerPresenter>() : null;
+
+    public void AddListener<TA>(Action<PlayerEventParametrs>? action, EventContextType eventContextType) where TA : PlayerEvent =>
+        eventController.AddListener<TA>(action, eventContextType);
+
+    public void RemoveListener<TR>(Action<PlayerEventParametrs>? action, EventContextType eventContextType) where TR : PlayerEvent =>
+        eventController.RemoveListener<TR>(action, eventContextType);
+
     private void OnSceneLoaded(SceneEventParametrs e)
     {
         if (e.SceneContainer is not { SceneType: SceneType.Location }) return;
         if (PlayerObject.IsAlive()) PlayerObject!.Transform.Position = DefaultSpawnPosition;
+        if (!presenterAnnounced && GetCurrentPlayerPresenter() is { } presenter)
+        {
+            presenterAnnounced = true;
+            eventController.RaiseEvent<PlayerPresenterChangeEvent>(new PlayerEventParametrs { PresenterParametrs = new(presenter) });
+        }
         loadingView.Close();
         if (holdingPause)
         {

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Overcity.Engine.Objects;
+using Overcity.Game.Player.Actors;
+using Overcity.Game.Vehicles;
+
+namespace Overcity.Game.SpecialVehicles;
+
+/// <summary>The special-vehicle service until there are special vehicles: it owns no id, so nobody gets in.</summary>
+public sealed class StandInSpecialVehicleManager : Component, ISpecialVehicleManager, IVehicleManager
+{
+    public bool IsContainsID(int id) => false;
+    public bool IsPlayerCanGetInVehicle(int id) => false;
+}
+
+public sealed class StandInTankPlayerActor : StandInVehiclePlayerActor, ITankPlayerActor
+{
+    public const string PlayError = "TankPlayerActor: use Play(int vehicleId) to start it";
+    protected override bool CanShoot => true;
+    protected override bool DrivesTheCar => true;
+    protected override Vector3 NpcTargetOffset => new(0, 1.5f, 0);
+    protected override string PlayOverloadError => PlayError;
+}
+
+public sealed class StandInHelicopterPlayerActor : StandInVehiclePlayerActor, IHelicopterPlayerActor
+{
+    public const string PlayError = "HelicopterPlayerActor: use Play(int vehicleId) to start it";
+    protected override bool CanShoot => true;
+    protected override bool DrivesTheCar => true;
+    protected override Vector3 NpcTargetOffset => new(0, 1.5f, 0);
+    protected override string PlayOverloadError => PlayError;
+}
+
+/// <summary>Like the helicopter, but its argument-less <c>Play</c> only logs its error.</summary>
+public sealed class StandInAircraftPlayerActor : StandInVehiclePlayerActor, IAircraftPlayerActor
+{
+    public const string PlayError = "AircraftPlayerActor: use Play(int vehicleId) to start it";
+    protected override bool CanShoot => true;
+    protected override bool DrivesTheCar => true;
+    protected override Vector3 NpcTargetOffset => new(0, 1.5f, 0);
+    protected override string PlayOverloadError => PlayError;
+    protected override bool ThrowsOnPlainPlay => false;
+}

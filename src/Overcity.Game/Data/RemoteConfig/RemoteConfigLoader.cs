@@ -11,6 +11,7 @@ public sealed class RemoteConfigLoader(RemoteConfigClient client)
 {
     /// <summary>How old a cached document may be and still be used without fetching.</summary>
     public static readonly TimeSpan CacheLifetime = TimeSpan.FromDays(7);
+    public const string NoSourceMessage = "No remote configuration source is set: the built-in defaults stand.";
 
     private volatile int availability = (int)RemoteConfigAvailability.Unavailable;
     private Action? onRemoteConfigLoaded;
@@ -43,6 +44,15 @@ public sealed class RemoteConfigLoader(RemoteConfigClient client)
 
     public void FetchComplete(Task fetchTask)
     {
+        // Nothing was fetched: saying it completed successfully would tell whoever reads the log that a document came.
+        if (client.Source.Length == 0) logger.Log(NoSourceMessage);
+        else ReportFetch(fetchTask);
+        client.Activate();
+        onRemoteConfigLoaded?.Invoke();
+    }
+
+    private void ReportFetch(Task fetchTask)
+    {
         if (fetchTask.IsCanceled) logger.Log("Fetch canceled.");
         else if (fetchTask.IsFaulted)
         {
@@ -66,8 +76,6 @@ public sealed class RemoteConfigLoader(RemoteConfigClient client)
                 logger.Log("Remote data loaded and ready.");
                 break;
         }
-        client.Activate();
-        onRemoteConfigLoaded?.Invoke();
     }
 
     /// <summary>Copies the active values into the records; a value that does not fit is logged, and it or a value the client does not have leaves the record as it was.</summary>

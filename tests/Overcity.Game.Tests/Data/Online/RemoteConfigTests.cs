@@ -63,6 +63,15 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void Without_a_source_the_log_says_so_and_claims_no_fetch()
+    {
+        using var world = new OnlineWorld();
+        world.WaitForConfig();
+        Assert.True(world.Data.StepUntil(() => world.LogLines.Contains(RemoteConfigLoader.NoSourceMessage)));
+        Assert.DoesNotContain(world.LogLines, l => l.StartsWith("Fetch", StringComparison.Ordinal) || l.StartsWith("Remote data", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_fetched_document_sets_what_fits_keeps_the_rest_and_reports_on_the_main_thread()
     {
         using var folder = new TemporaryFolder();

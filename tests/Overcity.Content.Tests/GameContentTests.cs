@@ -7,6 +7,7 @@ using Overcity.Game.World.GameModes;
 using Overcity.Game.World.Loading;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Hosting;
+using Overcity.Engine.Input;
 using Overcity.Engine.Rendering;
 
 namespace Overcity.Content.Tests;
@@ -65,6 +66,30 @@ public class GameContentTests
         Assert.Null(host.Runtime.Scenes.Find(GameScenes.Menu));
         Assert.Empty(host.Captured.Errors);
         Assert.Empty(host.Captured.Warnings);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EnterOrAClickOnTheMenu_StartsTheCityGame_AsTheModeOptionDoes(bool enter)
+    {
+        using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, GameScenes.Menu);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.Menu, maxFrames: 100));
+        host.Step(5);
+        Assert.Equal(GameModeType.None, GlobalContext.Instance.GetBean<IGameModeManager>().CurrentGameMode());
+
+        if (enter) host.Runtime.Input.SetKey(Key.Enter, true);
+        else host.Runtime.Input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        // Held down, and pressed again while the city loads: the mode starts once.
+        host.Step(3);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !IsLoadingScreenUp(host), maxFrames: 600),
+            "the city did not become the active scene");
+        Assert.Equal(GameModeType.GlobalGame, GlobalContext.Instance.GetBean<IGameModeManager>().CurrentGameMode());
+        Assert.True(host.Runtime.Scenes.Find(GameScenes.Mission0) is { IsLoaded: true });
+        Assert.Empty(host.Captured.Errors);
     }
 
     [Fact]

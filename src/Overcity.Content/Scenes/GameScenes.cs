@@ -101,7 +101,7 @@ public static class GameScenes
         var registry = runtime.Scenes.Registry;
         registry.Add(new SceneDefinition(Global, "Scenes/Global", b => BuildGlobal(b, db, runtime.Assets)));
         registry.Add(new SceneDefinition(PrivacyPolicy, "Scenes/PrivacyPolicy", b => BuildTitleScene(b, "Privacy policy", "Overcity keeps your progress on this computer only.")));
-        registry.Add(new SceneDefinition(Menu, "Scenes/Menu", b => BuildTitleScene(b, "OVERCITY", "Press Enter to play")));
+        registry.Add(new SceneDefinition(Menu, "Scenes/Menu", b => BuildTitleScene(b, "OVERCITY", "Press Enter to play").AddComponent<PressToPlay>()));
         registry.Add(new SceneDefinition(Shop, "Scenes/Shop", b => BuildTitleScene(b, "Shop", "Coming soon")));
         registry.Add(new SceneDefinition(Mission0, "Scenes/Mission0", BuildMission));
         registry.Add(new SceneDefinition(TutorialMission, "Scenes/TutorialMission", BuildMission));
@@ -252,7 +252,8 @@ public static class GameScenes
         c.FarClip = 2000f;
     }
 
-    private static void BuildTitleScene(SceneBuilder b, string title, string subtitle)
+    /// <summary>A title screen over the skyline; the result is its canvas object.</summary>
+    private static SceneObject BuildTitleScene(SceneBuilder b, string title, string subtitle)
     {
         // The city's skyline across the harbour, from a boat out at sea.
         AddCamera(b, new Vector3(60, 30, -820), new Vector3(0, 45, 0), Color.FromHex("#8FB8DE"));
@@ -266,6 +267,7 @@ public static class GameScenes
         t.Rect.Place(UiAlignment.Top, new Vector2(0, 120), new Vector2(1000, 100));
         var s = UiFactory.Text(canvasObject, "Subtitle", subtitle, alignment: UiAlignment.Center, size: 30);
         s.Rect.Place(UiAlignment.Bottom, new Vector2(0, -120), new Vector2(1000, 50));
+        return canvasObject;
     }
 
     /// <summary>A mission scene: its context with the player manager, and the mission's own location-set light.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using Overcity.Engine.Storage;
 using Overcity.Game.Core.Utilities;
 
 namespace Overcity.Game.Data.RemoteConfig;
@@ -32,8 +33,10 @@ public enum FetchFailureReason
 /// <summary>
 /// The game's own remote configuration client. The document is one JSON object from parameter key to value
 /// (a number, true or false, or text), read from a web address or a local file; with no source the defaults stand.
-/// A document fetched from the web is kept in a cache file beside the preference store and used again, without
-/// asking, while it is younger than the cache lifetime; when a fetch fails the last cached document is used.
+/// A document fetched from the web is kept in a cache file beside the preference store (readable by this user only,
+/// written whole or not at all) with the hash of its source beside it, and used again, without asking, while it is
+/// younger than the cache lifetime, parses and came from the same source; when a fetch fails the last cached document
+/// of that source is used. Log texts never quote the document or show an address's user info.
 /// Fetched values apply only after <see cref="Activate"/>. Typed reads fall back to the defaults for keys the
 /// active document lacks, throw <see cref="FormatException"/> for values that do not fit and
 /// <see cref="KeyNotFoundException"/> for keys with neither a value nor a default. Safe from any thread.
@@ -42,6 +45,8 @@ public sealed class RemoteConfigClient
 {
     public const string HiddenValue = "(hidden)";
     public const string CacheFileName = "remote-config.json";
+    /// <summary>Beside the cache: the SHA-256 of the source the cached document came from.</summary>
+    public const string CacheSourceFileName = "remote-config.source";
     public const int MaxDocumentBytes = 256 * 1024;
     public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(10);
     /// <summary>How long a server that answers 429 without Retry-After is left alone.</summary>
@@ -52,6 +57,7 @@ public sealed class RemoteConfigClient
     private readonly string source;
     private readonly HttpClient http;
     private readonly string? cacheFile;
+    private readonly string? cacheSourceFile;
     private readonly object gate = new();
     private Dictionary<string, object> defaults = new(StringComparer.Ordinal);
     private Dictionary<string, JsonElement>? fetched;
@@ -65,6 +71,7 @@ public sealed class RemoteConfigClient
         this.source = source.Trim();
         this.http = http;
         cacheFile = cacheFolder is null ? null : Path.Combine(cacheFolder, CacheFileName);
+        cacheSourceFile = cacheFolder is null ? null : Path.Combine(cacheFolder, CacheSourceFileName);
     }
 
     /// <summary>The web address or local file the document comes from; empty for none.</summary>
@@ -105,7 +112,8 @@ public sealed class RemoteConfigClient
 
     public string GetString(string key) => Read(key, static e => e.ValueKind switch
     {
-        JsonValueKind.String => e.GetString()!,
+        // Lone surrogates stay as they are: the standard reader would refuse the whole text.
+        JsonValueKind.String => JsonStrings.Read(e),
         JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
         _ => throw NotA("text", e),
     }, static d => Convert.ToString(d, CultureInfo.InvariantCulture) ?? "");
@@ -117,11 +125,12 @@ public sealed class RemoteConfigClient
         _ => throw NotA("whole number", e),
     }, static d => Convert.ToInt64(d, CultureInfo.InvariantCulture));
 
+    /// <summary>A finite number: "NaN" and the infinities are no threshold or rate, so they fail like text that is no number.</summary>
     public double GetDouble(string key) => Read(key, static e => e.ValueKind switch
     {
-        JsonValueKind.Number => e.GetDouble(),
-        JsonValueKind.String when double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var n) => n,
-        _ => throw NotA("number", e),
+        JsonValueKind.Number when e.TryGetDouble(out var n) && double.IsFinite(n) => n,
+        JsonValueKind.String when double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && double.IsFinite(n) => n,
+        _ => throw NotA("finite number", e),
     }, static d => Convert.ToDouble(d, CultureInfo.InvariantCulture));
 
     public bool GetBoolean(string key) => Read(key, static e => e.ValueKind switch
@@ -135,7 +144,7 @@ public sealed class RemoteConfigClient
     /// <summary>The active value as the document writes it, for error lines; empty when the key is not in the document.</summary>
     public string GetValueText(string key)
     {
-        lock (gate) return active.TryGetValue(key, out var e) ? (e.ValueKind == JsonValueKind.String ? e.GetString()! : e.GetRawText()) : "";
+        lock (gate) return active.TryGetValue(key, out var e) ? (e.ValueKind == JsonValueKind.String ? JsonStrings.Read(e) : e.GetRawText()) : "";
     }
 
     private T Read<T>(string key, Func<JsonElement, T> fromDocument, Func<object, T> fromDefault)
@@ -175,7 +184,8 @@ public sealed class RemoteConfigClient
     {
         if (!NetworkSettings.IsHttpsOrLoopback(url))
             throw new HttpRequestException("the address is neither https nor plain http to this machine, so it is not contacted");
-        if (ReadCache(cacheExpiration) is { } fresh) return fresh;
+        // A cache that does not parse (damaged on the disk) is no reason to go without the server's document.
+        if (ReadCache(cacheExpiration) is { } fresh && TryParse(fresh) is not null) return fresh;
         using var cancel = new CancellationTokenSource(FetchTimeout);
         using var answer = http.GetAsync(url, HttpCompletionOption.ResponseContentRead, cancel.Token).GetAwaiter().GetResult();
         if (answer.StatusCode == HttpStatusCode.TooManyRequests)
@@ -202,6 +212,8 @@ public sealed class RemoteConfigClient
         try
         {
             if (cacheFile is null || !File.Exists(cacheFile)) return null;
+            // Only the document of this source: after the setting changes, another source's token must not be sent.
+            if (!File.Exists(cacheSourceFile) || File.ReadAllText(cacheSourceFile!) != SourceHash()) return null;
             if (maxAge != TimeSpan.MaxValue && DateTime.UtcNow - File.GetLastWriteTimeUtc(cacheFile) > maxAge) return null;
             return ReadFile(cacheFile);
         }
@@ -217,9 +229,11 @@ public sealed class RemoteConfigClient
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(cacheFile)!);
-            var temporary = cacheFile + ".tmp";
-            File.WriteAllText(temporary, text);
-            File.Move(temporary, cacheFile, overwrite: true);
+            // The old source's mark goes first: a kill between the two writes leaves a cache of no source, never one
+            // labelled with the wrong source.
+            File.Delete(cacheSourceFile!);
+            WriteWhole(cacheFile, text);
+            WriteWhole(cacheSourceFile!, SourceHash());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -227,14 +241,44 @@ public sealed class RemoteConfigClient
         }
     }
 
+    /// <summary>Written to a temporary file readable by this user only (the document holds the access token), flushed to the disk, then renamed over the old one.</summary>
+    private static void WriteWhole(string path, string text)
+    {
+        var temporary = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temporary, options))
+        {
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private string SourceHash() => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(source)));
+
     private static Dictionary<string, JsonElement> Parse(string text)
     {
         if (text.Length > MaxDocumentBytes) throw new InvalidDataException($"the document is larger than {MaxDocumentBytes} bytes");
-        using var document = JsonDocument.Parse(text, DocumentOptions);
+        using var document = ParseDocument(text);
         if (document.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the document is not a JSON object");
         var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         foreach (var member in document.RootElement.EnumerateObject()) values[member.Name] = member.Value.Clone();
         return values;
+    }
+
+    /// <summary>The parser's own message quotes the text it stumbled on, which may be the token: only the place is told.</summary>
+    private static JsonDocument ParseDocument(string text)
+    {
+        try
+        {
+            return JsonDocument.Parse(text, DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"the document is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})");
+        }
     }
 
     private static Dictionary<string, JsonElement>? TryParse(string text)
@@ -243,7 +287,7 @@ public sealed class RemoteConfigClient
         catch (Exception e) when (e is JsonException or InvalidDataException) { return null; }
     }
 
-    private string Describe() => WebAddress is { } url ? url.GetLeftPart(UriPartial.Path) : "file " + source;
+    private string Describe() => WebAddress is { } url ? Core.Logging.LogText.Address(new Uri(url.GetLeftPart(UriPartial.Path))) : "file " + source;
 
     private sealed class FetchThrottledException() : Exception("the server asked not to be asked again yet");
 }

@@ -44,11 +44,26 @@ public sealed class RemoteConfigLoader(RemoteConfigClient client)
 
     public void FetchComplete(Task fetchTask)
     {
-        // Nothing was fetched: saying it completed successfully would tell whoever reads the log that a document came.
-        if (client.Source.Length == 0) logger.Log(NoSourceMessage);
-        else ReportFetch(fetchTask);
-        client.Activate();
-        onRemoteConfigLoaded?.Invoke();
+        // A fault here would end the load task unseen and leave the game without its configuration event.
+        try
+        {
+            // Nothing was fetched: saying it completed successfully would tell whoever reads the log that a document came.
+            if (client.Source.Length == 0) logger.Log(NoSourceMessage);
+            else ReportFetch(fetchTask);
+            client.Activate();
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning($"Remote config: the fetched values could not be activated ({e.GetType().Name}: {Core.Logging.LogText.Clean(e.Message)}); the defaults stand");
+        }
+        try
+        {
+            onRemoteConfigLoaded?.Invoke();
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning($"Remote config: the loaded values could not be applied ({e.GetType().Name}: {Core.Logging.LogText.Clean(e.Message)})");
+        }
     }
 
     private void ReportFetch(Task fetchTask)
@@ -57,7 +72,7 @@ public sealed class RemoteConfigLoader(RemoteConfigClient client)
         else if (fetchTask.IsFaulted)
         {
             logger.Log("Fetch encountered an error.");
-            logger.LogWarning(fetchTask.Exception!.InnerException!.Message);
+            logger.LogWarning(Core.Logging.LogText.Clean(fetchTask.Exception!.GetBaseException().Message));
         }
         else logger.Log("Fetch completed successfully!");
 
@@ -100,9 +115,26 @@ public sealed class RemoteConfigLoader(RemoteConfigClient client)
             }
             catch (FormatException e)
             {
-                var shown = parameter.IsSecret ? RemoteConfigClient.HiddenValue : client.GetValueText(parameter.Key);
+                var shown = parameter.IsSecret ? RemoteConfigClient.HiddenValue : ShownValue(parameter.Key);
                 logger.LogError($"Remote config error while parsing {parameter.ParameterName}, with value: {shown} to type {parameter.ParameterType} exception:\n{e.Message}");
             }
+            catch (Exception e)
+            {
+                // Whatever else one value provokes costs that value only: the default stays and the next parameter is read.
+                logger.LogWarning($"Remote config: could not read {parameter.ParameterName} ({e.GetType().Name}); its default stays");
+            }
+        }
+    }
+
+    private string ShownValue(string key)
+    {
+        try
+        {
+            return Core.Logging.LogText.Clean(client.GetValueText(key));
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            return "(unreadable)";
         }
     }
 }

@@ -231,4 +231,108 @@ public class RemoteConfigTests
         Assert.Contains(world.LogLines, l => l.Contains("not contacted"));
         Assert.True(world.RemoteConfig.GetBoolValue(P.EnableAnalytics));
     }
+
+    [Fact]
+    public void A_cached_document_that_does_not_parse_is_fetched_again()
+    {
+        using var server = new LoopbackHttpServer();
+        using var store = new TemporaryFolder();
+        var source = server.BaseUrl + "config.json";
+        server.Serve("config.json", LoopbackHttpServer.Route.Text("""{"AudienceNumber": 7}"""));
+        using (var first = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source, store.Path)) first.WaitForConfig();
+
+        File.WriteAllText(Path.Combine(store.Path, RemoteConfigClient.CacheFileName), """{"AudienceNumber": 7""");
+        server.Serve("config.json", LoopbackHttpServer.Route.Text("""{"AudienceNumber": 8}"""));
+        using var second = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source, store.Path);
+        second.WaitForConfig();
+
+        Assert.Equal((8L, 2), (second.RemoteConfig.GetLongValue(P.AudienceNumber), server.Requests));
+        Assert.DoesNotContain("Fetch encountered an error.", second.LogLines);
+    }
+
+    [Fact]
+    public void A_cached_document_stands_only_for_the_source_it_came_from()
+    {
+        using var server = new LoopbackHttpServer();
+        using var store = new TemporaryFolder();
+        server.Serve("old.json", LoopbackHttpServer.Route.Text("""{"FirebaseAccessToken": "old-token", "AudienceNumber": 7}"""));
+        server.Serve("new.json", LoopbackHttpServer.Route.Text("down", 500));
+        using (var first = new OnlineWorld(w => w.RemoteConfig.ConfigSource = server.BaseUrl + "old.json", store.Path)) first.WaitForConfig();
+
+        using var second = new OnlineWorld(w => w.RemoteConfig.ConfigSource = server.BaseUrl + "new.json", store.Path);
+        second.WaitForConfig();
+
+        Assert.Equal(("", -1L), (second.RemoteConfig.GetStringValue(P.FirebaseAccessToken), second.RemoteConfig.GetLongValue(P.AudienceNumber)));
+        Assert.Equal(2, server.Requests);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(store.Path, RemoteConfigClient.CacheFileName)));
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"FirebaseAccessToken": "ab\ud800", "EnergySpendPercentPerHour": 50}""", "ab\\ud800", 0)]
+    [InlineData("""{"AudienceNumber": "\udc00", "FirebaseAccessToken": "\ud83d\ude00x\ud83d", "EnergySpendPercentPerHour": 50}""", "\\ud83d\\ude00x\\ud83d", 1)]
+    public void Unpaired_surrogates_in_the_document_are_read_as_written_and_the_later_parameters_still_are(string json, string escapedToken, int warnings)
+    {
+        using var folder = new TemporaryFolder();
+        var source = Document(folder, json);
+        using var world = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source);
+
+        world.WaitForConfig();
+
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(escapedToken), world.RemoteConfig.GetStringValue(P.FirebaseAccessToken));
+        Assert.Equal(50.0, world.RemoteConfig.GetDoubleValue(P.EnergySpendPercentPerHour));
+        Assert.Equal(warnings, world.Data.Log.Warnings.Count(w => w.Message.Contains("could not read AudienceNumber")));
+    }
+
+    [Fact]
+    public void Numbers_that_are_not_finite_leave_the_defaults_with_an_error_line()
+    {
+        using var folder = new TemporaryFolder();
+        var source = Document(folder, """{"MediumQualityFPSThreshold": "NaN", "HighQualityFPSThreshold": "-Infinity", "UltraQualityFPSThreshold": 1e999, "EnergySpendPercentPerHour": 20}""");
+        using var world = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source);
+
+        world.WaitForConfig();
+
+        var c = world.RemoteConfig;
+        Assert.Equal((35.5, 40.5, 55.5, 20.0),
+            (c.GetDoubleValue(P.MediumQualityFPSThreshold), c.GetDoubleValue(P.HighQualityFPSThreshold), c.GetDoubleValue(P.UltraQualityFPSThreshold), c.GetDoubleValue(P.EnergySpendPercentPerHour)));
+        Assert.Equal(3, world.Data.Log.Errors.Count(e => e.Message.StartsWith("Remote config error while parsing", StringComparison.Ordinal)));
+    }
+
+    private const string Token = "tok-4711-secret";
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("web")]
+    public void A_document_with_an_unquoted_token_does_not_put_the_token_in_the_log(string from)
+    {
+        using var server = new LoopbackHttpServer();
+        using var folder = new TemporaryFolder();
+        var json = $$"""{"AudienceNumber": 3, "FirebaseAccessToken": {{Token}}}""";
+        server.Serve("config.json", LoopbackHttpServer.Route.Text(json));
+        var source = from == "file" ? Document(folder, json) : server.BaseUrl + "config.json";
+        using var world = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source);
+
+        world.WaitForConfig();
+
+        Assert.Contains("Fetch encountered an error.", world.LogLines);
+        Assert.Contains(world.LogLines, l => l.Contains("not valid JSON"));
+        Assert.DoesNotContain(world.LogLines, l => l.Contains(Token) || l.Contains("tok-"));
+    }
+
+    [Fact]
+    public void The_user_info_of_a_document_address_is_never_logged()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Serve("config.json", LoopbackHttpServer.Route.Text("down", 500));
+        var source = server.BaseUrl.Replace("http://", "http://player:hunter2@", StringComparison.Ordinal) + "config.json";
+        using var world = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source);
+
+        world.WaitForConfig();
+
+        Assert.Contains(world.LogLines, l => l.Contains(server.BaseUrl + "config.json"));
+        Assert.DoesNotContain(world.LogLines, l => l.Contains("hunter2") || l.Contains("player:"));
+    }
 }

@@ -3,9 +3,11 @@ using Overcity.Content.City;
 using Overcity.Content.Combat;
 using Overcity.Content.Data;
 using Overcity.Content.Demo;
+using Overcity.Content.Localization;
 using Overcity.Content.Scenes;
 using Overcity.Content.Ui;
 using Overcity.Engine;
+using Overcity.Game.Presentation.Localization;
 
 namespace Overcity.Content;
 
@@ -35,6 +37,7 @@ public static class GameContent
         CombatContent.Register(runtime.Assets);
         UiContent.Register(runtime);
         AudioContent.Register(runtime);
+        LocalizationContent.Register(runtime);
         // Last: the game's scenes fill in a stand-in for any location no content area has built.
         GameScenes.Register(runtime);
         runtime.Assets.ResolveReferences();
@@ -42,12 +45,14 @@ public static class GameContent
 
     /// <summary>
     /// Opens a scene as the game does: a scene of the game over the global scene, any other (the demo, the UI gallery)
-    /// alone. <paramref name="gameMode"/>, for a scene of the game only, runs that mode once the scene is up.
+    /// alone. <paramref name="gameMode"/>, for a scene of the game only, runs that mode once the scene is up;
+    /// <paramref name="language"/>, for a scene of the game only, is chosen before the first screen shows.
     /// </summary>
-    public static void Open(Runtime runtime, string scene, string? gameMode = null)
+    public static void Open(Runtime runtime, string scene, string? gameMode = null, LanguageType? language = null)
     {
-        if (GameScenes.NeedsGlobalScene(runtime, scene)) GameScenes.Start(runtime, scene, gameMode);
-        else if (gameMode is null) runtime.Scenes.LoadAsync(scene);
-        else throw new ArgumentException($"\"{scene}\" is not a scene of the game, so no game mode can run over it", nameof(gameMode));
+        if (GameScenes.NeedsGlobalScene(runtime, scene)) GameScenes.Start(runtime, scene, gameMode, language);
+        else if (gameMode is not null) throw new ArgumentException($"\"{scene}\" is not a scene of the game, so no game mode can run over it", nameof(gameMode));
+        else if (language is not null) throw new ArgumentException($"\"{scene}\" is not a scene of the game and is not translated", nameof(language));
+        else runtime.Scenes.LoadAsync(scene);
     }
 }

@@ -2,8 +2,10 @@ using System.Numerics;
 using Overcity.Content.Combat;
 using Overcity.Content.Data;
 using Overcity.Content.City;
+using Overcity.Content.Localization;
 using Overcity.Engine;
 using Overcity.Engine.Assets;
+using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
@@ -21,6 +23,7 @@ using Overcity.Game.Data.Time;
 using Overcity.Game.Player;
 using Overcity.Game.Player.Input;
 using Overcity.Content.Player;
+using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Presentation.Services;
 using Overcity.Game.Services.Analytics;
 using Overcity.Game.Services.Tracking;
@@ -65,13 +68,6 @@ public static class GameScenes
     /// <summary>The preference store's key of its list of keys.</summary>
     public const string PreferenceKeyList = "PreferenceKeys";
 
-    public static readonly Dictionary<string, string> Hints = new()
-    {
-        ["Hint1"] = "Tie a car to a balloon and watch it float away.",
-        ["Hint2"] = "The police lose interest if you keep out of sight long enough.",
-        ["Hint3"] = "Rooftops are reachable by stairs: look for the ramps.",
-    };
-
     public static ScenesDatabase CreateDatabase()
     {
         var db = new ScenesDatabase
@@ -100,9 +96,9 @@ public static class GameScenes
         var db = runtime.Assets.Register(DatabaseAsset, CreateDatabase());
         var registry = runtime.Scenes.Registry;
         registry.Add(new SceneDefinition(Global, "Scenes/Global", b => BuildGlobal(b, db, runtime.Assets)));
-        registry.Add(new SceneDefinition(PrivacyPolicy, "Scenes/PrivacyPolicy", b => BuildTitleScene(b, "Privacy policy", "Overcity keeps your progress on this computer only.")));
-        registry.Add(new SceneDefinition(Menu, "Scenes/Menu", b => BuildTitleScene(b, "OVERCITY", "Press Enter to play").AddComponent<PressToPlay>()));
-        registry.Add(new SceneDefinition(Shop, "Scenes/Shop", b => BuildTitleScene(b, "Shop", "Coming soon")));
+        registry.Add(new SceneDefinition(PrivacyPolicy, "Scenes/PrivacyPolicy", b => BuildTitleScene(b, "~PrivacyTitle~", "~PrivacyText~")));
+        registry.Add(new SceneDefinition(Menu, "Scenes/Menu", b => BuildTitleScene(b, "~GameTitle~", "~MenuPressToPlay~", languageChoice: true).AddComponent<PressToPlay>()));
+        registry.Add(new SceneDefinition(Shop, "Scenes/Shop", b => BuildTitleScene(b, "~ShopTitle~", "~ShopComingSoon~")));
         registry.Add(new SceneDefinition(Mission0, "Scenes/Mission0", BuildMission));
         registry.Add(new SceneDefinition(TutorialMission, "Scenes/TutorialMission", BuildMission));
         if (!registry.Contains(SkyscraperCity))
@@ -117,9 +113,10 @@ public static class GameScenes
     /// The game's start-up: the global scene, then <paramref name="firstScene"/>. A menu or shop is loaded through
     /// the engine directly, as the first screens are (the privacy screen too, which has no record); a mission or a
     /// location starts the game mode that links it. With <paramref name="gameMode"/>, that mode runs once the first
-    /// screen is up, as if the player had continued from it.
+    /// screen is up, as if the player had continued from it. With <paramref name="language"/>, the game changes to that
+    /// language once the global scene is in, before the first screen, as if the player had chosen it in the menu.
     /// </summary>
-    public static void Start(Runtime runtime, string firstScene = Menu, string? gameMode = null)
+    public static void Start(Runtime runtime, string firstScene = Menu, string? gameMode = null, LanguageType? language = null)
     {
         var db = runtime.Assets.Get<ScenesDatabase>(DatabaseAsset);
         if (!NeedsGlobalScene(runtime, firstScene)) throw new ArgumentException($"\"{firstScene}\" is not a scene of the game", nameof(firstScene));
@@ -128,6 +125,7 @@ public static class GameScenes
         var record = db.GetSceneContainerByName(firstScene);
         runtime.Scenes.LoadAsync(Global).Completed += _ =>
         {
+            if (language is { } chosen) ChooseLanguage(chosen);
             var modes = GlobalContext.Instance.GetBean<IGameModeManager>();
             if (record is { SceneType: SceneType.Mission or SceneType.Location })
             {
@@ -140,6 +138,13 @@ public static class GameScenes
                 if (gameMode is not null) modes.RunGameMode(gameMode);
             };
         };
+    }
+
+    /// <summary>A language that does not load costs the choice, not the start: the game goes on in the language it has.</summary>
+    private static void ChooseLanguage(LanguageType language)
+    {
+        try { GlobalContext.Instance.GetBean<ILocalizationManager>().ChangeLanguage(language); }
+        catch (LocalizationException e) { Log.Error($"the language '{language}' cannot be chosen: {e.Message}"); }
     }
 
     /// <summary>The names of the game modes the scenes database links, in its order.</summary>
@@ -178,8 +183,7 @@ public static class GameScenes
         services.AddComponent<LightManager>();
         services.AddComponent<TimeScaleManager>();
         services.AddComponent<NetworkResourcesManager>();
-        var localization = services.AddComponent<BasicLocalizationManager>();
-        foreach (var (k, v) in Hints) localization.Table[k] = v;
+        services.AddComponent<LocalizationManager>().SpecificParametrs = LocalizationContent.LanguageParametrs(assets);
         services.AddComponent<SilentSoundManager>();
         services.AddComponent<NoVFXManager>();
         services.AddComponent<SkinnedMeshCombiner>();
@@ -221,16 +225,20 @@ public static class GameScenes
             panel.Object.SetActive(false);
             panels.Add(panel.Object);
         }
-        var title = UiFactory.Text(canvasObject, "Title", "OVERCITY", alignment: UiAlignment.Center, size: 56);
+        var title = UiFactory.Text(canvasObject, "Title", "~GameTitle~", alignment: UiAlignment.Center, size: 56);
         title.Rect.Place(UiAlignment.Top, new Vector2(0, 60), new Vector2(800, 80));
+        // The loading view lives for the whole run: its texts listen in the Global context, which scene unloads leave alone.
+        title.Object.AddComponent<LocalizedText>().inGlobalContext = true;
         var hint = UiFactory.Text(canvasObject, "Hint", "", alignment: UiAlignment.Center, size: 26);
         hint.Rect.Place(UiAlignment.Bottom, new Vector2(0, -150), new Vector2(1000, 60));
+        hint.Object.AddComponent<LocalizedFont>().inGlobalContext = true;
         var slider = UiFactory.Slider(canvasObject, "Progress", 0, 100);
         slider.Interactable = false;
         slider.HandleRect?.Object.SetActive(false); // a progress bar: no knob to drag
         slider.Rect.Place(UiAlignment.Bottom, new Vector2(0, -90), new Vector2(800, 36));
         var percent = UiFactory.Text(canvasObject, "Percent", "0%", alignment: UiAlignment.Center, size: 28);
         percent.Rect.Place(UiAlignment.Bottom, new Vector2(0, -40), new Vector2(200, 40));
+        percent.Object.AddComponent<LocalizedFont>().inGlobalContext = true;
 
         var view = canvasObject.AddComponent<LoadingView>();
         view.LoadingSlder = slider;
@@ -252,22 +260,45 @@ public static class GameScenes
         c.FarClip = 2000f;
     }
 
-    /// <summary>A title screen over the skyline; the result is its canvas object.</summary>
-    private static SceneObject BuildTitleScene(SceneBuilder b, string title, string subtitle)
+    /// <summary>
+    /// A stand-in screen: the skyline, a title and a line of text, each a translation key; the menu also offers the
+    /// languages. Its canvas, the result, is a preset object of the scene's context, which wires the translated texts.
+    /// </summary>
+    private static SceneObject BuildTitleScene(SceneBuilder b, string titleKey, string subtitleKey, bool languageChoice = false)
     {
         // The city's skyline across the harbour, from a boat out at sea.
         AddCamera(b, new Vector3(60, 30, -820), new Vector3(0, 45, 0), Color.FromHex("#8FB8DE"));
         CityScene.AddSkyline(b);
 
-        var canvasObject = b.Create(title + " Canvas");
+        var canvasObject = b.Create(b.Scene.Name + " Canvas");
+        canvasObject.SetActive(false);
         canvasObject.Layer = Layers.Ui;
         canvasObject.AddComponent<UiRect>();
         canvasObject.AddComponent<UiCanvas>();
-        var t = UiFactory.Text(canvasObject, "Title", title, alignment: UiAlignment.Center, size: 72);
+        var t = UiFactory.Text(canvasObject, "Title", titleKey, alignment: UiAlignment.Center, size: 72);
         t.Rect.Place(UiAlignment.Top, new Vector2(0, 120), new Vector2(1000, 100));
-        var s = UiFactory.Text(canvasObject, "Subtitle", subtitle, alignment: UiAlignment.Center, size: 30);
+        t.Object.AddComponent<LocalizedText>();
+        var s = UiFactory.Text(canvasObject, "Subtitle", subtitleKey, alignment: UiAlignment.Center, size: 30);
         s.Rect.Place(UiAlignment.Bottom, new Vector2(0, -120), new Vector2(1000, 50));
+        s.Object.AddComponent<LocalizedText>();
+        if (languageChoice) AddLanguageChoice(canvasObject);
+
+        var context = b.Create("Scene Context").AddComponent<SceneContext>();
+        context.GlobalContextSceneName = Global;
+        context.SingletonBeanPresetObjects.Add(canvasObject);
         return canvasObject;
+    }
+
+    /// <summary>A label and a drop-down of the languages at the top right.</summary>
+    private static void AddLanguageChoice(SceneObject canvasObject)
+    {
+        var label = UiFactory.Text(canvasObject, "Language Label", "~MenuLanguage~", alignment: UiAlignment.Right, size: 24);
+        label.Rect.Place(UiAlignment.TopRight, new Vector2(-300, 24), new Vector2(240, 48));
+        label.Object.AddComponent<LocalizedText>();
+        var dropdown = UiFactory.Dropdown(canvasObject, "Language", [], rowHeight: 34);
+        dropdown.Rect.Place(UiAlignment.TopRight, new Vector2(-24, 24), new Vector2(260, 48));
+        dropdown.CaptionText!.Object.AddComponent<LocalizedFont>();
+        dropdown.Object.AddComponent<LanguageDropdown>();
     }
 
     /// <summary>A mission scene: its context with the player manager, and the mission's own location-set light.</summary>

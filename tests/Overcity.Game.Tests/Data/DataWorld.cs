@@ -9,7 +9,6 @@ using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Persistence;
 using Overcity.Game.Data.Threading;
 using Overcity.Game.Tests.Container;
-using Overcity.Game.Presentation.Services;
 using Overcity.Game.World.Bundles;
 using Overcity.Game.World.Loading;
 using Overcity.Game.World.Scenes;
@@ -47,7 +46,6 @@ internal sealed class DataWorld : IDisposable
             var services = b.Preset("Services");
             services.AddComponent<LoadSceneManager>();
             services.AddComponent<NetworkResourcesManager>();
-            services.AddComponent<BasicLocalizationManager>();
             var loading = b.Preset("Loading View");
             loading.AddComponent<LoadingView>();
             Executor = services.AddComponent<MainThreadExecutor>();
@@ -58,7 +56,9 @@ internal sealed class DataWorld : IDisposable
             keys.Postfix = postfix;
             Preferences = services.AddComponent<PreferenceManager>();
             moreServices?.Invoke(services);
-            b.AddContext<GlobalContext>(services, loading);
+            // A test context: the loading view's translator, a presentation service, is a substitute here, so the
+            // store holds only what the tests put there.
+            b.AddContext<GlobalContext>(services, loading).IsTestContext = true;
         }));
         var load = Runtime.Scenes.LoadAsync(firstScene);
         Assert.True(Host.RunUntil(() => load.IsDone && Runtime.Scenes.Find(GlobalScene) is { IsLoaded: true }, 60), "the global scene did not load");

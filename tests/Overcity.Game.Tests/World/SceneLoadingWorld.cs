@@ -10,7 +10,11 @@ using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Time;
 using Overcity.Game.Player;
+using Overcity.Game.Data.Persistence;
+using Overcity.Game.Data.Threading;
+using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Presentation.Services;
+using Overcity.Game.Tests.Presentation.Localization;
 using Overcity.Game.World.Bundles;
 using Overcity.Game.World.Lights;
 using Overcity.Game.World.Loading;
@@ -28,6 +32,7 @@ internal sealed class SceneLoadingWorld : IDisposable
 
     private readonly Action<NetworkResourcesManager>? configureBundles;
     private readonly Action<SceneObject>? addServices;
+    private ExternalThreadExecuter? worker;
 
     /// <param name="configureBundles">Sets up the bundle service (its bundle lists, folder and address) before it starts.</param>
     /// <param name="storageFolder">The folder the host keeps the player's files in, as the desktop's data folder; null: none.</param>
@@ -38,6 +43,7 @@ internal sealed class SceneLoadingWorld : IDisposable
         this.configureBundles = configureBundles;
         this.addServices = addServices;
         Host = new HeadlessHost(frameDelta, storageFolder is null ? null : new RuntimeOptions { StorageFolder = storageFolder });
+        LocalizationFiles.Register(Runtime, LanguageType.En, "Hint1;A hint\n");
         Database = new ScenesDatabase
         {
             Scenes =
@@ -115,7 +121,12 @@ internal sealed class SceneLoadingWorld : IDisposable
         services.AddComponent<TimeScaleManager>();
         var bundles = services.AddComponent<NetworkResourcesManager>();
         configureBundles?.Invoke(bundles);
-        services.AddComponent<BasicLocalizationManager>().Table["Hint1"] = "A hint";
+        services.AddComponent<MainThreadExecutor>();
+        worker = services.AddComponent<ExternalThreadExecuter>();
+        services.AddComponent<JSONSerializer>();
+        services.AddComponent<SerializationKeyBuilder>();
+        services.AddComponent<PreferenceManager>();
+        services.AddComponent<LocalizationManager>();
         services.AddComponent<SilentSoundManager>();
         services.AddComponent<NoVFXManager>();
         addServices?.Invoke(services);
@@ -170,5 +181,9 @@ internal sealed class SceneLoadingWorld : IDisposable
         b.Create("Location Lights").AddComponent<LocationLightsHelper>().Lights.Add(new LocationLightsHelper.LocationLight { LightInstance = light });
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        worker?.StopAll();
+        Host.Dispose();
+    }
 }

@@ -5,12 +5,6 @@ using Overcity.Game.Container;
 
 namespace Overcity.Game.Presentation.Services;
 
-/// <summary>Translates "~key~" texts into the current language.</summary>
-public interface ILocalizationManager : IBean
-{
-    string Translate(string text);
-}
-
 /// <summary>Plays sounds by type key; "None" plays nothing and answers -1.</summary>
 public interface ISoundManager : IBean
 {

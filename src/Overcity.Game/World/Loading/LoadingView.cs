@@ -1,6 +1,7 @@
 using Overcity.Engine.Objects;
 using Overcity.Engine.Ui;
 using Overcity.Game.Container;
+using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Presentation.Services;
 
 namespace Overcity.Game.World.Loading;

@@ -115,12 +115,8 @@ public sealed class NavigationMeshBuilder
     /// </summary>
     private void FindOverlaps(List<Piece> work, List<Cutter> cutters)
     {
-        var grid = new PieceGrid(work, CellSize);
-        var seen = new HashSet<long>();
-        for (int i = 0; i < work.Count; i++)
-            foreach (int j in grid.Near(work[i]))
+        foreach (var (i, j) in PairsOf(work))
             {
-                if (j <= i || !seen.Add((long)i << 32 | (uint)j)) continue;
                 var a = work[i];
                 var b = work[j];
                 if (!a.BoundsOverlap(b) || !PlanGeometry.Overlap(a.Plan, b.Plan)) continue;
@@ -143,6 +139,13 @@ public sealed class NavigationMeshBuilder
             }
     }
 
+    private List<(int, int)> PairsOf(List<Piece> work)
+    {
+        var pairs = new List<(int, int)>(work.Count * 4);
+        new BoxGrid([.. work.Select(BoxGrid.BoundsOf)], CellSize).Pairs(pairs);
+        return pairs;
+    }
+
     private static Vector3 Centre(List<Vector2> plan, Plane3 plane)
     {
         var c = Vector2.Zero;
@@ -154,15 +157,19 @@ public sealed class NavigationMeshBuilder
     private List<Piece> Cut(List<Piece> work, List<Cutter> cutters)
     {
         if (cutters.Count == 0) return work;
-        var grid = new CutterGrid(cutters, CellSize);
+        var grid = new BoxGrid([.. cutters.Select(BoxGrid.BoundsOf)], CellSize);
         var result = new List<Piece>(work.Count);
         var pieces = new List<List<Vector2>>();
         var next = new List<List<Vector2>>();
+        var near = new List<int>();
         foreach (var piece in work)
         {
             pieces.Clear();
             pieces.Add(piece.Plan);
-            foreach (int c in grid.Near(piece))
+            grid.Near(BoxGrid.BoundsOf(piece), near);
+            // In the order they were made, so a build is the same every time.
+            near.Sort();
+            foreach (int c in near)
             {
                 var cutter = cutters[c];
                 if (!Applies(cutter, piece)) continue;
@@ -251,13 +258,9 @@ public sealed class NavigationMeshBuilder
     internal List<Link> FindLinks(List<Piece> work)
     {
         var links = new List<Link>();
-        var grid = new PieceGrid(work, CellSize);
-        var seen = new HashSet<long>();
         const float lineTolerance = 0.01f;
-        for (int i = 0; i < work.Count; i++)
-            foreach (int j in grid.Near(work[i]))
+        foreach (var (i, j) in PairsOf(work))
             {
-                if (j <= i || !seen.Add((long)i << 32 | (uint)j)) continue;
                 var a = work[i];
                 var b = work[j];
                 if (!a.BoundsTouch(b, lineTolerance)) continue;
@@ -389,63 +392,108 @@ public sealed class NavigationMeshBuilder
     /// <summary>A stretch [T0, T1] (metres from the edge's first corner) of edge <c>Edge</c> of piece <c>From</c> that leads to piece <c>To</c>.</summary>
     internal readonly record struct Link(int From, int Edge, float T0, float T1, int To);
 
-    /// <summary>A coarse grid of piece or cutter bounds, for finding the ones near a piece.</summary>
-    private abstract class BoundsGrid
+    /// <summary>
+    /// A grid of bounding boxes (packed lists per cell) for finding the boxes near a box, and every pair of boxes
+    /// that touch, each pair once: a pair is taken in the one cell that holds the low corner of where they meet.
+    /// </summary>
+    private sealed class BoxGrid
     {
-        private readonly Dictionary<long, List<int>> cells = [];
-        private readonly float cell;
-        private readonly List<int> found = [];
-        private readonly HashSet<int> unique = [];
+        private const float Margin = 0.05f;
+        private readonly float cell, originX, originZ;
+        private readonly int columns, rows;
+        private readonly int[] start;
+        private readonly int[] items;
+        private readonly Vector4[] boxes;
+        private readonly int[] stamp;
+        private int generation;
 
-        protected BoundsGrid(float cell) => this.cell = MathF.Max(cell, 0.5f);
-
-        protected void Add(int index, float minX, float minZ, float maxX, float maxZ)
+        public BoxGrid(Vector4[] boxes, float cell)
         {
-            ForCells(minX, minZ, maxX, maxZ, key =>
+            this.boxes = boxes;
+            this.cell = MathF.Max(cell, 0.5f);
+            stamp = new int[boxes.Length];
+            float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+            foreach (var b in boxes)
             {
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
-                list.Add(index);
-            });
+                minX = MathF.Min(minX, b.X);
+                minZ = MathF.Min(minZ, b.Y);
+                maxX = MathF.Max(maxX, b.Z);
+                maxZ = MathF.Max(maxZ, b.W);
+            }
+            if (boxes.Length == 0) minX = minZ = maxX = maxZ = 0;
+            originX = minX - Margin;
+            originZ = minZ - Margin;
+            columns = (int)((maxX - minX + 2 * Margin) / this.cell) + 1;
+            rows = (int)((maxZ - minZ + 2 * Margin) / this.cell) + 1;
+            start = new int[columns * rows + 1];
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                Range(boxes[i], out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) start[z * columns + x + 1]++;
+            }
+            for (int c = 0; c < columns * rows; c++) start[c + 1] += start[c];
+            items = new int[start[^1]];
+            var fill = (int[])start.Clone();
+            for (int i = 0; i < boxes.Length; i++)
+            {
+                Range(boxes[i], out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) items[fill[z * columns + x]++] = i;
+            }
         }
 
-        /// <summary>Indices in the cells the piece's bounds touch, each once, in ascending order.</summary>
-        public List<int> Near(Piece p)
+        public static Vector4 BoundsOf(Piece p) => new(p.MinX, p.MinZ, p.MaxX, p.MaxZ);
+        public static Vector4 BoundsOf(Cutter c) => new(c.MinX, c.MinZ, c.MaxX, c.MaxZ);
+
+        private void Range(Vector4 b, out int x0, out int z0, out int x1, out int z1)
+        {
+            x0 = Cell(b.X - Margin, originX, columns);
+            x1 = Cell(b.Z + Margin, originX, columns);
+            z0 = Cell(b.Y - Margin, originZ, rows);
+            z1 = Cell(b.W + Margin, originZ, rows);
+        }
+
+        private int Cell(float v, float origin, int count) => Math.Clamp((int)MathF.Floor((v - origin) / cell), 0, count - 1);
+
+        /// <summary>The boxes whose cells the given box touches, each once, into <paramref name="found"/>.</summary>
+        public void Near(Vector4 box, List<int> found)
         {
             found.Clear();
-            unique.Clear();
-            ForCells(p.MinX, p.MinZ, p.MaxX, p.MaxZ, key =>
-            {
-                if (!cells.TryGetValue(key, out var list)) return;
-                foreach (int i in list)
-                    if (unique.Add(i)) found.Add(i);
-            });
-            found.Sort();
-            return found;
+            generation++;
+            Range(box, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int c = z * columns + x;
+                    for (int k = start[c]; k < start[c + 1]; k++)
+                    {
+                        int i = items[k];
+                        if (stamp[i] == generation) continue;
+                        stamp[i] = generation;
+                        found.Add(i);
+                    }
+                }
         }
 
-        private void ForCells(float minX, float minZ, float maxX, float maxZ, Action<long> visit)
+        /// <summary>Every pair (i &lt; j) of boxes that touch within the margin, once each.</summary>
+        public void Pairs(List<(int, int)> pairs)
         {
-            const float margin = 0.05f;
-            int x0 = (int)MathF.Floor((minX - margin) / cell), x1 = (int)MathF.Floor((maxX + margin) / cell);
-            int z0 = (int)MathF.Floor((minZ - margin) / cell), z1 = (int)MathF.Floor((maxZ + margin) / cell);
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++) visit((long)x << 32 | (uint)z);
-        }
-    }
-
-    private sealed class PieceGrid : BoundsGrid
-    {
-        public PieceGrid(List<Piece> pieces, float cell) : base(cell)
-        {
-            for (int i = 0; i < pieces.Count; i++) Add(i, pieces[i].MinX, pieces[i].MinZ, pieces[i].MaxX, pieces[i].MaxZ);
-        }
-    }
-
-    private sealed class CutterGrid : BoundsGrid
-    {
-        public CutterGrid(List<Cutter> cutters, float cell) : base(cell)
-        {
-            for (int i = 0; i < cutters.Count; i++) Add(i, cutters[i].MinX, cutters[i].MinZ, cutters[i].MaxX, cutters[i].MaxZ);
+            for (int z = 0; z < rows; z++)
+                for (int x = 0; x < columns; x++)
+                {
+                    int c = z * columns + x;
+                    for (int k = start[c]; k < start[c + 1]; k++)
+                        for (int m = k + 1; m < start[c + 1]; m++)
+                        {
+                            int i = items[k], j = items[m];
+                            Vector4 a = boxes[i], b = boxes[j];
+                            if (a.X > b.Z + Margin || b.X > a.Z + Margin || a.Y > b.W + Margin || b.Y > a.W + Margin) continue;
+                            // The low corner of where the two meet decides the one cell that takes the pair.
+                            if (Cell(MathF.Max(a.X, b.X) - Margin, originX, columns) != x || Cell(MathF.Max(a.Y, b.Y) - Margin, originZ, rows) != z) continue;
+                            pairs.Add(i < j ? (i, j) : (j, i));
+                        }
+                }
         }
     }
 }

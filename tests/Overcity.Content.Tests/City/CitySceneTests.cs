@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overcity.Content.City;
 using Overcity.Engine.Hosting;
+using Overcity.Engine.Navigation;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
@@ -289,5 +290,29 @@ public class CitySceneTests
         host.RunFor(4.0);
         Assert.Equal(spawn.Y + 0.3f, ball.Transform.Position.Y, 0.05f);
         Assert.True(Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(ball.Transform.Position.X, ball.Transform.Position.Z)) < 1f);
+    }
+}
+
+public class CitySceneNavigationTests
+{
+    [Fact]
+    public void TheLocationsRoot_CarriesTheCitysMesh_AndAnAgentAtHomeGetsAPathToTheHospital()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        var op = host.Runtime.Scenes.LoadAsync(CityContent.SceneName);
+        Assert.True(host.RunUntil(() => op.IsDone, maxFrames: 600), "the city did not finish loading");
+        var root = host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Single(r => r.GetComponent<CityLocation>() is not null);
+        Assert.Same(CityNavigation.MeshOf(CityContent.Layout), root.GetComponent<NavigationSurface>()?.Mesh);
+
+        var agent = new SceneObject("Walker") { Transform = { Position = CityContent.Layout.Place(CityPlaceKind.Home).Place.Position } }.AddComponent<PathAgent>();
+        agent.UpdatePosition = agent.UpdateRotation = false;
+        agent.AreaMask = CityNavigation.WalkerMask;
+        host.Step();
+        Assert.True(agent.Warp(agent.Transform.Position) || agent.Warp(agent.Transform.Position + new System.Numerics.Vector3(0, 0.15f, 0)));
+        Assert.True(agent.SetDestination(CityContent.Layout.Place(CityPlaceKind.Hospital).Place.Position));
+        host.Step();
+        Assert.Equal(NavigationPathStatus.Complete, agent.PathStatus);
+        Assert.InRange(agent.RemainingDistance, 600, 1400);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine;
+using Overcity.Engine.Navigation;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
@@ -49,6 +50,8 @@ public static class CityScene
         location.GreenLamps = new SceneObject[city.SignalLamps.Count];
         location.SectorBuildings = new SceneObject[city.Net.SectorCount][];
         location.SectorScenery = new SceneObject[city.Net.SectorCount][];
+        // The navigation mesh is made from the layout alone, so it builds on a worker while the sectors are laid out.
+        var navigation = Task.Run(() => CityNavigation.MeshOf(city));
         yield return null;
 
         var facades = Enum.GetValues<BuildingStyle>().ToDictionary(s => s, s => assets.Get<Material>(CityContent.FacadeMaterial(s)));
@@ -140,6 +143,8 @@ public static class CityScene
         yield return null;
         AddFarLayer(b, location, city, assets.Get<Material>(CityContent.FarMaterial), m);
         AddCameraAndSun(b, city);
+        while (!navigation.IsCompleted) yield return null;
+        root.AddComponent<NavigationSurface>().Mesh = navigation.GetAwaiter().GetResult();
     }
 
     /// <summary>

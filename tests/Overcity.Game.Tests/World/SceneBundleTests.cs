@@ -155,6 +155,44 @@ public sealed class SceneBundleTests : IDisposable
         Assert.Equal([SceneBundle, ContentBundle], LeftoverFiles());
     }
 
+    [Fact]
+    public void A_redirect_is_not_followed()
+    {
+        server.Serve("scene.bundle", new(SceneBytes));
+        server.Serve("content.bundle", LoopbackHttpServer.Route.Text("", 302) with { Headers = [$"Location: {server.BaseUrl}elsewhere.bundle"] });
+        server.Serve("elsewhere.bundle", new(ContentBytes));
+        using var w = StartWorld(Sha(ContentBytes));
+
+        Assert.False(w.Scenes.IsSceneReady(SceneName));
+        var e = Assert.Throws<DownloadErrorException>(() => PollUntilReady(w));
+
+        Assert.Contains("HTTP 302", e.DownloadErrorMessage);
+        Assert.DoesNotContain(server.Heads, head => head.Contains("elsewhere", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("the bundle's own size")]
+    [InlineData("the setting")]
+    public void A_download_larger_than_its_cap_is_refused_and_leaves_nothing(string cap)
+    {
+        server.Serve("scene.bundle", new(SceneBytes));
+        server.Serve("content.bundle", new(ContentBytes, Chunks: 4));
+        using var w = StartWorld(Sha(ContentBytes), m =>
+        {
+            // An authored size stands above the setting: the scene bundle downloads whatever the setting says.
+            m.SceneBundles[0].Size = SceneBytes.Length;
+            if (cap == "the setting") m.MaxBundleBytes = ContentBytes.Length - 1;
+            else m.ContentBundles[0].Size = ContentBytes.Length - 1;
+        });
+
+        Assert.False(w.Scenes.IsSceneReady(SceneName));
+        var e = Assert.Throws<DownloadErrorException>(() => PollUntilReady(w));
+
+        Assert.Contains($"more than the {ContentBytes.Length - 1} it may have", e.DownloadErrorMessage);
+        Assert.True(SpinWait.SpinUntil(() => LeftoverFiles().Contains(SceneBundle), 5000));
+        Assert.Equal([SceneBundle], LeftoverFiles());
+    }
+
     [Theory]
     [InlineData(true, "", "player")]
     [InlineData(true, "authored", "player")]

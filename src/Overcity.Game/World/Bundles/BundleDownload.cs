@@ -5,7 +5,8 @@ namespace Overcity.Game.World.Bundles;
 /// <summary>
 /// One bundle download on the thread pool. The bytes go to a temporary file in the bundle folder, are checked
 /// against the bundle's SHA-256, and only then renamed to the bundle's file, so a file under the bundle's name is
-/// always whole and checked; <see cref="IsDone"/> turns true only after that rename. Polled from the main thread.
+/// always whole and checked; <see cref="IsDone"/> turns true only after that rename. A download that announces or
+/// reaches more than its cap of bytes is stopped there, before more of it is written. Polled from the main thread.
 /// </summary>
 public sealed class BundleDownload
 {
@@ -32,14 +33,16 @@ public sealed class BundleDownload
         }
     }
 
-    public static BundleDownload Start(HttpClient client, Uri url, string targetFile, string expectedSha256, TimeSpan timeout)
+    /// <param name="maxBytes">The most bytes the bundle may have.</param>
+    public static BundleDownload Start(HttpClient client, Uri url, string targetFile, string expectedSha256, long maxBytes, TimeSpan timeout)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         var d = new BundleDownload();
-        _ = Task.Run(() => d.Run(client, url, targetFile, expectedSha256, timeout));
+        _ = Task.Run(() => d.Run(client, url, targetFile, expectedSha256, maxBytes, timeout));
         return d;
     }
 
-    private async Task Run(HttpClient client, Uri url, string targetFile, string expectedSha256, TimeSpan timeout)
+    private async Task Run(HttpClient client, Uri url, string targetFile, string expectedSha256, long maxBytes, TimeSpan timeout)
     {
         string temp = targetFile + "." + Guid.NewGuid().ToString("N") + ".part";
         try
@@ -52,6 +55,11 @@ public sealed class BundleDownload
                 return;
             }
             long? length = response.Content.Headers.ContentLength;
+            if (length > maxBytes)
+            {
+                error = $"the bundle is {length} bytes, more than the {maxBytes} it may have";
+                return;
+            }
             if (length is > 0) Interlocked.Exchange(ref total, length.Value);
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             await using (var source = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
@@ -61,6 +69,11 @@ public sealed class BundleDownload
                 int n;
                 while ((n = await source.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
                 {
+                    if (Interlocked.Read(ref received) + n > maxBytes)
+                    {
+                        error = $"the download passed the {maxBytes} bytes the bundle may have";
+                        return;
+                    }
                     sha.AppendData(buffer, 0, n);
                     await file.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
                     Interlocked.Add(ref received, n);

@@ -12,6 +12,8 @@ public class ContentBundle
     public string BundleURL = "";
     /// <summary>Lower-case hex SHA-256 of the bundle file.</summary>
     public string Sha256 = "";
+    /// <summary>The bundle file's size in bytes; 0 when not authored, and then the manager's <c>MaxBundleBytes</c> caps the download.</summary>
+    public long Size;
 
     /// <summary>The parsed file while it is loaded; null when released.</summary>
     public BundleData? LoadedBundle;

@@ -10,7 +10,8 @@ namespace Overcity.Game.World.Bundles;
 /// Keeps downloaded bundles in the bundle folder, reports whether each is on disk (starting downloads on request),
 /// hands out the scene of a scene bundle for loading and releases its bundles once that scene has loaded.
 /// Safe form: bundles are data, never code; a download is checked against the bundle's SHA-256 and only then
-/// renamed into place; addresses must be https (plain http only to this machine); bundle names cannot leave the folder.
+/// renamed into place; addresses must be https (plain http only to this machine) and redirects are not followed; a
+/// download is capped at the bundle's size (or <see cref="MaxBundleBytes"/>); bundle names cannot leave the folder.
 /// </summary>
 [Singleton]
 public sealed class NetworkResourcesManager : Component, INetworkResourcesManager, IPostResolved
@@ -19,6 +20,7 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
     /// <summary>Environment variable that overrides <see cref="BundleBaseUrl"/>.</summary>
     public const string BaseUrlVariable = "OVERCITY_BUNDLE_URL";
     public static readonly TimeSpan DownloadTimeout = TimeSpan.FromMinutes(5);
+    public const long DefaultMaxBundleBytes = 256L * 1024 * 1024;
 
     public List<ContentBundle> ContentBundles = [];
     public List<SceneBundle> SceneBundles = [];
@@ -26,7 +28,9 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
     public string BundleBaseUrl = "";
     /// <summary>The application's persistent data folder when the host keeps no folder for the player (see <see cref="BundleFolderRoot"/>).</summary>
     public string PersistentDataPath = "";
-    /// <summary>The HTTP client downloads go through; tests may hand in their own.</summary>
+    /// <summary>The most bytes a bundle without an authored <see cref="ContentBundle.Size"/> may have (a setting).</summary>
+    public long MaxBundleBytes = DefaultMaxBundleBytes;
+    /// <summary>The HTTP client downloads go through: one that follows no redirects when none is given.</summary>
     [Engine.Assets.NotCopied] public HttpClient? Http;
 
     private readonly Dictionary<string, ContentBundle> contentBundlesDict = new(StringComparer.Ordinal);
@@ -37,6 +41,7 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
 
     public void PostResolved()
     {
+        if (MaxBundleBytes <= 0) throw new InvalidOperationException($"{nameof(NetworkResourcesManager)}: {nameof(MaxBundleBytes)} must be above 0, not {MaxBundleBytes}");
         Runtime.Scenes.SceneLoaded += SceneLoad;
         subscribed = true;
         foreach (var b in ContentBundles) Add(contentBundlesDict, b);
@@ -168,7 +173,9 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
     {
         var url = ResolveUrl(bundle);
         var target = FileOf(bundle);
-        bundle.WebRequest = BundleDownload.Start(Http ??= new HttpClient(), url, target, bundle.Sha256, DownloadTimeout);
+        // A redirect could lead the download to plain http or another host; the size is capped while streaming, not by the client.
+        Http ??= NetworkSettings.CreateHttpClient(int.MaxValue);
+        bundle.WebRequest = BundleDownload.Start(Http, url, target, bundle.Sha256, bundle.Size > 0 ? bundle.Size : MaxBundleBytes, DownloadTimeout);
     }
 
     private Material? ResolveMaterial(string name, BundleData own, List<BundleData>? contents)
@@ -218,6 +225,8 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
             return $"bundle name \"{n}\" is not a plain file name";
         if (bundle.Sha256.Length != 64 || !bundle.Sha256.All(Uri.IsHexDigit))
             return $"bundle \"{n}\" has no SHA-256 (64 hex digits)";
+        if (bundle.Size < 0)
+            return $"bundle \"{n}\" has a size below 0 ({bundle.Size})";
         return null;
     }
 }

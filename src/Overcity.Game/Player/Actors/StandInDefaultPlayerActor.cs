@@ -1,0 +1,132 @@
+using System.Numerics;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Game.Container;
+using Overcity.Game.Player.Input;
+using Overcity.Game.Player.Presenters;
+using Overcity.Game.Player.Services;
+using Overcity.Game.World;
+
+namespace Overcity.Game.Player.Actors;
+
+/// <summary>
+/// The walking actor until the player's movement exists: while current it walks the presenter's body at
+/// <see cref="WalkSpeed"/> along the two move channels, forward being where the main camera looks, turns the body to
+/// face the way it walks and leaves falling to gravity. It answers the walking row of the actor contract. A mission
+/// bean; its set-up waits for the player manager only, since the processor it injects injects it back.
+/// </summary>
+[PostResolveDependency(typeof(IPlayerManager))]
+public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved
+{
+    /// <summary>Metres per second at full deflection.</summary>
+    public const float WalkSpeed = 5f;
+    /// <summary>A move value whose magnitude is below this counts as 0.</summary>
+    public const float DeadZone = 0.01f;
+
+    [Inject] private ICurrentActorProcessor currentActorProcessor = null!;
+    [Inject] private IInputManager inputManager = null!;
+    [Inject] private IPlayerManager playerManager = null!;
+
+    private Action<float> onVerticalMove = null!;
+    private Action<float> onHorizontalMove = null!;
+    private float verticalMove;
+    private float horizontalMove;
+    private bool isStopped = true;
+
+    /// <summary>The move input as read, dead zone applied: x sideways, y forward.</summary>
+    public Vector2 MoveInput => new(horizontalMove, verticalMove);
+
+    public void PostResolved()
+    {
+        onVerticalMove = v => verticalMove = MathF.Abs(v) < DeadZone ? 0f : v;
+        onHorizontalMove = v => horizontalMove = MathF.Abs(v) < DeadZone ? 0f : v;
+    }
+
+    public void Play()
+    {
+        currentActorProcessor.ProcessNewActor(this);
+        // Played again while current: its subscriptions are made afresh rather than twice.
+        if (!isStopped) Unsubscribe();
+        isStopped = false;
+        // With replay: a key already held when the feet take over walks at once.
+        inputManager.SubscribeToInputEvent(InputType.VerticalMove, onVerticalMove, true);
+        inputManager.SubscribeToInputEvent(InputType.HorizontalMove, onHorizontalMove, true);
+    }
+
+    /// <summary>Hands over: lets go of the inputs and answers stopped; the caller then plays the next actor.</summary>
+    public void Stop()
+    {
+        if (isStopped) return;
+        Unsubscribe();
+        verticalMove = horizontalMove = 0f;
+        isStopped = true;
+    }
+
+    private void Unsubscribe()
+    {
+        inputManager.UnsubscribeFromInputEvent(InputType.VerticalMove, onVerticalMove);
+        inputManager.UnsubscribeFromInputEvent(InputType.HorizontalMove, onHorizontalMove);
+    }
+
+    public bool IsStopped() => isStopped;
+
+    private IPlayerPresenter? Presenter => playerManager.GetCurrentPlayerPresenter();
+
+    public void ProcessUpdate() { }
+
+    public void ProcessFixedUpdate()
+    {
+        if (Presenter?.GetRigidbody() is not { } body) return;
+        var move = WalkDirection(body.Transform);
+        var velocity = body.Velocity;
+        body.Velocity = new Vector3(move.X * WalkSpeed, velocity.Y, move.Z * WalkSpeed);
+        if (move != Vector3.Zero) body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(move.X, move.Z));
+    }
+
+    /// <summary>The walk on the ground plane for the move input, at most 1 long; forward is the main camera's heading.</summary>
+    private Vector3 WalkDirection(Transform body)
+    {
+        if (verticalMove == 0f && horizontalMove == 0f) return Vector3.Zero;
+        var view = Runtime.Rendering.MainCamera?.Transform ?? body;
+        var forward = Flat(view.Forward);
+        if (forward == Vector3.Zero) forward = Flat(view.Up);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var move = forward * verticalMove + right * horizontalMove;
+        return move.LengthSquared() > 1f ? Vector3.Normalize(move) : move;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() < 1e-8f ? Vector3.Zero : Vector3.Normalize(v);
+    }
+
+    public void ProcessLateUpdate() { }
+
+    public bool TeleportPlayer(Vector3 pos, Quaternion rot)
+    {
+        if (Presenter is not { } presenter) return false;
+        if (presenter.GetRigidbody() is { } body) body.Teleport(pos, rot);
+        else presenter.GetTransform().SetPositionAndRotation(pos, rot);
+        return true;
+    }
+
+    public float GetPlayerVelocity() => Presenter?.GetRigidbody()?.Velocity.Length() ?? 0f;
+    public Vector3 GetPositionForMap() => Presenter?.GetTransform().Position ?? Vector3.Zero;
+    public Quaternion GetRotationForMap() => Presenter?.GetTransform().Rotation ?? Quaternion.Identity;
+    public Vector3 GetNPCTargetOffset() => new(0f, 1f, 0f);
+    public bool IsCarIDPlayer(int ID) => false;
+    public bool IsPlayerCarDrive() => false;
+    public bool IsCanShoot() => true;
+    public bool IsCanRegenStamina() => true;
+
+    // The body's reactions come with the player's movement and the ragdoll.
+    public void OnPlayerCollisionEnter(int ownerID, int otherID, Collision collision) { }
+    public void OnPlayerTriggerEnter(Collider col) { }
+    public void OnPlayerTriggerExit(Collider col) { }
+    public void PlayerHit(float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
+    public void PlayerExplode(Vector3 explosionDirection, DamageType damageType, float force, ForceMode applyForceMode) { }
+    public void PlayerDie() { }
+    public void PlayerResurrect() { }
+    public void ProcessPlayerAnimatorIK(int layerIndex) { }
+}

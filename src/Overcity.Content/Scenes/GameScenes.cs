@@ -301,30 +301,39 @@ public static class GameScenes
         dropdown.Object.AddComponent<LanguageDropdown>();
     }
 
-    /// <summary>A mission scene: its context with the player manager, and the mission's own location-set light.</summary>
+    /// <summary>
+    /// A mission scene: its context with the player manager, the player's actors and the processor that switches them,
+    /// the mission's own location-set light, and the player's body, which the camera and the sectors follow.
+    /// </summary>
     private static void BuildMission(SceneBuilder b)
     {
+        var spawn = CityContent.Layout.DefaultSpawn;
+        var body = PlayerContent.AddBody(b, spawn.Position, spawn.Rotation);
+
         var player = b.Create("Player Manager");
         player.SetActive(false);
-        player.AddComponent<PlayerManager>().DefaultSpawnPosition = new Vector3(0, 1, 0);
+        var manager = player.AddComponent<PlayerManager>();
+        manager.DefaultSpawnPosition = spawn.Position;
+        manager.PlayerObject = body;
         player.AddComponent<MissionLightSwitch>();
 
         var context = b.Create("Scene Context").AddComponent<SceneContext>();
         context.GlobalContextSceneName = Global;
-        context.SingletonBeanPresetObjects.Add(player);
-        context.SingletonBeanPresetObjects.AddRange(BuildWorldServices(b));
+        context.SingletonBeanPresetObjects.AddRange([player, PlayerContent.AddActors(b)]);
+        context.SingletonBeanPresetObjects.AddRange(BuildWorldServices(b, body));
     }
 
     /// <summary>
-    /// The mission's world services: the camera service, the sector grid, ids and the dialer, battlefields, props and
-    /// balloons, water with its overlay, fractions, danger areas, districts, scenery batching and stashing. Each reads
+    /// The mission's world services: the camera service following the player (and the camera behind it), the sector
+    /// grid, ids and the dialer, battlefields, props and balloons, water with its overlay, fractions, danger areas, districts, scenery batching and stashing. Each reads
     /// the location as it loads.
     /// </summary>
-    private static SceneObject[] BuildWorldServices(SceneBuilder b)
+    private static SceneObject[] BuildWorldServices(SceneBuilder b, SceneObject followed)
     {
         var world = b.Create("World Services");
         world.SetActive(false);
-        world.AddComponent<CameraManager>();
+        world.AddComponent<CameraManager>().FollowTarget = followed.Transform;
+        world.AddComponent<StandInFollowCamera>();
         world.AddComponent<SectorManager>();
         world.AddComponent<RuntimeGeneratorID>();
         world.AddComponent<UniversalDialer>();

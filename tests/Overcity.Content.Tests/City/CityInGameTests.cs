@@ -6,6 +6,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Rendering.Batching;
 using Overcity.Engine.Ui;
+using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.World.Batching;
 using Overcity.Game.World.DangerAreas;
@@ -66,8 +67,10 @@ public class CityInGameTests
         }
         AssertShownWithTheActiveSectors(location);
 
-        // Across the city: the set follows the camera, and the sector under it is always drawn in detail.
+        // Across the city: the set follows the camera, and the sector under it is always drawn in detail. The camera
+        // is made its own follow target, so it leaves the player behind.
         var camera = host.Runtime.Rendering.MainCamera!;
+        Bean<ICameraManager>().SetFollowTarget(camera.Transform);
         foreach (var to in new[] { new Vector3(420, 40, 420), new Vector3(-420, 40, 380) })
         {
             camera.Transform.Position = to;
@@ -86,6 +89,7 @@ public class CityInGameTests
         var lake = location.Layout!.Water.Single(w => w.Kind == WaterKind.Lake);
         var water = Bean<WaterManager>();
         var camera = host.Runtime.Rendering.MainCamera!;
+        Bean<ICameraManager>().SetFollowTarget(camera.Transform);
         var tint = host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Single(o => o.Name == "Underwater Overlay").GetComponentInChildren<UiImage>(includeInactive: true)!;
 
         camera.Transform.Position = lake.Volume.Center with { Y = lake.SurfaceHeight - 1f };

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Overcity.Content.City;
+using Overcity.Content.Scenes;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Input;
+using Overcity.Engine.Objects;
+using Overcity.Game.Cameras;
+using Overcity.Game.Container;
+using Overcity.Game.Player;
+using Overcity.Game.Player.Actors;
+using Overcity.Game.Player.Presenters;
+using Overcity.Game.World.Loading;
+using Overcity.Game.World.Sectors;
+
+namespace Overcity.Content.Tests.Player;
+
+/// <summary>The player in the city's game mode: the stand-in walking actor on its capsule, driven by the keyboard.</summary>
+public sealed class PlayerInGameTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameDelta: 0.02f);
+
+    public PlayerInGameTests()
+    {
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !GlobalContext.Instance.GetBean<ILoadingView>().IsActive(), maxFrames: 2000),
+            "the city did not come up");
+        host.Step(2);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static T Bean<T>() where T : class => SceneContext.Instance.GetBean<T>();
+    private SceneObject Body => Bean<PlayerManager>().PlayerObject!;
+
+    private void Hold(Key key, double seconds)
+    {
+        host.Runtime.Input.SetKey(key, true);
+        host.RunFor(seconds);
+        host.Runtime.Input.SetKey(key, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_mission_wires_the_walking_actor_on_the_players_capsule_at_the_citys_spawn_which_the_camera_follows()
+    {
+        Assert.Empty(host.Captured.Warnings);
+        Assert.Empty(host.Captured.Errors);
+        var processor = Bean<ICurrentActorProcessor>();
+        Assert.IsType<StandInDefaultPlayerActor>(processor.CurrentActor);
+        Assert.Same(processor, Body.GetRequiredComponent<CapsulePlayerPresenter>().IKReactable);
+        Assert.Equal(Layers.Player, Body.Layer);
+        Assert.Same(Body.Transform, Bean<ICameraManager>().GetFollowTarget());
+        var spawn = CityContent.Layout.DefaultSpawn.Position;
+        Assert.Equal(spawn, Bean<PlayerManager>().DefaultSpawnPosition);
+        Assert.True(Vector2.Distance(new(spawn.X, spawn.Z), new(Body.Transform.Position.X, Body.Transform.Position.Z)) < 0.1f);
+        Assert.InRange(Vector3.Distance(host.Runtime.Rendering.MainCamera!.Transform.Position, Body.Transform.Position), 4f, 9f);
+        Assert.True(host.Runtime.Input.GameHoldsCursor, "the game should take the cursor once the city is in");
+    }
+
+    [Fact]
+    public void W_walks_the_way_the_camera_looks_D_to_its_right_and_the_camera_and_the_sectors_follow()
+    {
+        var camera = host.Runtime.Rendering.MainCamera!.Transform;
+        var forward = Vector3.Normalize(camera.Forward with { Y = 0 });
+        var start = Body.Transform.Position;
+        Hold(Key.W, 1);
+        var walked = Body.Transform.Position - start;
+        float speed = StandInDefaultPlayerActor.WalkSpeed;
+        Assert.InRange(Vector3.Dot(walked, forward), 0.8f * speed, 1.05f * speed);
+        Assert.True(MathF.Abs(walked.Y) < 0.3f, $"the body should stay on the ground, moved {walked}");
+        Assert.InRange(Vector3.Distance(camera.Position, Body.Transform.Position), 4f, 9f);
+
+        var right = Vector3.Normalize(camera.Right with { Y = 0 });
+        start = Body.Transform.Position;
+        Hold(Key.D, 0.5);
+        Assert.True(Vector3.Dot(Body.Transform.Position - start, right) > 0.3f * speed);
+        AssertStandsStillOnceLetGo();
+
+        // Across the city: the sectors follow the player.
+        var to = new Vector3(300, 2, 300);
+        Assert.True(Bean<ICurrentActorProcessor>().TeleportPlayer(to, Quaternion.Identity));
+        host.RunFor(2.5);
+        var sectors = Bean<ISectorManager>();
+        Assert.True(sectors.IsInActiveSector(Body.Transform.Position));
+        Assert.True(sectors.IsInActiveSector(to));
+    }
+
+    private void AssertStandsStillOnceLetGo()
+    {
+        host.Step(3);
+        Assert.True(Bean<ICurrentActorProcessor>().GetPlayerVelocity() < 0.5f);
+    }
+}

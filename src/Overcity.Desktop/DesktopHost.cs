@@ -3,6 +3,7 @@ using Overcity.Content;
 using Overcity.Content.Fonts;
 using Overcity.Content.Combat;
 using Overcity.Content.Scenes;
+using Overcity.Desktop.Audio;
 using Overcity.Desktop.CommandLine;
 using Overcity.Desktop.Developer;
 using Overcity.Desktop.Input;
@@ -13,6 +14,7 @@ using Overcity.Desktop.Text;
 using Overcity.Desktop.Ui;
 using Overcity.Engine;
 using Overcity.Engine.Assets;
+using Overcity.Engine.Audio;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
 using Overcity.Engine.Physics;
@@ -42,6 +44,7 @@ public sealed class DesktopHost : IDisposable
     private readonly GameFont font;
     private readonly DeveloperOverlay overlay;
     private readonly AudioDevice audio;
+    private readonly RaylibAudioOutput? sound;
     private readonly DeveloperCameraSwitch developerCamera;
 
     private DesktopHost(Runtime runtime, LaunchOptions options)
@@ -63,6 +66,13 @@ public sealed class DesktopHost : IDisposable
         font = GameFont.Load(GameContent.PathOf(GameFonts.Regular), runtime.Log);
         overlay = new DeveloperOverlay(runtime, font, renderer);
         audio = AudioDevice.Open(runtime.Log);
+        // Without a device the engine's headless back end stays: nothing plays, time is kept the same.
+        sound = audio.IsReady ? RaylibAudioOutput.Open(runtime.Log) : null;
+        if (sound is not null)
+        {
+            AudioModule.Of(runtime).Output = sound;
+            SoundWarmUp.Start(runtime.Assets.GetAll<SoundClip>(), runtime.Log);
+        }
         developerCamera = DeveloperCameraSwitch.Install(runtime);
         PhysicsWorld.InstallDebugView(runtime);
         SectorManager.InstallDebugView(runtime);
@@ -239,6 +249,7 @@ public sealed class DesktopHost : IDisposable
         ui.Dispose();
         renderer.Dispose();
         gpu.Dispose();
+        sound?.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
     }

@@ -19,6 +19,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     // The device's thread calls a static function; it finds the mixer here. One stream per process.
     private static VoiceMixer? activeMixer;
     private static int callbackFaults;
+    private static long buffersMixed;
 
     private readonly AudioStream stream;
     private readonly EngineLog log;
@@ -74,6 +75,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             if (activeMixer is { } mixer) mixer.Mix(output);
             else output.Clear();
+            Interlocked.Increment(ref buffersMixed);
         }
         catch (Exception)
         {
@@ -90,6 +92,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         activeMixer = null;
+        log.Info($"audio: {Interlocked.Read(ref buffersMixed)} buffers mixed");
     }
 }
 

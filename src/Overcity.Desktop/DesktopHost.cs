@@ -46,6 +46,8 @@ public sealed class DesktopHost : IDisposable
     private readonly AudioDevice audio;
     private readonly RaylibAudioOutput? sound;
     private readonly DeveloperCameraSwitch developerCamera;
+    private readonly DeveloperPanelSwitch developerPanel;
+    private readonly int frameCap;
 
     private DesktopHost(Runtime runtime, LaunchOptions options)
     {
@@ -53,9 +55,12 @@ public sealed class DesktopHost : IDisposable
         this.options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: software GL under a virtual display refuses it, and screenshots would ignore it anyway.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(options.Uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady()) throw new WindowNotOpenedException();
+        // A virtual display has no vertical sync to wait on: without a cap even the menu would take every core it can.
+        frameCap = FrameCap.TargetRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), options.Uncapped);
+        Raylib.SetTargetFPS(frameCap);
         // Esc belongs to the game, not to the window library's own quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(LaunchOptions.MinWidth, LaunchOptions.MinHeight);
@@ -74,6 +79,7 @@ public sealed class DesktopHost : IDisposable
             SoundWarmUp.Start(runtime.Assets.GetAll<SoundClip>(), runtime.Log);
         }
         developerCamera = DeveloperCameraSwitch.Install(runtime);
+        developerPanel = DeveloperPanelSwitch.Install(runtime);
         PhysicsWorld.InstallDebugView(runtime);
         SectorManager.InstallDebugView(runtime);
         WorldDebugTools.Install(runtime, runtime.Assets.Get<Template>(CombatContent.RocketTemplate), runtime.Assets.Get<Template>(CombatContent.GrenadeTemplate));
@@ -106,25 +112,27 @@ public sealed class DesktopHost : IDisposable
             Log = log, Width = options.Width, Height = options.Height, StorageFolder = dataFolder,
         });
         runtime.Display.RenderScale = options.RenderScale;
+        // A start that fails says why on the console, and in the log file, which is where a player's report points.
+        int Refuse(int exitCode, string reason)
+        {
+            Console.Error.WriteLine(reason);
+            logFile?.Write(new LogEntry(LogLevel.Error, reason, null, DateTime.UtcNow, Environment.CurrentManagedThreadId));
+            return exitCode;
+        }
+
+        if (options.ScreenshotPath is { } screenshot && ScreenshotFolder.Prepare(screenshot) is { } unwritable)
+            return Refuse(ExitCodes.BadOptions, $"overcity: {unwritable}");
         GameContent.Register(runtime);
         string scene = options.Scene ?? GameContent.DefaultScene;
         if (!runtime.Scenes.Registry.Contains(scene))
         {
             var known = string.Join(", ", runtime.Scenes.Registry.All.Select(s => s.Name).Order(StringComparer.Ordinal));
-            Console.Error.WriteLine($"overcity: there is no scene named \"{scene}\"; the scenes are: {known}");
-            return ExitCodes.BadOptions;
+            return Refuse(ExitCodes.BadOptions, $"overcity: there is no scene named \"{scene}\"; the scenes are: {known}");
         }
         if (options.GameMode is { } mode && (!GameScenes.NeedsGlobalScene(runtime, scene) || !GameScenes.GameModes(runtime).Contains(mode)))
-        {
-            Console.Error.WriteLine($"overcity: --mode runs one of the game modes ({string.Join(", ", GameScenes.GameModes(runtime))}) over a scene of the game, not \"{mode}\" over \"{scene}\"");
-            return ExitCodes.BadOptions;
-        }
+            return Refuse(ExitCodes.BadOptions, $"overcity: --mode runs one of the game modes ({string.Join(", ", GameScenes.GameModes(runtime))}) over a scene of the game, not \"{mode}\" over \"{scene}\"");
 
-        if (DisplayCheck.FindProblem() is { } problem)
-        {
-            Console.Error.WriteLine(problem);
-            return ExitCodes.NoDisplay;
-        }
+        if (DisplayCheck.FindProblem() is { } problem) return Refuse(ExitCodes.NoDisplay, problem);
 
         try
         {
@@ -133,8 +141,7 @@ public sealed class DesktopHost : IDisposable
         }
         catch (WindowNotOpenedException e)
         {
-            Console.Error.WriteLine($"overcity: {e.Message}");
-            return ExitCodes.NoDisplay;
+            return Refuse(ExitCodes.NoDisplay, $"overcity: {e.Message}");
         }
         catch (Exception e)
         {
@@ -162,7 +169,8 @@ public sealed class DesktopHost : IDisposable
 
     private int Loop(string scene)
     {
-        runtime.Log.Info($"opening scene \"{scene}\" in a {options.Width}x{options.Height} window, 3D view at {runtime.Display.RenderWidth}x{runtime.Display.RenderHeight}");
+        runtime.Log.Info($"opening scene \"{scene}\" in a {options.Width}x{options.Height} window, 3D view at {runtime.Display.RenderWidth}x{runtime.Display.RenderHeight}, "
+            + (frameCap == FrameCap.Unlimited ? "frame rate uncapped" : $"at most {frameCap} frames a second"));
         GameContent.Open(runtime, scene, options.GameMode);
         var clock = Stopwatch.StartNew();
         double previous = 0;
@@ -194,7 +202,7 @@ public sealed class DesktopHost : IDisposable
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             renderer.Draw(width, height);
             ui.Draw();
-            overlay.Draw(width);
+            if (developerPanel.Shown) overlay.Draw(width);
             if (last && options.ScreenshotPath is { } path && !WriteScreenshot(path)) exitCode = ExitCodes.Failed;
             Raylib.EndDrawing();
             if (last) break;
@@ -233,7 +241,12 @@ public sealed class DesktopHost : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Made at start-up; gone since, or unwritable, it costs the screenshot, not a stack trace.
+        if (ScreenshotFolder.Prepare(path) is { } problem)
+        {
+            runtime.Log.Error($"the screenshot could not be written: {problem}");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);

@@ -41,6 +41,8 @@ public sealed record LaunchOptions
     public CameraPose? Camera { get; init; }
     /// <summary>Keys pressed and clicks made at given frames, aimed through the middle of the window; null for none.</summary>
     public IReadOnlyList<ScriptedPress>? Presses { get; init; }
+    /// <summary>Draw as many frames as the machine can instead of the display's rate: for measurements.</summary>
+    public bool Uncapped { get; init; }
 
     public const string HelpText =
         """
@@ -60,10 +62,13 @@ public sealed record LaunchOptions
                               down (-89 to 89) and turned W degrees right of north (+Z)
           --press K@N,...     press key K (F2, X, G, R, ...; Click for the left mouse button) in frame N,
                               with the mouse in the middle of the window: the developer tools, scripted
+          --uncapped          draw as many frames a second as the machine can (default: the display's
+                              refresh rate, or 60): for measuring
           --help              show this text and quit
 
-        Keys: Esc quits. F1 switches the developer camera (mouse to look, W A S D to fly,
-        Q and E down and up, Shift faster). F2 shows the sector net, F3 the physics debug view.
+        Keys: Esc quits. Enter (or a click) on the menu starts the city game. F1 switches the
+        developer camera (mouse to look, W A S D to fly, Q and E down and up, Shift faster).
+        F2 shows the sector net, F3 the physics debug view, F12 hides and shows the developer panel.
         A click fires a debug shot, G throws a grenade, R fires a rocket, X sets off an explosion.
         Exit codes: 0 done, 1 no display, 2 bad options, 3 the game failed.
         """;
@@ -104,6 +109,7 @@ public sealed record LaunchOptions
                 DataFolder.CommandLineOption => options with { DataDirectory = ParseName(name, Value()) },
                 "--camera" => options with { Camera = ParseCamera(name, Value()) },
                 "--press" => options with { Presses = ParsePresses(name, Value()) },
+                "--uncapped" => options with { Uncapped = true },
                 _ => throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\""),
             };
         }

@@ -1,0 +1,58 @@
+using Overcity.Desktop.CommandLine;
+
+namespace Overcity.Desktop.Tests;
+
+/// <summary>Starts that fail before any window opens: the exit code, and the reason in the log file.</summary>
+public sealed class StartUpTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("overcity-start-").FullName;
+    private readonly string? display = Environment.GetEnvironmentVariable("DISPLAY");
+    private readonly string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+
+    public StartUpTests()
+    {
+        // No X server answers on this display, so no test here ever opens a window.
+        Environment.SetEnvironmentVariable("DISPLAY", ":97");
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private string LogText => File.ReadAllText(Path.Combine(folder, "data", DesktopHost.LogFileName));
+
+    private int Run(params string[] args) => DesktopHost.Run(["--data-dir", Path.Combine(folder, "data"), .. args]);
+
+    [Fact]
+    public void AScreenshotIntoAFolderThatIsAFile_IsRefusedAtStartUp_NamingTheFile()
+    {
+        string file = Path.Combine(folder, "taken");
+        File.WriteAllText(file, "not a folder");
+
+        Assert.Equal(ExitCodes.BadOptions, Run("--screenshot", Path.Combine(file, "shot.png")));
+        Assert.Contains($"{file} is a file, not a folder", LogText);
+    }
+
+    [Theory]
+    [InlineData("NoSuchScene", ExitCodes.BadOptions, "there is no scene named \"NoSuchScene\"")]
+    [InlineData("Demo", ExitCodes.NoDisplay, "cannot reach the X server of DISPLAY=:97")]
+    public void AFailedStart_WritesItsReasonIntoTheLogFile(string scene, int exitCode, string reason)
+    {
+        Assert.Equal(exitCode, Run("--scene", scene));
+        Assert.Contains(reason, LogText);
+    }
+
+    [Fact]
+    public void TheScreenshotsFolder_IsMadeAtStartUp_AndAFolderInPlaceOfTheFileIsNamed()
+    {
+        string shot = Path.Combine(folder, "shots", "deep", "shot.png");
+        Assert.Null(ScreenshotFolder.Prepare(shot));
+        Assert.True(Directory.Exists(Path.GetDirectoryName(shot)));
+        Directory.CreateDirectory(Path.Combine(folder, "dir.png"));
+        Assert.Contains("names a folder", ScreenshotFolder.Prepare(Path.Combine(folder, "dir.png")));
+    }
+}

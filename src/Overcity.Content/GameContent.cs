@@ -1,4 +1,5 @@
 using Overcity.Content.Audio;
+using Overcity.Content.Characters;
 using Overcity.Content.City;
 using Overcity.Content.Combat;
 using Overcity.Content.Data;
@@ -33,6 +34,7 @@ public static class GameContent
     {
         DemoContent.Register(runtime);
         CityContent.Register(runtime);
+        CharacterContent.Register(runtime);
         GameData.Register(runtime.Assets);
         CombatContent.Register(runtime.Assets);
         UiContent.Register(runtime);

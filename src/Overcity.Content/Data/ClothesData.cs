@@ -1,3 +1,4 @@
+using Overcity.Content.Characters;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Data.Tags;
@@ -93,6 +94,7 @@ internal static class ClothesData
         Icon = IconNames.ClothesDefault,
         ShopPreviewAnim = "General",
         OccupiedSlots = [slot],
+        RiggedModelPrefab = CharacterContent.ModelName(tag),
     };
 
     private static ClothesInfo Piece(string tag, ShopCategory category, ClothesType type, string icon, int price, string currency,
@@ -113,6 +115,7 @@ internal static class ClothesData
             LvlRequier = level,
             OccupiedSlots = slots,
             StatsUpgrade = bonuses,
+            RiggedModelPrefab = CharacterContent.ModelName(tag),
         };
     }
 

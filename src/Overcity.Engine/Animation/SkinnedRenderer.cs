@@ -17,7 +17,8 @@ public sealed class SkinnedRenderer : Renderer
     private Mesh? sharedMesh;
     private Material[] sharedMaterials = [];
     private Transform?[] bones = [];
-    [NotCopied] private Matrix4x4[] palette = [];
+    // Each copy bends with its own skeleton, so a copy starts without the original's working array.
+    [NotCopied] private Matrix4x4[]? palette;
     [NotCopied] private Mesh? checkedMesh;
     private int checkedVersion;
 
@@ -91,7 +92,7 @@ public sealed class SkinnedRenderer : Renderer
     {
         if (sharedMesh is not { } mesh) return default;
         Recheck(mesh);
-        if (palette.Length != bones.Length) palette = new Matrix4x4[bones.Length];
+        if (palette is null || palette.Length != bones.Length) palette = new Matrix4x4[bones.Length];
         var poses = mesh.BindPoses;
         var own = Transform.LocalToWorld;
         for (int i = 0; i < bones.Length; i++)

@@ -6,12 +6,14 @@ namespace Overcity.Desktop.Rendering;
 public sealed class GraphicsResources(EngineLog log) : IDisposable
 {
     public MeshCache Meshes { get; } = new();
+    public SkinnedMeshCache Skinned { get; } = new(log);
     public TextureCache Textures { get; } = new(log);
     public RenderTargets Targets { get; } = new();
 
     public void Dispose()
     {
         Meshes.Dispose();
+        Skinned.Dispose();
         Textures.Dispose();
         Targets.Dispose();
     }

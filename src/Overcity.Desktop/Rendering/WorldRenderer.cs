@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Desktop.Ui;
@@ -25,8 +26,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly DepthBufferClear depthClear;
     private readonly List<Camera> cameras = [];
     private readonly Material fallbackMaterial = new("Missing material") { Color = EngineColor.Magenta };
-    private readonly DrawQueue<MeshRenderer> opaque = new(1024);
-    private readonly DrawQueue<MeshRenderer> transparent = new();
+    private readonly DrawQueue<Renderer> opaque = new(1024);
+    private readonly DrawQueue<Renderer> transparent = new();
     private RenderTexture2D worldView;
     private Frustum frustum;
     private Vector3 cameraPosition;
@@ -50,6 +51,7 @@ public sealed class WorldRenderer : IDisposable
     public void Draw(int windowWidth, int windowHeight)
     {
         drawn = culled = 0;
+        gpu.Skinned.BeginFrame();
         var world = runtime.Rendering;
         var sun = world.Sun;
         var sunDirection = sun is null ? -Vector3.UnitY : sun.Transform.Forward;
@@ -140,9 +142,17 @@ public sealed class WorldRenderer : IDisposable
                         culled++;
                         continue;
                     }
-                    if (mesh.IsTransparent) transparent.Add(mesh, distance);
-                    // Opaque meshes by their nearest possible point: what is near hides what is far before it is shaded.
-                    else opaque.Add(mesh, distance - radius);
+                    Queue(mesh, distance, radius);
+                    break;
+                case SkinnedRenderer { SharedMesh: not null } skinned:
+                    var box = skinned.WorldBounds;
+                    float reach = box.Extents.Length();
+                    if (!frustum.Intersects(box.Center, reach) || camera.IsBeyondCullDistance(r.Object.Layer, box.Center, reach))
+                    {
+                        culled++;
+                        continue;
+                    }
+                    Queue(skinned, Vector3.Distance(box.Center, cameraPosition), reach);
                     break;
                 case LineRenderer line:
                     DrawLine(line);
@@ -151,7 +161,7 @@ public sealed class WorldRenderer : IDisposable
         }
 
         opaque.Sort();
-        for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i]);
+        for (int i = 0; i < opaque.Count; i++) Draw(opaque[i]);
         opaque.Clear();
 
         // Camera-space canvases lie on their plane between the opaque world and what is drawn see-through.
@@ -162,7 +172,7 @@ public sealed class WorldRenderer : IDisposable
             // Far to near, without writing depth, so nearer glass does not hide what lies behind it.
             transparent.Sort();
             Rlgl.DisableDepthMask();
-            for (int i = transparent.Count - 1; i >= 0; i--) DrawMesh(transparent[i]);
+            for (int i = transparent.Count - 1; i >= 0; i--) Draw(transparent[i]);
             Rlgl.EnableDepthMask();
             transparent.Clear();
         }
@@ -181,18 +191,31 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawMesh(MeshRenderer r)
+    private void Queue(Renderer r, float distance, float radius)
     {
-        var parts = gpu.Meshes.Get(r.Mesh!);
-        var model = GlSpace.ToRaylib(GlSpace.Model(r.Transform.LocalToWorld));
-        var materials = r.Materials;
+        if (r.IsTransparent) transparent.Add(r, distance);
+        // Opaque meshes by their nearest possible point: what is near hides what is far before it is shaded.
+        else opaque.Add(r, distance - radius);
+    }
+
+    private void Draw(Renderer r)
+    {
+        if (r is MeshRenderer mesh)
+            DrawParts(gpu.Meshes.Get(mesh.Mesh!), mesh.Materials, mesh.Overrides, GlSpace.ToRaylib(GlSpace.Model(mesh.Transform.LocalToWorld)));
+        else if (r is SkinnedRenderer skinned)
+            // Skinned vertices come out in the world already.
+            DrawParts(gpu.Skinned.Skin(skinned), skinned.SharedMaterials, skinned.Overrides, Matrix4x4.Identity);
+    }
+
+    private void DrawParts(ReadOnlySpan<Raylib_cs.Mesh> parts, Material[] materials, in MaterialOverrides overrides, Matrix4x4 model)
+    {
         for (int i = 0; i < parts.Length; i++)
         {
             if (parts[i].VertexCount == 0) continue;
             var m = materials.Length == 0 ? fallbackMaterial : materials[Math.Min(i, materials.Length - 1)];
-            var offset = r.Overrides.TextureOffset ?? m.TextureOffset;
+            var offset = overrides.TextureOffset ?? m.TextureOffset;
             var uv = new Vector4(m.TextureScale.X, m.TextureScale.Y, offset.X, offset.Y);
-            shader.SetSurface(r.Overrides.Color ?? m.Color, gpu.Textures.Get(m.Texture), m.Emission, m.Unlit, uv);
+            shader.SetSurface(overrides.Color ?? m.Color, gpu.Textures.Get(m.Texture), m.Emission, m.Unlit, uv);
             Raylib.DrawMesh(parts[i], shader.Material, model);
             drawn++;
         }

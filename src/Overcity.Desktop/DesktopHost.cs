@@ -136,8 +136,9 @@ public sealed class DesktopHost : IDisposable
 
         try
         {
+            using var quitSignals = QuitSignals.Register();
             using var host = new DesktopHost(runtime, options);
-            return host.Loop(scene);
+            return host.Loop(scene, quitSignals);
         }
         catch (WindowNotOpenedException e)
         {
@@ -167,7 +168,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private int Loop(string scene)
+    private int Loop(string scene, QuitSignals quitSignals)
     {
         runtime.Log.Info($"opening scene \"{scene}\" in a {options.Width}x{options.Height} window, 3D view at {runtime.Display.RenderWidth}x{runtime.Display.RenderHeight}, "
             + (frameCap == FrameCap.Unlimited ? "frame rate uncapped" : $"at most {frameCap} frames a second"));
@@ -196,7 +197,7 @@ public sealed class DesktopHost : IDisposable
                 developerCamera.TurnOnAt(pose.Position, Engine.Rotations.Euler(pose.Pitch, pose.Yaw, 0f));
                 startPose = null;
             }
-            bool last = runtime.QuitRequested || Raylib.WindowShouldClose() || frames >= options.Frames;
+            bool last = runtime.QuitRequested || Raylib.WindowShouldClose() || frames >= options.Frames || quitSignals.Requested;
 
             Raylib.BeginDrawing();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -207,7 +208,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (last) break;
         }
-        // Every way out (Esc, the window's close button, --frames) runs the quit handlers: the emergency save among them.
+        // Every way out (Esc, the window's close button, --frames, SIGTERM, Ctrl+C) runs the quit handlers: the emergency save among them.
         runtime.RequestQuit();
         runtime.Log.Info($"stopped after {frames} frames");
         return exitCode;

@@ -132,6 +132,9 @@ public sealed class DesktopHost : IDisposable
         if (options.GameMode is { } mode && (!GameScenes.NeedsGlobalScene(runtime, scene) || !GameScenes.GameModes(runtime).Contains(mode)))
             return Refuse(ExitCodes.BadOptions, $"overcity: --mode runs one of the game modes ({string.Join(", ", GameScenes.GameModes(runtime))}) over a scene of the game, not \"{mode}\" over \"{scene}\"");
 
+        if (options.Language is { } language && !GameScenes.NeedsGlobalScene(runtime, scene))
+            return Refuse(ExitCodes.BadOptions, $"overcity: --language {language} translates the scenes of the game, not \"{scene}\"");
+
         if (DisplayCheck.FindProblem() is { } problem) return Refuse(ExitCodes.NoDisplay, problem);
 
         try
@@ -172,7 +175,7 @@ public sealed class DesktopHost : IDisposable
     {
         runtime.Log.Info($"opening scene \"{scene}\" in a {options.Width}x{options.Height} window, 3D view at {runtime.Display.RenderWidth}x{runtime.Display.RenderHeight}, "
             + (frameCap == FrameCap.Unlimited ? "frame rate uncapped" : $"at most {frameCap} frames a second"));
-        GameContent.Open(runtime, scene, options.GameMode);
+        GameContent.Open(runtime, scene, options.GameMode, options.Language);
         var clock = Stopwatch.StartNew();
         double previous = 0;
         long frames = 0;

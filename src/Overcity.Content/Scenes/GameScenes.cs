@@ -3,6 +3,7 @@ using Overcity.Content.Combat;
 using Overcity.Content.Data;
 using Overcity.Content.City;
 using Overcity.Content.Localization;
+using Overcity.Content.Ui;
 using Overcity.Engine;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Diagnostics;
@@ -281,7 +282,7 @@ public static class GameScenes
         var s = UiFactory.Text(canvasObject, "Subtitle", subtitleKey, alignment: UiAlignment.Center, size: 30);
         s.Rect.Place(UiAlignment.Bottom, new Vector2(0, -120), new Vector2(1000, 50));
         s.Object.AddComponent<LocalizedText>();
-        if (languageChoice) AddLanguageChoice(canvasObject);
+        if (languageChoice) AddLanguageChoice(canvasObject, UiContent.Skin(b.Assets));
 
         var context = b.Create("Scene Context").AddComponent<SceneContext>();
         context.GlobalContextSceneName = Global;
@@ -289,14 +290,14 @@ public static class GameScenes
         return canvasObject;
     }
 
-    /// <summary>A label and a drop-down of the languages at the top right.</summary>
-    private static void AddLanguageChoice(SceneObject canvasObject)
+    /// <summary>A label and a drop-down of the languages at the top right, below the corner the frame counter takes.</summary>
+    private static void AddLanguageChoice(SceneObject canvasObject, UiSkin skin)
     {
-        var label = UiFactory.Text(canvasObject, "Language Label", "~MenuLanguage~", alignment: UiAlignment.Right, size: 24);
-        label.Rect.Place(UiAlignment.TopRight, new Vector2(-300, 24), new Vector2(240, 48));
+        var label = UiFactory.Text(canvasObject, "Language Label", "~MenuLanguage~", skin, UiAlignment.Right, 24);
+        label.Rect.Place(UiAlignment.TopRight, new Vector2(-300, 76), new Vector2(240, 48));
         label.Object.AddComponent<LocalizedText>();
-        var dropdown = UiFactory.Dropdown(canvasObject, "Language", [], rowHeight: 34);
-        dropdown.Rect.Place(UiAlignment.TopRight, new Vector2(-24, 24), new Vector2(260, 48));
+        var dropdown = UiFactory.Dropdown(canvasObject, "Language", [], skin, rowHeight: 34);
+        dropdown.Rect.Place(UiAlignment.TopRight, new Vector2(-24, 76), new Vector2(260, 48));
         dropdown.CaptionText!.Object.AddComponent<LocalizedFont>();
         dropdown.Object.AddComponent<LanguageDropdown>();
     }

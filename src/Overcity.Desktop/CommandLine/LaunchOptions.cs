@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Overcity.Engine.Input;
 using Overcity.Engine.Storage;
+using Overcity.Game.Presentation.Localization;
 
 namespace Overcity.Desktop.CommandLine;
 
@@ -43,6 +44,8 @@ public sealed record LaunchOptions
     public IReadOnlyList<ScriptedPress>? Presses { get; init; }
     /// <summary>Draw as many frames as the machine can instead of the display's rate: for measurements.</summary>
     public bool Uncapped { get; init; }
+    /// <summary>The language to start in, as if chosen in the menu (and stored); null keeps the stored one.</summary>
+    public LanguageType? Language { get; init; }
 
     public const string HelpText =
         """
@@ -64,6 +67,7 @@ public sealed record LaunchOptions
                               with the mouse in the middle of the window: the developer tools, scripted
           --uncapped          draw as many frames a second as the machine can (default: the display's
                               refresh rate, or 60): for measuring
+          --language XX       start in language XX (En, Ru, Ja, Ur, ...) as if chosen in the menu
           --help              show this text and quit
 
         Keys: Esc quits. Enter (or a click) on the menu starts the city game. F1 switches the
@@ -110,6 +114,7 @@ public sealed record LaunchOptions
                 "--camera" => options with { Camera = ParseCamera(name, Value()) },
                 "--press" => options with { Presses = ParsePresses(name, Value()) },
                 "--uncapped" => options with { Uncapped = true },
+                "--language" => options with { Language = ParseLanguage(name, Value()) },
                 _ => throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\""),
             };
         }
@@ -169,6 +174,14 @@ public sealed record LaunchOptions
         if (!Enum.TryParse(text, ignoreCase: true, out Key k) || k is Key.None or Key.Count) return false;
         key = k;
         return true;
+    }
+
+    private static LanguageType ParseLanguage(string name, string value)
+    {
+        // Member names only: a number or a list ("En,Ru") would parse into some value too, and None is no language.
+        foreach (var language in LocalizationFileManager.AllLanguages)
+            if (string.Equals(language.ToString(), value, StringComparison.OrdinalIgnoreCase)) return language;
+        throw new LaunchOptionsException($"{name} wants one of {string.Join(", ", LocalizationFileManager.AllLanguages)}, not \"{value}\"");
     }
 
     private static string ParseName(string name, string value)

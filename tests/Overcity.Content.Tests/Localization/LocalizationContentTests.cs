@@ -83,6 +83,33 @@ public class LocalizationContentTests
     }
 
     [Fact]
+    public void A_click_on_the_language_drop_down_opens_it_and_does_not_start_the_game()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, GameScenes.Menu);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.Find(GameScenes.Menu) is { IsLoaded: true }, maxFrames: 600));
+        host.Step(2);
+        var dropdown = host.Runtime.Scenes.Find(GameScenes.Menu)!.RootObjects.First(o => o.Name == GameScenes.Menu + " Canvas")
+            .FindChild("Language")!.GetComponent<UiDropdown>()!;
+        // The mouse as the desktop reports it: the button, and pointer 0 of the UI at the same place.
+        var input = host.Runtime.Input;
+        var at = dropdown.Rect.GetScreenBounds().Center;
+        input.SetMouse(at, System.Numerics.Vector2.Zero, 0f);
+        input.SetPointer(new Overcity.Engine.Input.PointerSample(0, at, false));
+        host.Step();
+        input.SetMouseButton(Overcity.Engine.Input.MouseButton.Left, true);
+        input.SetPointer(new Overcity.Engine.Input.PointerSample(0, at, true));
+        host.Step();
+        input.SetMouseButton(Overcity.Engine.Input.MouseButton.Left, false);
+        input.SetPointer(new Overcity.Engine.Input.PointerSample(0, at, false));
+        host.Step(3);
+
+        Assert.Equal(GameModeType.None, GlobalContext.Instance.GetBean<IGameModeManager>().CurrentGameMode());
+        Assert.True(dropdown.IsExpanded);
+    }
+
+    [Fact]
     public void A_language_chosen_at_start_shows_on_the_first_screen_and_is_stored()
     {
         using var host = new HeadlessHost();

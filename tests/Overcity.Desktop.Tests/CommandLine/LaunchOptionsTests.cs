@@ -1,5 +1,6 @@
 using Overcity.Desktop.CommandLine;
 using Overcity.Engine.Input;
+using Overcity.Game.Presentation.Localization;
 
 namespace Overcity.Desktop.Tests.CommandLine;
 
@@ -94,10 +95,26 @@ public class LaunchOptionsTests
         Assert.Contains("at most 64", Assert.Throws<LaunchOptionsException>(() =>
             LaunchOptions.Parse(["--press", string.Join(',', Enumerable.Range(1, 65).Select(i => $"X@{i}"))])).Message);
 
+    [Theory]
+    [InlineData("Ru", LanguageType.Ru)]
+    [InlineData("ur", LanguageType.Ur)]
+    [InlineData("En", LanguageType.En)]
+    public void Language_TakesAMemberName(string value, LanguageType language) =>
+        Assert.Equal(language, LaunchOptions.Parse(["--language", value]).Language);
+
+    [Theory]
+    [InlineData("None")]
+    [InlineData("1000")]
+    [InlineData("Klingon")]
+    [InlineData("-1")]
+    [InlineData("En,Ru")]
+    public void Language_RefusesWhatIsNotALanguage(string value) =>
+        Assert.Contains("En, Bn, Es", Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--language", value])).Message);
+
     [Fact]
     public void HelpText_NamesEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--camera", "--press", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--camera", "--press", "--language", "--help" })
             Assert.Contains(option, LaunchOptions.HelpText);
     }
 }

@@ -33,5 +33,6 @@ public static class AudioContent
         runtime.Assets.Register(MixerName, mixer);
         AudioModule.Of(runtime).AddMixer(mixer);
         SoundBank.Register(runtime.Assets);
+        if (!runtime.Scenes.Registry.Contains(AudioGalleryScene.Name)) runtime.Scenes.Registry.Add(AudioGalleryScene.Definition);
     }
 }

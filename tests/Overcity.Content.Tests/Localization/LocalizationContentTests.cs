@@ -83,7 +83,7 @@ public class LocalizationContentTests
     }
 
     [Fact]
-    public void A_click_on_the_language_drop_down_opens_it_and_does_not_start_the_game()
+    public void A_click_on_the_language_drop_down_opens_its_list_of_names_each_in_its_own_font_and_does_not_start_the_game()
     {
         using var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
@@ -107,6 +107,11 @@ public class LocalizationContentTests
 
         Assert.Equal(GameModeType.None, GlobalContext.Instance.GetBean<IGameModeManager>().CurrentGameMode());
         Assert.True(dropdown.IsExpanded);
+        var names = new List<UiText>();
+        dropdown.List!.GetComponentsInChildren(names);
+        var manager = GlobalContext.Instance.GetBean<ILocalizationManager>();
+        Assert.All(LocalizationFileManager.AllLanguages, language => Assert.Same(UiFonts.ForLanguage(host.Runtime.Assets, language.ToString()),
+            Assert.Single(names, t => t.Text == manager.GetLanguageName(language)).Font));
     }
 
     [Fact]

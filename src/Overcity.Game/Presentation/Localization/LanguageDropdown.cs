@@ -8,13 +8,16 @@ namespace Overcity.Game.Presentation.Localization;
 
 /// <summary>
 /// Lets the player choose the language from a <see cref="UiDropdown"/> beside it: its options are the available
-/// languages by their own names, in ascending order, the current one shown; choosing one changes the language.
+/// languages by their own names, in ascending order, the current one shown; choosing one changes the language. Each
+/// name in the open list is drawn in its own language's font, so a player finds theirs whatever is shown now.
 /// </summary>
 public sealed class LanguageDropdown : Component, IBean, IPostResolved
 {
     [Inject] private ILocalizationManager localizationManager = null!;
     private UiDropdown? dropdown;
     private LanguageType[] languages = [];
+    private SceneObject? styledList;
+    private readonly List<UiText> listTexts = [];
 
     /// <summary>The languages in the order of the options.</summary>
     public IReadOnlyList<LanguageType> Languages => languages;
@@ -35,6 +38,19 @@ public sealed class LanguageDropdown : Component, IBean, IPostResolved
         ShowCurrent();
         dropdown.OnValueChanged.AddListener(Choose);
         localizationManager.AddListener<LanguageChangedEvent>(OnLanguageChanged, EventContextType.Scene);
+    }
+
+    protected override void OnLateFrame()
+    {
+        // The drop-down makes its list afresh each time it opens; style each new one once.
+        var list = dropdown?.List;
+        if (list is null || ReferenceEquals(list, styledList)) return;
+        styledList = list;
+        listTexts.Clear();
+        list.GetComponentsInChildren(listTexts);
+        foreach (var text in listTexts)
+            foreach (var language in languages)
+                if (text.Text == localizationManager.GetLanguageName(language)) text.Font = localizationManager.GetFontForLanguage(language);
     }
 
     private void Choose(int index)

@@ -285,6 +285,36 @@ public class SoundSourceTests
     }
 
     [Fact]
+    public void AnOggVorbisFile_DecodesToItsTones()
+    {
+        var clip = SoundClip.Read(Path.Combine(AppContext.BaseDirectory, "Audio", "Files", "tone-440-660.ogg"));
+        Assert.Equal(("tone-440-660", 2, 22050, 11025), (clip.Name, clip.Channels, clip.SampleRate, clip.FrameCount));
+        double error = 0;
+        for (int i = 1000; i < 10000; i++)
+        {
+            double t = (double)i / clip.SampleRate;
+            error += Math.Abs(clip.Samples[i * 2] - 0.5 * Math.Sin(2 * Math.PI * 440 * t));
+            error += Math.Abs(clip.Samples[i * 2 + 1] - 0.5 * Math.Sin(2 * Math.PI * 660 * t));
+        }
+        Assert.True(error / 18000 < 0.01, $"mean error {error / 18000}");
+
+        // Cut short (this file's sound is all in its last page): an error naming the file, and a silent clip.
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Files", "tone-440-660.ogg"));
+        foreach (int keep in new[] { 100, 2000, bytes.Length * 3 / 4 })
+        {
+            string cut = Path.Combine(Path.GetTempPath(), $"overcity-cut-{keep}-{Guid.NewGuid():N}.ogg");
+            File.WriteAllBytes(cut, bytes[..keep]);
+            try
+            {
+                using var host = new HeadlessHost(Frame);
+                Assert.Equal(0, SoundClip.Load(cut, host.Runtime.Log).FrameCount);
+                Assert.Contains(cut, Assert.Single(host.Captured.Errors).Message);
+            }
+            finally { File.Delete(cut); }
+        }
+    }
+
+    [Fact]
     public void ASynthesisedClip_KnowsItsLengthAtOnce_AndIsMadeOnceWhenAsked()
     {
         int made = 0;

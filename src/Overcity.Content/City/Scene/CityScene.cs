@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine;
+using Overcity.Engine.Audio;
 using Overcity.Engine.Navigation;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
@@ -394,6 +395,8 @@ public static class CityScene
         o.Transform.Position = spawn + CameraOffset;
         o.Transform.LookAt(spawn + new Vector3(0, 2f, 60f));
         var camera = o.AddComponent<Camera>();
+        // The game hears from where it looks.
+        o.AddComponent<SoundListener>();
         camera.IsMain = true;
         camera.FarClip = CameraFarClip;
         camera.Clear = CameraClear.DepthOnly;

@@ -36,6 +36,8 @@ public sealed class NavigationMeshBuilder
     public float MaxClimb { get; }
     /// <summary>Side of the grid cells the mesh indexes its polygons by (metres).</summary>
     public float CellSize { get; set; } = 8f;
+    /// <summary>How many rounds of joining neighbours into larger polygons the build makes (each halves a strip of pieces at most).</summary>
+    public int MergePasses { get; set; } = 3;
 
     public int PolygonCount => polygons.Count;
     public int ObstacleCount => obstacles.Count;
@@ -101,10 +103,12 @@ public sealed class NavigationMeshBuilder
         foreach (var o in obstacles)
             cutters.Add(new Cutter([new(o.Min.X, o.Min.Z), new(o.Max.X, o.Min.Z), new(o.Max.X, o.Max.Z), new(o.Min.X, o.Max.Z)], CutKind.Obstacle, o.Min.Y, o.Max.Y, -1));
         work = Cut(work, cutters);
-        if (AgentRadius > 0)
+        if (AgentRadius > 0) work = Cut(work, Boundaries(work, FindLinks(work)));
+        for (int pass = 0; pass < MergePasses; pass++)
         {
-            var links = FindLinks(work);
-            work = Cut(work, Boundaries(work, links));
+            int before = work.Count;
+            work = Merge(work, FindLinks(work));
+            if (work.Count == before) break;
         }
         return new NavigationMesh(this, work, FindLinks(work));
     }
@@ -206,15 +210,10 @@ public sealed class NavigationMeshBuilder
     /// </summary>
     private List<Cutter> Boundaries(List<Piece> work, List<Link> links)
     {
-        var byEdge = new Dictionary<long, List<(float T0, float T1)>>();
-        foreach (var l in links)
-        {
-            long key = (long)l.From << 8 | (uint)l.Edge;
-            if (!byEdge.TryGetValue(key, out var list)) byEdge[key] = list = [];
-            list.Add((l.T0, l.T1));
-        }
+        links.Sort(static (a, b) => a.From != b.From ? a.From.CompareTo(b.From) : a.Edge != b.Edge ? a.Edge.CompareTo(b.Edge) : a.T0.CompareTo(b.T0));
         var cutters = new List<Cutter>();
         float r = AgentRadius;
+        int k = 0;
         for (int i = 0; i < work.Count; i++)
         {
             var p = work[i];
@@ -225,14 +224,10 @@ public sealed class NavigationMeshBuilder
                 float len = Vector2.Distance(a, b);
                 var d = (b - a) / len;
                 float t = 0;
-                if (byEdge.TryGetValue((long)i << 8 | (uint)e, out var covered))
+                for (; k < links.Count && links[k].From == i && links[k].Edge == e; k++)
                 {
-                    covered.Sort();
-                    foreach (var (t0, t1) in covered)
-                    {
-                        if (t0 > t + PlanGeometry.Epsilon) AddStretch(t, t0);
-                        t = MathF.Max(t, t1);
-                    }
+                    if (links[k].T0 > t + PlanGeometry.Epsilon) AddStretch(t, links[k].T0);
+                    t = MathF.Max(t, links[k].T1);
                 }
                 if (len > t + PlanGeometry.Epsilon) AddStretch(t, len);
 
@@ -249,6 +244,61 @@ public sealed class NavigationMeshBuilder
             }
         }
         return cutters;
+    }
+
+    /// <summary>
+    /// Joins neighbours of one area and one plane that share a whole edge wherever the two make one convex polygon:
+    /// cutting leaves the ground in many small pieces, and every piece is a step of a path search.
+    /// </summary>
+    private List<Piece> Merge(List<Piece> work, List<Link> links)
+    {
+        const int maxCorners = 12;
+        var merged = new bool[work.Count];
+        var result = new List<Piece>(work.Count);
+        foreach (var l in links)
+        {
+            if (l.From > l.To || merged[l.From] || merged[l.To]) continue;
+            var a = work[l.From];
+            var b = work[l.To];
+            if (a.Area != b.Area || !SamePlane(a.Plane, b.Plane) || a.Plan.Count + b.Plan.Count - 2 > maxCorners) continue;
+            var a0 = a.Plan[l.Edge];
+            var a1 = a.Plan[(l.Edge + 1) % a.Plan.Count];
+            if (l.T0 > PlanGeometry.Epsilon || l.T1 < Vector2.Distance(a0, a1) - PlanGeometry.Epsilon) continue;
+            int eb = -1;
+            for (int e = 0; e < b.Plan.Count && eb < 0; e++)
+                if (Vector2.DistanceSquared(b.Plan[e], a1) < 1e-4f && Vector2.DistanceSquared(b.Plan[(e + 1) % b.Plan.Count], a0) < 1e-4f) eb = e;
+            if (eb < 0) continue;
+            // Round a from the shared edge's far end back to its near end, then round b past the shared edge.
+            var union = new List<Vector2>(a.Plan.Count + b.Plan.Count);
+            for (int k = 1; k <= a.Plan.Count; k++) union.Add(a.Plan[(l.Edge + k) % a.Plan.Count]);
+            for (int k = 2; k < b.Plan.Count; k++) union.Add(b.Plan[(eb + k) % b.Plan.Count]);
+            if (!IsConvex(union)) continue;
+            union = PlanGeometry.Clean(union);
+            if (union.Count == 0) continue;
+            merged[l.From] = merged[l.To] = true;
+            result.Add(new Piece(union, a.Plane, a.Area, a.Source));
+        }
+        for (int i = 0; i < work.Count; i++)
+            if (!merged[i]) result.Add(work[i]);
+        return result;
+    }
+
+    private static bool SamePlane(Plane3 a, Plane3 b) => MathF.Abs(a.A - b.A) < 1e-4f && MathF.Abs(a.B - b.B) < 1e-4f && MathF.Abs(a.C - b.C) < 1e-3f;
+
+    private static bool IsConvex(List<Vector2> p)
+    {
+        for (int i = 0; i < p.Count; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % p.Count];
+            var c = p[(i + 2) % p.Count];
+            var e = b - a;
+            var f = c - b;
+            float le = e.Length(), lf = f.Length();
+            if (le < 1e-6f || lf < 1e-6f) continue;
+            if (PlanGeometry.Cross(e / le, f / lf) < -1e-4f) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -344,10 +394,16 @@ public sealed class NavigationMeshBuilder
         public float MaxY { get; } = maxY;
         /// <summary>The source polygon a ceiling cuts; -1 for the others.</summary>
         public int Target { get; } = target;
-        public float MinX { get; } = plan.Min(p => p.X);
-        public float MaxX { get; } = plan.Max(p => p.X);
-        public float MinZ { get; } = plan.Min(p => p.Y);
-        public float MaxZ { get; } = plan.Max(p => p.Y);
+        public float MinX { get; } = Bound(plan, static (m, p) => MathF.Min(m, p.X), float.MaxValue);
+        public float MaxX { get; } = Bound(plan, static (m, p) => MathF.Max(m, p.X), float.MinValue);
+        public float MinZ { get; } = Bound(plan, static (m, p) => MathF.Min(m, p.Y), float.MaxValue);
+        public float MaxZ { get; } = Bound(plan, static (m, p) => MathF.Max(m, p.Y), float.MinValue);
+
+        private static float Bound(List<Vector2> plan, Func<float, Vector2, float> take, float start)
+        {
+            foreach (var p in plan) start = take(start, p);
+            return start;
+        }
     }
 
     /// <summary>A piece of a source polygon while the mesh is cut.</summary>

@@ -17,6 +17,7 @@ using Overcity.Engine.Assets;
 using Overcity.Engine.Audio;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
+using Overcity.Engine.Navigation;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Storage;
 using Overcity.Game.Services.Cheats;
@@ -81,6 +82,7 @@ public sealed class DesktopHost : IDisposable
         developerCamera = DeveloperCameraSwitch.Install(runtime);
         developerPanel = DeveloperPanelSwitch.Install(runtime);
         PhysicsWorld.InstallDebugView(runtime);
+        NavigationSystem.InstallDebugView(runtime);
         SectorManager.InstallDebugView(runtime);
         WorldDebugTools.Install(runtime, runtime.Assets.Get<Template>(CombatContent.RocketTemplate), runtime.Assets.Get<Template>(CombatContent.GrenadeTemplate));
     }

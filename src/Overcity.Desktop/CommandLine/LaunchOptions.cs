@@ -72,7 +72,8 @@ public sealed record LaunchOptions
 
         Keys: Esc quits. Enter (or a click) on the menu starts the city game. F1 switches the
         developer camera (mouse to look, W A S D to fly, Q and E down and up, Shift faster).
-        F2 shows the sector net, F3 the physics debug view, F12 hides and shows the developer panel.
+        F2 shows the sector net, F3 the physics debug view, F4 the navigation mesh, F12 hides and
+        shows the developer panel.
         A click fires a debug shot, G throws a grenade, R fires a rocket, X sets off an explosion.
         Exit codes: 0 done, 1 no display, 2 bad options, 3 the game failed.
         """;

@@ -26,7 +26,7 @@ public sealed class NavigationSystem : RuntimeModule
         new(0.2f, 0.9f, 0.35f), new(0.25f, 0.55f, 1f), new(1f, 0.85f, 0.2f), new(0.75f, 0.75f, 0.7f),
         new(1f, 0.45f, 0.1f), new(0.85f, 0.35f, 1f), new(0.2f, 0.9f, 0.9f), new(1f, 0.35f, 0.45f),
     ];
-    public static readonly Color PathColour = Color.White;
+    public static readonly Color PathColour = new(1f, 0.15f, 0.75f);
 
     private readonly List<NavigationSurface> surfaces = [];
     private readonly List<PathAgent> agents = [];
@@ -143,8 +143,14 @@ public sealed class NavigationSystem : RuntimeModule
         foreach (var a in agents)
         {
             var corners = a.Corners;
-            for (int k = 1; k < corners.Count; k++) debug.DrawLine(corners[k - 1] + up, corners[k] + up, PathColour);
-            for (int k = 0; k < corners.Count; k++) debug.DrawWireBox(corners[k] + up, new Vector3(0.4f), Quaternion.Identity, PathColour);
+            for (int k = 1; k < corners.Count; k++)
+            {
+                // Three lines side by side, so a path reads from high up.
+                var along = corners[k] - corners[k - 1];
+                var side = Vector3.Normalize(new Vector3(-along.Z, 0, along.X) + new Vector3(1e-6f, 0, 0)) * 0.25f;
+                for (int s = -1; s <= 1; s++) debug.DrawLine(corners[k - 1] + up + side * s, corners[k] + up + side * s, PathColour);
+            }
+            for (int k = 0; k < corners.Count; k++) debug.DrawWireBox(corners[k] + up, new Vector3(0.8f), Quaternion.Identity, PathColour);
         }
     }
 }

@@ -314,5 +314,9 @@ public class CitySceneNavigationTests
         host.Step();
         Assert.Equal(NavigationPathStatus.Complete, agent.PathStatus);
         Assert.InRange(agent.RemainingDistance, 600, 1400);
+        // The development build's own route check took the same way.
+        var check = root.Transform.Children.Select(c => c.Object).Single(o => o.Name == "Route Check").GetComponent<PathAgent>()!;
+        Assert.Equal(NavigationPathStatus.Complete, check.PathStatus);
+        Assert.Equal(agent.Corners[^1], check.Corners[^1]);
     }
 }

@@ -146,6 +146,20 @@ public static class CityScene
         AddCameraAndSun(b, city);
         while (!navigation.IsCompleted) yield return null;
         root.AddComponent<NavigationSurface>().Mesh = navigation.GetAwaiter().GetResult();
+        if (b.Runtime.IsDevelopmentBuild) AddRouteCheck(b, root, city);
+    }
+
+    /// <summary>In development builds, a planning agent's way from home to the hospital, for the F4 view.</summary>
+    private static void AddRouteCheck(SceneBuilder b, SceneObject root, CityLayout city)
+    {
+        var o = b.Create("Route Check", root);
+        var agent = o.AddComponent<PathAgent>();
+        agent.UpdatePosition = agent.UpdateRotation = false;
+        agent.Speed = 0;
+        agent.AreaMask = CityNavigation.WalkerMask;
+        var check = o.AddComponent<CityRouteCheck>();
+        check.From = city.Place(CityPlaceKind.Home).Place.Position;
+        check.To = city.Place(CityPlaceKind.Hospital).Place.Position;
     }
 
     /// <summary>

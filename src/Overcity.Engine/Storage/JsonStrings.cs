@@ -20,8 +20,16 @@ public static class JsonStrings
     {
         if (json.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName))
             throw new InvalidOperationException($"a JSON {json.TokenType} is not text");
-        if (json.HasValueSequence) return Decode(json.ValueSequence.ToArray());
-        return json.ValueIsEscaped ? Decode(json.ValueSpan) : DecodeUtf8(json.ValueSpan);
+        if (!json.ValueIsEscaped) return json.HasValueSequence ? DecodeUtf8(json.ValueSequence.ToArray()) : DecodeUtf8(json.ValueSpan);
+        try
+        {
+            // The reader's own unescaping is the fast path; it refuses only unpaired surrogates (and invalid UTF-8).
+            return json.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            return Decode(json.HasValueSequence ? json.ValueSequence.ToArray() : json.ValueSpan);
+        }
     }
 
     /// <summary>The text of a string element, lone surrogates kept.</summary>

@@ -39,35 +39,26 @@ internal sealed class StoredTextEncoder : JavaScriptEncoder
         return -1;
     }
 
-    // Every unit above 127 becomes its own \u escape, so text is encoded unit by unit: a surrogate pair comes out as
-    // its two escapes, as the scalar path would write it, and a lone surrogate as its escape instead of U+FFFD.
+    // Every unit above 127 becomes its own \u escape, so a surrogate pair comes out as its two escapes whichever way it
+    // is encoded; only an unpaired one needs our hand, which the standard path would replace by U+FFFD. The runs between
+    // surrogates take the standard path.
     public override OperationStatus Encode(ReadOnlySpan<char> source, Span<char> destination, out int charsConsumed, out int charsWritten, bool isFinalBlock = true)
     {
         charsConsumed = 0;
         charsWritten = 0;
-        while (charsConsumed < source.Length)
+        while (true)
         {
-            char c = source[charsConsumed];
-            int written;
-            if (!WillEncode(c))
-            {
-                if (charsWritten >= destination.Length) return OperationStatus.DestinationTooSmall;
-                destination[charsWritten] = c;
-                written = 1;
-            }
-            else if (c is >= '\ud800' and <= '\udfff')
-            {
-                written = 0;
-                if (!TryWriteUnicodeEscape(destination[charsWritten..], c, ref written)) return OperationStatus.DestinationTooSmall;
-            }
-            else if (!TryEncodeScalar(c, destination[charsWritten..], out written))
-            {
-                return OperationStatus.DestinationTooSmall;
-            }
+            int surrogate = source[charsConsumed..].IndexOfAnyInRange('\ud800', '\udfff');
+            var run = surrogate < 0 ? source[charsConsumed..] : source.Slice(charsConsumed, surrogate);
+            var status = base.Encode(run, destination[charsWritten..], out int consumed, out int written, isFinalBlock: true);
+            charsConsumed += consumed;
+            charsWritten += written;
+            if (status != OperationStatus.Done || surrogate < 0) return status;
+            written = 0;
+            if (!TryWriteUnicodeEscape(destination[charsWritten..], source[charsConsumed], ref written)) return OperationStatus.DestinationTooSmall;
             charsWritten += written;
             charsConsumed++;
         }
-        return OperationStatus.Done;
     }
 
     public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)

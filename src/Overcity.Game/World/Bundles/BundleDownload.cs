@@ -51,7 +51,8 @@ public sealed class BundleDownload
             using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                error = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
+                // The reason is the server's own text: it reaches error lines only cleaned.
+                error = $"HTTP {(int)response.StatusCode} {Core.Logging.LogText.Clean(response.ReasonPhrase)}";
                 return;
             }
             long? length = response.Content.Headers.ContentLength;

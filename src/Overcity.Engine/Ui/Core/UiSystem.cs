@@ -46,8 +46,8 @@ public sealed partial class UiSystem : RuntimeModule
     public float DragThreshold { get; set; } = DefaultDragThreshold;
     /// <summary>The font of texts that name none.</summary>
     public UiFont? DefaultFont { get; set; }
-    /// <summary>Turns characters into glyphs for every text laid out from now on.</summary>
-    public ITextShaper TextShaper { get; set; } = new SimpleTextShaper();
+    /// <summary>Turns characters into glyphs for every text laid out from now on: HarfBuzz unless set otherwise.</summary>
+    public ITextShaper TextShaper { get; set; } = new HarfBuzzTextShaper();
 
     public IReadOnlyList<UiCanvas> Canvases => canvases;
     /// <summary>Graphics in draw order after the last rebuild (bottom first).</summary>

@@ -42,6 +42,10 @@ public sealed class FontFace
     public static FontFace Load(string path) => new(File.ReadAllBytes(path), System.IO.Path.GetFileNameWithoutExtension(path));
 
     public string Name { get; }
+    /// <summary>The font file as read; the shaper and the rasteriser read their own tables from it.</summary>
+    public ReadOnlyMemory<byte> Data => data;
+    /// <summary>This face as HarfBuzz reads it, made by <see cref="HarfBuzzFont.Of"/> on first use.</summary>
+    internal HarfBuzzFont? HarfBuzz { get; set; }
     public int UnitsPerEm { get; }
     /// <summary>Font units above the baseline (positive).</summary>
     public int Ascender { get; }

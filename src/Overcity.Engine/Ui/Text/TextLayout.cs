@@ -40,6 +40,8 @@ public struct LaidOutGlyph
     public UiFont Font;
     public ushort GlyphIndex;
     public int CodePoint;
+    /// <summary>Index of the glyph's first character in the plain text (colour tags left out).</summary>
+    public int Cluster;
     public Vector2 Position;
     public Color Color;
 }
@@ -52,23 +54,28 @@ public struct TextLine
     public float Width;
     /// <summary>Baseline's distance from the box top.</summary>
     public float Baseline;
+    /// <summary>The line's paragraph reads right to left: it starts at the right, and left and right alignment swap.</summary>
+    public bool RightToLeft;
 }
 
 /// <summary>
 /// Lays text out in a box: colour tags, shaping (through <see cref="ITextShaper"/>), line breaking, alignment and
-/// truncation. It measures with the font's own metrics, the same numbers the renderer draws with, so layouts can be
-/// checked headless. Buffers are kept between builds: relaying the same text allocates nothing.
+/// truncation. Lines are broken in reading order between the shaper's clusters, then each is put in visual order by
+/// the glyphs' bidirectional levels. It measures with the font's own metrics, the same numbers the renderer draws
+/// with, so layouts can be checked headless. Buffers are kept between builds: relaying the same text allocates nothing.
 /// </summary>
 public sealed class TextLayout(ITextShaper? shaper = null)
 {
     private const float FitTolerance = 0.01f;
 
-    private readonly ITextShaper shaper = shaper ?? new SimpleTextShaper();
+    private readonly ITextShaper shaper = shaper ?? new HarfBuzzTextShaper();
     private readonly List<char> plain = [];
     private readonly List<ColorSpan> spans = [];
     private readonly List<ShapedGlyph> shaped = [];
     private readonly List<LaidOutGlyph> glyphs = [];
     private readonly List<TextLine> lines = [];
+    private int[] order = new int[64];
+    private byte[] lineLevels = new byte[64];
 
     public IReadOnlyList<LaidOutGlyph> Glyphs => glyphs;
     public IReadOnlyList<TextLine> Lines => lines;
@@ -127,9 +134,11 @@ public sealed class TextLayout(ITextShaper? shaper = null)
                 continue;
             }
             bool space = IsSpace(g.CodePoint);
-            if (IsCjk(g.CodePoint) && i > start) lastBreak = i - 1;
+            // A line never breaks inside a cluster: a conjunct or a letter with its marks stays whole.
+            bool clusterStart = i == 0 || shaped[i - 1].Cluster != g.Cluster;
+            if (IsCjk(g.CodePoint) && i > start && clusterStart) lastBreak = i - 1;
             float adv = g.Advance * size;
-            if (wrap && !space && i > start && x + adv > max)
+            if (wrap && !space && i > start && x + adv > max && (clusterStart || lastBreak >= start))
             {
                 int end = lastBreak >= start ? lastBreak + 1 : i;
                 AddLine(start, end - start, size);
@@ -140,7 +149,8 @@ public sealed class TextLayout(ITextShaper? shaper = null)
                 lastBreak = -1;
             }
             x += adv;
-            if (space || g.CodePoint == '-' || IsCjk(g.CodePoint)) lastBreak = i;
+            bool clusterEnd = i + 1 == shaped.Count || shaped[i + 1].Cluster != g.Cluster;
+            if (clusterEnd && (space || g.CodePoint == '-' || IsCjk(g.CodePoint))) lastBreak = i;
         }
         AddLine(start, shaped.Count - start, size);
     }
@@ -154,7 +164,9 @@ public sealed class TextLayout(ITextShaper? shaper = null)
             if (IsSpace(shaped[k].CodePoint)) trailing += adv;
             else { width += trailing + adv; trailing = 0; }
         }
-        lines.Add(new TextLine { FirstGlyph = first, GlyphCount = count, Width = width });
+        // An empty line's first glyph is its paragraph's line feed, which carries the paragraph's level too.
+        bool rtl = first < shaped.Count && (shaped[first].ParagraphLevel & 1) != 0;
+        lines.Add(new TextLine { FirstGlyph = first, GlyphCount = count, Width = width, RightToLeft = rtl });
     }
 
     private void Place(in TextSettings s)
@@ -176,21 +188,21 @@ public sealed class TextLayout(ITextShaper? shaper = null)
         Size = new Vector2(widest, height);
 
         float top = (s.Box.Y - height) * s.Alignment.Vertical();
-        int span = 0;
+        float horizontal = s.Alignment.Horizontal();
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             line.Baseline = top + li * lineHeight + ascent;
-            float x = (s.Box.X - line.Width) * s.Alignment.Horizontal();
+            float x = (s.Box.X - line.Width) * (line.RightToLeft ? 1f - horizontal : horizontal);
             int firstGlyph = glyphs.Count;
-            for (int k = line.FirstGlyph; k < line.FirstGlyph + line.GlyphCount; k++)
+            int count = VisualOrder(line);
+            for (int o = 0; o < count; o++)
             {
-                var g = shaped[k];
-                while (span + 1 < spans.Count && spans[span + 1].Start <= g.Cluster) span++;
+                var g = shaped[order[o]];
                 if (!IsSpace(g.CodePoint))
                     glyphs.Add(new LaidOutGlyph
                     {
-                        Font = g.Font, GlyphIndex = g.GlyphIndex, CodePoint = g.CodePoint, Color = spans[span].Color,
+                        Font = g.Font, GlyphIndex = g.GlyphIndex, CodePoint = g.CodePoint, Cluster = g.Cluster, Color = ColorAt(g.Cluster),
                         Position = new Vector2(x + g.OffsetX * size, line.Baseline - g.OffsetY * size),
                     });
                 x += g.Advance * size;
@@ -199,6 +211,43 @@ public sealed class TextLayout(ITextShaper? shaper = null)
             line.GlyphCount = glyphs.Count - firstGlyph;
             lines[li] = line;
         }
+    }
+
+    /// <summary>
+    /// Fills <see cref="order"/> with the line's glyphs in drawing order, left to right, and returns how many there are:
+    /// spaces at the line's end are dropped (they take no room), the rest reordered by level.
+    /// </summary>
+    private int VisualOrder(in TextLine line)
+    {
+        int count = line.GlyphCount;
+        while (count > 0 && IsSpace(shaped[line.FirstGlyph + count - 1].CodePoint)) count--;
+        if (order.Length < count)
+        {
+            order = new int[Math.Max(count, order.Length * 2)];
+            lineLevels = new byte[order.Length];
+        }
+        bool mixed = false;
+        for (int k = 0; k < count; k++)
+        {
+            order[k] = k;
+            lineLevels[k] = shaped[line.FirstGlyph + k].Level;
+            mixed |= lineLevels[k] != 0;
+        }
+        if (mixed) Bidi.Reorder(order.AsSpan(0, count), lineLevels.AsSpan(0, count));
+        for (int k = 0; k < count; k++) order[k] += line.FirstGlyph;
+        return count;
+    }
+
+    /// <summary>The colour of the span a character of the plain text is in.</summary>
+    private Color ColorAt(int cluster)
+    {
+        int lo = 0, hi = spans.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (spans[mid].Start <= cluster) lo = mid; else hi = mid - 1;
+        }
+        return spans[lo].Color;
     }
 
     private static bool IsSpace(int cp) => cp is ' ' or '\t' or 0x3000;

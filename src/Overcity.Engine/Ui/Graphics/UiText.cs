@@ -28,7 +28,12 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
     [Assets.NotCopied] private LayoutKey laidOut;
     [Assets.NotCopied] private float fittedSize;
 
+    [Assets.NotCopied] private Measured unbounded;
+    [Assets.NotCopied] private Measured wrapped;
+
     private readonly record struct LayoutKey(string? Text, UiFont? Font, Rendering.Color Color, Vector2 Box, int Version);
+    /// <summary>A size measured for the layout groups, which ask in every layout pass; kept until the text or its settings change.</summary>
+    private readonly record struct Measured(string? Text, UiFont? Font, int Version, float WrapWidth, Vector2 Size);
     private int settingsVersion = 1;
 
     public string Text { get => text; set => Change(ref text, value ?? ""); }
@@ -75,8 +80,13 @@ public sealed class UiText : UiGraphic, IUiLayoutElement
     {
         var f = ResolvedFont;
         if (f is null || text.Length == 0) return Vector2.Zero;
+        ref var slot = ref float.IsPositiveInfinity(wrapWidth) ? ref unbounded : ref wrapped;
+        if (ReferenceEquals(slot.Text, text) && ReferenceEquals(slot.Font, f) && slot.Version == settingsVersion && slot.WrapWidth == wrapWidth)
+            return slot.Size;
         measure ??= NewLayout();
-        return measure.Measure(text, f, fontSize, wrapWidth, richText, lineSpacing);
+        var size = measure.Measure(text, f, fontSize, wrapWidth, richText, lineSpacing);
+        slot = new Measured(text, f, settingsVersion, wrapWidth, size);
+        return size;
     }
 
     private TextLayout NewLayout() => new(SystemOrNull?.TextShaper);

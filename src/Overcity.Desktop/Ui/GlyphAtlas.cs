@@ -8,9 +8,11 @@ namespace Overcity.Desktop.Ui;
 
 /// <summary>
 /// The UI's glyphs, rasterised from the font files the first time a glyph is drawn at a pixel size and kept in shared
-/// atlas pages, so a large CJK font costs only the characters on screen. Rasterising goes through the window library's
-/// TrueType rasteriser, which sizes fonts by ascender to descender like <see cref="FontFace.ScaleForSize"/>; the engine
-/// measures with the same metrics. When every page is full the atlas starts afresh.
+/// atlas pages, so a large CJK font costs only the characters on screen. Glyphs are keyed by glyph index, since shaped
+/// forms have no code point of their own, and filled from their HarfBuzz outlines at the size
+/// <see cref="FontFace.ScaleForSize"/> gives (ascender to descender); the engine measures with the same metrics. Where
+/// HarfBuzz cannot read a font, the text was shaped one glyph per code point, and the window library's rasteriser draws
+/// it by code point. When every page is full the atlas starts afresh.
 /// </summary>
 public sealed unsafe class GlyphAtlas(EngineLog log) : IDisposable
 {
@@ -23,7 +25,7 @@ public sealed unsafe class GlyphAtlas(EngineLog log) : IDisposable
         public bool IsEmpty => Source.Width <= 0 || Source.Height <= 0;
     }
 
-    private readonly record struct Key(int Font, int PixelSize, int CodePoint);
+    private readonly record struct Key(int Font, int PixelSize, ushort Glyph);
 
     private sealed class FontFile(int id, byte* data, int length)
     {
@@ -42,19 +44,49 @@ public sealed unsafe class GlyphAtlas(EngineLog log) : IDisposable
     private readonly Dictionary<UiFont, FontFile?> fonts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, FontFile?> files = [];
     private readonly List<Page> pages = [];
+    private readonly Dictionary<FontFace, HarfBuzzFont?> outlines = new(ReferenceEqualityComparer.Instance);
+    private readonly GlyphOutlines? drawing = TryOutlines(log);
+    private readonly CoverageRaster raster = new();
     private byte[] rgba = [];
     private int currentPage;
 
-    /// <summary>The glyph of a code point in a font at a pixel size; empty for spaces, missing glyphs and unreadable fonts.</summary>
-    public Glyph Get(UiFont font, int pixelSize, int codePoint)
+    /// <summary>
+    /// A glyph of a font at a pixel size, by its index (<paramref name="codePoint"/> is what it stands for, for fonts
+    /// HarfBuzz cannot read); empty for spaces and unreadable fonts.
+    /// </summary>
+    public Glyph Get(UiFont font, int pixelSize, ushort glyphIndex, int codePoint)
     {
         var file = FileOf(font);
         if (file is null) return default;
-        var key = new Key(file.Id, pixelSize, codePoint);
+        var key = new Key(file.Id, pixelSize, glyphIndex);
         if (glyphs.TryGetValue(key, out var g)) return g;
-        g = Rasterise(file, font.Face, pixelSize, codePoint);
+        g = Rasterise(file, font, pixelSize, glyphIndex, codePoint);
         glyphs[key] = g;
         return g;
+    }
+
+    private static GlyphOutlines? TryOutlines(EngineLog log)
+    {
+        try { return new GlyphOutlines(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            log.Error($"the HarfBuzz library could not be loaded ({e.Message}); glyphs are drawn by code point");
+            return null;
+        }
+    }
+
+    private HarfBuzzFont? OutlinesOf(UiFont font)
+    {
+        var face = font.Face;
+        if (outlines.TryGetValue(face, out var hb)) return hb;
+        if (drawing is not null)
+        {
+            // The shaper has logged a face HarfBuzz cannot read already; here it only means drawing by code point.
+            try { hb = HarfBuzzFont.Of(face); }
+            catch (Exception e) { log.Info($"font \"{font.Name}\" is drawn by code point: {e.Message}"); }
+        }
+        outlines.Add(face, hb);
+        return hb;
     }
 
     private FontFile? FileOf(UiFont font)
@@ -87,13 +119,16 @@ public sealed unsafe class GlyphAtlas(EngineLog log) : IDisposable
         return new FontFile(id, data, length);
     }
 
-    private Glyph Rasterise(FontFile file, FontFace face, int pixelSize, int codePoint)
+    private Glyph Rasterise(FontFile file, UiFont font, int pixelSize, ushort glyphIndex, int codePoint)
     {
-        if (!GlyphRaster.TryRasterise(file.Data, file.Length, face, pixelSize, codePoint, ref rgba, out int width, out int height, out var offset))
-            return default;
+        var hb = OutlinesOf(font);
+        bool inked = hb is not null
+            ? GlyphRaster.TryRasteriseGlyph(drawing!, raster, hb, pixelSize, glyphIndex, ref rgba, out int width, out int height, out var offset)
+            : GlyphRaster.TryRasterise(file.Data, file.Length, font.Face, pixelSize, codePoint, ref rgba, out width, out height, out offset);
+        if (!inked) return default;
         if (width > PageSize - 2 || height > PageSize - 2)
         {
-            log.Warning($"glyph U+{codePoint:X4} at {pixelSize} px is larger than an atlas page; it is not drawn");
+            log.Warning($"glyph {glyphIndex} of font \"{font.Name}\" at {pixelSize} px is larger than an atlas page; it is not drawn");
             return default;
         }
         var (page, x, y) = Place(width, height);
@@ -147,5 +182,7 @@ public sealed unsafe class GlyphAtlas(EngineLog log) : IDisposable
         files.Clear();
         fonts.Clear();
         glyphs.Clear();
+        outlines.Clear();
+        drawing?.Dispose();
     }
 }

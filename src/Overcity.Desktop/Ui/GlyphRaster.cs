@@ -5,11 +5,40 @@ using Raylib_cs;
 namespace Overcity.Desktop.Ui;
 
 /// <summary>
-/// One glyph rasterised by the window library's TrueType rasteriser, which needs no window. It sizes a font from
-/// ascender to descender, as <see cref="FontFace.ScaleForSize"/> does, so the engine's layout and the pixels agree.
+/// One glyph rasterised, by glyph index from its HarfBuzz outline (<see cref="TryRasteriseGlyph"/>, what the atlas uses),
+/// or by code point through the window library's TrueType rasteriser (<see cref="TryRasterise"/>, for when HarfBuzz
+/// cannot be loaded). Neither needs a window. Both size a font from ascender to descender, as
+/// <see cref="FontFace.ScaleForSize"/> does, so the engine's layout and the pixels agree.
 /// </summary>
 public static unsafe class GlyphRaster
 {
+    /// <summary>
+    /// The coverage of a glyph (a shaped form or a cmap glyph alike) at a pixel size, laid out as
+    /// <see cref="TryRasterise"/> lays it out. False for glyphs without ink (spaces).
+    /// </summary>
+    public static bool TryRasteriseGlyph(GlyphOutlines outlines, CoverageRaster raster, HarfBuzzFont font, int pixelSize, ushort glyph,
+        ref byte[] rgba, out int width, out int height, out Vector2 offset)
+    {
+        offset = default;
+        width = height = 0;
+        if (pixelSize <= 0) return false;
+        outlines.Draw(font, glyph, pixelSize, raster);
+        if (!raster.TryBounds(out int left, out int top, out width, out height)) return false;
+        int pixels = width * height;
+        if (rgba.Length < pixels * 4) rgba = new byte[Math.Max(pixels * 4, rgba.Length * 2)];
+        // The coverage goes into the last quarter of the buffer and is spread into RGBA from the front, never overtaking it.
+        var coverage = rgba.AsSpan(pixels * 3, pixels);
+        if (!raster.Fill(left, top, width, height, coverage)) return false;
+        for (int i = 0; i < pixels; i++)
+        {
+            byte c = rgba[pixels * 3 + i];
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+            rgba[i * 4 + 3] = c;
+        }
+        offset = new Vector2(left, top);
+        return true;
+    }
+
     /// <summary>
     /// The coverage of a code point at a pixel size, as white pixels with the coverage in alpha (RGBA, rows top down)
     /// in <paramref name="rgba"/>, grown as needed. The offset is the bitmap's top-left corner from the pen on the

@@ -155,7 +155,7 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
         for (int i = batch.Start; i < batch.Start + batch.Count; i++)
         {
             ref readonly var g = ref all[i];
-            var glyph = glyphs.Get(font, batch.PixelSize, g.CodePoint);
+            var glyph = glyphs.Get(font, batch.PixelSize, g.GlyphIndex, g.CodePoint);
             if (glyph.IsEmpty) continue;
             var s = glyph.Source;
             float u0 = s.X / GlyphAtlas.PageSize, v0 = s.Y / GlyphAtlas.PageSize;

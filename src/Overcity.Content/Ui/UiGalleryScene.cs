@@ -20,6 +20,22 @@ public static class UiGalleryScene
     public const string StatusName = "Status";
     public const string CanvasName = "Gallery Canvas";
     public const string IconsName = "Icons";
+    public const string ScriptsName = "Scripts";
+    /// <summary>The em of the script rows' text, in canvas units.</summary>
+    private const float ScriptEm = 14;
+    private const float ScriptPadding = 8;
+
+    /// <summary>A short sentence in each script the game is translated into, by language (as <see cref="UiFonts.ForLanguage"/> names them).</summary>
+    public static readonly (string Language, string Sentence)[] ScriptSamples =
+    [
+        ("En", "Welcome to the city"),
+        ("Ru", "Добро пожаловать в город"),
+        ("Zh", "欢迎来到这座城市"),
+        ("Ja", "街へようこそ"),
+        ("Ko", "도시에 오신 것을 환영합니다"),
+        ("Bn", "শহরে স্বাগতম, বন্ধু"),
+        ("Ur", "شہر میں خوش آمدید"),
+    ];
 
     /// <summary>The icons panel's shapes, in atlas order: every icon of the atlas and every cell the game data's icons use.</summary>
     public static IReadOnlyList<string> IconShapes =>
@@ -95,6 +111,8 @@ public static class UiGalleryScene
         volume.WholeNumbers = true;
         volume.Value = 50;
         volume.OnValueChanged.AddListener(v => volumeLabel.Text = $"Volume {v:0}");
+        var wrapped = UiFactory.Text(left, "Wrapped", "<color=#ffc733>Wrapped</color> text breaks at spaces to fit the box it lives in.", skin, UiAlignment.TopLeft, 18);
+        wrapped.Rect.SizeDelta = new Vector2(0, 48);
 
         // Middle column: scrolling, fills and a faded group.
         var list = UiFactory.ScrollView(root, "Mission List", skin);
@@ -162,16 +180,30 @@ public static class UiGalleryScene
             icon.PreserveAspect = true;
         }
 
-        var scripts = UiFactory.Panel(root, "Scripts", skin);
+        // One row per script, each in a box that fits its shaped text: Bengali conjuncts and Urdu joined, right to left.
+        var scripts = UiFactory.Panel(root, ScriptsName, skin);
         scripts.Rect.Place(UiAlignment.TopLeft, new Vector2(840, 300), new Vector2(400, 200));
-        var scriptsText = UiFactory.Text(scripts.Object, "Text",
-            "English · Deutsch · Français · Türkçe\nРусский: Съешь же ещё этих булок\n中文 · 日本語 · 한국어 · বাংলা · اردو\n<color=#ffc733>Wrapped</color> text breaks at spaces to fit the box it lives in.",
-            skin, UiAlignment.TopLeft, 20);
-        scriptsText.Rect.Stretch(14, 12, 14, 12);
+        var rows = scripts.Object.AddComponent<UiVerticalLayout>();
+        rows.Padding = new UiPadding(12, 5, 12, 5);
+        rows.Spacing = 3;
+        foreach (var (language, sentence) in ScriptSamples)
+        {
+            // Font sizes span ascender to descender, which differs a lot between script faces; the rows share one em.
+            var font = UiFonts.ForLanguage(assets, language);
+            float size = ScriptEm * (font.Face.Ascender - font.Face.Descender) / font.Face.UnitsPerEm;
+            var box = UiFactory.Image(scripts.Object, language, skin.TrackColor);
+            var text = UiFactory.Text(box.Object, "Text", sentence, skin with { Font = font }, UiAlignment.Left, size);
+            text.HorizontalOverflow = UiHorizontalOverflow.Overflow;
+            text.VerticalOverflow = UiVerticalOverflow.Overflow;
+            text.Rect.Stretch(ScriptPadding, 0, ScriptPadding, 0);
+            // Sized once from the shaped text: these sentences never change, and a fitter per row would lay out every frame.
+            box.Rect.SizeDelta = new Vector2(text.PreferredWidth + 2 * ScriptPadding, MathF.Ceiling(size) + 6);
+        }
         var badge = UiFactory.Image(scripts.Object, "Rotated Badge", Accent, skin.Track);
-        badge.Rect.Place(UiAlignment.BottomRight, new Vector2(-24, -22), new Vector2(160, 34));
+        badge.Object.AddComponent<UiLayoutElement>().IgnoreLayout = true;
+        badge.Rect.Place(UiAlignment.Right, new Vector2(-18, 0), new Vector2(120, 30));
         badge.Rect.Rotation = -8;
-        var badgeText = UiFactory.Text(badge.Object, "Text", "Rotated text", skin with { Font = bold }, UiAlignment.Center, 18);
+        var badgeText = UiFactory.Text(badge.Object, "Text", "Rotated text", skin with { Font = bold }, UiAlignment.Center, 16);
         badgeText.Color = Background;
         badgeText.Rect.Stretch();
 

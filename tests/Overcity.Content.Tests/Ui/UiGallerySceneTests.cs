@@ -65,6 +65,36 @@ public sealed class UiGallerySceneTests
         Assert.True(list.Glyphs.Length > 100);
     }
 
+    [Fact]
+    public void Gallery_has_a_row_per_script_each_in_a_box_that_fits_its_shaped_text()
+    {
+        using var host = LoadGallery();
+        var canvas = host.Runtime.Scenes.ActiveScene.RootObjects.Single(o => o.Name == UiGalleryScene.CanvasName);
+        var scripts = canvas.FindChild(UiGalleryScene.ScriptsName)!;
+        Assert.Equal(["En", "Ru", "Zh", "Ja", "Ko", "Bn", "Ur"], UiGalleryScene.ScriptSamples.Select(s => s.Language));
+        foreach (var (language, sentence) in UiGalleryScene.ScriptSamples)
+        {
+            var row = scripts.FindChild(language)!;
+            var text = row.FindChild("Text")!.GetComponent<UiText>()!;
+            Assert.Equal(sentence, text.Text);
+            Assert.Equal(text.PreferredWidth + 16, row.AsUiRect()!.Width, 1);
+            Assert.Single(text.Layout.Lines);
+            Assert.All(text.Layout.Glyphs, g => Assert.True(g.GlyphIndex != 0 && g.CodePoint != '?', $"{language}: a box or question mark for U+{g.CodePoint:X4}"));
+            Assert.True(row.AsUiRect()!.GetScreenBounds().Right <= scripts.AsUiRect()!.GetScreenBounds().Right, $"{language} runs out of its panel");
+        }
+        // Conjuncts take fewer glyphs than code points; Urdu starts at the right.
+        var bengali = scripts.FindChild("Bn")!.FindChild("Text")!.GetComponent<UiText>()!;
+        Assert.True(bengali.Layout.Glyphs.Count < bengali.Text.Count(c => c != ' ' && c != ','));
+        var urdu = scripts.FindChild("Ur")!.FindChild("Text")!.GetComponent<UiText>()!.Layout;
+        Assert.True(urdu.Lines[0].RightToLeft);
+        Assert.Equal(0, urdu.Glyphs[^1].Cluster);
+
+        // Nothing in the whole gallery shows a missing glyph.
+        var list = new UiRenderList();
+        UiSystem.Get(host.Runtime).BuildRenderList(list);
+        Assert.DoesNotContain(list.Glyphs.ToArray(), g => g.GlyphIndex == 0);
+    }
+
     private static (Texture, float, float) Cell(Sprite s) => (s.Texture, s.X, s.Y);
 
     /// <summary>Every element lies on the screen, but for what scrolls inside a mask.</summary>

@@ -290,14 +290,17 @@ public static class GameScenes
         return canvasObject;
     }
 
-    /// <summary>A label and a drop-down of the languages at the top right, below the corner the frame counter takes.</summary>
+    /// <summary>
+    /// A label and a drop-down of the languages at the top right, below the developer panel and the frame counter; the
+    /// list of fifteen opens downwards and ends above the subtitle.
+    /// </summary>
     private static void AddLanguageChoice(SceneObject canvasObject, UiSkin skin)
     {
         var label = UiFactory.Text(canvasObject, "Language Label", "~MenuLanguage~", skin, UiAlignment.Right, 24);
-        label.Rect.Place(UiAlignment.TopRight, new Vector2(-300, 76), new Vector2(240, 48));
+        label.Rect.Place(UiAlignment.TopRight, new Vector2(-300, 112), new Vector2(240, 48));
         label.Object.AddComponent<LocalizedText>();
-        var dropdown = UiFactory.Dropdown(canvasObject, "Language", [], skin, rowHeight: 34);
-        dropdown.Rect.Place(UiAlignment.TopRight, new Vector2(-24, 76), new Vector2(260, 48));
+        var dropdown = UiFactory.Dropdown(canvasObject, "Language", [], skin, rowHeight: 28);
+        dropdown.Rect.Place(UiAlignment.TopRight, new Vector2(-24, 112), new Vector2(260, 48));
         dropdown.CaptionText!.Object.AddComponent<LocalizedFont>();
         dropdown.Object.AddComponent<LanguageDropdown>();
     }

@@ -70,6 +70,11 @@ public sealed class PathAgent : Component
     public bool Warp(Vector3 point)
     {
         ResetPath();
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z))
+        {
+            Refuse($"it was placed at {point}, a point that is not finite");
+            return false;
+        }
         var system = NavigationSystem.Of(Runtime);
         var surface = system.FindSurface(point, PlaceDistance, AreaMask, out var hit);
         Surface = surface;

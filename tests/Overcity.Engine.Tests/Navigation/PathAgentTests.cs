@@ -98,7 +98,7 @@ public class PathAgentTests
     }
 
     [Fact]
-    public void DisabledOrOffTheMesh_AnAgentGetsNoPath_AndSaysSoOnce()
+    public void DisabledOffTheMeshOrPlacedNowhere_AnAgentGetsNoPath_AndSaysSoOnce()
     {
         var (host, _) = World();
         using var _host = host;
@@ -113,13 +113,18 @@ public class PathAgentTests
             Assert.False(disabled.SetDestination(new(10, 0, -1)));
             host.Step();
         }
-        foreach (var a in new[] { off, disabled })
+        var lost = Planner(new(-10, 0, -1));
+        host.Step();
+        Assert.False(lost.Warp(new(float.NaN, 0, 0)));
+        Assert.Equal(new Vector3(-10, 0, -1), lost.Position);
+        foreach (var a in new[] { off, disabled, lost })
         {
             Assert.False(a.PathPending);
             Assert.False(a.HasPath);
         }
         Assert.Single(host.Captured.Warnings, w => w.Message.Contains("off the navigation mesh"));
         Assert.Single(host.Captured.Warnings, w => w.Message.Contains("disabled"));
+        Assert.Single(host.Captured.Warnings, w => w.Message.Contains("not finite"));
     }
 
     [Fact]

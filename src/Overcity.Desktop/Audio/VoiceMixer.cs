@@ -10,8 +10,8 @@ namespace Overcity.Desktop.Audio;
 /// frame (<see cref="Mix"/>). The two meet through three voice buffers and one atomic exchange, so neither waits for
 /// the other and no lock is held while mixing. Each source keeps its own play cursor here, resampled by pitch and
 /// by its clip's rate, and jumps to the engine's time only when the source starts, seeks or resumes (its serial
-/// changes), so the sound never stutters to follow the frame rate. Gains glide across a buffer, so changes do not
-/// click. Nothing allocates per buffer once the slots have grown to the number of sources.
+/// changes), so the sound never stutters to follow the frame rate. Gains glide across a buffer, and a source that
+/// stops or pauses fades out over one, so nothing clicks. Nothing allocates per buffer once the slots have grown to the number of sources.
 /// </summary>
 public sealed class VoiceMixer
 {
@@ -25,6 +25,8 @@ public sealed class VoiceMixer
 
     // Per source slot, owned by the mixing thread.
     private Cursor[] cursors = new Cursor[64];
+    private int highestSlot = -1;
+    private int mixCount;
 
     private sealed class VoiceFrame
     {
@@ -38,6 +40,11 @@ public sealed class VoiceMixer
         public double Position;   // in the clip's frames
         public float Left, Right;
         public bool Done;
+        // What the last buffer played, so a source that leaves the mix can fade out instead of stopping dead.
+        public SoundClip? Clip;
+        public double Step;
+        public bool Loop;
+        public int Seen;
     }
 
     /// <summary>Main thread: hands over this frame's voices.</summary>
@@ -60,37 +67,67 @@ public sealed class VoiceMixer
         output.Clear();
         var frame = frames[readIndex];
         int frameCount = output.Length / 2;
-        for (int i = 0; i < frame.Count; i++) MixVoice(ref frame.Voices[i], output, frameCount);
+        if (frameCount == 0) return;
+        int mix = ++mixCount;
+        for (int i = 0; i < frame.Count; i++) MixVoice(ref frame.Voices[i], output, frameCount, mix);
+        // Sources that were heard in the last buffer and are gone (stopped, paused, deactivated) fade out over this one.
+        for (int slot = 0; slot <= highestSlot; slot++)
+        {
+            ref var c = ref cursors[slot];
+            if (c.Clip is null || c.Seen == mix) continue;
+            if (!c.Done) Render(ref c, output, frameCount, 0f, 0f);
+            c.Clip = null;
+            c.Done = true;
+        }
     }
 
-    private void MixVoice(ref AudioVoice v, Span<float> output, int frameCount)
+    private void MixVoice(ref AudioVoice v, Span<float> output, int frameCount, int mix)
     {
         if (v.Slot < 0 || v.Clip is null) return;
         if (v.Slot >= cursors.Length) Array.Resize(ref cursors, Math.Max(v.Slot + 1, cursors.Length * 2));
+        highestSlot = Math.Max(highestSlot, v.Slot);
         ref var c = ref cursors[v.Slot];
         var clip = v.Clip;
         if (c.Serial != v.Serial)
         {
-            c = new Cursor { Serial = v.Serial, Position = Math.Max(0, v.Time * clip.SampleRate), Left = v.LeftGain, Right = v.RightGain };
+            // From the start a sound comes in as it was made (its own attack); from inside it (a seek, a resume) it
+            // glides in over the buffer, so it does not click.
+            bool inside = v.Time > 0;
+            c = new Cursor
+            {
+                Serial = v.Serial, Position = Math.Max(0, v.Time * clip.SampleRate),
+                Left = inside ? 0f : v.LeftGain, Right = inside ? 0f : v.RightGain,
+            };
             Advance(ref c, 0, clip.FrameCount, v.Loop);
         }
-        if (c.Done) return;
-        double step = v.Pitch * (double)clip.SampleRate / OutputRate;
+        c.Clip = clip;
+        c.Loop = v.Loop;
+        c.Step = v.Pitch * (double)clip.SampleRate / OutputRate;
+        c.Seen = mix;
+        if (!c.Done) Render(ref c, output, frameCount, v.LeftGain, v.RightGain);
+    }
+
+    /// <summary>Plays one buffer of a cursor's clip into the output, its gains gliding from the last buffer's to the targets.</summary>
+    private static void Render(ref Cursor c, Span<float> output, int frameCount, float targetLeft, float targetRight)
+    {
+        var clip = c.Clip!;
+        double step = c.Step;
         int length = clip.FrameCount;
+        bool loop = c.Loop;
         var samples = clip.SamplesIfReady;
         if (samples is null || length == 0)
         {
             // Not made yet: keep time, so the sound comes in where it would be.
-            Advance(ref c, step * frameCount, length, v.Loop);
+            Advance(ref c, step * frameCount, length, loop);
             return;
         }
         float left = c.Left, right = c.Right;
-        float dl = (v.LeftGain - left) / frameCount, dr = (v.RightGain - right) / frameCount;
-        c.Left = v.LeftGain;
-        c.Right = v.RightGain;
+        float dl = (targetLeft - left) / frameCount, dr = (targetRight - right) / frameCount;
+        c.Left = targetLeft;
+        c.Right = targetRight;
         if (left == 0f && right == 0f && dl == 0f && dr == 0f)
         {
-            Advance(ref c, step * frameCount, length, v.Loop);
+            Advance(ref c, step * frameCount, length, loop);
             return;
         }
         ref float src = ref MemoryMarshal.GetArrayDataReference(samples);
@@ -118,7 +155,7 @@ public sealed class VoiceMixer
             // One frame at the end of the clip: its next sample is the first (looping) or itself.
             int index = Math.Min((int)pos, length - 1);
             float frac = (float)(pos - index);
-            int next = index + 1 < length ? index + 1 : v.Loop ? 0 : index;
+            int next = index + 1 < length ? index + 1 : loop ? 0 : index;
             float l, r;
             if (stereo)
             {
@@ -134,7 +171,7 @@ public sealed class VoiceMixer
             pos += step;
             if (pos >= length)
             {
-                if (!v.Loop) { c.Done = true; break; }
+                if (!loop) { c.Done = true; break; }
                 pos %= length;
             }
         }

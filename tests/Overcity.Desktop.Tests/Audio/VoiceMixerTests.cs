@@ -30,7 +30,8 @@ public class VoiceMixerTests
         mixer.Publish([Voice(0, a, 0.5f, 0.3f), Voice(1, b, 0.4f, 0.4f, time: 0.25), Voice(2, c, 0.2f, 0.25f, pitch: 2)]);
 
         var buffer = new float[Frames * 2];
-        for (int round = 0; round < 2; round++)
+        mixer.Mix(buffer);   // the first buffer glides b in from its seek point
+        for (int round = 1; round < 3; round++)
         {
             mixer.Mix(buffer);
             for (int i = 0; i < Frames; i++)
@@ -65,21 +66,52 @@ public class VoiceMixerTests
         sought.Serial = 2;
         mixer.Publish([sought]);
         mixer.Mix(buffer.AsSpan(0, 20));
-        Assert.Equal(0.5f, buffer[1], 5);
+        Assert.Equal(0f, buffer[1]);                 // from inside the clip it glides in...
+        Assert.Equal(0.54f * 0.4f, buffer[9], 5);
+        mixer.Mix(buffer.AsSpan(0, 20));
+        Assert.Equal(0.6f, buffer[1], 5);            // ...from where it was sought
+    }
+
+    [Fact]
+    public void ASourceThatLeavesTheMix_FadesOutOverOneBuffer_ThenIsSilent()
+    {
+        var clip = SoundClip.FromSamples("hum", 1, Rate, Enumerable.Repeat(1f, 500).ToArray(), isLoop: true);
+        var mixer = new VoiceMixer();
+        var buffer = new float[10 * 2];
+        mixer.Publish([Voice(3, clip, 1, 1, loop: true)]);
+        mixer.Mix(buffer);
+        Assert.All(buffer, s => Assert.Equal(1f, s));
+        mixer.Publish([]);   // stopped or paused
+        mixer.Mix(buffer);
+        for (int i = 0; i < 10; i++) Assert.Equal(1f - i / 10f, buffer[i * 2], 5);
+        mixer.Mix(buffer);
+        Assert.All(buffer, s => Assert.Equal(0f, s));
     }
 
     [Theory]
     [InlineData(0.5f, false, new[] { 0.985f, 0.99f, 0.99f, 0f })]
     [InlineData(0.5f, true, new[] { 0.985f, 0.99f, 0.495f, 0f })]
-    [InlineData(0f, false, new[] { 0.985f, 0.985f, 0.985f, 0.985f })]
     public void AtTheClipsLastSamples_ItInterpolatesTowardsTheRightNeighbour(float pitch, bool loop, float[] expected)
     {
         var clip = SoundClip.FromSamples("ramp", 1, Rate, Enumerable.Range(0, 100).Select(i => i / 100f).ToArray());
         var mixer = new VoiceMixer();
+        mixer.Publish([Voice(0, clip, 1, 1, pitch: pitch, loop: loop)]);
+        mixer.Mix(new float[197 * 2]);   // up to frame 98.5 of the clip
         var buffer = new float[4 * 2];
-        mixer.Publish([Voice(0, clip, 1, 1, time: 98.5 / Rate, pitch: pitch, loop: loop)]);
         mixer.Mix(buffer);
         for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], buffer[i * 2], 5);
+    }
+
+    [Fact]
+    public void AtPitchZero_ItHoldsItsPlace_EvenAtTheClipsLastSample()
+    {
+        var clip = SoundClip.FromSamples("ramp", 1, Rate, Enumerable.Range(0, 100).Select(i => i / 100f).ToArray());
+        var mixer = new VoiceMixer();
+        mixer.Publish([Voice(0, clip, 1, 1, time: 99.5 / Rate, pitch: 0)]);
+        var buffer = new float[4 * 2];
+        mixer.Mix(buffer);
+        mixer.Mix(buffer);
+        Assert.All(buffer, s => Assert.Equal(0.99f, s, 5));
     }
 
     [Fact]

@@ -36,6 +36,9 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
 
     public bool IsHoldingPause => holdingPause;
 
+    /// <summary>Whether a location has loaded and the player has been put at the spawn place.</summary>
+    public bool IsPlayerPlaced { get; private set; }
+
     public void PostResolved()
     {
         eventController = new EventController<PlayerEvent, PlayerEventParametrs>(loadSceneManager, autoUnloadSceneEvents: true);
@@ -70,6 +73,7 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     {
         if (e.SceneContainer is not { SceneType: SceneType.Location }) return;
         if (PlayerObject.IsAlive()) PlayerObject!.Transform.Position = DefaultSpawnPosition;
+        IsPlayerPlaced = true;
         if (!presenterAnnounced && GetCurrentPlayerPresenter() is { } presenter)
         {
             presenterAnnounced = true;

@@ -92,3 +92,22 @@ public sealed class PlayerInGameTests : IDisposable
         Assert.True(Bean<ICurrentActorProcessor>().GetPlayerVelocity() < 0.5f);
     }
 }
+
+public sealed class ScriptedPlayerSpawnTests
+{
+    [Fact]
+    public void A_spawn_asked_before_the_city_loads_puts_the_player_there_once_the_load_has_placed_it()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.02f);
+        GameContent.Register(host.Runtime);
+        var at = new Vector3(120, 3, -80);
+        var spawn = Overcity.Game.Services.Cheats.ScriptedPlayerSpawn.Install(host.Runtime, at, 90);
+        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
+        Assert.True(host.RunUntil(() => spawn.IsDone, maxFrames: 2000), "the player was not put at the spawn");
+        var body = SceneContext.Instance.GetBean<PlayerManager>().PlayerObject!;
+        Assert.True(Vector3.Distance(at, body.Transform.Position) < 0.2f, $"the player stands at {body.Transform.Position}");
+        Assert.True(Vector3.Distance(Vector3.UnitX, body.Transform.Forward) < 0.01f);
+        host.Step(5);
+        Assert.True(Vector2.Distance(new(at.X, at.Z), new(body.Transform.Position.X, body.Transform.Position.Z)) < 0.2f);
+    }
+}

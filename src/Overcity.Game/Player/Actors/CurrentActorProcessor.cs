@@ -58,7 +58,10 @@ public sealed class CurrentActorProcessor : Component, ICurrentActorProcessor, I
         eventController.RaiseEvent<PlayerActorChangeEvent>(default);
     }
 
-    protected override void OnFrame() => currentActor?.ProcessUpdate();
+    protected override void OnFrame() => FramePass();
+
+    /// <summary>The frame's pass to the current actor: what the engine calls each frame.</summary>
+    internal void FramePass() => currentActor?.ProcessUpdate();
 
     protected override void OnFixedStep()
     {

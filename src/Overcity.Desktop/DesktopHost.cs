@@ -44,6 +44,7 @@ public sealed class DesktopHost : IDisposable
     private readonly UiRenderer ui;
     private readonly GameFont font;
     private readonly DeveloperOverlay overlay;
+    private readonly InputOverlay inputOverlay;
     private readonly AudioDevice audio;
     private readonly RaylibAudioOutput? sound;
     private readonly DeveloperCameraSwitch developerCamera;
@@ -71,6 +72,7 @@ public sealed class DesktopHost : IDisposable
         renderer = new WorldRenderer(runtime, gpu, ui);
         font = GameFont.Load(GameContent.PathOf(GameFonts.Regular), runtime.Log);
         overlay = new DeveloperOverlay(runtime, font, renderer);
+        inputOverlay = new InputOverlay(runtime, font);
         audio = AudioDevice.Open(runtime.Log);
         // Without a device the engine's headless back end stays: nothing plays, time is kept the same.
         sound = audio.IsReady ? RaylibAudioOutput.Open(runtime.Log) : null;
@@ -177,6 +179,7 @@ public sealed class DesktopHost : IDisposable
     {
         runtime.Log.Info($"opening scene \"{scene}\" in a {options.Width}x{options.Height} window, 3D view at {runtime.Display.RenderWidth}x{runtime.Display.RenderHeight}, "
             + (frameCap == FrameCap.Unlimited ? "frame rate uncapped" : $"at most {frameCap} frames a second"));
+        if (options.Spawn is { } spawn) ScriptedPlayerSpawn.Install(runtime, spawn.Position, spawn.Yaw);
         GameContent.Open(runtime, scene, options.GameMode, options.Language);
         var clock = Stopwatch.StartNew();
         double previous = 0;
@@ -209,6 +212,7 @@ public sealed class DesktopHost : IDisposable
             renderer.Draw(width, height);
             ui.Draw();
             if (developerPanel.Shown) overlay.Draw(width);
+            inputOverlay.Draw(width);
             if (last && options.ScreenshotPath is { } path && !WriteScreenshot(path)) exitCode = ExitCodes.Failed;
             Raylib.EndDrawing();
             if (last) break;
@@ -219,17 +223,17 @@ public sealed class DesktopHost : IDisposable
         return exitCode;
     }
 
-    /// <summary>The presses <c>--press</c> asked for in this frame, with the mouse in the middle of the window.</summary>
+    /// <summary>The keys and buttons <c>--press</c> holds down in this frame, with the mouse still in the middle of the window.</summary>
     private void PressScripted(long frame)
     {
         if (options.Presses is not { } presses) return;
         foreach (var press in presses)
         {
-            if (press.Frame != frame) continue;
+            if (!press.IsDownIn(frame)) continue;
             var input = runtime.Input;
             input.SetMouse(new System.Numerics.Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f), System.Numerics.Vector2.Zero, 0f);
             if (press.Key is { } key) input.SetKey(key, true);
-            else input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+            else input.SetMouseButton(press.Button, true);
         }
     }
 
@@ -264,6 +268,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         overlay.Dispose();
+        inputOverlay.Dispose();
         font.Dispose();
         ui.Dispose();
         renderer.Dispose();

@@ -20,8 +20,10 @@ public sealed record LaunchOptions
     /// <summary>Farther out than any scene reaches; it keeps the numbers sane.</summary>
     public const float MaxCameraCoordinate = 100000f;
     public const int MaxPresses = 64;
-    /// <summary>What <c>--press</c> calls a left click.</summary>
+    /// <summary>What <c>--press</c> calls the mouse's buttons.</summary>
     public const string ClickName = "Click";
+    public const string RightClickName = "RightClick";
+    public const string MiddleClickName = "MiddleClick";
 
     public bool ShowHelp { get; init; }
     /// <summary>Quit after this many frames; null runs until the player quits.</summary>
@@ -46,6 +48,8 @@ public sealed record LaunchOptions
     public bool Uncapped { get; init; }
     /// <summary>The language to start in, as if chosen in the menu (and stored); null keeps the stored one.</summary>
     public LanguageType? Language { get; init; }
+    /// <summary>Where the player is put once the location has loaded; null leaves the location's spawn place.</summary>
+    public SpawnPose? Spawn { get; init; }
 
     public const string HelpText =
         """
@@ -63,18 +67,23 @@ public sealed record LaunchOptions
                               $OVERCITY_DATA_DIR, else the user data folder, ~/.local/share/overcity)
           --camera X,Y,Z,P,W  start with the developer camera at X,Y,Z (metres), looking P degrees
                               down (-89 to 89) and turned W degrees right of north (+Z)
-          --press K@N,...     press key K (F2, X, G, R, ...; Click for the left mouse button) in frame N,
-                              with the mouse in the middle of the window: the developer tools, scripted
+          --press K@N,...     press key K (F2, X, G, R, W, ...; Click, RightClick, MiddleClick for the mouse's
+                              buttons) in frame N, or hold it from frame N to M with K@N-M, with the mouse
+                              still in the middle of the window: the developer tools and the player, scripted
+          --spawn X,Y,Z[,W]   once the location has loaded, put the player at X,Y,Z (metres), turned W
+                              degrees right of north (+Z)
           --uncapped          draw as many frames a second as the machine can (default: the display's
                               refresh rate, or 60): for measuring
           --language XX       start in language XX (En, Ru, Ja, Ur, ...) as if chosen in the menu
           --help              show this text and quit
 
-        Keys: Esc quits. Enter (or a click) on the menu starts the city game. F1 switches the
-        developer camera (mouse to look, W A S D to fly, Q and E down and up, Shift faster).
-        F2 shows the sector net, F3 the physics debug view, F4 the navigation mesh, F12 hides and
-        shows the developer panel.
-        A click fires a debug shot, G throws a grenade, R fires a rocket, X sets off an explosion.
+        Keys: Esc quits. Enter (or a click) on the menu starts the city game. In the city W A S D
+        walk and the mouse looks; Left Alt frees the cursor. F1 switches the developer camera
+        (mouse to look, W A S D to fly, Q and E down and up, Shift faster). F2 shows the sector
+        net, F3 the physics debug view, F4 the navigation mesh, F6 the input channels, F12 hides
+        and shows the developer panel.
+        With the cursor free a click fires a debug shot; G throws a grenade, R fires a rocket,
+        X sets off an explosion.
         Exit codes: 0 done, 1 no display, 2 bad options, 3 the game failed.
         """;
 
@@ -116,6 +125,7 @@ public sealed record LaunchOptions
                 "--press" => options with { Presses = ParsePresses(name, Value()) },
                 "--uncapped" => options with { Uncapped = true },
                 "--language" => options with { Language = ParseLanguage(name, Value()) },
+                "--spawn" => options with { Spawn = ParseSpawn(name, Value()) },
                 _ => throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\""),
             };
         }
@@ -155,16 +165,44 @@ public sealed record LaunchOptions
         var presses = new ScriptedPress[entries.Length];
         for (int i = 0; i < entries.Length; i++)
         {
-            var parts = entries[i].Split('@');
-            Key? key = null;
-            int frame = 0;
-            bool ok = parts.Length == 2
-                && (parts[0].Equals(ClickName, StringComparison.OrdinalIgnoreCase) || TryParseKey(parts[0], out key))
-                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out frame) && frame >= 1;
-            if (!ok) throw new LaunchOptionsException($"{name} wants KEY@FRAME entries (a key such as F2 or X, or {ClickName}; frames from 1), not \"{entries[i]}\"");
-            presses[i] = new ScriptedPress(frame, key);
+            if (TryParsePress(entries[i], out var press)) presses[i] = press;
+            else throw new LaunchOptionsException(
+                $"{name} wants KEY@FRAME or KEY@FIRST-LAST entries (a key such as F2 or W, or {ClickName}, {RightClickName}, {MiddleClickName}; frames from 1), not \"{entries[i]}\"");
         }
         return presses;
+    }
+
+    private static bool TryParsePress(string entry, out ScriptedPress press)
+    {
+        press = default;
+        var parts = entry.Split('@');
+        if (parts.Length != 2) return false;
+        var frames = parts[1].Split('-');
+        if (frames.Length > 2 || !TryParseFrame(frames[0], out int first)) return false;
+        int last = first;
+        if (frames.Length == 2 && (!TryParseFrame(frames[1], out last) || last < first)) return false;
+        int? until = frames.Length == 2 ? last : null;
+        string control = parts[0];
+        if (control.Equals(ClickName, StringComparison.OrdinalIgnoreCase)) press = new ScriptedPress(first, null, until);
+        else if (control.Equals(RightClickName, StringComparison.OrdinalIgnoreCase)) press = new ScriptedPress(first, null, until, MouseButton.Right);
+        else if (control.Equals(MiddleClickName, StringComparison.OrdinalIgnoreCase)) press = new ScriptedPress(first, null, until, MouseButton.Middle);
+        else if (TryParseKey(control, out var key)) press = new ScriptedPress(first, key, until);
+        else return false;
+        return true;
+    }
+
+    private static bool TryParseFrame(string text, out int frame) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out frame) && frame >= 1;
+
+    private static SpawnPose ParseSpawn(string name, string value)
+    {
+        var parts = value.Split(',');
+        var numbers = new float[parts.Length];
+        bool ok = parts.Length is 3 or 4;
+        for (int i = 0; ok && i < parts.Length; i++)
+            ok = float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i]) && float.IsFinite(numbers[i]) && MathF.Abs(numbers[i]) <= MaxCameraCoordinate;
+        if (!ok) throw new LaunchOptionsException($"{name} wants X,Y,Z or X,Y,Z,YAW (metres and degrees), not \"{value}\"");
+        return new SpawnPose(new Vector3(numbers[0], numbers[1], numbers[2]), parts.Length == 4 ? numbers[3] : 0f);
     }
 
     private static bool TryParseKey(string text, out Key? key)
@@ -201,8 +239,17 @@ public sealed record LaunchOptions
     }
 }
 
-/// <summary>A key pressed for one frame, or a left click when <paramref name="Key"/> is null.</summary>
-public readonly record struct ScriptedPress(int Frame, Key? Key);
+/// <summary>
+/// A key pressed in <paramref name="Frame"/>, or a mouse button (<paramref name="Button"/>) when <paramref name="Key"/>
+/// is null; held down through <paramref name="LastFrame"/> when that is given.
+/// </summary>
+public readonly record struct ScriptedPress(int Frame, Key? Key, int? LastFrame = null, MouseButton Button = MouseButton.Left)
+{
+    public bool IsDownIn(long frame) => frame >= Frame && frame <= (LastFrame ?? Frame);
+}
+
+/// <summary>Where to put the player: yaw positive turns right of north, in degrees.</summary>
+public readonly record struct SpawnPose(Vector3 Position, float Yaw);
 
 /// <summary>A camera's place and view: pitch positive looks down, yaw positive turns right, in degrees.</summary>
 public readonly record struct CameraPose(Vector3 Position, float Pitch, float Yaw);

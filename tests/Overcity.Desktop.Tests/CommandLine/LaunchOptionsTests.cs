@@ -78,7 +78,23 @@ public class LaunchOptionsTests
             LaunchOptions.Parse(["--press", "F2@5,Click@120,x@121,G@5"]).Presses);
     }
 
+    [Fact]
+    public void Press_HoldsKeysAndButtonsOverFrames()
+    {
+        var presses = LaunchOptions.Parse(["--press", "W@100-400,RightClick@5-9,middleclick@7,D@250-250"]).Presses!;
+        Assert.Equal(
+            [new ScriptedPress(100, Key.W, 400), new ScriptedPress(5, null, 9, MouseButton.Right), new ScriptedPress(7, null, null, MouseButton.Middle), new ScriptedPress(250, Key.D, 250)],
+            presses);
+        Assert.Equal([false, true, true, false], new long[] { 99, 100, 400, 401 }.Select(f => presses[0].IsDownIn(f)));
+        Assert.Equal([false, true, false], new long[] { 6, 7, 8 }.Select(f => presses[2].IsDownIn(f)));
+    }
+
     [Theory]
+    [InlineData("W@400-100")]
+    [InlineData("W@0-10")]
+    [InlineData("W@5-")]
+    [InlineData("W@5-6-7")]
+    [InlineData("LeftClick@5")]
     [InlineData("F2")]
     [InlineData("F2@0")]
     [InlineData("F2@-3")]
@@ -111,10 +127,29 @@ public class LaunchOptionsTests
     public void Language_RefusesWhatIsNotALanguage(string value) =>
         Assert.Contains("En, Bn, Es", Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--language", value])).Message);
 
+    [Theory]
+    [InlineData("1,2,3", 1f, 2f, 3f, 0f)]
+    [InlineData("-40.5,1.7,300,90", -40.5f, 1.7f, 300f, 90f)]
+    public void Spawn_TakesAPlaceAndAnOptionalHeading(string value, float x, float y, float z, float yaw)
+    {
+        Assert.Null(LaunchOptions.Parse([]).Spawn);
+        Assert.Equal(new SpawnPose(new System.Numerics.Vector3(x, y, z), yaw), LaunchOptions.Parse(["--spawn", value]).Spawn);
+    }
+
+    [Theory]
+    [InlineData("1,2")]
+    [InlineData("1,2,3,4,5")]
+    [InlineData("1,NaN,3")]
+    [InlineData("1,2,1e9")]
+    [InlineData("a,b,c")]
+    public void Spawn_RefusesWhatIsNotAPlace(string value) =>
+        Assert.Contains($"--spawn wants X,Y,Z or X,Y,Z,YAW (metres and degrees), not \"{value}\"",
+            Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--spawn", value])).Message);
+
     [Fact]
     public void HelpText_NamesEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--camera", "--press", "--language", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--camera", "--press", "--language", "--spawn", "--help" })
             Assert.Contains(option, LaunchOptions.HelpText);
     }
 }

@@ -1,4 +1,3 @@
-using Overcity.Engine.Ui;
 using Overcity.Engine.Ui.Text;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;

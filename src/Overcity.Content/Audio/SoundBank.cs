@@ -65,6 +65,7 @@ public static class SoundBank
             Fold(longer, buffer, seam);
         }
         else entry.Recipe(buffer, synth, variant - 1);
+        Synth.RemoveOffset(buffer);
         if (!entry.IsLoop) synth.Declick(buffer);
         Synth.Normalise(buffer, entry.Peak);
     }

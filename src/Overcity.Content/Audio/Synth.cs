@@ -100,6 +100,15 @@ internal sealed class Synth(int sampleRate, ulong seed)
         for (int i = 0; i < o.Length; i++) o[i] = filter.Process(o[i]);
     }
 
+    /// <summary>Takes out any offset from zero (a chop or a clipped wave leaves one), which would waste headroom and thump.</summary>
+    public static void RemoveOffset(Span<float> o)
+    {
+        double sum = 0;
+        foreach (float v in o) sum += v;
+        float mean = (float)(sum / Math.Max(1, o.Length));
+        for (int i = 0; i < o.Length; i++) o[i] -= mean;
+    }
+
     /// <summary>Scales the buffer so its loudest sample is <paramref name="peak"/>; a clip never clips.</summary>
     public static void Normalise(Span<float> o, float peak)
     {

@@ -48,7 +48,7 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void EveryClip_IsMadeAudible_WithinFullScale_AndLoopsRunOnWithoutASeam()
+    public void EveryClip_IsMadeAudible_WithinFullScale_CentredOnZero_AndLoopsRunOnWithoutASeam()
     {
         using var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
@@ -57,8 +57,10 @@ public class SoundBankTests
         {
             var samples = clip.MakeNow();
             float peak = 0, steepest = 0;
+            double sum = 0;
             for (int i = 0; i < samples.Length; i++)
             {
+                sum += samples[i];
                 if (!float.IsFinite(samples[i])) { lock (problems) problems.Add($"{clip.Name}: not finite at {i}"); return; }
                 peak = MathF.Max(peak, MathF.Abs(samples[i]));
                 if (i > 0) steepest = MathF.Max(steepest, MathF.Abs(samples[i] - samples[i - 1]));
@@ -69,6 +71,8 @@ public class SoundBankTests
                 > 1f => $"{clip.Name}: clips (peak {peak})",
                 _ => null,
             };
+            // A sound that sits off zero wastes headroom and thumps when it starts and stops.
+            if (Math.Abs(sum / samples.Length) > 0.02) problem = $"{clip.Name}: an offset of {sum / samples.Length:0.000}";
             // The step from the last sample back to the first is no bigger than the steps inside the sound.
             float seam = MathF.Abs(samples[0] - samples[^1]);
             if (clip.IsLoop && seam > steepest * 1.1f + 1e-3f) problem = $"{clip.Name}: a seam of {seam} where the sound steps at most {steepest}";

@@ -18,28 +18,6 @@ public interface IVFXManager : IBean
     void PlayEffect(VFXParameters parameters);
 }
 
-/// <summary>Where a view stands in the panel framework.</summary>
-public enum ViewType
-{
-    Content = 0,
-    Toolbar = 1,
-    PopUp = 2,
-}
-
-/// <summary>A view of the panel framework.</summary>
-public interface IView
-{
-    void Open();
-    void Close();
-    void OnFocus();
-    void OnFocusLost();
-    object? GetCurrentController();
-    SceneObject GetGameObject();
-    ViewType GetViewType();
-    bool IsOverlapFocus();
-    bool IsActive();
-}
-
 /// <summary>Parameters of one effect call; callers keep one instance and reuse it.</summary>
 public abstract class VFXParameters
 {

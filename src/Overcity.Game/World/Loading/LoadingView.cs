@@ -2,12 +2,12 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Ui;
 using Overcity.Game.Container;
 using Overcity.Game.Presentation.Localization;
-using Overcity.Game.Presentation.Services;
+using Overcity.Game.Presentation.Panels;
 
 namespace Overcity.Game.World.Loading;
 
 /// <summary>The full-screen loading screen; opened by the scene-loading service, closed by the player manager.</summary>
-public interface ILoadingView : IView, IBean;
+public interface ILoadingView : IView;
 
 /// <summary>
 /// Shows a progress figure that climbs on a fixed curve from 2 % towards 99 % (it does not measure the load),
@@ -115,8 +115,8 @@ public sealed class LoadingView : Component, ILoadingView, IPostResolved
 
     public void OnFocus() { }
     public void OnFocusLost() { }
-    public object? GetCurrentController() => null;
-    public SceneObject GetGameObject() => Object;
+    public IUIController? GetCurrentController() => null;
+    public SceneObject? GetGameObject() => Object;
     public ViewType GetViewType() => ViewType.Content;
     public bool IsOverlapFocus() => true;
     public bool IsActive() => isOpened;

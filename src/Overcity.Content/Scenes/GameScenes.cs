@@ -25,6 +25,7 @@ using Overcity.Game.Player;
 using Overcity.Game.Player.Input;
 using Overcity.Content.Player;
 using Overcity.Game.Presentation.Localization;
+using Overcity.Game.Presentation.Panels;
 using Overcity.Game.Presentation.Services;
 using Overcity.Game.Services.Analytics;
 using Overcity.Game.Services.Tracking;
@@ -189,6 +190,7 @@ public static class GameScenes
         services.AddComponent<NoVFXManager>();
         services.AddComponent<SkinnedMeshCombiner>();
         services.AddComponent<InputManager>();
+        services.AddComponent<PanelManager>(); // the menu's views
         var keyboardAndMouse = services.AddComponent<StandaloneInputsManager>();
         keyboardAndMouse.Bindings = PlayerInputs.Bindings();
         keyboardAndMouse.Sensivity = PlayerInputs.MouseSensitivity;
@@ -336,6 +338,7 @@ public static class GameScenes
     {
         var world = b.Create("World Services");
         world.SetActive(false);
+        world.AddComponent<PanelManager>(); // the HUD's views: the mission's own, found before the global one
         world.AddComponent<CameraManager>().FollowTarget = followed.Transform;
         world.AddComponent<StandInFollowCamera>();
         world.AddComponent<SectorManager>();

@@ -36,7 +36,7 @@ public sealed class TextShapingTests
         var layout = new TextLayout(new HarfBuzzTextShaper());
         layout.Build(text, new TextSettings
         {
-            Font = font, Size = size, Color = Color.White, Alignment = alignment, Box = new Vector2(width, 1000),
+            Font = font, Size = size, Color = Color.White, RichText = true, Alignment = alignment, Box = new Vector2(width, 1000),
             HorizontalOverflow = UiHorizontalOverflow.Wrap, VerticalOverflow = UiVerticalOverflow.Overflow,
         });
         return layout;
@@ -86,6 +86,17 @@ public sealed class TextShapingTests
             if (!wordStart || text[g.Cluster] is 'ا' or < '\u0600' || g.Cluster + 1 >= text.Length || text[g.Cluster + 1] == ' ') continue;
             Assert.NotEqual(g.Font.Face.GetGlyphIndex(text[g.Cluster]), g.GlyphIndex);
         }
+    }
+
+    [Fact]
+    public void Colour_tags_colour_their_letters_in_right_to_left_text()
+    {
+        var layout = Lay("دنیا <color=red>سلام</color> 42", Arabic, 24);
+        Assert.Equal(10, layout.Glyphs.Select(g => g.Cluster).Distinct().Count());
+        Assert.All(layout.Glyphs, g => Assert.Equal(g.Cluster is >= 5 and <= 8 ? Color.Red : Color.White, g.Color));
+        // Drawn right to left: the number at the left, then the red word, then the first word at the right.
+        Assert.Equal([10, 11], layout.Glyphs.Take(2).Select(g => g.Cluster));
+        Assert.Equal(0, layout.Glyphs[^1].Cluster);
     }
 
     [Theory]
@@ -171,6 +182,26 @@ public sealed class TextShapingTests
         Assert.Equal(shaped, label.PreferredWidth, 2);
         Assert.NotEqual(perCodePoint, label.PreferredWidth, 1);
         Assert.True(label.Layout.Glyphs.Count < text.Length - 1);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("\n\n")]
+    [InlineData("\r\nسلام\r\nabc\r")]
+    [InlineData("\uD800 lone \uDC00 halves")]
+    [InlineData("\u0301a\u200D\u200C")]
+    [InlineData("😀 ক্‍ষ \u200Fسلام\u200E 12.5% ₹40")]
+    [InlineData("<color=red>اردو</color> and <color=#00ff00>বাংলা</color>")]
+    public void Odd_text_lays_out_without_throwing_and_keeps_its_clusters_in_the_text(string text)
+    {
+        using var host = new HeadlessHost();
+        var long_ = string.Concat(Enumerable.Repeat(text + " ", 30));
+        foreach (var t in new[] { text, long_ })
+        {
+            var layout = Lay(t, Latin, 20, 150);
+            Assert.All(layout.Glyphs, g => Assert.InRange(g.Cluster, 0, Math.Max(0, t.Length - 1)));
+        }
+        Assert.Empty(host.Captured.Errors);
     }
 
     [Fact]

@@ -104,13 +104,15 @@ public sealed class NavigationMeshBuilder
             cutters.Add(new Cutter([new(o.Min.X, o.Min.Z), new(o.Max.X, o.Min.Z), new(o.Max.X, o.Max.Z), new(o.Min.X, o.Max.Z)], CutKind.Obstacle, o.Min.Y, o.Max.Y, -1));
         work = Cut(work, cutters);
         if (AgentRadius > 0) work = Cut(work, Boundaries(work, FindLinks(work)));
+        var links = FindLinks(work);
         for (int pass = 0; pass < MergePasses; pass++)
         {
-            int before = work.Count;
-            work = Merge(work, FindLinks(work));
-            if (work.Count == before) break;
+            var merged = Merge(work, links);
+            if (merged.Count == work.Count) break;
+            work = merged;
+            links = FindLinks(work);
         }
-        return new NavigationMesh(this, work, FindLinks(work));
+        return new NavigationMesh(this, work, links);
     }
 
     /// <summary>
@@ -210,7 +212,15 @@ public sealed class NavigationMeshBuilder
     /// </summary>
     private List<Cutter> Boundaries(List<Piece> work, List<Link> links)
     {
-        links.Sort(static (a, b) => a.From != b.From ? a.From.CompareTo(b.From) : a.Edge != b.Edge ? a.Edge.CompareTo(b.Edge) : a.T0.CompareTo(b.T0));
+        // The links by piece (a counting sort), then each piece's few by edge and start.
+        var start = new int[work.Count + 1];
+        foreach (var l in links) start[l.From + 1]++;
+        for (int i = 0; i < work.Count; i++) start[i + 1] += start[i];
+        var byPiece = new Link[links.Count];
+        var fill = (int[])start.Clone();
+        foreach (var l in links) byPiece[fill[l.From]++] = l;
+        for (int i = 0; i < work.Count; i++)
+            Array.Sort(byPiece, start[i], start[i + 1] - start[i], LinkOrder.Instance);
         var cutters = new List<Cutter>();
         float r = AgentRadius;
         int k = 0;
@@ -224,10 +234,10 @@ public sealed class NavigationMeshBuilder
                 float len = Vector2.Distance(a, b);
                 var d = (b - a) / len;
                 float t = 0;
-                for (; k < links.Count && links[k].From == i && links[k].Edge == e; k++)
+                for (; k < byPiece.Length && byPiece[k].From == i && byPiece[k].Edge == e; k++)
                 {
-                    if (links[k].T0 > t + PlanGeometry.Epsilon) AddStretch(t, links[k].T0);
-                    t = MathF.Max(t, links[k].T1);
+                    if (byPiece[k].T0 > t + PlanGeometry.Epsilon) AddStretch(t, byPiece[k].T0);
+                    t = MathF.Max(t, byPiece[k].T1);
                 }
                 if (len > t + PlanGeometry.Epsilon) AddStretch(t, len);
 
@@ -443,6 +453,12 @@ public sealed class NavigationMeshBuilder
         public bool BoundsOverlap(Piece o) => MinX < o.MaxX && o.MinX < MaxX && MinZ < o.MaxZ && o.MinZ < MaxZ;
         public bool BoundsTouch(Piece o, float tolerance) =>
             MinX <= o.MaxX + tolerance && o.MinX <= MaxX + tolerance && MinZ <= o.MaxZ + tolerance && o.MinZ <= MaxZ + tolerance;
+    }
+
+    private sealed class LinkOrder : IComparer<Link>
+    {
+        public static readonly LinkOrder Instance = new();
+        public int Compare(Link a, Link b) => a.Edge != b.Edge ? a.Edge.CompareTo(b.Edge) : a.T0.CompareTo(b.T0);
     }
 
     /// <summary>A stretch [T0, T1] (metres from the edge's first corner) of edge <c>Edge</c> of piece <c>From</c> that leads to piece <c>To</c>.</summary>

@@ -88,6 +88,11 @@ internal static class PlanGeometry
     /// </summary>
     public static void Subtract(List<Vector2> poly, List<Vector2> cutter, List<List<Vector2>> pieces)
     {
+        if (AxisBox(poly, out var p) && AxisBox(cutter, out var c))
+        {
+            SubtractBoxes(poly, p, c, pieces);
+            return;
+        }
         if (!Overlap(poly, cutter))
         {
             pieces.Add(poly);
@@ -102,6 +107,42 @@ internal static class PlanGeometry
             if (outside.Count > 0) pieces.Add(outside);
             rest = Clip(rest, a, b, keepLeft: true);
         }
+    }
+
+    /// <summary>Whether a polygon is a rectangle with its sides along the axes, and its bounds (min x, min z, max x, max z).</summary>
+    public static bool AxisBox(List<Vector2> p, out Vector4 box)
+    {
+        box = default;
+        if (p.Count != 4) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % 4];
+            if (a.X != b.X && a.Y != b.Y) return false;
+        }
+        box = new Vector4(MathF.Min(p[0].X, p[2].X), MathF.Min(p[0].Y, p[2].Y), MathF.Max(p[0].X, p[2].X), MathF.Max(p[0].Y, p[2].Y));
+        return true;
+    }
+
+    /// <summary>Most ground is rectangles along the axes, and so are the cuts: a rectangle less one is up to four rectangles.</summary>
+    private static void SubtractBoxes(List<Vector2> poly, Vector4 p, Vector4 c, List<List<Vector2>> pieces)
+    {
+        if (c.X >= p.Z - Epsilon || p.X >= c.Z - Epsilon || c.Y >= p.W - Epsilon || p.Y >= c.W - Epsilon)
+        {
+            pieces.Add(poly);
+            return;
+        }
+        float x0 = MathF.Max(p.X, c.X), z0 = MathF.Max(p.Y, c.Y), x1 = MathF.Min(p.Z, c.Z), z1 = MathF.Min(p.W, c.W);
+        AddBox(pieces, p.X, p.Y, p.Z, z0);
+        AddBox(pieces, p.X, z1, p.Z, p.W);
+        AddBox(pieces, p.X, z0, x0, z1);
+        AddBox(pieces, x1, z0, p.Z, z1);
+    }
+
+    private static void AddBox(List<List<Vector2>> pieces, float minX, float minZ, float maxX, float maxZ)
+    {
+        if (maxX - minX < MinWidth || maxZ - minZ < MinWidth) return;
+        pieces.Add([new(minX, minZ), new(maxX, minZ), new(maxX, maxZ), new(minX, maxZ)]);
     }
 
     /// <summary>True when two convex polygons share more than a boundary (separating-axis test).</summary>

@@ -132,23 +132,47 @@ public sealed class SkinnedRenderer : Renderer
     public static void SkinVertices(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<BoneWeight> weights,
         ReadOnlySpan<Matrix4x4> palette, Span<Vector3> positionsOut, Span<Vector3> normalsOut)
     {
-        bool withNormals = normals.Length == vertices.Length;
+        if (normals.Length != vertices.Length)
+        {
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                var w = weights[i];
+                var v = vertices[i];
+                var p = Vector3.Transform(v, palette[w.Bone0]) * w.Weight0;
+                if (w.Weight1 != 0f) p += Vector3.Transform(v, palette[w.Bone1]) * w.Weight1;
+                if (w.Weight2 != 0f) p += Vector3.Transform(v, palette[w.Bone2]) * w.Weight2;
+                if (w.Weight3 != 0f) p += Vector3.Transform(v, palette[w.Bone3]) * w.Weight3;
+                positionsOut[i] = p;
+            }
+            return;
+        }
         for (int i = 0; i < vertices.Length; i++)
         {
             var w = weights[i];
             var v = vertices[i];
+            var n = normals[i];
             ref readonly var m0 = ref palette[w.Bone0];
             var p = Vector3.Transform(v, m0) * w.Weight0;
-            if (w.Weight1 != 0f) p += Vector3.Transform(v, palette[w.Bone1]) * w.Weight1;
-            if (w.Weight2 != 0f) p += Vector3.Transform(v, palette[w.Bone2]) * w.Weight2;
-            if (w.Weight3 != 0f) p += Vector3.Transform(v, palette[w.Bone3]) * w.Weight3;
-            positionsOut[i] = p;
-            if (!withNormals) continue;
-            var n = normals[i];
             var q = Vector3.TransformNormal(n, m0) * w.Weight0;
-            if (w.Weight1 != 0f) q += Vector3.TransformNormal(n, palette[w.Bone1]) * w.Weight1;
-            if (w.Weight2 != 0f) q += Vector3.TransformNormal(n, palette[w.Bone2]) * w.Weight2;
-            if (w.Weight3 != 0f) q += Vector3.TransformNormal(n, palette[w.Bone3]) * w.Weight3;
+            if (w.Weight1 != 0f)
+            {
+                ref readonly var m = ref palette[w.Bone1];
+                p += Vector3.Transform(v, m) * w.Weight1;
+                q += Vector3.TransformNormal(n, m) * w.Weight1;
+            }
+            if (w.Weight2 != 0f)
+            {
+                ref readonly var m = ref palette[w.Bone2];
+                p += Vector3.Transform(v, m) * w.Weight2;
+                q += Vector3.TransformNormal(n, m) * w.Weight2;
+            }
+            if (w.Weight3 != 0f)
+            {
+                ref readonly var m = ref palette[w.Bone3];
+                p += Vector3.Transform(v, m) * w.Weight3;
+                q += Vector3.TransformNormal(n, m) * w.Weight3;
+            }
+            positionsOut[i] = p;
             normalsOut[i] = q;
         }
     }

@@ -19,7 +19,13 @@ public static class CharacterContent
 {
     public const string Humanoid = "Characters/Humanoid";
     public const string HumanoidAvatar = "Characters/HumanoidAvatar";
-    public const string SkinMaterial = "Characters/Skin";
+    /// <summary>
+    /// The one material of every body part and clothes piece: their colours are in their vertices, so a merged figure
+    /// draws in one call.
+    /// </summary>
+    public const string BodyMaterial = "Characters/Body";
+    /// <summary>The one material of the accessories, coloured in their vertices as well.</summary>
+    public const string AccessoryMaterial = "Characters/Accessory";
     /// <summary>The child of a clothes piece's rigged model that carries its renderer.</summary>
     public const string PieceMeshName = "Mesh";
 
@@ -53,13 +59,13 @@ public static class CharacterContent
     {
         var assets = runtime.Assets;
         runtime.Scenes.Registry.Add(CharacterGalleryScene.Definition);
+        runtime.Scenes.Registry.Add(CharacterCrowdScene.Definition);
         assets.Register(CharacterGalleryScene.FloorMaterial, new Material(CharacterGalleryScene.FloorMaterial) { Color = Color.FromHex("#6E7378") });
-        var skin = assets.Register(SkinMaterial, new Material(SkinMaterial));
+        var skin = assets.Register(BodyMaterial, new Material(BodyMaterial));
         assets.Register(HumanoidAvatar, HumanoidRig.CreateAvatar(HumanoidAvatar));
 
         var pieces = new Dictionary<string, (Mesh Mesh, Material Material)>();
         void Piece(string tag, Mesh mesh, Material material) => pieces[tag] = (mesh, material);
-        Material Cloth(string name, string hex) => assets.Register("Characters/" + name, new Material("Characters/" + name) { Color = Color.FromHex(hex) });
 
         Piece("Clothes/Default/Head", HumanoidMeshes.HeadMesh("Head", full: false), skin);
         Piece("Clothes/Default/HeadFull", HumanoidMeshes.HeadMesh("HeadFull", full: true), skin);
@@ -75,25 +81,35 @@ public static class CharacterContent
         Piece("Clothes/Default/Foots", HumanoidMeshes.Feet("Foots", HumanoidMeshes.SkinTone, 0f), skin);
 
         Piece("Clothes/Head/Face/Bage", HumanoidMeshes.FaceMesh("Bage", badge: true), skin);
-        Piece("Clothes/Body/HarleyJacket", HumanoidMeshes.Jacket("HarleyJacket"), Cloth("Leather", "#2B2522"));
-        Piece("Clothes/Body/ZelqorTShirt", HumanoidMeshes.Shirt("ZelqorTShirt", sleeves: true), Cloth("ZelqorCotton", "#2F7DC4"));
-        Piece("Clothes/Body/BrownTShirt", HumanoidMeshes.Shirt("BrownTShirt", sleeves: true), Cloth("BrownCotton", "#7A5234"));
-        Piece("Clothes/Body/Coat", HumanoidMeshes.Jacket("Coat", longSkirt: true), Cloth("CoatWool", "#5B5F4A"));
-        Piece("Clothes/Body/Hoodie", HumanoidMeshes.Jacket("Hoodie", hood: true), Cloth("HoodieFleece", "#B03A3A"));
-        Piece("Clothes/Body/Vest", HumanoidMeshes.Vest("Vest"), Cloth("VestKevlar", "#3D4A3A"));
-        Piece("Clothes/Hands/Gloves", HumanoidMeshes.Hands("Gloves", Color.White, 0.006f), Cloth("GloveLeather", "#1E1E1E"));
-        Piece("Clothes/Legs/Shorts", HumanoidMeshes.Trousers("Shorts", 0.72f, 0.012f), Cloth("ShortsCotton", "#C2A878"));
-        Piece("Clothes/Legs/Pans", HumanoidMeshes.Trousers("Pans", 0.1f, 0.012f), Cloth("Chino", "#8C7A5B"));
-        var denim = Cloth("Denim", "#34507A");
-        Piece("Clothes/Legs/Jeans", HumanoidMeshes.Trousers("Jeans", 0.1f, 0.014f), denim);
-        Piece("Clothes/Legs/SportPants", HumanoidMeshes.Trousers("SportPants", 0.1f, 0.018f), Cloth("SportJersey", "#2A2A33"));
-        Piece("Clothes/Foot/Slippers", HumanoidMeshes.Feet("Slippers", Color.White, 0.006f), Cloth("SlipperRubber", "#4FA3A5"));
-        Piece("Clothes/Foot/Sneakers", HumanoidMeshes.Feet("Sneakers", Color.White, 0.012f), Cloth("SneakerCanvas", "#EDEDED"));
-        Piece("Clothes/Foot/Boots", HumanoidMeshes.Feet("Boots", Color.White, 0.014f, ankleTop: 0.3f), Cloth("BootLeather", "#4A3322"));
+        Piece("Clothes/Body/HarleyJacket", Tinted(HumanoidMeshes.Jacket("HarleyJacket"), Color.FromHex("#2B2522")), skin);
+        Piece("Clothes/Body/ZelqorTShirt", Tinted(HumanoidMeshes.Shirt("ZelqorTShirt", sleeves: true), Color.FromHex("#2F7DC4")), skin);
+        Piece("Clothes/Body/BrownTShirt", Tinted(HumanoidMeshes.Shirt("BrownTShirt", sleeves: true), Color.FromHex("#7A5234")), skin);
+        Piece("Clothes/Body/Coat", Tinted(HumanoidMeshes.Jacket("Coat", longSkirt: true), Color.FromHex("#5B5F4A")), skin);
+        Piece("Clothes/Body/Hoodie", Tinted(HumanoidMeshes.Jacket("Hoodie", hood: true), Color.FromHex("#B03A3A")), skin);
+        Piece("Clothes/Body/Vest", Tinted(HumanoidMeshes.Vest("Vest"), Color.FromHex("#3D4A3A")), skin);
+        Piece("Clothes/Hands/Gloves", Tinted(HumanoidMeshes.Hands("Gloves", Color.White, 0.006f), Color.FromHex("#1E1E1E")), skin);
+        Piece("Clothes/Legs/Shorts", Tinted(HumanoidMeshes.Trousers("Shorts", 0.72f, 0.012f), Color.FromHex("#C2A878")), skin);
+        Piece("Clothes/Legs/Pans", Tinted(HumanoidMeshes.Trousers("Pans", 0.1f, 0.012f), Color.FromHex("#8C7A5B")), skin);
+        Piece("Clothes/Legs/Jeans", Tinted(HumanoidMeshes.Trousers("Jeans", 0.1f, 0.014f), Color.FromHex("#34507A")), skin);
+        Piece("Clothes/Legs/SportPants", Tinted(HumanoidMeshes.Trousers("SportPants", 0.1f, 0.018f), Color.FromHex("#2A2A33")), skin);
+        Piece("Clothes/Foot/Slippers", Tinted(HumanoidMeshes.Feet("Slippers", Color.White, 0.006f), Color.FromHex("#4FA3A5")), skin);
+        Piece("Clothes/Foot/Sneakers", Tinted(HumanoidMeshes.Feet("Sneakers", Color.White, 0.012f), Color.FromHex("#EDEDED")), skin);
+        Piece("Clothes/Foot/Boots", Tinted(HumanoidMeshes.Feet("Boots", Color.White, 0.014f, ankleTop: 0.3f), Color.FromHex("#4A3322")), skin);
 
         foreach (var (tag, (mesh, material)) in pieces) assets.Register(ModelName(tag), PieceModel(ModelName(tag), mesh, material));
         Accessories(assets);
         assets.Register(Humanoid, HumanoidModel(pieces));
+    }
+
+    /// <summary>The mesh with its vertex colours multiplied by <paramref name="tint"/>: clothes share the body's material.</summary>
+    private static Mesh Tinted(Mesh mesh, Color tint)
+    {
+        var colors = new Color[mesh.Vertices.Length];
+        var own = mesh.Colors;
+        for (int i = 0; i < colors.Length; i++) colors[i] = own.IsEmpty ? tint : own[i] * tint;
+        int[][] subMeshes = [.. Enumerable.Range(0, mesh.SubMeshCount).Select(i => mesh.GetIndices(i).ToArray())];
+        mesh.SetData(mesh.Vertices.ToArray(), subMeshes, mesh.Normals.ToArray(), null, colors);
+        return mesh;
     }
 
     /// <summary>A clothes piece alone: the skeleton and the piece's renderer on it.</summary>
@@ -128,56 +144,73 @@ public static class CharacterContent
 
     private static void Accessories(AssetRegistry assets)
     {
-        Material Paint(string name, string hex) => assets.Register("Characters/" + name, new Material("Characters/" + name) { Color = Color.FromHex(hex) });
-        var capRed = Paint("CapRed", "#B8322A");
-        var capBlue = Paint("CapBlue", "#2A4FB8");
-        var helmet = Paint("HelmetPaint", "#D8D8D0");
-        var knit = Paint("Knit", "#2E6B4F");
-        var wool = Paint("SkullCapWool", "#303030");
-        var fur = Paint("WolfFur", "#8A8A8A");
-        var white = Paint("MaskWhite", "#F2F2EE");
-        var carnival = Paint("CarnivalGold", "#D8A622");
-        var lens = Paint("Lens", "#101418");
-        var metal = Paint("Metal", "#C8C8C8");
-        var gold = Paint("Gold", "#E0B43A");
-        var beads = Paint("Beads", "#7A3FA0");
+        var material = assets.Register(AccessoryMaterial, new Material(AccessoryMaterial));
+        static Color Paint(string hex) => Color.FromHex(hex);
+        var capRed = Paint("#B8322A");
+        var capBlue = Paint("#2A4FB8");
+        var helmet = Paint("#D8D8D0");
+        var knit = Paint("#2E6B4F");
+        var wool = Paint("#303030");
+        var fur = Paint("#8A8A8A");
+        var white = Paint("#F2F2EE");
+        var carnival = Paint("#D8A622");
+        var lens = Paint("#101418");
+        var metal = Paint("#C8C8C8");
+        var gold = Paint("#E0B43A");
+        var beads = Paint("#7A3FA0");
 
-        void Model(string tag, params (Mesh Shape, Material Material, Vector3 At, Vector3 Size)[] shapes) =>
+        // One mesh per accessory, its shapes' colours in the vertices: an accessory costs one draw.
+        void Model(string tag, params (MeshShape Shape, Color Color, Vector3 At, Vector3 Size)[] shapes) =>
             assets.Register(ModelName(tag), Template.Create(ModelName(tag), root =>
             {
-                for (int i = 0; i < shapes.Length; i++)
-                {
-                    var (shape, material, at, size) = shapes[i];
-                    var o = root.AddChild($"Shape {i}", at);
-                    o.Transform.LocalScale = size;
-                    var r = o.AddComponent<MeshRenderer>();
-                    r.Mesh = shape;
-                    r.Material = material;
-                }
+                var r = root.AddChild(PieceMeshName).AddComponent<MeshRenderer>();
+                r.Mesh = ShapesMesh(tag, shapes);
+                r.Material = material;
             }));
 
-        Model("Clothes/Head/Hat/Cape", (Mesh.Sphere, capRed, new(0, -0.03f, 0), new(0.215f, 0.12f, 0.225f)), (Mesh.Box, capRed, new(0, -0.055f, 0.12f), new(0.16f, 0.012f, 0.1f)));
-        Model("Clothes/Head/Hat/Cape2", (Mesh.Sphere, capBlue, new(0, -0.03f, 0), new(0.215f, 0.12f, 0.225f)), (Mesh.Box, capBlue, new(0, -0.055f, 0.12f), new(0.16f, 0.012f, 0.1f)));
-        Model("Clothes/Head/Hat/MotoHelm", (Mesh.Sphere, helmet, new(0, -0.075f, 0), new(0.27f, 0.28f, 0.28f)), (Mesh.Box, lens, new(0, -0.085f, 0.125f), new(0.17f, 0.06f, 0.03f)));
-        Model("Clothes/Head/Hat/SkullCap", (Mesh.Sphere, wool, new(0, -0.035f, 0), new(0.212f, 0.13f, 0.222f)));
-        Model("Clothes/Head/Hat/WinterHat", (Mesh.Sphere, knit, new(0, -0.02f, 0), new(0.214f, 0.17f, 0.224f)), (Mesh.Sphere, Paint("Pompom", "#F0F0F0"), new(0, 0.07f, 0), new(0.06f, 0.06f, 0.06f)));
-        Model("Clothes/Head/Hat/WolfHat", (Mesh.Sphere, fur, new(0, -0.025f, 0), new(0.216f, 0.15f, 0.226f)),
-            (Mesh.Box, fur, new(-0.06f, 0.05f, 0), new(0.04f, 0.06f, 0.02f)), (Mesh.Box, fur, new(0.06f, 0.05f, 0), new(0.04f, 0.06f, 0.02f)));
-        Model("Clothes/Head/Face/CarnavalMask", (Mesh.Box, carnival, Vector3.Zero, new(0.17f, 0.05f, 0.02f)));
-        Model("Clothes/Head/Face/WhiteMask", (Mesh.Sphere, white, new(0, -0.01f, -0.02f), new(0.17f, 0.2f, 0.06f)));
-        Model("Clothes/Head/Face/Sunglasses", (Mesh.Box, lens, new(-0.035f, 0, 0), new(0.05f, 0.028f, 0.01f)), (Mesh.Box, lens, new(0.035f, 0, 0), new(0.05f, 0.028f, 0.01f)),
-            (Mesh.Box, metal, Vector3.Zero, new(0.16f, 0.006f, 0.006f)));
-        Model("Clothes/Accessory/Bracelet1", (Mesh.Cylinder, metal, Vector3.Zero, new(0.082f, 0.008f, 0.082f)));
-        Model("Clothes/Accessory/Bracelet2", (Mesh.Cylinder, gold, Vector3.Zero, new(0.084f, 0.01f, 0.084f)));
-        Model("Clothes/Accessory/Bracelet3", (Mesh.Cylinder, beads, Vector3.Zero, new(0.086f, 0.012f, 0.086f)));
-        var links = new (Mesh, Material, Vector3, Vector3)[9];
+        Model("Clothes/Head/Hat/Cape", (MeshShape.Sphere, capRed, new(0, -0.03f, 0), new(0.215f, 0.12f, 0.225f)), (MeshShape.Box, capRed, new(0, -0.055f, 0.12f), new(0.16f, 0.012f, 0.1f)));
+        Model("Clothes/Head/Hat/Cape2", (MeshShape.Sphere, capBlue, new(0, -0.03f, 0), new(0.215f, 0.12f, 0.225f)), (MeshShape.Box, capBlue, new(0, -0.055f, 0.12f), new(0.16f, 0.012f, 0.1f)));
+        Model("Clothes/Head/Hat/MotoHelm", (MeshShape.Sphere, helmet, new(0, -0.075f, 0), new(0.27f, 0.28f, 0.28f)), (MeshShape.Box, lens, new(0, -0.085f, 0.125f), new(0.17f, 0.06f, 0.03f)));
+        Model("Clothes/Head/Hat/SkullCap", (MeshShape.Sphere, wool, new(0, -0.035f, 0), new(0.212f, 0.13f, 0.222f)));
+        Model("Clothes/Head/Hat/WinterHat", (MeshShape.Sphere, knit, new(0, -0.02f, 0), new(0.214f, 0.17f, 0.224f)), (MeshShape.Sphere, Paint("#F0F0F0"), new(0, 0.07f, 0), new(0.06f, 0.06f, 0.06f)));
+        Model("Clothes/Head/Hat/WolfHat", (MeshShape.Sphere, fur, new(0, -0.025f, 0), new(0.216f, 0.15f, 0.226f)),
+            (MeshShape.Box, fur, new(-0.06f, 0.05f, 0), new(0.04f, 0.06f, 0.02f)), (MeshShape.Box, fur, new(0.06f, 0.05f, 0), new(0.04f, 0.06f, 0.02f)));
+        Model("Clothes/Head/Face/CarnavalMask", (MeshShape.Box, carnival, Vector3.Zero, new(0.17f, 0.05f, 0.02f)));
+        Model("Clothes/Head/Face/WhiteMask", (MeshShape.Sphere, white, new(0, -0.01f, -0.02f), new(0.17f, 0.2f, 0.06f)));
+        Model("Clothes/Head/Face/Sunglasses", (MeshShape.Box, lens, new(-0.035f, 0, 0), new(0.05f, 0.028f, 0.01f)), (MeshShape.Box, lens, new(0.035f, 0, 0), new(0.05f, 0.028f, 0.01f)),
+            (MeshShape.Box, metal, Vector3.Zero, new(0.16f, 0.006f, 0.006f)));
+        Model("Clothes/Accessory/Bracelet1", (MeshShape.Cylinder, metal, Vector3.Zero, new(0.082f, 0.008f, 0.082f)));
+        Model("Clothes/Accessory/Bracelet2", (MeshShape.Cylinder, gold, Vector3.Zero, new(0.084f, 0.01f, 0.084f)));
+        Model("Clothes/Accessory/Bracelet3", (MeshShape.Cylinder, beads, Vector3.Zero, new(0.086f, 0.012f, 0.086f)));
+        var links = new (MeshShape, Color, Vector3, Vector3)[7];
         for (int i = 0; i < links.Length; i++)
         {
             // Round the front of the neck, hanging lowest in the middle.
-            float a = (i - 4) * 0.33f;
-            links[i] = (Mesh.Sphere, gold, new(MathF.Sin(a) * 0.09f, -0.045f * MathF.Cos(a * 0.8f), MathF.Cos(a) * 0.055f), new(0.022f, 0.022f, 0.022f));
+            float a = (i - 3) * 0.42f;
+            links[i] = (MeshShape.Box, gold, new(MathF.Sin(a) * 0.09f, -0.045f * MathF.Cos(a * 0.8f), MathF.Cos(a) * 0.055f), new(0.03f, 0.014f, 0.014f));
         }
         Model("Clothes/Accessory/Chain", links);
+    }
+
+    /// <summary>Built-in shapes, scaled and placed, merged into one mesh with each shape's colour in its vertices.</summary>
+    private static Mesh ShapesMesh(string name, (MeshShape Shape, Color Color, Vector3 At, Vector3 Size)[] shapes)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        var indices = new List<int>();
+        foreach (var (shape, color, at, size) in shapes)
+        {
+            var data = Overcity.Engine.Rendering.Batching.BuiltInMeshData.Get(shape);
+            int start = vertices.Count;
+            foreach (var v in data.Vertices) vertices.Add(v * size + at);
+            foreach (var n in data.Normals) normals.Add(Vector3.Normalize(n / size));
+            foreach (var _ in data.Vertices) colors.Add(color);
+            foreach (var i in data.Indices) indices.Add(start + i);
+        }
+        var mesh = new Mesh(name);
+        mesh.SetData([.. vertices], [[.. indices]], [.. normals], colors: [.. colors]);
+        return mesh;
     }
 
     /// <summary>

@@ -83,7 +83,7 @@ public static class CharacterGalleryScene
             label.Color = Color.FromHex("#10161C");
             // Straight ahead of the camera, a metre of width is this many pixels of the 720-high reference at this distance.
             float pixelsPerMetre = 360f / MathF.Tan(c.FieldOfView * 0.5f * MathF.PI / 180f) / CameraDistance;
-            label.Rect.Place(UiAlignment.Bottom, new Vector2(x * pixelsPerMetre, -70), new Vector2(250, 72));
+            label.Rect.Place(UiAlignment.Bottom, new Vector2(x * pixelsPerMetre, -50), new Vector2(200, 92));
             gallery.Figures.Add(figure);
             gallery.Labels.Add(label);
         }
@@ -129,9 +129,11 @@ public sealed class CharacterGallery : Component
             int key = skinned * 1_000_000 + materials * 1000 + rigid;
             if (key == shown[i]) continue;
             shown[i] = key;
-            Labels[i].Text = $"{Figures[i].Name}\n{skinned} draws of {materials} materials\n+ {rigid} accessory draws";
+            Labels[i].Text = $"{Figures[i].Name}\n{skinned} skinned {Draws(skinned)}\n{materials} {(materials == 1 ? "material" : "materials")}\n{rigid} accessory {Draws(rigid)}";
         }
     }
+
+    private static string Draws(int n) => n == 1 ? "draw" : "draws";
 
     /// <summary>
     /// What the front end draws of a figure, one call per sub-mesh of every renderer switched on: the skinned calls

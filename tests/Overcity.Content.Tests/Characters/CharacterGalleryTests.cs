@@ -24,7 +24,8 @@ public class CharacterGalleryTests
         var (skinned, materialCount, _) = CharacterGallery.DrawCalls(merged, buffer, materials);
         Assert.Equal(materialCount, skinned);
         Assert.True(skinned < CharacterContent.BodyParts.Length);
-        Assert.Contains($"{skinned} draws of {materialCount} materials", gallery.Labels[gallery.Figures.IndexOf(merged)].Text);
+        Assert.Equal(1, skinned);
+        Assert.Contains("1 skinned draw\n1 material", gallery.Labels[gallery.Figures.IndexOf(merged)].Text);
 
         // The unmerged outfits draw a call per part, and the posed ones are bent: their hands are above their heads.
         var (unmerged, _, _) = CharacterGallery.DrawCalls(gallery.Figures[1], buffer, materials);

@@ -12,7 +12,9 @@ namespace Overcity.Desktop.Rendering;
 /// </summary>
 public sealed class LitShader : IDisposable
 {
-    private const string VertexResource = "Overcity.Desktop.Rendering.Shaders.lit.vs";
+    public const string VertexResource = "Overcity.Desktop.Rendering.Shaders.lit.vs";
+    /// <summary>The same surface with the vertices bent by a bone palette on the graphics card.</summary>
+    public const string SkinnedVertexResource = "Overcity.Desktop.Rendering.Shaders.lit_skinned.vs";
     private const string FragmentResource = "Overcity.Desktop.Rendering.Shaders.lit.fs";
 
     private readonly int sunDirection, sunColor, ambientColor, viewPosition, fogColor, fogRange, emission, unlit, uvTransform;
@@ -20,9 +22,9 @@ public sealed class LitShader : IDisposable
     private float lastUnlit = float.NaN;
     private Vector4 lastUv = new(float.NaN);
 
-    public LitShader()
+    public LitShader(string vertexResource = VertexResource)
     {
-        Shader = Raylib.LoadShaderFromMemory(ReadResource(VertexResource), ReadResource(FragmentResource));
+        Shader = Raylib.LoadShaderFromMemory(ReadResource(vertexResource), ReadResource(FragmentResource));
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the world shader did not compile; see the graphics log above");
         sunDirection = Location("sunDirection");
         sunColor = Location("sunColor");
@@ -77,7 +79,7 @@ public sealed class LitShader : IDisposable
         }
     }
 
-    private int Location(string name)
+    public int Location(string name)
     {
         int loc = Raylib.GetShaderLocation(Shader, name);
         if (loc < 0) throw new InvalidOperationException($"the world shader has no uniform \"{name}\"");

@@ -23,6 +23,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly GraphicsResources gpu;
     private readonly UiRenderer ui;
     private readonly LitShader shader;
+    private readonly LitShader skinnedShader;
+    private readonly int paletteLocation, boneIndicesLocation, boneSharesLocation;
     private readonly DepthBufferClear depthClear;
     private readonly List<Camera> cameras = [];
     private readonly Material fallbackMaterial = new("Missing material") { Color = EngineColor.Magenta };
@@ -38,6 +40,11 @@ public sealed class WorldRenderer : IDisposable
         this.gpu = gpu;
         this.ui = ui;
         shader = new LitShader();
+        skinnedShader = new LitShader(LitShader.SkinnedVertexResource);
+        paletteLocation = skinnedShader.Location("boneMatrices");
+        boneIndicesLocation = Raylib.GetShaderLocationAttrib(skinnedShader.Shader, "vertexBoneIndices");
+        boneSharesLocation = Raylib.GetShaderLocationAttrib(skinnedShader.Shader, "vertexBoneShares");
+        if (boneIndicesLocation < 0 || boneSharesLocation < 0) throw new InvalidOperationException("the skinned shader has no bone attributes");
         depthClear = new DepthBufferClear(runtime.Log);
     }
 
@@ -57,6 +64,7 @@ public sealed class WorldRenderer : IDisposable
         var sunDirection = sun is null ? -Vector3.UnitY : sun.Transform.Forward;
         var sunColor = sun is null ? EngineColor.Black : sun.Color * sun.Intensity;
         shader.SetEnvironment(GlSpace.Point(sunDirection), sunColor, world.AmbientColor, world.Fog);
+        skinnedShader.SetEnvironment(GlSpace.Point(sunDirection), sunColor, world.AmbientColor, world.Fog);
 
         world.GetCamerasByDepth(cameras);
         foreach (var camera in cameras)
@@ -124,6 +132,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         shader.SetViewPosition(GlSpace.Point(cameraPosition));
+        skinnedShader.SetViewPosition(GlSpace.Point(cameraPosition));
 
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -201,13 +210,14 @@ public sealed class WorldRenderer : IDisposable
     private void Draw(Renderer r)
     {
         if (r is MeshRenderer mesh)
-            DrawParts(gpu.Meshes.Get(mesh.Mesh!), mesh.Materials, mesh.Overrides, GlSpace.ToRaylib(GlSpace.Model(mesh.Transform.LocalToWorld)));
+            DrawParts(shader, gpu.Meshes.Get(mesh.Mesh!), mesh.Materials, mesh.Overrides, GlSpace.ToRaylib(GlSpace.Model(mesh.Transform.LocalToWorld)));
         else if (r is SkinnedRenderer skinned)
-            // Skinned vertices come out in the world already.
-            DrawParts(gpu.Skinned.Skin(skinned), skinned.SharedMaterials, skinned.Overrides, Matrix4x4.Identity);
+            // The palette carries the vertices into the world.
+            DrawParts(skinnedShader, gpu.Skinned.Prepare(skinned, skinnedShader, paletteLocation, boneIndicesLocation, boneSharesLocation),
+                skinned.SharedMaterials, skinned.Overrides, Matrix4x4.Identity);
     }
 
-    private void DrawParts(ReadOnlySpan<Raylib_cs.Mesh> parts, Material[] materials, in MaterialOverrides overrides, Matrix4x4 model)
+    private void DrawParts(LitShader shader, ReadOnlySpan<Raylib_cs.Mesh> parts, Material[] materials, in MaterialOverrides overrides, Matrix4x4 model)
     {
         for (int i = 0; i < parts.Length; i++)
         {
@@ -234,5 +244,6 @@ public sealed class WorldRenderer : IDisposable
     {
         if (worldView.Id != 0) Raylib.UnloadRenderTexture(worldView);
         shader.Dispose();
+        skinnedShader.Dispose();
     }
 }

@@ -26,21 +26,7 @@ public static class CharacterCrowdScene
     private static IEnumerable<object?> Build(SceneBuilder b)
     {
         var assets = b.Assets;
-        var camera = b.Create("Main Camera");
-        camera.Transform.Position = new Vector3(0, 4.5f, -9.5f);
-        camera.Transform.LookAt(new Vector3(0, 0.6f, 2.2f));
-        var c = camera.AddComponent<Camera>();
-        c.IsMain = true;
-        c.Clear = CameraClear.SolidColor;
-        c.Background = Color.FromHex("#9DB4C8");
-        var sun = b.Create("Sun");
-        sun.Transform.Rotation = Rotations.Euler(40, 30, 0);
-        sun.AddComponent<Light>().Intensity = 1.1f;
-        var floor = b.Create("Floor");
-        floor.Transform.LocalScale = new Vector3(3f, 1, 3f);
-        var floorRenderer = floor.AddComponent<MeshRenderer>();
-        floorRenderer.Mesh = Mesh.Plane;
-        floorRenderer.Material = assets.Get<Material>(CharacterGalleryScene.FloorMaterial);
+        CharacterGalleryScene.AddStage(b, new Vector3(0, 4.5f, -9.5f), new Vector3(0, 0.6f, 2.2f));
 
         var clothes = assets.Get<ClothesDatabase>(GameData.AssetName(nameof(DatabaseManager.ClothesDatabase))).Entities;
         var humanoid = assets.Get<Template>(CharacterContent.Humanoid);

@@ -45,21 +45,7 @@ public static class CharacterGalleryScene
         var assets = b.Assets;
         runtime.Rendering.AmbientColor = new Color(0.42f, 0.44f, 0.5f);
 
-        var camera = b.Create("Main Camera");
-        camera.Transform.Position = new Vector3(0, 1.05f, -CameraDistance);
-        camera.Transform.LookAt(new Vector3(0, 0.95f, 0));
-        var c = camera.AddComponent<Camera>();
-        c.IsMain = true;
-        c.Clear = CameraClear.SolidColor;
-        c.Background = Color.FromHex("#9DB4C8");
-        var sun = b.Create("Sun");
-        sun.Transform.Rotation = Rotations.Euler(40, 30, 0);
-        sun.AddComponent<Light>().Intensity = 1.1f;
-        var floor = b.Create("Floor");
-        floor.Transform.LocalScale = new Vector3(3f, 1, 3f);
-        var floorRenderer = floor.AddComponent<MeshRenderer>();
-        floorRenderer.Mesh = Mesh.Plane;
-        floorRenderer.Material = assets.Get<Material>(FloorMaterial);
+        var c = AddStage(b, new Vector3(0, 1.05f, -CameraDistance), new Vector3(0, 0.95f, 0));
 
         var clothes = assets.Get<ClothesDatabase>(GameData.AssetName(nameof(DatabaseManager.ClothesDatabase))).Entities;
         var humanoid = assets.Get<Template>(CharacterContent.Humanoid);
@@ -87,6 +73,27 @@ public static class CharacterGalleryScene
             gallery.Figures.Add(figure);
             gallery.Labels.Add(label);
         }
+    }
+
+    /// <summary>What both character scenes stand on: the camera looking at <paramref name="target"/>, the sun and the floor.</summary>
+    public static Camera AddStage(SceneBuilder b, Vector3 cameraPosition, Vector3 target)
+    {
+        var camera = b.Create("Main Camera");
+        camera.Transform.Position = cameraPosition;
+        camera.Transform.LookAt(target);
+        var c = camera.AddComponent<Camera>();
+        c.IsMain = true;
+        c.Clear = CameraClear.SolidColor;
+        c.Background = Color.FromHex("#9DB4C8");
+        var sun = b.Create("Sun");
+        sun.Transform.Rotation = Rotations.Euler(40, 30, 0);
+        sun.AddComponent<Light>().Intensity = 1.1f;
+        var floor = b.Create("Floor");
+        floor.Transform.LocalScale = new Vector3(3f, 1, 3f);
+        var floorRenderer = floor.AddComponent<MeshRenderer>();
+        floorRenderer.Mesh = Mesh.Plane;
+        floorRenderer.Material = b.Assets.Get<Material>(FloorMaterial);
+        return c;
     }
 
     /// <summary>Arms raised over the head and the left knee lifted, set straight on the bones.</summary>

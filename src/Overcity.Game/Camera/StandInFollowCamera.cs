@@ -10,7 +10,7 @@ namespace Overcity.Game.Cameras;
 /// Keeps the main camera behind the camera service's follow target until the camera rig exists: at
 /// <see cref="Distance"/> behind and <see cref="Height"/> above it, turned by the look channels (a positive
 /// <c>Horizontal</c> turns left, a positive <c>Vertical</c> looks down), looking the way the target faces when it
-/// starts and when the target is put somewhere else. It does nothing while the target is the camera itself. A mission bean; it runs after the actors' late pass and before the camera draws.
+/// starts and when the target is put somewhere else. It does nothing while the target is the camera itself, or while the developer camera is on. A mission bean; it runs after the actors' late pass and before the camera draws.
 /// </summary>
 [ExecutionOrder(950)]
 public sealed class StandInFollowCamera : Component, IBean, IPostResolved
@@ -52,7 +52,8 @@ public sealed class StandInFollowCamera : Component, IBean, IPostResolved
 
     protected override void OnLateFrame()
     {
-        if (Runtime.Rendering.MainCamera is not { } camera) return;
+        // The developer camera is the main camera while it is on (F1, --camera): it flies where it is steered.
+        if (Runtime.Input.DeveloperCameraHoldsMouse || Runtime.Rendering.MainCamera is not { } camera) return;
         var target = cameraManager.GetFollowTarget();
         if (target == camera.Transform) return;
         if (!placed || Vector3.Distance(target.Position, lastTarget) > CutDistance)

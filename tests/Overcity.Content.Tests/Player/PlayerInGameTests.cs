@@ -59,6 +59,21 @@ public sealed class PlayerInGameTests : IDisposable
     }
 
     [Fact]
+    public void While_the_developer_camera_is_on_the_follow_leaves_the_main_camera_where_it_is_steered()
+    {
+        var camera = host.Runtime.Rendering.MainCamera!.Transform;
+        host.Runtime.Input.DeveloperCameraHoldsMouse = true;
+        var elsewhere = new Vector3(6f, 1.7f, -40f);
+        camera.Position = elsewhere;
+        host.Step(5);
+        Assert.Equal(elsewhere, camera.Position);
+
+        host.Runtime.Input.DeveloperCameraHoldsMouse = false;
+        host.Step(2);
+        Assert.InRange(Vector3.Distance(camera.Position, Body.Transform.Position), 4f, 9f);
+    }
+
+    [Fact]
     public void W_walks_the_way_the_camera_looks_D_to_its_right_and_the_camera_and_the_sectors_follow()
     {
         var camera = host.Runtime.Rendering.MainCamera!.Transform;

@@ -149,6 +149,7 @@ public sealed class Runtime : IDisposable
         foreach (var m in moduleArray) RunModule(m, RuntimeModule.HookBeforeFrame);
         Lifecycle.RunFrame();
         Routines.ResumeFrame();
+        foreach (var m in moduleArray) RunModule(m, RuntimeModule.HookBeforeLate);
         Lifecycle.RunLateFrame();
         foreach (var m in moduleArray) RunModule(m, RuntimeModule.HookAfterLate);
         Scenes.Process();
@@ -218,8 +219,8 @@ public sealed class RuntimeOptions
 /// <summary>
 /// A system that runs beside the components at fixed points of the frame (physics, UI).
 /// Hook order per frame: for each fixed step, <see cref="BeforeFixedStep"/>, the components' fixed steps,
-/// <see cref="AfterFixedStep"/>; then <see cref="BeforeFrame"/>, the frame callbacks, the late callbacks,
-/// <see cref="AfterLateFrame"/>, scene work and destruction, <see cref="EndOfFrame"/>.
+/// <see cref="AfterFixedStep"/>; then <see cref="BeforeFrame"/>, the frame callbacks and routines,
+/// <see cref="BeforeLateFrame"/>, the late callbacks, <see cref="AfterLateFrame"/>, scene work and destruction, <see cref="EndOfFrame"/>.
 /// </summary>
 public abstract class RuntimeModule
 {
@@ -231,6 +232,8 @@ public abstract class RuntimeModule
     protected virtual void BeforeFixedStep() { }
     protected virtual void AfterFixedStep() { }
     protected virtual void BeforeFrame() { }
+    /// <summary>After the frame callbacks and routines, before the late ones: animation writes its pose here.</summary>
+    protected virtual void BeforeLateFrame() { }
     protected virtual void AfterLateFrame() { }
     protected virtual void EndOfFrame() { }
     protected virtual void OnDisposed() { }
@@ -243,11 +246,12 @@ public abstract class RuntimeModule
             case HookBeforeFixed: BeforeFixedStep(); break;
             case HookAfterFixed: AfterFixedStep(); break;
             case HookBeforeFrame: BeforeFrame(); break;
+            case HookBeforeLate: BeforeLateFrame(); break;
             case HookAfterLate: AfterLateFrame(); break;
             case HookEndOfFrame: EndOfFrame(); break;
             default: OnDisposed(); break;
         }
     }
 
-    internal const int HookBeforeFixed = 0, HookAfterFixed = 1, HookBeforeFrame = 2, HookAfterLate = 3, HookEndOfFrame = 4, HookAdded = 5, HookDisposed = 6;
+    internal const int HookBeforeFixed = 0, HookAfterFixed = 1, HookBeforeFrame = 2, HookAfterLate = 3, HookEndOfFrame = 4, HookAdded = 5, HookDisposed = 6, HookBeforeLate = 7;
 }

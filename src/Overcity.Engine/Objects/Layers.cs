@@ -31,9 +31,13 @@ public static class Layers
     public const int Far = 20;
     public const int Preview = 21;
     public const int Debris = 22;
+    /// <summary>The map world below the city: only the map camera draws it, every other camera leaves it out.</summary>
+    public const int Map = 23;
 
     public const int Count = 32;
     public const int AllMask = ~0;
+    /// <summary>What a camera draws unless told otherwise: every layer but the map's.</summary>
+    public const int AllButMapMask = ~(1 << Map);
 
     private static readonly string[] names = BuildNames();
 
@@ -46,7 +50,7 @@ public static class Layers
         n[Building] = "Building"; n[Prop] = "Prop"; n[Player] = "Player"; n[Vehicle] = "Vehicle";
         n[Projectile] = "Projectile"; n[Trigger] = "Trigger"; n[Pickup] = "Pickup"; n[PlayerRagdoll] = "PlayerRagdoll";
         n[Npc] = "NPC"; n[NpcVehicle] = "NPCVehicle"; n[Road] = "Road"; n[CameraObstacle] = "CameraObstacle";
-        n[Balloon] = "Balloon"; n[Far] = "Far"; n[Preview] = "Preview"; n[Debris] = "Debris";
+        n[Balloon] = "Balloon"; n[Far] = "Far"; n[Preview] = "Preview"; n[Debris] = "Debris"; n[Map] = "Map";
         return n;
     }
 

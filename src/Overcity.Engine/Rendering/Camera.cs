@@ -35,7 +35,7 @@ public sealed class Camera : Component
     public Color Background { get; set; } = new(0.19f, 0.3f, 0.47f);
     /// <summary>Cameras draw from low depth to high.</summary>
     public float Depth { get; set; }
-    public int CullingMask { get; set; } = Layers.AllMask;
+    public int CullingMask { get; set; } = Layers.AllButMapMask;
     public RenderTexture? TargetTexture { get; set; }
     /// <summary>The camera the game draws from and that screen queries use when none is named.</summary>
     public bool IsMain { get; set; }

@@ -81,6 +81,37 @@ public sealed class SpriteRenderer : Renderer
     public Vector2 Size { get; set; } = Vector2.One;
     public bool Billboard { get; set; } = true;
     public override bool IsTransparent => true;
+
+    /// <summary>Size in metres times the object's scale: what the front end draws.</summary>
+    public Vector2 WorldSize
+    {
+        get
+        {
+            var scale = Transform.LossyScale;
+            return new Vector2(Size.X * MathF.Abs(scale.X), Size.Y * MathF.Abs(scale.Y));
+        }
+    }
+
+    /// <summary>
+    /// The box round what is drawn: a flat sprite's quad in its object's X-Y plane, or, for a billboard, whatever way
+    /// it faces, a cube as wide as the quad's diagonal.
+    /// </summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var size = WorldSize;
+            if (Billboard) return new Bounds(Transform.Position, new Vector3(size.Length()));
+            var m = Transform.LocalToWorld;
+            var half = Size * 0.5f;
+            Span<Vector3> corners =
+            [
+                Vector3.Transform(new Vector3(-half.X, -half.Y, 0), m), Vector3.Transform(new Vector3(half.X, -half.Y, 0), m),
+                Vector3.Transform(new Vector3(-half.X, half.Y, 0), m), Vector3.Transform(new Vector3(half.X, half.Y, 0), m),
+            ];
+            return Bounds.FromPoints(corners);
+        }
+    }
 }
 
 /// <summary>A polyline of world (or local) points with a width, for ropes, trails and marks.</summary>

@@ -1,7 +1,7 @@
 using Overcity.Engine;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
-using Overcity.Game.Presentation.Services;
+using Overcity.Game.Presentation.Map;
 using System.Numerics;
 
 namespace Overcity.Content.City;
@@ -37,7 +37,7 @@ public static class CityContent
     public static MapTexture CreateMapRecord()
     {
         var net = Layout.Net.Bounds;
-        return new MapTexture { Texture = MapImage, CenterPosition = new Vector2(net.CenterX, net.CenterZ), Size = new Vector2(net.Width, net.Depth) };
+        return new MapTexture { Texture = MapImage, CenterPosition = new Vector3(net.CenterX, 0, net.CenterZ), Size = new Vector2(net.Width, net.Depth) };
     }
 
     public static void Register(Runtime runtime)

@@ -148,7 +148,7 @@ public class CityInGameTests
         var record = host.Runtime.Assets.Get<ScenesDatabase>(GameScenes.DatabaseAsset).GetSceneContainerByName(GameScenes.SkyscraperCity)!;
         var map = record.MapTexture;
         Assert.Same(location.MapImage, map.Texture);
-        Assert.Equal(new Vector2(location.Layout!.Net.Bounds.CenterX, location.Layout.Net.Bounds.CenterZ), map.CenterPosition);
+        Assert.Equal(new Vector3(location.Layout!.Net.Bounds.CenterX, 0, location.Layout.Net.Bounds.CenterZ), map.CenterPosition);
         Assert.Equal(new Vector2(1000, 1000), map.Size);
     }
 }

@@ -61,3 +61,15 @@ public enum PlaceType
     Police = 3,
     TutorialStart = 4,
 }
+
+public static class MapIconTypes
+{
+    /// <summary>The kinds the map screen lets the player tap, in this order.</summary>
+    public static readonly IReadOnlyList<MapIconType> AllowedToClickIconTypes =
+    [
+        MapIconType.NotBoughtProperty, MapIconType.MyProperty, MapIconType.StartQuestPoint, MapIconType.QuestLineMain,
+        MapIconType.QuestLineMassacre, MapIconType.QuestLineMelee, MapIconType.QuestLineAerostat, MapIconType.QuestLineBottling,
+        MapIconType.QuestLineTHISISMAGIC, MapIconType.QuestLineRocketLauncherQuest, MapIconType.QuestLineRealFlyingSimulator,
+        MapIconType.QuestLineRealFlyingSimulator2, MapIconType.QuestLineRealFlyingSimulator3,
+    ];
+}

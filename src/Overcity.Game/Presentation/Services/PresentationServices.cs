@@ -51,11 +51,3 @@ public sealed class SizedExplosionParametrs : VFXParameters
         Radius = radius;
     }
 }
-
-/// <summary>The map picture of a scene: the texture, the world point (x, z) the map plane centres on, and its size.</summary>
-public sealed class MapTexture
-{
-    public Texture? Texture;
-    public Vector2 CenterPosition;
-    public Vector2 Size = Vector2.One;
-}

@@ -1,5 +1,5 @@
 using Overcity.Engine.Assets;
-using Overcity.Game.Presentation.Services;
+using Overcity.Game.Presentation.Map;
 
 namespace Overcity.Game.World.Scenes;
 

@@ -1,0 +1,295 @@
+using System.Numerics;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Diagnostics;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Ui;
+using Overcity.Game.Container;
+using Overcity.Game.Player.Input;
+using Overcity.Game.Presentation.Map;
+using static Overcity.Game.Presentation.Map.MapManager;
+
+namespace Overcity.Game.Tests.Presentation.Map;
+
+public sealed class MapManagerTests
+{
+    private static readonly Vector3 Centre = MapWorld.FlatMap.CenterPosition;
+
+    /// <summary>A model of a town: one box of 40 x 2 x 60 m at (50, 0, 30) and a renderer whose mesh has no triangles far off.</summary>
+    private static Template TownModel() => Template.Create("Town Model", root =>
+    {
+        var box = root.AddChild("Block", new Vector3(50, 0, 30));
+        box.Transform.LocalScale = new Vector3(40, 2, 60);
+        box.AddComponent<MeshRenderer>().Mesh = Mesh.Box;
+        var empty = new Mesh("Empty");
+        empty.SetData([new Vector3(900, 0, 900)], [[]]);
+        root.AddChild("Nothing").AddComponent<MeshRenderer>().Mesh = empty;
+    });
+
+    [Fact]
+    public void A_location_s_record_sets_up_the_flat_map_or_its_model_and_the_map_image_shows_the_camera_s_texture()
+    {
+        using var w = new MapWorld();
+        Assert.False(w.Manager.IsHaveMap());
+        UiRawImage image = null!;
+        w.LoadLocation("Town", build: b =>
+        {
+            var panel = b.Create("Map Panel");
+            panel.SetActive(false);
+            panel.AddComponent<UiRect>();
+            image = panel.AddComponent<UiRawImage>();
+            panel.AddComponent<MapCanvas>().mapImage = image;
+            b.Create("Scene Context").AddComponent<SceneContext>().SingletonBeanPresetObjects.Add(panel);
+        });
+        Assert.Same(w.Manager.renderTexture, image.Texture);
+        Assert.Same(w.Manager.renderTexture, w.Manager.MapCamera!.TargetTexture);
+        Assert.Equal(1 << Layers.Map, w.Manager.MapCamera.CullingMask);
+
+        var plane = w.Manager.mapPlaneRenderer!;
+        Assert.True(plane.Object.ActiveInHierarchy);
+        Assert.Same(MapWorld.Atlas, plane.Material!.Texture);
+        Assert.Equal(new Vector3(Centre.X, YPosition, Centre.Z), plane.Transform.Position);
+        Assert.Equal(new Vector3(1000, 800, 1), plane.Transform.LocalScale);
+        Assert.Equal(MapVisualState.Flat, w.Manager.VisualState);
+        Assert.Equal(1000, w.Manager.CurrentSize);
+        var canvas = w.Canvas(camera: MapCameraState.Perspective);
+        w.Manager.MapCanvasInFocus(canvas);
+        Assert.Equal(MapCameraState.Ortho, w.Manager.CurrentCameraState);
+
+        // The next location has a model: the picture goes, and the canvas in focus gets the camera it prefers.
+        w.LoadLocation("Model Town", meshMap: TownModel());
+        Assert.Equal(MapVisualState.Mesh, w.Manager.VisualState);
+        Assert.False(plane.Object.ActiveInHierarchy);
+        var model = w.Manager.CurrentObjectMap!;
+        Assert.All(model.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(Layers.Map, r.Object.Layer));
+        // Bounds from the origin's empty box and the block (now 100 m down), not from the renderer without triangles.
+        Assert.Equal(new Vector3(35, -50.5f, 30), w.Manager.CurrentCenter);
+        Assert.Equal(70, w.Manager.CurrentSize);
+        Assert.Equal(MapCameraState.Perspective, w.Manager.CurrentCameraState);
+    }
+
+    public static TheoryData<MapCameraState> CameraStates => [MapCameraState.Ortho, MapCameraState.Perspective];
+
+    [Theory]
+    [MemberData(nameof(CameraStates))]
+    public void Marks_follow_their_targets_expire_unrefreshed_and_turn_into_arrows_on_the_rim_when_far(MapCameraState state)
+    {
+        using var w = new MapWorld();
+        w.LoadLocation("Town", meshMap: state == MapCameraState.Perspective ? TownModel() : null);
+        w.Manager.MapCanvasInFocus(w.Canvas(range: 100, camera: state));
+        var refresher = new SceneObject("Marks").AddComponent<MarkRefresher>();
+        refresher.Map = w.Manager;
+        refresher.Targets.Add((0, MapIconType.PlayerIcon, Centre));
+        for (int i = 1; i <= 6; i++)
+        {
+            float a = i * MathF.PI / 3;
+            refresher.Targets.Add((i, MapIconType.RedDot, Centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 12));
+        }
+        w.World.Host.Step();
+        w.Manager.SetCenterTarget(0);
+        w.World.Host.Step(3);
+        Assert.Equal(7, w.Manager.MapMarks.Count);
+        foreach (var (id, _, target) in refresher.Targets)
+        {
+            var at = w.Mark(id).MapIconInstance!.Transform.Position;
+            Assert.True(MathF.Abs(at.X - target.X) < 0.5f && MathF.Abs(at.Z - target.Z) < 0.5f, $"mark {id} at {at}, its target at {target}");
+            Assert.Same(MapWorld.IconSprite, w.Mark(id).MapIconInstance!.Renderer.Sprite);
+        }
+
+        refresher.Targets.RemoveAll(t => t.Id is 5 or 6);
+        w.World.Host.RunFor(2);
+        Assert.Equal([0, 1, 2, 3, 4], w.Manager.MapMarks.Select(m => m.ID).Order());
+
+        for (int i = 0; i < refresher.Targets.Count; i++)
+            if (refresher.Targets[i].Id is 1 or 2)
+                refresher.Targets[i] = refresher.Targets[i] with { Position = refresher.Targets[i].Position + new Vector3(1000, 0, 600 * i) };
+        w.World.Host.RunFor(0.2);
+        var camera = w.Manager.MapCamera!;
+        foreach (var mark in w.Manager.MapMarks)
+        {
+            var icon = mark.MapIconInstance!;
+            bool far = mark.ID is 1 or 2;
+            Assert.Same(far ? MapWorld.ArrowSprite : MapWorld.IconSprite, icon.Renderer.Sprite);
+            if (!far) continue;
+            var at = icon.Transform.Position;
+            if (state == MapCameraState.Ortho)
+                Assert.Equal(100 - FlatArrowBorder, Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(Centre.X, Centre.Z)), 0.01f);
+            else
+            {
+                var v = camera.WorldToViewportPoint(at);
+                Assert.Equal(ViewportRadius - MeshArrowBorder, Vector2.Distance(new Vector2(v.X, v.Y), new Vector2(0.5f, 0.5f)), 0.01f);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(100, 1, 250)]
+    [InlineData(100, -1, -50)]
+    [InlineData(300, 1, 50)]
+    [InlineData(300, -1, -250)]
+    public void Zoom_keeps_the_range_between_50_and_350(float range, float input, float expectedZoom)
+    {
+        using var w = new MapWorld();
+        w.LoadLocation();
+        w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+        w.Manager.SetCenterTarget(0);
+        w.Manager.MapCanvasInFocus(w.Canvas(range: range, zoom: true));
+        w.Input.RaiseInputEvent(InputType.MapZoom, input);
+        w.World.Host.Step(60);
+        Assert.Equal(expectedZoom, w.Manager.CurrentZoom, 0.001f);
+        Assert.Equal(expectedZoom + range, w.Manager.MapCamera!.OrthographicSize, 0.001f);
+    }
+
+    [Fact]
+    public void A_scroll_step_that_would_leave_half_the_map_s_size_is_refused_and_losing_the_focus_resets_zoom_and_scroll()
+    {
+        using var w = new MapWorld();
+        w.LoadLocation();
+        var canvas = w.Canvas(range: 100, scroll: true, zoom: true);
+        w.Manager.MapCanvasInFocus(canvas);
+        w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+        w.Manager.SetCenterTarget(0);
+        // 22 m a frame: the 22nd step (484 m) is the last inside the 500 m round the map's centre.
+        w.Input.RaiseInputEvent(InputType.HorizontalScrollMap, 0.1f);
+        for (int i = 0; i < 40; i++)
+        {
+            w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+            w.World.Host.Step();
+        }
+        Assert.Equal(22 * 0.1f * 100 * ScrollSpeed, w.Manager.CurrentScroll.X, 0.01f);
+        Assert.Equal(Centre.X + w.Manager.CurrentScroll.X, w.Manager.MapCamera!.Transform.Position.X, 0.01f);
+        Assert.Equal(YPosition + FlatCameraHeight, w.Manager.MapCamera.Transform.Position.Y, 0.001f);
+        w.Input.RaiseInputEvent(InputType.HorizontalScrollMap, 0);
+        w.Input.RaiseInputEvent(InputType.MapZoom, 0.1f);
+        w.World.Host.Step();
+        Assert.True(w.Manager.CurrentZoom > 0);
+
+        w.Manager.MapCanvasLostFocus(w.Canvas());
+        Assert.Same(canvas, w.Manager.ActiveMapCanvas);
+        w.Manager.MapCanvasLostFocus(canvas);
+        Assert.Null(w.Manager.ActiveMapCanvas);
+        Assert.Equal(Vector3.Zero, w.Manager.CurrentScroll);
+        Assert.Equal(0, w.Manager.CurrentZoom);
+    }
+
+    [Fact]
+    public void Static_marks_never_expire_and_go_with_their_location_circles_expire_after_a_fifth_of_a_second_and_nothing_expires_while_paused()
+    {
+        using var w = new MapWorld();
+        w.LoadLocation("Town", build: b =>
+        {
+            var home = b.Create("Home").Transform;
+            home.Position = new Vector3(10, 0, 20);
+            b.Create("Places").AddComponent<MapPlacesHelper>().places =
+            [
+                new MapPlace(PlaceType.Home, MapIconType.PlayerHome, home),
+                new MapPlace(PlaceType.Police, MapIconType.None, home),
+            ];
+        });
+        Assert.Equal(new Vector3(10, 0, 20), w.Mark(-1).Position);
+        w.Manager.SetMapIcon(-1, MapIconType.StartQuestPoint, Centre, Quaternion.Identity);
+        w.Manager.SetMapIcon(-1, MapIconType.StartQuestPoint, Centre, Quaternion.Identity);
+        w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+        w.Manager.SetCenterTarget(0);
+        w.Manager.MapCanvasInFocus(w.Canvas());
+
+        w.Runtime.Clock.TimeScale = 0;
+        w.Manager.SetMapIconCircle(-1, Centre, 30, Color.Red);
+        w.Manager.SetMapIconCircle(5, Centre, 20, Color.Blue);
+        w.World.Host.RunFor(2);
+        Assert.Equal(4, w.Manager.MapMarks.Count);
+        Assert.Equal(2, w.Manager.MapCircles.Count);
+        Assert.Equal(new Vector3(30), w.Manager.MapCircles[0].MapIconInstance!.Transform.LocalScale);
+
+        w.Runtime.Clock.TimeScale = 1;
+        w.World.Host.RunFor(0.18);
+        Assert.Equal(2, w.Manager.MapCircles.Count);
+        w.Manager.SetMapIconCircle(5, Centre, 20, Color.Blue);
+        w.World.Host.RunFor(0.1);
+        Assert.Equal([5], w.Manager.MapCircles.Select(c => c.ID));
+        w.World.Host.RunFor(3);
+        Assert.Empty(w.Manager.MapCircles);
+        Assert.Equal(3, w.Manager.MapMarks.Count(m => m.ID == -1));
+
+        w.UnloadLocation();
+        Assert.Empty(w.Manager.MapMarks);
+    }
+
+    [Fact]
+    public void A_location_without_places_gets_no_static_marks_and_a_warning_naming_it()
+    {
+        using var w = new MapWorld();
+        w.LoadLocation("Bare Town");
+        Assert.Empty(w.Manager.MapMarks);
+        Assert.True(w.World.Log.Contains(LogLevel.Warning, "'Bare Town'"));
+    }
+
+    [Fact]
+    public void A_kind_hidden_twice_stays_hidden_after_one_show_and_its_marks_expire_unseen_and_cannot_be_tapped()
+    {
+        using var w = new MapWorld();
+        w.LoadLocation();
+        w.Manager.MapCanvasInFocus(w.Canvas(range: 100));
+        var quest = Centre + new Vector3(30, 0, 20);
+        void Refresh()
+        {
+            w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+            w.Manager.SetMapIcon(7, MapIconType.StartQuestPoint, quest, Quaternion.Identity);
+            w.Manager.SetMapIcon(8, MapIconType.RedDot, Centre + new Vector3(-30, 0, 0), Quaternion.Identity);
+        }
+        Refresh();
+        w.Manager.SetCenterTarget(0);
+        w.World.Host.Step();
+        var camera = w.Manager.MapCamera!;
+        var at = camera.WorldToViewportPoint(quest);
+        var under = new Vector2(at.X, at.Y);
+        Assert.True(w.Manager.GetPressedMark(under, out var type, out var id));
+        Assert.Equal((MapIconType.StartQuestPoint, 7), (type, id));
+        var dot = camera.WorldToViewportPoint(Centre + new Vector3(-30, 0, 0));
+        Assert.False(w.Manager.GetPressedMark(new Vector2(dot.X, dot.Y), out type, out id));
+        Assert.Equal((MapIconType.None, -1), (type, id));
+        Assert.False(w.Manager.GetPressedMark(new Vector2(0.9f, 0.1f), out _, out _));
+
+        w.Manager.HideIcons([MapIconType.StartQuestPoint, MapIconType.StartQuestPoint]);
+        w.Manager.ShowIcons([MapIconType.StartQuestPoint]);
+        Refresh();
+        w.World.Host.Step();
+        var mark = w.Mark(7);
+        Assert.False(mark.IsActive);
+        Assert.False(mark.MapIconInstance!.Object.ActiveSelf);
+        Assert.False(w.Manager.GetPressedMark(under, out type, out _));
+        Assert.Equal(MapIconType.None, type);
+
+        // A new mark of the hidden kind is not shown where it was lent either.
+        w.Manager.SetMapIcon(9, MapIconType.StartQuestPoint, quest, Quaternion.Identity);
+        Assert.False(w.Mark(9).MapIconInstance!.Object.ActiveSelf);
+        w.World.Host.RunFor(1);
+        Assert.DoesNotContain(w.Manager.MapMarks, m => m.Type == MapIconType.StartQuestPoint);
+
+        w.Manager.ResetHidedIcons();
+        Refresh();
+        w.World.Host.Step();
+        Assert.True(w.Mark(7).MapIconInstance!.Object.ActiveSelf);
+        Assert.True(w.Manager.GetPressedMark(under, out _, out _));
+    }
+
+    [Fact]
+    public void A_kind_without_a_pack_a_pack_without_a_state_s_sprite_and_a_place_the_location_lacks_are_errors_naming_them()
+    {
+        using var w = new MapWorld(m => m.mapSpritesPack = [.. m.mapSpritesPack, MapWorld.Pack(MapIconType.QuestTarget, false, 0, withHighlight: false)]);
+        w.LoadLocation();
+        w.Manager.MapCanvasInFocus(w.Canvas());
+        var e = Assert.Throws<InvalidOperationException>(() => w.Manager.SetMapIcon(3, MapIconType.PoliceCar, Centre, Quaternion.Identity));
+        Assert.Equal("Not found map sprite for type 'PoliceCar'.", e.Message);
+
+        w.Manager.SetMapIcon(0, MapIconType.QuestTarget, Centre, Quaternion.Identity);
+        w.Manager.SetCenterTarget(0);
+        w.Manager.SetHighlitedMarkID(0);
+        w.World.Host.Step();
+        Assert.True(w.World.Log.Contains(LogLevel.Error, "Can not found map sprite type 'QuestTarget' for state 'HighlightedIcon'"));
+
+        var places = new SceneObject("Places").AddComponent<MapPlacesHelper>();
+        var error = Assert.Throws<InvalidOperationException>(() => places.GetMapPlacePoint(PlaceType.Hospital));
+        Assert.Equal("Not found map place for type 'Hospital'.", error.Message);
+    }
+}

@@ -78,29 +78,30 @@ public static class SoundBank
         void Loop(string key, string group, float spatial, float seconds, Action<Span<float>, Synth, int> recipe, float seam = 0f, float peak = 0.7f) =>
             list.Add(new SoundBankEntry(key, group, true, spatial, 1, seconds) { Recipe = recipe, Seam = seam, Peak = peak });
 
-        const string Music = AudioContent.MusicGroup, Sound = AudioContent.SoundGroup, Effects = AudioContent.EffectsGroup, Voices = AudioContent.VoicesGroup;
+        const string Music = AudioContent.MusicGroup, Sound = AudioContent.SoundGroup, World = AudioContent.WorldGroup, Effects = AudioContent.EffectsGroup, Voices = AudioContent.VoicesGroup;
 
-        // Ambience: flat loops, played by the ambient service at the origin.
-        Loop("Ambient/City", Sound, 0, 8, (o, s, _) => Ambience(o, s, 0.5f, 0.35f, 0.5f, 0.05f), peak: 0.5f);
-        Loop("Ambient/CityStreet", Sound, 0, 8, (o, s, _) => Ambience(o, s, 0.35f, 0.6f, 0.8f, 0.08f), peak: 0.5f);
-        Loop("Ambient/FarCity", Sound, 0, 8, (o, s, _) => Ambience(o, s, 0.6f, 0.15f, 0.3f, 0.02f), peak: 0.45f);
-        Loop("Ambient/CityPark1", Sound, 0, 8, (o, s, _) => { Ambience(o, s, 0.15f, 0.1f, 0.2f, 0.1f); Calls(o, s, 12, 2500f, 4500f, 0.12f, 0.25f); }, peak: 0.45f);
-        Loop("Ambient/CityPark2", Sound, 0, 8, (o, s, _) => { Ambience(o, s, 0.12f, 0.08f, 0.2f, 0.12f); Calls(o, s, 7, 1800f, 3200f, 0.25f, 0.2f); }, peak: 0.45f);
-        Loop("Ambient/Beach", Sound, 0, 8, (o, s, _) => { Waves(o, s, 2, 1200f, 0.8f); Calls(o, s, 3, 900f, 1600f, 0.5f, 0.15f); }, peak: 0.5f);
-        Loop("Ambient/Ocean1", Sound, 0, 8, (o, s, _) => Waves(o, s, 2, 600f, 0.6f), peak: 0.5f);
-        Loop("Ambient/Ocean2", Sound, 0, 8, (o, s, _) => Waves(o, s, 4, 900f, 0.7f), peak: 0.5f);
+        // Ambience: flat loops, played by the ambient service at the origin. Sounds of the world go to the sound channel's
+        // World group, which the pause snapshot silences; the interface's and the player's flat cues stay on the channel itself.
+        Loop("Ambient/City", World, 0, 8, (o, s, _) => Ambience(o, s, 0.5f, 0.35f, 0.5f, 0.05f), peak: 0.5f);
+        Loop("Ambient/CityStreet", World, 0, 8, (o, s, _) => Ambience(o, s, 0.35f, 0.6f, 0.8f, 0.08f), peak: 0.5f);
+        Loop("Ambient/FarCity", World, 0, 8, (o, s, _) => Ambience(o, s, 0.6f, 0.15f, 0.3f, 0.02f), peak: 0.45f);
+        Loop("Ambient/CityPark1", World, 0, 8, (o, s, _) => { Ambience(o, s, 0.15f, 0.1f, 0.2f, 0.1f); Calls(o, s, 12, 2500f, 4500f, 0.12f, 0.25f); }, peak: 0.45f);
+        Loop("Ambient/CityPark2", World, 0, 8, (o, s, _) => { Ambience(o, s, 0.12f, 0.08f, 0.2f, 0.12f); Calls(o, s, 7, 1800f, 3200f, 0.25f, 0.2f); }, peak: 0.45f);
+        Loop("Ambient/Beach", World, 0, 8, (o, s, _) => { Waves(o, s, 2, 1200f, 0.8f); Calls(o, s, 3, 900f, 1600f, 0.5f, 0.15f); }, peak: 0.5f);
+        Loop("Ambient/Ocean1", World, 0, 8, (o, s, _) => Waves(o, s, 2, 600f, 0.6f), peak: 0.5f);
+        Loop("Ambient/Ocean2", World, 0, 8, (o, s, _) => Waves(o, s, 4, 900f, 0.7f), peak: 0.5f);
 
         // Weapons, by kind.
         OneShot("Attack/Pistol/Laser", Effects, 1, 0.35f, (o, s, v) => Gunshot(o, s, Gun.Laser, v), 2);
         OneShot("Attack/Pistol/Normal", Effects, 1, 0.5f, (o, s, v) => Gunshot(o, s, Gun.Pistol, v), 2);
         OneShot("Attack/Shotgun/Normal", Effects, 1, 0.8f, (o, s, v) => Gunshot(o, s, Gun.Shotgun, v), 2);
-        OneShot("Attack/Launcher/Grenade", Effects, 1, 0.7f, (o, s, v) => Gunshot(o, s, Gun.Launcher, v));
-        OneShot("Attack/Launcher/Rocket", Effects, 1, 1.0f, (o, s, v) => Gunshot(o, s, Gun.Launcher, v + 3));
+        OneShot("Attack/Launcher/Grenade", Effects, 1, 0.7f, (o, s, v) => Gunshot(o, s, Gun.Launcher, v), 2);
+        OneShot("Attack/Launcher/Rocket", Effects, 1, 1.0f, (o, s, v) => Gunshot(o, s, Gun.Launcher, v + 3), 2);
         OneShot("Attack/Rifle/Laser/Single", Effects, 1, 0.35f, (o, s, v) => Gunshot(o, s, Gun.Laser, v + 2), 2);
         OneShot("Attack/Rifle/Normal/Single", Effects, 1, 0.6f, (o, s, v) => Gunshot(o, s, Gun.Rifle, v), 2);
-        OneShot("Attack/Rifle/Laser/Automatic", Effects, 1, 0.5f, (o, s, v) => Gunshot(o, s, Gun.LaserAuto, v));
-        OneShot("Attack/Helicopter/MachineGun", Effects, 1, 0.6f, (o, s, v) => Gunshot(o, s, Gun.MachineGun, v));
-        OneShot("Attack/Helicopter/Launcher", Effects, 1, 1.0f, (o, s, v) => Gunshot(o, s, Gun.Launcher, v + 6));
+        OneShot("Attack/Rifle/Laser/Automatic", Effects, 1, 0.5f, (o, s, v) => Gunshot(o, s, Gun.LaserAuto, v), 2);
+        OneShot("Attack/Helicopter/MachineGun", Effects, 1, 0.6f, (o, s, v) => Gunshot(o, s, Gun.MachineGun, v), 2);
+        OneShot("Attack/Helicopter/Launcher", Effects, 1, 1.0f, (o, s, v) => Gunshot(o, s, Gun.Launcher, v + 6), 2);
         OneShot("Attack/Aerostat/ShootRope", Effects, 1, 0.4f, (o, s, v) => Gunshot(o, s, Gun.Rope, v));
         OneShot("Attack/Melee", Effects, 1, 0.3f, (o, s, _) => Swoosh(o, s, 1100f, 0.25f), 2);
         OneShot("Attack/Explosion/Fire", Effects, 1, 2.0f, (o, s, v) => Explosion(o, s, v), 2);
@@ -113,18 +114,18 @@ public static class SoundBank
             for (int g = 1; g <= gears; g++)
             {
                 int firing = idle + (g - 1) * 6;   // even, so the half-rate beat also fits the loop whole
-                Loop($"Car/Engine/Variant{e + 1}/G{g}", Sound, 1, 1, (o, s, _) => EngineLoop(o, s, firing, rough, bright + g * 0.03f));
+                Loop($"Car/Engine/Variant{e + 1}/G{g}", World, 1, 1, (o, s, _) => EngineLoop(o, s, firing, rough, bright + g * 0.03f));
             }
             int traffic = idle + 8;
-            Loop($"Car/Engine/Variant{e + 1}/Traffic", Sound, 1, 1, (o, s, _) => EngineLoop(o, s, traffic, rough * 0.8f, bright * 0.8f), peak: 0.6f);
+            Loop($"Car/Engine/Variant{e + 1}/Traffic", World, 1, 1, (o, s, _) => EngineLoop(o, s, traffic, rough * 0.8f, bright * 0.8f), peak: 0.6f);
         }
 
         // Vehicles.
-        OneShot("Car/Brake", Sound, 1, 1.2f, (o, s, _) => Brake(o, s), peak: 0.6f);
-        OneShot("Car/Enter", Sound, 1, 0.5f, (o, s, _) => Door(o, s));
-        Loop("Car/CopSiren", Sound, 1, 2, (o, s, _) => Siren(o, s), seam: 0.05f, peak: 0.6f);
-        Loop("Helicopter/Blades", Sound, 1, 1, (o, s, _) => Rotor(o, s, 12, 1400f));
-        Loop("Tank/Tracks", Sound, 1, 2, (o, s, _) => Tracks(o, s, 2f), seam: 0.05f);
+        OneShot("Car/Brake", World, 1, 1.2f, (o, s, _) => Brake(o, s), peak: 0.6f);
+        OneShot("Car/Enter", World, 1, 0.5f, (o, s, _) => Door(o, s));
+        Loop("Car/CopSiren", World, 1, 2, (o, s, _) => Siren(o, s), seam: 0.05f, peak: 0.6f);
+        Loop("Helicopter/Blades", World, 1, 1, (o, s, _) => Rotor(o, s, 12, 1400f));
+        Loop("Tank/Tracks", World, 1, 2, (o, s, _) => Tracks(o, s, 2f), seam: 0.05f);
 
         // Voices: men about 110 Hz, women about 210 Hz; calm, frightened or aggressive by pace and pitch rise.
         OneShot("NPC/Vocalize/FromCar/Man", Voices, 1, 1.2f, (o, s, v) => Voice(o, s, 105f + v * 8, 0.8f, 4, v), 3);
@@ -146,24 +147,24 @@ public static class SoundBank
         OneShot("Hit/HitMark", Effects, 0, 0.12f, (o, s, _) => Click(o, s, 4200f, 0.01f), peak: 0.6f);
 
         // The player, weapons and quests.
-        OneShot("Move/Human", Sound, 1, 0.18f, (o, s, v) => Footstep(o, s, v), 4, peak: 0.7f);
+        OneShot("Move/Human", World, 1, 0.18f, (o, s, v) => Footstep(o, s, v), 4, peak: 0.7f);
         OneShot("Weapon/ChooseGun", Effects, 0, 0.25f, (o, s, _) => Click(o, s, 2800f, 0.015f, 1200f), peak: 0.7f);
         OneShot("Weapon/Reload", Effects, 0, 0.6f, (o, s, _) => Reload(o, s), peak: 0.7f);
         OneShot("Quest/Complete", Sound, 0, 1.6f, (o, s, _) => Jingle(o, s, 0.14f, (3, 0, 1), (7, 1, 1), (10, 2, 1), (15, 3, 4)), peak: 0.7f);
         OneShot("Quest/Fail", Sound, 0, 1.6f, (o, s, _) => Jingle(o, s, 0.2f, (3, 0, 1), (2, 1, 1), (0, 2, 1), (-2, 3, 3)), peak: 0.7f);
         OneShot("Player/Death", Sound, 0, 1.8f, (o, s, _) => Death(o, s));
-        Loop("Player/HealthLow", Sound, 0, 0.9f, (o, s, _) => Heartbeat(o, s), peak: 0.6f);
-        Loop("Player/StaminaLow", Sound, 0, 1.6f, (o, s, _) => Breathing(o, s), peak: 0.45f);
+        Loop("Player/HealthLow", World, 0, 0.9f, (o, s, _) => Heartbeat(o, s), peak: 0.6f);
+        Loop("Player/StaminaLow", World, 0, 1.6f, (o, s, _) => Breathing(o, s), peak: 0.45f);
         OneShot("Player/Healthpack", Sound, 0, 0.8f, (o, s, _) => Shimmer(o, s, [3, 7, 10, 15], 0.07f), peak: 0.6f);
-        OneShot("Player/Swim", Sound, 1, 0.8f, (o, s, v) => Splash(o, s, v), 2, peak: 0.6f);
+        OneShot("Player/Swim", World, 1, 0.8f, (o, s, v) => Splash(o, s, v), 2, peak: 0.6f);
 
         // Interface, pickups and music.
-        OneShot("UI/ButtonClick", Effects, 0, 0.08f, (o, s, _) => Click(o, s, 3000f), peak: 0.6f);
-        OneShot("UI/MenuTabSelect", Effects, 0, 0.16f, (o, s, _) => Click(o, s, 2200f, 0.008f, 1760f), peak: 0.5f);
-        OneShot("Pickup/Ammo", Effects, 0, 0.35f, (o, s, _) => { Click(o, s, 2600f, 0.012f); Click(o[(int)(0.09f * SampleRate)..], s, 3100f, 0.01f); }, peak: 0.7f);
-        OneShot("Pickup/Money", Effects, 0, 0.6f, (o, s, _) => Shimmer(o, s, [26, 31], 0.08f), peak: 0.6f);
-        OneShot("Pickup/Collectible", Effects, 0, 0.8f, (o, s, _) => Shimmer(o, s, [15, 19, 22, 27], 0.06f), peak: 0.6f);
-        OneShot("Pickup/Quest", Effects, 0, 1.0f, (o, s, _) => Jingle(o, s, 0.12f, (10, 0, 1), (15, 1, 1), (22, 2, 3)), peak: 0.6f);
+        OneShot("UI/ButtonClick", Sound, 0, 0.08f, (o, s, _) => Click(o, s, 3000f), peak: 0.6f);
+        OneShot("UI/MenuTabSelect", Sound, 0, 0.16f, (o, s, _) => Click(o, s, 2200f, 0.008f, 1760f), peak: 0.5f);
+        OneShot("Pickup/Ammo", Sound, 0, 0.35f, (o, s, _) => { Click(o, s, 2600f, 0.012f); Click(o[(int)(0.09f * SampleRate)..], s, 3100f, 0.01f); }, peak: 0.7f);
+        OneShot("Pickup/Money", Sound, 0, 0.6f, (o, s, _) => Shimmer(o, s, [26, 31], 0.08f), peak: 0.6f);
+        OneShot("Pickup/Collectible", Sound, 0, 0.8f, (o, s, _) => Shimmer(o, s, [15, 19, 22, 27], 0.06f), peak: 0.6f);
+        OneShot("Pickup/Quest", Sound, 0, 1.0f, (o, s, _) => Jingle(o, s, 0.12f, (10, 0, 1), (15, 1, 1), (22, 2, 3)), peak: 0.6f);
         Loop("Music/MenuMusic", Music, 0, 8 * 4 * 60f / 96f, (o, s, _) => MenuMusic(o, s), seam: 0.4f, peak: 0.6f);
 
         // The environment.

@@ -28,7 +28,7 @@ public sealed class Progress
 /// both executors, the serializer, the key builder and the preference store over an optional store folder, and
 /// whatever further beans <c>moreServices</c> puts on the same preset object, after those. The game starts with
 /// the global scene, or with <c>firstScene</c> (one of those <c>moreScenes</c> defines) whose scene context brings
-/// the global scene in.
+/// the global scene in. <c>testContext</c> off makes the global context a game's own (no substitute beans).
 /// </summary>
 internal sealed class DataWorld : IDisposable
 {
@@ -36,7 +36,7 @@ internal sealed class DataWorld : IDisposable
     public const string LevelScene = "Level";
 
     public DataWorld(string? storageFolder = null, string prefix = "", string postfix = "", Action<SceneObject>? moreServices = null,
-        Action<Runtime>? moreScenes = null, string firstScene = GlobalScene)
+        Action<Runtime>? moreScenes = null, string firstScene = GlobalScene, bool testContext = true)
     {
         Host = new HeadlessHost(options: new RuntimeOptions { StorageFolder = storageFolder });
         Runtime.Scenes.Registry.Add(new SceneDefinition(LevelScene, "Scenes/" + LevelScene, _ => { }));
@@ -58,7 +58,7 @@ internal sealed class DataWorld : IDisposable
             moreServices?.Invoke(services);
             // A test context: the loading view's translator, a presentation service, is a substitute here, so the
             // store holds only what the tests put there.
-            b.AddContext<GlobalContext>(services, loading).IsTestContext = true;
+            b.AddContext<GlobalContext>(services, loading).IsTestContext = testContext;
         }));
         var load = Runtime.Scenes.LoadAsync(firstScene);
         Assert.True(Host.RunUntil(() => load.IsDone && Runtime.Scenes.Find(GlobalScene) is { IsLoaded: true }, 60), "the global scene did not load");

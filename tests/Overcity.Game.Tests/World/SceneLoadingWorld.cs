@@ -8,6 +8,7 @@ using Overcity.Engine.Scenes;
 using Overcity.Engine.Ui;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
+using Overcity.Game.Core.Pooling;
 using Overcity.Game.Data.Time;
 using Overcity.Game.Player;
 using Overcity.Game.Data.Persistence;
@@ -15,6 +16,7 @@ using Overcity.Game.Data.Threading;
 using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Presentation.Services;
 using Overcity.Game.Tests.Presentation.Localization;
+using Overcity.Game.Tests.Presentation.Sound;
 using Overcity.Game.World.Bundles;
 using Overcity.Game.World.Lights;
 using Overcity.Game.World.Loading;
@@ -127,7 +129,8 @@ internal sealed class SceneLoadingWorld : IDisposable
         services.AddComponent<SerializationKeyBuilder>();
         services.AddComponent<PreferenceManager>();
         services.AddComponent<LocalizationManager>();
-        services.AddComponent<SilentSoundManager>();
+        services.AddComponent<PoolManager>();
+        SoundFixtures.AddManager(services);
         services.AddComponent<NoVFXManager>();
         addServices?.Invoke(services);
 

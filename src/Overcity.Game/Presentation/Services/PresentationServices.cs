@@ -5,12 +5,6 @@ using Overcity.Game.Container;
 
 namespace Overcity.Game.Presentation.Services;
 
-/// <summary>Plays sounds by type key; "None" plays nothing and answers -1.</summary>
-public interface ISoundManager : IBean
-{
-    int Play(string type, Vector3 position, float volumeScale);
-}
-
 /// <summary>Plays and emits visual effects by the type key their parameter record carries.</summary>
 public interface IVFXManager : IBean
 {

@@ -4,6 +4,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Presentation.Services;
+using Overcity.Game.Presentation.Sound;
 using Overcity.Game.World.Battlefields;
 using Overcity.Game.World.Ids;
 

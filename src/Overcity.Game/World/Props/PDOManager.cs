@@ -5,6 +5,7 @@ using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Presentation.Services;
+using Overcity.Game.Presentation.Sound;
 using Overcity.Game.Services.Tracking;
 using Overcity.Game.SpecialVehicles.Balloons;
 using Overcity.Game.World.Ids;

@@ -59,7 +59,7 @@ internal sealed class CombatWorld : IDisposable
             Explosions = managers.AddComponent<ExplosionManager>();
             Explosions.explosionParametrs =
             [
-                new ExplosionManager.ExplosionParametrs { Type = ExplosionType.Car, Range = CarRange, MaxDamage = CarDamage, MaxForce = CarForce, ApplyForceMode = ForceMode.VelocityChange, DmgType = DamageType.Fire, EffectType = "Boom", SoundType = "Boom" },
+                new ExplosionManager.ExplosionParametrs { Type = ExplosionType.Car, Range = CarRange, MaxDamage = CarDamage, MaxForce = CarForce, ApplyForceMode = ForceMode.VelocityChange, DmgType = DamageType.Fire, EffectType = "Boom", SoundType = "Attack/Explosion/Fire" },
                 new ExplosionManager.ExplosionParametrs { Type = ExplosionType.Grenade, Range = 0, EffectType = "Pop" },
             ];
             Holder = managers.AddComponent<ObjectHolder>();

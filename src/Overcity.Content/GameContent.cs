@@ -2,6 +2,7 @@ using Overcity.Content.Audio;
 using Overcity.Content.Characters;
 using Overcity.Content.City;
 using Overcity.Content.Combat;
+using Overcity.Content.Controls;
 using Overcity.Content.Data;
 using Overcity.Content.Demo;
 using Overcity.Content.Localization;
@@ -38,6 +39,7 @@ public static class GameContent
         GameData.Register(runtime.Assets);
         CombatContent.Register(runtime.Assets);
         UiContent.Register(runtime);
+        ControlsContent.Register(runtime);
         AudioContent.Register(runtime);
         LocalizationContent.Register(runtime);
         // Last: the game's scenes fill in a stand-in for any location no content area has built.

@@ -60,6 +60,9 @@ public static class CharacterContent
         var assets = runtime.Assets;
         runtime.Scenes.Registry.Add(CharacterGalleryScene.Definition);
         runtime.Scenes.Registry.Add(CharacterCrowdScene.Definition);
+        runtime.Scenes.Registry.Add(AnimationGalleryScene.Definition);
+        assets.Register(AnimationGalleryScene.BallMaterial, new Material(AnimationGalleryScene.BallMaterial) { Color = Color.FromHex("#D9473A") });
+        CharacterAnimations.Register(runtime);
         assets.Register(CharacterGalleryScene.FloorMaterial, new Material(CharacterGalleryScene.FloorMaterial) { Color = Color.FromHex("#6E7378") });
         var skin = assets.Register(BodyMaterial, new Material(BodyMaterial));
         assets.Register(HumanoidAvatar, HumanoidRig.CreateAvatar(HumanoidAvatar));

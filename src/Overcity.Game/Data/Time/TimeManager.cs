@@ -80,6 +80,12 @@ public sealed class TimeManager : Component, ITimeManager, IPostResolved
             nextSyncTime = Now + SyncRetryDeltaTime;
         }
         if (Now < nextSyncTime || requestWasSend) return;
+        SendRequest();
+    }
+
+    // Kept out of OnFrame: the callback's captured request number would otherwise be allocated on every frame.
+    private void SendRequest()
+    {
         requestWasSend = true;
         requestGiveUpTimestamp = Clock.GetTimestamp() + (long)(requestManager.MaxRequestDuration.TotalSeconds * Clock.TimestampFrequency);
         int number = ++requestNumber;

@@ -11,8 +11,13 @@ namespace Overcity.Content.Characters;
 /// </summary>
 internal sealed class SkinnedMeshBuilder
 {
-    private const int Sides = 10;
-    private const int Rings = 7;
+    /// <summary>Corners round a ring. Under software GL every triangle counts, and a figure is seen small.</summary>
+    private const int Sides = 8;
+    private const int Rings = 6;
+    /// <summary>Small shapes (eyes, a nose) need fewer: <see cref="SmallSides"/> round, <see cref="SmallRings"/> from pole to pole.</summary>
+    private const int SmallSides = 6;
+    private const int SmallRings = 3;
+    private const float SmallRadius = 0.035f;
 
     private readonly List<Vector3> vertices = [];
     private readonly List<BoneWeight> weights = [];
@@ -58,21 +63,23 @@ internal sealed class SkinnedMeshBuilder
     public SkinnedMeshBuilder Ellipsoid(Vector3 center, Vector3 radii, BoneWeight weight)
     {
         int start = vertices.Count;
-        for (int r = 0; r <= Rings; r++)
+        bool small = MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z)) < SmallRadius;
+        int sides = small ? SmallSides : Sides, rings = small ? SmallRings : Rings;
+        for (int r = 0; r <= rings; r++)
         {
-            float polar = r * MathF.PI / Rings;
-            for (int s = 0; s < Sides; s++)
+            float polar = r * MathF.PI / rings;
+            for (int s = 0; s < sides; s++)
             {
-                float a = s * MathF.Tau / Sides;
+                float a = s * MathF.Tau / sides;
                 var unit = new Vector3(MathF.Sin(polar) * MathF.Cos(a), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(a));
                 Add(center + unit * radii, weight);
             }
         }
-        for (int r = 0; r < Rings; r++)
-            for (int s = 0; s < Sides; s++)
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < sides; s++)
             {
-                int a = start + r * Sides + s, b = start + r * Sides + (s + 1) % Sides;
-                Quad(a, b, b + Sides, a + Sides, center);
+                int a = start + r * sides + s, b = start + r * sides + (s + 1) % sides;
+                Quad(a, b, b + sides, a + sides, center);
             }
         return this;
     }

@@ -23,14 +23,32 @@ out vec4 fragColor;
 
 void main()
 {
-    mat4 skin = boneMatrices[int(vertexBoneIndices.x)] * vertexBoneShares.x
-              + boneMatrices[int(vertexBoneIndices.y)] * vertexBoneShares.y
-              + boneMatrices[int(vertexBoneIndices.z)] * vertexBoneShares.z
-              + boneMatrices[int(vertexBoneIndices.w)] * vertexBoneShares.w;
-    vec4 position = skin * vec4(vertexPosition, 1.0);
+    // Most vertices follow one or two bones; the software rasteriser skips a branch no vertex of a batch takes.
+    vec4 rest = vec4(vertexPosition, 1.0);
+    mat4 m = boneMatrices[int(vertexBoneIndices.x)];
+    vec4 position = (m * rest) * vertexBoneShares.x;
+    vec3 normal = (mat3(m) * vertexNormal) * vertexBoneShares.x;
+    if (vertexBoneShares.y > 0.0)
+    {
+        m = boneMatrices[int(vertexBoneIndices.y)];
+        position += (m * rest) * vertexBoneShares.y;
+        normal += (mat3(m) * vertexNormal) * vertexBoneShares.y;
+    }
+    if (vertexBoneShares.z > 0.0)
+    {
+        m = boneMatrices[int(vertexBoneIndices.z)];
+        position += (m * rest) * vertexBoneShares.z;
+        normal += (mat3(m) * vertexNormal) * vertexBoneShares.z;
+    }
+    if (vertexBoneShares.w > 0.0)
+    {
+        m = boneMatrices[int(vertexBoneIndices.w)];
+        position += (m * rest) * vertexBoneShares.w;
+        normal += (mat3(m) * vertexNormal) * vertexBoneShares.w;
+    }
     fragPosition = vec3(matModel * position);
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-    fragNormal = normalize(vec3(matNormal * vec4(mat3(skin) * vertexNormal, 0.0)));
+    fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
     fragColor = vertexColor;
     gl_Position = mvp * position;
 }

@@ -38,5 +38,6 @@ public static class AudioContent
         SoundBank.Register(runtime.Assets);
         SoundDatabaseContent.Register(runtime.Assets, mixer);
         if (!runtime.Scenes.Registry.Contains(AudioGalleryScene.Name)) runtime.Scenes.Registry.Add(AudioGalleryScene.Definition);
+        if (!runtime.Scenes.Registry.Contains(SoundGalleryScene.Name)) runtime.Scenes.Registry.Add(SoundGalleryScene.Definition);
     }
 }

@@ -110,9 +110,9 @@ public static class GameScenes
             registry.Add(new SceneDefinition(SkyscraperCity, "Scenes/SkyscraperCity", BuildStandInLocation));
     }
 
-    /// <summary>Whether <paramref name="scene"/> is a scene of the game, or the controls gallery, which both need the global scene under them.</summary>
+    /// <summary>Whether <paramref name="scene"/> is a scene of the game, or the controls or sound gallery, which all need the global scene under them.</summary>
     public static bool NeedsGlobalScene(Runtime runtime, string scene) =>
-        scene == PrivacyPolicy || scene == Controls.ControlsGalleryScene.Name || runtime.Assets.TryGet<ScenesDatabase>(DatabaseAsset, out var db) && db.GetSceneContainerByName(scene) is not null;
+        scene == PrivacyPolicy || scene == Controls.ControlsGalleryScene.Name || scene == Audio.SoundGalleryScene.Name || runtime.Assets.TryGet<ScenesDatabase>(DatabaseAsset, out var db) && db.GetSceneContainerByName(scene) is not null;
 
     /// <summary>
     /// The game's start-up: the global scene, then <paramref name="firstScene"/>. A menu or shop is loaded through

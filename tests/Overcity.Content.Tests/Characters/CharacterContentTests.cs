@@ -83,4 +83,25 @@ public class CharacterContentTests
             Assert.NotNull(r.SharedMaterial);
         }
     }
+
+    [Fact]
+    public void TheGlobalCombinerMergesADressedHumanoidIntoOneDrawOfTheBodyMaterial()
+    {
+        using var host = Host();
+        GameContent.Open(host.Runtime, Overcity.Content.Scenes.GameScenes.Menu);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.Find(Overcity.Content.Scenes.GameScenes.Menu) is { IsLoaded: true }));
+        var combiner = Overcity.Game.Container.GlobalContext.Instance.GetBean<Overcity.Game.World.Batching.ISkinnedMeshCombiner>();
+        var assets = host.Runtime.Assets;
+        var model = host.Runtime.Instantiate(assets.Get<Template>(CharacterContent.Humanoid), Vector3.Zero, Quaternion.Identity);
+        var clothes = assets.Get<ClothesDatabase>(GameData.AssetName(nameof(DatabaseManager.ClothesDatabase))).Entities;
+        CharacterContent.Dress(host.Runtime, model, new[] { "Clothes/Body/Hoodie", "Clothes/Legs/Jeans" }.Select(t => clothes.First(c => c.ClothesName == t)));
+        host.Step();
+        combiner.CombineSkinMeshes(model);
+        host.Step(2);
+
+        var drawn = model.GetComponentsInChildren<SkinnedRenderer>().Where(r => r.IsActiveAndEnabled).ToList();
+        var merged = Assert.Single(drawn);
+        Assert.Equal(CharacterContent.BodyMaterial, merged.Object.Name);
+        Assert.Empty(host.Captured.Errors);
+    }
 }

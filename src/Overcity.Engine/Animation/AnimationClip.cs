@@ -138,8 +138,8 @@ public sealed class AnimationClip
         if (curve?.Components[component] is not { } c) return 0f;
         if (!Loop) return c.Evaluate(LocalTime(to)) - c.Evaluate(LocalTime(from));
         double loops = Math.Floor(to / Length) - Math.Floor(from / Length);
-        float perLoop = c.Evaluate(Length) - c.Evaluate(0f);
-        return (float)(c.Evaluate(LocalTime(to)) - c.Evaluate(LocalTime(from)) + loops * perLoop);
+        float delta = c.Evaluate(LocalTime(to)) - c.Evaluate(LocalTime(from));
+        return loops == 0 ? delta : (float)(delta + loops * (c.Evaluate(Length) - c.Evaluate(0f)));
     }
 
     public override string ToString() => $"AnimationClip {Name} ({Length} s{(Loop ? ", loop" : "")})";

@@ -42,9 +42,12 @@ public sealed partial class Animator
     [NotCopied] private float lookAtWeight, lookAtBody, lookAtHead;
     [NotCopied] private bool inIKPass;
 
-    /// <summary>This frame's root motion in world space: the object's travel and turn (also when <see cref="UseRootMotion"/> is off).</summary>
-    public Vector3 DeltaPosition { get; private set; }
-    public Quaternion DeltaRotation { get; private set; } = Quaternion.Identity;
+    /// <summary>
+    /// The last evaluation's root motion: the travel in world space by the object's placement as it is read, and the
+    /// turn; there also when <see cref="UseRootMotion"/> is off, for code that moves the figure itself.
+    /// </summary>
+    public Vector3 DeltaPosition => playing is { } p && Object is not null ? WorldTravel(p) : Vector3.Zero;
+    public Quaternion DeltaRotation => playing is { RootTurn: var t and not 0f } ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * Rotations.Deg2Rad) : Quaternion.Identity;
 
     /// <summary>The bone's transform in the bound model, or null when the avatar or the model lacks it.</summary>
     public Transform? GetBoneTransform(HumanoidBone bone)
@@ -177,14 +180,10 @@ public sealed partial class Animator
 
     internal void ApplyRootMotion(Playing p, float dt)
     {
-        var rotation = Transform.Rotation;
-        var scale = Transform.LossyScale;
-        var travel = Vector3.Transform(p.RootTravel * scale, rotation);
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.RootTurn * Rotations.Deg2Rad);
-        DeltaPosition = travel;
-        DeltaRotation = turn;
         p.HasRootVelocity = false;
-        if (!UseRootMotion) return;
+        if (!UseRootMotion || p.RootTravel == Vector3.Zero && p.RootTurn == 0f) return;
+        var travel = WorldTravel(p);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.RootTurn * Rotations.Deg2Rad);
         if (Object.GetComponent<RigidBody>() is { IsKinematic: false })
         {
             // A body moves in fixed steps: its velocity carries the travel, and gravity keeps its fall.
@@ -194,8 +193,10 @@ public sealed partial class Animator
             p.RootYawRate = p.RootTurn * Rotations.Deg2Rad / dt;
             return;
         }
-        Transform.SetPositionAndRotation(Transform.Position + travel, Quaternion.Normalize(turn * rotation));
+        Transform.SetPositionAndRotation(Transform.Position + travel, Quaternion.Normalize(turn * Transform.Rotation));
     }
+
+    private Vector3 WorldTravel(Playing p) => Vector3.Transform(p.RootTravel * Transform.LossyScale, Transform.Rotation);
 
     /// <summary>Before a fixed step: the last evaluation's root motion becomes the body's horizontal velocity and turn.</summary>
     internal void DriveBody()

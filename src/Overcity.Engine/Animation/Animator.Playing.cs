@@ -7,7 +7,8 @@ public sealed partial class Animator
     /// <summary>One animator's copy of a controller's run-time state: parameter values, per layer what plays, and the pose bindings.</summary>
     internal sealed class Playing
     {
-        private readonly Dictionary<int, int> parameterIndex = [];
+        // Controllers have a handful of parameters: a linear search of their ids beats a dictionary's hashing.
+        private readonly int[] parameterIds;
 
         public Playing(Animator animator, AnimationController controller, Playing? keepBindings = null)
         {
@@ -17,9 +18,10 @@ public sealed partial class Animator
             Values = new float[ps.Count];
             Speeds = new float[ps.Count];
             Types = new AnimatorParameterType[ps.Count];
+            parameterIds = new int[ps.Count];
             for (int i = 0; i < ps.Count; i++)
             {
-                parameterIndex[ps[i].Id] = i;
+                parameterIds[i] = ps[i].Id;
                 Values[i] = ps[i].DefaultValue;
                 Types[i] = ps[i].Type;
             }
@@ -48,7 +50,7 @@ public sealed partial class Animator
         public Vector3 RootVelocity;
         public float RootYawRate;
 
-        public int ParameterIndex(int id) => parameterIndex.TryGetValue(id, out int i) ? i : -1;
+        public int ParameterIndex(int id) => Array.IndexOf(parameterIds, id);
 
         public void Unbind() => Pose = null;
 
@@ -196,10 +198,13 @@ public sealed partial class Animator
                 return;
             }
             if (Current.State is not { } state) return;
-            foreach (var t in Layer.AnyStateTransitions)
-                if (t.To != state && TryTake(t)) return;
-            foreach (var t in state.Transitions)
-                if (TryTake(t)) return;
+            // Indexed, not foreach: the lists are seen through IReadOnlyList, whose enumerator would be boxed every frame.
+            var any = Layer.AnyStateTransitions;
+            for (int i = 0; i < any.Count; i++)
+                if (any[i].To != state && TryTake(any[i])) return;
+            var own = state.Transitions;
+            for (int i = 0; i < own.Count; i++)
+                if (TryTake(own[i])) return;
         }
 
         private bool TryTake(AnimatorTransition t)

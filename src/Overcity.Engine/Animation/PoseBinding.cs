@@ -29,7 +29,8 @@ internal sealed class PoseBinding
     private readonly Animator animator;
     private readonly List<Channel> channels = [];
     private readonly Dictionary<(object Target, Kind Kind), int> index = [];
-    private readonly Dictionary<AnimationClip, int[]> maps = [];
+    // Each clip's curve-to-channel map. An animator plays a few clips, so a linear search by reference is the quickest find.
+    private readonly List<(AnimationClip Clip, int[] Map)> maps = [];
     private Vector4[] final = new Vector4[16];
     private Vector4[] sum = new Vector4[16];
     private float[] sumWeight = new float[16];
@@ -69,7 +70,10 @@ internal sealed class PoseBinding
 
     public void Sample(AnimationClip clip, float time, float weight)
     {
-        if (!maps.TryGetValue(clip, out var map)) map = Bind(clip);
+        int[]? map = null;
+        for (int m = 0; m < maps.Count; m++)
+            if (ReferenceEquals(maps[m].Clip, clip)) { map = maps[m].Map; break; }
+        map ??= Bind(clip);
         var curves = clip.Curves;
         for (int i = 0; i < map.Length; i++)
         {
@@ -131,7 +135,7 @@ internal sealed class PoseBinding
             var v = final[ch];
             switch (c.Kind)
             {
-                case Kind.Rotation: c.Transform!.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W); break;
+                case Kind.Rotation: c.Transform!.SetLocalRotationUnit(new Quaternion(v.X, v.Y, v.Z, v.W)); break;
                 case Kind.Position: c.Transform!.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
                 case Kind.Scale: c.Transform!.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
                 case Kind.Active:
@@ -152,7 +156,7 @@ internal sealed class PoseBinding
         var curves = clip.Curves;
         var map = new int[curves.Count];
         for (int i = 0; i < curves.Count; i++) map[i] = BindCurve(clip, curves[i]);
-        maps[clip] = map;
+        maps.Add((clip, map));
         return map;
     }
 

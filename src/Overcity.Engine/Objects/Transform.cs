@@ -56,6 +56,13 @@ public sealed class Transform
         set { localRotation = Quaternion.Normalize(value); Invalidate(); }
     }
 
+    /// <summary>For callers that hand over a rotation already of unit length (the animator's pose), without normalising it again.</summary>
+    internal void SetLocalRotationUnit(Quaternion unit)
+    {
+        localRotation = unit;
+        Invalidate();
+    }
+
     public Vector3 LocalScale
     {
         get => localScale;

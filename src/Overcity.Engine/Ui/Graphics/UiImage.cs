@@ -207,11 +207,16 @@ public sealed class UiRawImage : UiGraphic
     public object? Texture { get; set; }
     /// <summary>The part of the texture shown, in 0..1 texture coordinates with the origin at the top left.</summary>
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>Cuts the image to this sprite's shape: the sprite's alpha, stretched over the image, multiplies it (a round minimap).</summary>
+    public Sprite? MaskSprite { get; set; }
 
     protected internal override void Populate(UiRenderList list)
     {
         if (Texture is not (null or Rendering.Texture or RenderTexture))
             throw new InvalidOperationException($"raw image \"{Name}\" shows a {Texture.GetType().Name}; it takes a texture or a render texture");
+        list.CurrentMask = MaskSprite;
+        list.CurrentMaskedUv = UvRect;
         AddRect(list, Texture, Rect.LocalToScreen, Rect.Rect, UvRect, DrawColor);
+        list.CurrentMask = null;
     }
 }

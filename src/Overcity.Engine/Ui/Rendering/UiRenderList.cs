@@ -54,6 +54,10 @@ public struct UiDrawBatch
     public RectF Clip;
     /// <summary>Distance in front of the camera of a camera-space canvas's plane; 0 on an overlay.</summary>
     public float PlaneDistance;
+    /// <summary>An alpha mask laid over the batch's quad: its sprite's alpha multiplies what is drawn.</summary>
+    public Sprite? Mask;
+    /// <summary>The part of <see cref="Texture"/> the masked quad shows, so the mask's corners meet the quad's.</summary>
+    public RectF MaskedUv;
     public int Start;
     public int Count;
 }
@@ -78,6 +82,8 @@ public sealed class UiRenderList
     internal bool CurrentHasClip;
     internal float CurrentAlpha = 1f;
     internal float CurrentPlaneDistance;
+    internal Sprite? CurrentMask;
+    internal RectF CurrentMaskedUv;
 
     public void Clear()
     {
@@ -85,6 +91,7 @@ public sealed class UiRenderList
         CurrentHasClip = false;
         CurrentAlpha = 1f;
         CurrentPlaneDistance = 0f;
+        CurrentMask = null;
     }
 
     private ref UiDrawBatch Batch(UiBatchKind kind, object? texture, UiFont? font, int pixelSize)
@@ -93,7 +100,8 @@ public sealed class UiRenderList
         {
             ref var last = ref batches[batchCount - 1];
             if (last.Kind == kind && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Font, font) && last.PixelSize == pixelSize &&
-                last.HasClip == CurrentHasClip && (!CurrentHasClip || last.Clip == CurrentClip) && last.PlaneDistance == CurrentPlaneDistance)
+                last.HasClip == CurrentHasClip && (!CurrentHasClip || last.Clip == CurrentClip) && last.PlaneDistance == CurrentPlaneDistance
+                && last.Mask is null && CurrentMask is null)
                 return ref last;
         }
         if (batchCount == batches.Length) Array.Resize(ref batches, batchCount * 2);
@@ -101,7 +109,7 @@ public sealed class UiRenderList
         b = new UiDrawBatch
         {
             Kind = kind, Texture = texture, Font = font, PixelSize = pixelSize, HasClip = CurrentHasClip, Clip = CurrentClip,
-            PlaneDistance = CurrentPlaneDistance,
+            PlaneDistance = CurrentPlaneDistance, Mask = CurrentMask, MaskedUv = CurrentMaskedUv,
             Start = kind == UiBatchKind.Glyphs ? glyphCount : vertexCount,
         };
         return ref b;

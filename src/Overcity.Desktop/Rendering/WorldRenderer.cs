@@ -163,6 +163,16 @@ public sealed class WorldRenderer : IDisposable
                     }
                     Queue(skinned, Vector3.Distance(box.Center, cameraPosition), reach);
                     break;
+                case SpriteRenderer { Sprite: not null } sprite:
+                    var area = sprite.WorldBounds;
+                    float extent = area.Extents.Length();
+                    if (!frustum.Intersects(area.Center, extent) || camera.IsBeyondCullDistance(r.Object.Layer, area.Center, extent))
+                    {
+                        culled++;
+                        continue;
+                    }
+                    Queue(sprite, Vector3.Distance(area.Center, cameraPosition), extent);
+                    break;
                 case LineRenderer line:
                     DrawLine(line);
                     break;
@@ -181,7 +191,12 @@ public sealed class WorldRenderer : IDisposable
             // Far to near, without writing depth, so nearer glass does not hide what lies behind it.
             transparent.Sort();
             Rlgl.DisableDepthMask();
-            for (int i = transparent.Count - 1; i >= 0; i--) Draw(transparent[i]);
+            // Sprites have no back: seen from either side they show.
+            Rlgl.DisableBackfaceCulling();
+            for (int i = transparent.Count - 1; i >= 0; i--) Draw(transparent[i], camera);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             transparent.Clear();
         }
@@ -207,8 +222,15 @@ public sealed class WorldRenderer : IDisposable
         else opaque.Add(r, distance - radius);
     }
 
-    private void Draw(Renderer r)
+    private void Draw(Renderer r, Camera? camera = null)
     {
+        if (r is SpriteRenderer sprite)
+        {
+            DrawSprite(sprite, camera!);
+            return;
+        }
+        // Sprites wait in the vertex batcher; what is drawn behind them must not be drawn after them.
+        Rlgl.DrawRenderBatchActive();
         if (r is MeshRenderer mesh)
             DrawParts(shader, gpu.Meshes.Get(mesh.Mesh!), mesh.Materials, mesh.Overrides, GlSpace.ToRaylib(GlSpace.Model(mesh.Transform.LocalToWorld)));
         else if (r is SkinnedRenderer skinned)
@@ -229,6 +251,41 @@ public sealed class WorldRenderer : IDisposable
             Raylib.DrawMesh(parts[i], shader.Material, model);
             drawn++;
         }
+    }
+
+    /// <summary>
+    /// A sprite as a quad through the vertex batcher, which merges neighbours of one texture: flat in its object's
+    /// X-Y plane (seen looking along its forward, as a quad), or facing the camera.
+    /// </summary>
+    private void DrawSprite(SpriteRenderer sprite, Camera camera)
+    {
+        var s = sprite.Sprite!;
+        var size = sprite.WorldSize * 0.5f;
+        var t = sprite.Transform;
+        var basis = sprite.Billboard ? camera.Transform : t;
+        var right = basis.Right * size.X;
+        var up = basis.Up * size.Y;
+        var centre = t.Position;
+        var texture = gpu.Textures.Get(s.Texture);
+        float w = Math.Max(1, s.Texture.Width), h = Math.Max(1, s.Texture.Height);
+        float u0 = s.X / w, u1 = (s.X + s.Width) / w, v0 = s.Y / h, v1 = (s.Y + s.Height) / h;
+        var c = sprite.Color;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(c.R, c.G, c.B, c.A);
+        SpriteCorner(centre - right + up, u0, v0);
+        SpriteCorner(centre - right - up, u0, v1);
+        SpriteCorner(centre + right - up, u1, v1);
+        SpriteCorner(centre + right + up, u1, v0);
+        Rlgl.End();
+    }
+
+    private static void SpriteCorner(Vector3 world, float u, float v)
+    {
+        var p = GlSpace.Point(world);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private static void DrawLine(LineRenderer line)

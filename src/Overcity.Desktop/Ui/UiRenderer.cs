@@ -28,6 +28,7 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
     private Vector2 screen;
     private Vector2 clipScale = Vector2.One;
     private float plane;
+    private MaskShader? maskShader;
 
     /// <summary>The overlay canvases, in screen pixels over whatever has been drawn.</summary>
     public void Draw()
@@ -120,6 +121,7 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
             default: return;
         }
 
+        bool masked = batch.Mask is { } mask && BeginMask(mask, batch.MaskedUv, upsideDown);
         var vertices = list.Vertices;
         int end = batch.Start + batch.Count;
         for (int start = batch.Start; start < end; start += TriangleChunk * 3)
@@ -139,6 +141,19 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
             }
             Rlgl.End();
         }
+        if (masked) maskShader!.End();
+    }
+
+    private bool BeginMask(Sprite mask, RectF shown, bool upsideDown)
+    {
+        var t = mask.Texture;
+        if (t.Width <= 0 || t.Height <= 0) return false;
+        maskShader ??= new MaskShader();
+        var maskRect = new Vector4(mask.X / t.Width, mask.Y / t.Height, mask.Width / t.Width, mask.Height / t.Height);
+        // A render texture's rows arrive flipped: its rectangle is measured from the other edge, and downwards.
+        var imageRect = upsideDown ? new Vector4(shown.X, 1f - shown.Y, shown.Width, -shown.Height) : new Vector4(shown.X, shown.Y, shown.Width, shown.Height);
+        maskShader.Begin(gpu.Textures.Get(t), maskRect, imageRect);
+        return true;
     }
 
     private void Vertex(in UiVertex v, bool upsideDown)
@@ -193,5 +208,9 @@ public sealed class UiRenderer(Runtime runtime, GraphicsResources gpu) : IDispos
         Emit(p);
     }
 
-    public void Dispose() => glyphs.Dispose();
+    public void Dispose()
+    {
+        glyphs.Dispose();
+        maskShader?.Dispose();
+    }
 }

@@ -14,7 +14,8 @@ public static class UiAtlas
 {
     public const string TextureName = "ui/atlas";
     public const string WhiteName = "ui/white";
-    public const int Size = 512;
+    /// <summary>Eight cells a row with their gutters.</summary>
+    public const int Size = 576;
     public const int Cell = 64;
     /// <summary>Clear pixels around each cell, so neither filtering nor the smaller mipmap levels blend neighbours in.</summary>
     public const int Gutter = 4;
@@ -171,6 +172,10 @@ public static class UiAtlas
         ("icon/clock", 0, p => Min(Min(MathF.Abs(p.Length() - 24) - 3.5f, p.Length() - 4), Min(Segment(p, Vector2.Zero, new(0, -15)), Segment(p, Vector2.Zero, new(11, 6))) - 2.5f)),
         ("icon/note", 0, Note),
         ("icon/wave", 0, p => Min(Min(Wave(p - new Vector2(0, -14)), Wave(p)), Wave(p - new Vector2(0, 14)))),
+        // A map arrow's tip is the cell's middle, so an arrow placed on the map's rim lies wholly inside it.
+        ("map/arrow", 0, p => Polygon(p, [new(-15, 30), new(0, 1), new(15, 30)]) - 1),
+        // Edge to edge: the round minimap's mask, so what the map camera sees at its rim still shows.
+        ("map/disc", 0, p => p.Length() - 31.5f),
     ];
 
     /// <summary>Draws the atlas and registers it and its sprites, the data's icons among them.</summary>

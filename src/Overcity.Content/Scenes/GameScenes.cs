@@ -4,6 +4,7 @@ using Overcity.Content.Combat;
 using Overcity.Content.Data;
 using Overcity.Content.City;
 using Overcity.Content.Localization;
+using Overcity.Content.Map;
 using Overcity.Content.Ui;
 using Overcity.Engine;
 using Overcity.Engine.Assets;
@@ -196,6 +197,7 @@ public static class GameScenes
         services.AddComponent<SkinnedMeshCombiner>();
         services.AddComponent<InputManager>();
         services.AddComponent<PanelManager>(); // the menu's views
+        MapContent.AddManager(services, assets);
         var keyboardAndMouse = services.AddComponent<StandaloneInputsManager>();
         keyboardAndMouse.Bindings = PlayerInputs.Bindings();
         keyboardAndMouse.Sensivity = PlayerInputs.MouseSensitivity;
@@ -330,7 +332,7 @@ public static class GameScenes
 
         var context = b.Create("Scene Context").AddComponent<SceneContext>();
         context.GlobalContextSceneName = Global;
-        context.SingletonBeanPresetObjects.AddRange([player, PlayerContent.AddActors(b)]);
+        context.SingletonBeanPresetObjects.AddRange([player, PlayerContent.AddActors(b), MapContent.AddDevelopmentPanels(b)]);
         context.SingletonBeanPresetObjects.AddRange(BuildWorldServices(b, body));
     }
 

@@ -355,6 +355,7 @@ public static class CityScene
         location.Object.AddComponent<SemiStaticBatchingHelper>().SectorStaticObjects = [.. scenery];
         location.Object.AddComponent<StashHelper>().StashObjects = [.. furniture];
         CityDistricts.AddMarkers(b, location, city);
+        CityMapPlaces.Add(b, location.Object, city);
     }
 
     private static void AddFarLayer(SceneBuilder b, CityLocation location, CityLayout city, Material far, MeshBuilder m)

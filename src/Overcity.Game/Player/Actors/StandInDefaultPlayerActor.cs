@@ -5,6 +5,7 @@ using Overcity.Game.Container;
 using Overcity.Game.Player.Input;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.Player.Services;
+using Overcity.Game.Presentation.Map;
 using Overcity.Game.World;
 
 namespace Overcity.Game.Player.Actors;
@@ -26,6 +27,10 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     [Inject] private ICurrentActorProcessor currentActorProcessor = null!;
     [Inject] private IInputManager inputManager = null!;
     [Inject] private IPlayerManager playerManager = null!;
+    [Inject] private IMapManager mapManager = null!;
+
+    /// <summary>The player's mark on the map.</summary>
+    public const int PlayerMapID = 0;
 
     private Action<float> onVerticalMove = null!;
     private Action<float> onHorizontalMove = null!;
@@ -72,7 +77,13 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
 
     private IPlayerPresenter? Presenter => playerManager.GetCurrentPlayerPresenter();
 
-    public void ProcessUpdate() { }
+    /// <summary>Every frame the map shows where the player walks, centred on it.</summary>
+    public void ProcessUpdate()
+    {
+        if (Presenter is null) return;
+        mapManager.SetMapIcon(PlayerMapID, MapIconType.PlayerIcon, GetPositionForMap(), GetRotationForMap());
+        mapManager.SetCenterTarget(PlayerMapID);
+    }
 
     public void ProcessFixedUpdate()
     {

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Overcity.Content.City;
+using Overcity.Content.Scenes;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Input;
+using Overcity.Game.Container;
+using Overcity.Game.Player;
+using Overcity.Game.Presentation.Map;
+using Overcity.Game.World.Loading;
+using Overcity.Game.World.Scenes;
+
+namespace Overcity.Content.Tests.Map;
+
+/// <summary>The map in the city's game mode: the city's picture and places, the walking player's mark, the development panels.</summary>
+public sealed class MapInGameTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameDelta: 0.02f);
+
+    public MapInGameTests()
+    {
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !GlobalContext.Instance.GetBean<ILoadingView>().IsActive(), maxFrames: 2000),
+            "the city did not come up");
+        host.Step(2);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static MapManager Map => GlobalContext.Instance.GetBean<MapManager>();
+
+    [Fact]
+    public void The_city_s_picture_and_places_are_on_the_map_and_the_minimap_follows_the_walking_player()
+    {
+        Assert.Empty(host.Captured.Warnings);
+        Assert.Empty(host.Captured.Errors);
+        Assert.Equal(MapManager.MapVisualState.Flat, Map.VisualState);
+        Assert.Same(CityContent.MapImage, Map.mapPlaneRenderer!.Material!.Texture);
+        var statics = Map.MapMarks.Where(m => m.ID == -1).Select(m => m.Type).Order();
+        Assert.Equal([MapIconType.PlayerHome, MapIconType.HelicopterPlace, MapIconType.TankPlace, MapIconType.PolicePlace, MapIconType.HospitalPlace,
+            MapIconType.PlanePlace], statics);
+        var home = CityContent.Layout.MapPlaces.First(p => p.Kind == CityPlaceKind.Home).Place;
+        var places = SceneSearch.FindInScene<MapPlacesHelper>(host.Runtime.Scenes.Find(GameScenes.SkyscraperCity)!)!;
+        Assert.Equal(home.Position, places.GetMapPlacePoint(PlaceType.Home).Position);
+        Assert.Equal(home.Position, Map.MapMarks.Single(m => m.Type == MapIconType.PlayerHome).Position);
+
+        var panels = SceneContext.Instance.GetBean<DevelopmentMapPanels>();
+        Assert.False(panels.IsLargeMapOpen);
+        Assert.True(panels.minimap!.IsOpened);
+        Assert.Same(Map.renderTexture, panels.minimap.Object.GetComponentsInChildren<Engine.Ui.UiRawImage>()[0].Texture);
+
+        host.Runtime.Input.SetKey(Key.W, true);
+        host.RunFor(1);
+        host.Runtime.Input.SetKey(Key.W, false);
+        host.Step();
+        var body = SceneContext.Instance.GetBean<PlayerManager>().PlayerObject!.Transform.Position;
+        var player = Map.MapMarks.Single(m => m.ID == 0);
+        Assert.Equal(MapIconType.PlayerIcon, player.Type);
+        var camera = Map.MapCamera!.Transform.Position;
+        Assert.True(Vector2.Distance(new(body.X, body.Z), new(camera.X, camera.Z)) < 0.5f, $"the map camera at {camera}, the player at {body}");
+
+        host.Runtime.Input.SetKey(Key.F9, true);
+        host.Step();
+        host.Runtime.Input.SetKey(Key.F9, false);
+        host.Step();
+        Assert.True(panels.IsLargeMapOpen);
+        Assert.False(panels.minimap.IsOpened);
+        Assert.Equal(300, Map.MapRange);
+    }
+}

@@ -58,7 +58,8 @@ public sealed partial class Animator : Component
         set
         {
             controller = value;
-            playing = value is null ? null : new Playing(this, value);
+            // The channels already bound keep the values found at binding, so bones the new controller leaves alone go back to rest.
+            playing = value is null ? null : new Playing(this, value, playing);
         }
     }
 

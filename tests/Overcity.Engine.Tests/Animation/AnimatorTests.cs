@@ -1,3 +1,4 @@
+using System.Numerics;
 using Overcity.Engine.Animation;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Hosting;
@@ -252,5 +253,62 @@ public class AnimatorTests
         Assert.Equal("A", animator.GetCurrentStateInfo(0).Name);
         Assert.Equal(0f, animator.GetCurrentStateInfo(0).NormalizedTime);
         Assert.True(animator.IsInitialized);
+    }
+}
+
+public class AnimatorBindingTests
+{
+    [Fact]
+    public void AnExitTimeTransitionLeavesAfterItsShareOfTheClip()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var figure = new ArmFigure();
+        var c = new AnimationController("Once");
+        var layer = c.AddLayer("Base Layer");
+        var hit = layer.AddState("Hit", ArmFigure.ArmClip("SimpleMeleeHit", 70f, length: 0.5f, loop: false));
+        var idle = layer.AddState("Idle", ArmFigure.ArmClip("IdleFist", 10f));
+        hit.AddTransition(idle, 0f).AtExitTime(0.8f);
+        figure.Animator.Controller = c;
+        host.Step(19); // 0.38 s of 0.5: before 0.8 of it
+        Assert.Equal("Hit", figure.Animator.GetCurrentStateInfo(0).Name);
+        host.Step(2);
+        Assert.Equal("Idle", figure.Animator.GetCurrentStateInfo(0).Name);
+        Assert.Equal(10f, figure.ArmAngle, 1);
+    }
+
+    [Fact]
+    public void TheHipsTurnTurnsTheObjectWithRootMotion_NotThePose()
+    {
+        using var host = new HeadlessHost(1f / 50f);
+        var figure = new ArmFigure();
+        var turn = new AnimationClip("TurnRight", 1f, loop: true).BoneRotation(HumanoidBone.Hips, null, Curve.Linear(0, 0, 1, 90), null);
+        var c = new AnimationController("Turner");
+        c.AddLayer("Base Layer").AddState("Turn", turn);
+        figure.Animator.Controller = c;
+        figure.Animator.UseRootMotion = true;
+        host.Step(50);
+        Assert.Equal(90f, Rotations.Angle(figure.Root.Transform.Rotation, Quaternion.Identity), 1);
+        Assert.True(Vector3.Dot(figure.Root.Transform.Forward, Vector3.UnitX) > 0.999f);
+        Assert.Equal(0f, Rotations.Angle(figure[HumanoidBone.Hips].LocalRotation, Quaternion.Identity), 1);
+    }
+
+    [Fact]
+    public void AModelParentedInIsFoundOnRebind_AndWithNoAvatarBoneCurvesAreSkipped()
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("Player");
+        var animator = holder.AddComponent<Animator>();
+        var model = new ArmFigure("Model", withAnimator: false);
+        var c = new AnimationController("Arm");
+        c.AddLayer("Base Layer").AddState("Up", ArmFigure.ArmClip("Up", 90f));
+        animator.Controller = c;
+        host.Step();
+        Assert.Contains(host.Captured.Warnings, w => w.Message.Contains("no avatar"));
+
+        model.Root.Transform.SetParent(holder.Transform, keepWorld: false);
+        animator.Avatar = model.Avatar;
+        host.Step();
+        Assert.Equal(90f, model.ArmAngle, 1);
+        Assert.Same(model[HumanoidBone.RightHand], animator.GetBoneTransform(HumanoidBone.RightHand));
     }
 }

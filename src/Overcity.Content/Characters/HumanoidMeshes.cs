@@ -183,7 +183,7 @@ internal static class HumanoidMeshes
         var lower = Side(s, LeftLowerLeg, RightLowerLeg);
         var topWeight = top >= 0.53f ? Mix(lower, Side(s, LeftUpperLeg, RightUpperLeg), 0.5f) : On(lower);
         float at(float y) => 0.038f + (0.055f - 0.038f) * Math.Clamp((y - 0.09f) / 0.44f, 0f, 1f);
-        b.Limb(new(s * 0.1f, top, 0), new(s * 0.1f, bottom, 0), at(top) + grow, at(bottom) + grow, topWeight, On(lower), On(lower));
+        b.Limb(new(s * 0.1f, top, 0), new(s * 0.1f, bottom, 0), at(top) + grow, at(bottom) + grow, topWeight, On(lower));
     }
 
     private static SkinnedMeshBuilder Legs(SkinnedMeshBuilder b, float grow, float bottom, bool waist, bool withShins)

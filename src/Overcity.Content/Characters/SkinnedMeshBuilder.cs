@@ -12,8 +12,8 @@ namespace Overcity.Content.Characters;
 internal sealed class SkinnedMeshBuilder
 {
     /// <summary>Corners round a ring. Under software GL every triangle counts, and a figure is seen small.</summary>
-    private const int Sides = 8;
-    private const int Rings = 6;
+    private const int Sides = 6;
+    private const int Rings = 5;
     /// <summary>Small shapes (eyes, a nose) need fewer: <see cref="SmallSides"/> round, <see cref="SmallRings"/> from pole to pole.</summary>
     private const int SmallSides = 6;
     private const int SmallRings = 3;
@@ -55,10 +55,8 @@ internal sealed class SkinnedMeshBuilder
     }
 
     /// <summary>A tube from one joint to the next, its ends carried by the given weights.</summary>
-    public SkinnedMeshBuilder Limb(Vector3 from, Vector3 to, float radiusFrom, float radiusTo, BoneWeight top, BoneWeight bottom, BoneWeight? middle = null) =>
-        Loft(new Ring(from, radiusFrom, radiusFrom, top),
-            new Ring(Vector3.Lerp(from, to, 0.5f), (radiusFrom + radiusTo) * 0.5f, (radiusFrom + radiusTo) * 0.5f, middle ?? Blend(top, bottom)),
-            new Ring(to, radiusTo, radiusTo, bottom));
+    public SkinnedMeshBuilder Limb(Vector3 from, Vector3 to, float radiusFrom, float radiusTo, BoneWeight top, BoneWeight bottom) =>
+        Loft(new Ring(from, radiusFrom, radiusFrom, top), new Ring(to, radiusTo, radiusTo, bottom));
 
     public SkinnedMeshBuilder Ellipsoid(Vector3 center, Vector3 radii, BoneWeight weight)
     {
@@ -94,9 +92,6 @@ internal sealed class SkinnedMeshBuilder
         mesh.SetBindPoses(bindPoses);
         return mesh;
     }
-
-    /// <summary>Half of one ring's bones and half of the other's, for the ring between them.</summary>
-    private static BoneWeight Blend(BoneWeight a, BoneWeight b) => a.Bone0 == b.Bone0 ? a : BoneWeight.Between(a.Bone0, b.Bone0, 0.5f);
 
     private static (Vector3 Across, Vector3 Deep) Frame(Vector3 axis)
     {

@@ -69,7 +69,8 @@ public sealed class MeshRenderer : Renderer
 
     public Bounds WorldBounds => Mesh is null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.LocalBounds.Transformed(Transform.LocalToWorld);
 
-    public override bool IsTransparent => Material?.Blend == BlendMode.AlphaBlend;
+    /// <summary>An alpha-blended material, or a colour override below full alpha (a body faded by the camera).</summary>
+    public override bool IsTransparent => Material?.Blend == BlendMode.AlphaBlend || Overrides.Color is { A: < 1f };
 }
 
 /// <summary>A sprite in the world, facing the camera when <see cref="Billboard"/> is set, else along the object's forward.</summary>

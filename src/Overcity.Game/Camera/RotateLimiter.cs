@@ -30,11 +30,5 @@ public sealed class RotateLimiter
     }
 
     /// <summary>The shortest signed difference between two angles in degrees, in -180..180.</summary>
-    public static float DeltaAngle(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        else if (d < -180f) d += 360f;
-        return d;
-    }
+    public static float DeltaAngle(float from, float to) => Smoothing.DeltaAngle(from, to);
 }

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Overcity.Engine.Objects;
+using Overcity.Game.Container;
+using Overcity.Game.World.Ids;
+
+namespace Overcity.Game.Npc;
+
+/// <summary>One live NPC's body as the player's fight and the camera see it.</summary>
+public interface INPCPresenter
+{
+    Transform GetTransform();
+}
+
+/// <summary>The NPCs of the mission: which ids are live NPCs, their presenters and transforms.</summary>
+public interface INPCManager : IBean, ICheckID
+{
+    /// <summary>Clears <paramref name="map"/> and fills it with every live NPC that hangs under no balloon, by run-time id.</summary>
+    void GetPresentersForFight(Dictionary<int, INPCPresenter> map);
+    /// <summary>Clears <paramref name="map"/> and fills it with every live NPC, by run-time id.</summary>
+    void GetPresenters(Dictionary<int, INPCPresenter> map);
+    /// <summary>The presenter's transform of the NPC with that id; null when the service does not manage it.</summary>
+    Transform? GetTargetTransform(int id);
+    /// <summary>Removes every NPC that is not acting in a quest.</summary>
+    void RemoveAllNotQuestActorNPC();
+}
+
+/// <summary>The pedestrians of the mission: which ids are live pedestrians, their presenters and transforms.</summary>
+public interface IPedestrianManager : IBean, ICheckID
+{
+    void GetPresenters(Dictionary<int, INPCPresenter> map);
+    Transform? GetTargetTransform(int id);
+}
+
+/// <summary>Obstacle sensors of a body.</summary>
+public enum CollisionSensorType
+{
+    Front = 0,
+    Right = 1,
+    Left = 2,
+}
+
+/// <summary>The player's crimes, as the police count them.</summary>
+public enum Criminal
+{
+    MeleeHitNPC = 0,
+    MeleeHitCar = 10,
+    RangeHitNPC = 20,
+    RangeHitCar = 30,
+    RangeHitEmpty = 31,
+    KnockNPCOnCar = 40,
+    KnockCarOnCar = 50,
+    KillNPC = 60,
+    KillCar = 70,
+}
+
+/// <summary>The police's account of the player's crimes.</summary>
+public interface IPoliceManager : IBean
+{
+    /// <summary>Records a crime of the player against <paramref name="injuredID"/> at <paramref name="positionCriminal"/>.</summary>
+    void PlayerCreateCriminal(Criminal criminalType, int injuredID, Vector3 positionCriminal);
+}

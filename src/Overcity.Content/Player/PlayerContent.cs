@@ -17,6 +17,9 @@ public static class PlayerContent
     public const float BodyHeight = 1.8f;
     public const float BodyMass = 75f;
     public static readonly Color BodyColour = Color.FromHex("#E8772E");
+    public const string CameraAnchorName = "Camera Anchor";
+    /// <summary>On the body, from the feet: right of the capsule and a little behind its middle (a wall it walks into stays in view), at shoulder height.</summary>
+    public static readonly Vector3 CameraAnchorPosition = new(BodyRadius + 0.15f, BodyHeight - 0.2f, -0.3f);
 
     /// <summary>
     /// The player's body: a capsule standing on its object's position (the feet), kept upright, on the player's layer,
@@ -45,8 +48,17 @@ public static class PlayerContent
         var renderer = model.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh.Capsule;
         renderer.Material = new Material("Player/Body") { Color = BodyColour };
+
+        // Where the hard-follow camera sits: over the right shoulder, just outside the capsule, looking ahead.
+        var anchor = b.Create(CameraAnchorName, body);
+        anchor.Layer = Layers.Player;
+        anchor.Transform.LocalPosition = CameraAnchorPosition;
         return body;
     }
+
+    /// <summary>The body's camera anchor, the camera's follow target.</summary>
+    public static Transform CameraAnchorOf(SceneObject body) =>
+        body.Transform.Find(CameraAnchorName) ?? throw new InvalidOperationException($"'{body.Name}' has no child '{CameraAnchorName}'");
 
     /// <summary>The processor and one actor of each kind that exists yet, with the special-vehicle service they ask.</summary>
     public static SceneObject AddActors(SceneBuilder b)

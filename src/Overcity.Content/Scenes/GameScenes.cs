@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Content.Audio;
+using Overcity.Content.Cameras;
 using Overcity.Content.Combat;
 using Overcity.Content.Data;
 using Overcity.Content.City;
@@ -32,6 +33,7 @@ using Overcity.Game.Presentation.Panels;
 using Overcity.Game.Presentation.Services;
 using Overcity.Game.Presentation.Sound;
 using Overcity.Game.Services.Analytics;
+using Overcity.Game.Services.Quality;
 using Overcity.Game.Services.Tracking;
 using Overcity.Game.Ui.Slots;
 using Overcity.Game.Ui.Stats;
@@ -194,6 +196,8 @@ public static class GameScenes
         sounds.SoundBase = assets.Get<SoundDatabase>(SoundDatabaseContent.DatabaseName);
         sounds.Mixer = assets.Get<Mixer>(AudioContent.MixerName);
         services.AddComponent<NoVFXManager>();
+        services.AddComponent<SilentCanvasManager>();
+        services.AddComponent<StandInQualityManager>();
         services.AddComponent<SkinnedMeshCombiner>();
         services.AddComponent<InputManager>();
         services.AddComponent<PanelManager>(); // the menu's views
@@ -337,7 +341,7 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// The mission's world services: the camera service following the player (and the camera behind it), the sector
+    /// The mission's world services: the camera rig on the player's shoulder, the sector
     /// grid, ids and the dialer, battlefields, props and balloons, water with its overlay, fractions, danger areas, districts, scenery batching and stashing. Each reads
     /// the location as it loads.
     /// </summary>
@@ -346,8 +350,6 @@ public static class GameScenes
         var world = b.Create("World Services");
         world.SetActive(false);
         world.AddComponent<PanelManager>(); // the HUD's views: the mission's own, found before the global one
-        world.AddComponent<CameraManager>().FollowTarget = followed.Transform;
-        world.AddComponent<StandInFollowCamera>();
         world.AddComponent<SectorManager>();
         world.AddComponent<RuntimeGeneratorID>();
         world.AddComponent<UniversalDialer>();
@@ -388,7 +390,7 @@ public static class GameScenes
         tint.Rect.Stretch();
         tint.RaycastTarget = false;
         overlay.AddComponent<UnderwaterVisualEffect>().underwaterSprite = tint;
-        return [world, overlay];
+        return [world, overlay, CameraRigContent.AddRig(b, PlayerContent.CameraAnchorOf(followed))];
     }
 
     /// <summary>A small location used until the city is authored: ground, a few blocks, the location's sun and a camera.</summary>

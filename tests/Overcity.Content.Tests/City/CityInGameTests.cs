@@ -70,7 +70,7 @@ public class CityInGameTests
         // Across the city: the set follows the camera, and the sector under it is always drawn in detail. The camera
         // is made its own follow target, so it leaves the player behind.
         var camera = host.Runtime.Rendering.MainCamera!;
-        Bean<ICameraManager>().SetFollowTarget(camera.Transform);
+        Bean<ICameraManager>().SetFollowTarget(camera.Transform, false);
         foreach (var to in new[] { new Vector3(420, 40, 420), new Vector3(-420, 40, 380) })
         {
             camera.Transform.Position = to;
@@ -89,7 +89,7 @@ public class CityInGameTests
         var lake = location.Layout!.Water.Single(w => w.Kind == WaterKind.Lake);
         var water = Bean<WaterManager>();
         var camera = host.Runtime.Rendering.MainCamera!;
-        Bean<ICameraManager>().SetFollowTarget(camera.Transform);
+        Bean<ICameraManager>().SetFollowTarget(camera.Transform, false);
         var tint = host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Single(o => o.Name == "Underwater Overlay").GetComponentInChildren<UiImage>(includeInactive: true)!;
 
         camera.Transform.Position = lake.Volume.Center with { Y = lake.SurfaceHeight - 1f };

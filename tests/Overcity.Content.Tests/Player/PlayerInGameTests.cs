@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Content.City;
+using Overcity.Content.Player;
 using Overcity.Content.Scenes;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Input;
@@ -50,11 +51,11 @@ public sealed class PlayerInGameTests : IDisposable
         Assert.IsType<StandInDefaultPlayerActor>(processor.CurrentActor);
         Assert.Same(processor, Body.GetRequiredComponent<CapsulePlayerPresenter>().IKReactable);
         Assert.Equal(Layers.Player, Body.Layer);
-        Assert.Same(Body.Transform, Bean<ICameraManager>().GetFollowTarget());
+        Assert.Same(PlayerContent.CameraAnchorOf(Body), Bean<ICameraManager>().GetFollowTarget());
         var spawn = CityContent.Layout.DefaultSpawn.Position;
         Assert.Equal(spawn, Bean<PlayerManager>().DefaultSpawnPosition);
         Assert.True(Vector2.Distance(new(spawn.X, spawn.Z), new(Body.Transform.Position.X, Body.Transform.Position.Z)) < 0.1f);
-        Assert.InRange(Vector3.Distance(host.Runtime.Rendering.MainCamera!.Transform.Position, Body.Transform.Position), 4f, 9f);
+        AssertCameraOnTheShoulder();
         Assert.True(host.Runtime.Input.GameHoldsCursor, "the game should take the cursor once the city is in");
     }
 
@@ -84,7 +85,7 @@ public sealed class PlayerInGameTests : IDisposable
         float speed = StandInDefaultPlayerActor.WalkSpeed;
         Assert.InRange(Vector3.Dot(walked, forward), 0.8f * speed, 1.05f * speed);
         Assert.True(MathF.Abs(walked.Y) < 0.3f, $"the body should stay on the ground, moved {walked}");
-        Assert.InRange(Vector3.Distance(camera.Position, Body.Transform.Position), 4f, 9f);
+        AssertCameraOnTheShoulder();
 
         var right = Vector3.Normalize(camera.Right with { Y = 0 });
         start = Body.Transform.Position;
@@ -99,6 +100,15 @@ public sealed class PlayerInGameTests : IDisposable
         var sectors = Bean<ISectorManager>();
         Assert.True(sectors.IsInActiveSector(Body.Transform.Position));
         Assert.True(sectors.IsInActiveSector(to));
+    }
+
+    /// <summary>The game camera sits on the body's camera anchor, looking the way the body faces.</summary>
+    private void AssertCameraOnTheShoulder()
+    {
+        var camera = host.Runtime.Rendering.MainCamera!.Transform;
+        var anchor = PlayerContent.CameraAnchorOf(Body);
+        Assert.True(Vector3.Distance(camera.Position, anchor.Position) < 0.01f, $"the camera is at {camera.Position}, the anchor at {anchor.Position}");
+        Assert.True(Vector3.Dot(camera.Forward, Body.Transform.Forward) > 0.999f);
     }
 
     private void AssertStandsStillOnceLetGo()

@@ -3,6 +3,7 @@ using Overcity.Engine;
 using Overcity.Engine.Audio;
 using Overcity.Engine.Navigation;
 using Overcity.Engine.Objects;
+using Overcity.Game.Cameras;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Rendering.Batching;
@@ -392,6 +393,8 @@ public static class CityScene
         camera.FarClip = SkylineGeometry.Reach * 1.5f;
         camera.Clear = CameraClear.Sky;
         o.AddComponent<FarCameraFollow>();
+        // A mission's camera rig takes this as its sky camera and draws over it.
+        o.AddComponent<SkyBoxCameraMarker>();
         location.FarCamera = camera;
     }
 

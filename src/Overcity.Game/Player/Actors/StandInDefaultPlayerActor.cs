@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
+using Overcity.Game.Cameras;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Player.Input;
@@ -13,8 +14,11 @@ namespace Overcity.Game.Player.Actors;
 /// <summary>
 /// The walking actor until the player's movement exists: while current it walks the presenter's body at
 /// <see cref="WalkSpeed"/> along the two move channels, forward being where the main camera looks, turns the body to
-/// face the way it walks and leaves falling to gravity. It answers the walking row of the actor contract. A mission
-/// bean; its set-up waits for the player manager only, since the processor it injects injects it back.
+/// face the way it walks and leaves falling to gravity. While the camera rides on the body (its follow target is the
+/// body or a part of it, as the hard-follow camera on the shoulder), facing the walk would turn the camera and with
+/// it the walk, so the body keeps its heading and strafes, and the <c>Horizontal</c> look channel turns it instead (a
+/// positive value to the left). It answers the walking row of the actor contract. A mission bean; its set-up waits for
+/// the player manager only, since the processor it injects injects it back.
 /// </summary>
 [PostResolveDependency(typeof(IPlayerManager))]
 public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved
@@ -23,6 +27,8 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     public const float WalkSpeed = 5f;
     /// <summary>A move value whose magnitude is below this counts as 0.</summary>
     public const float DeadZone = 0.01f;
+    /// <summary>Degrees the body turns in one frame by a full deflection of the look channel, while the camera rides on it.</summary>
+    public const float TurnDegrees = 180f;
 
     [Inject] private ICurrentActorProcessor currentActorProcessor = null!;
     [Inject] private IInputManager inputManager = null!;
@@ -31,9 +37,14 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
 
     /// <summary>The player's mark on the map.</summary>
     public const int PlayerMapID = 0;
+    // None in a mission without a camera: the body then always faces the way it walks.
+    [Inject] private ICameraManager[] cameraManagers = [];
 
     private Action<float> onVerticalMove = null!;
     private Action<float> onHorizontalMove = null!;
+    private Action<float> onLook = null!;
+    private float look;
+    private float pendingTurn;
     private float verticalMove;
     private float horizontalMove;
     private bool isStopped = true;
@@ -45,6 +56,7 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     {
         onVerticalMove = v => verticalMove = MathF.Abs(v) < DeadZone ? 0f : v;
         onHorizontalMove = v => horizontalMove = MathF.Abs(v) < DeadZone ? 0f : v;
+        onLook = v => look = v;
     }
 
     public void Play()
@@ -56,6 +68,7 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         // With replay: a key already held when the feet take over walks at once.
         inputManager.SubscribeToInputEvent(InputType.VerticalMove, onVerticalMove, true);
         inputManager.SubscribeToInputEvent(InputType.HorizontalMove, onHorizontalMove, true);
+        inputManager.SubscribeToInputEvent(InputType.Horizontal, onLook, false);
     }
 
     /// <summary>Hands over: lets go of the inputs and answers stopped; the caller then plays the next actor.</summary>
@@ -63,7 +76,7 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     {
         if (isStopped) return;
         Unsubscribe();
-        verticalMove = horizontalMove = 0f;
+        verticalMove = horizontalMove = look = pendingTurn = 0f;
         isStopped = true;
     }
 
@@ -71,15 +84,20 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     {
         inputManager.UnsubscribeFromInputEvent(InputType.VerticalMove, onVerticalMove);
         inputManager.UnsubscribeFromInputEvent(InputType.HorizontalMove, onHorizontalMove);
+        inputManager.UnsubscribeFromInputEvent(InputType.Horizontal, onLook);
     }
 
     public bool IsStopped() => isStopped;
 
     private IPlayerPresenter? Presenter => playerManager.GetCurrentPlayerPresenter();
 
-    /// <summary>Every frame the map shows where the player walks, centred on it.</summary>
+    /// <summary>
+    /// Every frame the map shows where the player walks, centred on it. The look channel carries the travel of one
+    /// frame, so each frame turns by what it holds now; the turn is put on the body at the next physics step.
+    /// </summary>
     public void ProcessUpdate()
     {
+        pendingTurn -= look * TurnDegrees;
         if (Presenter is null) return;
         mapManager.SetMapIcon(PlayerMapID, MapIconType.PlayerIcon, GetPositionForMap(), GetRotationForMap());
         mapManager.SetCenterTarget(PlayerMapID);
@@ -91,7 +109,20 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         var move = WalkDirection(body.Transform);
         var velocity = body.Velocity;
         body.Velocity = new Vector3(move.X * WalkSpeed, velocity.Y, move.Z * WalkSpeed);
-        if (move != Vector3.Zero) body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(move.X, move.Z));
+        if (CameraRidesOn(body.Transform))
+        {
+            if (pendingTurn != 0f) body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, pendingTurn * Engine.Rotations.Deg2Rad) * body.Rotation;
+        }
+        else if (move != Vector3.Zero) body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(move.X, move.Z));
+        pendingTurn = 0f;
+    }
+
+    private bool CameraRidesOn(Transform body)
+    {
+        if (cameraManagers.Length == 0) return false;
+        for (var t = cameraManagers[0].GetFollowTarget(); t is not null; t = t.Parent)
+            if (t == body) return true;
+        return false;
     }
 
     /// <summary>The walk on the ground plane for the move input, at most 1 long; forward is the main camera's heading.</summary>

@@ -49,7 +49,7 @@ public sealed partial class SectorManager
             debug.DrawWireBox(centre, frame, Quaternion.Identity, colour);
             debug.DrawWireBox(centre, frame - new Vector3(1, 0, 1), Quaternion.Identity, colour);
         }
-        var target = cameraManager.GetFollowTarget().Position;
+        var target = GetDynamicWorldCenter();
         debug.DrawLine(target with { Y = start.Y }, target with { Y = start.Y + SectorSize * 0.5f }, CentreColour);
     }
 }

@@ -36,6 +36,7 @@ public sealed partial class SectorManager : Component, ISectorManager, IPostReso
     private int centerActiveSector;
     private Vector3 dynamicCenterVelocity;
     private Vector3 dynamicWorldCenterOld;
+    private Vector3 lastCenter;
     private readonly List<int> activeSectorsList = [];
     private readonly List<int> updatedActiveSectorsList = [];
     private readonly List<int> extraSectorsList = [];
@@ -53,7 +54,7 @@ public sealed partial class SectorManager : Component, ISectorManager, IPostReso
     {
         outerCollection = cachedList.AsReadOnly();
         sectorUpdateProc = new SlowUpdateProc(SectorStatusUpdate, 1f);
-        dynamicWorldCenterOld = cameraManager.GetFollowTarget().Position;
+        dynamicWorldCenterOld = lastCenter = cameraManager.GetFollowTarget()?.Position ?? Vector3.Zero;
         centerActiveSector = TickSector(dynamicWorldCenterOld);
         GetAroundSectors(centerActiveSector, activeSectorsList);
         eventController = new EventController<SectorEvent, SectorEventParametrs>(loadSceneManager, autoUnloadSceneEvents: true);
@@ -110,7 +111,8 @@ public sealed partial class SectorManager : Component, ISectorManager, IPostReso
         listForFill.AddRange(activeSectorsList);
     }
 
-    public Vector3 GetDynamicWorldCenter() => cameraManager.GetFollowTarget().Position;
+    /// <summary>Where the camera's follow target is; while the camera follows nothing, where it was last.</summary>
+    public Vector3 GetDynamicWorldCenter() => cameraManager.GetFollowTarget() is { } target ? lastCenter = target.Position : lastCenter;
 
     public float DistanceBetweenSectors(int sector1, int sector2)
     {

@@ -17,6 +17,8 @@ using Overcity.Game.World.Sectors;
 using Overcity.Game.World.Stash;
 using Overcity.Game.World.Water;
 
+using Overcity.Game.Tests.Cameras;
+
 namespace Overcity.Game.Tests.World.Location;
 
 /// <summary>
@@ -34,7 +36,7 @@ internal sealed class LocationWorld : IDisposable
 
     public LocationWorld(Vector3 start = default, DistrictDatabase? districts = null)
     {
-        World = new SceneLoadingWorld(frameDelta: 0.02f);
+        World = new SceneLoadingWorld(frameDelta: 0.02f, addServices: CameraRig.AddGlobalServices);
         World.Start();
         var managers = World.LoadScene(Managers, b =>
         {
@@ -44,7 +46,7 @@ internal sealed class LocationWorld : IDisposable
             Camera.IsMain = true;
             var o = b.Create("Managers");
             o.SetActive(false);
-            o.AddComponent<CameraManager>().FollowTarget = Target.Transform;
+            CameraRig.Add(b, o, Target.Transform, Camera, addWater: false);
             Sectors = o.AddComponent<SectorManager>();
             o.AddComponent<RuntimeGeneratorID>();
             o.AddComponent<UniversalDialer>();

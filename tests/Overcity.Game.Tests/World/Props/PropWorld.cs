@@ -10,6 +10,8 @@ using Overcity.Game.World.Ids;
 using Overcity.Game.World.Props;
 using Overcity.Game.World.Sectors;
 
+using Overcity.Game.Tests.Cameras;
+
 namespace Overcity.Game.Tests.World.Props;
 
 /// <summary>
@@ -24,7 +26,7 @@ internal sealed class PropWorld : IDisposable
 
     public PropWorld()
     {
-        World = new SceneLoadingWorld(frameDelta: 0.02f);
+        World = new SceneLoadingWorld(frameDelta: 0.02f, addServices: CameraRig.AddGlobalServices);
         World.Start();
         World.LoadScene("Mission Managers", b =>
         {
@@ -32,7 +34,7 @@ internal sealed class PropWorld : IDisposable
             Target.Transform.Position = AwayFromProps;
             var managers = b.Create("Managers");
             managers.SetActive(false);
-            managers.AddComponent<CameraManager>().FollowTarget = Target.Transform;
+            CameraRig.Add(b, managers, Target.Transform);
             Sectors = managers.AddComponent<SectorManager>();
             managers.AddComponent<RuntimeGeneratorID>();
             Dialer = managers.AddComponent<UniversalDialer>();

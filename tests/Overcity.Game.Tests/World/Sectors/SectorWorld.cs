@@ -5,6 +5,8 @@ using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.World.Sectors;
 
+using Overcity.Game.Tests.Cameras;
+
 namespace Overcity.Game.Tests.World.Sectors;
 
 /// <summary>
@@ -17,7 +19,7 @@ internal sealed class SectorWorld : IDisposable
 
     public SectorWorld(Vector3 targetStart, float frameDelta = 0.1f)
     {
-        World = new SceneLoadingWorld(frameDelta);
+        World = new SceneLoadingWorld(frameDelta, addServices: CameraRig.AddGlobalServices);
         World.Start();
         World.LoadScene(Grid, b =>
         {
@@ -25,7 +27,7 @@ internal sealed class SectorWorld : IDisposable
             Target.Transform.Position = targetStart;
             var managers = b.Create("Managers");
             managers.SetActive(false);
-            managers.AddComponent<CameraManager>().FollowTarget = Target.Transform;
+            CameraRig.Add(b, managers, Target.Transform);
             Sectors = managers.AddComponent<SectorManager>();
             b.Create("Scene Context").AddComponent<SceneContext>().SingletonBeanPresetObjects.Add(managers);
         });

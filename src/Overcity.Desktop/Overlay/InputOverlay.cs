@@ -5,6 +5,7 @@ using Overcity.Engine;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
 using Overcity.Engine.Objects;
+using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Input;
@@ -14,7 +15,7 @@ namespace Overcity.Desktop.Overlay;
 
 /// <summary>
 /// F6 (development builds): a panel at the right with the 24 input channels' last values, the stand-alone switch, who
-/// holds the cursor and the player's current actor. Redrawn each frame from one cached text, rewritten only when it changes.
+/// holds the cursor, the player's current actor and the camera's focus (the run-time id under the crosshair). Redrawn each frame from one cached text, rewritten only when it changes.
 /// </summary>
 public sealed class InputOverlay : IDisposable
 {
@@ -38,6 +39,7 @@ public sealed class InputOverlay : IDisposable
     private readonly TextBuffer text = new();
     private IInputManager? inputs;
     private ICurrentActorProcessor? processor;
+    private ICameraManager? camera;
     private IPlayerActor? namedActor;
     private string actorName = "none";
     private int framesToLookup;
@@ -84,6 +86,14 @@ public sealed class InputOverlay : IDisposable
             }
         }
         if (scratch[n..].TryWrite(inv, $"\nactor: {ActorName()}", out w)) n += w;
+        if (camera is not null)
+        {
+            var focus = camera.GetCameraFocus();
+            bool written = focus.GotObject
+                ? scratch[n..].TryWrite(inv, $"\nfocus: id {focus.HittedId} at {focus.RaycastHit.Distance:0.0} m", out w)
+                : scratch[n..].TryWrite(inv, $"\nfocus: nothing within {CameraManager.MaxFocusDistance:0} m", out w);
+            if (written) n += w;
+        }
         text.Set(scratch[..n]);
     }
 
@@ -103,11 +113,13 @@ public sealed class InputOverlay : IDisposable
     {
         if (inputs is Component c && !c.IsAlive()) inputs = null;
         if (processor is Component p && !p.IsAlive()) processor = null;
-        if (inputs is not null && processor is not null) return;
+        if (camera is Component m && !m.IsAlive()) camera = null;
+        if (inputs is not null && processor is not null && camera is not null) return;
         if (--framesToLookup > 0) return;
         framesToLookup = LookupInterval;
         inputs ??= ContextProbe.Global<IInputManager>();
         processor ??= ContextProbe.Scene<ICurrentActorProcessor>();
+        camera ??= ContextProbe.Scene<ICameraManager>();
     }
 
     public void Dispose() => text.Dispose();

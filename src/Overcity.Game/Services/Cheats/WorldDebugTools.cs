@@ -7,6 +7,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Ui;
+using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Pooling;
 using Overcity.Game.World;
@@ -22,13 +23,16 @@ namespace Overcity.Game.Services.Cheats;
 /// or through the middle of the view while the cursor is captured. A left click fires a debug shot that reaches
 /// whatever owns the id it strikes: the owner takes a hit, a prop is knocked over first, a loose body without an id is
 /// pushed. G throws a grenade and R fires a rocket from the camera; X sets off a grenade's blast where the ray meets
-/// the world. They work in a scene whose context holds the world's managers and do nothing elsewhere.
+/// the world. H shakes the camera as a hit does, J switches its run roll on and off. They work in a scene whose
+/// context holds the world's managers and do nothing elsewhere.
 /// </summary>
 public sealed class WorldDebugTools : RuntimeModule
 {
     public const Key GrenadeKey = Key.G;
     public const Key RocketKey = Key.R;
     public const Key ExplosionKey = Key.X;
+    public const Key HitShakeKey = Key.H;
+    public const Key RunRollKey = Key.J;
     /// <summary>Metres the shot and the explosion's aim reach.</summary>
     public const float ShotRange = 500f;
     public const float ShotDamage = 25f;
@@ -66,6 +70,8 @@ public sealed class WorldDebugTools : RuntimeModule
         keys.Register(GrenadeKey, "grenade", () => tools.Launch(tools.grenade));
         keys.Register(RocketKey, "rocket", () => tools.Launch(tools.rocket));
         keys.Register(ExplosionKey, "explosion", () => tools.ExplodeUnderCursor());
+        keys.Register(HitShakeKey, "camera hit shake", () => tools.ShakeCamera(CameraEffect.Hit));
+        keys.Register(RunRollKey, "camera run roll", () => tools.ShakeCamera(CameraEffect.Run));
         return tools;
     }
 
@@ -129,6 +135,14 @@ public sealed class WorldDebugTools : RuntimeModule
             launcherDialer = dialer;
         }
         return launcher!.Fire(template, ray.Origin + ray.Direction * LaunchDistance, ray.Direction, owner, ProjectileDamage, DamageType.Fire);
+    }
+
+    /// <summary>Starts a camera effect; the run roll, when it is on already, stops instead.</summary>
+    public void ShakeCamera(CameraEffect effect)
+    {
+        if (!TryBean<CameraManager>(out var camera)) return;
+        if (effect == CameraEffect.Run && camera.Effects.CurrentEffect == CameraEffect.Run) camera.StopCameraEffect();
+        else camera.StartCameraEffect(effect);
     }
 
     /// <summary>The tools' own id, drawn from the current generator once per generator.</summary>

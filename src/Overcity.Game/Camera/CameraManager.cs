@@ -8,6 +8,7 @@ using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Persistence;
 using Overcity.Game.Npc;
 using Overcity.Game.Player.Input;
+using Overcity.Game.Presentation.Map;
 using Overcity.Game.Presentation.Services;
 using Overcity.Game.Services.Quality;
 using Overcity.Game.World.Ids;
@@ -59,6 +60,7 @@ public sealed partial class CameraManager : Component, ICameraManager, IPostReso
 
     [Inject] private IInputManager inputManager = null!;
     [Inject] private ICameraDummy cameraDummy = null!;
+    [Inject] private IMapManager mapManager = null!;
     [Inject] private IQualityManager qualityManager = null!;
     [Inject] private IWaterManager waterManager = null!;
     [Inject] private IPreferenceManager preferenceManager = null!;
@@ -298,6 +300,7 @@ public sealed partial class CameraManager : Component, ICameraManager, IPostReso
 
     protected override void OnFixedStep()
     {
+        mapManager.SetMapRotation(GameCamera is { } camera ? Rotations.ToEuler(camera.Transform.Rotation).Y : 0f);
         if (GetFollowTarget() is { } target)
         {
             var position = target.Position;

@@ -5,6 +5,7 @@ using Overcity.Content.Scenes;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Input;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
 using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.Player;
@@ -56,22 +57,40 @@ public sealed class PlayerInGameTests : IDisposable
         Assert.Equal(spawn, Bean<PlayerManager>().DefaultSpawnPosition);
         Assert.True(Vector2.Distance(new(spawn.X, spawn.Z), new(Body.Transform.Position.X, Body.Transform.Position.Z)) < 0.1f);
         AssertCameraOnTheShoulder();
+        // The rig's camera took over from the city's own and draws over its far camera, which clears the sky.
+        var camera = Bean<CameraManager>();
+        var location = host.Runtime.Scenes.ActiveScene.RootObjects.Select(o => o.GetComponent<CityLocation>()).Single(l => l is not null)!;
+        Assert.Same(location.FarCamera, camera.SkyBoxCamera);
+        Assert.Equal(CameraClear.DepthOnly, camera.GameCamera!.Clear);
+        Assert.DoesNotContain(host.Runtime.Rendering.Cameras, c => c.Object.Scene == host.Runtime.Scenes.ActiveScene && c.IsMain);
         Assert.True(host.Runtime.Input.GameHoldsCursor, "the game should take the cursor once the city is in");
     }
 
     [Fact]
-    public void While_the_developer_camera_is_on_the_follow_leaves_the_main_camera_where_it_is_steered()
+    public void While_the_developer_camera_is_on_the_rig_leaves_it_where_it_is_steered_and_the_distant_city_follows_it()
     {
-        var camera = host.Runtime.Rendering.MainCamera!.Transform;
+        // As the developer switch does it: a camera of its own made main, the game camera parked.
+        var game = host.Runtime.Rendering.MainCamera!;
+        Assert.Equal("Game Camera", game.Object.Name);
+        var developer = new SceneObject("Developer Camera").AddComponent<Camera>();
+        developer.IsMain = true;
+        developer.Depth = game.Depth + 1000f;
+        game.Enabled = false;
         host.Runtime.Input.DeveloperCameraHoldsMouse = true;
         var elsewhere = new Vector3(6f, 1.7f, -40f);
-        camera.Position = elsewhere;
+        developer.Transform.Position = elsewhere;
         host.Step(5);
-        Assert.Equal(elsewhere, camera.Position);
+        Assert.Same(developer, host.Runtime.Rendering.MainCamera);
+        Assert.Equal(elsewhere, developer.Transform.Position);
+        var low = Bean<CameraManager>().LowCityCamera!;
+        Assert.Equal(elsewhere, low.Transform.Position);
 
+        developer.Object.Destroy();
+        game.Enabled = true;
         host.Runtime.Input.DeveloperCameraHoldsMouse = false;
         host.Step(2);
-        Assert.InRange(Vector3.Distance(camera.Position, Body.Transform.Position), 4f, 9f);
+        AssertCameraOnTheShoulder();
+        Assert.Equal(game.Transform.Position, low.Transform.Position);
     }
 
     [Fact]

@@ -116,6 +116,8 @@ public sealed class CameraManagerTests
         Assert.Null(focus.ObjectCollider);
         Assert.Equal(-1, focus.HittedId);
         Assert.Equal(default, focus.RaycastHit);
+        // The map turns with the camera.
+        Assert.Equal(90f, w.Map.Rotation, 2);
     }
 
     [Fact]

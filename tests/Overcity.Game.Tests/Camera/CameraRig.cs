@@ -5,6 +5,7 @@ using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.Npc;
 using Overcity.Game.Player.Input;
+using Overcity.Game.Presentation.Map;
 using Overcity.Game.Presentation.Services;
 using Overcity.Game.Services.Quality;
 using Overcity.Game.World.Water;
@@ -18,12 +19,13 @@ namespace Overcity.Game.Tests.Cameras;
 /// </summary>
 internal static class CameraRig
 {
-    /// <summary>For <c>SceneLoadingWorld</c>'s <c>addServices</c>: look input, the pause source and the quality presets.</summary>
+    /// <summary>For <c>SceneLoadingWorld</c>'s <c>addServices</c>: look input, the pause source, the quality presets and a map.</summary>
     public static void AddGlobalServices(SceneObject services)
     {
         services.AddComponent<InputManager>();
         services.AddComponent<SilentCanvasManager>();
         services.AddComponent<StandInQualityManager>();
+        services.AddComponent<RecordingMapManager>();
     }
 
     public static CameraManager Add(SceneBuilder b, SceneObject managers, Transform target, Overcity.Engine.Rendering.Camera? gameCamera = null, bool addWater = true, bool addCamera = true)
@@ -54,4 +56,32 @@ internal static class CameraRig
     {
         public void ToggleUnderwaterEffect(bool status) { }
     }
+}
+
+/// <summary>A map service that only keeps the heading the camera gives it each fixed step.</summary>
+internal sealed class RecordingMapManager : Component, IMapManager
+{
+    public float Rotation { get; private set; }
+
+    public void SetMapRotation(float yRotation) => Rotation = yRotation;
+    public void MapCanvasInFocus(MapCanvas mapCanvas) { }
+    public void MapCanvasLostFocus(MapCanvas mapCanvas) { }
+    public void InitMapCanvas(Overcity.Engine.Ui.UiRawImage mapImage) { }
+    public void SetCenterTarget(int id) { }
+    public void SetMapIcon(int id, MapIconType iconType, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) { }
+    public void SetMapIconCircle(int id, System.Numerics.Vector3 position, float radius, Color col) { }
+
+    public bool GetPressedMark(System.Numerics.Vector2 viewPortPosition, out MapIconType type, out int id)
+    {
+        type = MapIconType.None;
+        id = -1;
+        return false;
+    }
+
+    public void HideIcons(MapIconType[] types) { }
+    public void ShowIcons(MapIconType[] types) { }
+    public void ResetHidedIcons() { }
+    public bool IsHaveMap() => false;
+    public void SetHighlitedMarkID(int id) { }
+    public System.Numerics.Vector3 MapViewportToWorldXZ(System.Numerics.Vector3 viewportPosition) => viewportPosition;
 }

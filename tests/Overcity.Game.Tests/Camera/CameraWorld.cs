@@ -49,6 +49,7 @@ internal sealed class CameraWorld : IDisposable
     public CameraManager Manager { get; private set; } = null!;
     public RecordingMode Recording { get; private set; } = null!;
     public Camera GameCamera => Manager.GameCamera!;
+    public RecordingMapManager Map => GlobalContext.Instance.GetBean<RecordingMapManager>();
     public IInputManager Input => GlobalContext.Instance.GetBean<IInputManager>();
     public IPreferenceManager Preferences => GlobalContext.Instance.GetBean<IPreferenceManager>();
     public StandInQualityManager Quality => GlobalContext.Instance.GetBean<StandInQualityManager>();

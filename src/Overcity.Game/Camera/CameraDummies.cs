@@ -1,0 +1,210 @@
+using System.Numerics;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+
+namespace Overcity.Game.Cameras;
+
+/// <summary>
+/// What the two obstacle dummies share: a kinematic body carrying one trigger collider, moved by the physics step and
+/// remembering the collider its trigger last touched.
+/// </summary>
+/// <remarks>
+/// <see cref="SetPosture"/> goes through the kinematic move, which takes effect at the next physics step; until then
+/// the dummy's pose and its contacts still describe the previous step, so every check lags the pose asked for by one
+/// physics step. The modes live with that: a camera moves little in one step.
+/// </remarks>
+public abstract class CameraDummyBase<TCollider> : Component, ICameraDummy, ITriggerListener where TCollider : Collider
+{
+    /// <summary>Log every trigger contact.</summary>
+    public bool DebugMode;
+
+    protected TCollider? mainCollider;
+    protected RigidBody? mainRigidbody;
+    protected Collider? otherCollider;
+
+    /// <summary>The collider the trigger last reported touching, or none.</summary>
+    public Collider? OtherCollider => otherCollider;
+
+    /// <summary>How many obstacle checks were asked of this dummy; diagnostics and benchmarks read it.</summary>
+    public long ChecksMade { get; protected set; }
+
+    /// <summary>The message of a trigger contact in debug mode, with the other collider's object name.</summary>
+    protected abstract string ContactMessage { get; }
+
+    protected TCollider MainCollider => mainCollider ??= Object.GetComponent<TCollider>()
+        ?? throw new InvalidOperationException($"camera dummy \"{Object.Name}\" has no {typeof(TCollider).Name}");
+
+    protected RigidBody MainRigidbody => mainRigidbody ??= Object.GetComponent<RigidBody>()
+        ?? throw new InvalidOperationException($"camera dummy \"{Object.Name}\" has no RigidBody");
+
+    protected override void OnCreate()
+    {
+        MainRigidbody.IsKinematic = true;
+        MainRigidbody.UseGravity = false;
+        MainCollider.IsTrigger = true;
+    }
+
+    public abstract bool PostureIsClear(Transform followTransform, Vector3 targetPosition, out float maxOffset);
+    public abstract bool PostureIsClear(Vector3 targetPosition, out float maxOffset);
+    public abstract void ChangeSize(float halfWidth, float halfHeight);
+    public abstract float GetSize();
+    public abstract Vector3 GetLastCollisionNormal();
+
+    public void SetPosture(CameraPosture posture) => MainRigidbody.MoveTo(posture.position, posture.rotation);
+
+    public CameraPosture GetPosture() => new(Transform.Position, Transform.Rotation);
+
+    public void ChangeNearPlaneOffset(float offset) => MainCollider.Center = new Vector3(0, 0, offset);
+
+    public void OnTriggerEnter(TriggerOverlap overlap) => Touch(overlap.OtherCollider);
+    public void OnTriggerStay(TriggerOverlap overlap) => Touch(overlap.OtherCollider);
+
+    public void OnTriggerExit(TriggerOverlap overlap)
+    {
+        // The last contact stands for all overlapping ones, so a leaving one clears the reference until the next
+        // staying contact, one step later, sets it again.
+        Report(overlap.OtherCollider);
+        otherCollider = null;
+    }
+
+    private void Touch(Collider other)
+    {
+        Report(other);
+        otherCollider = other;
+    }
+
+    private void Report(Collider other)
+    {
+        if (DebugMode) Runtime.Log.Info(string.Format(ContactMessage, other.Object.Name));
+    }
+}
+
+/// <summary>
+/// The camera dummy shaped like the near plane: a thin box on it, plus five rays from the target to its centre and
+/// corners, so a mode learns how far forward the camera must come to see past what lies between.
+/// </summary>
+public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
+{
+    /// <summary>Depth of the box along the view, metres.</summary>
+    public float DummyLength = 0.1f;
+    /// <summary>Scale of the box's width and height over the near plane.</summary>
+    public float SizeMultiplier = 1f;
+    /// <summary>Layers the obstacle rays hit.</summary>
+    public int LayerMask;
+
+    private float viewObstacleOffset;
+    private readonly List<float> obstaclesOffsets = new(5);
+    private Vector3 resultVector;
+
+    /// <summary>How many obstacle rays were cast in all; tests tell from it whether the corners were tried.</summary>
+    public long RaysCast { get; private set; }
+
+    /// <summary>The offset the centre ray of the last check found.</summary>
+    public float ViewObstacleOffset => viewObstacleOffset;
+
+    protected override string ContactMessage => "Received collision with {0}";
+
+    public override bool PostureIsClear(Vector3 targetPosition, out float maxOffset) => PostureIsClear(null!, targetPosition, out maxOffset);
+
+    public override bool PostureIsClear(Transform followTransform, Vector3 targetPosition, out float maxOffset)
+    {
+        ChecksMade++;
+        obstaclesOffsets.Clear();
+        viewObstacleOffset = float.Epsilon;
+        resultVector = Vector3.Zero;
+        maxOffset = float.Epsilon;
+
+        var box = MainCollider;
+        var rotation = Transform.Rotation;
+        var centre = Transform.Position + Vector3.Transform(Vector3.UnitZ, rotation) * box.Center.Z;
+
+        float offset = RayOffset(followTransform, targetPosition, centre);
+        viewObstacleOffset = offset;
+        if (offset > float.Epsilon) obstaclesOffsets.Add(offset);
+
+        // The corners cost four more rays, so they are tried only when something touches the box or the centre line
+        // is already blocked.
+        if (otherCollider is not null || obstaclesOffsets.Count > 0)
+        {
+            var h = box.Size * 0.5f;
+            var right = Vector3.Transform(Vector3.UnitX, rotation) * h.X;
+            var up = Vector3.Transform(Vector3.UnitY, rotation) * h.Y;
+            var bottomLeft = centre - right - up;
+            var upperLeft = bottomLeft + up * 2f;
+            var upperRight = centre + right + up;
+            var bottomRight = upperRight - up * 2f;
+            obstaclesOffsets.Add(RayOffset(followTransform, targetPosition, bottomLeft));
+            obstaclesOffsets.Add(RayOffset(followTransform, targetPosition, upperLeft));
+            obstaclesOffsets.Add(RayOffset(followTransform, targetPosition, upperRight));
+            obstaclesOffsets.Add(RayOffset(followTransform, targetPosition, bottomRight));
+        }
+
+        foreach (float o in obstaclesOffsets)
+            if (o > maxOffset) maxOffset = o;
+        return maxOffset <= float.Epsilon;
+    }
+
+    /// <summary>How much of the line from the target to <paramref name="point"/> lies behind an obstacle; ε when none does.</summary>
+    private float RayOffset(Transform? followTransform, Vector3 targetPosition, Vector3 point)
+    {
+        RaysCast++;
+        var line = point - targetPosition;
+        float length = line.Length();
+        if (length <= 0f) return float.Epsilon;
+        if (!PhysicsWorld.Of(Runtime).Raycast(targetPosition, line / length, out var hit, length, LayerMask, QueryTriggers.Ignore))
+            return float.Epsilon;
+        if (followTransform is not null && hit.Transform is { } hitTransform
+            && (ReferenceEquals(hitTransform, followTransform) || hitTransform.IsDescendantOf(followTransform)))
+            return float.Epsilon;
+        resultVector = hit.Normal;
+        return Vector3.Distance(point, hit.Point);
+    }
+
+    public override void ChangeSize(float halfWidth, float halfHeight) =>
+        MainCollider.Size = new Vector3(2f * halfWidth * SizeMultiplier, 2f * halfHeight * SizeMultiplier, DummyLength);
+
+    public override float GetSize() => MainCollider.Center.Z + DummyLength;
+
+    /// <summary>Only the horizontal part: a floor or a ceiling gives no push sideways.</summary>
+    public override Vector3 GetLastCollisionNormal() => new(resultVector.X, 0f, resultVector.Z);
+}
+
+/// <summary>
+/// The cheap camera dummy: a sphere round the near plane that only says whether it touches anything; it never asks
+/// the camera to come forward.
+/// </summary>
+public sealed class SimpleCameraDummy : CameraDummyBase<SphereCollider>
+{
+    /// <summary>Scale of the radius over the near plane's half diagonal.</summary>
+    public float SizeMultiplier = 1.3f;
+
+    protected override string ContactMessage => "Recieved collision with {0}";
+
+    public override bool PostureIsClear(Transform followTransform, Vector3 targetPosition, out float maxOffset) =>
+        PostureIsClear(targetPosition, out maxOffset);
+
+    public override bool PostureIsClear(Vector3 targetPosition, out float maxOffset)
+    {
+        ChecksMade++;
+        maxOffset = 0f;
+        return otherCollider is null;
+    }
+
+    public override void ChangeSize(float halfWidth, float halfHeight) =>
+        MainCollider.Radius = MathF.Sqrt(halfWidth * halfWidth + halfHeight * halfHeight) * SizeMultiplier;
+
+    public override float GetSize() => MainCollider.Radius + MainCollider.Center.Z;
+
+    public override Vector3 GetLastCollisionNormal() => Vector3.Zero;
+}
+
+/// <summary>Small helpers of the orbiting modes.</summary>
+public static class CameraUtils
+{
+    /// <summary>
+    /// <paramref name="dir"/> turned by Euler angles in degrees: <paramref name="angleAlpha"/> about x,
+    /// <paramref name="angleBeta"/> about y, <paramref name="angleTetta"/> about z, applied z first, then x, then y.
+    /// </summary>
+    public static Vector3 RotatedDir(Vector3 dir, float angleAlpha, float angleBeta, float angleTetta) =>
+        Vector3.Transform(dir, Engine.Rotations.Euler(angleAlpha, angleBeta, angleTetta));
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Overcity.Engine;
+using Overcity.Engine.Objects;
+
+namespace Overcity.Game.Cameras;
+
+/// <summary>
+/// A smoothed follow without input: the camera eases toward a fixed offset from the target, looking at it, and
+/// holds its last clear posture while the wanted one is blocked.
+/// </summary>
+public sealed class BasicCameraBehaviour : Component, ICameraBehaviour
+{
+    public Vector3 TargetOffset;
+    public Vector3 CameraOffset = new(0f, 3f, -6f);
+    public float PositionLerpSpeed = 1f;
+    public float RotationLerpSpeed = 1f;
+
+    private ICameraDummy? dummy;
+    private Transform? targetTransform;
+    private CameraPosture? lastValidPosture, postureToCheck;
+    private float obstacleOffset;
+
+    public CameraPosture ProceedCameraPosture(Transform target, CameraPosture currentPosture, Vector2 input, bool useRawInput)
+    {
+        var t = target.Position + TargetOffset;
+        var desired = t + CameraOffset;
+        var look = t - dummy!.GetPosture().position;
+        var r = look.LengthSquared() > 0f ? Rotations.LookRotation(look, Vector3.UnitY) : target.Rotation;
+        postureToCheck!.Set(desired, r);
+        dummy.SetPosture(postureToCheck);
+        if (dummy.PostureIsClear(t, out obstacleOffset)) lastValidPosture!.Set(postureToCheck);
+        return CameraPosture.Lerp(currentPosture, lastValidPosture!, PositionLerpSpeed, RotationLerpSpeed, Runtime.Clock.Delta);
+    }
+
+    public string GetName() => CameraBehaviourNames.BasicCameraName;
+
+    public void OnActivate(CameraBehaviourReferences references, Transform? target)
+    {
+        dummy = references.CameraDummy;
+        postureToCheck = dummy.GetPosture();
+        lastValidPosture = dummy.GetPosture();
+        targetTransform = target;
+    }
+
+    void ICameraBehaviour.OnDeactivate()
+    {
+        dummy = null;
+        postureToCheck = null;
+        lastValidPosture = null;
+    }
+
+    public void SetNewTarget(Transform? target) => targetTransform = target;
+    public void SetTargetBounds(Vector3 center, Vector3 bounds) { }
+    public void SetConfig(string configName, bool onActivate) { }
+    public float GetSpeedMultipler() => RotationLerpSpeed;
+    public bool IsNeedAimAssist() => false;
+    /// <summary>Nothing: the mode always looks at its target.</summary>
+    public void LookOnDirection(Vector3 direction) { }
+
+    public Transform? Target => targetTransform;
+}
+
+/// <summary>
+/// A third-person camera steered by code, not by the player: it looks along the direction last given to
+/// <see cref="LookOnDirection"/> from <see cref="Distance"/> behind a pivot offset from the target, pulled in by
+/// obstacles.
+/// </summary>
+public sealed class HardControllThirdPersonCameraBehaviour : Component, ICameraBehaviour
+{
+    /// <summary>Pivot offset from the target: along the view's flat right (x), world up (y), flat forward (z).</summary>
+    public Vector3 Offset = new(0f, 1.6f, 0f);
+    public float Distance = 4f;
+
+    private ICameraDummy? dummy;
+    private Transform? targetTransform;
+    private CameraPosture? postureToCheck, newPosture;
+    private float obstacleOffset;
+    private Vector3 direction;
+
+    public CameraPosture ProceedCameraPosture(Transform target, CameraPosture currentPosture, Vector2 input, bool useRawInput)
+    {
+        var r = direction.LengthSquared() > 0f ? Rotations.LookRotation(direction, Vector3.UnitY) : Quaternion.Identity;
+        var right = Vector3.Transform(Vector3.UnitX, r);
+        var forward = Vector3.Transform(Vector3.UnitZ, r);
+        // The flat vectors are left unnormalised: a steep view shortens the sideways and forward shift.
+        var pivot = target.Position + new Vector3(right.X, 0f, right.Z) * Offset.X + Vector3.UnitY * Offset.Y
+            + new Vector3(forward.X, 0f, forward.Z) * Offset.Z;
+        var desired = pivot - forward * Distance;
+        postureToCheck!.Set(desired, r);
+        dummy!.SetPosture(postureToCheck);
+        bool clear = dummy.PostureIsClear(pivot, out obstacleOffset);
+        newPosture!.Set(clear ? desired : desired + forward * obstacleOffset, r);
+        return newPosture;
+    }
+
+    public string GetName() => CameraBehaviourNames.HardControllThirdPersonCameraBehaviourName;
+
+    public void OnActivate(CameraBehaviourReferences references, Transform? target)
+    {
+        dummy = references.CameraDummy;
+        newPosture = dummy.GetPosture();
+        postureToCheck = dummy.GetPosture();
+        targetTransform = target;
+    }
+
+    void ICameraBehaviour.OnDeactivate()
+    {
+        dummy = null;
+        postureToCheck = null;
+        newPosture = null;
+    }
+
+    public void SetNewTarget(Transform? target) => targetTransform = target;
+    public void SetTargetBounds(Vector3 center, Vector3 bounds) { }
+    public void SetConfig(string configName, bool onActivate) { }
+    public float GetSpeedMultipler() => 1f;
+    public bool IsNeedAimAssist() => false;
+    /// <summary>The direction the camera looks along from now on.</summary>
+    public void LookOnDirection(Vector3 newDirection) => direction = newDirection;
+
+    public Transform? Target => targetTransform;
+}

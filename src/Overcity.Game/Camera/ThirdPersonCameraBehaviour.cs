@@ -1,0 +1,204 @@
+using System.Numerics;
+using Overcity.Engine;
+using Overcity.Engine.Objects;
+
+namespace Overcity.Game.Cameras;
+
+/// <summary>The names of the third-person configs.</summary>
+public static class ThirPersonConfigType
+{
+    public const string Default = "Default";
+    public const string Aim = "Aim";
+    public const string Ragdoll = "Ragdoll";
+}
+
+/// <summary>
+/// The on-foot camera: the player turns it with the look input; once the target has moved for
+/// <see cref="rotateToTargetTimeOut"/> without look input it swings behind the target by itself; a wall between
+/// pivot and camera pulls it in; configs of different distance ease into one another.
+/// </summary>
+public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVControlled
+{
+    /// <summary>A named set of the mode's values; the walking actor picks one every physics step.</summary>
+    public readonly record struct Config(string ConfigType, bool EnableAutoRotation, float AdditionalDistance);
+
+    public const float MoveThreshold = 0.0001f;
+    public const float InputThreshold = 0.0001f;
+    /// <summary>Seconds within which a new config's distance is reached.</summary>
+    public const float SmoothChangeDistancePeriod = 0.5f;
+
+    private readonly Config defaultConfig = new(ThirPersonConfigType.Default, true, 0f);
+
+    /// <summary>Pivot offset from the target: along the camera's flat right (x), world up (y), flat forward (z).</summary>
+    public Vector3 headOffset;
+    /// <summary>Sideways shift of the camera; a positive one puts it left of the view direction.</summary>
+    public float rightOffset;
+    /// <summary>Base distance from pivot to camera, metres.</summary>
+    public float distance = 4f;
+    /// <summary>Speed of the automatic swing behind the target.</summary>
+    public float rotationSpeed = 10f;
+    /// <summary>Seconds the target must move without look input before the swing starts.</summary>
+    public float rotateToTargetTimeOut = 3f;
+    public Curve xSpeed = Curve.Linear(0f, 0f, 1f, 1f);
+    public Curve ySpeed = Curve.Linear(0f, 0f, 1f, 1f);
+    public float speedMultiplier = 1f;
+    /// <summary>Pitch limits, degrees (positive looks down).</summary>
+    public float yLimitMax = 70f, yLimitMin = -60f;
+    public CameraFovControllerSettings cameraFovControllerSettings = new();
+    public Config[] configs = [];
+
+    public Transform? TargetTransform;
+
+    protected ICameraDummy? dummy;
+    protected RotationByInputParams? inputParameters;
+    protected ICameraManager? cameraManager;
+    private CameraPosture? postureToCheck, newPosture;
+    private float obstacleOffset;
+    private float halfWidth, halfHeight;
+    private float rotX, rotY;
+    private bool change;
+    private Vector3 prevTargetPosition;
+    private float rotationTimeOutTimer;
+    private Quaternion oldRotation = Quaternion.Identity;
+    private Vector3 oldTargetPosition;
+    private Config? currentConfig;
+    private float currentAdditionalDistance;
+    private float smoothChangeDistanceTimer;
+
+    /// <summary>The distance in effect: the base one plus the current config's, as far as it has eased.</summary>
+    public float Distance => distance + currentAdditionalDistance;
+
+    public Config? CurrentConfig => currentConfig;
+
+    /// <summary>Pitch and yaw driven by input, radians.</summary>
+    public Vector2 InputAngles => new(rotX, rotY);
+
+    public virtual string GetName() => CameraBehaviourNames.ThirdPersonCameraName;
+
+    public virtual void OnActivate(CameraBehaviourReferences references, Transform? target)
+    {
+        dummy = references.CameraDummy;
+        newPosture = dummy.GetPosture();
+        postureToCheck = dummy.GetPosture();
+        ChangeParameters(postureToCheck);
+        inputParameters = new RotationByInputParams(xSpeed, ySpeed, speedMultiplier, yLimitMax, yLimitMin);
+        TargetTransform = target;
+        cameraManager = references.CameraManager;
+        prevTargetPosition = Vector3.Zero;
+        oldRotation = newPosture.rotation;
+        cameraManager.GetNearClipPlaneSize(out halfWidth, out halfHeight);
+    }
+
+    void ICameraBehaviour.OnDeactivate()
+    {
+        dummy = null;
+        postureToCheck = null;
+        newPosture = null;
+        prevTargetPosition = Vector3.Zero;
+    }
+
+    public void SetNewTarget(Transform? target)
+    {
+        TargetTransform = target;
+        prevTargetPosition = Vector3.Zero;
+    }
+
+    public void SetTargetBounds(Vector3 center, Vector3 bounds) { }
+
+    public void SetConfig(string configName, bool onActivate)
+    {
+        // The walking actor asks every physics step: the config already current must not restart its easing.
+        if (currentConfig is { } current && current.ConfigType == configName) return;
+        currentConfig = defaultConfig;
+        foreach (var config in configs)
+            if (config.ConfigType == configName)
+            {
+                currentConfig = config;
+                break;
+            }
+        smoothChangeDistanceTimer = 0f;
+        if (onActivate) currentAdditionalDistance = currentConfig.Value.AdditionalDistance;
+    }
+
+    public float GetSpeedMultipler() => inputParameters?.SpeedMult ?? speedMultiplier;
+
+    public bool IsNeedAimAssist() => true;
+
+    public CameraFovControllerSettings GetCameraFovControllerSettings() => cameraFovControllerSettings;
+
+    protected override void OnFrame() => EaseDistance(Runtime.Clock.Delta);
+
+    /// <summary>Moves the distance toward the config's, faster as the change ages; the first frame after a change stays put.</summary>
+    private void EaseDistance(float deltaTime)
+    {
+        if (currentConfig is not { } config || currentAdditionalDistance == config.AdditionalDistance) return;
+        float t = Smoothing.Clamp01(smoothChangeDistanceTimer / SmoothChangeDistancePeriod);
+        currentAdditionalDistance += (config.AdditionalDistance - currentAdditionalDistance) * t;
+        smoothChangeDistanceTimer += deltaTime;
+    }
+
+    /// <summary>Takes the input angles from a posture's rotation, or from the game camera's without one.</summary>
+    private void ChangeParameters(CameraPosture? posture)
+    {
+        var rotation = posture?.rotation ?? cameraManager!.GetGameCameraRotation();
+        RotationByInputParams.AnglesOf(rotation, out rotX, out rotY);
+    }
+
+    private Quaternion CalculateCameraRotationByTarget(Quaternion current, float deltaTime)
+    {
+        if (currentConfig is { EnableAutoRotation: false } || TargetTransform is null) return current;
+        var look = Rotations.LookRotation(TargetTransform.Forward, TargetTransform.Up);
+        var q = Quaternion.Slerp(current, look, Smoothing.Clamp01(deltaTime * rotationSpeed));
+        float roll = Rotations.ToEuler(q).Z;
+        return Quaternion.Normalize(Rotations.AngleAxis(-roll, Vector3.Transform(Vector3.UnitZ, q)) * q);
+    }
+
+    public virtual CameraPosture ProceedCameraPosture(Transform target, CameraPosture currentPosture, Vector2 input, bool useRawInput)
+    {
+        float deltaTime = Runtime.Clock.Delta;
+        var p = (TargetTransform ?? target).Position;
+        var moveDelta = p - prevTargetPosition;
+        prevTargetPosition = p;
+        float distSq = Vector3.DistanceSquared(p, currentPosture.position);
+        bool hasInput = MathF.Abs(input.X) > InputThreshold || MathF.Abs(input.Y) > InputThreshold;
+        if (hasInput && change) ChangeParameters(currentPosture);
+
+        Quaternion r;
+        if (hasInput)
+        {
+            change = false;
+            r = inputParameters!.Turn(ref rotX, ref rotY, input, useRawInput, deltaTime);
+            rotationTimeOutTimer = 0f;
+        }
+        else if (moveDelta.LengthSquared() <= MoveThreshold && distSq <= Distance * Distance)
+        {
+            // Nothing moved and the camera is in range: last frame's answer stands, and the dummy is not asked.
+            return currentPosture;
+        }
+        else
+        {
+            change = true;
+            r = rotationTimeOutTimer >= rotateToTargetTimeOut ? CalculateCameraRotationByTarget(currentPosture.rotation, deltaTime) : oldRotation;
+        }
+
+        var forward = Vector3.Transform(Vector3.UnitZ, r);
+        var flatForward = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z));
+        var left = Vector3.Cross(flatForward, Vector3.UnitY);
+        var right = Vector3.Cross(Vector3.UnitY, flatForward);
+        var pivot = p + right * headOffset.X + Vector3.UnitY * headOffset.Y + flatForward * headOffset.Z;
+        var desired = pivot - forward * Distance + left * rightOffset;
+
+        postureToCheck!.Set(desired, r);
+        dummy!.SetPosture(postureToCheck);
+        var position = desired;
+        if (!dummy.PostureIsClear(pivot, out obstacleOffset))
+            position += forward * obstacleOffset + dummy.GetLastCollisionNormal() * halfWidth * obstacleOffset;
+        newPosture!.Set(position, r);
+        oldRotation = r;
+
+        var targetMove = oldTargetPosition - target.Position;
+        oldTargetPosition = target.Position;
+        if (targetMove.LengthSquared() > 0f) rotationTimeOutTimer += deltaTime;
+        return newPosture;
+    }
+}

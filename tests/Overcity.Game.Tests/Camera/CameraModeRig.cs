@@ -27,6 +27,8 @@ public sealed class CameraModeRig : IDisposable
     public readonly CameraManager Manager;
     public readonly SceneObject Modes;
     public CameraPosture Posture;
+    /// <summary>Half the width of the game camera's near plane, metres.</summary>
+    public readonly float HalfWidth;
 
     public CameraModeRig()
     {
@@ -44,9 +46,11 @@ public sealed class CameraModeRig : IDisposable
         Water.isDebugMode = false;
         Modes = new SceneObject("camera modes");
         Manager = Modes.AddComponent<CameraManager>();
+        Manager.GameCamera = new SceneObject("game camera").AddComponent<Camera>();
         Host.Step();
-        Dummy.ChangeSize(0.1f, 0.06f);
-        Dummy.ChangeNearPlaneOffset(0.3f);
+        Manager.GetNearClipPlaneSize(out HalfWidth, out float halfHeight);
+        Dummy.ChangeSize(HalfWidth, halfHeight);
+        Dummy.ChangeNearPlaneOffset(Manager.GameCamera.NearClip);
         Posture = Dummy.GetPosture();
     }
 

@@ -171,7 +171,7 @@ public sealed class ThirdPersonCameraTests : IDisposable
         Assert.False(rig.Dummy.PostureIsClear(pivot, out float offset));
         var normal = rig.Dummy.GetLastCollisionNormal();
         Assert.True(MathF.Abs(normal.X) > 0.3f, "the turned wall pushes sideways");
-        var expected = desired + forward * offset + normal * 0.1f * offset;
+        var expected = desired + forward * offset + normal * rig.HalfWidth * offset;
         Assert.True(Vector3.Distance(expected, posture.position) < 0.01f, $"{posture.position} should be {expected}");
         Assert.True(Vector3.Distance(pivot, posture.position) < 2.3f, "pulled in to the wall, 2 m from the pivot");
         _ = wall;

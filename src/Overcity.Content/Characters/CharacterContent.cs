@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Content.Characters.Clips;
 using Overcity.Engine;
 using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
@@ -63,6 +64,8 @@ public static class CharacterContent
         runtime.Scenes.Registry.Add(AnimationGalleryScene.Definition);
         assets.Register(AnimationGalleryScene.BallMaterial, new Material(AnimationGalleryScene.BallMaterial) { Color = Color.FromHex("#D9473A") });
         CharacterAnimations.Register(runtime);
+        runtime.Scenes.Registry.Add(ClipGalleryScene.Definition);
+        assets.Register(ClipGalleryScene.Controller, ClipGalleryScene.BuildController(ClipLibrary.Register(runtime)));
         assets.Register(CharacterGalleryScene.FloorMaterial, new Material(CharacterGalleryScene.FloorMaterial) { Color = Color.FromHex("#6E7378") });
         var skin = assets.Register(BodyMaterial, new Material(BodyMaterial));
         assets.Register(HumanoidAvatar, HumanoidRig.CreateAvatar(HumanoidAvatar));

@@ -22,11 +22,11 @@ public static class CameraRigContent
     /// <summary>Between the location's sky camera and the game camera.</summary>
     public const float LowCityCameraDepth = -5f;
 
-    /// <summary>What the focus ray sees: not the player, triggers, the UI, the far layer or previews.</summary>
-    public static readonly int FocusLayerMask = Layers.AllMask & ~Layers.Mask(Layers.Player, Layers.PlayerRagdoll, Layers.Trigger, Layers.IgnoreRaycast, Layers.Ui, Layers.Far, Layers.Preview);
+    /// <summary>What the focus ray sees: not the player, triggers, the UI, the far layer, previews or the map world.</summary>
+    public static readonly int FocusLayerMask = Layers.AllMask & ~Layers.Mask(Layers.Player, Layers.PlayerRagdoll, Layers.Trigger, Layers.IgnoreRaycast, Layers.Ui, Layers.Far, Layers.Preview, Layers.Map);
 
-    /// <summary>What the city's cameras draw: everything but the far layer, the UI and previews.</summary>
-    public static readonly int CityLayers = Layers.AllMask & ~Layers.Mask(Layers.Far, Layers.Ui, Layers.Preview);
+    /// <summary>What the city's cameras draw: everything but the far layer, the UI, previews and the map world.</summary>
+    public static readonly int CityLayers = Layers.AllMask & ~Layers.Mask(Layers.Far, Layers.Ui, Layers.Preview, Layers.Map);
 
     /// <summary>The rig, inactive, for a scene context's preset objects; it follows <paramref name="followTarget"/>.</summary>
     public static SceneObject AddRig(SceneBuilder b, Transform followTarget)

@@ -275,7 +275,12 @@ public sealed partial class CameraManager : Component, ICameraManager, IPostReso
 
     // ---- Frame and fixed step -------------------------------------------------------------------------------
 
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => FramePass();
+
+    protected override void OnFixedStep() => FixedStepPass();
+
+    /// <summary>The frame's work, which the late pass runs (public for measurements).</summary>
+    public void FramePass()
     {
         if (currentBehaviour is not { } mode)
         {
@@ -298,7 +303,8 @@ public sealed partial class CameraManager : Component, ICameraManager, IPostReso
         if (transition) transition = oldCameraTransform.Interpolate(camera, TransitionSpeed, TransitionTimeMax, Runtime.Clock.Delta);
     }
 
-    protected override void OnFixedStep()
+    /// <summary>The fixed step's work (public for measurements).</summary>
+    public void FixedStepPass()
     {
         mapManager.SetMapRotation(GameCamera is { } camera ? Rotations.ToEuler(camera.Transform.Rotation).Y : 0f);
         if (GetFollowTarget() is { } target)

@@ -94,9 +94,8 @@ public sealed class SkinnedRenderer : Renderer
         Recheck(mesh);
         if (palette is null || palette.Length != bones.Length) palette = new Matrix4x4[bones.Length];
         var poses = mesh.BindPoses;
-        var own = Transform.LocalToWorld;
         for (int i = 0; i < bones.Length; i++)
-            palette[i] = bones[i] is { } bone && bone.Object.IsAlive() && i < poses.Length ? poses[i] * bone.LocalToWorld : own;
+            palette[i] = bones[i] is { } bone && !bone.Object.IsDestroyed && i < poses.Length ? poses[i] * bone.LocalToWorld : Transform.LocalToWorld;
         return palette;
     }
 

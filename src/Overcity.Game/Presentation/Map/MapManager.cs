@@ -64,6 +64,7 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
 
     public const string NoSpritePackMessage = "Not found map sprite for type '{0}'.";
     public const string NoStateSpriteMessage = "Can not found map sprite type '{0}' for state '{1}'";
+    public const string PoolLimitWarning = "Map: {0} icons of '{1}' are out, the most its pool lends; further marks wait for one";
     public const string NoPlacesWarning = "Map: the location '{0}' has no map places helper; it gets no static marks";
 
     private readonly List<MapMark> mapMarks = [];
@@ -105,6 +106,8 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
     private bool isDrawArrows, isCanScroll, isCanZoom;
     private Action<float>? onHorizontal, onVertical, onZoom;
     private bool listening;
+    private int iconsLent, circleIconsLent;
+    private bool warnedIcons, warnedCircles;
 
     public float MapRange => canvasMapRange + currentZoom;
     public IReadOnlyList<MapMark> MapMarks => mapMarks;
@@ -219,9 +222,8 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
             mark = new MapMark { ID = id };
             mapMarks.Add(mark);
         }
-        if (mark.MapIconInstance is null)
+        if (mark.MapIconInstance is null && Lend(mapIconPrefab!, new Vector3(position.X, IconHeight, position.Z), ref iconsLent, ref warnedIcons) is { } icon)
         {
-            var icon = Lend(mapIconPrefab!, new Vector3(position.X, IconHeight, position.Z));
             icon.ForgetSprite();
             mark.MapIconInstance = icon;
             mark.LastChangeColorTime = Runtime.Clock.UnscaledTime + Runtime.Random.Range(1f, 3f);
@@ -247,9 +249,21 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
         throw new InvalidOperationException(string.Format(NoSpritePackMessage, type));
     }
 
-    private MapIcon Lend(Template template, Vector3 position)
+    /// <summary>
+    /// An icon from the template's pool, or none while the pool has lent all it may (the mark then waits for one at
+    /// its next refresh, and the warning comes once until icons come back).
+    /// </summary>
+    private MapIcon? Lend(Template template, Vector3 position, ref int lent, ref bool warned)
     {
+        if (lent >= PoolManager.MaximumCount)
+        {
+            if (!warned) Runtime.Log.Warning(string.Format(PoolLimitWarning, lent, template.Name));
+            warned = true;
+            return null;
+        }
+        warned = false;
         var o = poolManager.GetFromPool(template, position, Quaternion.Identity);
+        lent++;
         SetLayer(o, mapLayerNumber);
         o.Transform.SetParent(Transform);
         var icon = o.GetComponent<MapIcon>() ?? throw new InvalidOperationException($"map icon template \"{template.Name}\" has no map icon");
@@ -267,10 +281,9 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
             circle = new MapCircle { ID = id };
             mapCircles.Add(circle);
         }
-        if (circle.MapIconInstance is null)
+        if (circle.MapIconInstance is null && Lend(mapCircleIconPrefab ?? throw new InvalidOperationException($"map manager on \"{Name}\" has no circle icon template"),
+                new Vector3(position.X, CircleHeight, position.Z), ref circleIconsLent, ref warnedCircles) is { } icon)
         {
-            var template = mapCircleIconPrefab ?? throw new InvalidOperationException($"map manager on \"{Name}\" has no circle icon template");
-            var icon = Lend(template, new Vector3(position.X, CircleHeight, position.Z));
             icon.ForgetSprite();
             icon.Renderer.Sprite = circleSprite;
             icon.Renderer.Color = col;
@@ -401,12 +414,20 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
     private void RemoveMark(int index)
     {
         var mark = mapMarks[index];
-        if (mark.MapIconInstance is { } icon) poolManager.ReturnToPool(icon.Object);
+        if (mark.MapIconInstance is { } icon)
+        {
+            // A copy destroyed while lent ends its lending all the same.
+            poolManager.ReturnToPool(icon.Object);
+            iconsLent--;
+        }
         mark.MapIconInstance = null;
         mapMarks.RemoveAt(index);
     }
 
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => UpdateMap();
+
+    /// <summary>The per-frame step: zoom, camera, marks, circles; nothing while no canvas is active or no map is loaded.</summary>
+    internal void UpdateMap()
     {
         if (activeMapCanvas is null || visualState == MapVisualState.None || mapCamera is null) return;
         UpdateZoom();
@@ -609,7 +630,11 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
             var circle = mapCircles[i];
             if (now - circle.LastUpdateTime > CirclesLifeTime)
             {
-                if (circle.MapIconInstance is { } gone) poolManager.ReturnToPool(gone.Object);
+                if (circle.MapIconInstance is { } gone)
+                {
+                    poolManager.ReturnToPool(gone.Object);
+                    circleIconsLent--;
+                }
                 circle.MapIconInstance = null;
                 mapCircles.RemoveAt(i);
                 continue;

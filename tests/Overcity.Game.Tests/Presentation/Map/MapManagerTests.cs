@@ -292,4 +292,37 @@ public sealed class MapManagerTests
         var error = Assert.Throws<InvalidOperationException>(() => places.GetMapPlacePoint(PlaceType.Hospital));
         Assert.Equal("Not found map place for type 'Hospital'.", error.Message);
     }
+
+    [Fact]
+    public void Marks_beyond_what_the_icon_pool_lends_wait_for_an_icon_with_one_warning_and_get_one_once_others_expire()
+    {
+        using var w = new MapWorld();
+        w.LoadLocation();
+        w.Manager.MapCanvasInFocus(w.Canvas());
+        void Refresh(int from, int count)
+        {
+            for (int i = from; i < from + count; i++) w.Manager.SetMapIcon(i, MapIconType.RedDot, Centre, Quaternion.Identity);
+        }
+        w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+        w.Manager.SetCenterTarget(0);
+        for (int frame = 0; frame < 5; frame++)
+        {
+            w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+            Refresh(1, 104);
+            w.World.Host.Step();
+        }
+        Assert.Equal(105, w.Manager.MapMarks.Count);
+        Assert.Equal(Game.Core.Pooling.PoolManager.MaximumCount, w.Manager.MapMarks.Count(m => m.MapIconInstance is not null));
+        Assert.Single(w.World.Log.Warnings, e => e.Message.StartsWith("Map: 100 icons of 'Map Icon'", StringComparison.Ordinal));
+
+        // The first fifty go unrefreshed; the marks still waiting take their icons.
+        for (int frame = 0; frame < 40; frame++)
+        {
+            w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+            Refresh(51, 54);
+            w.World.Host.Step();
+        }
+        Assert.Equal(55, w.Manager.MapMarks.Count);
+        Assert.All(w.Manager.MapMarks, m => Assert.NotNull(m.MapIconInstance));
+    }
 }

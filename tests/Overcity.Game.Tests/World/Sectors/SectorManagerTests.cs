@@ -150,4 +150,23 @@ public sealed class SectorManagerTests
         w.Run(3);
         Assert.Equal([48, 49, 58, 59, 68, 69], w.Active().Order());
     }
+
+    [Fact]
+    public void While_the_camera_follows_nothing_the_grid_keeps_its_last_centre()
+    {
+        using var w = new SectorWorld(new Vector3(-250, 0, 50));
+        w.Run(3);
+        var before = w.Active().Order().ToArray();
+        var camera = Overcity.Game.Container.SceneContext.Instance.GetBean<Overcity.Game.Cameras.ICameraManager>();
+        Assert.Same(w.Target.Transform, camera.SetFollowTarget(null, false));
+        w.Target.Transform.Position = new Vector3(350, 0, 350);
+        w.Run(3);
+        Assert.Equal(new Vector3(-250, 0, 50), w.Sectors.GetDynamicWorldCenter());
+        Assert.Equal(before, w.Active().Order());
+        Assert.Empty(w.World.Log.Errors);
+
+        camera.SetFollowTarget(w.Target.Transform, false);
+        w.Run(3);
+        Assert.True(w.Sectors.IsInActiveSector(w.Target.Transform.Position));
+    }
 }

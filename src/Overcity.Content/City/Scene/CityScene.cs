@@ -418,7 +418,7 @@ public static class CityScene
         camera.IsMain = true;
         camera.FarClip = CameraFarClip;
         camera.Clear = CameraClear.DepthOnly;
-        camera.CullingMask = Layers.AllMask & ~Layers.Mask(Layers.Far);
+        camera.CullingMask = Layers.AllButMapMask & ~Layers.Mask(Layers.Far);
         camera.SetLayerCullDistance(Layers.Prop, PropCullDistance);
     }
 }

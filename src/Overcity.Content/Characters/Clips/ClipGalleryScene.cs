@@ -34,7 +34,7 @@ public static class ClipGalleryScene
     public const int Columns = 8;
     public const float Spacing = 2.1f, RowHeight = 2.5f, GridDistance = 9.2f, SingleDistance = 3.8f;
     /// <summary>Degrees the figures are turned from facing the camera: a three-quarter view shows an arm held out toward it.</summary>
-    public const float GridTurn = 35f, SingleTurn = 30f;
+    public const float GridTurn = 55f, SingleTurn = 40f;
 
     public static readonly SceneDefinition Definition = new(Name, "Characters/ClipGallery", Build);
 

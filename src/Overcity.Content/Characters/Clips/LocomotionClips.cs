@@ -89,7 +89,7 @@ public static class LocomotionClips
         yield return (KeyedClip.Loop("Idle1", 3.2f, loose, loose.Mirror().Look(turn: -10), loose.Look(turn: 12)), ClipKind.Locomotion);
         yield return (Moving("Walk1", 1.15f, PedestrianWalkSpeed, Ahead, Stride(walk with { Leg = 22, Arm = 14 })), ClipKind.Locomotion);
         var pockets = Pose.Rest.Arms(raise: -12, spread: 14, elbow: 35, twist: 10);
-        var crossed = Pose.Rest.Leg(Left, spread: 4).Leg(Right, spread: 4).Arms(raise: 35, spread: 8, elbow: 110, twist: 55).Look(down: -4);
+        var crossed = Pose.Rest.Leg(Left, spread: 4).Leg(Right, spread: 4).Arms(raise: 12, spread: 8, elbow: 90, inward: 72).Look(down: -4);
         yield return (KeyedClip.Loop("Idle2", 3.6f, crossed, crossed.Lower(0.01f).Look(down: -4, turn: 15), crossed.Look(down: 4, turn: -8)), ClipKind.Locomotion);
         yield return (Moving("Walk2", 1.2f, PedestrianWalkSpeed, Ahead, Stride(new Gait(Leg: 21, Knee: 40, Arm: 4, Elbow: 35, Lean: 4, Spread: 14), pockets)), ClipKind.Locomotion);
 

@@ -63,12 +63,16 @@ public sealed class Pose
     /// <summary>Hips lowered by <paramref name="metres"/>, a bob or a crouch.</summary>
     public Pose Lower(float metres) => new(angles, Height - metres);
 
-    public Pose Arm(Side side, float raise = 0f, float spread = 0f, float elbow = 0f, float twist = 0f, float wrist = 0f)
+    /// <summary>
+    /// An arm: <paramref name="twist"/> turns the whole arm about the vertical toward the chest; <paramref name="inward"/>
+    /// swings the forearm toward the body's middle before the elbow bends it forward (hands on the hips, arms crossed).
+    /// </summary>
+    public Pose Arm(Side side, float raise = 0f, float spread = 0f, float elbow = 0f, float twist = 0f, float wrist = 0f, float inward = 0f)
     {
         float s = side == Side.Left ? -1f : 1f;
         // Y turns the arm about the vertical: inward (toward the chest) is +Y for the left arm, -Y for the right.
         return Set(side == Side.Left ? LeftUpperArm : RightUpperArm, -raise, -s * twist, s * spread)
-            .Set(side == Side.Left ? LeftLowerArm : RightLowerArm, -elbow)
+            .Set(side == Side.Left ? LeftLowerArm : RightLowerArm, -elbow, 0f, -s * inward)
             .Set(side == Side.Left ? LeftHand : RightHand, wrist);
     }
 
@@ -80,8 +84,8 @@ public sealed class Pose
             .Set(side == Side.Left ? LeftFoot : RightFoot, ankle);
     }
 
-    public Pose Arms(float raise = 0f, float spread = 0f, float elbow = 0f, float twist = 0f) =>
-        Arm(Side.Left, raise, spread, elbow, twist).Arm(Side.Right, raise, spread, elbow, twist);
+    public Pose Arms(float raise = 0f, float spread = 0f, float elbow = 0f, float twist = 0f, float inward = 0f) =>
+        Arm(Side.Left, raise, spread, elbow, twist, inward: inward).Arm(Side.Right, raise, spread, elbow, twist, inward: inward);
 
     public Pose Legs(float hip = 0f, float knee = 0f, float ankle = 0f, float spread = 0f) =>
         Leg(Side.Left, hip, knee, ankle, spread).Leg(Side.Right, hip, knee, ankle, spread);

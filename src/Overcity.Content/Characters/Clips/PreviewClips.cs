@@ -10,7 +10,7 @@ namespace Overcity.Content.Characters.Clips;
 /// </summary>
 public static class PreviewClips
 {
-    public static readonly Pose HandsOnHips = Pose.Rest.Leg(Left, spread: 7).Leg(Right, spread: 7).Arms(raise: -15, spread: 38, elbow: 95, twist: -45);
+    public static readonly Pose HandsOnHips = Pose.Rest.Leg(Left, spread: 7).Leg(Right, spread: 7).Arms(raise: -10, spread: 42, inward: 105);
 
     public static IEnumerable<(AnimationClip Clip, ClipKind Kind)> Build()
     {

@@ -252,6 +252,31 @@ public sealed class CameraManagerTests
         Assert.True(Rotations.Angle(w.Target.Transform.Rotation, w.GameCamera.Transform.Rotation) < 0.01f);
     }
 
+    [Fact]
+    public void With_the_camera_switched_off_the_frame_work_stands_still_and_the_focus_goes_on()
+    {
+        using var w = new CameraWorld();
+        w.Manager.SetCameraState(false);
+        Assert.False(w.GameCamera.Object.ActiveSelf);
+        w.Target.Transform.Position = new Vector3(4, 0, 0);
+        int rays = w.Manager.FocusRayCount;
+        w.Host.Step(3);
+        Assert.Equal(Vector3.Zero, w.GameCamera.Transform.Position);
+        Assert.Equal(rays + 3, w.Manager.FocusRayCount);
+        w.Manager.SetCameraState(true);
+        w.Host.Step();
+        Assert.Equal(new Vector3(4, 0, 0), w.GameCamera.Transform.Position);
+    }
+
+    [Fact]
+    public void The_quality_presets_far_clip_is_an_error_until_a_preset_is_applied()
+    {
+        using var host = new Overcity.Engine.Hosting.HeadlessHost();
+        var quality = new SceneObject("Quality").AddComponent<StandInQualityManager>();
+        Assert.Throws<IndexOutOfRangeException>(() => quality.GetMaxFarClipPlane());
+        Assert.Throws<ArgumentOutOfRangeException>(() => quality.ApplyPreset(3));
+    }
+
     /// <summary>A bare rig in a scene of its own over the scene-loading world, after one frame.</summary>
     private static Overcity.Game.Tests.World.SceneLoadingWorld RigAlone(bool addCamera, Action<SceneBuilder, SceneObject>? more = null)
     {

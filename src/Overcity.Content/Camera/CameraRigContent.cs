@@ -1,7 +1,10 @@
+using System.Numerics;
 using Overcity.Content.City;
+using Overcity.Engine;
 using Overcity.Engine.Audio;
 using Camera = Overcity.Engine.Rendering.Camera;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
 using Overcity.Game.Cameras;
@@ -25,6 +28,15 @@ public static class CameraRigContent
     /// <summary>What the focus ray sees: not the player, triggers, the UI, the far layer, previews or the map world.</summary>
     public static readonly int FocusLayerMask = Layers.AllMask & ~Layers.Mask(Layers.Player, Layers.PlayerRagdoll, Layers.Trigger, Layers.IgnoreRaycast, Layers.Ui, Layers.Far, Layers.Preview, Layers.Map);
 
+    /// <summary>What the camera is kept in front of: the ground, buildings, props and vehicles.</summary>
+    public static readonly int CameraObstacleMask = Layers.Mask(Layers.Ground, Layers.Building, Layers.Prop, Layers.Vehicle, Layers.NpcVehicle, Layers.CameraObstacle);
+
+    public static readonly Vector3 ThirdPersonHeadOffset = new(0f, 1.55f, 0.5f);
+    public const float ThirdPersonDistance = 3.6f;
+    public static readonly Vector3 BasicTargetOffset = new(0f, 1.5f, 0f);
+    public static readonly Vector3 BasicCameraOffset = new(0f, 4f, -8f);
+    public const float BasicLerpSpeed = 3f;
+
     /// <summary>What the city's cameras draw: everything but the far layer, the UI, previews and the map world.</summary>
     public static readonly int CityLayers = Layers.AllMask & ~Layers.Mask(Layers.Far, Layers.Ui, Layers.Preview, Layers.Map);
 
@@ -37,13 +49,22 @@ public static class CameraRigContent
         manager.FollowTarget = followTarget;
         manager.focusLayerMask = FocusLayerMask;
         manager.transparancyProcessInfo = new TransparencyProcessInfo { fadeDistance = FadeDistance };
-        rig.AddComponent<StandInCameraDummy>();
+        AddDummy(b, rig, followTarget);
         rig.AddComponent<StandInNPCManager>();
         rig.AddComponent<StandInPedestrianManager>();
         rig.AddComponent<StandInPoliceManager>();
 
         // The modes, the default first.
+        ThirdPerson(b.Create("Third Person", rig).AddComponent<ThirdPersonCameraBehaviour>());
         b.Create("Hard Follow", rig).AddComponent<HardFollowBehaviour>();
+        ThirdPerson(b.Create("Swimming", rig).AddComponent<SwimmingCameraBehaviour>());
+        var basic = b.Create("Basic", rig).AddComponent<BasicCameraBehaviour>();
+        basic.TargetOffset = BasicTargetOffset;
+        basic.CameraOffset = BasicCameraOffset;
+        basic.PositionLerpSpeed = basic.RotationLerpSpeed = BasicLerpSpeed;
+        var hardControl = b.Create("Hard Control", rig).AddComponent<HardControllThirdPersonCameraBehaviour>();
+        hardControl.Offset = ThirdPersonHeadOffset;
+        hardControl.Distance = ThirdPersonDistance;
 
         var game = CityCamera(b.Create("Game Camera", rig), CameraClear.Sky, 0f);
         game.IsMain = true;
@@ -57,6 +78,45 @@ public static class CameraRigContent
         low.Object.AddComponent<FarCameraFollow>();
         manager.LowCityCamera = low;
         return rig;
+    }
+
+    /// <summary>
+    /// The on-foot camera's authored values (the swimming mode shares them): a pivot at head height, a little ahead
+    /// of the body so a camera at rest comes within range and stops asking the dummy; the camera over the right
+    /// shoulder (a negative right offset shifts it right of the view).
+    /// </summary>
+    private static void ThirdPerson(ThirdPersonCameraBehaviour mode)
+    {
+        mode.headOffset = ThirdPersonHeadOffset;
+        mode.distance = ThirdPersonDistance;
+        mode.rightOffset = -0.45f;
+        // The look channels carry one frame's travel of the mouse or the look pad, so the speed grows with the
+        // travel: a full screen's width of mouse turns the camera about half round at 60 frames a second.
+        mode.ySpeed = Curve.Linear(0f, 0f, 1f, 190f);
+        mode.xSpeed = Curve.Linear(0f, 0f, 1f, 150f);
+        mode.yLimitMin = -60f;
+        mode.yLimitMax = 70f;
+        mode.configs =
+        [
+            new(ThirPersonConfigType.Default, true, 0f),
+            new(ThirPersonConfigType.Aim, false, -1.6f),
+            new(ThirPersonConfigType.Ragdoll, true, 2.5f),
+        ];
+        // Metres per fixed step: walking (0.1) keeps the view, a sprint widens it a little.
+        mode.cameraFovControllerSettings = new CameraFovControllerSettings { FOVMultiplierPerSpeedCurve = Curve.Linear(0.11f, 1f, 0.2f, 1.08f), FOVLerpRate = 3f };
+    }
+
+    /// <summary>The obstacle dummy on a child of its own: a kinematic body with the box trigger, out of every ray's way.</summary>
+    private static void AddDummy(SceneBuilder b, SceneObject rig, Transform followTarget)
+    {
+        var o = b.Create("Camera Dummy", rig);
+        // Where the game camera starts: the default mode takes its first angles from the dummy as it activates,
+        // before the physics step that would move the dummy there.
+        o.Transform.SetPositionAndRotation(followTarget.Position, followTarget.Rotation);
+        o.Layer = Layers.IgnoreRaycast;
+        o.AddComponent<BoxCollider>();
+        o.AddComponent<RigidBody>();
+        o.AddComponent<BoxCameraDummy>().LayerMask = CameraObstacleMask;
     }
 
     private static Camera CityCamera(SceneObject o, CameraClear clear, float depth)

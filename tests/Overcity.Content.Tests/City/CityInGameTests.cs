@@ -68,9 +68,11 @@ public class CityInGameTests
         AssertShownWithTheActiveSectors(location);
 
         // Across the city: the set follows the camera, and the sector under it is always drawn in detail. The camera
-        // is made its own follow target, so it leaves the player behind.
+        // is made its own follow target in hard follow, so it leaves the player behind.
         var camera = host.Runtime.Rendering.MainCamera!;
         Bean<ICameraManager>().SetFollowTarget(camera.Transform, false);
+        // Sitting on its own transform, hard follow keeps it wherever it is put.
+        Bean<ICameraManager>().SetMode(CameraBehaviourNames.HardFollowName, false);
         foreach (var to in new[] { new Vector3(420, 40, 420), new Vector3(-420, 40, 380) })
         {
             camera.Transform.Position = to;
@@ -90,6 +92,8 @@ public class CityInGameTests
         var water = Bean<WaterManager>();
         var camera = host.Runtime.Rendering.MainCamera!;
         Bean<ICameraManager>().SetFollowTarget(camera.Transform, false);
+        // Sitting on its own transform, hard follow keeps it wherever it is put.
+        Bean<ICameraManager>().SetMode(CameraBehaviourNames.HardFollowName, false);
         var tint = host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).Single(o => o.Name == "Underwater Overlay").GetComponentInChildren<UiImage>(includeInactive: true)!;
 
         camera.Transform.Position = lake.Volume.Center with { Y = lake.SurfaceHeight - 1f };

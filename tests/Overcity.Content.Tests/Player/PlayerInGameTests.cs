@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Content.Cameras;
 using Overcity.Content.City;
 using Overcity.Content.Player;
 using Overcity.Content.Scenes;
@@ -52,11 +53,12 @@ public sealed class PlayerInGameTests : IDisposable
         Assert.IsType<StandInDefaultPlayerActor>(processor.CurrentActor);
         Assert.Same(processor, Body.GetRequiredComponent<CapsulePlayerPresenter>().IKReactable);
         Assert.Equal(Layers.Player, Body.Layer);
-        Assert.Same(PlayerContent.CameraAnchorOf(Body), Bean<ICameraManager>().GetFollowTarget());
+        Assert.Same(Body.Transform, Bean<ICameraManager>().GetFollowTarget());
+        Assert.Equal(CameraBehaviourNames.ThirdPersonCameraName, Bean<ICameraManager>().GetCurrentMode()!.GetName());
         var spawn = CityContent.Layout.DefaultSpawn.Position;
         Assert.Equal(spawn, Bean<PlayerManager>().DefaultSpawnPosition);
         Assert.True(Vector2.Distance(new(spawn.X, spawn.Z), new(Body.Transform.Position.X, Body.Transform.Position.Z)) < 0.1f);
-        AssertCameraOnTheShoulder();
+        AssertCameraBehindTheBody();
         // The rig's camera took over from the city's own and draws over its far camera, which clears the sky.
         var camera = Bean<CameraManager>();
         var location = host.Runtime.Scenes.ActiveScene.RootObjects.Select(o => o.GetComponent<CityLocation>()).Single(l => l is not null)!;
@@ -89,7 +91,7 @@ public sealed class PlayerInGameTests : IDisposable
         game.Enabled = true;
         host.Runtime.Input.DeveloperCameraHoldsMouse = false;
         host.Step(2);
-        AssertCameraOnTheShoulder();
+        AssertCameraBehindTheBody();
         Assert.Equal(game.Transform.Position, low.Transform.Position);
     }
 
@@ -102,9 +104,9 @@ public sealed class PlayerInGameTests : IDisposable
         Hold(Key.W, 1);
         var walked = Body.Transform.Position - start;
         float speed = StandInDefaultPlayerActor.WalkSpeed;
-        Assert.InRange(Vector3.Dot(walked, forward), 0.8f * speed, 1.05f * speed);
+        Assert.True(Vector3.Dot(walked, forward) > 0.8f * speed && Vector3.Dot(walked, forward) < 1.05f * speed, $"walked {walked} along {forward}, the camera now looks {camera.Forward} from {camera.Position}, the body at {Body.Transform.Position}");
         Assert.True(MathF.Abs(walked.Y) < 0.3f, $"the body should stay on the ground, moved {walked}");
-        AssertCameraOnTheShoulder();
+        AssertCameraBehindTheBody();
 
         var right = Vector3.Normalize(camera.Right with { Y = 0 });
         start = Body.Transform.Position;
@@ -121,13 +123,18 @@ public sealed class PlayerInGameTests : IDisposable
         Assert.True(sectors.IsInActiveSector(to));
     }
 
-    /// <summary>The game camera sits on the body's camera anchor, looking the way the body faces.</summary>
-    private void AssertCameraOnTheShoulder()
+    /// <summary>
+    /// The game camera is in the third-person mode behind the body, over its right shoulder, within the mode's distance
+    /// of its pivot, with nothing between.
+    /// </summary>
+    private void AssertCameraBehindTheBody()
     {
         var camera = host.Runtime.Rendering.MainCamera!.Transform;
-        var anchor = PlayerContent.CameraAnchorOf(Body);
-        Assert.True(Vector3.Distance(camera.Position, anchor.Position) < 0.01f, $"the camera is at {camera.Position}, the anchor at {anchor.Position}");
-        Assert.True(Vector3.Dot(camera.Forward, Body.Transform.Forward) > 0.999f);
+        var body = Body.Transform.Position;
+        var toCamera = camera.Position - body;
+        Assert.True(Vector3.Dot(toCamera with { Y = 0 }, camera.Forward with { Y = 0 }) < -1f, $"the camera at {camera.Position} should be behind the body at {body}");
+        Assert.True(toCamera.Length() < CameraRigContent.ThirdPersonDistance + 1f, $"the camera at {camera.Position} is too far from the body at {body}");
+        Assert.True(toCamera.Y > 0.5f, "the camera looks from above the shoulders");
     }
 
     private void AssertStandsStillOnceLetGo()

@@ -14,8 +14,9 @@ namespace Overcity.Game.Player.Actors;
 /// <summary>
 /// The walking actor until the player's movement exists: while current it walks the presenter's body at
 /// <see cref="WalkSpeed"/> along the two move channels, forward being where the main camera looks, turns the body to
-/// face the way it walks and leaves falling to gravity. While the camera rides on the body (its follow target is the
-/// body or a part of it, as the hard-follow camera on the shoulder), facing the walk would turn the camera and with
+/// face the way it walks and leaves falling to gravity. When it starts it asks the camera for the third-person mode
+/// on the capsule, "Aim" while the aim channel is held and "Default" otherwise. While the camera rides on the body
+/// (in the hard-follow mode with the body or a part of it as target, as on the shoulder anchor), facing the walk would turn the camera and with
 /// it the walk, so the body keeps its heading and strafes, and the <c>Horizontal</c> look channel turns it instead (a
 /// positive value to the left). It answers the walking row of the actor contract. A mission bean; its set-up waits for
 /// the player manager only, since the processor it injects injects it back.
@@ -43,7 +44,9 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     private Action<float> onVerticalMove = null!;
     private Action<float> onHorizontalMove = null!;
     private Action<float> onLook = null!;
+    private Action<float> onAim = null!;
     private float look;
+    private bool aiming;
     private float pendingTurn;
     private float verticalMove;
     private float horizontalMove;
@@ -57,6 +60,7 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         onVerticalMove = v => verticalMove = MathF.Abs(v) < DeadZone ? 0f : v;
         onHorizontalMove = v => horizontalMove = MathF.Abs(v) < DeadZone ? 0f : v;
         onLook = v => look = v;
+        onAim = v => aiming = v > 0.5f;
     }
 
     public void Play()
@@ -69,6 +73,13 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         inputManager.SubscribeToInputEvent(InputType.VerticalMove, onVerticalMove, true);
         inputManager.SubscribeToInputEvent(InputType.HorizontalMove, onHorizontalMove, true);
         inputManager.SubscribeToInputEvent(InputType.Horizontal, onLook, false);
+        inputManager.SubscribeToInputEvent(InputType.Aim, onAim, true);
+        // On foot the camera follows the capsule in the third-person mode.
+        if (cameraManagers.Length > 0 && Presenter?.GetTransform() is { } body)
+        {
+            cameraManagers[0].SetFollowTarget(body, false);
+            cameraManagers[0].SetMode(CameraBehaviourNames.ThirdPersonCameraName, ThirPersonConfigType.Default, false);
+        }
     }
 
     /// <summary>Hands over: lets go of the inputs and answers stopped; the caller then plays the next actor.</summary>
@@ -77,6 +88,7 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         if (isStopped) return;
         Unsubscribe();
         verticalMove = horizontalMove = look = pendingTurn = 0f;
+        aiming = false;
         isStopped = true;
     }
 
@@ -85,6 +97,7 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         inputManager.UnsubscribeFromInputEvent(InputType.VerticalMove, onVerticalMove);
         inputManager.UnsubscribeFromInputEvent(InputType.HorizontalMove, onHorizontalMove);
         inputManager.UnsubscribeFromInputEvent(InputType.Horizontal, onLook);
+        inputManager.UnsubscribeFromInputEvent(InputType.Aim, onAim);
     }
 
     public bool IsStopped() => isStopped;
@@ -106,6 +119,8 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     public void ProcessFixedUpdate()
     {
         if (Presenter?.GetRigidbody() is not { } body) return;
+        // Asked every step: the mode ignores the config it already has.
+        if (cameraManagers.Length > 0) cameraManagers[0].SetConfig(aiming ? ThirPersonConfigType.Aim : ThirPersonConfigType.Default);
         var move = WalkDirection(body.Transform);
         var velocity = body.Velocity;
         body.Velocity = new Vector3(move.X * WalkSpeed, velocity.Y, move.Z * WalkSpeed);
@@ -119,7 +134,7 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
 
     private bool CameraRidesOn(Transform body)
     {
-        if (cameraManagers.Length == 0) return false;
+        if (cameraManagers.Length == 0 || cameraManagers[0].GetCurrentMode()?.GetName() != CameraBehaviourNames.HardFollowName) return false;
         for (var t = cameraManagers[0].GetFollowTarget(); t is not null; t = t.Parent)
             if (t == body) return true;
         return false;

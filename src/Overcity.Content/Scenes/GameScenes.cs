@@ -113,9 +113,9 @@ public static class GameScenes
             registry.Add(new SceneDefinition(SkyscraperCity, "Scenes/SkyscraperCity", BuildStandInLocation));
     }
 
-    /// <summary>Whether <paramref name="scene"/> is a scene of the game, or the controls or sound gallery, which all need the global scene under them.</summary>
+    /// <summary>Whether <paramref name="scene"/> is a scene of the game, or the controls or sound gallery or the camera course, which all need the global scene under them.</summary>
     public static bool NeedsGlobalScene(Runtime runtime, string scene) =>
-        scene == PrivacyPolicy || scene == Controls.ControlsGalleryScene.Name || scene == Audio.SoundGalleryScene.Name || runtime.Assets.TryGet<ScenesDatabase>(DatabaseAsset, out var db) && db.GetSceneContainerByName(scene) is not null;
+        scene == PrivacyPolicy || scene == Controls.ControlsGalleryScene.Name || scene == Audio.SoundGalleryScene.Name || scene == Cameras.CameraCourseScene.Name || runtime.Assets.TryGet<ScenesDatabase>(DatabaseAsset, out var db) && db.GetSceneContainerByName(scene) is not null;
 
     /// <summary>
     /// The game's start-up: the global scene, then <paramref name="firstScene"/>. A menu or shop is loaded through
@@ -381,6 +381,12 @@ public static class GameScenes
         world.AddComponent<SemiStaticBatchingManager>().volumePrefab = Template.Create("Scenery Volume", o => o.Layer = Layers.Building);
         world.AddComponent<StashManager>();
 
+        return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform)];
+    }
+
+    /// <summary>The tint over the screen while the camera is under water, inactive, for a scene context's preset objects.</summary>
+    public static SceneObject AddUnderwaterOverlay(SceneBuilder b)
+    {
         var overlay = b.Create("Underwater Overlay");
         overlay.SetActive(false);
         overlay.Layer = Layers.Ui;
@@ -390,7 +396,7 @@ public static class GameScenes
         tint.Rect.Stretch();
         tint.RaycastTarget = false;
         overlay.AddComponent<UnderwaterVisualEffect>().underwaterSprite = tint;
-        return [world, overlay, CameraRigContent.AddRig(b, PlayerContent.CameraAnchorOf(followed))];
+        return overlay;
     }
 
     /// <summary>A small location used until the city is authored: ground, a few blocks, the location's sun and a camera.</summary>

@@ -1,4 +1,5 @@
 using Overcity.Content.Audio;
+using Overcity.Content.Cameras;
 using Overcity.Content.Characters;
 using Overcity.Content.City;
 using Overcity.Content.Combat;
@@ -41,6 +42,7 @@ public static class GameContent
         UiContent.Register(runtime);
         ControlsContent.Register(runtime);
         AudioContent.Register(runtime);
+        CameraCourseScene.Register(runtime);
         LocalizationContent.Register(runtime);
         // Last: the game's scenes fill in a stand-in for any location no content area has built.
         GameScenes.Register(runtime);

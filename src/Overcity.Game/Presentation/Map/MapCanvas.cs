@@ -38,4 +38,7 @@ public sealed class MapCanvas : Component, IFocusHandler, IPostResolved
 
     public void OnFocus() => mapManager.MapCanvasInFocus(this);
     public void OnFocusLost() => mapManager.MapCanvasLostFocus(this);
+
+    // A canvas that goes with its scene (a mission unloading under its HUD) hears no focus lost: it gives the map up here.
+    protected override void OnDeactivate() => mapManager?.MapCanvasLostFocus(this);
 }

@@ -68,6 +68,27 @@ public sealed class MapManagerTests
         Assert.Equal(MapCameraState.Perspective, w.Manager.CurrentCameraState);
     }
 
+    [Fact]
+    public void A_canvas_in_focus_that_goes_with_its_scene_gives_the_map_up()
+    {
+        using var w = new MapWorld();
+        w.LoadLocation();
+        MapCanvas canvas = null!;
+        w.LoadLocation("Hud", build: b =>
+        {
+            var panel = b.Create("Map Panel");
+            panel.SetActive(false);
+            panel.AddComponent<UiRect>();
+            canvas = panel.AddComponent<MapCanvas>();
+            canvas.mapImage = panel.AddComponent<UiRawImage>();
+            b.Create("Scene Context").AddComponent<SceneContext>().SingletonBeanPresetObjects.Add(panel);
+        });
+        canvas.OnFocus();
+        Assert.Same(canvas, w.Manager.ActiveMapCanvas);
+        w.UnloadLocation("Hud");
+        Assert.Null(w.Manager.ActiveMapCanvas);
+    }
+
     public static TheoryData<MapCameraState> CameraStates => [MapCameraState.Ortho, MapCameraState.Perspective];
 
     [Theory]

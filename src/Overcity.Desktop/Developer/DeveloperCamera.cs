@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Engine;
 using Overcity.Engine.Input;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
 
 namespace Overcity.Desktop.Developer;
 
@@ -22,6 +23,12 @@ public sealed class DeveloperCamera : Component
     public const float MaxPitch = 89f;
 
     public float Speed = DefaultSpeed;
+    /// <summary>
+    /// The game camera put aside: its clear, background and clip planes are taken over every frame, since the game goes
+    /// on changing them (a mission's camera clears only depth once its location brings a sky camera; under water it
+    /// clears to a colour).
+    /// </summary>
+    public Camera? Lens;
 
     private float yaw, pitch;
 
@@ -37,6 +44,7 @@ public sealed class DeveloperCamera : Component
 
     protected override void OnFrame()
     {
+        FollowLens();
         var input = Runtime.Input;
         float dt = Runtime.Clock.UnscaledFrameDelta;
 
@@ -53,6 +61,15 @@ public sealed class DeveloperCamera : Component
         if (move == Vector3.Zero) return;
         float speed = Speed * (input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift) ? FastMultiplier : 1f);
         Transform.Position += Vector3.Normalize(move) * speed * dt;
+    }
+
+    private void FollowLens()
+    {
+        if (!Lens.IsAlive() || Object.GetComponent<Camera>() is not { } own) return;
+        own.Clear = Lens!.Clear;
+        own.Background = Lens.Background;
+        own.NearClip = Lens.NearClip;
+        own.FarClip = Lens.FarClip;
     }
 
     private static float Axis(InputState input, Key positive, Key negative) =>

@@ -79,6 +79,7 @@ public sealed class DeveloperCameraSwitch
             game.Enabled = false;
             parked = game;
         }
+        rig.GetRequiredComponent<DeveloperCamera>().Lens = game;
         if (pose is { } p) rig.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         rig.SetActive(true);
         var input = runtime.Input;
@@ -92,6 +93,7 @@ public sealed class DeveloperCameraSwitch
         rig!.SetActive(false);
         if (parked.IsAlive()) parked!.Enabled = true;
         parked = null;
+        rig.GetRequiredComponent<DeveloperCamera>().Lens = null;
         // The game gets the cursor back as the developer camera found it.
         runtime.Input.DeveloperCameraHoldsMouse = false;
         runtime.Input.CursorLocked = gameHeldCursor;

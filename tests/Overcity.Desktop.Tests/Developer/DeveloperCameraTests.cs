@@ -161,6 +161,13 @@ public class DeveloperCameraTests
         Assert.Equal(game.CullingMask, main.CullingMask);
         Assert.Equal(250f, main.GetLayerCullDistance(Layers.Prop));
 
+        // The game goes on changing its camera's clear and far plane (a location's sky camera, the water): followed.
+        game.Clear = CameraClear.SolidColor;
+        game.FarClip = 200f;
+        host.Step();
+        Assert.Equal(CameraClear.SolidColor, main.Clear);
+        Assert.Equal(200f, main.FarClip);
+
         // Asked again while on, it only moves.
         toggle.TurnOnAt(Vector3.Zero, Quaternion.Identity);
         host.Step();

@@ -85,6 +85,22 @@ public class ClipLibraryTests
         Assert.InRange(step, 0.5f, 2.5f);
     }
 
+    [Theory]
+    [InlineData("GetOut", -1)]
+    [InlineData("GetOutMirror", 1)]
+    [InlineData("JumpOut", -1)]
+    [InlineData("JumpOutMirror", 1)]
+    public void LeavingASeatCarriesTheBodyOutOfItsDoor(string name, int side)
+    {
+        using var host = Registered();
+        var clip = LibraryOf(host).Get(name);
+        var x = clip.HipsPositionCurve!.Components[0]!;
+        float metres = x.Evaluate(clip.Length) - x.Evaluate(0f);
+        Assert.Equal(side, MathF.Sign(metres));
+        Assert.InRange(MathF.Abs(metres), 0.5f, 2.5f);
+        Assert.False(clip.Loop);
+    }
+
     [Fact]
     public void TheStridesOfTheBlendMoveTheWayTheyAreSet()
     {
@@ -98,6 +114,22 @@ public class ClipLibraryTests
             Assert.Equal(MathF.Sign(at.X), MathF.Sign(x));
             Assert.Equal(MathF.Sign(at.Y), MathF.Sign(z));
         }
+    }
+
+    [Theory]
+    [InlineData(ClipKind.Locomotion, "Idle,Walk,Run,Sprint,TurnLeft,TurnRight,TiredWalk,TiredIdle,Idle1,Walk1,Idle2,Walk2,FightIdle,LookAround")]
+    [InlineData(ClipKind.Air, "JumpStart,JumpLegLeft,JumpLegRight,Fall,Land,HardLand,Glide")]
+    [InlineData(ClipKind.Water, "Swim,SwimFast,Dive,TreadWater")]
+    [InlineData(ClipKind.Fighting, "IdleFist,PunchStep,PunchStraight,Kick,MeleeHitted1,MeleeHitted2")]
+    [InlineData(ClipKind.Vehicle, "WalkToDoor,Sit,SitMirror,Drive,GetOut,GetOutMirror,JumpOut,JumpOutMirror,Eject,deadInCar,deadExit")]
+    [InlineData(ClipKind.Reaction, "Die,StandUp,StandUpFromChest")]
+    public void TheNamesOtherCodeLooksUpAreThere(ClipKind kind, string names)
+    {
+        using var host = Registered();
+        var library = LibraryOf(host);
+        foreach (var name in names.Split(',')) Assert.Equal(kind, library.Find(name)?.Kind);
+        Assert.All(library.Of(ClipKind.Fighting).Where(e => e.Name.StartsWith("MeleeHitted", StringComparison.Ordinal)), e => Assert.Equal(ClipLibrary.HittedTag, e.Tag));
+        Assert.Throws<KeyNotFoundException>(() => library.Get("Moonwalk"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overcity.Engine.Audio;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Timing;
 using Overcity.Game.Core.Pooling;
 
 namespace Overcity.Game.Presentation.Sound;
@@ -12,6 +13,9 @@ namespace Overcity.Game.Presentation.Sound;
 public sealed class Playback
 {
     private SoundSource? sourceInstance;
+    // Kept at hand: a service visits each of hundreds of playbacks only every few frames, cold in the cache.
+    private readonly Transform sourceTransform;
+    private readonly Clock clock;
     private readonly double expireTime;
     private readonly Transform? targetTransform;
     private readonly IPoolManager pool;
@@ -27,11 +31,13 @@ public sealed class Playback
         var source = lent.GetComponent<SoundSource>()
             ?? throw new InvalidOperationException($"the source template \"{info.Prefab.Name}\" has no SoundSource on its root");
         sourceInstance = source;
+        sourceTransform = source.Transform;
+        clock = source.Runtime.Clock;
         defaultPitch = source.Pitch;
         defaultVolume = source.Volume;
         // Expiry is on unscaled time, as the source's own playback is: a paused game still hears its clips end.
-        expireTime = source.Runtime.Clock.UnscaledTime + info.Clip.Length;
-        lent.Transform.Position = Vector3.Zero;
+        expireTime = clock.UnscaledTime + info.Clip.Length;
+        sourceTransform.Position = Vector3.Zero;
         source.Clip = info.Clip;
         source.Volume = defaultVolume * Math.Clamp(volumeScale, 0f, 1f);
         source.Play();
@@ -40,14 +46,14 @@ public sealed class Playback
     /// <summary>A sound placed at a world point.</summary>
     public Playback(int id, IPoolManager pool, RuntimeSoundInfo info, Vector3 position, float volumeScale) : this(id, pool, info, volumeScale)
     {
-        sourceInstance!.Transform.Position = position;
+        sourceTransform.Position = position;
     }
 
     /// <summary>A sound that follows a transform at each of its services while the transform's object exists.</summary>
     public Playback(int id, IPoolManager pool, RuntimeSoundInfo info, Transform targetTransform, float volumeScale) : this(id, pool, info, volumeScale)
     {
         this.targetTransform = targetTransform;
-        sourceInstance!.Transform.Position = targetTransform.Position;
+        sourceTransform.Position = targetTransform.Position;
     }
 
     public int Id { get; }
@@ -56,13 +62,15 @@ public sealed class Playback
     public SoundSource? Source => sourceInstance;
 
     /// <summary>Destroyed, or a non-looping source whose clip has run its length in unscaled time. Loops never expire by themselves.</summary>
-    public bool IsExpired => sourceInstance is not { } s || !s.IsAlive() || (!s.Loop && s.Runtime.Clock.UnscaledTime >= expireTime);
+    public bool IsExpired => sourceInstance is not { } s || !s.IsAlive() || (!s.Loop && clock.UnscaledTime >= expireTime);
 
     /// <summary>The service's move: the source goes to the followed transform, inactive objects included, until it is destroyed.</summary>
     public void PerformUpdate()
     {
-        if (sourceInstance is { } s && targetTransform is { } target && target.Object.IsAlive())
-            s.Transform.Position = target.Position;
+        if (sourceInstance is null || targetTransform is not { } target || !target.Object.IsAlive()) return;
+        // A still target leaves the source alone: moving a transform invalidates what hangs on it.
+        var position = target.Position;
+        if (sourceTransform.Position != position) sourceTransform.Position = position;
     }
 
     public void SetPitch(float pitch)

@@ -66,8 +66,12 @@ public sealed class AimAssistController(ICameraManager cameraManager, INPCManage
     {
         var clock = Clock;
         var focus = cameraManager.GetCameraFocus();
-        if (focus.HittedId == -1 || (float)clock.SceneTime - focus.Time > clock.FrameDelta) BreakLocking();
-        if (focus.HittedId == -1) return;
+        // A stale focus says nothing of what is under the crosshair now, so it neither keeps nor takes a lock.
+        if (focus.HittedId == -1 || (float)clock.SceneTime - focus.Time > clock.FrameDelta)
+        {
+            BreakLocking();
+            return;
+        }
 
         int id = focus.HittedId;
         bool eligible = npcManager.IsContainsID(id)

@@ -11,6 +11,11 @@ public static class PlayerInputs
     /// turns into its largest turn for one frame.
     /// </summary>
     public const float MouseSensitivity = 1f;
+    /// <summary>
+    /// An arrow key's weight on the map's scroll channels. The map scrolls by range x input x 2.2 every frame (a
+    /// touch drag's small per-frame travel), so a held key gives a small value: about 6.6 m a frame at a range of 300.
+    /// </summary>
+    public const float MapScrollWeight = 0.01f;
 
     public static List<InputBinding> Bindings() =>
     [
@@ -39,10 +44,10 @@ public static class PlayerInputs
         new("Digit4", InputType.UseEnergyDrink),
         new("B", InputType.AerostatBind),
         new("N", InputType.AerostatUnbind),
-        new("Right", InputType.HorizontalScrollMap, 1f),
-        new("Left", InputType.HorizontalScrollMap, -1f),
-        new("Up", InputType.VerticalScrollMap, 1f),
-        new("Down", InputType.VerticalScrollMap, -1f),
+        new("Right", InputType.HorizontalScrollMap, MapScrollWeight),
+        new("Left", InputType.HorizontalScrollMap, -MapScrollWeight),
+        new("Up", InputType.VerticalScrollMap, MapScrollWeight),
+        new("Down", InputType.VerticalScrollMap, -MapScrollWeight),
         new(Wheel, InputType.MapZoom),
     ];
 }

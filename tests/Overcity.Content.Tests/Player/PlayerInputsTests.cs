@@ -52,8 +52,8 @@ public sealed class PlayerInputsTests : IDisposable
         { "F", InputType.Kick, 1 }, { "Digit1", InputType.UseMedKit, 1 }, { "Digit2", InputType.UseArmor, 1 },
         { "Digit3", InputType.UseRepaitKit, 1 }, { "Digit4", InputType.UseEnergyDrink, 1 },
         { "B", InputType.AerostatBind, 1 }, { "N", InputType.AerostatUnbind, 1 },
-        { "Right", InputType.HorizontalScrollMap, 1 }, { "Left", InputType.HorizontalScrollMap, -1 },
-        { "Up", InputType.VerticalScrollMap, 1 }, { "Down", InputType.VerticalScrollMap, -1 },
+        { "Right", InputType.HorizontalScrollMap, PlayerInputs.MapScrollWeight }, { "Left", InputType.HorizontalScrollMap, -PlayerInputs.MapScrollWeight },
+        { "Up", InputType.VerticalScrollMap, PlayerInputs.MapScrollWeight }, { "Down", InputType.VerticalScrollMap, -PlayerInputs.MapScrollWeight },
         { "MouseRight", InputType.Aim, 1 }, { "MouseLeft", InputType.Shoot, 1 }, { "MouseMiddle", InputType.Fire2, 1 },
     };
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Time;
@@ -62,6 +63,12 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     public Vector3 GetPlayerPosition() => PlayerObject.IsAlive() ? PlayerObject!.Transform.Position : DefaultSpawnPosition;
 
     public IPlayerPresenter? GetCurrentPlayerPresenter() => PlayerObject.IsAlive() ? PlayerObject!.GetComponent<CapsulePlayerPresenter>() : null;
+
+    // The actors that answer triggers (doors, car entries, pick-ups) come with the player's systems; until then a
+    // presenter's trigger contacts end here.
+    public void PresenterEnterInTrigger(Collider col) { }
+
+    public void PresenterExitFromTrigger(Collider col) { }
 
     public void AddListener<TA>(Action<PlayerEventParametrs>? action, EventContextType eventContextType) where TA : PlayerEvent =>
         eventController.AddListener<TA>(action, eventContextType);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Player.Events;
@@ -14,6 +15,10 @@ public interface IPlayerManager : IBean, IEventController<PlayerEvent, PlayerEve
     Vector3 GetPlayerPosition();
     /// <summary>The presenter that shows the body now; null while there is none.</summary>
     IPlayerPresenter? GetCurrentPlayerPresenter();
+    /// <summary>The current presenter's own collider entered a trigger.</summary>
+    void PresenterEnterInTrigger(Collider col);
+    /// <summary>The current presenter's own collider left a trigger.</summary>
+    void PresenterExitFromTrigger(Collider col);
 }
 
 /// <summary>An authored description of one attack move of a melee weapon; weapon records hold lists of them.</summary>

@@ -6,6 +6,7 @@ using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
 using Overcity.Game.Cameras;
 using Overcity.Game.Player.Input;
+using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.Presentation.Services;
 using Overcity.Game.Services.Quality;
 

@@ -21,7 +21,10 @@ public class SlotsAndStatsTests
     {
         using var world = new StorageWorld();
         var changes = 0;
+        var recalculations = new List<float>();
         world.Slots.AddListener<SlotsEquipmentEvent>(_ => changes++, EventContextType.Global);
+        // Raised after the values are new: a listener reads the stat the change made.
+        world.Stats.AddListener<StatsRecalculateEvent>(_ => recalculations.Add(world.Stats.GetStatValue("Stat/MaxHP")), EventContextType.Global);
         Assert.Equal(0f, world.Stats.GetStatValue("Stat/MaxHP"));
 
         world.Slots.EquipItem(StorageWorld.Vest);
@@ -38,6 +41,13 @@ public class SlotsAndStatsTests
         Assert.Equal(7, changes);
         // Argument 1 + 1 (jeans) + 0.5 (the skill level) on a curve rising 100 per unit.
         Assert.Equal(150f, world.Stats.GetStatValue("Stat/MaxHP"), 3);
+        Assert.Equal(7, recalculations.Count);
+        Assert.Equal(150f, recalculations[^1], 3);
+
+        // Only the clothes, in database order, appended to what the list held.
+        var clothes = new List<Overcity.Game.Data.Records.ClothesInfo> { null! };
+        world.Slots.GetAllEquippedClothes(clothes);
+        Assert.Equal([StorageWorld.Coat, StorageWorld.Jeans], clothes.Skip(1).Select(c => c.GetName()));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
+using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.World.Scenes;
 
 namespace Overcity.Game.Presentation.Services;
@@ -33,4 +34,8 @@ public sealed class SilentCanvasManager : Component, ICanvasManager, IPostResolv
         eventController.RemoveListener<TR>(action, eventContextType);
 
     public void RaiseEvent<T>() where T : PauseEvent => eventController.RaiseEvent<T>(default);
+
+    public void SetSceneCanvas(ISceneCanvas sceneCanvas) { }
+    public void OpenSceneView() { }
+    public void OpenGlobalView(GlobalView type) { }
 }

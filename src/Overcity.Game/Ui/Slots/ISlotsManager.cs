@@ -1,6 +1,7 @@
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
 
 namespace Overcity.Game.Ui.Slots;
 
@@ -18,4 +19,7 @@ public interface ISlotsManager : IBean, IEventController<SlotsEquipmentEvent, Sl
 
     /// <summary>Appends every equipped record to <paramref name="allItems"/>, in database order, without clearing it.</summary>
     void GetAllEquippedItems(List<IInfo> allItems);
+
+    /// <summary>Appends every clothes record whose tag is equipped to <paramref name="clothes"/>, in database order, without clearing it.</summary>
+    void GetAllEquippedClothes(List<ClothesInfo> clothes);
 }

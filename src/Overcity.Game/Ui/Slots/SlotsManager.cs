@@ -71,6 +71,12 @@ public sealed class SlotsManager : Component, ISlotsManager, IPostResolved
             if (IsEquipped(record.GetName())) allItems.Add(record);
     }
 
+    public void GetAllEquippedClothes(List<ClothesInfo> clothes)
+    {
+        foreach (var record in databaseManager.GetAllInfoByType<ClothesInfo>())
+            if (equippedClothes.Contains(record.GetName())) clothes.Add(record);
+    }
+
     public void AddListener<TA>(Action<SlotsEquipmentEventParametrs>? action, EventContextType eventContextType) where TA : SlotsEquipmentEvent =>
         Events.AddListener<TA>(action, eventContextType);
 

@@ -1,8 +1,10 @@
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
+using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Ui.Slots;
+using Overcity.Game.World.Scenes;
 
 namespace Overcity.Game.Ui.Stats;
 
@@ -16,6 +18,8 @@ public sealed class StatsManager : Component, IStatsManager, IPostResolved
 
     [Inject] private IDatabaseManager databaseManager = null!;
     [Inject] private ISlotsManager slotsManager = null!;
+    [Inject] private ILoadSceneManager loadSceneManager = null!;
+    private EventController<StatsRecalculateEvent, StatsRecalculateEventParametrs> eventController = null!;
 
     private readonly List<IInfo> equipped = [];
     private readonly Dictionary<string, float> arguments = new(StringComparer.Ordinal);
@@ -25,7 +29,8 @@ public sealed class StatsManager : Component, IStatsManager, IPostResolved
     public void PostResolved()
     {
         stats = databaseManager.GetAllInfoByType<StatTypeInfo>();
-        slotsManager.AddListener<SlotsEquipmentEvent>(_ => Recalculate(), Core.Events.EventContextType.Global);
+        eventController = new EventController<StatsRecalculateEvent, StatsRecalculateEventParametrs>(loadSceneManager, autoUnloadSceneEvents: true);
+        slotsManager.AddListener<SlotsEquipmentEvent>(_ => Recalculate(), EventContextType.Global);
         Recalculate();
     }
 
@@ -37,5 +42,12 @@ public sealed class StatsManager : Component, IStatsManager, IPostResolved
         equipped.Clear();
         slotsManager.GetAllEquippedItems(equipped);
         StatValueRule.Calculate(stats, equipped, arguments, values);
+        eventController.RaiseEvent<StatsRecalculateEvent>(default);
     }
+
+    public void AddListener<TA>(Action<StatsRecalculateEventParametrs>? action, EventContextType eventContextType) where TA : StatsRecalculateEvent =>
+        eventController.AddListener<TA>(action, eventContextType);
+
+    public void RemoveListener<TR>(Action<StatsRecalculateEventParametrs>? action, EventContextType eventContextType) where TR : StatsRecalculateEvent =>
+        eventController.RemoveListener<TR>(action, eventContextType);
 }

@@ -12,6 +12,10 @@ internal sealed class StatTable(params (string Stat, float Value)[] values) : IS
 
     public float GetStatValue(string statType) =>
         values.TryGetValue(statType, out var v) ? v : throw new KeyNotFoundException("No such StatType: " + statType);
+
+    // A fixed table is never recalculated.
+    public void AddListener<TA>(Action<StatsRecalculateEventParametrs>? action, Game.Core.Events.EventContextType eventContextType) where TA : StatsRecalculateEvent { }
+    public void RemoveListener<TR>(Action<StatsRecalculateEventParametrs>? action, Game.Core.Events.EventContextType eventContextType) where TR : StatsRecalculateEvent { }
 }
 
 public class ShopRecordTests

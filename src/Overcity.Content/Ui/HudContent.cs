@@ -1,0 +1,179 @@
+using System.Numerics;
+using Overcity.Content.Controls;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Scenes;
+using Overcity.Engine.Ui;
+using Overcity.Game.Player.Input;
+using Overcity.Game.Player.Input.Controls;
+using Overcity.Game.Presentation.Canvases;
+using Overcity.Game.Presentation.Localization;
+using Overcity.Game.Ui.Hud;
+
+namespace Overcity.Content.Ui;
+
+/// <summary>
+/// A mission's scene canvas: the HUD toolbar (pause, minimap, health, armour and stamina, the blood splash), the
+/// on-foot control panel from the control kit, the placeholder vehicle panels and the you-died pop-up. The canvas is
+/// a preset object of the mission's context; the canvas opens its views once the location is in.
+/// </summary>
+public static class HudContent
+{
+    /// <summary>Above the underwater tint.</summary>
+    public const int SortOrder = 20;
+    public static readonly Vector2 BarSize = new(240, 14);
+
+    private static readonly Color Track = new(0f, 0f, 0f, 0.45f);
+    private static readonly Color Health = new(0.86f, 0.2f, 0.2f);
+    private static readonly Color Armour = new(0.3f, 0.6f, 0.95f);
+    private static readonly Color Stamina = new(0.95f, 0.8f, 0.25f);
+
+    public static SceneObject Build(SceneBuilder b, AssetRegistry assets)
+    {
+        var canvasObject = b.Create("Scene Canvas");
+        canvasObject.SetActive(false);
+        canvasObject.Layer = Layers.Ui;
+        canvasObject.AddComponent<UiRect>();
+        canvasObject.AddComponent<UiCanvas>().SortOrder = SortOrder;
+        canvasObject.AddComponent<SceneCanvas>();
+
+        BuildOnFoot(canvasObject, assets);
+        foreach (var vehicle in new[] { "Car", "Tank", "Helicopter", "Aircraft" })
+            View(canvasObject, vehicle + " Control View").AddComponent<VehicleControlView>();
+        BuildToolbar(canvasObject, assets);
+        BuildYouDied(canvasObject, assets);
+        return canvasObject;
+    }
+
+    private static SceneObject View(SceneObject canvas, string name)
+    {
+        var o = UiFactory.Child(canvas, name);
+        o.SetActive(false);
+        o.AsUiRect()!.Stretch();
+        return o;
+    }
+
+    private static void BuildToolbar(SceneObject canvas, AssetRegistry assets)
+    {
+        var o = View(canvas, "Common Game View");
+        var view = o.AddComponent<CommonGameView>();
+        var controller = view.controller = o.AddComponent<CommonGameUIController>();
+
+        var blood = UiFactory.Image(o, "Blood Splash", new Color(0.75f, 0f, 0f, 0f));
+        blood.Rect.Stretch();
+        blood.RaycastTarget = false;
+        controller.bloodSplash = blood;
+
+        var pause = UiFactory.Image(o, "Pause Button", new Color(0.08f, 0.1f, 0.14f, 0.75f), assets.Get<Sprite>("ui/circle"));
+        pause.Rect.Place(UiAlignment.TopLeft, new Vector2(24, 20), new Vector2(64, 64));
+        foreach (var x in new[] { -9f, 9f })
+        {
+            var stroke = UiFactory.Image(pause.Object, "Stroke", Color.White);
+            stroke.Rect.Place(UiAlignment.Center, new Vector2(x, 0), new Vector2(8, 28));
+            stroke.RaycastTarget = false;
+        }
+        var button = pause.Object.AddComponent<UiButton>();
+        button.TargetGraphic = pause;
+        view.pauseButton = button;
+
+        controller.hpBar = Bar(o, assets, "Health", "icon/heart", Health, 0);
+        controller.armorBar = Bar(o, assets, "Armour", "icon/shield", Armour, 1);
+        controller.staminaBar = Bar(o, assets, "Stamina", "icon/energy", Stamina, 2);
+
+        // The minimap's frame: the map's own camera comes with the map screens.
+        var frame = UiFactory.Image(o, "Minimap", new Color(0.06f, 0.09f, 0.12f, 0.7f), assets.Get<Sprite>("ui/rounded"));
+        frame.Rect.Place(UiAlignment.TopRight, new Vector2(-24, 20), new Vector2(200, 200));
+        var ring = UiFactory.Image(frame.Object, "Range", new Color(1f, 1f, 1f, 0.25f), assets.Get<Sprite>("ui/ring"));
+        ring.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(150, 150));
+        var player = UiFactory.Image(frame.Object, "Player", new Color(1f, 0.85f, 0.3f), assets.Get<Sprite>("ui/arrow-up"));
+        player.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(22, 22));
+    }
+
+    private static UiImage Bar(SceneObject parent, AssetRegistry assets, string name, string icon, Color color, int row)
+    {
+        float y = 26 + row * 22;
+        var glyph = UiFactory.Image(parent, name + " Icon", color, assets.Get<Sprite>(icon));
+        glyph.Rect.Place(UiAlignment.TopLeft, new Vector2(104, y - 4), new Vector2(20, 20));
+        var track = UiFactory.Image(parent, name + " Bar", Track, assets.Get<Sprite>("ui/pill"));
+        track.Rect.Place(UiAlignment.TopLeft, new Vector2(132, y), BarSize);
+        var fill = UiFactory.Image(track.Object, "Fill", color, assets.Get<Sprite>("ui/pill"));
+        fill.Rect.Stretch();
+        fill.Type = UiImageType.Filled;
+        fill.FillMethod = UiFillMethod.Horizontal;
+        fill.FillAmount = 1f;
+        return fill;
+    }
+
+    private static void BuildOnFoot(SceneObject canvas, AssetRegistry assets)
+    {
+        var o = View(canvas, "Default View");
+        var view = o.AddComponent<DefaultView>();
+        var controller = view.controller = o.AddComponent<DefaultUIController>();
+        controller.view = view;
+
+        At(ControlKit.Joystick(o, "Move Stick", assets), UiAlignment.BottomLeft, new Vector2(190, -170));
+        var look = ControlKit.LookPad(o, "Look Pad", assets);
+        At(look, UiAlignment.BottomRight, new Vector2(-420, -230));
+        At(ControlKit.ShootButton(o, "Shoot", assets, look), UiAlignment.BottomRight, new Vector2(-110, -130));
+
+        var walking = UiFactory.Child(o, "Walking Panel");
+        walking.AsUiRect()!.Stretch();
+        At(ControlKit.Button(walking, "Jump", assets, InputType.Jump, "icon/shoe"), UiAlignment.BottomRight, new Vector2(-230, -70));
+        At(ControlKit.Button(walking, "Aim", assets, InputType.Aim, "icon/rifle"), UiAlignment.BottomRight, new Vector2(-110, -250));
+        var swimming = UiFactory.Child(o, "Swimming Panel");
+        swimming.AsUiRect()!.Stretch();
+        At(ControlKit.Button(swimming, "Swim Up", assets, InputType.Jump, "icon/wave"), UiAlignment.BottomRight, new Vector2(-230, -70));
+        swimming.SetActive(false);
+        var ragdoll = UiFactory.Child(o, "Ragdoll Panel");
+        ragdoll.AsUiRect()!.Stretch();
+        ragdoll.SetActive(false);
+        view.rightPanels =
+        [
+            new DefaultView.RightControllPanel { Type = RightControllPanelType.Walking, Panel = walking, SprintEnabled = true },
+            new DefaultView.RightControllPanel { Type = RightControllPanelType.Swimming, Panel = swimming, SprintEnabled = false },
+            new DefaultView.RightControllPanel { Type = RightControllPanelType.Ragdoll, Panel = ragdoll, SprintEnabled = false },
+        ];
+
+        var sprint = view.sprintButton = ControlKit.Button(o, "Sprint", assets, InputType.Sprint, "icon/person");
+        sprint.RaiseOnUp = true;
+        At(sprint, UiAlignment.BottomLeft, new Vector2(400, -90));
+        At(view.kickButton = ControlKit.Button(o, "Kick", assets, InputType.Kick, "icon/fist"), UiAlignment.BottomRight, new Vector2(-350, -70));
+        var interact = view.interactButton = ControlKit.Button(o, "Interact", assets, InputType.Interact, "icon/person");
+        At(interact, UiAlignment.BottomRight, new Vector2(-110, -370));
+        interact.Object.SetActive(false);
+        controller.interactIcon = interact.Object.FindChild("Icon")!.GetComponent<UiImage>()!;
+        controller.interactSprites =
+        [
+            new DefaultUIController.InteractSprite { Type = InteractButtonType.None, Sprite = assets.Get<Sprite>("icon/person") },
+            new DefaultUIController.InteractSprite { Type = InteractButtonType.Car, Sprite = assets.Get<Sprite>("icon/car") },
+        ];
+
+        var crosshair = UiFactory.Image(o, "Crosshair", new Color(1f, 1f, 1f, 0.8f), assets.Get<Sprite>("ui/ring"));
+        crosshair.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(28, 28));
+        crosshair.RaycastTarget = false;
+        view.crosshair = crosshair.Object;
+        var hit = UiFactory.Image(o, "Hit Mark", new Color(1f, 0.3f, 0.25f, 0f), assets.Get<Sprite>("ui/cross"));
+        hit.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(40, 40));
+        hit.RaycastTarget = false;
+        controller.hitMark = hit;
+    }
+
+    private static void BuildYouDied(SceneObject canvas, AssetRegistry assets)
+    {
+        var o = View(canvas, "You Died View");
+        var shade = UiFactory.Image(o, "Shade", new Color(0.3f, 0f, 0f, 0.45f));
+        shade.Rect.Stretch();
+        var text = UiFactory.Text(o, "Message", "", UiContent.Skin(assets), UiAlignment.Center, 72);
+        text.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(900, 100));
+        text.Object.AddComponent<LocalizedFont>();
+        o.AddComponent<YouDiedView>().messageText = text;
+    }
+
+    private static void At(Component control, UiAlignment anchor, Vector2 position)
+    {
+        var rect = control.Object.AsUiRect()!;
+        rect.Place(anchor, position, rect.SizeDelta);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+    }
+}

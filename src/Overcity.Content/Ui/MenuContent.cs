@@ -1,0 +1,129 @@
+using System.Numerics;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Scenes;
+using Overcity.Engine.Ui;
+using Overcity.Game.Presentation.Canvases;
+using Overcity.Game.Presentation.Localization;
+using Overcity.Game.Ui.Menu;
+
+namespace Overcity.Content.Ui;
+
+/// <summary>
+/// The global scene's menu: the UI camera and the global canvas it draws as a camera-space canvas, with the menu
+/// toolbar, the main menu (Continue, Shop, Map, Quit and its question), and the shop and map screens until they are
+/// built. Every text is a translation key that follows the language in the Global context.
+/// </summary>
+public static class MenuContent
+{
+    /// <summary>The UI camera draws after every game camera, and only the UI's own layer (the menu, models shown in it).</summary>
+    public const float UICameraDepth = 50f;
+    public const float CanvasPlaneDistance = 10f;
+
+    private static readonly Color Bar = new(0.05f, 0.07f, 0.1f, 0.85f);
+    private static readonly Color Screen = new(0.05f, 0.07f, 0.1f, 0.7f);
+
+    /// <summary>The UI camera's rig and the global canvas, both preset objects of the global context.</summary>
+    public static SceneObject[] Build(SceneBuilder b, AssetRegistry assets)
+    {
+        var skin = UiContent.Skin(assets);
+        var rig = b.Create("UI Camera Rig");
+        rig.SetActive(false);
+        var cameraObject = b.Create("UI Camera", rig);
+        cameraObject.Layer = Layers.Ui;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Clear = CameraClear.DepthOnly;
+        camera.Depth = UICameraDepth;
+        camera.CullingMask = 1 << Layers.Ui;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 100f;
+        rig.AddComponent<UICameraManager>().uiCamera = camera;
+
+        var canvasObject = b.Create("Global Canvas");
+        canvasObject.SetActive(false);
+        canvasObject.Layer = Layers.Ui;
+        canvasObject.AddComponent<UiRect>();
+        var canvas = canvasObject.AddComponent<UiCanvas>();
+        canvas.RenderMode = UiRenderMode.CameraSpace;
+        canvas.Camera = camera;
+        canvas.PlaneDistance = CanvasPlaneDistance;
+        canvasObject.AddComponent<GlobalCanvas>();
+
+        BuildToolbar(canvasObject, skin);
+        var quit = BuildQuitQuestion(canvasObject, skin);
+        BuildMainMenu(canvasObject, skin, quit);
+        BuildPlaceholder<ShopView>(canvasObject, skin, "Shop View", "~ShopTitle~", "~ShopComingSoon~");
+        BuildPlaceholder<MapView>(canvasObject, skin, "Map View", "~MapTitle~", "~MapComingSoon~");
+        return [rig, canvasObject];
+    }
+
+    private static SceneObject View(SceneObject canvas, string name)
+    {
+        var o = UiFactory.Child(canvas, name);
+        o.SetActive(false);
+        o.AsUiRect()!.Stretch();
+        return o;
+    }
+
+    private static void BuildToolbar(SceneObject canvas, UiSkin skin)
+    {
+        var view = View(canvas, "Menu Toolbar View");
+        view.AddComponent<MenuToolbarView>();
+        var bar = UiFactory.Image(view, "Bar", Bar);
+        bar.Rect.Place(UiAlignment.Top, Vector2.Zero, new Vector2(4000, 72));
+        var title = Text(view, "Title", "~GameTitle~", skin, UiAlignment.Left, 40);
+        title.Rect.Place(UiAlignment.TopLeft, new Vector2(32, 12), new Vector2(600, 48));
+    }
+
+    private static void BuildMainMenu(SceneObject canvas, UiSkin skin, QuitConfirmView quit)
+    {
+        var view = View(canvas, "Main Menu View");
+        var menu = view.AddComponent<MainUIView>();
+        menu.quitPanel = quit;
+        menu.continueButton = Button(view, skin, "Continue", "~MenuContinue~", 0);
+        menu.shopButton = Button(view, skin, "Shop", "~MenuShop~", 1);
+        menu.mapButton = Button(view, skin, "Map", "~MenuMap~", 2);
+        menu.quitButton = Button(view, skin, "Quit", "~MenuQuit~", 3);
+    }
+
+    private static void BuildPlaceholder<T>(SceneObject canvas, UiSkin skin, string name, string titleKey, string lineKey) where T : PlaceholderMenuView, new()
+    {
+        var view = View(canvas, name);
+        var back = UiFactory.Image(view, "Screen", Screen, skin.Panel);
+        back.Rect.Place(UiAlignment.Center, new Vector2(0, 30), new Vector2(720, 420));
+        Text(view, "Title", titleKey, skin, UiAlignment.Center, 48).Rect.Place(UiAlignment.Center, new Vector2(0, -110), new Vector2(700, 60));
+        Text(view, "Line", lineKey, skin, UiAlignment.Center, 28).Rect.Place(UiAlignment.Center, new Vector2(0, -30), new Vector2(700, 40));
+        view.AddComponent<T>().backButton = Button(view, skin, "Back", "~MenuBack~", 3);
+    }
+
+    private static QuitConfirmView BuildQuitQuestion(SceneObject canvas, UiSkin skin)
+    {
+        var view = View(canvas, "Quit Question View");
+        var shade = UiFactory.Image(view, "Shade", new Color(0, 0, 0, 0.5f));
+        shade.Rect.Stretch();
+        var panel = UiFactory.Image(view, "Panel", Bar, skin.Panel);
+        panel.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(520, 240));
+        Text(view, "Question", "~MenuQuitQuestion~", skin, UiAlignment.Center, 32).Rect.Place(UiAlignment.Center, new Vector2(0, -50), new Vector2(500, 48));
+        var question = view.AddComponent<QuitConfirmView>();
+        question.yesButton = Button(view, skin, "Yes", "~MenuYes~", 0, new Vector2(-120, 50), 200);
+        question.noButton = Button(view, skin, "No", "~MenuNo~", 0, new Vector2(120, 50), 200);
+        return question;
+    }
+
+    /// <summary>A button of the menu's column (row 0 at the top), its label a key that follows the language.</summary>
+    private static UiButton Button(SceneObject parent, UiSkin skin, string name, string key, int row, Vector2? at = null, float width = 360)
+    {
+        var button = UiFactory.Button(parent, name + " Button", key, skin);
+        button.Rect.Place(UiAlignment.Center, at ?? new Vector2(0, -90 + row * 80), new Vector2(width, 64));
+        button.Object.FindChild("Label")!.AddComponent<LocalizedText>().inGlobalContext = true;
+        return button;
+    }
+
+    private static UiText Text(SceneObject parent, string name, string key, UiSkin skin, UiAlignment alignment, float size)
+    {
+        var text = UiFactory.Text(parent, name, key, skin, alignment, size);
+        text.Object.AddComponent<LocalizedText>().inGlobalContext = true;
+        return text;
+    }
+}

@@ -71,24 +71,29 @@ public class GameContentTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void EnterOrAClickOnTheMenu_StartsTheCityGame_AsTheModeOptionDoes(bool enter)
+    public void EnterOrAClickOnContinue_StartsTheTutorialOnAFirstStart(bool enter)
     {
         using var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
         GameContent.Open(host.Runtime, GameScenes.Menu);
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.Menu, maxFrames: 100));
         host.Step(5);
-        Assert.Equal(GameModeType.None, GlobalContext.Instance.GetBean<IGameModeManager>().CurrentGameMode());
+        var modes = GlobalContext.Instance.GetBean<IGameModeManager>();
+        Assert.Equal(GameModeType.None, modes.CurrentGameMode());
 
+        // Continue is the top button of the menu's column, drawn on the UI camera's canvas.
+        var at = new System.Numerics.Vector2(host.Runtime.Display.Width / 2f, host.Runtime.Display.Height / 2f - 90f * host.Runtime.Display.Height / 720f);
         if (enter) host.Runtime.Input.SetKey(Key.Enter, true);
-        else host.Runtime.Input.SetMouseButton(MouseButton.Left, true);
+        else host.Runtime.Input.SetPointer(new PointerSample(0, at, true));
         host.Step();
+        if (!enter) host.Runtime.Input.SetPointer(new PointerSample(0, at, false));
         // Held down, and pressed again while the city loads: the mode starts once.
         host.Step(3);
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !IsLoadingScreenUp(host), maxFrames: 600),
             "the city did not become the active scene");
-        Assert.Equal(GameModeType.GlobalGame, GlobalContext.Instance.GetBean<IGameModeManager>().CurrentGameMode());
-        Assert.True(host.Runtime.Scenes.Find(GameScenes.Mission0) is { IsLoaded: true });
+        Assert.Equal(GameModeType.Tutorial, modes.CurrentGameMode());
+        Assert.True(host.Runtime.Scenes.Find(GameScenes.TutorialMission) is { IsLoaded: true });
+        Assert.True(GlobalContext.Instance.GetBean<Overcity.Game.Data.Persistence.IPreferenceManager>().LoadValue(GameModeManager.TutorialIsPassedKey, false));
         Assert.Empty(host.Captured.Errors);
     }
 

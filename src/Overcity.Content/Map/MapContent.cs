@@ -141,43 +141,42 @@ public static class MapContent
         return packs;
     }
 
-    /// <summary>
-    /// The development map panels of a mission: a round minimap at the bottom left that turns with the camera and
-    /// shows arrows, and a large flat map in the middle that scrolls (arrow keys) and zooms (wheel), swapped by F9.
-    /// The canvas is a preset object of the mission's context.
-    /// </summary>
-    public static SceneObject AddDevelopmentPanels(SceneBuilder b)
+    /// <summary>The round minimap, north turning with the player and far marks as arrows at its rim, on a HUD toolbar under <paramref name="parent"/>.</summary>
+    public static SceneObject AddMinimap(SceneBuilder b, SceneObject parent, UiAlignment anchor, Vector2 position, float size)
     {
-        var canvasObject = b.Create("Map Panels");
-        canvasObject.SetActive(false);
-        canvasObject.Layer = Layers.Ui;
-        canvasObject.AddComponent<UiRect>();
-        canvasObject.AddComponent<UiCanvas>().SortOrder = 5;
         var circle = b.Assets.Get<Sprite>(MaskSprite);
-
-        var mini = Panel(b, canvasObject, "Minimap", UiAlignment.BottomLeft, new Vector2(24, -24), new Vector2(220, 220), circle, new Color(1, 1, 1, 0.35f));
+        var mini = Panel(b, parent, "Minimap", anchor, position, new Vector2(size), circle, new Color(1, 1, 1, 0.35f));
         var miniCanvas = mini.Object.AddComponent<MapCanvas>();
         (miniCanvas.mapRange, miniCanvas.rangeToMarkSizeDivider, miniCanvas.rotateMap, miniCanvas.drawArrowsWhenOffscreen) = (120f, 5f, true, true);
         miniCanvas.preferedCameraState = MapCameraState.Perspective;
         miniCanvas.mapImage = mini.Image;
+        return mini.Object;
+    }
 
-        var large = Panel(b, canvasObject, "Large Map", UiAlignment.Center, Vector2.Zero, new Vector2(640, 640), null, new Color(0, 0, 0, 0.6f));
+    /// <summary>The large map, north up, scrolled and zoomed by the player, on the menu's map screen under <paramref name="parent"/>.</summary>
+    public static SceneObject AddLargeMap(SceneBuilder b, SceneObject parent, Vector2 position, float size)
+    {
+        var large = Panel(b, parent, "Large Map", UiAlignment.Center, position, new Vector2(size), null, new Color(0, 0, 0, 0.6f));
         var largeCanvas = large.Object.AddComponent<MapCanvas>();
         (largeCanvas.mapRange, largeCanvas.rangeToMarkSizeDivider, largeCanvas.canScroll, largeCanvas.canZoom) = (300f, 12f, true, true);
         largeCanvas.mapImage = large.Image;
-
-        var panels = canvasObject.AddComponent<DevelopmentMapPanels>();
-        panels.minimap = mini.View;
-        panels.largeMap = large.View;
-        return canvasObject;
+        return large.Object;
     }
 
-    private static (SceneObject Object, UiRawImage Image, DevelopmentMapView View) Panel(SceneBuilder b, SceneObject canvas, string name, UiAlignment anchor,
+    /// <summary>The mission's development keys of the map: F9 opens the map screen (and goes back to play), Shift+F9 scatters dots.</summary>
+    public static SceneObject AddDevelopmentPanels(SceneBuilder b)
+    {
+        var o = b.Create("Map Development Keys");
+        o.SetActive(false);
+        o.AddComponent<DevelopmentMapPanels>();
+        return o;
+    }
+
+    private static (SceneObject Object, UiRawImage Image) Panel(SceneBuilder b, SceneObject canvas, string name, UiAlignment anchor,
         Vector2 position, Vector2 size, Sprite? mask, Color frame)
     {
         var o = b.Create(name, canvas);
         o.Layer = Layers.Ui;
-        o.SetActive(false);
         var rect = o.AddComponent<UiRect>();
         rect.Place(anchor, position, size + new Vector2(8));
         var border = o.AddComponent<UiImage>();
@@ -190,7 +189,6 @@ public static class MapContent
         var image = imageObject.AddComponent<UiRawImage>();
         image.MaskSprite = mask;
         image.RaycastTarget = false;
-        var view = o.AddComponent<DevelopmentMapView>();
-        return (o, image, view);
+        return (o, image);
     }
 }

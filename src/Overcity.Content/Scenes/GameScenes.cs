@@ -29,6 +29,7 @@ using Overcity.Game.Player;
 using Overcity.Game.Player.Input;
 using Overcity.Content.Player;
 using Overcity.Game.Presentation.Localization;
+using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.Presentation.Panels;
 using Overcity.Game.Presentation.Services;
 using Overcity.Game.Presentation.Sound;
@@ -105,7 +106,7 @@ public static class GameScenes
         var registry = runtime.Scenes.Registry;
         registry.Add(new SceneDefinition(Global, "Scenes/Global", b => BuildGlobal(b, db, runtime.Assets)));
         registry.Add(new SceneDefinition(PrivacyPolicy, "Scenes/PrivacyPolicy", b => BuildTitleScene(b, "~PrivacyTitle~", "~PrivacyText~")));
-        registry.Add(new SceneDefinition(Menu, "Scenes/Menu", b => BuildTitleScene(b, "~GameTitle~", "~MenuPressToPlay~", languageChoice: true).AddComponent<PressToPlay>()));
+        registry.Add(new SceneDefinition(Menu, "Scenes/Menu", b => BuildTitleScene(b, null, null, languageChoice: true)));
         registry.Add(new SceneDefinition(Shop, "Scenes/Shop", b => BuildTitleScene(b, "~ShopTitle~", "~ShopComingSoon~")));
         registry.Add(new SceneDefinition(Mission0, "Scenes/Mission0", BuildMission));
         registry.Add(new SceneDefinition(TutorialMission, "Scenes/TutorialMission", BuildMission));
@@ -135,17 +136,29 @@ public static class GameScenes
         {
             if (language is { } chosen) ChooseLanguage(chosen);
             var modes = GlobalContext.Instance.GetBean<IGameModeManager>();
+            var canvases = GlobalContext.Instance.GetBean<ICanvasManager>();
             if (record is { SceneType: SceneType.Mission or SceneType.Location })
             {
                 modes.RunGameMode(ModeLinking(db, record.SceneName));
+                canvases.OpenSceneView();
                 return;
             }
+            // The menu is the first screen's only: the privacy screen, the shop and the galleries show without it.
+            if (firstScene != Menu) HideMenu();
             runtime.Scenes.LoadAsync(firstScene, LoadSceneMode.Additive).Completed += op =>
             {
                 runtime.Scenes.SetActiveScene(op.Scene!);
-                if (gameMode is not null) modes.RunGameMode(gameMode);
+                if (gameMode is null) return;
+                modes.RunGameMode(gameMode);
+                canvases.OpenSceneView();
             };
         };
+    }
+
+    private static void HideMenu()
+    {
+        GlobalContext.Instance.GetBean<IUICameraManager>().SetMenuCameraState(false);
+        GlobalContext.Instance.GetBean<IGlobalCanvas>().CloseGlobalView();
     }
 
     /// <summary>A language that does not load costs the choice, not the start: the game goes on in the language it has.</summary>
@@ -196,12 +209,12 @@ public static class GameScenes
         sounds.SoundBase = assets.Get<SoundDatabase>(SoundDatabaseContent.DatabaseName);
         sounds.Mixer = assets.Get<Mixer>(AudioContent.MixerName);
         services.AddComponent<NoVFXManager>();
-        services.AddComponent<SilentCanvasManager>();
         services.AddComponent<StandInQualityManager>();
         services.AddComponent<SkinnedMeshCombiner>();
         services.AddComponent<InputManager>();
         services.AddComponent<PanelManager>(); // the menu's views
         MapContent.AddManager(services, assets);
+        services.AddComponent<CanvasManager>();
         var keyboardAndMouse = services.AddComponent<StandaloneInputsManager>();
         keyboardAndMouse.Bindings = PlayerInputs.Bindings();
         keyboardAndMouse.Sensivity = PlayerInputs.MouseSensitivity;
@@ -219,6 +232,7 @@ public static class GameScenes
 
         var context = b.Create("Global Context").AddComponent<GlobalContext>();
         context.SingletonBeanPresetObjects.AddRange([services, menuLight, loading]);
+        context.SingletonBeanPresetObjects.AddRange(MenuContent.Build(b, assets));
     }
 
     private static SceneObject BuildLoadingView(SceneBuilder b)
@@ -275,10 +289,11 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// A stand-in screen: the skyline, a title and a line of text, each a translation key; the menu also offers the
-    /// languages. Its canvas, the result, is a preset object of the scene's context, which wires the translated texts.
+    /// A stand-in screen: the skyline, a title and a line of text, each a translation key; the menu has neither (the
+    /// global canvas draws the menu over the skyline) and offers the languages. Its canvas, the result, is a preset
+    /// object of the scene's context, which wires the translated texts.
     /// </summary>
-    private static SceneObject BuildTitleScene(SceneBuilder b, string titleKey, string subtitleKey, bool languageChoice = false)
+    private static SceneObject BuildTitleScene(SceneBuilder b, string? titleKey, string? subtitleKey, bool languageChoice = false)
     {
         // The city's skyline across the harbour, from a boat out at sea.
         AddCamera(b, new Vector3(60, 30, -820), new Vector3(0, 45, 0), Color.FromHex("#8FB8DE"));
@@ -289,12 +304,18 @@ public static class GameScenes
         canvasObject.Layer = Layers.Ui;
         canvasObject.AddComponent<UiRect>();
         canvasObject.AddComponent<UiCanvas>();
-        var t = UiFactory.Text(canvasObject, "Title", titleKey, alignment: UiAlignment.Center, size: 72);
-        t.Rect.Place(UiAlignment.Top, new Vector2(0, 120), new Vector2(1000, 100));
-        t.Object.AddComponent<LocalizedText>();
-        var s = UiFactory.Text(canvasObject, "Subtitle", subtitleKey, alignment: UiAlignment.Center, size: 30);
-        s.Rect.Place(UiAlignment.Bottom, new Vector2(0, -120), new Vector2(1000, 50));
-        s.Object.AddComponent<LocalizedText>();
+        if (titleKey is not null)
+        {
+            var t = UiFactory.Text(canvasObject, "Title", titleKey, alignment: UiAlignment.Center, size: 72);
+            t.Rect.Place(UiAlignment.Top, new Vector2(0, 120), new Vector2(1000, 100));
+            t.Object.AddComponent<LocalizedText>();
+        }
+        if (subtitleKey is not null)
+        {
+            var s = UiFactory.Text(canvasObject, "Subtitle", subtitleKey, alignment: UiAlignment.Center, size: 30);
+            s.Rect.Place(UiAlignment.Bottom, new Vector2(0, -120), new Vector2(1000, 50));
+            s.Object.AddComponent<LocalizedText>();
+        }
         if (languageChoice) AddLanguageChoice(canvasObject, UiContent.Skin(b.Assets));
 
         var context = b.Create("Scene Context").AddComponent<SceneContext>();
@@ -338,6 +359,7 @@ public static class GameScenes
         context.GlobalContextSceneName = Global;
         context.SingletonBeanPresetObjects.AddRange([player, PlayerContent.AddActors(b), MapContent.AddDevelopmentPanels(b)]);
         context.SingletonBeanPresetObjects.AddRange(BuildWorldServices(b, body));
+        context.SingletonBeanPresetObjects.Add(HudContent.Build(b, b.Assets));
     }
 
     /// <summary>

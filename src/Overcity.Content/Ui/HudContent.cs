@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Content.Controls;
+using Overcity.Content.Map;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
@@ -14,7 +15,7 @@ using Overcity.Game.Ui.Hud;
 namespace Overcity.Content.Ui;
 
 /// <summary>
-/// A mission's scene canvas: the HUD toolbar (pause, minimap, health, armour and stamina, the blood splash), the
+/// A mission's scene canvas: the HUD toolbar (pause, the round minimap, health, armour and stamina, the blood splash), the
 /// on-foot control panel from the control kit, the placeholder vehicle panels and the you-died pop-up. The canvas is
 /// a preset object of the mission's context; the canvas opens its views once the location is in.
 /// </summary>
@@ -41,7 +42,7 @@ public static class HudContent
         BuildOnFoot(canvasObject, assets);
         foreach (var vehicle in new[] { "Car", "Tank", "Helicopter", "Aircraft" })
             View(canvasObject, vehicle + " Control View").AddComponent<VehicleControlView>();
-        BuildToolbar(canvasObject, assets);
+        BuildToolbar(b, canvasObject, assets);
         BuildYouDied(canvasObject, assets);
         return canvasObject;
     }
@@ -54,7 +55,7 @@ public static class HudContent
         return o;
     }
 
-    private static void BuildToolbar(SceneObject canvas, AssetRegistry assets)
+    private static void BuildToolbar(SceneBuilder b, SceneObject canvas, AssetRegistry assets)
     {
         var o = View(canvas, "Common Game View");
         var view = o.AddComponent<CommonGameView>();
@@ -81,13 +82,7 @@ public static class HudContent
         controller.armorBar = Bar(o, assets, "Armour", "icon/shield", Armour, 1);
         controller.staminaBar = Bar(o, assets, "Stamina", "icon/energy", Stamina, 2);
 
-        // The minimap's frame: the map's own camera comes with the map screens.
-        var frame = UiFactory.Image(o, "Minimap", new Color(0.06f, 0.09f, 0.12f, 0.7f), assets.Get<Sprite>("ui/rounded"));
-        frame.Rect.Place(UiAlignment.TopRight, new Vector2(-24, 20), new Vector2(200, 200));
-        var ring = UiFactory.Image(frame.Object, "Range", new Color(1f, 1f, 1f, 0.25f), assets.Get<Sprite>("ui/ring"));
-        ring.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(150, 150));
-        var player = UiFactory.Image(frame.Object, "Player", new Color(1f, 0.85f, 0.3f), assets.Get<Sprite>("ui/arrow-up"));
-        player.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(22, 22));
+        MapContent.AddMinimap(b, o, UiAlignment.TopRight, new Vector2(-24, 20), 200);
     }
 
     private static UiImage Bar(SceneObject parent, AssetRegistry assets, string name, string icon, Color color, int row)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Content.Map;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
@@ -12,8 +13,8 @@ namespace Overcity.Content.Ui;
 
 /// <summary>
 /// The global scene's menu: the UI camera and the global canvas it draws as a camera-space canvas, with the menu
-/// toolbar, the main menu (Continue, Shop, Map, Quit and its question), and the shop and map screens until they are
-/// built. Every text is a translation key that follows the language in the Global context.
+/// toolbar, the main menu (Continue, Shop, Map, Quit and its question), the shop screen until it is built and the map
+/// screen with the large map. Every text is a translation key that follows the language in the Global context.
 /// </summary>
 public static class MenuContent
 {
@@ -54,7 +55,7 @@ public static class MenuContent
         var quit = BuildQuitQuestion(canvasObject, skin);
         BuildMainMenu(canvasObject, skin, quit);
         BuildPlaceholder<ShopView>(canvasObject, skin, "Shop View", "~ShopTitle~", "~ShopComingSoon~");
-        BuildPlaceholder<MapView>(canvasObject, skin, "Map View", "~MapTitle~", "~MapComingSoon~");
+        BuildMap(b, canvasObject, skin);
         return [rig, canvasObject];
     }
 
@@ -95,6 +96,14 @@ public static class MenuContent
         Text(view, "Title", titleKey, skin, UiAlignment.Center, 48).Rect.Place(UiAlignment.Center, new Vector2(0, -110), new Vector2(700, 60));
         Text(view, "Line", lineKey, skin, UiAlignment.Center, 28).Rect.Place(UiAlignment.Center, new Vector2(0, -30), new Vector2(700, 40));
         view.AddComponent<T>().backButton = Button(view, skin, "Back", "~MenuBack~", 3);
+    }
+
+    /// <summary>The large map between the toolbar and the way back; it takes the map while the screen has the focus.</summary>
+    private static void BuildMap(SceneBuilder b, SceneObject canvas, UiSkin skin)
+    {
+        var view = View(canvas, "Map View");
+        MapContent.AddLargeMap(b, view, new Vector2(0, -10), 520);
+        view.AddComponent<MapView>().backButton = Button(view, skin, "Back", "~MenuBack~", 0, new Vector2(0, 300), 240);
     }
 
     private static QuitConfirmView BuildQuitQuestion(SceneObject canvas, UiSkin skin)

@@ -59,11 +59,15 @@ public class LocalizationContentTests
         host.Step(2);
         var canvas = host.Runtime.Scenes.Find(GameScenes.Menu)!.RootObjects.First(o => o.Name == GameScenes.Menu + " Canvas");
         var choice = canvas.FindChild("Language")!.GetComponent<LanguageDropdown>()!;
-        var labels = canvas.GetComponentsInChildren<LocalizedText>().Select(t => t.Object.GetComponent<UiText>()!).ToArray();
+        // The menu's own label and, on the global canvas, the toolbar's title and the main menu's four buttons.
+        var globalCanvas = GlobalContext.Instance.GetBean<Overcity.Game.Presentation.Canvases.GlobalCanvas>().Object;
+        var labels = canvas.GetComponentsInChildren<LocalizedText>().Concat(globalCanvas.GetComponentsInChildren<LocalizedText>())
+            .Select(t => t.Object.GetComponent<UiText>()!).ToArray();
+        var menuLabels = labels.Where(l => l.Object.Parent?.Parent?.Name == "Main Menu View").ToArray();
         var caption = choice.Dropdown!.CaptionText!;
         var manager = GlobalContext.Instance.GetBean<ILocalizationManager>();
         Assert.Equal(LocalizationFileManager.AllLanguages, choice.Languages);
-        Assert.Equal(3, labels.Length);
+        Assert.Equal(6, labels.Length);
 
         var subtitles = new HashSet<string>();
         for (int i = 0; i < choice.Languages.Count; i++)
@@ -76,7 +80,7 @@ public class LocalizationContentTests
             Assert.All(labels, l => Assert.Same(font, l.Font));
             Assert.Same(font, caption.Font);
             Assert.Equal(manager.GetLanguageName(language), caption.Text);
-            Assert.True(subtitles.Add(canvas.FindChild("Subtitle")!.GetComponent<UiText>()!.Text), $"{language} repeats another language's line");
+            Assert.True(subtitles.Add(string.Join(" ", menuLabels.Select(l => l.Text))), $"{language} repeats another language's menu");
         }
         Assert.DoesNotContain(host.Captured.Entries, e => e.Message.Contains(NotFound, StringComparison.Ordinal));
         Assert.Empty(host.Captured.Errors);

@@ -46,8 +46,12 @@ public sealed class MapInGameTests : IDisposable
 
         var panels = SceneContext.Instance.GetBean<DevelopmentMapPanels>();
         Assert.False(panels.IsLargeMapOpen);
-        Assert.True(panels.minimap!.IsOpened);
-        Assert.Same(Map.renderTexture, panels.minimap.Object.GetComponentsInChildren<Engine.Ui.UiRawImage>()[0].Texture);
+        // The minimap lives on the HUD's toolbar, which has the map while play has the focus.
+        var hud = SceneContext.Instance.GetBean<Overcity.Game.Ui.Hud.CommonGameView>();
+        var minimap = hud.Object.FindChild("Minimap")!;
+        Assert.True(hud.IsOpened);
+        Assert.Same(Map.renderTexture, minimap.GetComponentsInChildren<Engine.Ui.UiRawImage>()[0].Texture);
+        Assert.Equal(120, Map.MapRange);
 
         host.Runtime.Input.SetKey(Key.W, true);
         host.RunFor(1);
@@ -63,8 +67,16 @@ public sealed class MapInGameTests : IDisposable
         host.Step();
         host.Runtime.Input.SetKey(Key.F9, false);
         host.Step();
+        // F9 opens the menu's map screen over play; again goes back to play and the minimap.
         Assert.True(panels.IsLargeMapOpen);
-        Assert.False(panels.minimap.IsOpened);
+        Assert.False(hud.IsOpened);
         Assert.Equal(300, Map.MapRange);
+        host.Runtime.Input.SetKey(Key.F9, true);
+        host.Step();
+        host.Runtime.Input.SetKey(Key.F9, false);
+        host.Step();
+        Assert.False(panels.IsLargeMapOpen);
+        Assert.True(hud.IsOpened);
+        Assert.Equal(120, Map.MapRange);
     }
 }

@@ -4,21 +4,15 @@ using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
 using Overcity.Game.Container;
 using Overcity.Game.Player.Services;
-using Overcity.Game.Presentation.Panels;
+using Overcity.Game.Presentation.Canvases;
+using Overcity.Game.Ui.Menu;
 
 namespace Overcity.Game.Presentation.Map;
 
-/// <summary>A map panel of the development UI: a content view whose map canvas takes the map while it has the focus.</summary>
-public sealed class DevelopmentMapView : BaseView
-{
-    public override IUIController? GetCurrentController() => null;
-    public override ViewType GetViewType() => ViewType.Content;
-}
-
 /// <summary>
-/// Shows the map until the HUD and the map screen exist: the minimap opens with the mission, <see cref="ToggleKey"/>
-/// swaps it for the large map and back, and with Shift it scatters <see cref="ScatterCount"/> red dots round the
-/// player (again: takes them away), refreshed while they last, the far ones showing as arrows at the minimap's rim.
+/// The map's development keys in a mission: <see cref="ToggleKey"/> opens the menu's map screen over play and goes back
+/// to play from it, and with Shift it scatters <see cref="ScatterCount"/> red dots round the player (again: takes them
+/// away), refreshed while they last, the far ones showing as arrows at the HUD minimap's rim.
 /// </summary>
 public sealed class DevelopmentMapPanels : Engine.Objects.Component, IBean
 {
@@ -28,17 +22,16 @@ public sealed class DevelopmentMapPanels : Engine.Objects.Component, IBean
     public const int FirstScatterID = 90000;
     public const float ScatterMinDistance = 20f, ScatterMaxDistance = 450f;
 
-    public DevelopmentMapView? minimap;
-    public DevelopmentMapView? largeMap;
-
     [Inject] private IMapManager mapManager = null!;
+    [Inject] private ICanvasManager canvasManager = null!;
+    [Inject] private IMapView mapView = null!;
     [Inject] private IPlayerManager playerManager = null!;
 
     private readonly Vector3[] scattered = new Vector3[ScatterCount];
     private bool scattering;
     private bool registered;
 
-    public bool IsLargeMapOpen => largeMap is { IsOpened: true };
+    public bool IsLargeMapOpen => mapView.IsActive();
     public bool IsScattering => scattering;
 
     protected override void OnActivate()
@@ -55,13 +48,12 @@ public sealed class DevelopmentMapPanels : Engine.Objects.Component, IBean
         registered = false;
     }
 
-    protected override void OnStart() => minimap?.Open();
-
     private void OnKey()
     {
         var input = Runtime.Input;
         if (input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift)) Scatter();
-        else (IsLargeMapOpen ? minimap : largeMap)?.Open();
+        else if (IsLargeMapOpen) canvasManager.OpenSceneView();
+        else canvasManager.OpenGlobalView(GlobalView.Map);
     }
 
     private void Scatter()

@@ -54,6 +54,8 @@ public abstract class CameraDummyBase<TCollider> : Component, ICameraDummy, ITri
 
     public CameraPosture GetPosture() => new(Transform.Position, Transform.Rotation);
 
+    public void GetPosture(CameraPosture into) => into.Set(Transform.Position, Transform.Rotation);
+
     public void ChangeNearPlaneOffset(float offset) => MainCollider.Center = new Vector3(0, 0, offset);
 
     public void OnTriggerEnter(TriggerOverlap overlap) => Touch(overlap.OtherCollider);

@@ -33,12 +33,20 @@ public sealed class CameraPosture
     /// the position by frame time × <paramref name="positionLerpSpeed"/>, the rotation by frame time ×
     /// <paramref name="rotationLerpSpeed"/>, each share clamped to 0..1.
     /// </summary>
-    public static CameraPosture Lerp(CameraPosture startPosture, CameraPosture endPosture, float positionLerpSpeed, float rotationLerpSpeed, float deltaTime)
+    public static CameraPosture Lerp(CameraPosture startPosture, CameraPosture endPosture, float positionLerpSpeed, float rotationLerpSpeed, float deltaTime) =>
+        Lerp(startPosture, endPosture, positionLerpSpeed, rotationLerpSpeed, deltaTime, new CameraPosture());
+
+    /// <summary>
+    /// As <see cref="Lerp(CameraPosture, CameraPosture, float, float, float)"/>, written into <paramref name="result"/>
+    /// and answered; <paramref name="result"/> may be either end.
+    /// </summary>
+    public static CameraPosture Lerp(CameraPosture startPosture, CameraPosture endPosture, float positionLerpSpeed, float rotationLerpSpeed, float deltaTime, CameraPosture result)
     {
         float p = Smoothing.Clamp01(deltaTime * positionLerpSpeed);
-        return new CameraPosture(
+        result.Set(
             Vector3.Lerp(startPosture.position, endPosture.position, p),
             Smoothing.Nlerp(startPosture.rotation, endPosture.rotation, deltaTime * rotationLerpSpeed));
+        return result;
     }
 
     public override string ToString() => $"({position}, {rotation})";

@@ -15,6 +15,8 @@ public interface ICameraDummy : IBean
     bool PostureIsClear(Vector3 targetPosition, out float maxOffset);
     void SetPosture(CameraPosture posture);
     CameraPosture GetPosture();
+    /// <summary>The dummy's pose written into <paramref name="into"/>, for callers that read it every frame.</summary>
+    void GetPosture(CameraPosture into);
     /// <summary>Sizes the collider from the near plane's half extents.</summary>
     void ChangeSize(float halfWidth, float halfHeight);
     /// <summary>How far in front of the dummy's origin its collider reaches, metres.</summary>
@@ -48,6 +50,7 @@ public sealed class StandInCameraDummy : Component, ICameraDummy
 
     public void SetPosture(CameraPosture newPosture) => posture.Set(newPosture);
     public CameraPosture GetPosture() => new(posture);
+    public void GetPosture(CameraPosture into) => into.Set(posture);
 
     public void ChangeSize(float halfWidth, float halfHeight)
     {

@@ -26,7 +26,14 @@ public sealed record RotationByInputParams(Curve XSpeed, Curve YSpeed, float Spe
     /// at the limits, the yaw never does. An angle that comes out not a number is 0, so bad input cannot leave the
     /// camera without a rotation.
     /// </summary>
-    public Quaternion Turn(ref float rotX, ref float rotY, Vector2 input, bool useRawInput, float deltaTime)
+    public Quaternion Turn(ref float rotX, ref float rotY, Vector2 input, bool useRawInput, float deltaTime) =>
+        Turn(ref rotX, ref rotY, input, useRawInput, deltaTime, guardNotANumber: true);
+
+    /// <summary>
+    /// As <see cref="Turn(ref float, ref float, Vector2, bool, float)"/>; without <paramref name="guardNotANumber"/>
+    /// an angle that comes out not a number stays so (the vehicle modes have always let it through).
+    /// </summary>
+    public Quaternion Turn(ref float rotX, ref float rotY, Vector2 input, bool useRawInput, float deltaTime, bool guardNotANumber)
     {
         float pitchRate = useRawInput ? input.Y : Sign(input.Y) * XSpeed.Evaluate(MathF.Abs(input.Y));
         rotX += pitchRate * deltaTime * SpeedMult;
@@ -36,8 +43,8 @@ public sealed record RotationByInputParams(Curve XSpeed, Curve YSpeed, float Spe
 
         float pitch = rotX * Rotations.Rad2Deg;
         float yaw = rotY * Rotations.Rad2Deg;
-        if (float.IsNaN(pitch)) { rotX = 0f; pitch = 0f; }
-        if (float.IsNaN(yaw)) { rotY = 0f; yaw = 0f; }
+        if (guardNotANumber && float.IsNaN(pitch)) { rotX = 0f; pitch = 0f; }
+        if (guardNotANumber && float.IsNaN(yaw)) { rotY = 0f; yaw = 0f; }
         return Rotations.Euler(pitch, yaw, 0f);
     }
 

@@ -8,19 +8,11 @@ namespace Overcity.Game.Cameras;
 /// A smoothed follow without input: the camera eases toward a fixed offset from the target, looking at it, and
 /// holds its last clear posture while the wanted one is blocked.
 /// </summary>
-public sealed class BasicCameraBehaviour : Component, ICameraBehaviour
+public sealed class BasicCameraBehaviour : LookAtTargetCameraBehaviour
 {
-    public Vector3 TargetOffset;
     public Vector3 CameraOffset = new(0f, 3f, -6f);
-    public float PositionLerpSpeed = 1f;
-    public float RotationLerpSpeed = 1f;
 
-    private ICameraDummy? dummy;
-    private Transform? targetTransform;
-    private CameraPosture? lastValidPosture, postureToCheck;
-    private float obstacleOffset;
-
-    public CameraPosture ProceedCameraPosture(Transform target, CameraPosture currentPosture, Vector2 input, bool useRawInput)
+    public override CameraPosture ProceedCameraPosture(Transform target, CameraPosture currentPosture, Vector2 input, bool useRawInput)
     {
         var t = target.Position + TargetOffset;
         var desired = t + CameraOffset;
@@ -29,33 +21,10 @@ public sealed class BasicCameraBehaviour : Component, ICameraBehaviour
         postureToCheck!.Set(desired, r);
         dummy.SetPosture(postureToCheck);
         if (dummy.PostureIsClear(t, out obstacleOffset)) lastValidPosture!.Set(postureToCheck);
-        return CameraPosture.Lerp(currentPosture, lastValidPosture!, PositionLerpSpeed, RotationLerpSpeed, Runtime.Clock.Delta);
+        return BlendToward(currentPosture);
     }
 
-    public string GetName() => CameraBehaviourNames.BasicCameraName;
-
-    public void OnActivate(CameraBehaviourReferences references, Transform? target)
-    {
-        dummy = references.CameraDummy;
-        postureToCheck = dummy.GetPosture();
-        lastValidPosture = dummy.GetPosture();
-        targetTransform = target;
-    }
-
-    void ICameraBehaviour.OnDeactivate()
-    {
-        dummy = null;
-        postureToCheck = null;
-        lastValidPosture = null;
-    }
-
-    public void SetNewTarget(Transform? target) => targetTransform = target;
-    public void SetTargetBounds(Vector3 center, Vector3 bounds) { }
-    public void SetConfig(string configName, bool onActivate) { }
-    public float GetSpeedMultipler() => RotationLerpSpeed;
-    public bool IsNeedAimAssist() => false;
-    /// <summary>Nothing: the mode always looks at its target.</summary>
-    public void LookOnDirection(Vector3 direction) { }
+    public override string GetName() => CameraBehaviourNames.BasicCameraName;
 
     public Transform? Target => targetTransform;
 }

@@ -109,16 +109,28 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
     {
         // The walking actor asks every physics step: the config already current must not restart its easing.
         if (currentConfig is { } current && current.ConfigType == configName) return;
-        currentConfig = defaultConfig;
-        foreach (var config in configs)
-            if (config.ConfigType == configName)
-            {
-                currentConfig = config;
-                break;
-            }
+        currentConfig = FindConfig(configName);
         smoothChangeDistanceTimer = 0f;
         if (onActivate) currentAdditionalDistance = currentConfig.Value.AdditionalDistance;
     }
+
+    /// <summary>The config of that name, else the default one; a mode with configs of its own answers from those.</summary>
+    protected virtual Config FindConfig(string configName)
+    {
+        foreach (var config in configs)
+            if (config.ConfigType == configName) return config;
+        return defaultConfig;
+    }
+
+    /// <summary>The point the camera turns about, from the target's position and the view's flat right and forward.</summary>
+    protected virtual Vector3 PivotOf(Vector3 targetPosition, Vector3 right, Vector3 flatForward) =>
+        targetPosition + right * headOffset.X + Vector3.UnitY * headOffset.Y + flatForward * headOffset.Z;
+
+    /// <summary>How far the camera stands left of the view direction.</summary>
+    protected virtual float SideOffset => rightOffset;
+
+    /// <summary>The direction the automatic swing turns the view to.</summary>
+    protected virtual Vector3 SwingDirection(Transform target) => target.Forward;
 
     public float GetSpeedMultipler() => inputParameters?.SpeedMult ?? speedMultiplier;
 
@@ -147,7 +159,7 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
     private Quaternion CalculateCameraRotationByTarget(Quaternion current, float deltaTime)
     {
         if (currentConfig is { EnableAutoRotation: false } || TargetTransform is null) return current;
-        var look = Rotations.LookRotation(TargetTransform.Forward, TargetTransform.Up);
+        var look = Rotations.LookRotation(SwingDirection(TargetTransform), TargetTransform.Up);
         var q = Quaternion.Slerp(current, look, Smoothing.Clamp01(deltaTime * rotationSpeed));
         float roll = Rotations.ToEuler(q).Z;
         return Quaternion.Normalize(Rotations.AngleAxis(-roll, Vector3.Transform(Vector3.UnitZ, q)) * q);
@@ -185,8 +197,8 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
         var flatForward = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z));
         var left = Vector3.Cross(flatForward, Vector3.UnitY);
         var right = Vector3.Cross(Vector3.UnitY, flatForward);
-        var pivot = p + right * headOffset.X + Vector3.UnitY * headOffset.Y + flatForward * headOffset.Z;
-        var desired = pivot - forward * Distance + left * rightOffset;
+        var pivot = PivotOf(p, right, flatForward);
+        var desired = pivot - forward * Distance + left * SideOffset;
 
         postureToCheck!.Set(desired, r);
         dummy!.SetPosture(postureToCheck);

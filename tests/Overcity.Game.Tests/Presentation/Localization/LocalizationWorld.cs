@@ -12,7 +12,8 @@ namespace Overcity.Game.Tests.Presentation.Localization;
 /// <summary>
 /// A headless game with the data layer's global services and the real localisation manager over the fixture files
 /// (English, Russian, French; <paramref name="files"/> registers others instead), and a scene of UI texts made by
-/// <paramref name="texts"/> under its own scene context, loaded as the first scene.
+/// <paramref name="texts"/> under its own scene context, loaded as the first scene; <paramref name="moreServices"/> adds global
+/// beans after the localisation manager.
 /// </summary>
 internal sealed class LocalizationWorld : IDisposable
 {
@@ -21,13 +22,14 @@ internal sealed class LocalizationWorld : IDisposable
     private readonly DataWorld world;
 
     public LocalizationWorld(string? storageFolder = null, Action<SceneObject>? texts = null, Action<Runtime>? files = null,
-        Action<LocalizationManager>? configure = null)
+        Action<LocalizationManager>? configure = null, Action<SceneObject>? moreServices = null)
     {
         world = new DataWorld(storageFolder,
             moreServices: s =>
             {
                 Manager = s.AddComponent<LocalizationManager>();
                 configure?.Invoke(Manager);
+                moreServices?.Invoke(s);
             },
             moreScenes: runtime =>
             {

@@ -28,6 +28,10 @@ internal sealed class StorageWorld : IDisposable
     private readonly DataWorld world;
 
     public StorageWorld(string? storageFolder = null, params DefaultEquip[] defaultEquips)
+        : this(null, storageFolder, defaultEquips) { }
+
+    /// <param name="moreServices">Further beans on the services object, after the storage's own.</param>
+    public StorageWorld(Action<Engine.Objects.SceneObject>? moreServices, string? storageFolder = null, params DefaultEquip[] defaultEquips)
     {
         world = new DataWorld(storageFolder, moreServices: services =>
         {
@@ -37,6 +41,7 @@ internal sealed class StorageWorld : IDisposable
             Slots = services.AddComponent<SlotsManager>();
             Stats = services.AddComponent<StatsManager>();
             Tracking = services.AddComponent<GameplayTrackingManager>();
+            moreServices?.Invoke(services);
         });
         Storage.AddListener<StorageChangeCountEvent>(Events.Add, EventContextType.Global);
     }

@@ -7,6 +7,7 @@ using Overcity.Content.Controls;
 using Overcity.Content.Data;
 using Overcity.Content.Demo;
 using Overcity.Content.Localization;
+using Overcity.Content.Player;
 using Overcity.Content.Scenes;
 using Overcity.Content.Ui;
 using Overcity.Engine;
@@ -37,7 +38,9 @@ public static class GameContent
         DemoContent.Register(runtime);
         CityContent.Register(runtime);
         CharacterContent.Register(runtime);
+        PlayerBodyModels.Register(runtime);
         GameData.Register(runtime.Assets);
+        WeaponModels.Register(runtime.Assets);
         CombatContent.Register(runtime.Assets);
         UiContent.Register(runtime);
         ControlsContent.Register(runtime);

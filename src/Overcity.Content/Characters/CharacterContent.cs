@@ -126,18 +126,37 @@ public static class CharacterContent
         Skin(o, bones, mesh, material);
     });
 
-    private static Template HumanoidModel(Dictionary<string, (Mesh Mesh, Material Material)> pieces) => Template.Create(Humanoid, root =>
+    private static Template HumanoidModel(Dictionary<string, (Mesh Mesh, Material Material)> pieces) =>
+        Template.Create(Humanoid, root => BuildHumanoid(root, tag => pieces[tag]));
+
+    /// <summary>
+    /// A template of the humanoid as <see cref="Humanoid"/> is built (skeleton, default parts, placeholders), which
+    /// <paramref name="finish"/> then completes (the player's body models add their colliders and helpers). Needs the
+    /// pieces registered by <see cref="Register"/>.
+    /// </summary>
+    public static Template HumanoidVariant(AssetRegistry assets, string name, Action<SceneObject, Transform[]> finish) => Template.Create(name, root =>
+    {
+        var bones = BuildHumanoid(root, tag =>
+        {
+            var r = assets.Get<Template>(ModelName(tag)).Root.GetComponentInChildren<SkinnedRenderer>(includeInactive: true)!;
+            return (r.SharedMesh!, r.SharedMaterial!);
+        });
+        finish(root, bones);
+    });
+
+    private static Transform[] BuildHumanoid(SceneObject root, Func<string, (Mesh Mesh, Material Material)> piece)
     {
         root.Layer = Layers.Player;
         var bones = HumanoidRig.BuildSkeleton(root);
-        foreach (var (slot, piece) in BodyParts)
+        foreach (var (slot, tag) in BodyParts)
         {
-            var (mesh, material) = pieces[piece];
+            var (mesh, material) = piece(tag);
             Skin(root.AddChild(PartName(slot)), bones, mesh, material);
         }
         foreach (var (slot, bone, offset) in Placeholders)
             bones[HumanoidRig.IndexOf(bone)].Object.AddChild(PlaceholderName(slot), offset);
-    });
+        return bones;
+    }
 
     private static void Skin(SceneObject o, Transform[] bones, Mesh mesh, Material material)
     {

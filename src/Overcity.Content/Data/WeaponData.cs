@@ -154,7 +154,7 @@ internal static class WeaponData
         };
         return new T
         {
-            WeaponName = gun.Tag, WeaponType = type,
+            WeaponName = gun.Tag, WeaponType = type, GameplayModelPrefab = Player.WeaponModels.ModelName(gun.Tag),
             ShopCategory = gun.Category, TitleKey = key, DescriptionKey = key + ".description", Icon = gun.Icon, ShopPreviewAnim = preview,
             CurrencyName = gun.Currency, CurrencyPrice = gun.Price, LvlRequier = gun.Level,
             Damage = gun.Damage, DmgType = gun.Kind, DamageStat = gun.Stats.Damage, WeaponSlot = gun.Slot,
@@ -193,7 +193,7 @@ internal static class WeaponData
         var key = Key(tag);
         return new MeleeWeaponInfo
         {
-            WeaponName = tag, WeaponType = WeaponType.Melee, Damage = damage, DmgType = kind, DamageStat = stat, WeaponSlot = WeaponSlot.Melee,
+            WeaponName = tag, WeaponType = WeaponType.Melee, GameplayModelPrefab = Player.WeaponModels.ModelName(tag), Damage = damage, DmgType = kind, DamageStat = stat, WeaponSlot = WeaponSlot.Melee,
             ShopCategory = category, TitleKey = key, DescriptionKey = key + ".description", Icon = icon, ShopPreviewAnim = "Melee",
             CurrencyName = currency, CurrencyPrice = price, LvlRequier = level,
         };

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Overcity.Engine.Animation;
+using Overcity.Engine.Navigation;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
+using Overcity.Game.Npc;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.SpecialVehicles;
@@ -59,6 +62,69 @@ public static class PlayerContent
     /// <summary>The body's camera anchor, the camera's follow target.</summary>
     public static Transform CameraAnchorOf(SceneObject body) =>
         body.Transform.Find(CameraAnchorName) ?? throw new InvalidOperationException($"'{body.Name}' has no child '{CameraAnchorName}'");
+
+    public const string ComplexPresenterName = "Complex Presenter";
+    public const string SimplePresenterName = "Simple Presenter";
+    public const string RagdollPresenterName = "Ragdoll Presenter";
+
+    /// <summary>How far ahead of the body and to its sides the obstacle sensors look, and their box's size.</summary>
+    public static readonly (CollisionSensorType Type, Vector3 Centre)[] Sensors =
+    [
+        (CollisionSensorType.Front, new(0, 0.9f, 0.7f)), (CollisionSensorType.Right, new(0.6f, 0.9f, 0.2f)), (CollisionSensorType.Left, new(-0.6f, 0.9f, 0.2f)),
+    ];
+    public static readonly Vector3 SensorSize = new(0.5f, 1.2f, 0.5f);
+
+    /// <summary>
+    /// The three presenters under the player manager's object, all idle (authored inactive) until the player manager
+    /// sets one up: the Complex one first (rigid body, a disabled nav-mesh agent, Front, Right and Left sensors), then
+    /// the Simple one and the Ragdoll one with its camera target. Each has its animator and IK receiver.
+    /// </summary>
+    public static BasePlayerPresenter[] AddPresenters(SceneBuilder b, SceneObject playerManager)
+    {
+        SceneObject Presenter(string name)
+        {
+            var o = b.Create(name, playerManager);
+            o.SetActive(false);
+            o.Layer = Layers.Player;
+            o.AddComponent<Animator>();
+            o.AddComponent<IKReceiver>();
+            return o;
+        }
+
+        var complexObject = Presenter(ComplexPresenterName);
+        var rigidBody = complexObject.AddComponent<RigidBody>();
+        rigidBody.Mass = BodyMass;
+        rigidBody.Constraints = RigidBodyConstraints.FreezeRotation;
+        rigidBody.Interpolate = true;
+        var agent = complexObject.AddComponent<PathAgent>();
+        agent.Enabled = false;
+        var complex = complexObject.AddComponent<ComplexPlayerPresenter>();
+        complex.playerRigidbody = rigidBody;
+        complex.navMeshAgent = agent;
+        var sensors = new List<PlayerCollisionSensor>();
+        foreach (var (type, centre) in Sensors)
+        {
+            var s = b.Create(type + " Sensor", complexObject);
+            s.Layer = Layers.Player;
+            s.Transform.LocalPosition = centre;
+            var box = s.AddComponent<BoxCollider>();
+            box.Size = SensorSize;
+            box.IsTrigger = true;
+            var sensor = s.AddComponent<PlayerCollisionSensor>();
+            sensor.playerPresenter = complex;
+            sensor.sensorType = type;
+            sensors.Add(sensor);
+            s.SetActive(false);
+        }
+        complex.collisionSensors = [.. sensors];
+
+        var simple = Presenter(SimplePresenterName).AddComponent<SimplePlayerPresenter>();
+
+        var ragdollObject = Presenter(RagdollPresenterName);
+        var ragdoll = ragdollObject.AddComponent<RagdollPlayerPresenter>();
+        ragdoll.cameraTarget = b.Create("Ragdoll Camera Target", ragdollObject).Transform;
+        return [complex, simple, ragdoll];
+    }
 
     /// <summary>The processor and one actor of each kind that exists yet, with the special-vehicle service they ask.</summary>
     public static SceneObject AddActors(SceneBuilder b)

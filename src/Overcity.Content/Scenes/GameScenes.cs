@@ -354,6 +354,7 @@ public static class GameScenes
         manager.DefaultSpawnPosition = spawn.Position;
         manager.PlayerObject = body;
         player.AddComponent<MissionLightSwitch>();
+        PlayerContent.AddPresenters(b, player);
 
         var context = b.Create("Scene Context").AddComponent<SceneContext>();
         context.GlobalContextSceneName = Global;

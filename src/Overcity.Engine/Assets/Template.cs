@@ -16,6 +16,15 @@ public interface IDeepCopy
 }
 
 /// <summary>
+/// A plain data object that holds references into the copied tree (bones, placeholders, renderers): a copy of its
+/// component gets <see cref="CopyWith"/>'s answer, which maps each reference through <c>remap</c> to its copy.
+/// </summary>
+public interface ICopyWithReferences
+{
+    object CopyWith(Func<object, object> remap);
+}
+
+/// <summary>
 /// An object tree authored in code, kept dormant outside every scene. It can be read without copying
 /// (its root, components and their fields) and copied into a scene; copies are named "&lt;name&gt;(Clone)".
 /// </summary>
@@ -67,7 +76,7 @@ public static class TemplateBuilding
 /// <summary>
 /// Copies object trees. Components are copied field by field: references to objects, transforms and
 /// components inside the copied tree point to their copies; arrays and lists are copied (with the same
-/// remapping); <see cref="IDeepCopy"/> values are deep-copied; everything else (assets, records, strings) is shared.
+/// remapping); <see cref="ICopyWithReferences"/> values copy themselves with the same remapping; <see cref="IDeepCopy"/> values are deep-copied; everything else (assets, records, strings) is shared.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -135,6 +144,8 @@ internal static class ObjectCopier
                 return map.TryGetValue(v, out var mapped) ? mapped : v;
             case string:
                 return v;
+            case ICopyWithReferences r:
+                return r.CopyWith(o => CopyValue(o, map));
             case IDeepCopy d:
                 return d.DeepCopy();
             case Array arr when arr.Rank == 1:

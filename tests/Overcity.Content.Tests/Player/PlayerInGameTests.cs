@@ -142,6 +142,36 @@ public sealed class PlayerInGameTests : IDisposable
         host.Step(3);
         Assert.True(Bean<ICurrentActorProcessor>().GetPlayerVelocity() < 0.5f);
     }
+
+    [Fact]
+    public void The_missions_presenters_are_idle_until_set_up_and_the_complex_one_wraps_a_dressed_armed_body_in_the_running_mission()
+    {
+        var manager = Bean<PlayerManager>();
+        var presenters = manager.Object.GetComponentsInChildren<BasePlayerPresenter>(includeInactive: true);
+        Assert.Equal([typeof(ComplexPlayerPresenter), typeof(SimplePlayerPresenter), typeof(RagdollPlayerPresenter)], presenters.Select(p => p.GetType()));
+        Assert.All(presenters, p => Assert.False(p.Object.ActiveSelf));
+        var complex = (ComplexPlayerPresenter)presenters[0];
+        Assert.False(complex.navMeshAgent!.Enabled);
+        Assert.Equal(3, complex.collisionSensors.Length);
+
+        var assets = host.Runtime.Assets;
+        var model = host.Runtime.Instantiate(assets.Get<Overcity.Engine.Assets.Template>(PlayerBodyModels.Simple), Body.Transform.Position + new Vector3(2, 0, 0), Quaternion.Identity);
+        complex.Setup(7, SceneContext.Instance, model, assets.Get<Overcity.Engine.Animation.Avatar>(Overcity.Content.Characters.CharacterContent.HumanoidAvatar));
+        var clothes = Overcity.Game.Container.GlobalContext.Instance.GetBean<Overcity.Game.Data.Database.IDatabaseManager>()
+            .GetAllInfoByType<Overcity.Game.Data.Records.ClothesInfo>();
+        complex.SetClothes([clothes.First(c => c.ClothesName == "Clothes/Body/Hoodie"), clothes.First(c => c.ClothesName == "Clothes/Head/Hat/Cape")]);
+        var rifle = host.Runtime.Instantiate(assets.Get<Overcity.Engine.Assets.Template>(WeaponModels.ModelName("Weapon/Rifle/AssaultGun")));
+        complex.SetWeaponModel(rifle);
+        host.Step(5);
+
+        Assert.True(complex.Object.ActiveSelf);
+        Assert.Same(complex.Transform, model.Transform.Parent);
+        Assert.NotNull(complex.GetMuzzleTransform());
+        Assert.Single(complex.GetModelHelper()!.GetPlaceholder(Overcity.Game.Data.Records.ClothesSlot.Hat)!.Children);
+        complex.DeInit();
+        Assert.False(complex.Object.ActiveSelf);
+        Assert.Empty(host.Captured.Errors);
+    }
 }
 
 public sealed class ScriptedPlayerSpawnTests

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Overcity.Engine.Animation;
+using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 
 namespace Overcity.Game.Player.Models;
 
 /// <summary>One humanoid bone of a model and the transform that carries it.</summary>
-public sealed class BodyBone
+public sealed class BodyBone : ICopyWithReferences
 {
     public HumanoidBone BoneType;
     public Transform BoneTransform = null!;
@@ -17,6 +18,8 @@ public sealed class BodyBone
         BoneType = boneType;
         BoneTransform = boneTransform;
     }
+
+    public object CopyWith(Func<object, object> remap) => new BodyBone(BoneType, (Transform)remap(BoneTransform));
 }
 
 /// <summary>The local pose of one bone as it was saved; a bone never saved reads as all zeros.</summary>

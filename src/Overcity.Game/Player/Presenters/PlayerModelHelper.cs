@@ -1,4 +1,5 @@
 using Overcity.Engine.Animation;
+using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Player.Models;
@@ -6,11 +7,18 @@ using Overcity.Game.Player.Models;
 namespace Overcity.Game.Player.Presenters;
 
 /// <summary>One clothes slot of a body model: where its accessories hang and which renderer shows its clothes mesh.</summary>
-public sealed class ClotheObjectsInfo
+public sealed class ClotheObjectsInfo : ICopyWithReferences
 {
     public ClothesSlot slot;
     public Transform? placeHolder;
     public SkinnedRenderer? renderer;
+
+    public object CopyWith(Func<object, object> remap) => new ClotheObjectsInfo
+    {
+        slot = slot,
+        placeHolder = placeHolder is null ? null : (Transform)remap(placeHolder),
+        renderer = renderer is null ? null : (SkinnedRenderer)remap(renderer),
+    };
 }
 
 /// <summary>A copy of a model's slot list.</summary>
@@ -27,9 +35,10 @@ public sealed class PlayerModelHelper : ModelHelper
 {
     public List<ClotheObjectsInfo> clotheObjectsInfo = [];
 
-    private Transform[]? placeholders;
-    private Dictionary<ClothesSlot, Transform>? placeholdersDictionary;
-    private Dictionary<ClothesSlot, SkinnedRenderer>? renderersDictionary;
+    // Each model instance builds its own lookups: a copy of a model must not share its original's.
+    [NotCopied] private Transform[]? placeholders;
+    [NotCopied] private Dictionary<ClothesSlot, Transform>? placeholdersDictionary;
+    [NotCopied] private Dictionary<ClothesSlot, SkinnedRenderer>? renderersDictionary;
 
     /// <summary>How many times the slot dictionaries were built; once per model.</summary>
     public int SlotLookupBuilds { get; private set; }

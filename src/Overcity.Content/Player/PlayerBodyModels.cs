@@ -1,0 +1,136 @@
+using System.Numerics;
+using Overcity.Content.Characters;
+using Overcity.Engine;
+using Overcity.Engine.Animation;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Player.Models;
+using Overcity.Game.Player.Presenters;
+using Overcity.Game.World.Ids;
+using static Overcity.Engine.Animation.HumanoidBone;
+
+namespace Overcity.Content.Player;
+
+/// <summary>
+/// The player's two body models, both the humanoid with its clothes slots and placeholders: the Simple model (a main
+/// capsule, limb boxes and a head sphere as hit zones inside it, collision routers, the weapon placeholder in the
+/// right hand) and the Ragdoll model (eleven jointed rigid bodies, about 75 kg, on the ragdoll layer).
+/// </summary>
+public static class PlayerBodyModels
+{
+    public const string Simple = "Player/SimpleBodyModel";
+    public const string Ragdoll = "Player/RagdollBodyModel";
+    public const string WeaponPlaceholderName = "Weapon Placeholder";
+    public const float CapsuleRadius = 0.3f;
+
+    /// <summary>The hit zones: each bone's box runs to the bone it ends at; mass is the ragdoll body's share.</summary>
+    private static readonly (HumanoidBone Bone, HumanoidBone End, float Thickness, float Mass)[] Limbs =
+    [
+        (Hips, Spine, 0.3f, 12), (Chest, Neck, 0.32f, 17),
+        (LeftUpperArm, LeftLowerArm, 0.09f, 3), (LeftLowerArm, LeftHand, 0.08f, 2),
+        (RightUpperArm, RightLowerArm, 0.09f, 3), (RightLowerArm, RightHand, 0.08f, 2),
+        (LeftUpperLeg, LeftLowerLeg, 0.13f, 9), (LeftLowerLeg, LeftFoot, 0.1f, 6),
+        (RightUpperLeg, RightLowerLeg, 0.13f, 9), (RightLowerLeg, RightFoot, 0.1f, 6),
+    ];
+
+    private const float HeadRadius = 0.12f, HeadMass = 6;
+
+    /// <summary>Each ragdoll bone's parent body, with the swing cone and twist range of the joint between them.</summary>
+    private static readonly (HumanoidBone Bone, HumanoidBone Parent, float Swing, float Twist)[] Joints =
+    [
+        (Chest, Hips, 30, 20), (Head, Chest, 40, 45),
+        (LeftUpperArm, Chest, 80, 60), (RightUpperArm, Chest, 80, 60),
+        (LeftLowerArm, LeftUpperArm, 70, 10), (RightLowerArm, RightUpperArm, 70, 10),
+        (LeftUpperLeg, Hips, 60, 20), (RightUpperLeg, Hips, 60, 20),
+        (LeftLowerLeg, LeftUpperLeg, 70, 5), (RightLowerLeg, RightUpperLeg, 70, 5),
+    ];
+
+    public static void Register(Runtime runtime)
+    {
+        var assets = runtime.Assets;
+        var avatar = assets.Get<Avatar>(CharacterContent.HumanoidAvatar);
+        assets.Register(Simple, CharacterContent.HumanoidVariant(assets, Simple, (root, bones) => BuildSimple(root, bones, avatar)));
+        assets.Register(Ragdoll, CharacterContent.HumanoidVariant(assets, Ragdoll, (root, bones) => BuildRagdoll(root, bones, avatar)));
+    }
+
+    /// <summary>Total mass of the ragdoll model's bodies.</summary>
+    public static float RagdollMass => Limbs.Sum(l => l.Mass) + HeadMass;
+
+    private static void BuildSimple(SceneObject root, Transform[] bones, Avatar avatar)
+    {
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = CapsuleRadius;
+        capsule.Height = HumanoidRig.Height;
+        capsule.Center = new Vector3(0, HumanoidRig.Height / 2, 0);
+        root.AddComponent<CollisionEnterRouter>();
+        AddHitZones(bones, ragdoll: false);
+        Finish(root, bones, avatar, Layers.Player);
+    }
+
+    private static void BuildRagdoll(SceneObject root, Transform[] bones, Avatar avatar)
+    {
+        AddHitZones(bones, ragdoll: true);
+        foreach (var (bone, parent, swing, twist) in Joints)
+        {
+            var o = Bone(bones, bone).Object;
+            var joint = o.AddComponent<BallSocketJoint>();
+            joint.TwistAxis = Vector3.UnitY;
+            joint.SwingLimit = swing;
+            joint.SetTwistLimits(-twist, twist);
+            joint.ConnectedBody = Bone(bones, parent).Object.GetComponent<RigidBody>();
+        }
+        Finish(root, bones, avatar, Layers.PlayerRagdoll);
+    }
+
+    private static void AddHitZones(Transform[] bones, bool ragdoll)
+    {
+        foreach (var (bone, end, thickness, mass) in Limbs)
+        {
+            var o = Bone(bones, bone).Object;
+            var span = HumanoidRig.RestPosition(end) - HumanoidRig.RestPosition(bone);
+            var box = o.AddComponent<BoxCollider>();
+            box.Center = span / 2;
+            box.Size = new Vector3(thickness, MathF.Max(span.Length() - 0.02f, 0.05f), thickness * 0.8f);
+            o.AddComponent<Hittable>().bodyPartType = BodyPartType.Body;
+            o.AddComponent<CollisionEnterRouter>();
+            if (ragdoll) Body(o, mass);
+        }
+        var head = Bone(bones, Head).Object;
+        var sphere = head.AddComponent<SphereCollider>();
+        sphere.Radius = HeadRadius;
+        sphere.Center = new Vector3(0, 0.08f, 0.01f);
+        head.AddComponent<Hittable>().bodyPartType = BodyPartType.Head;
+        head.AddComponent<CollisionEnterRouter>();
+        if (ragdoll) Body(head, HeadMass);
+    }
+
+    private static void Body(SceneObject o, float mass)
+    {
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = mass;
+        body.AngularDrag = 0.5f;
+    }
+
+    /// <summary>The weapon placeholder, the slot list and the helper's arrays, the same for both models.</summary>
+    private static void Finish(SceneObject root, Transform[] bones, Avatar avatar, int layer)
+    {
+        Bone(bones, RightHand).Object.AddChild(WeaponPlaceholderName, new Vector3(0.01f, -0.07f, 0.02f)).AddComponent<WeaponPlaceholderPseudoTag>();
+        var headPlaceholder = Bone(bones, Head).Object.AddChild(CharacterContent.PlaceholderName(ClothesSlot.Head), new Vector3(0, 0.1f, 0));
+        var helper = root.AddComponent<PlayerModelHelper>();
+        foreach (var (slot, _) in CharacterContent.BodyParts)
+            helper.clotheObjectsInfo.Add(new ClotheObjectsInfo
+            {
+                slot = slot,
+                renderer = root.FindChild(CharacterContent.PartName(slot))!.GetRequiredComponent<SkinnedRenderer>(),
+                placeHolder = slot == ClothesSlot.Head ? headPlaceholder.Transform : null,
+            });
+        foreach (var (slot, bone, _) in CharacterContent.Placeholders)
+            helper.clotheObjectsInfo.Add(new ClotheObjectsInfo { slot = slot, placeHolder = Bone(bones, bone).Find(CharacterContent.PlaceholderName(slot)) });
+        root.SetLayerRecursively(layer);
+        helper.FillFromHierarchy(avatar);
+    }
+
+    private static Transform Bone(Transform[] bones, HumanoidBone bone) => bones[HumanoidRig.IndexOf(bone)];
+}

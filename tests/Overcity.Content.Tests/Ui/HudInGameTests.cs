@@ -1,0 +1,103 @@
+using Overcity.Content.Scenes;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Input;
+using Overcity.Engine.Ui;
+using Overcity.Game.Container;
+using Overcity.Game.Player.Input;
+using Overcity.Game.Presentation.Canvases;
+using Overcity.Game.Ui.Hud;
+using Overcity.Game.Ui.Menu;
+using Overcity.Game.World.Loading;
+
+namespace Overcity.Content.Tests.Ui;
+
+/// <summary>The HUD and the menu over the city's game mode: the on-foot stand-in, P and Continue.</summary>
+public sealed class HudInGameTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameDelta: 0.02f);
+
+    public HudInGameTests()
+    {
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !GlobalContext.Instance.GetBean<ILoadingView>().IsActive(), maxFrames: 2000),
+            "the city did not come up");
+        host.Step(2);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static DefaultView OnFoot => SceneContext.Instance.GetBean<DefaultView>();
+    private static CommonGameView Hud => SceneContext.Instance.GetBean<CommonGameView>();
+
+    private void Press(Key key)
+    {
+        host.Runtime.Input.SetKey(key, true);
+        host.Step();
+        host.Runtime.Input.SetKey(key, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void Play_shows_the_hud_and_the_on_foot_panel_and_P_pauses_under_the_menu_until_continue()
+    {
+        Assert.True(Hud.IsOpened);
+        Assert.True(OnFoot.IsOpened);
+        Assert.True(host.Runtime.Input.CursorLocked);
+        var menu = GlobalContext.Instance.GetBean<MainUIView>();
+        Assert.False(menu.IsOpened);
+
+        Press(CommonGameView.PauseKey);
+        Assert.Equal(0f, host.Runtime.Clock.TimeScale);
+        Assert.True(menu.IsOpened);
+        Assert.False(Hud.IsOpened);
+        Assert.False(host.Runtime.Input.CursorLocked);
+
+        Press(MainUIView.ContinueKey);
+        Assert.Equal(1f, host.Runtime.Clock.TimeScale);
+        Assert.True(OnFoot.IsOpened);
+        Assert.True(host.Runtime.Input.CursorLocked);
+        Assert.Empty(host.Captured.Errors);
+        Assert.Empty(host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void The_right_hand_panel_changes_by_type_and_a_type_not_authored_names_itself()
+    {
+        var view = OnFoot;
+        view.ChangeRightContollPanel(RightControllPanelType.Swimming);
+        Assert.False(view.sprintButton.Object.ActiveSelf);
+        Assert.True(view.Object.FindChild("Swimming Panel")!.ActiveSelf);
+        Assert.False(view.Object.FindChild("Walking Panel")!.ActiveSelf);
+        view.ChangeRightContollPanel(RightControllPanelType.Walking);
+        Assert.True(view.sprintButton.Object.ActiveSelf);
+
+        view.rightPanels.RemoveAll(p => p.Type == RightControllPanelType.Ragdoll);
+        var e = Assert.Throws<InvalidOperationException>(() => view.ChangeRightContollPanel(RightControllPanelType.Ragdoll));
+        Assert.Equal("Not found right controll panel for type 'Ragdoll'.", e.Message);
+        Assert.True(view.Object.FindChild("Walking Panel")!.ActiveSelf);
+
+        var controller = SceneContext.Instance.GetBean<DefaultUIController>();
+        controller.interactSprites.RemoveAll(s => s.Type == InteractButtonType.Car);
+        Assert.Equal("Sprite for interact button with type 'Car' not assigned.",
+            Assert.Throws<InvalidOperationException>(() => controller.ChangeInteractButtonType(InteractButtonType.Car)).Message);
+    }
+
+    [Fact]
+    public void Disabling_a_held_sprint_button_releases_it_and_greys_it()
+    {
+        var inputs = GlobalContext.Instance.GetBean<IInputManager>();
+        var sprint = OnFoot.sprintButton;
+        sprint.OnPointerDown(new PointerEventData());
+        Assert.Equal(1f, inputs.GetLastValue(InputType.Sprint));
+
+        OnFoot.SetSprintActive(false);
+        Assert.Equal(0f, inputs.GetLastValue(InputType.Sprint));
+        Assert.False(sprint.IsHeld);
+        Assert.Equal(OnFoot.disabledButtonColor, sprint.Object.GetComponent<UiImage>()!.Color);
+
+        OnFoot.SetSprintActive(true);
+        Assert.True(sprint.Enabled);
+        Assert.Equal(OnFoot.normalButtonColor, sprint.Object.GetComponent<UiImage>()!.Color);
+    }
+}

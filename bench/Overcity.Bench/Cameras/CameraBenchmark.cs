@@ -10,7 +10,7 @@ using Overcity.Game.Container;
 namespace Overcity.Bench.Cameras;
 
 /// <summary>
-/// The camera manager in the city's game mode, hard follow on the player's shoulder: its frame work, and its fixed
+/// The camera manager in the city's game mode, the third-person mode behind the player: its frame work, and its fixed
 /// step (map heading, target speed, the focus ray) with three readers of the focus, against one bare ray cast of the
 /// focus ray's 30 m along the same ray and layers. Both passes allocate nothing.
 /// </summary>

@@ -97,6 +97,7 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
     private float viewObstacleOffset;
     private readonly List<float> obstaclesOffsets = new(5);
     private Vector3 resultVector;
+    private PhysicsWorld? physics;
 
     /// <summary>How many obstacle rays were cast in all; tests tell from it whether the corners were tried.</summary>
     public long RaysCast { get; private set; }
@@ -116,6 +117,7 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
         resultVector = Vector3.Zero;
         maxOffset = float.Epsilon;
 
+        physics ??= PhysicsWorld.Of(Runtime);
         var box = MainCollider;
         var rotation = Transform.Rotation;
         var centre = Transform.Position + Vector3.Transform(Vector3.UnitZ, rotation) * box.Center.Z;
@@ -153,7 +155,7 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
         var line = point - targetPosition;
         float length = line.Length();
         if (length <= 0f) return float.Epsilon;
-        if (!PhysicsWorld.Of(Runtime).Raycast(targetPosition, line / length, out var hit, length, LayerMask, QueryTriggers.Ignore))
+        if (!physics!.Raycast(targetPosition, line / length, out var hit, length, LayerMask, QueryTriggers.Ignore))
             return float.Epsilon;
         if (followTransform is not null && hit.Transform is { } hitTransform
             && (ReferenceEquals(hitTransform, followTransform) || hitTransform.IsDescendantOf(followTransform)))

@@ -31,8 +31,10 @@ public static class CameraRigContent
     /// <summary>What the camera is kept in front of: the ground, buildings, props and vehicles.</summary>
     public static readonly int CameraObstacleMask = Layers.Mask(Layers.Ground, Layers.Building, Layers.Prop, Layers.Vehicle, Layers.NpcVehicle, Layers.CameraObstacle);
 
-    public static readonly Vector3 ThirdPersonHeadOffset = new(0f, 1.55f, 0.5f);
-    public const float ThirdPersonDistance = 3.6f;
+    public static readonly Vector3 ThirdPersonHeadOffset = new(0f, 1.7f, 0.8f);
+    public const float ThirdPersonDistance = 4.2f;
+    /// <summary>Degrees below the horizon the camera starts looking; within it a resting camera is in range and stops asking the dummy.</summary>
+    public const float StartPitch = 10f;
     public static readonly Vector3 BasicTargetOffset = new(0f, 1.5f, 0f);
     public static readonly Vector3 BasicCameraOffset = new(0f, 4f, -8f);
     public const float BasicLerpSpeed = 3f;
@@ -68,7 +70,7 @@ public static class CameraRigContent
 
         var game = CityCamera(b.Create("Game Camera", rig), CameraClear.Sky, 0f);
         game.IsMain = true;
-        game.Transform.SetPositionAndRotation(followTarget.Position, followTarget.Rotation);
+        game.Transform.SetPositionAndRotation(followTarget.Position, StartRotation(followTarget));
         // The game hears from where it looks.
         game.Object.AddComponent<SoundListener>();
         manager.GameCamera = game;
@@ -89,7 +91,7 @@ public static class CameraRigContent
     {
         mode.headOffset = ThirdPersonHeadOffset;
         mode.distance = ThirdPersonDistance;
-        mode.rightOffset = -0.45f;
+        mode.rightOffset = -0.6f;
         // The look channels carry one frame's travel of the mouse or the look pad, so the speed grows with the
         // travel: a full screen's width of mouse turns the camera about half round at 60 frames a second.
         mode.ySpeed = Curve.Linear(0f, 0f, 1f, 190f);
@@ -112,12 +114,15 @@ public static class CameraRigContent
         var o = b.Create("Camera Dummy", rig);
         // Where the game camera starts: the default mode takes its first angles from the dummy as it activates,
         // before the physics step that would move the dummy there.
-        o.Transform.SetPositionAndRotation(followTarget.Position, followTarget.Rotation);
+        o.Transform.SetPositionAndRotation(followTarget.Position, StartRotation(followTarget));
         o.Layer = Layers.IgnoreRaycast;
         o.AddComponent<BoxCollider>();
         o.AddComponent<RigidBody>();
         o.AddComponent<BoxCameraDummy>().LayerMask = CameraObstacleMask;
     }
+
+    /// <summary>Looking a little down, the way the followed body faces.</summary>
+    private static Quaternion StartRotation(Transform followTarget) => followTarget.Rotation * Rotations.Euler(StartPitch, 0f, 0f);
 
     private static Camera CityCamera(SceneObject o, CameraClear clear, float depth)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Content.Effects;
 using Overcity.Content.Audio;
 using Overcity.Content.Cameras;
 using Overcity.Content.Combat;
@@ -28,10 +29,10 @@ using Overcity.Game.Data.Time;
 using Overcity.Game.Player;
 using Overcity.Game.Player.Input;
 using Overcity.Content.Player;
+using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.Presentation.Panels;
-using Overcity.Game.Presentation.Services;
 using Overcity.Game.Presentation.Sound;
 using Overcity.Game.Services.Analytics;
 using Overcity.Game.Services.Quality;
@@ -208,7 +209,7 @@ public static class GameScenes
         var sounds = services.AddComponent<SoundManager>();
         sounds.SoundBase = assets.Get<SoundDatabase>(SoundDatabaseContent.DatabaseName);
         sounds.Mixer = assets.Get<Mixer>(AudioContent.MixerName);
-        services.AddComponent<NoVFXManager>();
+        EffectsContent.AddManager(services, assets);
         services.AddComponent<StandInQualityManager>();
         services.AddComponent<SkinnedMeshCombiner>();
         services.AddComponent<InputManager>();

@@ -6,6 +6,8 @@ public enum BlendMode
 {
     Opaque = 0,
     AlphaBlend = 1,
+    /// <summary>Added onto what lies behind (fire, sparks, glows): order does not matter, black adds nothing.</summary>
+    Additive = 2,
 }
 
 /// <summary>An image: a file in the content folder, or pixels made in code. The front end uploads it on first use.</summary>

@@ -10,7 +10,6 @@ using Overcity.Game.Npc;
 using Overcity.Game.Player.Input;
 using Overcity.Game.Presentation.Map;
 using Overcity.Game.Presentation.Canvases;
-using Overcity.Game.Presentation.Services;
 using Overcity.Game.Services.Quality;
 using Overcity.Game.World.Ids;
 using Overcity.Game.World.Scenes;

@@ -7,7 +7,6 @@ using Overcity.Engine.Scenes;
 using Overcity.Game.Cameras;
 using Overcity.Game.Player.Input;
 using Overcity.Game.Presentation.Canvases;
-using Overcity.Game.Presentation.Services;
 using Overcity.Game.Services.Quality;
 
 namespace Overcity.Game.Tests.Cameras;

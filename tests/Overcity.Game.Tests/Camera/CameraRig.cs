@@ -6,7 +6,6 @@ using Overcity.Game.Container;
 using Overcity.Game.Npc;
 using Overcity.Game.Player.Input;
 using Overcity.Game.Presentation.Map;
-using Overcity.Game.Presentation.Services;
 using Overcity.Game.Services.Quality;
 using Overcity.Game.World.Water;
 

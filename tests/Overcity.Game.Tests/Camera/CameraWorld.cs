@@ -6,7 +6,6 @@ using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.Data.Persistence;
 using Overcity.Game.Player.Input;
-using Overcity.Game.Presentation.Services;
 using Overcity.Game.Services.Quality;
 using Overcity.Game.Tests.World;
 using Overcity.Game.World.Ids;

@@ -13,8 +13,8 @@ using Overcity.Game.Data.Time;
 using Overcity.Game.Player;
 using Overcity.Game.Data.Persistence;
 using Overcity.Game.Data.Threading;
+using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Localization;
-using Overcity.Game.Presentation.Services;
 using Overcity.Game.Tests.Presentation.Localization;
 using Overcity.Game.Tests.Presentation.Sound;
 using Overcity.Game.World.Bundles;
@@ -131,7 +131,7 @@ internal sealed class SceneLoadingWorld : IDisposable
         services.AddComponent<LocalizationManager>();
         services.AddComponent<PoolManager>();
         SoundFixtures.AddManager(services);
-        services.AddComponent<NoVFXManager>();
+        services.AddComponent<VFXManager>();
         addServices?.Invoke(services);
 
         MenuLight = b.Create("Menu Light");

@@ -3,7 +3,7 @@ using Overcity.Engine;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
-using Overcity.Game.Presentation.Services;
+using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Sound;
 using Overcity.Game.World.Battlefields;
 using Overcity.Game.World.Ids;

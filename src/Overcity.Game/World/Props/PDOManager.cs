@@ -4,7 +4,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
-using Overcity.Game.Presentation.Services;
+using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Sound;
 using Overcity.Game.Services.Tracking;
 using Overcity.Game.SpecialVehicles.Balloons;

@@ -1,0 +1,308 @@
+using System.Numerics;
+
+namespace Overcity.Engine.Rendering.Particles;
+
+public enum ParticleShape
+{
+    /// <summary>Every particle starts at the object's position and flies along its forward.</summary>
+    Point,
+    /// <summary>Starts inside a sphere of <see cref="ParticleSystem.ShapeRadius"/> and flies outwards.</summary>
+    Sphere,
+    /// <summary>Starts on a disc of <see cref="ParticleSystem.ShapeRadius"/> and flies within <see cref="ParticleSystem.ShapeAngle"/> of the forward.</summary>
+    Cone,
+}
+
+public enum ParticleSpace
+{
+    /// <summary>Particles move with their object (a flame on a moving car).</summary>
+    Local,
+    /// <summary>Particles stay where they were emitted (smoke left behind).</summary>
+    World,
+}
+
+/// <summary>
+/// A fixed-capacity cloud of camera-facing quads: emitted in bursts (<see cref="Emit"/>) or at a rate while playing,
+/// each living <see cref="StartLifetime"/> seconds of game time. Simulated by <see cref="ParticleModule"/> while its
+/// object is active; the arrays are made once, so emitting and simulating allocate nothing. Beyond the capacity the
+/// oldest particle gives way to the new one.
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    private int capacity = 64;
+    private Vector3[] positions = [];
+    private Vector3[] velocities = [];
+    private float[] ages = [];
+    private float[] lifetimes = [];
+    private int count;
+    private float emitDebt;
+    private Vector3 boundsMin, boundsMax;
+
+    /// <summary>Most particles alive at once; changing it drops the live ones.</summary>
+    public int Capacity
+    {
+        get => capacity;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(Capacity), $"particle system \"{Object?.Name}\": capacity must be at least 1");
+            capacity = value;
+            positions = [];
+            count = 0;
+        }
+    }
+
+    public float StartLifetime = 1f;
+    /// <summary>Start speed in metres per second.</summary>
+    public float StartSpeedMultiplier = 5f;
+    /// <summary>Start speed varies by this share either way (0.2: from 80 % to 120 %).</summary>
+    public float StartSpeedSpread;
+    /// <summary>Quad size in metres at birth.</summary>
+    public float StartSize = 0.5f;
+    public Color StartColor = Color.White;
+    /// <summary>The colour a particle fades to by the end of its life, alpha included.</summary>
+    public Color EndColor = Color.White;
+    /// <summary>Size over life (0 to 1) as a factor of the start size; none keeps it.</summary>
+    public Curve? SizeOverLifetime;
+    /// <summary>Alpha over life (0 to 1) as a factor of the blended colour's; none keeps it.</summary>
+    public Curve? AlphaOverLifetime;
+    public ParticleShape Shape = ParticleShape.Point;
+    public float ShapeRadius;
+    /// <summary>Half-angle of the cone in degrees.</summary>
+    public float ShapeAngle = 25f;
+    /// <summary>Share of world gravity (9.81 m/s² down) the particles feel; negative rises (smoke).</summary>
+    public float GravityFactor;
+    /// <summary>Speed lost per second as a share (0: none, 1: slowed to about a third in a second).</summary>
+    public float Drag;
+    public ParticleSpace SimulationSpace = ParticleSpace.World;
+    /// <summary>Particles emitted per second while playing.</summary>
+    public float EmissionRate = 10f;
+    /// <summary>Drawn as a streak along the velocity (tracers), as long as the speed times this many seconds.</summary>
+    public float StretchBySpeed;
+    /// <summary>The quads' texture and blend (alpha or additive); particles of one material are drawn together.</summary>
+    public Material? Material;
+
+    /// <summary>Systems that follow this one: each emits its <see cref="SubEmitBurst"/> when this one emits, and plays and stops with it.</summary>
+    public ParticleSystem[] SubEmitters = [];
+    /// <summary>Particles emitted when the system this one follows emits.</summary>
+    public int SubEmitBurst = 10;
+
+    public bool IsPlaying { get; private set; }
+    public int ParticleCount => count;
+    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, count);
+    public ReadOnlySpan<Vector3> Velocities => velocities.AsSpan(0, count);
+    public ReadOnlySpan<float> Ages => ages.AsSpan(0, count);
+    public ReadOnlySpan<float> Lifetimes => lifetimes.AsSpan(0, count);
+
+    public override bool IsTransparent => true;
+
+    /// <summary>The box round the live particles' centres as of the last simulation or emission, in world space.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            if (count == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var b = Bounds.FromMinMax(boundsMin, boundsMax);
+            return SimulationSpace == ParticleSpace.Local ? b.Transformed(Transform.LocalToWorld) : b;
+        }
+    }
+
+    public void Play()
+    {
+        IsPlaying = true;
+        for (int i = 0; i < SubEmitters.Length; i++) SubEmitters[i]?.Play();
+    }
+
+    /// <summary>Ends emission; the live particles finish their lives.</summary>
+    public void Stop()
+    {
+        IsPlaying = false;
+        emitDebt = 0f;
+        for (int i = 0; i < SubEmitters.Length; i++) SubEmitters[i]?.Stop();
+    }
+
+    /// <summary>Drops every live particle at once.</summary>
+    public void Clear() => count = 0;
+
+    public void Emit(int n)
+    {
+        if (n <= 0) return;
+        for (int i = 0; i < SubEmitters.Length; i++) SubEmitters[i]?.Emit(SubEmitters[i].SubEmitBurst);
+        EmitOwn(n);
+    }
+
+    private void EmitOwn(int n)
+    {
+        EnsureArrays();
+        var t = Transform;
+        var rotation = SimulationSpace == ParticleSpace.World ? t.Rotation : Quaternion.Identity;
+        var origin = SimulationSpace == ParticleSpace.World ? t.Position : Vector3.Zero;
+        var random = Object.Runtime?.Random ?? Random.Shared;
+        for (int k = 0; k < n; k++)
+        {
+            int i = count < capacity ? count++ : Oldest();
+            Vector3 offset, direction;
+            switch (Shape)
+            {
+                case ParticleShape.Sphere:
+                    direction = RandomUnit(random);
+                    offset = direction * (ShapeRadius * MathF.Cbrt(random.NextSingle()));
+                    break;
+                case ParticleShape.Cone:
+                    float angle = random.NextSingle() * MathF.Tau;
+                    float r = ShapeRadius * MathF.Sqrt(random.NextSingle());
+                    offset = new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0f);
+                    float spread = MathF.Tan(ShapeAngle * (MathF.PI / 180f)) * MathF.Sqrt(random.NextSingle());
+                    direction = Vector3.Normalize(new Vector3(MathF.Cos(angle) * spread, MathF.Sin(angle) * spread, 1f));
+                    break;
+                default:
+                    offset = Vector3.Zero;
+                    direction = Vector3.UnitZ;
+                    break;
+            }
+            float speed = StartSpeedMultiplier * (1f + StartSpeedSpread * (random.NextSingle() * 2f - 1f));
+            var p = origin + Vector3.Transform(offset, rotation);
+            positions[i] = p;
+            velocities[i] = Vector3.Transform(direction, rotation) * speed;
+            ages[i] = 0f;
+            lifetimes[i] = StartLifetime;
+            if (count == 1 && i == 0) boundsMin = boundsMax = p;
+            else
+            {
+                boundsMin = Vector3.Min(boundsMin, p);
+                boundsMax = Vector3.Max(boundsMax, p);
+            }
+        }
+    }
+
+    /// <summary>Ages, moves and emits by <paramref name="delta"/> seconds; called by the module once a frame.</summary>
+    public void Simulate(float delta)
+    {
+        if (delta <= 0f) return;
+        if (IsPlaying && EmissionRate > 0f)
+        {
+            emitDebt += EmissionRate * delta;
+            int due = (int)emitDebt;
+            if (due > 0)
+            {
+                emitDebt -= due;
+                EmitOwn(Math.Min(due, capacity));
+            }
+        }
+        if (count == 0) return;
+        var pull = new Vector3(0f, -9.81f * GravityFactor * delta, 0f);
+        float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * delta) : 1f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int n = count;
+        for (int i = 0; i < n; i++)
+        {
+            float age = ages[i] + delta;
+            if (age >= lifetimes[i])
+            {
+                // The last live particle takes the dead one's slot, so the arrays stay packed.
+                n--;
+                positions[i] = positions[n];
+                velocities[i] = velocities[n];
+                ages[i] = ages[n];
+                lifetimes[i] = lifetimes[n];
+                i--;
+                continue;
+            }
+            ages[i] = age;
+            var v = (velocities[i] + pull) * keep;
+            velocities[i] = v;
+            var p = positions[i] + v * delta;
+            positions[i] = p;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        count = n;
+        boundsMin = min;
+        boundsMax = max;
+    }
+
+    /// <summary>Colour and size of a particle of this age share (0 at birth, 1 at death).</summary>
+    public void Appearance(float life, out Color color, out float size)
+    {
+        color = Color.Lerp(StartColor, EndColor, life);
+        if (AlphaOverLifetime is { } alpha) color = color with { A = color.A * alpha.Evaluate(life) };
+        size = StartSize * (SizeOverLifetime?.Evaluate(life) ?? 1f);
+    }
+
+    protected override void OnActivate()
+    {
+        base.OnActivate();
+        EnsureArrays();
+        ParticleModule.Of(Runtime).Add(this);
+    }
+
+    protected override void OnDeactivate()
+    {
+        base.OnDeactivate();
+        Object.Runtime?.GetModule<ParticleModule>()?.Remove(this);
+    }
+
+    private void EnsureArrays()
+    {
+        if (positions.Length == capacity) return;
+        positions = new Vector3[capacity];
+        velocities = new Vector3[capacity];
+        ages = new float[capacity];
+        lifetimes = new float[capacity];
+        count = 0;
+    }
+
+    private int Oldest()
+    {
+        int oldest = 0;
+        float most = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            float left = ages[i] - lifetimes[i];
+            if (left > most)
+            {
+                most = left;
+                oldest = i;
+            }
+        }
+        return oldest;
+    }
+
+    private static Vector3 RandomUnit(Random random)
+    {
+        float z = random.NextSingle() * 2f - 1f;
+        float a = random.NextSingle() * MathF.Tau;
+        float r = MathF.Sqrt(1f - z * z);
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+}
+
+/// <summary>
+/// Simulates every active particle system once a frame on scaled time, after the frame callbacks (which place and emit
+/// them) and before the late ones; at time scale 0 nothing moves. One system that fails is logged and the others go on.
+/// </summary>
+public sealed class ParticleModule : RuntimeModule
+{
+    private readonly List<ParticleSystem> systems = [];
+
+    public static ParticleModule Of(Runtime runtime) => runtime.GetOrAddModule(static () => new ParticleModule());
+
+    public IReadOnlyList<ParticleSystem> Systems => systems;
+
+    internal void Add(ParticleSystem s)
+    {
+        if (!systems.Contains(s)) systems.Add(s);
+    }
+
+    internal void Remove(ParticleSystem s) => systems.Remove(s);
+
+    protected override void BeforeLateFrame()
+    {
+        float delta = Runtime.Clock.FrameDelta;
+        if (delta <= 0f) return;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].Simulate(delta); }
+            catch (Exception e) { Runtime.Log.Exception(e, $"particle system \"{systems[i].Object.Name}\""); }
+        }
+    }
+}

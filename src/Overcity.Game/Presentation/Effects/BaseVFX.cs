@@ -1,0 +1,193 @@
+using System.Numerics;
+using Overcity.Engine;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
+using Overcity.Game.Core.Pooling;
+
+namespace Overcity.Game.Presentation.Effects;
+
+/// <summary>
+/// One authored effect: its key, its flags and the template lent from the pool for each instance, whose root carries
+/// the renderer controller. Instances are found by a key made of the effect's key and the call's identificator (the
+/// key alone for a singleton); an instantiating effect makes a new instance, keyed by the lent object, at every call.
+/// </summary>
+public abstract class BaseVFX
+{
+    public VFXInstanceInfo? InstanceInfo;
+
+    public string effectType = VisualEffectType.None;
+    public int initPoolCount = 5;
+    public bool singleton;
+    public bool oneshot;
+    public bool instantiate;
+    /// <summary>Seconds of game time after the last emit or play at which the instance is stopped; -1: never.</summary>
+    public float lifeTime = -1f;
+    /// <summary>The template lent for each instance; a <see cref="BaseVFXRendererController"/> on its root.</summary>
+    public Template? Prefab;
+
+    private IPoolManager? poolManager;
+    private readonly Dictionary<string, VFXInstanceInfo> existingInstances = new(StringComparer.Ordinal);
+    private readonly List<VFXInstanceInfo> stopList = [];
+    // Instance keys by identificator, so a warm call builds no string.
+    private readonly Dictionary<int, string> keys = [];
+
+    public virtual bool NeedUpdate => lifeTime > 0f;
+    public string Type => effectType;
+    public IReadOnlyDictionary<string, VFXInstanceInfo> ExistingInstances => existingInstances;
+
+    public void Init(IPoolManager pool)
+    {
+        poolManager = pool;
+        pool.InitPoolingPrefab(Prefab ?? throw new VFXException($"effect \"{effectType}\" has no template"), initPoolCount);
+        existingInstances.Clear();
+        InstanceInfo = null;
+    }
+
+    public virtual void EmitEffect(VFXParameters parameters)
+    {
+        CheckParameters(parameters, emit: true);
+        var info = GetInstanceInfo(parameters);
+        Place(info.RendererController.Object, parameters, emit: true);
+        info.RendererController.Emit(parameters);
+        info.StartTime = Now;
+    }
+
+    public virtual void PlayEffect(VFXParameters parameters)
+    {
+        CheckParameters(parameters, emit: false);
+        var info = GetInstanceInfo(parameters);
+        Place(info.RendererController.Object, parameters, emit: false);
+        info.RendererController.Play(parameters);
+        info.StartTime = Now;
+    }
+
+    public virtual void StopEffect(VFXParameters parameters) => StopEffect(CreateInstanceKey(parameters.Identificator));
+
+    /// <summary>Stops every instance whose lifetime has run out since its last emit or play.</summary>
+    public virtual void UpdateEffect()
+    {
+        float now = Now;
+        foreach (var info in existingInstances.Values)
+            if (info.StartTime + lifeTime <= now) stopList.Add(info);
+        for (int i = 0; i < stopList.Count; i++) StopEffect(stopList[i].InstanceKey);
+        stopList.Clear();
+    }
+
+    protected virtual VFXInstanceInfo CreateVFXInstance(VFXParameters parameters)
+    {
+        var pool = poolManager ?? throw new VFXException($"effect \"{effectType}\" was used before it was set up");
+        var lent = pool.GetFromPool(Prefab!);
+        var controller = lent.GetComponent<BaseVFXRendererController>()
+            ?? throw new VFXException($"effect \"{effectType}\": its template \"{Prefab!.Name}\" has no renderer controller on its root");
+        var info = new VFXInstanceInfo(CreateInstanceKey(instantiate ? lent.InstanceId : parameters.Identificator), controller);
+        existingInstances.Add(info.InstanceKey, info);
+        return info;
+    }
+
+    public void StopEffect(string instanceKey)
+    {
+        if (!existingInstances.TryGetValue(instanceKey, out var info)) return;
+        if (info.RendererController.IsAlive()) info.RendererController.Stop();
+        if (oneshot) RemoveVFXInstance(instanceKey);
+    }
+
+    public string CreateInstanceKey(int identificator)
+    {
+        if (singleton) return effectType;
+        if (!keys.TryGetValue(identificator, out var key)) keys.Add(identificator, key = effectType + identificator.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return key;
+    }
+
+    public VFXInstanceInfo GetInstanceInfo(VFXParameters parameters)
+    {
+        if (!instantiate && existingInstances.TryGetValue(CreateInstanceKey(parameters.Identificator), out var found))
+        {
+            // Its object went down with the parent it rode on (a scene unloading): forget it and make a new one.
+            if (found.RendererController.IsAlive()) return InstanceInfo = found;
+            RemoveVFXInstance(found.InstanceKey);
+        }
+        return InstanceInfo = CreateVFXInstance(parameters);
+    }
+
+    public void RemoveVFXInstance(string instanceKey)
+    {
+        if (!existingInstances.Remove(instanceKey, out var info)) return;
+        if (ReferenceEquals(InstanceInfo, info)) InstanceInfo = null;
+        // A destroyed object is refused, but its lending ends all the same.
+        poolManager?.ReturnToPool(info.RendererController.Object);
+    }
+
+    /// <summary>Throws <see cref="WrongVFXParametersException"/> for parameters this kind cannot read, before anything is lent.</summary>
+    protected virtual void CheckParameters(VFXParameters parameters, bool emit) { }
+
+    /// <summary>Moves the instance's object as this kind places it for an emit or a play.</summary>
+    protected virtual void Place(SceneObject instance, VFXParameters parameters, bool emit) { }
+
+    protected void Require<T>(VFXParameters parameters) where T : VFXParameters
+    {
+        if (parameters is not T) throw new WrongVFXParametersException(GetType());
+    }
+
+    protected static void Face(SceneObject instance, Vector3 position, Vector3 direction)
+    {
+        instance.Transform.Position = position;
+        if (direction.LengthSquared() > 1e-12f) instance.Transform.Rotation = Rotations.LookRotation(direction, MathF.Abs(Vector3.Normalize(direction).Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+    }
+
+    private static float Now => (float)Runtime.Current.Clock.GameTime;
+
+    public override string ToString() => $"{GetType().Name} \"{effectType}\"";
+}
+
+public sealed class SimplePointEffect : BaseVFX
+{
+    protected override void CheckParameters(VFXParameters parameters, bool emit) => Require<SimplePointVFXParameters>(parameters);
+    protected override void Place(SceneObject instance, VFXParameters parameters, bool emit) => instance.Transform.Position = ((SimplePointVFXParameters)parameters).Position;
+}
+
+public sealed class SizedExplosionEffect : BaseVFX
+{
+    protected override void CheckParameters(VFXParameters parameters, bool emit) => Require<SizedExplosionParametrs>(parameters);
+    protected override void Place(SceneObject instance, VFXParameters parameters, bool emit) => instance.Transform.Position = ((SizedExplosionParametrs)parameters).Position;
+}
+
+public sealed class SimpleDirectedEffect : BaseVFX
+{
+    protected override void CheckParameters(VFXParameters parameters, bool emit) => Require<SimpleDirectedVFXParameters>(parameters);
+
+    protected override void Place(SceneObject instance, VFXParameters parameters, bool emit)
+    {
+        var p = (SimpleDirectedVFXParameters)parameters;
+        Face(instance, p.Position, p.Direction);
+    }
+}
+
+/// <summary>Rides on the parent the parameters name; the first call on a parent parents the instance there.</summary>
+public sealed class SimpleParentedEffect : BaseVFX
+{
+    protected override VFXInstanceInfo CreateVFXInstance(VFXParameters parameters)
+    {
+        if (parameters is not ParentedVFXParameters { Parent: { } parent }) throw new WrongVFXParametersException(GetType());
+        var info = base.CreateVFXInstance(parameters);
+        var t = info.RendererController.Transform;
+        t.SetParent(parent, keepWorld: false);
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        return info;
+    }
+}
+
+public sealed class ShotTracerVFX : BaseVFX
+{
+    protected override void CheckParameters(VFXParameters parameters, bool emit)
+    {
+        if (emit) Require<ShotTracerVFXParameters>(parameters);
+    }
+
+    protected override void Place(SceneObject instance, VFXParameters parameters, bool emit)
+    {
+        if (!emit) return;
+        var p = (ShotTracerVFXParameters)parameters;
+        Face(instance, p.position, p.direction);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering.Particles;
+
+namespace Overcity.Engine.Tests.Rendering;
+
+public sealed class ParticleSystemTests
+{
+    private static ParticleSystem Make(HeadlessHost host, int capacity = 64, float lifetime = 1f)
+    {
+        var o = new SceneObject("Sparks");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Capacity = capacity;
+        ps.StartLifetime = lifetime;
+        ps.EmissionRate = 0f;
+        host.Step();
+        return ps;
+    }
+
+    [Fact]
+    public void A_burst_lives_its_lifetime_on_game_time_and_the_capacity_drops_the_oldest()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var ps = Make(host, capacity: 8, lifetime: 1f);
+        ps.StartSpeedMultiplier = 2f;
+        ps.Emit(5);
+        Assert.Equal(5, ps.ParticleCount);
+        host.Step(5);
+        // Flying along the object's forward at the start speed.
+        Assert.All(ps.Positions.ToArray(), p => Assert.Equal(1f, p.Z, 0.01f));
+
+        ps.Emit(6);
+        Assert.Equal(8, ps.ParticleCount);
+        // Three of the five old ones gave way to the last three new ones.
+        Assert.Equal(2, ps.Ages.ToArray().Count(a => a > 0.3f));
+        host.Step(6);
+        Assert.Equal(6, ps.ParticleCount);
+        host.Step(5);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Playing_emits_at_its_rate_and_stopping_lets_the_live_particles_finish()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var ps = Make(host, lifetime: 0.5f);
+        ps.EmissionRate = 20f;
+        ps.Play();
+        host.Step(3);
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(6, ps.ParticleCount);
+        ps.Stop();
+        Assert.False(ps.IsPlaying);
+        host.Step();
+        Assert.InRange(ps.ParticleCount, 1, 6);
+        host.Step(5);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Nothing_moves_or_ages_at_time_scale_zero_and_an_inactive_object_is_not_simulated()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var ps = Make(host);
+        ps.Emit(3);
+        host.Runtime.Clock.TimeScale = 0f;
+        host.Step(20);
+        Assert.All(ps.Ages.ToArray(), a => Assert.Equal(0f, a));
+        host.Runtime.Clock.TimeScale = 1f;
+        ps.Object.SetActive(false);
+        host.Step(20);
+        Assert.DoesNotContain(ps, ParticleModule.Of(host.Runtime).Systems);
+        ps.Object.SetActive(true);
+        host.Step();
+        Assert.All(ps.Ages.ToArray(), a => Assert.Equal(0.1f, a, 0.001f));
+    }
+
+    [Fact]
+    public void Gravity_pulls_world_particles_and_local_ones_ride_with_their_object()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var ps = Make(host, lifetime: 10f);
+        ps.StartSpeedMultiplier = 0f;
+        ps.GravityFactor = 1f;
+        ps.SimulationSpace = ParticleSpace.Local;
+        ps.Emit(1);
+        host.Step(10);
+        Assert.True(ps.Positions[0].Y < -4f);
+        ps.Transform.Position = new Vector3(100, 0, 0);
+        Assert.True(ps.WorldBounds.Center.X > 99f);
+    }
+
+    [Fact]
+    public void A_follower_bursts_when_its_leader_emits_and_plays_and_stops_with_it()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var wave = Make(host);
+        var fire = Make(host);
+        fire.SubEmitBurst = 7;
+        wave.SubEmitters = [fire];
+        wave.Emit(1);
+        Assert.Equal(1, wave.ParticleCount);
+        Assert.Equal(7, fire.ParticleCount);
+        wave.Play();
+        Assert.True(fire.IsPlaying);
+        wave.Stop();
+        Assert.False(fire.IsPlaying);
+    }
+}

@@ -21,6 +21,23 @@ namespace Overcity.Game.Player;
 /// </summary>
 public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, ITimeScaleChanger
 {
+    /// <summary>Fraction of max HP at or below which the low-health loop plays.</summary>
+    public const float LowHealthTresholdPersent = 0.2f;
+    /// <summary>Divides the absorbed damage into armour lost, and multiplies missing armour back into HP damage.</summary>
+    public const float DamageToArmorReducer = 3;
+    public const float IdleTimeForRestoreStamina = 2;
+    public const float IdleTimeForRestoreHP = 2;
+    /// <summary>Absolute stamina below which the player is exhausted.</summary>
+    public const float StaminaForExhausted = 0.2f;
+    /// <summary>Fraction of max stamina above which exhaustion ends.</summary>
+    public const float MinStaminaProcentForEndExhausted = 0.2f;
+    public const int DefaultMaxHP = 100;
+    public const int DefaultMaxStamina = 100;
+    public const float DefaultArmorDamageAbsorb = 0.3f;
+    /// <summary>Seconds a remembered hit may still push a fresh ragdoll.</summary>
+    public const float LastHitLiveTime = 3;
+    public const float RagdollKickForce = 250;
+
     [Inject] private ITimeScaleManager timeScaleManager = null!;
     [Inject] private ILoadSceneManager loadSceneManager = null!;
     [Inject] private ILoadingView loadingView = null!;

@@ -24,6 +24,8 @@ public static class HudContent
     /// <summary>Above the underwater tint.</summary>
     public const int SortOrder = 20;
     public static readonly Vector2 BarSize = new(240, 14);
+    /// <summary>The top of the toolbar's left group: below the developer panel, which covers the first hundred pixels.</summary>
+    public const float TopLeftY = 112f;
 
     private static readonly Color Track = new(0f, 0f, 0f, 0.45f);
     private static readonly Color Health = new(0.86f, 0.2f, 0.2f);
@@ -67,7 +69,7 @@ public static class HudContent
         controller.bloodSplash = blood;
 
         var pause = UiFactory.Image(o, "Pause Button", new Color(0.08f, 0.1f, 0.14f, 0.75f), assets.Get<Sprite>("ui/circle"));
-        pause.Rect.Place(UiAlignment.TopLeft, new Vector2(24, 20), new Vector2(64, 64));
+        pause.Rect.Place(UiAlignment.TopLeft, new Vector2(24, TopLeftY), new Vector2(64, 64));
         foreach (var x in new[] { -9f, 9f })
         {
             var stroke = UiFactory.Image(pause.Object, "Stroke", Color.White);
@@ -82,12 +84,12 @@ public static class HudContent
         controller.armorBar = Bar(o, assets, "Armour", "icon/shield", Armour, 1);
         controller.staminaBar = Bar(o, assets, "Stamina", "icon/energy", Stamina, 2);
 
-        MapContent.AddMinimap(b, o, UiAlignment.TopRight, new Vector2(-24, 20), 200);
+        MapContent.AddMinimap(b, o, UiAlignment.TopRight, new Vector2(-24, TopLeftY), 200);
     }
 
     private static UiImage Bar(SceneObject parent, AssetRegistry assets, string name, string icon, Color color, int row)
     {
-        float y = 26 + row * 22;
+        float y = TopLeftY + 6 + row * 22;
         var glyph = UiFactory.Image(parent, name + " Icon", color, assets.Get<Sprite>(icon));
         glyph.Rect.Place(UiAlignment.TopLeft, new Vector2(104, y - 4), new Vector2(20, 20));
         var track = UiFactory.Image(parent, name + " Bar", Track, assets.Get<Sprite>("ui/pill"));

@@ -18,6 +18,7 @@ using Overcity.Engine.Audio;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
 using Overcity.Engine.Navigation;
+using Overcity.Game.Core.Utilities;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Storage;
 using Overcity.Game.Services.Cheats;
@@ -65,6 +66,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(frameCap);
         // Esc belongs to the game, not to the window library's own quit.
         Raylib.SetExitKey(KeyboardKey.Null);
+        runtime.Browser.Launcher = SystemBrowser.Open;
         Raylib.SetWindowMinSize(LaunchOptions.MinWidth, LaunchOptions.MinHeight);
 
         gpu = new GraphicsResources(runtime.Log);
@@ -194,8 +196,6 @@ public sealed class DesktopHost : IDisposable
 
             input.Fill(runtime.Input);
             PressScripted(frames + 1);
-            // Until the game has its own back key, Esc leaves the game.
-            if (runtime.Input.WasPressed(Key.Escape)) runtime.RequestQuit();
             ApplyDisplaySettings();
             runtime.Tick(delta);
             frames++;
@@ -205,7 +205,9 @@ public sealed class DesktopHost : IDisposable
                 developerCamera.TurnOnAt(pose.Position, Engine.Rotations.Euler(pose.Pitch, pose.Yaw, 0f));
                 startPose = null;
             }
-            bool last = runtime.QuitRequested || Raylib.WindowShouldClose() || frames >= options.Frames || quitSignals.Requested;
+            // The window's close button leaves the game as the menu's quit does (Esc is the game's back key).
+            if (Raylib.WindowShouldClose()) ZelqorUtils.ApplicationQuit();
+            bool last = runtime.QuitRequested || frames >= options.Frames || quitSignals.Requested;
 
             Raylib.BeginDrawing();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -217,7 +219,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (last) break;
         }
-        // Every way out (Esc, the window's close button, --frames, SIGTERM, Ctrl+C) runs the quit handlers: the emergency save among them.
+        // Every way out (the quit button, the window's close button, --frames, SIGTERM, Ctrl+C) runs the quit handlers: the emergency save among them.
         runtime.RequestQuit();
         runtime.Log.Info($"stopped after {frames} frames");
         return exitCode;

@@ -6,6 +6,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Routines;
 using Overcity.Engine.Scenes;
+using Overcity.Engine.Hosting;
 using Overcity.Engine.Storage;
 using Overcity.Engine.Timing;
 
@@ -39,6 +40,7 @@ public sealed class Runtime : IDisposable
         Display = new DisplaySettings(options.Width, options.Height);
         Rendering = new RenderWorld(this);
         Input = new InputState();
+        Browser = new WebBrowser(Log);
         Storage = options.StorageFolder is { } folder ? OpenStorage(folder, Log) : KeyValueStore.InMemory();
         StorageFolder = Storage.FilePath is { } file ? Path.GetDirectoryName(file) : options.StorageFolder;
         MakeCurrent();
@@ -79,6 +81,8 @@ public sealed class Runtime : IDisposable
     public InputState Input { get; }
     /// <summary>The key-value preference store: a file in <see cref="StorageFolder"/>, or memory only when none is given.</summary>
     public KeyValueStore Storage { get; }
+    /// <summary>Opens web pages in the system's browser (https only).</summary>
+    public WebBrowser Browser { get; }
     /// <summary>
     /// The folder the host keeps this player's files in (preferences, caches, downloads), as a full path; the
     /// desktop's is chosen by <see cref="DataFolder"/>. Null when the host keeps none, as in a headless test.

@@ -6,6 +6,7 @@ using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
 using Overcity.Engine.Ui;
 using Overcity.Game.Presentation.Canvases;
+using Overcity.Game.Presentation.Dialogs;
 using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Ui.Menu;
 
@@ -13,7 +14,7 @@ namespace Overcity.Content.Ui;
 
 /// <summary>
 /// The global scene's menu: the UI camera and the global canvas it draws as a camera-space canvas, with the menu
-/// toolbar, the main menu (Continue, Shop, Map, Quit and its question), the shop screen until it is built and the map
+/// toolbar, the main menu (Continue, Shop, Map, Quit and the yes/no question), the shop screen until it is built and the map
 /// screen with the large map. Every text is a translation key that follows the language in the Global context.
 /// </summary>
 public static class MenuContent
@@ -52,8 +53,8 @@ public static class MenuContent
         canvasObject.AddComponent<GlobalCanvas>();
 
         BuildToolbar(canvasObject, skin);
-        var quit = BuildQuitQuestion(canvasObject, skin);
-        BuildMainMenu(canvasObject, skin, quit);
+        var yesNo = DialogContent.AddYesNoView(canvasObject, skin, inGlobalContext: true);
+        BuildMainMenu(canvasObject, skin, yesNo);
         BuildPlaceholder<ShopView>(canvasObject, skin, "Shop View", "~ShopTitle~", "~ShopComingSoon~");
         BuildMap(b, canvasObject, skin);
         return [rig, canvasObject];
@@ -77,11 +78,11 @@ public static class MenuContent
         title.Rect.Place(UiAlignment.TopLeft, new Vector2(32, 12), new Vector2(600, 48));
     }
 
-    private static void BuildMainMenu(SceneObject canvas, UiSkin skin, QuitConfirmView quit)
+    private static void BuildMainMenu(SceneObject canvas, UiSkin skin, YesNoView yesNo)
     {
         var view = View(canvas, "Main Menu View");
         var menu = view.AddComponent<MainUIView>();
-        menu.quitPanel = quit;
+        menu.yesNoView = yesNo;
         menu.continueButton = Button(view, skin, "Continue", "~MenuContinue~", 0);
         menu.shopButton = Button(view, skin, "Shop", "~MenuShop~", 1);
         menu.mapButton = Button(view, skin, "Map", "~MenuMap~", 2);
@@ -104,20 +105,6 @@ public static class MenuContent
         var view = View(canvas, "Map View");
         MapContent.AddLargeMap(b, view, new Vector2(0, -10), 520);
         view.AddComponent<MapView>().backButton = Button(view, skin, "Back", "~MenuBack~", 0, new Vector2(0, 300), 240);
-    }
-
-    private static QuitConfirmView BuildQuitQuestion(SceneObject canvas, UiSkin skin)
-    {
-        var view = View(canvas, "Quit Question View");
-        var shade = UiFactory.Image(view, "Shade", new Color(0, 0, 0, 0.5f));
-        shade.Rect.Stretch();
-        var panel = UiFactory.Image(view, "Panel", Bar, skin.Panel);
-        panel.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(520, 240));
-        Text(view, "Question", "~MenuQuitQuestion~", skin, UiAlignment.Center, 32).Rect.Place(UiAlignment.Center, new Vector2(0, -50), new Vector2(500, 48));
-        var question = view.AddComponent<QuitConfirmView>();
-        question.yesButton = Button(view, skin, "Yes", "~MenuYes~", 0, new Vector2(-120, 50), 200);
-        question.noButton = Button(view, skin, "No", "~MenuNo~", 0, new Vector2(120, 50), 200);
-        return question;
     }
 
     /// <summary>A button of the menu's column (row 0 at the top), its label a key that follows the language.</summary>

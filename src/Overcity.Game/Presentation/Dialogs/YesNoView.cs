@@ -11,6 +11,8 @@ namespace Overcity.Game.Presentation.Dialogs;
 /// The confirmation pop-up: a translated question, an optional header picture and two buttons. A button runs its
 /// action, then the view closes; closing clears both actions, so a later opening without actions runs nothing.
 /// </summary>
+[Singleton]
+[PostResolveDependency(typeof(IPanelManager))]
 public sealed class YesNoView : BaseView, IYesNoView
 {
     public const string YesKey = "YES";

@@ -1,8 +1,9 @@
 using Overcity.Engine.Input;
 using Overcity.Engine.Ui;
 using Overcity.Game.Container;
-using Overcity.Game.Core.Utilities;
 using Overcity.Game.Presentation.Canvases;
+using Overcity.Game.Presentation.Dialogs;
+using Overcity.Game.Presentation.StartScreen;
 using Overcity.Game.Presentation.Panels;
 
 namespace Overcity.Game.Ui.Menu;
@@ -39,7 +40,8 @@ public sealed class MainUIView : BaseView, IMainUIView
     public UiButton shopButton = null!;
     public UiButton mapButton = null!;
     public UiButton quitButton = null!;
-    public QuitConfirmView quitPanel = null!;
+    public YesNoView yesNoView = null!;
+    [Inject] private IBackButtonManager backButtonManager = null!;
 
     public override void PostResolved()
     {
@@ -47,8 +49,11 @@ public sealed class MainUIView : BaseView, IMainUIView
         continueButton.OnClick.AddListener(Continue);
         shopButton.OnClick.AddListener(() => canvasManager.OpenGlobalView(GlobalView.Shop));
         mapButton.OnClick.AddListener(() => canvasManager.OpenGlobalView(GlobalView.Map));
-        quitButton.OnClick.AddListener(quitPanel.Open);
+        quitButton.OnClick.AddListener(AskToQuit);
     }
+
+    /// <summary>Quit asks first; yes writes the pending preferences and quits, no only closes the question.</summary>
+    public void AskToQuit() => yesNoView.OpenWithStandardConfig(YesNoView.DefaultMessageKey, backButtonManager.Quit, null);
 
     /// <summary>What the Continue button does (Enter in the menu presses it).</summary>
     public void Continue() => canvasManager.OpenSceneView();
@@ -87,22 +92,3 @@ public sealed class ShopView : PlaceholderMenuView, IShopView;
 [Singleton]
 [PostResolveDependency(typeof(IPanelManager))]
 public sealed class MapView : PlaceholderMenuView, IMapView;
-
-/// <summary>"Quit the game?" over the menu: yes quits, no closes the question.</summary>
-[Singleton]
-public sealed class QuitConfirmView : BaseView
-{
-    /// <summary>Authored.</summary>
-    public UiButton yesButton = null!;
-    public UiButton noButton = null!;
-
-    public override void PostResolved()
-    {
-        base.PostResolved();
-        yesButton.OnClick.AddListener(ZelqorUtils.ApplicationQuit);
-        noButton.OnClick.AddListener(Close);
-    }
-
-    public override IUIController? GetCurrentController() => null;
-    public override ViewType GetViewType() => ViewType.PopUp;
-}

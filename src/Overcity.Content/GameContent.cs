@@ -26,7 +26,7 @@ public static class GameContent
     public const string FolderName = "Content";
 
     /// <summary>The scene a host opens when it is not told otherwise.</summary>
-    public const string DefaultScene = GameScenes.Menu;
+    public const string DefaultScene = GameScenes.PrivacyPolicy;
 
     public static string Folder => Path.Combine(AppContext.BaseDirectory, FolderName);
 

@@ -34,6 +34,7 @@ using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.Presentation.Panels;
 using Overcity.Game.Presentation.Sound;
+using Overcity.Game.Presentation.StartScreen;
 using Overcity.Game.Services.Analytics;
 using Overcity.Game.Services.Quality;
 using Overcity.Game.Services.Tracking;
@@ -68,6 +69,8 @@ public static class GameScenes
 {
     public const string Global = "Global";
     public const string PrivacyPolicy = "PrivacyPolicy";
+    /// <summary>The maker's site; the privacy screen opens its "/privacy-policy/" page.</summary>
+    public const string PrivacyPolicyHost = PrivacyPolicyManager.DefaultPolicyHost;
     public const string Menu = "Menu";
     public const string Shop = "Shop";
     public const string Mission0 = "Mission0";
@@ -106,7 +109,7 @@ public static class GameScenes
         var db = runtime.Assets.Register(DatabaseAsset, CreateDatabase());
         var registry = runtime.Scenes.Registry;
         registry.Add(new SceneDefinition(Global, "Scenes/Global", b => BuildGlobal(b, db, runtime.Assets)));
-        registry.Add(new SceneDefinition(PrivacyPolicy, "Scenes/PrivacyPolicy", b => BuildTitleScene(b, "~PrivacyTitle~", "~PrivacyText~")));
+        registry.Add(new SceneDefinition(PrivacyPolicy, "Scenes/PrivacyPolicy", BuildPrivacyPolicy));
         registry.Add(new SceneDefinition(Menu, "Scenes/Menu", b => BuildTitleScene(b, null, null, languageChoice: true)));
         registry.Add(new SceneDefinition(Shop, "Scenes/Shop", b => BuildTitleScene(b, "~ShopTitle~", "~ShopComingSoon~")));
         registry.Add(new SceneDefinition(Mission0, "Scenes/Mission0", BuildMission));
@@ -120,13 +123,14 @@ public static class GameScenes
         scene == PrivacyPolicy || scene == Controls.ControlsGalleryScene.Name || scene == Audio.SoundGalleryScene.Name || scene == Cameras.CameraCourseScene.Name || runtime.Assets.TryGet<ScenesDatabase>(DatabaseAsset, out var db) && db.GetSceneContainerByName(scene) is not null;
 
     /// <summary>
-    /// The game's start-up: the global scene, then <paramref name="firstScene"/>. A menu or shop is loaded through
+    /// The game's start-up: the global scene, then <paramref name="firstScene"/> (the privacy screen, which goes on to
+    /// the menu once the policy is accepted, at once when it was before). A menu or shop is loaded through
     /// the engine directly, as the first screens are (the privacy screen too, which has no record); a mission or a
     /// location starts the game mode that links it. With <paramref name="gameMode"/>, that mode runs once the first
-    /// screen is up, as if the player had continued from it. With <paramref name="language"/>, the game changes to that
+    /// screen is up (after the privacy screen, once the menu is up), as if the player had continued from it. With <paramref name="language"/>, the game changes to that
     /// language once the global scene is in, before the first screen, as if the player had chosen it in the menu.
     /// </summary>
-    public static void Start(Runtime runtime, string firstScene = Menu, string? gameMode = null, LanguageType? language = null)
+    public static void Start(Runtime runtime, string firstScene = PrivacyPolicy, string? gameMode = null, LanguageType? language = null)
     {
         var db = runtime.Assets.Get<ScenesDatabase>(DatabaseAsset);
         if (!NeedsGlobalScene(runtime, firstScene)) throw new ArgumentException($"\"{firstScene}\" is not a scene of the game", nameof(firstScene));
@@ -146,14 +150,32 @@ public static class GameScenes
             }
             // The menu is the first screen's only: the privacy screen, the shop and the galleries show without it.
             if (firstScene != Menu) HideMenu();
+            if (firstScene == PrivacyPolicy) ShowMenuWhenItLoads(runtime, gameMode);
             runtime.Scenes.LoadAsync(firstScene, LoadSceneMode.Additive).Completed += op =>
             {
-                runtime.Scenes.SetActiveScene(op.Scene!);
-                if (gameMode is null) return;
+                // The privacy screen may already have gone on to the menu (an acceptance stored before).
+                if (op.Scene is { IsUnloaded: false } scene) runtime.Scenes.SetActiveScene(scene);
+                if (gameMode is null || firstScene == PrivacyPolicy) return;
                 modes.RunGameMode(gameMode);
                 canvases.OpenSceneView();
             };
         };
+    }
+
+    /// <summary>The privacy screen hands over to the menu by loading it: the menu then shows, and the mode asked for runs over it.</summary>
+    private static void ShowMenuWhenItLoads(Runtime runtime, string? gameMode)
+    {
+        void OnLoaded(Scene scene, LoadSceneMode mode)
+        {
+            if (scene.Name != Menu) return;
+            runtime.Scenes.SceneLoaded -= OnLoaded;
+            GlobalContext.Instance.GetBean<IUICameraManager>().SetMenuCameraState(true);
+            GlobalContext.Instance.GetBean<IGlobalCanvas>().OpenGlobalView(GlobalView.Menu);
+            if (gameMode is null) return;
+            GlobalContext.Instance.GetBean<IGameModeManager>().RunGameMode(gameMode);
+            GlobalContext.Instance.GetBean<ICanvasManager>().OpenSceneView();
+        }
+        runtime.Scenes.SceneLoaded += OnLoaded;
     }
 
     private static void HideMenu()
@@ -214,6 +236,7 @@ public static class GameScenes
         services.AddComponent<SkinnedMeshCombiner>();
         services.AddComponent<InputManager>();
         services.AddComponent<PanelManager>(); // the menu's views
+        services.AddComponent<BackButtonManager>();
         MapContent.AddManager(services, assets);
         services.AddComponent<CanvasManager>();
         var keyboardAndMouse = services.AddComponent<StandaloneInputsManager>();
@@ -287,6 +310,33 @@ public static class GameScenes
         c.Clear = CameraClear.SolidColor;
         c.Background = background;
         c.FarClip = 2000f;
+    }
+
+    /// <summary>
+    /// The start scene: the privacy screen over the skyline, its text and three buttons (read the policy, accept in the
+    /// window's middle, close). Its manager goes straight on to the menu when the policy was accepted before.
+    /// </summary>
+    private static void BuildPrivacyPolicy(SceneBuilder b)
+    {
+        var canvas = BuildTitleScene(b, "~PrivacyTitle~", null);
+        var skin = UiContent.Skin(b.Assets);
+        var text = UiFactory.Text(canvas, "Policy Text", "~PrivacyText~", skin, UiAlignment.Center, 30);
+        text.Rect.Place(UiAlignment.Center, new Vector2(0, -110), new Vector2(1000, 80));
+        text.Object.AddComponent<LocalizedText>();
+        var manager = canvas.AddComponent<PrivacyPolicyManager>();
+        manager.mainSceneName = Menu;
+        manager.policyHost = PrivacyPolicyHost;
+        manager.acceptButton = PrivacyButton(canvas, skin, "Accept", "~PrivacyAccept~", Vector2.Zero);
+        manager.showPolicyButton = PrivacyButton(canvas, skin, "Show Policy", "~PrivacyShowPolicy~", new Vector2(0, 90));
+        manager.closeButton = PrivacyButton(canvas, skin, "Close", "~PrivacyClose~", new Vector2(0, 180));
+    }
+
+    private static UiButton PrivacyButton(SceneObject canvas, UiSkin skin, string name, string key, Vector2 at)
+    {
+        var button = UiFactory.Button(canvas, name + " Button", key, skin);
+        button.Rect.Place(UiAlignment.Center, at, new Vector2(360, 64));
+        button.Object.FindChild("Label")!.AddComponent<LocalizedText>();
+        return button;
     }
 
     /// <summary>

@@ -140,7 +140,7 @@ public sealed class UiScrollView : Component, IInitializePotentialDragHandler, I
                 if (MovementType == UiScrollMovement.Elastic && offset[i] != 0)
                 {
                     float speed = v[i];
-                    position[i] = SmoothDamp(position[i], position[i] + offset[i], ref speed, Elasticity, dt);
+                    position[i] = Smoothing.SmoothDamp(position[i], position[i] + offset[i], ref speed, Elasticity, dt);
                     if (MathF.Abs(speed) < StopSpeed) speed = 0;
                     v[i] = speed;
                 }
@@ -276,23 +276,4 @@ public sealed class UiScrollView : Component, IInitializePotentialDragHandler, I
     /// <summary>Pulling past an edge moves the content less and less the further it goes.</summary>
     private static float Rubber(float overStretch, float viewSize) =>
         viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretch) * RubberStiffness / viewSize + 1)) * viewSize * MathF.Sign(overStretch);
-
-    /// <summary>Critically damped approach of a target (the spring back from an edge).</summary>
-    private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        float result = target + (change + temp) * exp;
-        if (target - current > 0 == result > target)
-        {
-            result = target;
-            velocity = (result - target) / dt;
-        }
-        return result;
-    }
 }

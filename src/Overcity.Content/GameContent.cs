@@ -45,7 +45,7 @@ public static class GameContent
         UiContent.Register(runtime);
         ControlsContent.Register(runtime);
         AudioContent.Register(runtime);
-        Effects.EffectsContent.Register(runtime.Assets);
+        Effects.EffectsContent.Register(runtime);
         CameraCourseScene.Register(runtime);
         LocalizationContent.Register(runtime);
         // Last: the game's scenes fill in a stand-in for any location no content area has built.

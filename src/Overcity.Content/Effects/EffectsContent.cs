@@ -28,8 +28,10 @@ public static class EffectsContent
     private static readonly Color Smoke = new(0.25f, 0.24f, 0.23f, 0.7f);
     private static readonly Color Dust = new(0.62f, 0.55f, 0.45f, 0.8f);
 
-    public static void Register(AssetRegistry assets)
+    public static void Register(Runtime runtime)
     {
+        if (!runtime.Scenes.Registry.Contains(EffectsGalleryScene.Name)) runtime.Scenes.Registry.Add(EffectsGalleryScene.Definition);
+        var assets = runtime.Assets;
         var glow = assets.Register(GlowMaterialName, new Material(GlowMaterialName) { Blend = BlendMode.Additive, Unlit = true, Texture = SoftDot("Effects/Dot") });
         var puff = assets.Register(PuffMaterialName, new Material(PuffMaterialName) { Blend = BlendMode.AlphaBlend, Unlit = true, Texture = glow.Texture });
         foreach (var effect in Build(glow, puff))
@@ -176,7 +178,7 @@ public static class EffectsContent
     private static Template Explosion(string key, Material waveMaterial, Material smokeMaterial, Color color, bool smoke) => Template.Create(key, root =>
     {
         var wave = System(root, waveMaterial);
-        Set(wave, life: 0.45f, speed: 0f, size: 6f, color: color with { A = 0.9f }, end: color with { A = 0f });
+        Set(wave, life: 0.7f, speed: 0f, size: 6f, color: color with { A = 0.9f }, end: color with { A = 0f });
         wave.SizeOverLifetime = Curve.Linear(0f, 0.3f, 1f, 1f);
         wave.Capacity = 4;
         // The fire and smoke fly up out of the ground.
@@ -244,7 +246,7 @@ public static class EffectsContent
 
     private static void Sparks(ParticleSystem ps, float life, float speed)
     {
-        Set(ps, life: life, speed: speed, size: 0.06f, color: Spark, end: Fire with { A = 0f });
+        Set(ps, life: life, speed: speed, size: 0.1f, color: Spark, end: Fire with { A = 0f });
         ps.Shape = ParticleShape.Cone;
         ps.ShapeAngle = 40f;
         ps.StartSpeedSpread = 0.5f;
@@ -265,7 +267,7 @@ public static class EffectsContent
 
     private static void Flames(ParticleSystem ps)
     {
-        Set(ps, life: 0.7f, speed: 1.5f, size: 0.6f, color: Fire, end: new Color(0.6f, 0.1f, 0.02f, 0f));
+        Set(ps, life: 1f, speed: 1.5f, size: 1.1f, color: Fire, end: new Color(0.6f, 0.1f, 0.02f, 0f));
         ps.SizeOverLifetime = Curve.Linear(0f, 1f, 1f, 0.4f);
         ps.Shape = ParticleShape.Cone;
         ps.ShapeAngle = 15f;
@@ -300,8 +302,8 @@ public static class EffectsContent
             for (int x = 0; x < size; x++)
             {
                 float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                float a = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy));
-                pixels[y * size + x] = new Color(1f, 1f, 1f, a * a);
+                float a = MathF.Max(0f, 1f - (dx * dx + dy * dy));
+                pixels[y * size + x] = new Color(1f, 1f, 1f, a * MathF.Sqrt(a));
             }
         return Texture.FromPixels(name, size, size, pixels);
     }

@@ -7,6 +7,8 @@ using Overcity.Desktop.Ui;
 using Raylib_cs;
 using EngineColor = Overcity.Engine.Rendering.Color;
 using Material = Overcity.Engine.Rendering.Material;
+using Overcity.Engine.Rendering.Particles;
+using EngineBlend = Overcity.Engine.Rendering.BlendMode;
 
 namespace Overcity.Desktop.Rendering;
 
@@ -16,7 +18,7 @@ namespace Overcity.Desktop.Rendering;
 /// that is then stretched over the window, so the 3D view can run at a lower resolution than the UI.
 /// Nothing here allocates once every mesh and texture in view has been uploaded.
 /// </summary>
-public sealed class WorldRenderer : IDisposable
+public sealed partial class WorldRenderer : IDisposable
 {
 
     private readonly Runtime runtime;
@@ -173,6 +175,16 @@ public sealed class WorldRenderer : IDisposable
                     }
                     Queue(sprite, Vector3.Distance(area.Center, cameraPosition), extent);
                     break;
+                case ParticleSystem { ParticleCount: > 0 } particles:
+                    var cloud = particles.WorldBounds;
+                    float spread = cloud.Extents.Length() + particles.StartSize;
+                    if (!frustum.Intersects(cloud.Center, spread) || camera.IsBeyondCullDistance(r.Object.Layer, cloud.Center, spread))
+                    {
+                        culled++;
+                        continue;
+                    }
+                    Queue(particles, Vector3.Distance(cloud.Center, cameraPosition), spread);
+                    break;
                 case LineRenderer line:
                     DrawLine(line);
                     break;
@@ -195,6 +207,7 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             for (int i = transparent.Count - 1; i >= 0; i--) Draw(transparent[i], camera);
             Rlgl.DrawRenderBatchActive();
+            UseBlend(EngineBlend.AlphaBlend);
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
@@ -226,7 +239,13 @@ public sealed class WorldRenderer : IDisposable
     {
         if (r is SpriteRenderer sprite)
         {
+            UseBlend(EngineBlend.AlphaBlend);
             DrawSprite(sprite, camera!);
+            return;
+        }
+        if (r is ParticleSystem particles)
+        {
+            DrawParticles(particles, camera!);
             return;
         }
         // Sprites wait in the vertex batcher; what is drawn behind them must not be drawn after them.

@@ -108,3 +108,25 @@ public sealed class ParticleSystemTests
         Assert.False(fire.IsPlaying);
     }
 }
+
+public sealed class ParticleSystemCopyTests
+{
+    [Fact]
+    public void A_copy_s_followers_are_its_own_and_its_particles_start_empty()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var template = Overcity.Engine.Assets.Template.Create("Blast", root =>
+        {
+            var wave = root.AddComponent<ParticleSystem>();
+            var fire = Overcity.Engine.Assets.TemplateBuilding.AddChild(root, "Fire").AddComponent<ParticleSystem>();
+            wave.SubEmitters = [fire];
+        });
+        var copy = host.Runtime.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        host.Step();
+        var wave = copy.GetComponent<ParticleSystem>()!;
+        var fire = copy.Transform.Children[0].Object.GetComponent<ParticleSystem>()!;
+        Assert.Same(fire, wave.SubEmitters[0]);
+        wave.Emit(1);
+        Assert.Equal(fire.SubEmitBurst, fire.ParticleCount);
+    }
+}

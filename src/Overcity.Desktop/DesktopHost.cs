@@ -233,9 +233,15 @@ public sealed class DesktopHost : IDisposable
         {
             if (!press.IsDownIn(frame)) continue;
             var input = runtime.Input;
-            input.SetMouse(new System.Numerics.Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f), System.Numerics.Vector2.Zero, 0f);
+            var middle = new System.Numerics.Vector2(Raylib.GetScreenWidth() / 2f, Raylib.GetScreenHeight() / 2f);
+            input.SetMouse(middle, System.Numerics.Vector2.Zero, 0f);
             if (press.Key is { } key) input.SetKey(key, true);
-            else input.SetMouseButton(press.Button, true);
+            else
+            {
+                input.SetMouseButton(press.Button, true);
+                // A free mouse points as well: a scripted left click presses the UI in the middle, as the player's would.
+                if (press.Button == Engine.Input.MouseButton.Left && !input.CursorLocked) input.SetPointer(new PointerSample(RaylibInput.MousePointerId, middle, true));
+            }
         }
     }
 

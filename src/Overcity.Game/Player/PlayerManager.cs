@@ -7,6 +7,22 @@ using Overcity.Game.Data.Time;
 using Overcity.Game.Player.Events;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.Player.Services;
+using Overcity.Game.Npc;
+using Overcity.Game.Player.Actors;
+using Overcity.Game.Player.Experience;
+using Overcity.Game.Presentation.Map;
+using Overcity.Game.Presentation.Effects;
+using Overcity.Game.Presentation.Sound;
+using Overcity.Game.Quests;
+using Overcity.Game.Services.Ads;
+using Overcity.Game.Services.Tracking;
+using Overcity.Game.Ui.Energy;
+using Overcity.Game.Ui.Hud;
+using Overcity.Game.Ui.Stats;
+using Overcity.Game.Data.RemoteConfig;
+using Overcity.Game.World;
+using Overcity.Game.World.Battlefields;
+using Overcity.Game.World.Ids;
 using Overcity.Game.World.Loading;
 using Overcity.Game.World.Scenes;
 
@@ -19,7 +35,8 @@ namespace Overcity.Game.Player;
 /// <see cref="CapsulePlayerPresenter"/> is the one presenter: announced with <see cref="PlayerPresenterChangeEvent"/>
 /// once, when the player is first placed. Health and the rest come with the player's systems.
 /// </summary>
-public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, ITimeScaleChanger
+[PostResolveDependency(typeof(ITimeScaleManager), typeof(ILoadSceneManager), typeof(ILoadingView), typeof(IStatsManager), typeof(IExpManager))]
+public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, ITimeScaleChanger, IPlayerVitalsHost, IEnergyLevelHandler
 {
     /// <summary>Fraction of max HP at or below which the low-health loop plays.</summary>
     public const float LowHealthTresholdPersent = 0.2f;
@@ -41,14 +58,48 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     [Inject] private ITimeScaleManager timeScaleManager = null!;
     [Inject] private ILoadSceneManager loadSceneManager = null!;
     [Inject] private ILoadingView loadingView = null!;
+    // The collaborators of health and death are taken where the scene has them: a mission of the game carries them
+    // all, the scene-loading worlds that know the manager only as the loading pause carry none.
+    [Inject] private IStatsManager[] statsManagers = [];
+    [Inject] private ISoundManager[] soundManagers = [];
+    [Inject] private IGameplayTrackingManager[] trackingManagers = [];
+    [Inject] private ICurrentActorProcessor[] actorProcessors = [];
+    [Inject] private IDontDieManager[] dontDieManagers = [];
+    [Inject] private IQuestManager[] questManagers = [];
+    [Inject] private IAdsManager[] adsManagers = [];
+    [Inject] private IRemoteConfigManager[] remoteConfigManagers = [];
+    [Inject] private ICommonGameUIController[] hudControllers = [];
+    [Inject] private ICommonGameView[] hudViews = [];
+    [Inject] private IYouDiedView[] youDiedViews = [];
+    [Inject] private IBattlefieldManager[] battlefieldManagers = [];
+    [Inject] private INPCManager[] npcManagers = [];
+    [Inject] private IExpManager[] expManagers = [];
+    [Inject] private IVFXManager[] vfxManagers = [];
+    [Inject] private IRuntimeGeneratorID[] idGenerators = [];
 
+    private readonly ParentedVFXParameters levelUpVFXParams = new();
     private int playerId = -1;
     private bool holdingPause;
     private bool presenterAnnounced;
     private EventController<PlayerEvent, PlayerEventParametrs> eventController = null!;
+    private PlayerVitals vitals = null!;
+    private MapPlacesHelper? placesHelper;
 
-    /// <summary>Where the player stands after a location loads; the location's layout may move it.</summary>
+    /// <summary>Where the player stands after a location loads when the location has no place points.</summary>
     public Vector3 DefaultSpawnPosition;
+    /// <summary>
+    /// The map place where the player is put after a location loads and after revival; None (or a location without
+    /// place points) puts the player at <see cref="DefaultSpawnPosition"/>.
+    /// </summary>
+    public PlaceType defaultSpawnPlace = PlaceType.None;
+    /// <summary>Seconds of game time from death to the automatic revival.</summary>
+    public float resurrectTime = 5;
+    public float maxArmor = 100;
+    public PlayerModel[] models = [];
+    public StaminaCost[] staminaConfigs = [];
+    public DamageReducer[] damageReducers = [];
+    /// <summary>What the actors count as ground.</summary>
+    public int groundedLayerMask = ~0;
     /// <summary>The object that stands for the player until the player's body exists.</summary>
     public SceneObject? PlayerObject;
 
@@ -57,12 +108,31 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     /// <summary>Whether a location has loaded and the player has been put at the spawn place.</summary>
     public bool IsPlayerPlaced { get; private set; }
 
+    /// <summary>The health, armour and stamina; set up with the manager.</summary>
+    public PlayerVitals Vitals => vitals;
+
     public void PostResolved()
     {
         eventController = new EventController<PlayerEvent, PlayerEventParametrs>(loadSceneManager, autoUnloadSceneEvents: true);
+        vitals = new PlayerVitals(this, eventController)
+        {
+            MaxArmor = maxArmor, ResurrectTime = resurrectTime, StaminaConfigs = staminaConfigs, DamageReducers = damageReducers,
+        };
+        vitals.Initialise();
+        if (idGenerators.Length > 0) playerId = idGenerators[0].GetUniqueID();
+        vitals.PlayerID = playerId;
         timeScaleManager.Pause(this);
         holdingPause = true;
         loadSceneManager.AddListener<LoadSceneEvent>(OnSceneLoaded, EventContextType.Global);
+        foreach (var exp in expManagers) exp.AddListener<PlayerLevelUpEvent>(OnLevelUp, EventContextType.Scene);
+        if (trackingManagers.Length > 0) trackingManagers[0].PlayerPosition(GetPlayerPosition());
+    }
+
+    protected override void OnFrame()
+    {
+        if (vitals is null) return;
+        vitals.OnFrame(Runtime.Clock.FrameDelta);
+        if (trackingManagers.Length > 0) trackingManagers[0].PlayerPosition(GetPlayerPosition());
     }
 
     protected override void OnDestroyed()
@@ -75,7 +145,153 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
 
     public int GetPlayerID() => playerId;
 
-    public void SetPlayerID(int id) => playerId = id;
+    public void SetPlayerID(int id)
+    {
+        playerId = id;
+        if (vitals is not null) vitals.PlayerID = id;
+    }
+
+    public bool IsContainsID(int id) => id == playerId;
+
+    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) =>
+        vitals.Hit(ownerID, otherID, damage, damageType, hitPos, hitDir);
+
+    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => true;
+
+    public void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPosition, Vector3 hitDirection, DamageType damageType) =>
+        vitals.HitMelee(ownerID, otherID, damage, hitPosition, hitDirection, damageType);
+
+    public void Explode(int id, int initiatorID, Vector3 closestPoint, Vector3 explosionDirection, float damage, DamageType damageType, float force, ForceMode applyForceMode) =>
+        vitals.Explode(id, explosionDirection, damage, damageType, force, applyForceMode);
+
+    public void CollisionEnter(int ownerID, int otherID, Collision collision)
+    {
+        if (ownerID == playerId && ownerID != otherID && actorProcessors.Length > 0) actorProcessors[0].PlayerEnterInCollision(ownerID, otherID, collision);
+    }
+
+    public void HealPlayer(float amount) => vitals.Heal(amount);
+    public bool IsEnoughStaminaForAction(StaminaActionType action) => vitals.IsEnoughStaminaForAction(action);
+    public void ConfirmStaminaAction(StaminaActionType action) => vitals.ConfirmStaminaAction(action);
+    public float GetPlayerHP() => vitals.HP;
+    public float GetPlayerMaxHP() => vitals.MaxHP;
+    public float GetPlayerArmor() => vitals.Armor;
+    public float GetPlayerMaxArmor() => vitals.MaxArmor;
+    public float GetPlayerStamina() => vitals.Stamina;
+    public float GetPlayerMaxStamina() => vitals.MaxStamina;
+    public void AddArmor(float amount) => vitals.AddArmor(amount);
+    public bool IsAlive() => !vitals.IsDead;
+    public bool WillDie(float hpChangeAmount) => vitals.WillDie(hpChangeAmount);
+    public void CallDie() => vitals.CallDie();
+    public void Resurrect() => vitals.Resurrect();
+    public void FreezeHp(bool status) => vitals.FreezeHp = status;
+    public void FreezeStamina(bool status) => vitals.FreezeStamina = status;
+    public int GetGroundedLayerMask() => groundedLayerMask;
+    public float GetPlayerVelocity() => actorProcessors.Length > 0 ? actorProcessors[0].GetPlayerVelocity() : 0;
+    public bool IsCarIDPlayer(int id) => actorProcessors.Length > 0 && actorProcessors[0].IsCarIDPlayer(id);
+    public bool IsPlayerCarDrive() => actorProcessors.Length > 0 && actorProcessors[0].IsPlayerCarDrive();
+    public bool TeleportPlayer(Vector3 pos, Quaternion rot) => actorProcessors.Length > 0 && actorProcessors[0].TeleportPlayer(pos, rot);
+
+    public void SetEnergyLevelParameters(int levelIndex, EnergyLevelParameters parameters) =>
+        vitals.PlayerDamageFromNPCMultiplier = parameters.PlayerDamageFromNPCMultiplier;
+
+    /// <summary>The level-up glow ("LevelUp/Player") on the body; also the sign of a revive that succeeded.</summary>
+    public void ApplyGodModeEffect()
+    {
+        if (vfxManagers.Length == 0 || !PlayerObject.IsAlive()) return;
+        levelUpVFXParams.Set(VisualEffectType.LevelUpPlayer, PlayerObject!.Transform);
+        vfxManagers[0].PlayEffect(levelUpVFXParams);
+    }
+
+    private void OnLevelUp(PlayerEventParametrs e)
+    {
+        ApplyGodModeEffect();
+        vitals.Heal(vitals.MaxHP);
+    }
+
+    private void PlaceAtSpawn()
+    {
+        if (!PlayerObject.IsAlive()) return;
+        if (placesHelper is not null && defaultSpawnPlace != PlaceType.None)
+        {
+            var point = placesHelper.GetMapPlacePoint(defaultSpawnPlace);
+            PlayerObject!.Transform.Position = point.Position;
+            PlayerObject.Transform.Rotation = point.Rotation;
+        }
+        else PlayerObject!.Transform.Position = DefaultSpawnPosition;
+        if (PlayerObject.GetComponent<RigidBody>() is { } body) body.Velocity = Vector3.Zero;
+    }
+
+    float IPlayerVitalsHost.Time => (float)Runtime.Clock.GameTime;
+    float IPlayerVitalsHost.GetStatValue(string statType) => statsManagers.Length > 0 ? statsManagers[0].GetStatValue(statType) : 0;
+    int IPlayerVitalsHost.PlaySound(string soundType) => soundManagers.Length > 0 ? soundManagers[0].Play(soundType, 1f) : -1;
+
+    void IPlayerVitalsHost.StopSound(int playbackId)
+    {
+        if (soundManagers.Length > 0) soundManagers[0].Stop(playbackId);
+    }
+
+    bool IPlayerVitalsHost.OfferRevive(Action refused) => dontDieManagers.Length > 0 && dontDieManagers[0].PlayerDontDie(refused);
+    bool IPlayerVitalsHost.IsGodMode() => dontDieManagers.Length > 0 && dontDieManagers[0].IsGodMode();
+    bool IPlayerVitalsHost.CanRegenStamina() => actorProcessors.Length == 0 || actorProcessors[0].CurrentActorCanRegenStamina();
+
+    void IPlayerVitalsHost.EmitUIBlood()
+    {
+        foreach (var hud in hudControllers) hud.EmitUIBlood();
+    }
+
+    void IPlayerVitalsHost.CountDeath()
+    {
+        foreach (var tracking in trackingManagers) tracking.TrackEvent(TrackingId.PlayerDied, 1);
+    }
+
+    void IPlayerVitalsHost.ShowDeath()
+    {
+        foreach (var quests in questManagers) quests.PlayerWasDie();
+        foreach (var view in hudViews) view.Close();
+        foreach (var view in youDiedViews) view.Open();
+        foreach (var sound in soundManagers) sound.SetPause(true);
+        timeScaleManager.ReduceTimeScale(this);
+    }
+
+    void IPlayerVitalsHost.BeforeRevival()
+    {
+        if (remoteConfigManagers.Length > 0 && remoteConfigManagers[0].GetBoolValue(RemoteConfigParameterName.EnableFSAfterDeath)
+            && adsManagers.Length > 0 && adsManagers[0].IsInterstitialReady())
+            adsManagers[0].ShowInterstitial();
+    }
+
+    void IPlayerVitalsHost.AfterRevival()
+    {
+        PlaceAtSpawn();
+        timeScaleManager.Resume(this);
+        foreach (var view in youDiedViews) view.Close();
+        foreach (var view in hudViews) view.Open();
+        foreach (var sound in soundManagers) sound.SetPause(false);
+        foreach (var battlefields in battlefieldManagers) battlefields.ResetAllBattlefields();
+        foreach (var npcs in npcManagers) npcs.RemoveAllNotQuestActorNPC();
+    }
+
+    void IPlayerVitalsHost.Warning(string message) => Runtime.Log.Warning(message);
+
+    void IPlayerHittable.PlayerHit(float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir)
+    {
+        if (actorProcessors.Length > 0) actorProcessors[0].PlayerHit(damage, damageType, hitPos, hitDir);
+    }
+
+    void IPlayerHittable.PlayerExplode(Vector3 explosionDirection, DamageType damageType, float force, ForceMode applyForceMode)
+    {
+        if (actorProcessors.Length > 0) actorProcessors[0].PlayerExplode(explosionDirection, damageType, force, applyForceMode);
+    }
+
+    void IPlayerHittable.PlayerDie()
+    {
+        if (actorProcessors.Length > 0) actorProcessors[0].PlayerDie();
+    }
+
+    void IPlayerHittable.PlayerResurrect()
+    {
+        if (actorProcessors.Length > 0) actorProcessors[0].PlayerResurrect();
+    }
 
     public Vector3 GetPlayerPosition() => PlayerObject.IsAlive() ? PlayerObject!.Transform.Position : DefaultSpawnPosition;
 
@@ -96,7 +312,8 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     private void OnSceneLoaded(SceneEventParametrs e)
     {
         if (e.SceneContainer is not { SceneType: SceneType.Location }) return;
-        if (PlayerObject.IsAlive()) PlayerObject!.Transform.Position = DefaultSpawnPosition;
+        placesHelper = e.Scene is { } scene ? SceneSearch.FindInScene<MapPlacesHelper>(scene) : null;
+        PlaceAtSpawn();
         IsPlayerPlaced = true;
         if (!presenterAnnounced && GetCurrentPlayerPresenter() is { } presenter)
         {

@@ -5,14 +5,46 @@ using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Player.Events;
 using Overcity.Game.Player.Presenters;
+using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Player.Services;
 
-/// <summary>The player's state as the world layer sees it, and the source of the player event family.</summary>
-public interface IPlayerManager : IBean, IEventController<PlayerEvent, PlayerEventParametrs>
+/// <summary>
+/// The player's state as the world sees it, and the source of the player event family. Hits, melee blows, blasts and
+/// collisions dialled for the player's id arrive here.
+/// </summary>
+public interface IPlayerManager : IBean, IEventController<PlayerEvent, PlayerEventParametrs>, IHitReceiverManager, IDialableManager,
+    ICheckID, ICollisionEnterManager, IExplodableManager, IMeleeHitReceiverManager
 {
     int GetPlayerID();
     Vector3 GetPlayerPosition();
+    float GetPlayerVelocity();
+    void HealPlayer(float amount);
+    /// <summary>Not exhausted and the action's cost at most the current stamina.</summary>
+    bool IsEnoughStaminaForAction(StaminaActionType action);
+    /// <summary>Takes the action's cost; regeneration waits two seconds from now.</summary>
+    void ConfirmStaminaAction(StaminaActionType action);
+    float GetPlayerHP();
+    float GetPlayerMaxHP();
+    float GetPlayerArmor();
+    float GetPlayerMaxArmor();
+    float GetPlayerStamina();
+    float GetPlayerMaxStamina();
+    void AddArmor(float amount);
+    bool IsAlive();
+    /// <summary>Whether HP plus the change is at 0 or less; the change counts 0 while HP is frozen or in god mode.</summary>
+    bool WillDie(float hpChangeAmount);
+    /// <summary>Kills at once, past the revive offer (a frozen HP still holds), and hands the actor a max-HP hit.</summary>
+    void CallDie();
+    void Resurrect();
+    bool IsCarIDPlayer(int id);
+    bool IsPlayerCarDrive();
+    bool TeleportPlayer(Vector3 pos, Quaternion rot);
+    void FreezeHp(bool status);
+    void FreezeStamina(bool status);
+    int GetGroundedLayerMask();
+    /// <summary>The level-up glow on the body, the sign of a revive that succeeded.</summary>
+    void ApplyGodModeEffect();
     /// <summary>The presenter that shows the body now; null while there is none.</summary>
     IPlayerPresenter? GetCurrentPlayerPresenter();
     /// <summary>The current presenter's own collider entered a trigger.</summary>

@@ -33,7 +33,7 @@ public sealed class ScriptedPlayerSpawn : RuntimeModule
     protected override void AfterLateFrame()
     {
         if (IsDone) return;
-        if (!player.IsAlive() && (player = ContextProbe.Scene<PlayerManager>()) is null) return;
+        if (!SceneObjectExtensions.IsAlive(player) && (player = ContextProbe.Scene<PlayerManager>()) is null) return;
         // Only after the location's load has put the player at its spawn place, which would undo this.
         if (!player!.IsPlayerPlaced) return;
         if (ContextProbe.Scene<ICurrentActorProcessor>() is not { } processor || !processor.TeleportPlayer(position, rotation)) return;

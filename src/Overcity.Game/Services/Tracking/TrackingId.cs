@@ -3,6 +3,7 @@ namespace Overcity.Game.Services.Tracking;
 /// <summary>The gameplay-tracking counters. Stored and reported by value; members are added as their reporters arrive.</summary>
 public enum TrackingId
 {
+    PlayerDied = 20,
     PDOMoved = 120,
     MoneyEarned = 240,
     MoneySpent = 250,

@@ -36,6 +36,9 @@ internal sealed class ActorWorld : IDisposable
             o.SetActive(false);
             var player = o.AddComponent<PlayerManager>();
             player.PlayerObject = Body;
+            player.DefaultSpawnPosition = new Vector3(4, 0, 6);
+            Player = player;
+            o.AddComponent<Overcity.Game.World.Ids.RuntimeGeneratorID>();
             Processor = o.AddComponent<CurrentActorProcessor>();
             Walking = o.AddComponent<RecordingWalkingActor>();
             FreeFall = o.AddComponent<RecordingFreeFallActor>();
@@ -57,6 +60,7 @@ internal sealed class ActorWorld : IDisposable
 
     public SceneLoadingWorld World { get; }
     public SceneObject Body { get; private set; } = null!;
+    public PlayerManager Player { get; private set; } = null!;
     public CurrentActorProcessor Processor { get; private set; } = null!;
     public RecordingWalkingActor Walking { get; private set; } = null!;
     public RecordingFreeFallActor FreeFall { get; private set; } = null!;

@@ -31,6 +31,13 @@ public static class CameraRigContent
     /// <summary>What the camera is kept in front of: the ground, buildings, props and vehicles.</summary>
     public static readonly int CameraObstacleMask = Layers.Mask(Layers.Ground, Layers.Building, Layers.Prop, Layers.Vehicle, Layers.NpcVehicle, Layers.CameraObstacle);
 
+    /// <summary>
+    /// The look channels carry one frame's travel of the mouse or the look pad, so the speed grows with the travel: a
+    /// full screen's width of mouse turns the camera about half round at 60 frames a second.
+    /// A new curve each time: a mode may add keys to its own.
+    /// </summary>
+    public static Curve LookYawSpeed => Curve.Linear(0f, 0f, 1f, 190f);
+    public static Curve LookPitchSpeed => Curve.Linear(0f, 0f, 1f, 150f);
     public static readonly Vector3 ThirdPersonHeadOffset = new(0f, 1.7f, 0.8f);
     public const float ThirdPersonDistance = 4.2f;
     /// <summary>Degrees below the horizon the camera starts looking; within it a resting camera is in range and stops asking the dummy.</summary>
@@ -38,6 +45,11 @@ public static class CameraRigContent
     public static readonly Vector3 BasicTargetOffset = new(0f, 1.5f, 0f);
     public static readonly Vector3 BasicCameraOffset = new(0f, 4f, -8f);
     public const float BasicLerpSpeed = 3f;
+    /// <summary>The speaker's head, as the dialog screen places the follow target at the speaker's feet.</summary>
+    public static readonly Vector3 DialogOffset = new(0f, 1.6f, 0f);
+    public const float DialogDistance = 2.5f;
+    public const float FreeFallDistance = 6f;
+    public static readonly Vector3 VehicleTargetOffset = new(0f, 2f, 6f);
 
     /// <summary>What the city's cameras draw: everything but the far layer, the UI, previews and the map world.</summary>
     public static readonly int CityLayers = Layers.AllMask & ~Layers.Mask(Layers.Far, Layers.Ui, Layers.Preview, Layers.Map);
@@ -67,6 +79,15 @@ public static class CameraRigContent
         var hardControl = b.Create("Hard Control", rig).AddComponent<HardControllThirdPersonCameraBehaviour>();
         hardControl.Offset = ThirdPersonHeadOffset;
         hardControl.Distance = ThirdPersonDistance;
+        FreeFall(b.Create("Free Fall", rig).AddComponent<FreeFallCameraBehaviour>());
+        var dialog = b.Create("Dialog", rig).AddComponent<DialogCameraBehaviour>();
+        dialog.Offset = DialogOffset;
+        dialog.Distance = DialogDistance;
+        b.Create("Orbit", rig).AddComponent<OrbitCameraBehaviour>().TargetOffset = BasicTargetOffset;
+        b.Create("Controllable Orbit", rig).AddComponent<ControllableOrbitCameraBehaviour>().TargetOffset = BasicTargetOffset;
+        Vehicle(b.Create("Vehicle", rig).AddComponent<ThirdPersonCarCameraBehaviour>());
+        Vehicle(b.Create("Vehicle With Gun", rig).AddComponent<ThirdPersonTankCameraBehaviour>());
+        Vehicle(b.Create("Vehicle In Water", rig).AddComponent<CarInWaterCameraBehaviour>());
 
         var game = CityCamera(b.Create("Game Camera", rig), CameraClear.Sky, 0f);
         game.IsMain = true;
@@ -92,10 +113,8 @@ public static class CameraRigContent
         mode.headOffset = ThirdPersonHeadOffset;
         mode.distance = ThirdPersonDistance;
         mode.rightOffset = -0.6f;
-        // The look channels carry one frame's travel of the mouse or the look pad, so the speed grows with the
-        // travel: a full screen's width of mouse turns the camera about half round at 60 frames a second.
-        mode.ySpeed = Curve.Linear(0f, 0f, 1f, 190f);
-        mode.xSpeed = Curve.Linear(0f, 0f, 1f, 150f);
+        mode.ySpeed = LookYawSpeed;
+        mode.xSpeed = LookPitchSpeed;
         mode.yLimitMin = -60f;
         mode.yLimitMax = 70f;
         mode.configs =
@@ -106,6 +125,50 @@ public static class CameraRigContent
         ];
         // Metres per fixed step: walking (0.1) keeps the view, a sprint widens it a little.
         mode.cameraFovControllerSettings = new CameraFovControllerSettings { FOVMultiplierPerSpeedCurve = Curve.Linear(0.11f, 1f, 0.2f, 1.08f), FOVLerpRate = 3f };
+    }
+
+    /// <summary>Falling and gliding: further back than on foot, the view widening as the glide gathers speed.</summary>
+    private static void FreeFall(FreeFallCameraBehaviour mode)
+    {
+        mode.distance = FreeFallDistance;
+        mode.ySpeed = LookYawSpeed;
+        mode.xSpeed = LookPitchSpeed;
+        mode.yLimitMin = -60f;
+        mode.yLimitMax = 80f;
+        // Metres per fixed step: 10 m/s keeps the view, 40 m/s widens it by a fifth.
+        mode.cameraFovControllerSettings = new CameraFovControllerSettings { FOVMultiplierPerSpeedCurve = Curve.Linear(0.2f, 1f, 0.8f, 1.2f), FOVLerpRate = 2f };
+    }
+
+    /// <summary>
+    /// The vehicle modes' authored values: the pivot 2 m up, 6 m back, a pitch of −20° to 40°, a field of view that
+    /// widens up to 1.15 at 30 m/s, and a config for each vehicle whose size wants its own pivot or resting view
+    /// (there are no bus or truck records; the ambulance and the van are the tallest).
+    /// </summary>
+    private static void Vehicle(ThirdPersonCarCameraBehaviour mode)
+    {
+        mode.cameraTargetOffset = VehicleTargetOffset;
+        mode.ySpeed = LookYawSpeed;
+        mode.xSpeed = LookPitchSpeed;
+        mode.yLimitMin = -20f;
+        mode.yLimitMax = 40f;
+        // Metres per fixed step: 0.1 is 5 m/s, 0.6 is 30 m/s.
+        mode.cameraFovControllerSettings = new CameraFovControllerSettings { FOVMultiplierPerSpeedCurve = Curve.Linear(0.1f, 1f, 0.6f, 1.15f), FOVLerpRate = 2f };
+        // The resting view looks a little down on the road: a positive y of the added rotation would look up.
+        var down = new Vector3(0f, -0.15f, 0f);
+        mode.configs =
+        [
+            new("Vehicle/Car/Ambulance", new Vector3(0f, 1f, 2f), down),
+            new("Vehicle/Car/Van", new Vector3(0f, 0.8f, 1.5f), down),
+            new("Vehicle/Car/Hummer", new Vector3(0f, 0.4f, 1f), down),
+            new("Vehicle/Car/Police/JeepWithLights", new Vector3(0f, 0.3f, 0.5f), down),
+            new("Vehicle/Moto/Chopper", new Vector3(0f, -0.5f, -2f), Vector3.Zero),
+            new("Vehicle/Moto/Police/CopBike", new Vector3(0f, -0.5f, -2f), Vector3.Zero),
+            new("Vehicle/Moto/Sport", new Vector3(0f, -0.6f, -2.2f), Vector3.Zero),
+            new("Vehicle/Moto/QuestSport", new Vector3(0f, -0.6f, -2.2f), Vector3.Zero),
+            new("Vehicle/Special/Tank", new Vector3(0f, 1.5f, 3f), down),
+            new("Vehicle/Special/HelicopterShark", new Vector3(0f, 1f, 6f), down),
+            new("Vehicle/Special/Aircraft", new Vector3(0f, 1.5f, 8f), new Vector3(0f, -0.1f, 0f)),
+        ];
     }
 
     /// <summary>The obstacle dummy on a child of its own: a kinematic body with the box trigger, out of every ray's way.</summary>

@@ -89,6 +89,7 @@ public sealed class DesktopHost : IDisposable
         NavigationSystem.InstallDebugView(runtime);
         SectorManager.InstallDebugView(runtime);
         WorldDebugTools.Install(runtime, runtime.Assets.Get<Template>(CombatContent.RocketTemplate), runtime.Assets.Get<Template>(CombatContent.GrenadeTemplate));
+        CameraDebugTools.Install(runtime);
     }
 
     /// <summary>Runs the game with a command line; the result is the process exit code (see <see cref="ExitCodes"/>).</summary>

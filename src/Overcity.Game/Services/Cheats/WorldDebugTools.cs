@@ -181,8 +181,10 @@ public sealed class WorldDebugTools : RuntimeModule
         return PhysicsWorld.Of(Runtime).Raycast(ray.Origin, ray.Direction, out hit, ShotRange, AimLayerMask, QueryTriggers.Ignore);
     }
 
-    /// <summary>A manager of the current scene (or the global context), when it has one.</summary>
-    private bool TryBean<T>(out T bean) where T : class
+    private bool TryBean<T>(out T bean) where T : class => TryBean(Runtime, "the world's debug tools need a scene with the world's managers", out bean);
+
+    /// <summary>A manager of the current scene (or the global context), when it has one; else a warning that starts with <paramref name="need"/>.</summary>
+    internal static bool TryBean<T>(Runtime runtime, string need, out T bean) where T : class
     {
         try
         {
@@ -191,7 +193,7 @@ public sealed class WorldDebugTools : RuntimeModule
         }
         catch (SprockaException e)
         {
-            Runtime.Log.Warning($"the world's debug tools need a scene with the world's managers: {e.Message}");
+            runtime.Log.Warning($"{need}: {e.Message}");
             bean = null!;
             return false;
         }

@@ -110,6 +110,15 @@ public static class EffectsContent
             ps.GravityFactor = 0.6f;
         }) };
 
+        // Over the interface: drawn by the UI camera, whose layer it is on.
+        yield return new BaseUIVFX { effectType = TestUIParticles, oneshot = true, initPoolCount = 1, Prefab = OnUiLayer(Loop(TestUIParticles, glow, 30f, ps =>
+        {
+            Aura(ps, new Color(1f, 0.9f, 0.4f));
+            ps.ShapeRadius = 0.3f;
+            ps.StartSize = 0.12f;
+            ps.SimulationSpace = ParticleSpace.Local;
+        })) };
+
         // The world's props and deaths: a new instance at every call, each given back when its time is up.
         yield return Instantiated(ElectricSparks, 2f, Loop(ElectricSparks, glow, 40f, ps => Sparks(ps, 0.4f, 5f)));
         yield return Instantiated(WaterStream, 4f, Loop(WaterStream, puff, 60f, ps =>
@@ -134,6 +143,12 @@ public static class EffectsContent
     private static BaseVFX Instantiated(string key, float lifeTime, Template prefab, bool directed = true) => directed
         ? new SimpleDirectedEffect { effectType = key, instantiate = true, oneshot = true, lifeTime = lifeTime, initPoolCount = 2, Prefab = prefab }
         : new SimplePointEffect { effectType = key, instantiate = true, oneshot = true, lifeTime = lifeTime, initPoolCount = 2, Prefab = prefab };
+
+    private static Template OnUiLayer(Template template)
+    {
+        foreach (var ps in template.Root.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.Object.Layer = Layers.Ui;
+        return template;
+    }
 
     private static Template Tracer(string key, Material glow) => Template.Create(key, root =>
     {

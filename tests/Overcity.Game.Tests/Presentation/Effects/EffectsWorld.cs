@@ -1,8 +1,10 @@
 using Overcity.Engine;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Rendering;
 using Overcity.Engine.Rendering.Particles;
 using Overcity.Game.Core.Pooling;
+using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Tests.Data;
 
@@ -15,12 +17,17 @@ internal sealed class EffectsWorld : IDisposable
     public const string Muzzle = VisualEffectType.MuzzleFireBulletMedium;
     public const string Sparks = VisualEffectType.HitSparks;
     public const string Blast = VisualEffectType.ExplosionFire;
+    public const string UiEffect = "Test/UI particles";
 
     public EffectsWorld(params BaseVFX[] effects)
     {
         Data = new DataWorld(moreServices: s =>
         {
             Pool = s.AddComponent<PoolManager>();
+            var camera = s.AddComponent<Camera>();
+            camera.FarClip = 100f;
+            UICamera = s.AddComponent<UICameraManager>();
+            UICamera.uiCamera = camera;
             Manager = s.AddComponent<VFXManager>();
             Manager.effects = effects.Length > 0 ? effects : Standard();
         });
@@ -30,15 +37,17 @@ internal sealed class EffectsWorld : IDisposable
     public DataWorld Data { get; }
     public Runtime Runtime => Data.Runtime;
     public PoolManager Pool { get; private set; } = null!;
+    public UICameraManager UICamera { get; private set; } = null!;
     public VFXManager Manager { get; private set; } = null!;
 
-    /// <summary>A one-shot tracer living 2 s, a looping parented muzzle flash, per-hit sparks and a sized blast.</summary>
+    /// <summary>A one-shot tracer living 2 s, a looping parented muzzle flash, per-hit sparks, a sized blast and a one-shot UI effect.</summary>
     public static BaseVFX[] Standard() =>
     [
         new ShotTracerVFX { effectType = Tracer, oneshot = true, lifeTime = 2f, Prefab = Tracers() },
         new SimpleParentedEffect { effectType = Muzzle, Prefab = Simple("Test Muzzle") },
         new SimpleDirectedEffect { effectType = Sparks, Prefab = Simple("Test Sparks") },
         new SizedExplosionEffect { effectType = Blast, oneshot = true, lifeTime = 3f, Prefab = Explosion() },
+        new BaseUIVFX { effectType = UiEffect, oneshot = true, Prefab = Simple("Test UI") },
     ];
 
     public static Template Simple(string name) => Template.Create(name, root =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering.Particles;
+using Overcity.Engine.Ui;
 using Overcity.Game.Presentation.Effects;
 using static Overcity.Game.Tests.Presentation.Effects.EffectsWorld;
 
@@ -65,6 +66,30 @@ public sealed class VFXManagerTests
         Assert.Equal(0, loop.ParticleCount);
         Assert.Single(w.Effect(Muzzle).ExistingInstances);
         Assert.Equal(1, w.Lent(Muzzle));
+    }
+
+    [Fact]
+    public void A_UI_effect_played_twice_on_one_rectangle_moves_its_one_instance_and_a_stop_gives_it_back()
+    {
+        using var w = new EffectsWorld();
+        var canvas = new SceneObject("Canvas");
+        var rect = canvas.AddComponent<UiRect>();
+        var p = new BaseUIVFXParameters(UiEffect, rect, new Vector3(0.2f, 0.3f, 7f), w.UICamera);
+        Assert.Equal(new Vector3(0.2f, 0.3f, 50f), p.ViewPosition);
+        Assert.Equal(canvas.InstanceId, p.Identificator);
+        w.Manager.PlayEffect(p);
+        p.ViewPosition = new Vector3(0.8f, 0.6f, 1f);
+        w.Manager.PlayEffect(p);
+        var only = Assert.Single(w.Effect(UiEffect).ExistingInstances.Values);
+        Assert.Same(canvas.Transform, only.RendererController.Transform.Parent);
+        Assert.Equal(w.UICamera.ViewportToWorldPoint(new Vector3(0.8f, 0.6f, 50f)), only.RendererController.Transform.Position);
+        Assert.Equal(1, w.Lent(UiEffect));
+
+        w.Manager.StopEffect(p);
+        Assert.Empty(w.Effect(UiEffect).ExistingInstances);
+        Assert.Equal(0, w.Lent(UiEffect));
+        // Only a play needs the rectangle: an emit with other parameters is no error, a play is.
+        Assert.Throws<WrongVFXParametersException>(() => w.Manager.PlayEffect(new SimplePointVFXParameters(UiEffect)));
     }
 
     [Fact]

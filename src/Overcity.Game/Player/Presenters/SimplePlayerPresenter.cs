@@ -19,7 +19,7 @@ public sealed class SimplePlayerPresenter : BasePlayerPresenter
 /// </summary>
 public sealed class RagdollPlayerPresenter : BasePlayerPresenter
 {
-    public const string RagdollCameraConfig = "Ragdoll";
+    public const string RagdollCameraConfig = ThirPersonConfigType.Ragdoll;
 
     public Transform? cameraTarget;
 

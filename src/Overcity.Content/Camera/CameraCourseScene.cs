@@ -96,14 +96,7 @@ public static class CameraCourseScene
 
         var rig = CameraRigContent.AddRig(b, target.Transform);
         rig.AddComponent<CameraCourseStart>();
-        var services = b.Create("Course Services");
-        services.SetActive(false);
-        var water = services.AddComponent<WaterManager>();
-        water.findWaterOnStart = false;
-        water.isDebugMode = false;
-        var context = b.Create("Scene Context").AddComponent<SceneContext>();
-        context.GlobalContextSceneName = GameScenes.Global;
-        context.SingletonBeanPresetObjects.AddRange([rig, services, GameScenes.AddUnderwaterOverlay(b)]);
+        CameraRigContent.AddStandaloneContext(b, rig);
     }
 
     private static void Solid(SceneBuilder b, string name, Vector3 centre, Vector3 size, Material paint)

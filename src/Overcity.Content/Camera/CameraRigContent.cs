@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Content.City;
+using Overcity.Content.Scenes;
 using Overcity.Engine;
 using Overcity.Engine.Audio;
 using Camera = Overcity.Engine.Rendering.Camera;
@@ -8,7 +9,9 @@ using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
 using Overcity.Game.Cameras;
+using Overcity.Game.Container;
 using Overcity.Game.Npc;
+using Overcity.Game.World.Water;
 
 namespace Overcity.Content.Cameras;
 
@@ -53,6 +56,24 @@ public static class CameraRigContent
 
     /// <summary>What the city's cameras draw: everything but the far layer, the UI, previews and the map world.</summary>
     public static readonly int CityLayers = Layers.AllMask & ~Layers.Mask(Layers.Far, Layers.Ui, Layers.Preview, Layers.Map);
+
+    /// <summary>
+    /// The scene context of a scene that runs the rig outside a mission, over the global scene: the rig, a water
+    /// service that looks for no water, the underwater overlay, and <paramref name="more"/> preset objects. Answers the
+    /// services object, where the scene may add its own beans.
+    /// </summary>
+    public static SceneObject AddStandaloneContext(SceneBuilder b, SceneObject rig, params SceneObject[] more)
+    {
+        var services = b.Create("Scene Services");
+        services.SetActive(false);
+        var water = services.AddComponent<WaterManager>();
+        water.findWaterOnStart = false;
+        water.isDebugMode = false;
+        var context = b.Create("Scene Context").AddComponent<SceneContext>();
+        context.GlobalContextSceneName = GameScenes.Global;
+        context.SingletonBeanPresetObjects.AddRange([rig, services, GameScenes.AddUnderwaterOverlay(b), .. more]);
+        return services;
+    }
 
     /// <summary>The rig, inactive, for a scene context's preset objects; it follows <paramref name="followTarget"/>.</summary>
     public static SceneObject AddRig(SceneBuilder b, Transform followTarget)

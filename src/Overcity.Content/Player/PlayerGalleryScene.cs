@@ -84,16 +84,8 @@ public static class PlayerGalleryScene
         gallery.Ragdoll = (RagdollPlayerPresenter)presenters[2];
 
         var rig = CameraRigContent.AddRig(b, gallery.Transform);
-        var services = b.Create("Gallery Services");
-        services.SetActive(false);
-        var water = services.AddComponent<WaterManager>();
-        water.findWaterOnStart = false;
-        water.isDebugMode = false;
-        // The presenters send the body's collisions through it to the player's id.
-        services.AddComponent<UniversalDialer>();
-        var context = b.Create("Scene Context").AddComponent<SceneContext>();
-        context.GlobalContextSceneName = GameScenes.Global;
-        context.SingletonBeanPresetObjects.AddRange([player, rig, services, GameScenes.AddUnderwaterOverlay(b)]);
+        // The presenters send the body's collisions through the dialer to the player's id.
+        CameraRigContent.AddStandaloneContext(b, rig, player).AddComponent<UniversalDialer>();
     }
 }
 

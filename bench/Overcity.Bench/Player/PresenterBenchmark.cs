@@ -1,0 +1,68 @@
+using BenchmarkDotNet.Attributes;
+using Overcity.Content;
+using Overcity.Content.Player;
+using Overcity.Engine.Hosting;
+using Overcity.Game.Container;
+using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Player.Presenters;
+
+namespace Overcity.Bench.Player;
+
+/// <summary>
+/// The player's presenter in the PlayerGallery: dressing the set-up Complex presenter with eight pieces (five clothes,
+/// three accessories) and the frame that follows, which merges the meshes; and a whole frame of the gallery with the
+/// presenter set up and nothing changing, its fixed step included. The counters (default clothes fetched, slot
+/// lookups built) are printed at the end: one each.
+/// </summary>
+[MemoryDiagnoser]
+public class PresenterBenchmark
+{
+    public static readonly string[] EightPieces =
+    [
+        "Clothes/Body/Hoodie", "Clothes/Legs/SportPants", "Clothes/Foot/Sneakers", "Clothes/Hands/Gloves", "Clothes/Head/Face/Bage",
+        "Clothes/Accessory/Chain", "Clothes/Accessory/Bracelet2", "Clothes/Head/Hat/WinterHat",
+    ];
+
+    private HeadlessHost host = null!;
+    private ComplexPlayerPresenter presenter = null!;
+    private List<ClothesInfo> pieces = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost(frameDelta: 1f / 60f);
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, PlayerGalleryScene.Name);
+        PlayerGallery? gallery = null;
+        if (!host.RunUntil(() => (gallery = Find()) is { IsSetUp: true }, 3000)) throw new InvalidOperationException("the gallery did not come up");
+        presenter = gallery!.Complex!;
+        var clothes = GlobalContext.Instance.GetBean<IDatabaseManager>().GetAllInfoByType<ClothesInfo>();
+        pieces = [.. EightPieces.Select(tag => clothes.First(c => c.ClothesName == tag))];
+        host.Step(120);
+    }
+
+    private PlayerGallery? Find()
+    {
+        foreach (var o in host.Runtime.Scenes.ActiveScene.RootObjects)
+            if (o.GetComponent<PlayerGallery>() is { } g) return g;
+        return null;
+    }
+
+    [Benchmark]
+    public void DressEightPiecesAndMerge()
+    {
+        presenter.SetClothes(pieces);
+        host.Step();
+    }
+
+    [Benchmark]
+    public void FrameWithPresenterSetUp() => host.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// default clothes fetched: {presenter.DefaultClothesFetches}, slot lookups built: {presenter.GetModelHelper()!.SlotLookupBuilds}");
+        host.Dispose();
+    }
+}

@@ -16,10 +16,12 @@ using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
+using Overcity.Game.Player;
 using Overcity.Game.Player.Events;
 using Overcity.Game.Player.Models;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.Player.Services;
+using Overcity.Game.World;
 using Overcity.Game.World.Ids;
 using Overcity.Game.World.Water;
 
@@ -89,16 +91,53 @@ public static class PlayerGalleryScene
     }
 }
 
-/// <summary>The player manager as the gallery's presenters ask it: one player, no events, triggers ignored.</summary>
+/// <summary>
+/// The player manager as the gallery's presenters ask it: one player that owns the gallery's id, at full health,
+/// never hurt and never dying, with no events; hits, blasts, collisions and triggers are ignored.
+/// </summary>
 public sealed class GalleryPlayerManager : Component, IPlayerManager
 {
     public IPlayerPresenter? Current;
 
     public int GetPlayerID() => PlayerGalleryScene.PlayerId;
+    public bool IsContainsID(int id) => id == PlayerGalleryScene.PlayerId;
     public Vector3 GetPlayerPosition() => Current?.GetTransform().Position ?? Transform.Position;
     public IPlayerPresenter? GetCurrentPlayerPresenter() => Current;
     public void PresenterEnterInTrigger(Collider col) { }
     public void PresenterExitFromTrigger(Collider col) { }
+    public float GetPlayerVelocity() => Current?.GetRigidbody()?.Velocity.Length() ?? 0f;
+    public void HealPlayer(float amount) { }
+    public bool IsEnoughStaminaForAction(StaminaActionType action) => true;
+    public void ConfirmStaminaAction(StaminaActionType action) { }
+    public float GetPlayerHP() => 100f;
+    public float GetPlayerMaxHP() => 100f;
+    public float GetPlayerArmor() => 0f;
+    public float GetPlayerMaxArmor() => 100f;
+    public float GetPlayerStamina() => 100f;
+    public float GetPlayerMaxStamina() => 100f;
+    public void AddArmor(float amount) { }
+    public bool IsAlive() => true;
+    public bool WillDie(float hpChangeAmount) => false;
+    public void CallDie() { }
+    public void Resurrect() { }
+    public bool IsCarIDPlayer(int id) => false;
+    public bool IsPlayerCarDrive() => false;
+
+    public bool TeleportPlayer(Vector3 pos, Quaternion rot)
+    {
+        Current?.GetTransform().SetPositionAndRotation(pos, rot);
+        return Current is not null;
+    }
+
+    public void FreezeHp(bool status) { }
+    public void FreezeStamina(bool status) { }
+    public int GetGroundedLayerMask() => Layers.Mask(Layers.Ground);
+    public void ApplyGodModeEffect() { }
+    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
+    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => true;
+    public void CollisionEnter(int ownerID, int otherID, Collision collision) { }
+    public void Explode(int ownerID, int otherID, Vector3 position, Vector3 direction, float force, DamageType damageType, float damage, ForceMode forceMode) { }
+    public void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPos, Vector3 hitDir, DamageType damageType) { }
     public void AddListener<TA>(Action<PlayerEventParametrs>? action, EventContextType eventContextType) where TA : PlayerEvent { }
     public void RemoveListener<TR>(Action<PlayerEventParametrs>? action, EventContextType eventContextType) where TR : PlayerEvent { }
 }

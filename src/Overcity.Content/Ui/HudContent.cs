@@ -1,6 +1,8 @@
 using System.Numerics;
 using Overcity.Content.Controls;
 using Overcity.Content.Map;
+using Overcity.Engine;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
@@ -9,6 +11,7 @@ using Overcity.Engine.Ui;
 using Overcity.Game.Player.Input;
 using Overcity.Game.Player.Input.Controls;
 using Overcity.Game.Presentation.Canvases;
+using Overcity.Game.Presentation.Dialogs;
 using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Ui.Hud;
 
@@ -16,7 +19,7 @@ namespace Overcity.Content.Ui;
 
 /// <summary>
 /// A mission's scene canvas: the HUD toolbar (pause, the round minimap, health, armour and stamina, the blood splash), the
-/// on-foot control panel from the control kit, the placeholder vehicle panels and the you-died pop-up. The canvas is
+/// on-foot control panel from the control kit, the placeholder vehicle panels, the you-died pop-up and the yes/no question. The canvas is
 /// a preset object of the mission's context; the canvas opens its views once the location is in.
 /// </summary>
 public static class HudContent
@@ -31,6 +34,9 @@ public static class HudContent
     private static readonly Color Health = new(0.86f, 0.2f, 0.2f);
     private static readonly Color Armour = new(0.3f, 0.6f, 0.95f);
     private static readonly Color Stamina = new(0.95f, 0.8f, 0.25f);
+    private static readonly Color TipColor = new(0.1f, 0.45f, 0.3f, 0.9f);
+    private const float TipPulseSeconds = 1.2f;
+    private const float TipPulseScale = 1.06f;
 
     public static SceneObject Build(SceneBuilder b, AssetRegistry assets)
     {
@@ -46,6 +52,7 @@ public static class HudContent
             View(canvasObject, vehicle + " Control View").AddComponent<VehicleControlView>();
         BuildToolbar(b, canvasObject, assets);
         BuildYouDied(canvasObject, assets);
+        DialogContent.AddYesNoView(canvasObject, UiContent.Skin(assets), inGlobalContext: false);
         return canvasObject;
     }
 
@@ -85,6 +92,53 @@ public static class HudContent
         controller.staminaBar = Bar(o, assets, "Stamina", "icon/energy", Stamina, 2);
 
         MapContent.AddMinimap(b, o, UiAlignment.TopRight, new Vector2(-24, TopLeftY), 200);
+        BuildTips(o, assets);
+    }
+
+    /// <summary>The four gameplay tips down the right under the minimap, each pulsing while it is up; F8 shows them in development builds.</summary>
+    private static void BuildTips(SceneObject view, AssetRegistry assets)
+    {
+        var tips = UiFactory.Child(view, "Tips");
+        tips.AsUiRect()!.Stretch();
+        tips.AddComponent<DevelopmentTips>();
+        var skin = UiContent.Skin(assets);
+        var controller = TipController();
+        var rows = new (string Name, string Key)[]
+        {
+            (TipType.FirstLevelUP, "~TipFirstLevelUp~"), (TipType.BribePolice, "~TipBribePolice~"), (TipType.Heal, "~TipHeal~"), (TipType.ZeroAmmo, "~TipZeroAmmo~"),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var o = UiFactory.Child(tips, rows[i].Name.Replace("GameTips/", "Tip "));
+            o.AsUiRect()!.Place(UiAlignment.TopRight, new Vector2(-24, TopLeftY + 230 + i * 64), new Vector2(420, 52));
+            var element = UiFactory.Image(o, "Pulse", TipColor, skin.Panel);
+            element.Rect.Stretch();
+            var label = UiFactory.Text(element.Object, "Text", rows[i].Key, skin, UiAlignment.Center, 20);
+            label.Rect.Stretch(12, 4, 12, 4);
+            label.RaycastTarget = false;
+            label.Object.AddComponent<LocalizedText>();
+            var tip = o.AddComponent<BaseTip>();
+            tip.tipName = rows[i].Name;
+            tip.animationElement = element.Object;
+            tip.animator = element.Object.AddComponent<Animator>();
+            tip.animator.Controller = controller;
+            var button = element.Object.AddComponent<UiButton>();
+            button.TargetGraphic = element;
+            button.OnClick.AddListener(tip.OnClick);
+        }
+    }
+
+    /// <summary>Still until "NeedAnimate", then a slow swell and back, looping.</summary>
+    private static AnimationController TipController()
+    {
+        var pulse = new AnimationClip("TipPulse", TipPulseSeconds, loop: true).Animate("", AnimatedProperty.UiScale,
+            new Curve(new Keyframe(0, 1), new Keyframe(TipPulseSeconds / 2, TipPulseScale), new Keyframe(TipPulseSeconds, 1)),
+            new Curve(new Keyframe(0, 1), new Keyframe(TipPulseSeconds / 2, TipPulseScale), new Keyframe(TipPulseSeconds, 1)));
+        var controller = new AnimationController("Ui/TipController").AddBool(BaseTip.ShopButtonAnimationState);
+        var layer = controller.AddLayer("Base Layer");
+        var still = layer.AddState("Still", new AnimationClip("TipStill", 1f, loop: true));
+        still.AddTransition(layer.AddState("Pulse", pulse), 0f).When(BaseTip.ShopButtonAnimationState, ConditionMode.If);
+        return controller;
     }
 
     private static UiImage Bar(SceneObject parent, AssetRegistry assets, string name, string icon, Color color, int row)

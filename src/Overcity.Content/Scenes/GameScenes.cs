@@ -404,12 +404,13 @@ public static class GameScenes
         var manager = player.AddComponent<PlayerManager>();
         manager.DefaultSpawnPosition = spawn.Position;
         manager.PlayerObject = body;
+        PlayerVitalsContent.Configure(manager);
         player.AddComponent<MissionLightSwitch>();
         PlayerContent.AddPresenters(b, player);
 
         var context = b.Create("Scene Context").AddComponent<SceneContext>();
         context.GlobalContextSceneName = Global;
-        context.SingletonBeanPresetObjects.AddRange([player, PlayerContent.AddActors(b), MapContent.AddDevelopmentPanels(b)]);
+        context.SingletonBeanPresetObjects.AddRange([player, PlayerContent.AddActors(b), MapContent.AddDevelopmentPanels(b), PlayerVitalsContent.AddServices(b)]);
         context.SingletonBeanPresetObjects.AddRange(BuildWorldServices(b, body));
         context.SingletonBeanPresetObjects.Add(HudContent.Build(b, b.Assets));
     }

@@ -1,0 +1,89 @@
+using Overcity.Engine;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Scenes;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Player;
+using Overcity.Game.Player.Experience;
+using Overcity.Game.Quests;
+using Overcity.Game.Services.Ads;
+using Overcity.Game.World;
+
+namespace Overcity.Content.Player;
+
+/// <summary>The player's health, stamina and experience as a mission authors them.</summary>
+public static class PlayerVitalsContent
+{
+    /// <summary>Total experience at which each level from 1 is reached: about ten kills a level early on, more later.</summary>
+    public static readonly float[] LevelThresholds =
+    [
+        0, 100, 230, 390, 580, 800, 1060, 1360, 1700, 2080, 2500, 2980, 3520, 4120, 4780, 5500, 6300, 7180, 8140, 9180, 10300,
+    ];
+
+    /// <summary>Resurrect time, armour and the per-action stamina costs and per-kind reducers on the player manager.</summary>
+    public static void Configure(PlayerManager manager)
+    {
+        manager.resurrectTime = 5;
+        manager.maxArmor = 100;
+        manager.groundedLayerMask = ~0;
+        // Sprint and the swimming strokes cost per physics step (50 a second), the others per action.
+        manager.staminaConfigs =
+        [
+            new StaminaCost { ActionType = StaminaActionType.Sprint, Cost = 0.2f },
+            new StaminaCost { ActionType = StaminaActionType.Jump, Cost = 10 },
+            new StaminaCost { ActionType = StaminaActionType.Swimming, Cost = 0.1f, Stat = StatTypes.SwimmingStaminaCost },
+            new StaminaCost { ActionType = StaminaActionType.FastSwimming, Cost = 0.3f, Stat = StatTypes.SwimmingStaminaCost },
+            new StaminaCost { ActionType = StaminaActionType.Kick, Cost = 15 },
+        ];
+        manager.damageReducers =
+        [
+            new DamageReducer { Stat = StatTypes.BulletsDefence, DamageTypes = [DamageType.Bullet] },
+            new DamageReducer { Stat = StatTypes.MeleeDefence, DamageTypes = [DamageType.Blunt, DamageType.Slice] },
+            new DamageReducer { Stat = StatTypes.ImpactDefence, DamageTypes = [DamageType.Collision] },
+            new DamageReducer { Stat = StatTypes.FallDefence, DamageTypes = [DamageType.Fall] },
+            // Blasts are reduced by this stat by name, whatever their kind.
+            new DamageReducer { Stat = StatTypes.ExplosionDefence, DamageTypes = [] },
+        ];
+    }
+
+    /// <summary>
+    /// The mission's experience bean with its curve and gain records, and the stand-ins of the quest, revive-offer and
+    /// advert services until those exist.
+    /// </summary>
+    public static SceneObject AddServices(SceneBuilder b)
+    {
+        var o = b.Create("Player Progress");
+        o.SetActive(false);
+        var exp = o.AddComponent<ExpManager>();
+        exp.expToLevelCurve = LevelCurve();
+        exp.expGainInfos =
+        [
+            Gain(1, ExperienceGainEventType.KillNpc, 10, 0.1f),
+            Gain(5, ExperienceGainEventType.KillNpc, 20, 0.08f),
+            Gain(10, ExperienceGainEventType.KillNpc, 40, 0.05f),
+            Gain(1, ExperienceGainEventType.DestroyVehicle, 25, 0.1f),
+            Gain(5, ExperienceGainEventType.DestroyVehicle, 50, 0.08f),
+            Gain(10, ExperienceGainEventType.DestroyVehicle, 100, 0.05f),
+        ];
+        o.AddComponent<StandInQuestManager>();
+        o.AddComponent<StandInDontDieManager>();
+        o.AddComponent<StandInAdsManager>();
+        o.AddComponent<DevelopmentPlayerKeys>();
+        return o;
+    }
+
+    /// <summary>Straight between the thresholds: each key's tangents are the slopes of its two segments.</summary>
+    public static Curve LevelCurve()
+    {
+        var t = LevelThresholds;
+        var keys = new Keyframe[t.Length];
+        for (int i = 0; i < t.Length; i++)
+        {
+            float slopeIn = i > 0 ? 1 / (t[i] - t[i - 1]) : 0, slopeOut = i < t.Length - 1 ? 1 / (t[i + 1] - t[i]) : 0;
+            keys[i] = new Keyframe(t[i], i + 1, i > 0 ? slopeIn : slopeOut, i < t.Length - 1 ? slopeOut : slopeIn);
+        }
+        return new Curve(keys);
+    }
+
+    private static ExperienceGainEventInfo Gain(int level, ExperienceGainEventType type, float baseExperience, float percent) =>
+        new() { PlayerLevelRequirement = level, eventType = type, BaseExperience = baseExperience, AdditionalExperiencePercent = percent };
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Overcity.Engine.Diagnostics;
+using Overcity.Engine.Input;
+using Overcity.Engine.Objects;
+using Overcity.Game.Container;
+using Overcity.Game.Player.Experience;
+using Overcity.Game.Player.Services;
+using Overcity.Game.World;
+
+namespace Overcity.Game.Player;
+
+/// <summary>
+/// The player's development keys in a mission: <see cref="HurtKey"/> deals <see cref="HurtDamage"/> bullet damage to
+/// the player as a hit from no object, with Shift it kills at once; <see cref="ExperienceKey"/> adds
+/// <see cref="ExperienceGain"/> experience.
+/// </summary>
+public sealed class DevelopmentPlayerKeys : Component, IBean
+{
+    public const Key HurtKey = Key.F7, ExperienceKey = Key.F10;
+    public const float HurtDamage = 20, ExperienceGain = 50;
+
+    [Inject] private IPlayerManager playerManager = null!;
+    [Inject] private IExpManager expManager = null!;
+
+    private bool registered;
+
+    protected override void OnActivate()
+    {
+        if (registered) return;
+        var keys = DeveloperKeys.Of(Runtime);
+        keys.Register(HurtKey, "player: 20 damage (Shift: die)", OnHurt);
+        keys.Register(ExperienceKey, "player: 50 experience", () => expManager.AddExperience(ExperienceGain));
+        registered = true;
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (!registered) return;
+        var keys = DeveloperKeys.Of(Runtime);
+        keys.Unregister(HurtKey);
+        keys.Unregister(ExperienceKey);
+        registered = false;
+    }
+
+    private void OnHurt()
+    {
+        var input = Runtime.Input;
+        if (input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift)) playerManager.CallDie();
+        else
+        {
+            int id = playerManager.GetPlayerID();
+            playerManager.Hit(id, -1, HurtDamage, DamageType.Bullet, playerManager.GetPlayerPosition(), Vector3.UnitZ);
+        }
+    }
+}

@@ -7,6 +7,7 @@ using Overcity.Engine.Ui;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Core.Pooling;
+using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Persistence;
 using Overcity.Game.Data.Tags;
 using Overcity.Game.World.Scenes;
@@ -55,6 +56,8 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
     public Mixer? Mixer;
     /// <summary>The template of the radio's source.</summary>
     public Template? RadioPrefab;
+    /// <summary>The radio's stations; none keeps the radio silent.</summary>
+    public RadioStationDatabase? RadioStations;
     /// <summary>The keys start-up checks the database for (outside test contexts): the tag table's list.</summary>
     public IReadOnlyList<string> ValidatedTypes = SelectiveStringTagsContainer.SoundTypes;
 
@@ -96,7 +99,7 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
         pausedSnapshot = mixer.Snapshot(pauseSnapshotName);
         AudioModule.Of(Runtime).AddMixer(mixer);
         playbackIdCounter = Runtime.GetOrAddModule(static () => new PlaybackIdCounter());
-        radioController = new RadioController(poolManager, context, RadioPrefab);
+        radioController = new RadioController(poolManager, context, RadioPrefab, RadioStations);
         LoadVolumes();
         isPostResolved = true;
     }

@@ -34,14 +34,17 @@ internal sealed class SceneLoadingWorld : IDisposable
 
     private readonly Action<NetworkResourcesManager>? configureBundles;
     private readonly Action<SceneObject>? addServices;
+    private readonly Action<SceneObject>? addMissionServices;
     private ExternalThreadExecuter? worker;
 
     /// <param name="configureBundles">Sets up the bundle service (its bundle lists, folder and address) before it starts.</param>
     /// <param name="storageFolder">The folder the host keeps the player's files in, as the desktop's data folder; null: none.</param>
     /// <param name="addServices">Adds further run-long services to the global scene's services object.</param>
+    /// <param name="addMissionServices">Adds further scene beans to each mission's player object.</param>
     public SceneLoadingWorld(float frameDelta = 0.1f, Action<NetworkResourcesManager>? configureBundles = null, string? storageFolder = null,
-        Action<SceneObject>? addServices = null)
+        Action<SceneObject>? addServices = null, Action<SceneObject>? addMissionServices = null)
     {
+        this.addMissionServices = addMissionServices;
         this.configureBundles = configureBundles;
         this.addServices = addServices;
         Host = new HeadlessHost(frameDelta, storageFolder is null ? null : new RuntimeOptions { StorageFolder = storageFolder });
@@ -162,6 +165,7 @@ internal sealed class SceneLoadingWorld : IDisposable
         player.SetActive(false);
         player.AddComponent<PlayerManager>();
         player.AddComponent<MissionLightSwitch>();
+        addMissionServices?.Invoke(player);
         MissionLight = b.Create("Mission Light");
         MissionLight.SetActive(false);
         MissionLight.AddComponent<Light>();

@@ -452,6 +452,7 @@ public static class GameScenes
             new FractionManager.NPCRelation { FirstFraction = FractionType.Police, SecondFraction = FractionType.Army, Relation = Relation.Friendly },
         ];
         world.AddComponent<DangerAreaManager>();
+        world.AddComponent<AmbientManager>();
         world.AddComponent<DistrictManager>();
         world.AddComponent<SemiStaticBatchingManager>().volumePrefab = Template.Create("Scenery Volume", o => o.Layer = Layers.Building);
         world.AddComponent<StashManager>();

@@ -10,7 +10,15 @@ public class SoundSceneUnloadTests
     [Fact]
     public void A_mission_unload_ends_every_playback_and_the_radio_and_other_unloads_end_nothing()
     {
-        using var w = new SceneLoadingWorld();
+        // A radio of one station: switched on, it has something to play.
+        using var w = new SceneLoadingWorld(addServices: s =>
+        {
+            s.AddComponent<Overcity.Game.Tests.Cameras.SilentCanvasManager>();
+            var m = s.GetComponent<SoundManager>()!;
+            m.RadioPrefab = SoundFixtures.Source("Test/Radio");
+            m.RadioStations = new Overcity.Game.Data.Database.RadioStationDatabase();
+            m.RadioStations.Entities.Add(new Overcity.Game.Data.Records.RadioStationInfo { StationName = "One", AudioClips = [SoundFixtures.Clip("Radio/One", 30f)] });
+        });
         w.Start();
         var sounds = GlobalContext.Instance.GetBean<SoundManager>();
         w.Scenes.LoadScene(SceneLoadingWorld.Mission, LoadSceneMode.Single, activateAfterLoad: true);
@@ -34,6 +42,7 @@ public class SoundSceneUnloadTests
         Assert.True(w.Host.RunUntil(() => w.Runtime.Scenes.Find(SceneLoadingWorld.Mission) is null, 20));
         Assert.Empty(sounds.ActivePlaybacks);
         Assert.False(sounds.Radio.IsActive);
+        Assert.False(sounds.Radio.Source!.IsPlaying);
         Assert.All(sources, s => Assert.False(s.Object.ActiveInHierarchy));
         w.Host.Step(2); // the stale queue entries go quietly
         Assert.Equal(0, sounds.PlaybackQueueLength);

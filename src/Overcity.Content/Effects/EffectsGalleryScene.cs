@@ -16,7 +16,7 @@ namespace Overcity.Content.Effects;
 /// <summary>
 /// The effects manager at work over the global scene: a labelled row of stands, one per kind of effect. A plays them
 /// all and keeps them going (bursts again every so often, the gun firing); by hand, 1 to 9 and 0 pick an effect and a
-/// left click plays it on the ground under the cursor.
+/// left click plays it on the ground under the cursor. S adds 5,000 particles over the row, for measuring the drawing.
 /// </summary>
 public static class EffectsGalleryScene
 {
@@ -82,7 +82,7 @@ public static class EffectsGalleryScene
             label.Rect.Place(UiAlignment.TopLeft, Vector2.Zero, new Vector2(110, 24));
             gallery.Labels[i] = label;
         }
-        var help = UiFactory.Text(canvas, "Help", "A  play all    1-9, 0  pick    click  play at the cursor", skin, UiAlignment.Left, 16);
+        var help = UiFactory.Text(canvas, "Help", "A  play all    1-9, 0  pick    click  play at the cursor    S  5,000 particles", skin, UiAlignment.Left, 16);
         help.Rect.Place(UiAlignment.BottomLeft, new Vector2(20, -44), new Vector2(700, 26));
         gallery.Picked = UiFactory.Text(canvas, "Picked", "", skin, UiAlignment.Left, 16);
         gallery.Picked.Rect.Place(UiAlignment.BottomLeft, new Vector2(20, -16), new Vector2(700, 26));
@@ -140,6 +140,7 @@ public sealed class EffectsGallery : Component
         if (manager is null) return;
         var input = Runtime.Input;
         if (input.WasPressed(Key.A)) PlayAll();
+        if (input.WasPressed(Key.S)) Storm();
         for (int i = 0; i < EffectsGalleryScene.ByHand.Length; i++)
             if (input.WasPressed(i == 9 ? Key.Digit0 : Key.Digit1 + i))
             {
@@ -178,6 +179,33 @@ public sealed class EffectsGallery : Component
             rect.AnchorMin = rect.AnchorMax = new Vector2(v.X, v.Y);
             rect.Pivot = new Vector2(0.5f, 0.5f);
             rect.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Particles in the measured load: 10 clouds of 500 over the row, glowing and blended in turn, kept full.</summary>
+    public const int StormClouds = 10, StormParticles = 500;
+
+    /// <summary>5,000 particles on screen at once, for measuring the drawing: 10 clouds of 500 over the row.</summary>
+    public void Storm()
+    {
+        var glow = Runtime.Assets.Get<Material>(EffectsContent.GlowMaterialName);
+        var puff = Runtime.Assets.Get<Material>(EffectsContent.PuffMaterialName);
+        for (int i = 0; i < StormClouds; i++)
+        {
+            var cloud = new SceneObject("Storm " + i);
+            cloud.Transform.Position = new Vector3(-16f + i * 4.2f, 4f, 3f);
+            var ps = cloud.AddComponent<Engine.Rendering.Particles.ParticleSystem>();
+            ps.Material = i % 2 == 0 ? glow : puff;
+            ps.Capacity = StormParticles;
+            ps.StartLifetime = 2f;
+            ps.EmissionRate = StormParticles / ps.StartLifetime;
+            ps.StartSpeedMultiplier = 0.6f;
+            ps.StartSize = 0.25f;
+            ps.StartColor = i % 2 == 0 ? new Color(1f, 0.6f, 0.2f) : new Color(0.7f, 0.75f, 0.8f, 0.6f);
+            ps.Shape = Engine.Rendering.Particles.ParticleShape.Sphere;
+            ps.ShapeRadius = 2f;
+            ps.Emit(StormParticles);
+            ps.Play();
         }
     }
 

@@ -234,7 +234,10 @@ public sealed class ModelPreviewManager : Component, IModelPreviewManager, IPost
     {
         if (!targetRectTransform.IsAlive() || targetBoxCollider is null) return;
         var c = uiCameraManager.GetCameraPosition();
-        var d = (targetRectTransform!.WorldPosition - c) / CanvasPlaneDistance;
+        // The rectangle's canvas plane stands for the reference plane 100 units out: a canvas nearer the camera
+        // (the menu's is) would otherwise pull the model in by the same factor and overfill the rectangle.
+        float plane = targetRectTransform!.Canvas?.RootCanvas is { PlaneDistance: > 0f } canvas ? canvas.PlaneDistance : CanvasPlaneDistance;
+        var d = (targetRectTransform.WorldPosition - c) / plane;
         var rectSize = targetRectTransform.Size;
         var size = targetBoxCollider.Size;
         float width = MathF.Max(size.X, size.Z);

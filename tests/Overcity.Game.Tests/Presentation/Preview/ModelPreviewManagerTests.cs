@@ -32,6 +32,16 @@ public sealed class ModelPreviewManagerTests
         Assert.Equal(1, world.Pool.Inspect(world.Manager.containerTemplate!).Lent);
     }
 
+    [Fact]
+    public void A_canvas_plane_nearer_than_a_hundred_units_still_puts_the_model_six_units_out()
+    {
+        using var world = new PreviewWorld();
+        world.Square.Canvas!.RootCanvas.PlaneDistance = 10f;
+        world.Manager.StartShow(Wide, world.Square);
+        world.Host.Step();
+        Assert.Equal(6f, world.ModelDistance, 2);
+    }
+
     [Theory]
     [InlineData(2f, 2f, 500f, 500f, 1f)]
     [InlineData(1f, 2f, 500f, 500f, 1f)]

@@ -39,6 +39,7 @@ public static class GameContent
         CityContent.Register(runtime);
         CharacterContent.Register(runtime);
         PlayerBodyModels.Register(runtime);
+        Ui.PreviewContent.Register(runtime);
         PlayerGalleryScene.Register(runtime);
         GameData.Register(runtime.Assets);
         WeaponModels.Register(runtime.Assets);

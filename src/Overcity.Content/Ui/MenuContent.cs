@@ -37,7 +37,8 @@ public static class MenuContent
         var camera = cameraObject.AddComponent<Camera>();
         camera.Clear = CameraClear.DepthOnly;
         camera.Depth = UICameraDepth;
-        camera.CullingMask = 1 << Layers.Ui;
+        camera.CullingMask = 1 << Layers.Ui | 1 << Layers.Preview;
+        camera.FieldOfView = PreviewContent.UICameraFieldOfView;
         camera.NearClip = 0.1f;
         camera.FarClip = 100f;
         rig.AddComponent<UICameraManager>().uiCamera = camera;
@@ -54,7 +55,7 @@ public static class MenuContent
 
         BuildToolbar(canvasObject, skin);
         var yesNo = DialogContent.AddYesNoView(canvasObject, skin, inGlobalContext: true);
-        BuildMainMenu(canvasObject, skin, yesNo);
+        BuildMainMenu(canvasObject, skin, yesNo, assets);
         BuildPlaceholder<ShopView>(canvasObject, skin, "Shop View", "~ShopTitle~", "~ShopComingSoon~");
         BuildMap(b, canvasObject, skin);
         return [rig, canvasObject];
@@ -78,7 +79,7 @@ public static class MenuContent
         title.Rect.Place(UiAlignment.TopLeft, new Vector2(32, 12), new Vector2(600, 48));
     }
 
-    private static void BuildMainMenu(SceneObject canvas, UiSkin skin, YesNoView yesNo)
+    private static void BuildMainMenu(SceneObject canvas, UiSkin skin, YesNoView yesNo, AssetRegistry assets)
     {
         var view = View(canvas, "Main Menu View");
         var menu = view.AddComponent<MainUIView>();
@@ -87,6 +88,7 @@ public static class MenuContent
         menu.shopButton = Button(view, skin, "Shop", "~MenuShop~", 1);
         menu.mapButton = Button(view, skin, "Map", "~MenuMap~", 2);
         menu.quitButton = Button(view, skin, "Quit", "~MenuQuit~", 3);
+        PreviewContent.AddFrame(view, assets, new Vector2(400, 10), new Vector2(300, 460));
     }
 
     private static void BuildPlaceholder<T>(SceneObject canvas, UiSkin skin, string name, string titleKey, string lineKey) where T : PlaceholderMenuView, new()

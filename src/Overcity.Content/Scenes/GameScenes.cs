@@ -235,6 +235,7 @@ public static class GameScenes
         services.AddComponent<StandInQualityManager>();
         services.AddComponent<SkinnedMeshCombiner>();
         services.AddComponent<InputManager>();
+        PreviewContent.AddManager(services, assets);
         services.AddComponent<PanelManager>(); // the menu's views
         services.AddComponent<BackButtonManager>();
         MapContent.AddManager(services, assets);

@@ -34,11 +34,8 @@ public sealed class CameraDebugTools : RuntimeModule
     public const float MaxSpeed = 15f;
     /// <summary>Radians per second of turn while a turn key is held.</summary>
     public const float TurnRate = 1.2f;
-    /// <summary>
-    /// Metres ahead of the player where the vehicle appears, across the player's view: where a player stands looking
-    /// over a street, it points along it.
-    /// </summary>
-    public const float SpawnAhead = 9f;
+    /// <summary>Metres to the player's right where the vehicle appears, facing the player's way.</summary>
+    public const float SpawnSide = 5f;
 
     private static readonly string[] OrbitSteps =
         [CameraBehaviourNames.OrbitCameraName, CameraBehaviourNames.ControllableOrbitCameraName, CameraBehaviourNames.DialogCameraName];
@@ -78,7 +75,7 @@ public sealed class CameraDebugTools : RuntimeModule
         }
         var o = new SceneObject("Test Vehicle") { Layer = Layers.Vehicle };
         // The origin at the bottom, as a car's: the camera's pivot height counts from the road.
-        o.Transform.SetPositionAndRotation(player.Position + player.Forward * SpawnAhead + Vector3.UnitY * 0.2f, Rotations.AngleAxis(90f, Vector3.UnitY) * player.Rotation);
+        o.Transform.SetPositionAndRotation(player.Position + player.Right * SpawnSide + Vector3.UnitY * 0.2f, player.Rotation);
         var halfHeight = Vector3.UnitY * (TestVehicleSize.Y / 2f);
         // The body rides on four balls clear of the road: a flat bottom would catch on the seams between road pieces.
         var box = o.AddComponent<BoxCollider>();
@@ -94,6 +91,8 @@ public sealed class CameraDebugTools : RuntimeModule
         }
         var body = o.AddComponent<RigidBody>();
         body.Mass = TestVehicleMass;
+        // Never on its nose or its side after a lamp post: a test of the camera, not of crashes.
+        body.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
         var look = new SceneObject("Test Vehicle Body");
         look.Transform.SetParent(o.Transform, false);
         look.Transform.LocalPosition = halfHeight;

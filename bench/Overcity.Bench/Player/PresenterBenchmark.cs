@@ -59,10 +59,18 @@ public class PresenterBenchmark
     [Benchmark]
     public void FrameWithPresenterSetUp() => host.Step();
 
+    /// <summary>The same frame once the presenter is taken down (the model stays in the scene): what the rest of the gallery costs.</summary>
+    [Benchmark]
+    public void FrameWithPresenterDown()
+    {
+        if (presenter.ID != -1) presenter.DeInit();
+        host.Step();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// default clothes fetched: {presenter.DefaultClothesFetches}, slot lookups built: {presenter.GetModelHelper()!.SlotLookupBuilds}");
+        Console.WriteLine($"// default clothes fetched: {presenter.DefaultClothesFetches}, slot lookups built: {presenter.GetModelHelper()?.SlotLookupBuilds.ToString() ?? "(taken down)"}");
         host.Dispose();
     }
 }

@@ -16,7 +16,7 @@ public static class PlayerVitalsContent
     /// <summary>Total experience at which each level from 1 is reached: about ten kills a level early on, more later.</summary>
     public static readonly float[] LevelThresholds =
     [
-        0, 100, 230, 390, 580, 800, 1060, 1360, 1700, 2080, 2500, 2980, 3520, 4120, 4780, 5500, 6300, 7180, 8140, 9180, 10300,
+        0, 45, 115, 195, 290, 400, 530, 680, 850, 1040, 1250, 1490, 1760, 2060, 2390, 2750, 3150, 3590, 4070, 4590, 5150,
     ];
 
     /// <summary>Resurrect time, armour and the per-action stamina costs and per-kind reducers on the player manager.</summary>
@@ -57,12 +57,12 @@ public static class PlayerVitalsContent
         exp.expToLevelCurve = LevelCurve();
         exp.expGainInfos =
         [
-            Gain(1, ExperienceGainEventType.KillNpc, 10, 0.1f),
-            Gain(5, ExperienceGainEventType.KillNpc, 20, 0.08f),
-            Gain(10, ExperienceGainEventType.KillNpc, 40, 0.05f),
-            Gain(1, ExperienceGainEventType.DestroyVehicle, 25, 0.1f),
-            Gain(5, ExperienceGainEventType.DestroyVehicle, 50, 0.08f),
-            Gain(10, ExperienceGainEventType.DestroyVehicle, 100, 0.05f),
+            Gain(1, ExperienceGainEventType.KillNpc, 5, 0.1f),
+            Gain(5, ExperienceGainEventType.KillNpc, 10, 0.08f),
+            Gain(10, ExperienceGainEventType.KillNpc, 20, 0.05f),
+            Gain(1, ExperienceGainEventType.DestroyVehicle, 12, 0.1f),
+            Gain(5, ExperienceGainEventType.DestroyVehicle, 25, 0.08f),
+            Gain(10, ExperienceGainEventType.DestroyVehicle, 50, 0.05f),
         ];
         o.AddComponent<StandInQuestManager>();
         o.AddComponent<StandInDontDieManager>();

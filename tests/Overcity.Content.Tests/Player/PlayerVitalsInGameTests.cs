@@ -1,0 +1,62 @@
+using Overcity.Content.Scenes;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Input;
+using Overcity.Game.Container;
+using Overcity.Game.Player;
+using Overcity.Game.Player.Experience;
+using Overcity.Game.Services.Tracking;
+using Overcity.Game.World.Loading;
+
+namespace Overcity.Content.Tests.Player;
+
+/// <summary>The player's health and experience in the city's game mode, through the development keys.</summary>
+public sealed class PlayerVitalsInGameTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameDelta: 0.02f);
+
+    public PlayerVitalsInGameTests()
+    {
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !GlobalContext.Instance.GetBean<ILoadingView>().IsActive(), maxFrames: 2000),
+            "the city did not come up");
+        host.Step(2);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static T Bean<T>() where T : class => SceneContext.Instance.GetBean<T>();
+
+    private void Press(Key key)
+    {
+        host.Runtime.Input.SetKey(key, true);
+        host.Step();
+        host.Runtime.Input.SetKey(key, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void F7_hurts_by_twenty_five_times_kill_and_the_player_revives_with_full_health()
+    {
+        var player = Bean<PlayerManager>();
+        Assert.True(player.GetPlayerID() > 0);
+        Press(DevelopmentPlayerKeys.HurtKey);
+        Assert.Equal(80, player.GetPlayerHP());
+        for (int i = 0; i < 4; i++) Press(DevelopmentPlayerKeys.HurtKey);
+        Assert.False(player.IsAlive());
+        Assert.Equal(1, GlobalContext.Instance.GetBean<GameplayTrackingManager>().PermanentCount(TrackingId.PlayerDied));
+        Assert.True(host.RunUntil(player.IsAlive, 1000), "no revival");
+        Assert.Equal(player.GetPlayerMaxHP(), player.GetPlayerHP());
+        Assert.Empty(host.Captured.Errors);
+    }
+
+    [Fact]
+    public void F10_adds_fifty_experience_which_reaches_the_next_level()
+    {
+        var exp = Bean<IExpManager>();
+        int level = exp.GetCurrentLevel();
+        Press(DevelopmentPlayerKeys.ExperienceKey);
+        Assert.True(exp.GetCurrentLevel() > level);
+        Assert.Empty(host.Captured.Warnings);
+    }
+}

@@ -1,4 +1,5 @@
 using Overcity.Engine;
+using Overcity.Engine.Assets;
 using Overcity.Engine.Audio;
 
 namespace Overcity.Content.Audio;
@@ -19,6 +20,9 @@ public static class AudioContent
     /// <summary>How far the paused game's sounds drop under a menu: out of hearing.</summary>
     public const float PauseDuckDecibels = Mixer.SilenceDecibels;
 
+    /// <summary>The radio's own source: flat, not looping (an ended track gives the next), into the radio channel.</summary>
+    public const string RadioSourceName = "Audio/Source/Radio";
+
     public static void Register(Runtime runtime)
     {
         var mixer = new Mixer(MixerName);
@@ -37,6 +41,12 @@ public static class AudioContent
         AudioModule.Of(runtime).AddMixer(mixer);
         SoundBank.Register(runtime.Assets);
         SoundDatabaseContent.Register(runtime.Assets, mixer);
+        runtime.Assets.Register(RadioSourceName, Template.Create(RadioSourceName, root =>
+        {
+            var source = root.AddComponent<SoundSource>();
+            source.SpatialBlend = 0f;
+            source.OutputGroup = radio;
+        }));
         if (!runtime.Scenes.Registry.Contains(AudioGalleryScene.Name)) runtime.Scenes.Registry.Add(AudioGalleryScene.Definition);
         if (!runtime.Scenes.Registry.Contains(SoundGalleryScene.Name)) runtime.Scenes.Registry.Add(SoundGalleryScene.Definition);
     }

@@ -1,3 +1,4 @@
+using Overcity.Content.Audio;
 using Overcity.Content.City;
 using Overcity.Game.Data.Tags;
 using Overcity.Game.Data.Database;
@@ -10,14 +11,15 @@ internal static class WorldData
 {
     public const string Location = "SkyscraperCity";
 
+    /// <summary>"Turn off" is the silent station; the others play their synthesised tracks.</summary>
     public static RadioStationDatabase BuildRadio() => new()
     {
         Entities =
         {
             new RadioStationInfo { StationName = "Turn off", LogoSprite = IconNames.RadioOff },
-            new RadioStationInfo { StationName = "Overcity FM", LogoSprite = IconNames.RadioCity },
-            new RadioStationInfo { StationName = "Rust Rock", LogoSprite = IconNames.RadioRock },
-            new RadioStationInfo { StationName = "Night Drive", LogoSprite = IconNames.RadioNight },
+            new RadioStationInfo { StationName = "Overcity FM", LogoSprite = IconNames.RadioCity, AudioClips = RadioTracks.For("Overcity FM") },
+            new RadioStationInfo { StationName = "Rust Rock", LogoSprite = IconNames.RadioRock, AudioClips = RadioTracks.For("Rust Rock") },
+            new RadioStationInfo { StationName = "Night Drive", LogoSprite = IconNames.RadioNight, AudioClips = RadioTracks.For("Night Drive") },
         },
     };
 

@@ -231,6 +231,8 @@ public static class GameScenes
         var sounds = services.AddComponent<SoundManager>();
         sounds.SoundBase = assets.Get<SoundDatabase>(SoundDatabaseContent.DatabaseName);
         sounds.Mixer = assets.Get<Mixer>(AudioContent.MixerName);
+        sounds.RadioPrefab = assets.Get<Template>(AudioContent.RadioSourceName);
+        sounds.RadioStations = assets.Get<RadioStationDatabase>(GameData.AssetName(nameof(DatabaseManager.RadioStationDatabase)));
         EffectsContent.AddManager(services, assets);
         services.AddComponent<StandInQualityManager>();
         services.AddComponent<SkinnedMeshCombiner>();

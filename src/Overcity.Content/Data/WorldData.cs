@@ -44,30 +44,8 @@ internal static class WorldData
 
     public static AmbientDatabase BuildAmbience()
     {
-        var database = new AmbientDatabase
-        {
-            Entities =
-            {
-                new LocationAmbient
-                {
-                    LocationName = Location,
-                    BoundSoundList =
-                    [
-                        new BoundSound { SoundString = "Ambient/City", Min = new(-500f, 0f, -500f), Max = new(500f, 200f, 500f) },
-                        new BoundSound { SoundString = "Ambient/CityStreet", Min = new(-200f, 0f, -200f), Max = new(200f, 40f, 200f) },
-                        new BoundSound { SoundString = "Ambient/CityPark1", Min = new(120f, 0f, 60f), Max = new(220f, 30f, 160f) },
-                        new BoundSound { SoundString = "Ambient/CityPark2", Min = new(-260f, 0f, 150f), Max = new(-160f, 30f, 250f) },
-                        new BoundSound { SoundString = "Ambient/Beach", Min = new(-500f, 0f, -500f), Max = new(500f, 30f, -420f) },
-                    ],
-                    PointSoundList =
-                    [
-                        new PointSound { Position = new(0f, 0f, -480f), SoundString = "Ambient/Ocean1" },
-                        new PointSound { Position = new(300f, 0f, -480f), SoundString = "Ambient/Ocean2" },
-                        new PointSound { Position = new(-50f, 2f, 100f), SoundString = "Environment/WaterStream" },
-                    ],
-                },
-            },
-        };
+        // The city's record follows its layout (one shared generation), so the boxes cover where the parks really are.
+        var database = new AmbientDatabase { Entities = { CityAmbience.Build(CityContent.Layout, Location) } };
         database.AmbientSounds.AddRange(
             ["Ambient/City", "Ambient/CityStreet", "Ambient/FarCity", "Ambient/CityPark1", "Ambient/CityPark2", "Ambient/Beach", "Ambient/Ocean1", "Ambient/Ocean2"]);
         return database;

@@ -6,6 +6,8 @@ using Overcity.Engine.Scenes;
 using Overcity.Engine.Ui;
 using Overcity.Engine.Ui.Text;
 
+using Overcity.Game.Presentation.Widgets;
+
 namespace Overcity.Content.Ui;
 
 /// <summary>
@@ -41,6 +43,7 @@ public static class UiGalleryScene
     public static IReadOnlyList<string> IconShapes =>
         UiAtlas.ShapeNames.Where(n => n.StartsWith("icon/", StringComparison.Ordinal) || UiAtlas.DataIcons.Values.Contains(n)).ToArray();
 
+    public const string StripName = "Selecting Strip";
     public static readonly SceneDefinition Definition = new(Name, "Ui/UiGallery", Build);
 
     private static readonly Color Background = new(0.06f, 0.07f, 0.1f);
@@ -111,12 +114,20 @@ public static class UiGalleryScene
         volume.WholeNumbers = true;
         volume.Value = 50;
         volume.OnValueChanged.AddListener(v => volumeLabel.Text = $"Volume {v:0}");
+        // The same value through an ease-out curve: the bar runs ahead at first and slows towards the end.
+        var eased = UiFactory.Slider(root, "Eased Volume", 0, 1, skin);
+        eased.Rect().Place(UiAlignment.TopLeft, new Vector2(450, 384), new Vector2(360, 30));
+        eased.Interactable = false;
+        var nonLinear = eased.Object.AddComponent<SliderNonLinear>();
+        nonLinear.valueCurve = EaseOut;
+        nonLinear.SetValue(0.5f);
+        volume.OnValueChanged.AddListener(v => nonLinear.SetValue(v / 100f));
         var wrapped = UiFactory.Text(left, "Wrapped", "<color=#ffc733>Wrapped</color> text breaks at spaces to fit the box it lives in.", skin, UiAlignment.TopLeft, 18);
         wrapped.Rect.SizeDelta = new Vector2(0, 48);
 
         // Middle column: scrolling, fills and a faded group.
         var list = UiFactory.ScrollView(root, "Mission List", skin);
-        list.Rect().Place(UiAlignment.TopLeft, new Vector2(450, 110), new Vector2(360, 300));
+        list.Rect().Place(UiAlignment.TopLeft, new Vector2(450, 110), new Vector2(360, 150));
         string[] icons = ["icon/star", "icon/car", "icon/gun", "icon/target", "icon/skull", "icon/map-pin"];
         for (int i = 0; i < 16; i++)
         {
@@ -134,6 +145,7 @@ public static class UiGalleryScene
             item.OnClick.AddListener(() => Say($"Mission {n} chosen"));
         }
         list.OnValueChanged.AddListener(p => Say($"Scrolled to {p.Y:0.00}"));
+        BuildStrip(root, skin, Say);
 
         var fills = UiFactory.Panel(root, "Fills", skin);
         fills.Rect.Place(UiAlignment.TopLeft, new Vector2(450, 430), new Vector2(360, 260));
@@ -225,6 +237,48 @@ public static class UiGalleryScene
         tipText.BestFit = true;
         tipText.MinSize = 10;
         tipText.MaxSize = 24;
+    }
+
+    /// <summary>y = 1 − (1 − x)²: quick at first, slow towards the end.</summary>
+    public static Curve EaseOut => new(new Keyframe(0, 0, 2, 2), new Keyframe(1, 1, 0, 0));
+
+    /// <summary>A selecting scroll of eight items under the mission list, its marker in the middle.</summary>
+    private static void BuildStrip(SceneObject root, UiSkin skin, Action<string> say)
+    {
+        var panel = UiFactory.Panel(root, StripName, skin);
+        panel.Rect.Place(UiAlignment.TopLeft, new Vector2(450, 270), new Vector2(360, 100));
+        panel.Object.AddComponent<UiMask>();
+        var marker = UiFactory.Image(panel.Object, "Marker", Accent);
+        marker.Rect.Place(UiAlignment.Bottom, new Vector2(0, -6), new Vector2(60, 4));
+        marker.RaycastTarget = false;
+        var strip = UiFactory.Child(panel.Object, "Strip").GetOrAddUiRect();
+        strip.AnchorMin = strip.AnchorMax = new Vector2(0, 0.5f);
+        strip.Pivot = new Vector2(0, 0.5f);
+        strip.SizeDelta = new Vector2(0, 80);
+        var row = strip.Object.AddComponent<UiHorizontalLayout>();
+        row.Spacing = 12;
+        row.Padding = new UiPadding(12, 0, 12, 0);
+        row.ChildAlignment = UiAlignment.Left;
+        strip.Object.AddComponent<UiContentSizeFitter>().HorizontalFit = UiFitMode.PreferredSize;
+        for (int i = 0; i < 8; i++)
+        {
+            var button = UiFactory.Button(strip.Object, $"Item {i + 1}", $"Item {i + 1}", skin);
+            button.Rect.SizeDelta = new Vector2(100, 70);
+            var highlight = UiFactory.Image(button.Object, "Highlight", Accent, skin.Track);
+            highlight.Rect.Stretch(-4, -4, -4, -4);
+            highlight.RaycastTarget = false;
+            highlight.Object.Transform.SetSiblingIndex(0);
+            highlight.Object.SetActive(false);
+            var item = button.Object.AddComponent<SelectableButton>();
+            item.highlight = highlight.Object;
+            int n = i + 1;
+            item.OnClicked.AddListener(() => say($"Item {n} shown"));
+        }
+        var scroll = panel.Object.AddComponent<SelectingScroll>();
+        scroll.centerPlace = marker.Rect;
+        scroll.itemsPlace = strip;
+        scroll.scrollDirection = ScrollDirection.Horizontal;
+        panel.Object.AddComponent<SelectingScrollStarter>().scroll = scroll;
     }
 
     private static SceneObject Column(SceneObject parent, string name, Vector2 position, Vector2 size, UiSkin skin)

@@ -200,6 +200,7 @@ public sealed class DesktopHost : IDisposable
             ApplyDisplaySettings();
             runtime.Tick(delta);
             frames++;
+            developerCamera.KeepGameCameraParked();
             // The developer camera of --camera takes over as soon as the scene has brought its own camera.
             if (startPose is { } pose && runtime.Rendering.MainCamera is not null)
             {

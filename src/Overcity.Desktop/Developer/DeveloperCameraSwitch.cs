@@ -22,6 +22,7 @@ public sealed class DeveloperCameraSwitch
     private readonly Runtime runtime;
     private SceneObject? rig;
     private Camera? parked;
+    private readonly List<Camera> parkedCameras = [];
     private bool gameHeldCursor;
 
     private DeveloperCameraSwitch(Runtime runtime) => this.runtime = runtime;
@@ -67,19 +68,9 @@ public sealed class DeveloperCameraSwitch
         if (game is not null)
         {
             rig.Transform.SetPositionAndRotation(game.Transform.Position, game.Transform.Rotation);
-            camera.FieldOfView = game.FieldOfView;
-            camera.NearClip = game.NearClip;
-            camera.FarClip = game.FarClip;
-            // A game camera drawn over others (a far layer's) keeps them: the developer camera clears and filters as it does.
-            camera.Clear = game.Clear;
-            camera.CullingMask = game.CullingMask;
-            for (int layer = 0; layer < Layers.Count; layer++) camera.SetLayerCullDistance(layer, game.GetLayerCullDistance(layer));
-            camera.Background = game.Background;
-            camera.Depth = game.Depth + DepthAboveGame;
-            game.Enabled = false;
-            parked = game;
+            Park(game, camera);
         }
-        rig.GetRequiredComponent<DeveloperCamera>().Lens = game;
+        else rig.GetRequiredComponent<DeveloperCamera>().Lens = null;
         if (pose is { } p) rig.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         rig.SetActive(true);
         var input = runtime.Input;
@@ -88,10 +79,48 @@ public sealed class DeveloperCameraSwitch
         input.CursorLocked = true;
     }
 
+    /// <summary>
+    /// Called once a frame. A game camera that comes on while the developer camera is on (a location's rig switched on
+    /// after its load, say) would draw over it: it is parked as well, and every camera parked gets its switch back when
+    /// the developer camera goes off.
+    /// </summary>
+    public void KeepGameCameraParked()
+    {
+        if (!IsOn) return;
+        var own = rig!.GetRequiredComponent<Camera>();
+        var cameras = runtime.Rendering.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (camera == own || !camera.IsMain || !camera.Enabled || camera.TargetTexture is not null) continue;
+            Park(camera, own);
+            return;
+        }
+    }
+
+    private void Park(Camera game, Camera own)
+    {
+        own.FieldOfView = game.FieldOfView;
+        own.NearClip = game.NearClip;
+        own.FarClip = game.FarClip;
+        // A game camera drawn over others (a far layer's) keeps them: the developer camera clears and filters as it does.
+        own.Clear = game.Clear;
+        own.CullingMask = game.CullingMask;
+        for (int layer = 0; layer < Layers.Count; layer++) own.SetLayerCullDistance(layer, game.GetLayerCullDistance(layer));
+        own.Background = game.Background;
+        own.Depth = game.Depth + DepthAboveGame;
+        game.Enabled = false;
+        parked = game;
+        if (!parkedCameras.Contains(game)) parkedCameras.Add(game);
+        rig!.GetRequiredComponent<DeveloperCamera>().Lens = game;
+    }
+
     private void TurnOff()
     {
         rig!.SetActive(false);
-        if (parked.IsAlive()) parked!.Enabled = true;
+        foreach (var camera in parkedCameras)
+            if (camera.IsAlive()) camera.Enabled = true;
+        parkedCameras.Clear();
         parked = null;
         rig.GetRequiredComponent<DeveloperCamera>().Lens = null;
         // The game gets the cursor back as the developer camera found it.

@@ -175,4 +175,34 @@ public class DeveloperCameraTests
         Assert.True(host.Runtime.Rendering.MainCamera!.Transform.Position.Length() < 1e-3f);
         Assert.False(game.Enabled);
     }
+
+    [Fact]
+    public void A_game_camera_that_comes_on_later_is_parked_too_and_both_get_their_switch_back_when_it_goes_off()
+    {
+        var (host, first, cameras) = Start();
+        using var _ = host;
+        cameras.TurnOnAt(new Vector3(1f, 2f, 3f), Quaternion.Identity);
+        host.Step();
+        // A location's rig switching its own camera on after the developer camera took over.
+        var late = new SceneObject("Rig Camera");
+        var lateCamera = late.AddComponent<Camera>();
+        lateCamera.IsMain = true;
+        lateCamera.Depth = 7f;
+        host.Step();
+        cameras.KeepGameCameraParked();
+        host.Step();
+        cameras.KeepGameCameraParked();
+
+        Assert.False(lateCamera.Enabled);
+        Assert.False(first.Enabled);
+        Assert.Same(lateCamera, cameras.ParkedCamera);
+        var own = host.Runtime.Rendering.MainCamera!;
+        Assert.NotSame(lateCamera, own);
+        Assert.True(own.Depth > lateCamera.Depth);
+        Assert.Equal(new Vector3(1f, 2f, 3f), own.Transform.Position);
+
+        cameras.Toggle();
+        Assert.True(lateCamera.Enabled);
+        Assert.True(first.Enabled);
+    }
 }

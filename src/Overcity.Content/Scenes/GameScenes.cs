@@ -456,6 +456,7 @@ public static class GameScenes
         ];
         world.AddComponent<DangerAreaManager>();
         world.AddComponent<AmbientManager>();
+        world.AddComponent<DevelopmentRadioKeys>();
         world.AddComponent<DistrictManager>();
         world.AddComponent<SemiStaticBatchingManager>().volumePrefab = Template.Create("Scenery Volume", o => o.Layer = Layers.Building);
         world.AddComponent<StashManager>();

@@ -7,6 +7,7 @@ using Overcity.Game.Container;
 using Overcity.Game.Player;
 using Overcity.Game.Services.Cheats;
 using Overcity.Game.World.Loading;
+using Overcity.Content.Tests.City;
 
 namespace Overcity.Content.Tests.Cameras;
 
@@ -20,10 +21,7 @@ public sealed class CameraModesInGameTests : IDisposable
     {
         GameContent.Register(host.Runtime);
         tools = CameraDebugTools.Install(host.Runtime);
-        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
-        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !GlobalContext.Instance.GetBean<ILoadingView>().IsActive(), maxFrames: 2000),
-            "the city did not come up");
-        host.Step(2);
+        CityGame.Start(host, register: false);
     }
 
     public void Dispose() => host.Dispose();

@@ -25,11 +25,7 @@ public class CityInGameTests
     private static (HeadlessHost Host, CityLocation Location) Play()
     {
         var host = new HeadlessHost(frameDelta: 0.05f);
-        GameContent.Register(host.Runtime);
-        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
-        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !GlobalContext.Instance.GetBean<ILoadingView>().IsActive(), maxFrames: 900),
-            "the city did not come up");
-        host.Step(2);
+        CityGame.Start(host, maxFrames: 900);
         var location = host.Runtime.Scenes.ActiveScene.RootObjects.Select(r => r.GetComponent<CityLocation>()).Single(l => l is not null)!;
         return (host, location);
     }

@@ -14,6 +14,7 @@ using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.World.Loading;
 using Overcity.Game.World.Sectors;
+using Overcity.Content.Tests.City;
 
 namespace Overcity.Content.Tests.Player;
 
@@ -24,11 +25,7 @@ public sealed class PlayerInGameTests : IDisposable
 
     public PlayerInGameTests()
     {
-        GameContent.Register(host.Runtime);
-        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
-        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !GlobalContext.Instance.GetBean<ILoadingView>().IsActive(), maxFrames: 2000),
-            "the city did not come up");
-        host.Step(2);
+        CityGame.Start(host);
     }
 
     public void Dispose() => host.Dispose();

@@ -6,6 +6,7 @@ using Overcity.Game.Player;
 using Overcity.Game.Player.Experience;
 using Overcity.Game.Services.Tracking;
 using Overcity.Game.World.Loading;
+using Overcity.Content.Tests.City;
 
 namespace Overcity.Content.Tests.Player;
 
@@ -16,11 +17,7 @@ public sealed class PlayerVitalsInGameTests : IDisposable
 
     public PlayerVitalsInGameTests()
     {
-        GameContent.Register(host.Runtime);
-        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
-        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !GlobalContext.Instance.GetBean<ILoadingView>().IsActive(), maxFrames: 2000),
-            "the city did not come up");
-        host.Step(2);
+        CityGame.Start(host);
     }
 
     public void Dispose() => host.Dispose();

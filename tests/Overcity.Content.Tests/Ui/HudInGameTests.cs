@@ -8,6 +8,7 @@ using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.Ui.Hud;
 using Overcity.Game.Ui.Menu;
 using Overcity.Game.World.Loading;
+using Overcity.Content.Tests.City;
 
 namespace Overcity.Content.Tests.Ui;
 
@@ -18,11 +19,7 @@ public sealed class HudInGameTests : IDisposable
 
     public HudInGameTests()
     {
-        GameContent.Register(host.Runtime);
-        GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
-        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.SkyscraperCity && !GlobalContext.Instance.GetBean<ILoadingView>().IsActive(), maxFrames: 2000),
-            "the city did not come up");
-        host.Step(2);
+        CityGame.Start(host);
     }
 
     public void Dispose() => host.Dispose();

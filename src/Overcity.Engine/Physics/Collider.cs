@@ -143,12 +143,11 @@ public abstract class Collider : Component
     /// <summary>Moves the existing shape within its carrier (the carrier's centre of mass moved, or the collider's object did).</summary>
     internal virtual void PlaceShapes(Vector3 translation, Quaternion rotation)
     {
-        if (Shapes.Length == 1 && Shapes[0] is ColliderShape s)
-        {
-            s.Translation = translation.ToJitter();
-            s.Transformation = (rotation * AxisRotation).ToMatrix();
-        }
+        if (Shapes.Length == 1 && Shapes[0] is ColliderShape s) s.Place(translation.ToJitter(), (rotation * AxisRotation).ToMatrix());
     }
+
+    /// <summary>Whether <see cref="PlaceShapes"/> can move this collider's shapes without building them again.</summary>
+    internal virtual bool CanPlaceShapes => Shapes.Length == 1 && Shapes[0] is ColliderShape;
 
     /// <summary>Mass (unit density) and inertia about the shape's own centre, in its own frame.</summary>
     internal virtual bool GetMassProperties(Vector3 scale, out float mass, out JSymmetricMatrix inertia)

@@ -11,7 +11,7 @@ namespace Overcity.Engine.Physics;
 /// </summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    private readonly bool rotated;
+    private bool rotated;
 
     public ColliderShape(Collider owner, RigidBodyShape baseShape, JVector translation, JMatrix rotation)
         : base(baseShape, translation, rotation)
@@ -21,6 +21,14 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public Collider Owner { get; }
+
+    /// <summary>Moves the shape within its carrier; the ray test below needs to know whether it now turns.</summary>
+    public void Place(in JVector translation, in JMatrix rotation)
+    {
+        Translation = translation;
+        Transformation = rotation;
+        rotated = !IsIdentity(rotation);
+    }
 
     // The base class would ray-cast through the generic support-map routine; the base shapes have exact
     // ray tests, so cast in their frame instead.

@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
                 if (ReferenceEquals(c.Object, rb.Object) || c.Transform.ChangeStamp == c.Stamp) continue;
                 c.Stamp = Settle(c.Transform);
                 // A child collider moved within its body, or out of it to another body or to the world.
-                if (ReferenceEquals(DesiredHome(c), rb)) Rebuild(c);
+                if (ReferenceEquals(DesiredHome(c), rb)) MoveWithinBody(c, rb);
                 else RequestHome(c);
             }
             EnsureMass(rb);

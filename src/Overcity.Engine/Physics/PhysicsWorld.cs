@@ -428,6 +428,27 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         body.MassDirty = true;
     }
 
+    /// <summary>
+    /// A child collider moved within its body (an animated bone carrying a hit zone): its shape moves in the body's
+    /// frame in place, so an animated compound makes no new shapes each step. A rescaled one, or one whose shapes cannot move in place, is built again.
+    /// </summary>
+    private void MoveWithinBody(Collider c, RigidBody body)
+    {
+        if (c.Transform.LossyScale != c.CachedScale || !c.CanPlaceShapes)
+        {
+            Rebuild(c);
+            return;
+        }
+        PlaceInBody(c, body);
+        c.PlaceShapes(c.PlacementPosition - body.AppliedCenterOfMass, c.PlacementRotation);
+        body.MassDirty = true;
+        if (!c.ShapesAttached || body.Jitter is not { } jb) return;
+        // Woken, the body's shapes are refitted in the broad phase by the coming step, a sleeping body's too; what
+        // rested on the zone is woken to find it gone.
+        WakeContacts(jb);
+        jb.SetActivationState(true);
+    }
+
     // ---- Bodies -------------------------------------------------------------------------------------------
 
     internal void OnBodyActivated(RigidBody rb)

@@ -257,6 +257,64 @@ public class QueryTests
         Assert.Single(car.AttachedColliders);
     }
 
+    public enum Carrier { Awake, Asleep, Kinematic }
+
+    /// <summary>
+    /// A bone carrying a hit zone inside its body's compound (the player's limbs): the zone is moved in place, not
+    /// made anew, and rays and falling things find it where the bone took it, turned as the bone turned.
+    /// </summary>
+    [Theory]
+    [InlineData(Carrier.Awake)]
+    [InlineData(Carrier.Asleep)]
+    [InlineData(Carrier.Kinematic)]
+    public void ChildColliderMovedWithinItsBody_IsFoundWhereItNowIs_WithItsShapeKept(Carrier carrier)
+    {
+        using var host = Host();
+        var torso = FloatingBox(new Vector3(0, 2, 0), 70);
+        torso.IsKinematic = carrier == Carrier.Kinematic;
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(torso.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(2, 0, 0);
+        var zone = arm.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(2, 0.2f, 0.2f);
+        host.Step();
+        if (carrier == Carrier.Asleep)
+        {
+            torso.Sleep();
+            host.Step();
+            Assert.True(torso.IsSleeping);
+        }
+        var shape = Assert.Single(zone.Shapes);
+        var world = host.World();
+        bool HitsZone(Vector3 from, Vector3 direction, out float distance)
+        {
+            bool hit = world.Raycast(from, direction, out var h, 20f) && ReferenceEquals(h.Collider, zone);
+            distance = h.Distance;
+            return hit;
+        }
+        Assert.True(HitsZone(new Vector3(2.5f, 10, 0), -Vector3.UnitY, out _));
+
+        // The bone swings the arm round to the front and points it straight up: it now runs from y = 1 to y = 3.
+        arm.Transform.LocalPosition = new Vector3(0, 0, 3);
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        host.Step();
+        Assert.Same(shape, Assert.Single(zone.Shapes));
+        Assert.False(HitsZone(new Vector3(2.5f, 10, 0), -Vector3.UnitY, out _), "the zone is still where the arm was");
+        Assert.True(HitsZone(new Vector3(0, 10, 3), -Vector3.UnitY, out float top));
+        Assert.Equal(7, top, 2);
+        Assert.True(HitsZone(new Vector3(-5, 2.9f, 3), Vector3.UnitX, out float side));
+        Assert.Equal(4.9f, side, 2);
+        var min = zone.Bounds.Min;
+        Assert.Equal((-0.1f, 1f, 2.9f), (MathF.Round(min.X, 3), MathF.Round(min.Y, 3), MathF.Round(min.Z, 3)));
+
+        // A ball dropped over the raised arm lands on its end.
+        var ball = DynamicSphere("ball", new Vector3(0, 4, 3), radius: 0.2f);
+        var journal = ball.Object.AddComponent<ContactJournal>();
+        host.Step(30);
+        Assert.Contains("j:Enter:arm", journal.Journal);
+        Assert.InRange(ball.Position.Y, 2.9f, 3.4f);
+    }
+
     [Fact]
     public void MeshCollider_IsHitByRaysFromBothSides()
     {

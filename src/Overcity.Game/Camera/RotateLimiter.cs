@@ -13,9 +13,14 @@ public sealed class RotateLimiter
     /// <summary>Degrees the rotation may lie from the reference.</summary>
     public int YLimit;
 
+    /// <summary>A limiter of its own with the same cone, for a copied weapon record.</summary>
+    public RotateLimiter Clone() => new() { MiddleRotation = MiddleRotation, YLimit = YLimit };
+
     /// <summary>
-    /// Pulls <paramref name="rotation"/> back to <see cref="YLimit"/> degrees from the reference when it lies further;
-    /// <paramref name="isClampedY"/> then tells whether the result's yaw is still more than half the limit off the reference's.
+    /// Pulls <paramref name="rotation"/> back toward the reference when it lies more than <see cref="YLimit"/> degrees
+    /// off, by the normalised linear blend at limit / angle: cheaper than a spherical one, it lands a little inside the
+    /// cone's edge rather than on it. <paramref name="isClampedY"/> then tells whether the result's yaw is still more
+    /// than half the limit off the reference's, compared across 0/360 (359 and 1 are 2 degrees apart).
     /// </summary>
     public Quaternion ClampRotation(Quaternion rootRotation, Quaternion rotation, out bool isClampedY)
     {
@@ -23,7 +28,7 @@ public sealed class RotateLimiter
         float angle = Rotations.Angle(reference, rotation);
         isClampedY = false;
         if (angle <= YLimit) return rotation;
-        var result = Quaternion.Slerp(reference, rotation, YLimit / angle);
+        var result = Quaternion.Lerp(reference, rotation, YLimit / angle);
         float yawDelta = MathF.Abs(DeltaAngle(Rotations.ToEuler(reference).Y, Rotations.ToEuler(result).Y));
         isClampedY = yawDelta > YLimit * 0.5f;
         return result;

@@ -1,18 +1,110 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
+using Overcity.Game.Presentation.Effects;
+using Overcity.Game.Presentation.Sound;
+using Overcity.Game.World;
+using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Npc;
 
-/// <summary>Stands in for the NPC service until it exists: there are no NPCs, so it owns no id and fills no map.</summary>
+/// <summary>
+/// Stands in for the NPC service until it exists. There are no NPCs, only training dummies: it gives each one a
+/// run-time id as it joins, owns a dummy's id while it stands, answers the hit, melee-hit and kick roles for it (blood,
+/// a hit sound, HP; a kick fells it at once), and lists the standing dummies to the fight and the focus.
+/// </summary>
 [Singleton]
-public sealed class StandInNPCManager : Component, INPCManager
+public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRegistry, IHitReceiverManager, IMeleeHitReceiverManager, IKickableManager
 {
-    public bool IsContainsID(int id) => false;
-    public void GetPresentersForFight(Dictionary<int, INPCPresenter> map) => map.Clear();
-    public void GetPresenters(Dictionary<int, INPCPresenter> map) => map.Clear();
-    public Transform? GetTargetTransform(int id) => null;
+    public const string BloodEffect = "Hit/Blood";
+    public const string BulletHitSound = "Hit/Bullet/Body";
+    public const string MeleeHitSound = "Hit/Melee/Body";
+
+    // Arrays: the camera's test worlds carry this stand-in without ids, sounds or effects.
+    [Inject] private IRuntimeGeneratorID[] generators = [];
+    [Inject] private ISoundManager[] sounds = [];
+    [Inject] private IVFXManager[] effects = [];
+
+    private readonly Dictionary<int, TrainingDummy> dummies = [];
+    private readonly SimpleDirectedVFXParameters blood = new(BloodEffect);
+
+    /// <summary>The dummies taken in, standing or not.</summary>
+    public IReadOnlyCollection<TrainingDummy> Dummies => dummies.Values;
+
+    public void Register(TrainingDummy dummy)
+    {
+        if (dummy.ID != RuntimeIds.None && dummies.ContainsKey(dummy.ID)) return;
+        if (generators.Length == 0)
+            throw new InvalidOperationException($"training dummy \"{dummy.Object.Name}\" needs the scene's run-time id generator, and this scene has none");
+        dummy.SetID(generators[0].GetUniqueID());
+        dummies.Add(dummy.ID, dummy);
+    }
+
+    public void Unregister(TrainingDummy dummy)
+    {
+        if (dummies.Remove(dummy.ID)) dummy.SetID(RuntimeIds.None);
+    }
+
+    /// <summary>A standing dummy, which counts as a live NPC.</summary>
+    public bool IsContainsID(int id) => Standing(id) is not null;
+
+    public void GetPresentersForFight(Dictionary<int, INPCPresenter> map) => GetPresenters(map);
+
+    public void GetPresenters(Dictionary<int, INPCPresenter> map)
+    {
+        map.Clear();
+        foreach (var (id, dummy) in dummies)
+            if (!dummy.IsDown) map.Add(id, dummy);
+    }
+
+    public Transform? GetTargetTransform(int id) => Standing(id)?.Transform;
+
     public void RemoveAllNotQuestActorNPC() { }
+
+    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir)
+    {
+        if (Standing(ownerID) is not { } dummy || !Finite(damage, ownerID)) return;
+        dummy.TakeDamage(damage, otherID, hitPos);
+        Splash(hitPos, hitDir, BulletHitSound);
+    }
+
+    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => IsContainsID(targetID);
+
+    public void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPosition, Vector3 hitDirection, DamageType damageType)
+    {
+        if (Standing(ownerID) is not { } dummy || !Finite(damage, ownerID)) return;
+        dummy.TakeDamage(damage, otherID, hitPosition);
+        // A blow of nothing still counts as an attack, but draws no blood.
+        if (damage > 0f) Splash(hitPosition, hitDirection, MeleeHitSound);
+    }
+
+    public KickTargetType GetKickTargetType() => KickTargetType.NPC;
+
+    /// <summary>Fells the dummy at once and deals the kick's damage as a blunt blow; the force has nothing to push.</summary>
+    public void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir)
+    {
+        if (Standing(id) is not { } dummy) return;
+        if (Finite(damage, id)) dummy.TakeDamage(damage, RuntimeIds.None, kickPos);
+        dummy.KnockDown();
+        Splash(kickPos, kickDir, MeleeHitSound);
+    }
+
+    private TrainingDummy? Standing(int id) => dummies.TryGetValue(id, out var dummy) && !dummy.IsDown && dummy.IsAlive() ? dummy : null;
+
+    private bool Finite(float damage, int id)
+    {
+        if (float.IsFinite(damage)) return true;
+        Runtime.Log.Warning($"StandInNPCManager: ignored a non-finite damage {damage} to training dummy {id}");
+        return false;
+    }
+
+    /// <summary>Blood out of the wound, back toward the shooter, and the hit's sound there.</summary>
+    private void Splash(Vector3 position, Vector3 direction, string sound)
+    {
+        blood.Set(position, -direction);
+        foreach (var vfx in effects) vfx.PlayEffect(blood);
+        foreach (var s in sounds) s.Play(sound, position, 1f);
+    }
 }
 
 /// <summary>Stands in for the pedestrian service until it exists: there are no pedestrians, so it owns no id.</summary>
@@ -24,9 +116,28 @@ public sealed class StandInPedestrianManager : Component, IPedestrianManager
     public Transform? GetTargetTransform(int id) => null;
 }
 
-/// <summary>Stands in for the police until they exist: crimes are not counted.</summary>
+/// <summary>
+/// Stands in for the police until they exist: no points and no stars, but every crime is counted by kind and the last
+/// one kept, which the developer's input overlay shows.
+/// </summary>
 [Singleton]
 public sealed class StandInPoliceManager : Component, IPoliceManager
 {
-    public void PlayerCreateCriminal(Criminal criminalType, int injuredID, Vector3 positionCriminal) { }
+    private readonly Dictionary<Criminal, int> byKind = [];
+
+    public int Crimes { get; private set; }
+    public Criminal LastCrime { get; private set; }
+    public int LastInjuredID { get; private set; } = RuntimeIds.None;
+    public Vector3 LastPosition { get; private set; }
+
+    public int CountOf(Criminal kind) => byKind.GetValueOrDefault(kind);
+
+    public void PlayerCreateCriminal(Criminal criminalType, int injuredID, Vector3 positionCriminal)
+    {
+        Crimes++;
+        byKind[criminalType] = byKind.GetValueOrDefault(criminalType) + 1;
+        LastCrime = criminalType;
+        LastInjuredID = injuredID;
+        LastPosition = positionCriminal;
+    }
 }

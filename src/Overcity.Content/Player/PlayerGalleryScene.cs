@@ -133,6 +133,9 @@ public sealed class GalleryPlayerManager : Component, IPlayerManager
     public void FreezeStamina(bool status) { }
     public int GetGroundedLayerMask() => Layers.Mask(Layers.Ground);
     public void ApplyGodModeEffect() { }
+    // The gallery dresses and arms its presenters itself.
+    public void DressPlayerModel() { }
+    public void SetWeaponModel() { }
     public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
     public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => true;
     public void CollisionEnter(int ownerID, int otherID, Collision collision) { }

@@ -5,6 +5,7 @@ using Overcity.Game.Data.Records;
 using Overcity.Game.Player;
 using Overcity.Game.Player.Experience;
 using Overcity.Game.Quests;
+using Overcity.Game.Quests.Inventory;
 using Overcity.Game.Services.Ads;
 using Overcity.Game.World;
 
@@ -46,8 +47,8 @@ public static class PlayerVitalsContent
     }
 
     /// <summary>
-    /// The mission's experience bean with its curve and gain records, and the stand-ins of the quest, revive-offer and
-    /// advert services until those exist.
+    /// The mission's experience bean with its curve and gain records, and the stand-ins of the quest, revive-offer,
+    /// advert and inventory services until those exist (the inventory carries what the slots equip, else the fists).
     /// </summary>
     public static SceneObject AddServices(SceneBuilder b)
     {
@@ -67,6 +68,7 @@ public static class PlayerVitalsContent
         o.AddComponent<StandInQuestManager>();
         o.AddComponent<StandInDontDieManager>();
         o.AddComponent<StandInAdsManager>();
+        o.AddComponent<StandInInventoryManager>();
         o.AddComponent<DevelopmentPlayerKeys>();
         return o;
     }

@@ -3,6 +3,8 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
+using Overcity.Game.Core.Pooling;
+using Overcity.Game.Data.Records;
 using Overcity.Game.Data.Time;
 using Overcity.Game.Player.Events;
 using Overcity.Game.Player.Presenters;
@@ -14,10 +16,12 @@ using Overcity.Game.Presentation.Map;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Sound;
 using Overcity.Game.Quests;
+using Overcity.Game.Quests.Inventory;
 using Overcity.Game.Services.Ads;
 using Overcity.Game.Services.Tracking;
 using Overcity.Game.Ui.Energy;
 using Overcity.Game.Ui.Hud;
+using Overcity.Game.Ui.Slots;
 using Overcity.Game.Ui.Stats;
 using Overcity.Game.Data.RemoteConfig;
 using Overcity.Game.World;
@@ -35,7 +39,7 @@ namespace Overcity.Game.Player;
 /// <see cref="CapsulePlayerPresenter"/> is the one presenter: announced with <see cref="PlayerPresenterChangeEvent"/>
 /// once, when the player is first placed. Health and the rest come with the player's systems.
 /// </summary>
-[PostResolveDependency(typeof(ITimeScaleManager), typeof(ILoadSceneManager), typeof(ILoadingView), typeof(IStatsManager), typeof(IExpManager))]
+[PostResolveDependency(typeof(ITimeScaleManager), typeof(ILoadSceneManager), typeof(ILoadingView), typeof(IStatsManager), typeof(IExpManager), typeof(IInventoryManager))]
 public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, ITimeScaleChanger, IPlayerVitalsHost, IEnergyLevelHandler
 {
     /// <summary>Fraction of max HP at or below which the low-health loop plays.</summary>
@@ -54,6 +58,7 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     /// <summary>Seconds a remembered hit may still push a fresh ragdoll.</summary>
     public const float LastHitLiveTime = 3;
     public const float RagdollKickForce = 250;
+    public const string NotValidWeaponError = "Not valid weapon";
 
     [Inject] private ITimeScaleManager timeScaleManager = null!;
     [Inject] private ILoadSceneManager loadSceneManager = null!;
@@ -76,6 +81,9 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     [Inject] private IExpManager[] expManagers = [];
     [Inject] private IVFXManager[] vfxManagers = [];
     [Inject] private IRuntimeGeneratorID[] idGenerators = [];
+    [Inject] private IInventoryManager[] inventoryManagers = [];
+    [Inject] private IPoolManager[] poolManagers = [];
+    [Inject] private ISlotsManager[] slotsManagers = [];
 
     private readonly ParentedVFXParameters levelUpVFXParams = new();
     private int playerId = -1;
@@ -84,6 +92,8 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     private EventController<PlayerEvent, PlayerEventParametrs> eventController = null!;
     private PlayerVitals vitals = null!;
     private MapPlacesHelper? placesHelper;
+    private readonly List<ClothesInfo> clothesCache = [];
+    private SceneObject? currentWeaponModel;
 
     /// <summary>Where the player stands after a location loads when the location has no place points.</summary>
     public Vector3 DefaultSpawnPosition;
@@ -125,6 +135,13 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
         holdingPause = true;
         loadSceneManager.AddListener<LoadSceneEvent>(OnSceneLoaded, EventContextType.Global);
         foreach (var exp in expManagers) exp.AddListener<PlayerLevelUpEvent>(OnLevelUp, EventContextType.Scene);
+        foreach (var inventory in inventoryManagers)
+        {
+            inventory.AddListener<ChangeCurrentWeaponEvent>(OnCurrentWeaponChanged, EventContextType.Scene);
+            inventory.AddListener<ChangeClothEvent>(OnClothesChanged, EventContextType.Scene);
+        }
+        DressPlayerModel();
+        SetWeaponModel();
         if (trackingManagers.Length > 0) trackingManagers[0].PlayerPosition(GetPlayerPosition());
     }
 
@@ -139,6 +156,12 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     {
         // Global lifetime, removed here: an unload between set-up and the location's load must not cut us off.
         if (loadSceneManager is not null) loadSceneManager.RemoveListener<LoadSceneEvent>(OnSceneLoaded, EventContextType.Global);
+        // The inventory outlives no mission but keeps its Scene listeners through unloads: ours must not reach a dead manager.
+        foreach (var inventory in inventoryManagers)
+        {
+            inventory.RemoveListener<ChangeCurrentWeaponEvent>(OnCurrentWeaponChanged, EventContextType.Scene);
+            inventory.RemoveListener<ChangeClothEvent>(OnClothesChanged, EventContextType.Scene);
+        }
         if (holdingPause) timeScaleManager.Resume(this);
         holdingPause = false;
     }
@@ -201,6 +224,49 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
         levelUpVFXParams.Set(VisualEffectType.LevelUpPlayer, PlayerObject!.Transform);
         vfxManagers[0].PlayEffect(levelUpVFXParams);
     }
+
+    /// <summary>Puts the equipped clothes on the current presenter; also on every clothes change of the inventory.</summary>
+    public void DressPlayerModel()
+    {
+        if (GetCurrentPlayerPresenter() is not { } presenter) return;
+        clothesCache.Clear();
+        foreach (var slots in slotsManagers) slots.GetAllEquippedClothes(clothesCache);
+        presenter.SetClothes(clothesCache);
+    }
+
+    /// <summary>Puts the model of the inventory's weapon in hand into the presenter's hands; without a weapon nothing changes.</summary>
+    public void SetWeaponModel()
+    {
+        if (inventoryManagers.Length == 0 || inventoryManagers[0].GetCurrentWeapon() is not { } weapon) return;
+        ReturnWeaponModel();
+        currentWeaponModel = TakeWeaponModel(weapon);
+        GetCurrentPlayerPresenter()?.SetWeaponModel(currentWeaponModel);
+    }
+
+    private void OnClothesChanged(InventoryEventParametrs e) => DressPlayerModel();
+
+    internal void OnCurrentWeaponChanged(InventoryEventParametrs e)
+    {
+        ReturnWeaponModel();
+        var weapon = e.WeaponParametrs.NewCurrentWeapon ?? throw new InvalidOperationException(NotValidWeaponError);
+        currentWeaponModel = TakeWeaponModel(weapon);
+        var presenter = GetCurrentPlayerPresenter();
+        presenter?.SetWeaponModel(currentWeaponModel);
+        eventController.RaiseEvent<PlayerChangeWeaponModelEvent>(new PlayerEventParametrs { MuzzleParametrs = new(presenter?.GetMuzzleTransform()) });
+    }
+
+    /// <summary>The weapon's hand model from the pool; none for a weapon without one (bare fists) or without a pool.</summary>
+    private SceneObject? TakeWeaponModel(IWeapon weapon) =>
+        poolManagers.Length > 0 && weapon.GameplayModelPrefab.ValueOrNull is { } template ? poolManagers[0].GetFromPool(template) : null;
+
+    private void ReturnWeaponModel()
+    {
+        if (currentWeaponModel is not null && poolManagers.Length > 0) poolManagers[0].ReturnToPool(currentWeaponModel);
+        currentWeaponModel = null;
+    }
+
+    /// <summary>The weapon model now in the presenter's hands, or none.</summary>
+    public SceneObject? CurrentWeaponModel => currentWeaponModel;
 
     private void OnLevelUp(PlayerEventParametrs e)
     {

@@ -11,12 +11,16 @@ namespace Overcity.Game.Player.Presenters;
 
 /// <summary>
 /// The player's body until the player manager switches body models: a capsule with its rigid body, on the presenter's
-/// own object. It has no model, so it wraps nothing, wears nothing and holds no weapon; the body's questions are
+/// own object. It has no model, so it wraps nothing and wears nothing; a weapon model it holds at its side; the body's questions are
 /// answered by the capsule itself.
 /// </summary>
 public sealed class CapsulePlayerPresenter : Component, IPlayerPresenter
 {
+    /// <summary>Where a held weapon's grip sits on the capsule.</summary>
+    public static readonly Vector3 HandOffset = new(0.35f, 0.1f, 0.25f);
+
     private RigidBody? body;
+    private Transform? muzzle;
 
     /// <summary>The registered IK receiver; a capsule has no animator to call it.</summary>
     public IIKReactable? IKReactable { get; private set; }
@@ -43,7 +47,7 @@ public sealed class CapsulePlayerPresenter : Component, IPlayerPresenter
     public void SetIKReactable(IIKReactable? ikReactable) => IKReactable = ikReactable;
     public void ResetCameraFollowTarget(bool interpolate) { }
     public Transform? GetSubShootVFXPoint() => null;
-    public Transform? GetMuzzleTransform() => null;
+    public Transform? GetMuzzleTransform() => muzzle is not null && muzzle.Object.IsAlive() ? muzzle : null;
     public Vector3 GetProjectionMuzzlePoint() => Object.Transform.Position;
 
     public void GetBodyPartPosRot(HumanoidBone bone, out Vector3 position, out Quaternion rotation)
@@ -52,7 +56,16 @@ public sealed class CapsulePlayerPresenter : Component, IPlayerPresenter
         rotation = Object.Transform.Rotation;
     }
 
-    public void SetWeaponModel(SceneObject? weaponModel) { }
+    /// <summary>Holds the model at the capsule's right side, barrel ahead, its muzzle marker being the muzzle.</summary>
+    public void SetWeaponModel(SceneObject? weaponModel)
+    {
+        muzzle = null;
+        if (weaponModel is null) return;
+        weaponModel.Transform.SetParent(Object.Transform, keepWorld: false);
+        weaponModel.Transform.SetLocalPositionAndRotation(HandOffset, Quaternion.Identity);
+        muzzle = weaponModel.GetComponentInChildren<WeaponMuzzlePseudoTag>(includeInactive: true)?.Transform;
+    }
+
     public void SetClothes(List<ClothesInfo> clothes) { }
     public void ShowWeapon(bool state) { }
     public void ToggleHatAccessory(bool state) { }

@@ -47,6 +47,10 @@ public interface IPlayerManager : IBean, IEventController<PlayerEvent, PlayerEve
     void ApplyGodModeEffect();
     /// <summary>The presenter that shows the body now; null while there is none.</summary>
     IPlayerPresenter? GetCurrentPlayerPresenter();
+    /// <summary>Puts the equipped clothes on the current presenter.</summary>
+    void DressPlayerModel();
+    /// <summary>Puts the model of the inventory's weapon in hand into the current presenter's hands (no event).</summary>
+    void SetWeaponModel();
     /// <summary>The current presenter's own collider entered a trigger.</summary>
     void PresenterEnterInTrigger(Collider col);
     /// <summary>The current presenter's own collider left a trigger.</summary>

@@ -23,7 +23,8 @@ internal sealed class ActorWorld : IDisposable
 {
     public const string Mission = "Actor Mission";
 
-    public ActorWorld()
+    /// <param name="moreBeans">Further beans on the player manager's object.</param>
+    public ActorWorld(Action<SceneObject>? moreBeans = null)
     {
         World = new SceneLoadingWorld(frameDelta: 0.02f, addServices: s => s.AddComponent<GameplayTrackingManager>());
         World.Start();
@@ -51,6 +52,7 @@ internal sealed class ActorWorld : IDisposable
             Helicopter = o.AddComponent<StandInHelicopterPlayerActor>();
             Aircraft = o.AddComponent<StandInAircraftPlayerActor>();
             o.AddComponent<StandInSpecialVehicleManager>();
+            moreBeans?.Invoke(o);
             b.Create("Scene Context").AddComponent<SceneContext>().SingletonBeanPresetObjects.Add(o);
         }));
         World.Scenes.LoadScene(Mission, Overcity.Engine.Scenes.LoadSceneMode.Additive, activateAfterLoad: false);

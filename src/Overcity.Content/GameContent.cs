@@ -38,6 +38,7 @@ public static class GameContent
         DemoContent.Register(runtime);
         CityContent.Register(runtime);
         CharacterContent.Register(runtime);
+        PlayerActorContent.Register(runtime);
         PlayerBodyModels.Register(runtime);
         Ui.PreviewContent.Register(runtime);
         PlayerGalleryScene.Register(runtime);

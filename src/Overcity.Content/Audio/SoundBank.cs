@@ -156,7 +156,8 @@ public static class SoundBank
         Loop("Player/HealthLow", World, 0, 0.9f, (o, s, _) => Heartbeat(o, s), peak: 0.6f);
         Loop("Player/StaminaLow", World, 0, 1.6f, (o, s, _) => Breathing(o, s), peak: 0.45f);
         OneShot("Player/Healthpack", Sound, 0, 0.8f, (o, s, _) => Shimmer(o, s, [3, 7, 10, 15], 0.07f), peak: 0.6f);
-        OneShot("Player/Swim", World, 1, 0.8f, (o, s, v) => Splash(o, s, v), 2, peak: 0.6f);
+        // The swimmer's strokes, a loop the swimming actor plays while it swims: two splashes, each arm's.
+        Loop("Player/Swim", World, 1, 1.6f, (o, s, _) => { Splash(o, s, 0); Splash(o[(int)(0.8f * SampleRate)..], s, 1); }, peak: 0.6f);
 
         // Interface, pickups and music.
         OneShot("UI/ButtonClick", Sound, 0, 0.08f, (o, s, _) => Click(o, s, 3000f), peak: 0.6f);

@@ -133,6 +133,7 @@ public static class PlayerContent
         actors.SetActive(false);
         actors.AddComponent<CurrentActorProcessor>();
         actors.AddComponent<StandInDefaultPlayerActor>();
+        PlayerActorContent.AddActors(actors, b.Runtime);
         actors.AddComponent<StandInGoToCarPlayerActor>();
         actors.AddComponent<StandInTankPlayerActor>();
         actors.AddComponent<StandInHelicopterPlayerActor>();

@@ -25,7 +25,8 @@ public static class PlayerVitalsContent
     {
         manager.resurrectTime = 5;
         manager.maxArmor = 100;
-        manager.groundedLayerMask = ~0;
+        // The body's own layers are not ground: the actors' ground rays start inside the body.
+        manager.groundedLayerMask = ~Layers.Mask(Layers.Player, Layers.PlayerRagdoll, Layers.Water);
         // Sprint and the swimming strokes cost per physics step (50 a second), the others per action.
         manager.staminaConfigs =
         [

@@ -384,6 +384,7 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
         if (!presenterAnnounced && GetCurrentPlayerPresenter() is { } presenter)
         {
             presenterAnnounced = true;
+            if (presenter is CapsulePlayerPresenter capsule) capsule.RouteCollisions(playerId, this);
             eventController.RaiseEvent<PlayerPresenterChangeEvent>(new PlayerEventParametrs { PresenterParametrs = new(presenter) });
         }
         loadingView.Close();

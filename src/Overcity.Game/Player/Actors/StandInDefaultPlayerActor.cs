@@ -8,6 +8,7 @@ using Overcity.Game.Player.Presenters;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Presentation.Map;
 using Overcity.Game.World;
+using Overcity.Game.World.Water;
 
 namespace Overcity.Game.Player.Actors;
 
@@ -27,7 +28,10 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     /// <summary>Metres per second at full deflection.</summary>
     public const float WalkSpeed = 5f;
     /// <summary>A move value whose magnitude is below this counts as 0.</summary>
-    public const float DeadZone = 0.01f;
+    public const float DeadZone = ActorInput.DeadZone;
+    /// <summary>Falling faster than this (m/s, downwards) with no ground within <see cref="MinFreeDistanceForGliding"/> hands over to free fall.</summary>
+    public const float MinYVelocityForGliding = -8f;
+    public const float MinFreeDistanceForGliding = 20f;
     /// <summary>Degrees the body turns in one frame by a full deflection of the look channel, while the camera rides on it.</summary>
     public const float TurnDegrees = 180f;
 
@@ -35,6 +39,10 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     [Inject] private IInputManager inputManager = null!;
     [Inject] private IPlayerManager playerManager = null!;
     [Inject] private IMapManager mapManager = null!;
+    // Where a mission has them: the hand-overs on a long drop and in deep water.
+    [Inject] private IFreeFallPlayerActor[] fallPlayerActors = [];
+    [Inject] private ISwimmingPlayerActor[] swimingPlayerActors = [];
+    [Inject] private IWaterManager[] waterManagers = [];
 
     /// <summary>The player's mark on the map.</summary>
     public const int PlayerMapID = 0;
@@ -57,8 +65,8 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
 
     public void PostResolved()
     {
-        onVerticalMove = v => verticalMove = MathF.Abs(v) < DeadZone ? 0f : v;
-        onHorizontalMove = v => horizontalMove = MathF.Abs(v) < DeadZone ? 0f : v;
+        onVerticalMove = v => verticalMove = ActorInput.ApplyDeadZone(v);
+        onHorizontalMove = v => horizontalMove = ActorInput.ApplyDeadZone(v);
         onLook = v => look = v;
         onAim = v => aiming = v > 0.5f;
     }
@@ -74,6 +82,8 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         inputManager.SubscribeToInputEvent(InputType.HorizontalMove, onHorizontalMove, true);
         inputManager.SubscribeToInputEvent(InputType.Horizontal, onLook, false);
         inputManager.SubscribeToInputEvent(InputType.Aim, onAim, true);
+        // Upright again after a swim, which frees the turn about the vertical.
+        if (Presenter?.GetRigidbody() is { } rigidbody) rigidbody.Constraints = RigidBodyConstraints.FreezeRotation;
         // On foot the camera follows the capsule in the third-person mode.
         if (cameraManagers.Length > 0 && Presenter?.GetTransform() is { } body)
         {
@@ -130,6 +140,27 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         }
         else if (move != Vector3.Zero) body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(move.X, move.Z));
         pendingTurn = 0f;
+        if (!HandsOverToFreeFall(body, velocity.Y)) WaterCheck(body.Transform.Position);
+    }
+
+    /// <summary>A fast fall with nothing to land on within reach: the glide takes over.</summary>
+    private bool HandsOverToFreeFall(RigidBody body, float vy)
+    {
+        if (fallPlayerActors.Length == 0 || vy >= MinYVelocityForGliding) return false;
+        if (PhysicsWorld.Of(Runtime).Raycast(playerManager.GetPlayerPosition(), -Vector3.UnitY, out _, MinFreeDistanceForGliding,
+                playerManager.GetGroundedLayerMask(), QueryTriggers.Ignore)) return false;
+        Stop();
+        fallPlayerActors[0].Play();
+        return true;
+    }
+
+    /// <summary>Swimming depth or deeper: the swimmer takes over; wading keeps walking.</summary>
+    private void WaterCheck(Vector3 position)
+    {
+        if (swimingPlayerActors.Length == 0 || waterManagers.Length == 0) return;
+        if (waterManagers[0].GetWaterInteractionType(position) is not (WaterInteractionType.Swiming or WaterInteractionType.Underwater)) return;
+        Stop();
+        swimingPlayerActors[0].Play();
     }
 
     private bool CameraRidesOn(Transform body)
@@ -160,17 +191,10 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
 
     public void ProcessLateUpdate() { }
 
-    public bool TeleportPlayer(Vector3 pos, Quaternion rot)
-    {
-        if (Presenter is not { } presenter) return false;
-        if (presenter.GetRigidbody() is { } body) body.Teleport(pos, rot);
-        else presenter.GetTransform().SetPositionAndRotation(pos, rot);
-        return true;
-    }
-
-    public float GetPlayerVelocity() => Presenter?.GetRigidbody()?.Velocity.Length() ?? 0f;
-    public Vector3 GetPositionForMap() => Presenter?.GetTransform().Position ?? Vector3.Zero;
-    public Quaternion GetRotationForMap() => Presenter?.GetTransform().Rotation ?? Quaternion.Identity;
+    public bool TeleportPlayer(Vector3 pos, Quaternion rot) => ActorBody.Teleport(Presenter, pos, rot);
+    public float GetPlayerVelocity() => ActorBody.SpeedOf(Presenter);
+    public Vector3 GetPositionForMap() => ActorBody.PositionOf(Presenter);
+    public Quaternion GetRotationForMap() => ActorBody.RotationOf(Presenter);
     public Vector3 GetNPCTargetOffset() => new(0f, 1f, 0f);
     public bool IsCarIDPlayer(int ID) => false;
     public bool IsPlayerCarDrive() => false;

@@ -6,19 +6,23 @@ using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Player.Actors;
+using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Player.Presenters;
 
 /// <summary>
 /// The player's body until the player manager switches body models: a capsule with its rigid body, on the presenter's
 /// own object. It has no model, so it wraps nothing and wears nothing; a weapon model it holds at its side; the body's questions are
-/// answered by the capsule itself.
+/// answered by the capsule itself. Once the player manager routes them, its collisions reach the manager once per
+/// other object and physics step, as a model's do.
 /// </summary>
-public sealed class CapsulePlayerPresenter : Component, IPlayerPresenter
+public sealed class CapsulePlayerPresenter : Component, IPlayerPresenter, ICollisionListener
 {
     /// <summary>Where a held weapon's grip sits on the capsule.</summary>
     public static readonly Vector3 HandOffset = new(0.35f, 0.1f, 0.25f);
 
+    private readonly CollisionEnterFilter collisionEnterFilter = new();
+    private ICollisionEnterManager? collisionReceiver;
     private RigidBody? body;
     private Transform? muzzle;
 
@@ -70,4 +74,17 @@ public sealed class CapsulePlayerPresenter : Component, IPlayerPresenter
     public void ShowWeapon(bool state) { }
     public void ToggleHatAccessory(bool state) { }
     public void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>From now on the capsule's collisions go to <paramref name="receiver"/> as the player <paramref name="id"/>'s.</summary>
+    public void RouteCollisions(int id, ICollisionEnterManager receiver)
+    {
+        ID = id;
+        collisionReceiver = receiver;
+    }
+
+    void ICollisionListener.OnCollisionEnter(Collision collision)
+    {
+        if (ID == -1 || collisionReceiver is null) return;
+        collisionEnterFilter.Send(ID, RuntimeIds.IdOf(collision.OtherTransform), collision, collisionReceiver);
+    }
 }

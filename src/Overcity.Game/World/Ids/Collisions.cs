@@ -53,6 +53,17 @@ public sealed class CollisionEnterFilter
 
     public void Send(int ID, int otherID, Collision collision, IUniversalDialer universalDialer)
     {
+        if (IsFirstOfItsRoot(collision)) universalDialer.Dial<ICollisionEnterManager>(ID).CollisionEnter(ID, otherID, collision);
+    }
+
+    /// <summary>The same to a receiver known already.</summary>
+    public void Send(int ID, int otherID, Collision collision, ICollisionEnterManager receiver)
+    {
+        if (IsFirstOfItsRoot(collision)) receiver.CollisionEnter(ID, otherID, collision);
+    }
+
+    private bool IsFirstOfItsRoot(Collision collision)
+    {
         double now = Runtime.Current.Clock.FixedTime;
         if (now > lastFixedTime)
         {
@@ -60,8 +71,8 @@ public sealed class CollisionEnterFilter
             lastContacts.Clear();
         }
         var root = collision.OtherTransform.Root;
-        if (lastContacts.Contains(root)) return;
+        if (lastContacts.Contains(root)) return false;
         lastContacts.Add(root);
-        universalDialer.Dial<ICollisionEnterManager>(ID).CollisionEnter(ID, otherID, collision);
+        return true;
     }
 }

@@ -253,16 +253,32 @@ public static class CharacterContent
                 if (placeholder is not null) runtime.Instantiate(model, placeholder.Transform);
                 continue;
             }
-            var source = model.Root.GetComponentInChildren<SkinnedRenderer>(includeInactive: true)!;
-            for (int i = 0; i < piece.OccupiedSlots.Count; i++)
-            {
-                if (humanoid.FindChild(PartName(piece.OccupiedSlots[i])) is not { } part) continue;
-                part.SetActive(i == 0);
-                if (i > 0) continue;
-                var r = part.GetRequiredComponent<SkinnedRenderer>();
-                r.SharedMesh = source.SharedMesh;
-                r.SharedMaterials = source.SharedMaterials;
-            }
+            PutOn(humanoid, piece, model);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Dress"/> for a template being built, before the records' references are resolved: each Clothes
+    /// piece's model is found by its name (accessories are left out, they need a running game to copy them).
+    /// </summary>
+    public static void DressParts(AssetRegistry assets, SceneObject humanoid, IEnumerable<ClothesInfo> pieces)
+    {
+        foreach (var piece in pieces)
+            if (piece.ClothesType == ClothesType.Clothes && piece.OccupiedSlots.Count > 0)
+                PutOn(humanoid, piece, assets.Get<Template>(ModelName(piece.ClothesName)));
+    }
+
+    private static void PutOn(SceneObject humanoid, ClothesInfo piece, Template model)
+    {
+        var source = model.Root.GetComponentInChildren<SkinnedRenderer>(includeInactive: true)!;
+        for (int i = 0; i < piece.OccupiedSlots.Count; i++)
+        {
+            if (humanoid.FindChild(PartName(piece.OccupiedSlots[i])) is not { } part) continue;
+            part.SetActive(i == 0);
+            if (i > 0) continue;
+            var r = part.GetRequiredComponent<SkinnedRenderer>();
+            r.SharedMesh = source.SharedMesh;
+            r.SharedMaterials = source.SharedMaterials;
         }
     }
 

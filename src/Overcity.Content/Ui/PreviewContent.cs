@@ -1,7 +1,10 @@
 using System.Numerics;
 using Overcity.Content.Characters;
+using Overcity.Content.Characters.Clips;
+using Overcity.Content.Data;
 using Overcity.Content.Controls;
 using Overcity.Engine;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
@@ -12,13 +15,18 @@ using Overcity.Game.Ui.Menu;
 namespace Overcity.Content.Ui;
 
 /// <summary>
-/// The menus' model preview: the mannequin (the humanoid in its default parts, its size given by a box on its root),
+/// The menus' model preview: the mannequin (the humanoid in the clothes a new player wears, posed by its own animator,
+/// its size given by a box on its root),
 /// the container it hangs in, the manager's curves and the main menu's preview frame with its look pad.
 /// </summary>
 public static class PreviewContent
 {
     public const string Mannequin = "Ui/PreviewMannequin";
     public const string Container = "Ui/PreviewContainer";
+    public const string MannequinController = "Ui/PreviewMannequinController";
+    public const string IdleState = "Idle";
+    /// <summary>The clips of the mannequin's idle and of its "Action" pose.</summary>
+    public const string IdleClip = "Preview2", ActionClip = "Preview1";
     /// <summary>The box the fit reads: a standing person with arms down.</summary>
     public static readonly Vector3 MannequinSize = new(0.6f, 1.8f, 0.35f);
     /// <summary>The UI camera's field of view at which a 2 m model 6 units away fills a 500-unit-high frame on the 720-unit canvas.</summary>
@@ -27,8 +35,16 @@ public static class PreviewContent
     public static void Register(Runtime runtime)
     {
         var assets = runtime.Assets;
+        var controller = assets.Register(MannequinController, BuildController(assets));
+        var avatar = assets.Get<Avatar>(CharacterContent.HumanoidAvatar);
+        var startingClothes = ClothesData.Build().Entities.Where(c => ClothesData.StartingBody.Contains(c.ClothesName)).ToList();
         assets.Register(Mannequin, CharacterContent.HumanoidVariant(assets, Mannequin, (root, _) =>
         {
+            CharacterContent.DressParts(assets, root, startingClothes);
+            var animator = root.AddComponent<Animator>();
+            animator.Controller = controller;
+            animator.Avatar = avatar;
+            animator.UpdateMode = AnimatorUpdateMode.Unscaled; // the menu keeps the figure moving at time scale 0
             var box = root.AddComponent<BoxCollider>();
             box.Size = MannequinSize;
             box.Center = new Vector3(0, MannequinSize.Y / 2, 0);
@@ -41,6 +57,21 @@ public static class PreviewContent
             var horizontal = root.AddChild("Horizontal Pivot");
             horizontal.AddChild("Vertical Pivot");
         }, active: false));
+    }
+
+    /// <summary>
+    /// The mannequin's animator: the menu figure's easy idle, and on "Action" the flexing pose once through, then back.
+    /// </summary>
+    private static AnimationController BuildController(AssetRegistry assets)
+    {
+        var controller = new AnimationController(MannequinController).AddTrigger(ModelPreviewManager.ActionAnimationStateName);
+        var layer = controller.AddLayer("Base Layer");
+        var idle = layer.AddState(IdleState, assets.Get<AnimationClip>(ClipLibrary.ClipAsset(IdleClip)));
+        var action = layer.AddState(ModelPreviewManager.ActionAnimationStateName, assets.Get<AnimationClip>(ClipLibrary.ClipAsset(ActionClip)));
+        idle.AddTransition(action, 0.25f).When(ModelPreviewManager.ActionAnimationStateName, ConditionMode.If);
+        action.AddTransition(idle, 0.4f).AtExitTime(1f);
+        layer.DefaultState = idle;
+        return controller;
     }
 
     public static void AddManager(SceneObject services, AssetRegistry assets)

@@ -1,4 +1,10 @@
+using Overcity.Content.Characters;
+using Overcity.Content.Data;
 using Overcity.Content.Scenes;
+using Overcity.Content.Ui;
+using Overcity.Engine.Animation;
+using Overcity.Engine.Rendering;
+using Overcity.Game.Data.Database;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
@@ -23,6 +29,27 @@ public sealed class MenuPreviewTests
         Assert.NotNull(model);
         Assert.Equal(Layers.Preview, model.Layer);
         Assert.DoesNotContain(host.Captured.Entries, e => e.Level >= Overcity.Engine.Diagnostics.LogLevel.Warning);
+
+        // Dressed as a new player starts, posing on "Action" once through, even paused.
+        var clothes = host.Runtime.Assets.Get<ClothesDatabase>(GameData.AssetName(nameof(DatabaseManager.ClothesDatabase))).Entities;
+        var worn = GameData.DefaultEquips().Where(e => e.NeedEquip && clothes.Any(c => c.ClothesName == e.Name)).ToList();
+        Assert.NotEmpty(worn);
+        foreach (var (tag, _, _) in worn)
+        {
+            var piece = clothes.Single(c => c.ClothesName == tag);
+            var part = model.FindChild(CharacterContent.PartName(piece.OccupiedSlots[0]))!.GetComponent<SkinnedRenderer>()!;
+            Assert.Same(piece.RiggedModelPrefab.Value.Root.GetComponentInChildren<SkinnedRenderer>(includeInactive: true)!.SharedMesh, part.SharedMesh);
+        }
+        var animator = model.GetComponent<Animator>()!;
+        host.Runtime.Clock.TimeScale = 0;
+        host.Step(2);
+        Assert.Equal(PreviewContent.IdleState, animator.GetCurrentStateInfo(0).Name);
+        preview.TriggerModelAction();
+        host.Step(30);
+        Assert.Equal(ModelPreviewManager.ActionAnimationStateName, animator.GetCurrentStateInfo(0).Name);
+        host.RunFor(4);
+        Assert.Equal(PreviewContent.IdleState, animator.GetCurrentStateInfo(0).Name);
+        host.Runtime.Clock.TimeScale = 1;
 
         GlobalContext.Instance.GetBean<ICanvasManager>().OpenGlobalView(GlobalView.Shop);
         host.Step(2);

@@ -40,6 +40,7 @@ public static class GameContent
         CharacterContent.Register(runtime);
         PlayerActorContent.Register(runtime);
         PlayerBodyModels.Register(runtime);
+        HumanoidContent.Register(runtime);
         Ui.PreviewContent.Register(runtime);
         PlayerGalleryScene.Register(runtime);
         GameData.Register(runtime.Assets);

@@ -30,7 +30,7 @@ internal static class NpcWeaponData
             new NPCMeleeWeaponInfo
             {
                 WeaponName = "NPCWeapon/Fist", WeaponType = WeaponType.Melee, Damage = 8f, DmgType = DamageType.Blunt, MeleeAttackBone = "RightHand",
-                Icon = IconNames.WeaponFist,
+                Icon = IconNames.WeaponFist, MeleeFightMoveInfos = WeaponData.MovesOf(Player.HumanoidContent.Punches),
             },
             new NPCProjectileWeaponInfo
             {

@@ -1,4 +1,7 @@
+using Overcity.Content.Player;
 using Overcity.Engine;
+using Overcity.Engine.Assets;
+using Overcity.Game.Player.Humanoid;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Data.Tags;
@@ -196,8 +199,12 @@ internal static class WeaponData
             WeaponName = tag, WeaponType = WeaponType.Melee, GameplayModelPrefab = Player.WeaponModels.ModelName(tag), Damage = damage, DmgType = kind, DamageStat = stat, WeaponSlot = WeaponSlot.Melee,
             ShopCategory = category, TitleKey = key, DescriptionKey = key + ".description", Icon = icon, ShopPreviewAnim = "Melee",
             CurrencyName = currency, CurrencyPrice = price, LvlRequier = level,
+            MeleeFightMoveInfos = MovesOf(kind == DamageType.Slice ? HumanoidContent.Slashes : HumanoidContent.Swings),
         };
     }
+
+    /// <summary>A melee record's moves by move name: swings for the blunt weapons, slashes for the blades.</summary>
+    internal static AssetRef<MeleeFightMoveInfo>[] MovesOf(string[] moves) => [.. moves.Select(m => new AssetRef<MeleeFightMoveInfo>(HumanoidContent.MoveName(m)))];
 
     private static string ProjectileTemplate(string ammo) => ammo == "Ammo/LauncherGrenade" ? "Projectile/Grenade" : "Projectile/Rocket";
 

@@ -72,6 +72,7 @@ public static class DataCheck
             {
                 var record = database.GetRecord(i);
                 CheckFields(record, $"{Describe(record)} in {field}", nullability, new HashSet<object>(ReferenceEqualityComparer.Instance), problems);
+                if (record is IRecordWithOwnChecks own) own.AddProblems($"{Describe(record)} in {field}", problems);
             }
             CheckFields(database, field, nullability, new HashSet<object>(ReferenceEqualityComparer.Instance), problems, recurseIntoRecords: false);
         }
@@ -192,4 +193,11 @@ public static class DataCheck
             return properties;
         }
     }
+}
+
+/// <summary>A record with rules of its own beyond the tag rules (a melee weapon needs a move); the check adds its problems.</summary>
+public interface IRecordWithOwnChecks
+{
+    /// <param name="where">How the problems name the record ("MeleeWeaponInfo \"Weapon/Melee/Cane\" in WeaponDatabase").</param>
+    void AddProblems(string where, List<string> problems);
 }

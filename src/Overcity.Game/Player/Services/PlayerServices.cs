@@ -57,8 +57,3 @@ public interface IPlayerManager : IBean, IEventController<PlayerEvent, PlayerEve
     void PresenterExitFromTrigger(Collider col);
 }
 
-/// <summary>An authored description of one attack move of a melee weapon; weapon records hold lists of them.</summary>
-public sealed class MeleeFightMoveInfo
-{
-    public string Name = "";
-}

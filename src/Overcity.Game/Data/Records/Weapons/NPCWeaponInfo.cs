@@ -2,6 +2,7 @@ using Overcity.Engine.Assets;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Tags;
+using Overcity.Game.Player.Humanoid;
 using Overcity.Game.World;
 
 namespace Overcity.Game.Data.Records;
@@ -33,8 +34,23 @@ public class NPCWeaponInfo : IInfo, IWeapon, IAssetWithReferences
     public override string ToString() => $"{GetType().Name} \"{WeaponName}\"";
 }
 
-/// <summary>An NPC's melee weapon. Its attack moves belong to the melee fighting and are added with it.</summary>
-public class NPCMeleeWeaponInfo : NPCWeaponInfo;
+/// <summary>An NPC's melee weapon with the moves its fighting picks from.</summary>
+public class NPCMeleeWeaponInfo : NPCWeaponInfo, IMeleeWeaponInfo, IRecordWithOwnChecks
+{
+    private MeleeMoveList moves = new(null);
+
+    public IReadOnlyList<AssetRef<MeleeFightMoveInfo>> MeleeFightMoveInfos { get => moves.Names; init => moves = new(value); }
+
+    public IReadOnlyList<MeleeFightMoveInfo> GetMeleeFightMoveInfos() => moves.Resolved;
+
+    public override void ResolveReferences(AssetRegistry assets)
+    {
+        base.ResolveReferences(assets);
+        moves.ResolveReferences(assets);
+    }
+
+    public void AddProblems(string where, List<string> problems) => moves.AddProblems(where, problems);
+}
 
 /// <summary>An NPC's ranged weapon. Unlike the player's, it fires at once when raised.</summary>
 public class RangeNPCWeaponInfo : NPCWeaponInfo, IRangeWeapon

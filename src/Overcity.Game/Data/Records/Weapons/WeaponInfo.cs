@@ -1,5 +1,7 @@
 using Overcity.Engine.Assets;
+using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Tags;
+using Overcity.Game.Player.Humanoid;
 using Overcity.Game.Ui.Slots;
 using Overcity.Game.Ui.Stats;
 using Overcity.Game.World;
@@ -36,8 +38,23 @@ public class WeaponInfo : ShopItemInfo, IWeapon
     }
 }
 
-/// <summary>A melee weapon. Its attack moves belong to the melee fighting and are added with it.</summary>
-public class MeleeWeaponInfo : WeaponInfo;
+/// <summary>A melee weapon with the moves its fighting picks from.</summary>
+public class MeleeWeaponInfo : WeaponInfo, IMeleeWeaponInfo, IRecordWithOwnChecks
+{
+    private MeleeMoveList moves = new(null);
+
+    public IReadOnlyList<AssetRef<MeleeFightMoveInfo>> MeleeFightMoveInfos { get => moves.Names; init => moves = new(value); }
+
+    public IReadOnlyList<MeleeFightMoveInfo> GetMeleeFightMoveInfos() => moves.Resolved;
+
+    public override void ResolveReferences(AssetRegistry assets)
+    {
+        base.ResolveReferences(assets);
+        moves.ResolveReferences(assets);
+    }
+
+    public void AddProblems(string where, List<string> problems) => moves.AddProblems(where, problems);
+}
 
 /// <summary>The bare fists: a melee weapon with a cooldown between blows and the sound of a kick.</summary>
 public sealed class FistWeaponInfo : MeleeWeaponInfo

@@ -43,6 +43,7 @@ public static class GameContent
         HumanoidContent.Register(runtime);
         Ui.PreviewContent.Register(runtime);
         PlayerGalleryScene.Register(runtime);
+        HumanoidGalleryScene.Register(runtime);
         GameData.Register(runtime.Assets);
         WeaponModels.Register(runtime.Assets);
         CombatContent.Register(runtime.Assets);

@@ -58,7 +58,8 @@ public static class PlayerGalleryScene
         if (!runtime.Scenes.Registry.Contains(Name)) runtime.Scenes.Registry.Add(Definition);
     }
 
-    private static void Build(SceneBuilder b)
+    /// <summary>A player gallery's stage, without fog: the sun and a grey square floor of <paramref name="size"/> metres on the ground layer, its top at 0.</summary>
+    internal static SceneObject AddSunAndFloor(SceneBuilder b, float size, string materialName)
     {
         b.Runtime.Rendering.Fog.Enabled = false;
         var sun = b.Create("Sun");
@@ -67,12 +68,18 @@ public static class PlayerGalleryScene
         var floor = b.Create("Floor");
         floor.Layer = Layers.Ground;
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(size, 1, size);
         var shape = b.Create("Shape", floor);
-        shape.Transform.LocalScale = new Vector3(40, 1, 40);
+        shape.Transform.LocalScale = new Vector3(size, 1, size);
         var r = shape.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Box;
-        r.Material = new Material("PlayerGallery/Floor") { Color = Color.FromHex("#6E7378") };
+        r.Material = new Material(materialName) { Color = Color.FromHex("#6E7378") };
+        return floor;
+    }
+
+    private static void Build(SceneBuilder b)
+    {
+        AddSunAndFloor(b, 40f, "PlayerGallery/Floor");
 
         var player = b.Create("Player Manager");
         player.SetActive(false);

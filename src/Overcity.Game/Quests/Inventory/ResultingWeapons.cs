@@ -1,6 +1,7 @@
 using Overcity.Engine.Assets;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Data.Records;
+using Overcity.Game.Player.Humanoid;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Ui.Stats;
 using Overcity.Game.World;
@@ -58,12 +59,12 @@ public class ResultingWeapon : IWeapon
 /// <summary>A melee weapon in hand: its attack moves go to the fight controller.</summary>
 public sealed class MeleeResultingWeapon : ResultingWeapon
 {
-    /// <summary>The attack moves; the melee fighting authors them, until then a weapon has none.</summary>
+    /// <summary>The attack moves of the record, for the fight controller.</summary>
     public MeleeFightMoveInfo[] MeleeFightMoveInfos { get; private set; } = [];
 
     protected override void FillWeaponFields(WeaponInfo record, IStatsManager? stats)
     {
-        As<MeleeWeaponInfo>(record);
+        MeleeFightMoveInfos = [.. As<MeleeWeaponInfo>(record).GetMeleeFightMoveInfos()];
         base.FillWeaponFields(record, stats);
     }
 }

@@ -417,6 +417,7 @@ public static class GameScenes
         context.SingletonBeanPresetObjects.AddRange(BuildWorldServices(b, body));
         context.SingletonBeanPresetObjects.Add(HudContent.Build(b, b.Assets));
         context.SingletonBeanPresetObjects.Add(RadioPanelContent.Build(b, b.Assets));
+        if (b.Runtime.IsDevelopmentBuild) ShootingRange.Add(b);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Sound;
@@ -10,11 +11,12 @@ namespace Overcity.Game.Npc;
 
 /// <summary>
 /// Stands in for the NPC service until it exists. There are no NPCs, only training dummies: it gives each one a
-/// run-time id as it joins, owns a dummy's id while it stands, answers the hit, melee-hit and kick roles for it (blood,
-/// a hit sound, HP; a kick fells it at once), and lists the standing dummies to the fight and the focus.
+/// run-time id as it joins, owns a dummy's id while it stands, answers the hit, melee-hit, kick and blast roles for it
+/// (blood, a hit sound, HP; a kick fells it at once), and lists the standing dummies to the fight and the focus.
 /// </summary>
 [Singleton]
-public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRegistry, IHitReceiverManager, IMeleeHitReceiverManager, IKickableManager
+public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRegistry, IHitReceiverManager, IMeleeHitReceiverManager, IKickableManager,
+    IExplodableManager
 {
     public const string BloodEffect = "Hit/Blood";
     public const string BulletHitSound = "Hit/Bullet/Body";
@@ -87,6 +89,12 @@ public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRe
         if (Finite(damage, id)) dummy.TakeDamage(damage, RuntimeIds.None, kickPos);
         dummy.KnockDown();
         Splash(kickPos, kickDir, MeleeHitSound);
+    }
+
+    /// <summary>A blast's damage; its push has nothing to move, since a dummy has no rigid body.</summary>
+    public void Explode(int id, int initiatorID, Vector3 closestPoint, Vector3 explosionDirection, float damage, DamageType damageType, float force, ForceMode applyForceMode)
+    {
+        if (Standing(id) is { } dummy && Finite(damage, id)) dummy.TakeDamage(damage, initiatorID, closestPoint);
     }
 
     private TrainingDummy? Standing(int id) => dummies.TryGetValue(id, out var dummy) && !dummy.IsDown && dummy.IsAlive() ? dummy : null;

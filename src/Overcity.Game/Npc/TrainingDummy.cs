@@ -129,13 +129,13 @@ public sealed class TrainingDummy : Component, IWithID, INPCPresenter
     /// <summary>
     /// Builds a dummy standing at <paramref name="position"/> in the scene being built or the active one: a capsule
     /// body (Body zone) and a sphere head (Head zone) on the NPC layer under a figure that tips about the feet.
-    /// <paramref name="material"/> colours it (a plain straw colour when none is given).
+    /// <paramref name="material"/> colours it (a plain straw colour when none is given). The dummy is a root object of
+    /// its own, as shots read the id from the root of what they strike; do not parent it.
     /// </summary>
-    public static TrainingDummy Create(string name, Vector3 position, Quaternion rotation, Transform? parent = null, Material? material = null)
+    public static TrainingDummy Create(string name, Vector3 position, Quaternion rotation, Material? material = null)
     {
         material ??= new Material("Npc/TrainingDummy") { Color = Color.FromHex("#C8A860") };
         var root = new SceneObject(name) { Layer = Layers.Npc };
-        if (parent is not null) root.Transform.SetParent(parent, keepWorld: false);
         root.Transform.SetPositionAndRotation(position, rotation);
         var figureObject = new SceneObject(FigureName) { Layer = Layers.Npc };
         figureObject.Transform.SetParent(root.Transform, keepWorld: false);

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Overcity.Engine;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Scenes;
+using Overcity.Game.Npc;
+
+namespace Overcity.Content.Combat;
+
+/// <summary>
+/// The development builds' shooting range, by the city's spawn place: a firing tower on the crossing 32 m east of it
+/// and, southwards down the side street, training dummies at 10, 30, 60 and 120 m, three side by side for scatter, a
+/// dummy behind a wall and a heap of loose crates for blasts. Stand on the tower with <see cref="SpawnOption"/>: the
+/// camera keeps the spawn's view, south and a little down, which from the tower's height puts the crosshair on the
+/// 30 m dummy.
+/// </summary>
+public static class ShootingRange
+{
+    public const string RootName = "Shooting Range";
+    /// <summary>Where the shooter's feet stand: on the tower, facing south like the spawn.</summary>
+    public static readonly Vector3 FiringPoint = new(-350f, TowerHeight, -300f);
+    public const float FiringYaw = 180f;
+    public const float TowerHeight = 4.5f;
+    public const float TowerSize = 3f;
+    /// <summary>For the command line: `--spawn` onto the tower.</summary>
+    public const string SpawnOption = "-350,4.6,-300,180";
+    public static readonly float[] DummyDistances = [10f, 30f, 60f, 120f];
+    /// <summary>Metres right of the tower's middle that the dummies stand: the camera looks over the shooter's right shoulder.</summary>
+    public const float LineSide = 0.6f;
+    /// <summary>Metres apart of the three side by side (at 20 m), and of the covered dummy from the line.</summary>
+    public const float AdjacentSpacing = 0.75f;
+    public const float AdjacentDistance = 20f;
+    public const float CoveredDistance = 25f;
+    public const float CoveredSide = -2.5f;
+    public const float WallHeight = 2.2f;
+    public const float CrateSize = 0.8f;
+    public const float CrateMass = 20f;
+    public const float CratesDistance = 45f;
+
+    /// <summary>On the ground, <paramref name="metres"/> down the range (south) and <paramref name="side"/> to the shooter's right (west).</summary>
+    public static Vector3 Along(float metres, float side = 0f) => new(FiringPoint.X - side, 0f, FiringPoint.Z - metres);
+
+    /// <summary>The range: its tower, wall and crates under one root of the mission scene, the dummies roots of their own (they carry their ids).</summary>
+    public static SceneObject Add(SceneBuilder b)
+    {
+        var root = b.Create(RootName);
+        var towerMaterial = new Material("Range/Tower") { Color = Color.FromHex("#6B6F78") };
+        var wallMaterial = new Material("Range/Wall") { Color = Color.FromHex("#9A8F80") };
+        var crateMaterial = new Material("Range/Crate") { Color = Color.FromHex("#A0743C") };
+        var dummyMaterial = new Material("Range/Dummy") { Color = Color.FromHex("#D9B45A") };
+        var facingShooter = Quaternion.Identity; // north, at the tower
+
+        Box(b, root, "Firing Tower", new Vector3(FiringPoint.X, TowerHeight / 2f, FiringPoint.Z), new Vector3(TowerSize, TowerHeight, TowerSize), towerMaterial, Layers.Building);
+        foreach (float d in DummyDistances) TrainingDummy.Create($"Dummy {d:0} m", Along(d, LineSide), facingShooter, dummyMaterial);
+        for (int i = -1; i <= 1; i++)
+            TrainingDummy.Create($"Dummy {AdjacentDistance:0} m {i + 1}", Along(AdjacentDistance, LineSide + i * AdjacentSpacing), facingShooter, dummyMaterial);
+
+        // Cover: the wall stands 1.5 m in front of its dummy and hides all of it.
+        TrainingDummy.Create("Dummy Behind Wall", Along(CoveredDistance, CoveredSide), facingShooter, dummyMaterial);
+        Box(b, root, "Wall", Along(CoveredDistance - 1.5f, CoveredSide) + new Vector3(0f, WallHeight / 2f, 0f), new Vector3(2.5f, WallHeight, 0.3f), wallMaterial, Layers.Building);
+
+        // Loose crates in a heap of three and two, on the far lane.
+        var crates = b.Create("Crates", root);
+        for (int i = 0; i < 5; i++)
+        {
+            int row = i < 3 ? 0 : 1;
+            float along = row == 0 ? (i - 1) * (CrateSize + 0.05f) : (i - 3.5f) * (CrateSize + 0.05f);
+            var crate = Box(b, crates, $"Crate {i + 1}", Along(CratesDistance + along, 3f) + new Vector3(0f, CrateSize * (row + 0.5f) + 0.01f, 0f),
+                Vector3.One * CrateSize, crateMaterial, Layers.Prop);
+            crate.AddComponent<RigidBody>().Mass = CrateMass;
+        }
+        return root;
+    }
+
+    private static SceneObject Box(SceneBuilder b, SceneObject parent, string name, Vector3 centre, Vector3 size, Material material, int layer)
+    {
+        var o = b.Create(name, parent);
+        o.Layer = layer;
+        o.Transform.Position = centre;
+        o.AddComponent<BoxCollider>().Size = size;
+        var look = b.Create("Look", o);
+        look.Layer = layer;
+        look.Transform.LocalScale = size;
+        var renderer = look.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Box;
+        renderer.Material = material;
+        return o;
+    }
+}

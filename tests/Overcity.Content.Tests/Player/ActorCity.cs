@@ -36,7 +36,15 @@ internal sealed class ActorCity : IDisposable
     public PlayerManager Player => Bean<PlayerManager>();
     public SceneObject Body => Player.PlayerObject!;
     public Vector3 Position => Body.Transform.Position;
-    public float Yaw => MathF.Atan2(Body.Transform.Forward.X, Body.Transform.Forward.Z) * Overcity.Engine.Rotations.Rad2Deg;
+    /// <summary>The body's heading in degrees right of north, as the solver holds it (the transform shows a blend between steps).</summary>
+    public float Yaw
+    {
+        get
+        {
+            var forward = Vector3.Transform(Vector3.UnitZ, Body.GetRequiredComponent<Overcity.Engine.Physics.RigidBody>().Rotation);
+            return MathF.Atan2(forward.X, forward.Z) * Overcity.Engine.Rotations.Rad2Deg;
+        }
+    }
 
     /// <summary>Puts the body at <paramref name="at"/> facing <paramref name="yaw"/> degrees right of north, moving at <paramref name="velocity"/>.</summary>
     public void Place(Vector3 at, float yaw, Vector3 velocity = default)

@@ -57,10 +57,11 @@ public sealed partial class CityGenerator
         AddSlopeSolids(new Rect(-500, BeachSlopeEndZ, BeachEndX, CoastZ), BeachFloor, 0f, alongZ: true);
         AddSlopeSolids(LakeRamp, LakeFloor, 0f, alongZ: false);
 
+        // Both volumes reach below their beds: a body resting on the bed is still in the water.
         return
         [
             new WaterBody("Ocean", WaterKind.Ocean, WorldBox.FromMinMax(new Vector3(OceanArea.MinX, HarbourFloor - 2f, OceanArea.MinZ), new Vector3(OceanArea.MaxX, OceanSurface, OceanArea.MaxZ))),
-            new WaterBody("Lake", WaterKind.Lake, WorldBox.FromMinMax(new Vector3(LakeArea.MinX, LakeFloor, LakeArea.MinZ), new Vector3(LakeArea.MaxX, LakeSurface, LakeArea.MaxZ))),
+            new WaterBody("Lake", WaterKind.Lake, WorldBox.FromMinMax(new Vector3(LakeArea.MinX, LakeFloor - 2f, LakeArea.MinZ), new Vector3(LakeArea.MaxX, LakeSurface, LakeArea.MaxZ))),
         ];
     }
 

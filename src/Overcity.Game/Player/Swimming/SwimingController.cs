@@ -58,10 +58,12 @@ public class SwimingController
         var move = (movementInput.ForwardInput * look + movementInput.SideInput * side) * (movementInput.SprintInput ? speedUpValue : 1f) * swimSpeed;
         var velocity = Vector3.Lerp(body.Velocity, move, dt);
 
-        // The bearing in radians times a factor in degrees: about 283 degrees a second straight to the right.
-        var local = Vector3.Transform(move, Quaternion.Inverse(transform.Rotation));
+        // The bearing in radians times a factor in degrees: about 283 degrees a second straight to the right. Turned
+        // from the solver's pose, not the blend an interpolated body shows between steps.
+        var rotation = body.Rotation;
+        var local = Vector3.Transform(move, Quaternion.Inverse(rotation));
         float turn = MathF.Atan2(local.X, local.Z) * float.Lerp(minExtraTurnSpeed, maxExtraTurnSpeed, Math.Clamp(local.Z, 0f, 1f)) * dt;
-        if (turn != 0f) body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Rotations.Deg2Rad) * transform.Rotation;
+        if (turn != 0f) body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Rotations.Deg2Rad) * rotation;
 
         if (controlledAnimator is { } animator)
         {

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Overcity.Content.Map;
+using Overcity.Content.Data;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
 using Overcity.Engine.Ui;
+using Overcity.Game.Data.Database;
 using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.Presentation.Dialogs;
 using Overcity.Game.Presentation.Localization;
@@ -56,7 +58,8 @@ public static class MenuContent
         BuildToolbar(canvasObject, skin);
         var yesNo = DialogContent.AddYesNoView(canvasObject, skin, inGlobalContext: true);
         BuildMainMenu(canvasObject, skin, yesNo, assets);
-        BuildPlaceholder<ShopView>(canvasObject, skin, "Shop View", "~ShopTitle~", "~ShopComingSoon~");
+        var shop = BuildPlaceholder<ShopView>(canvasObject, skin, "Shop View", "~ShopTitle~", "~ShopComingSoon~");
+        BuildShopStrip(shop, skin, assets);
         BuildMap(b, canvasObject, skin);
         return [rig, canvasObject];
     }
@@ -91,7 +94,7 @@ public static class MenuContent
         PreviewContent.AddFrame(view, assets, new Vector2(400, 10), new Vector2(300, 460));
     }
 
-    private static void BuildPlaceholder<T>(SceneObject canvas, UiSkin skin, string name, string titleKey, string lineKey) where T : PlaceholderMenuView, new()
+    private static SceneObject BuildPlaceholder<T>(SceneObject canvas, UiSkin skin, string name, string titleKey, string lineKey) where T : PlaceholderMenuView, new()
     {
         var view = View(canvas, name);
         var back = UiFactory.Image(view, "Screen", Screen, skin.Panel);
@@ -99,7 +102,43 @@ public static class MenuContent
         Text(view, "Title", titleKey, skin, UiAlignment.Center, 48).Rect.Place(UiAlignment.Center, new Vector2(0, -110), new Vector2(700, 60));
         Text(view, "Line", lineKey, skin, UiAlignment.Center, 28).Rect.Place(UiAlignment.Center, new Vector2(0, -30), new Vector2(700, 40));
         view.AddComponent<T>().backButton = Button(view, skin, "Back", "~MenuBack~", 3);
+        return view;
     }
+
+    /// <summary>
+    /// The shop stand-in's strip of clothes on sale: icon buttons on a selecting scroll, a marker under the middle, the
+    /// item on the marker highlighted and its name above the strip.
+    /// </summary>
+    private static void BuildShopStrip(SceneObject view, UiSkin skin, AssetRegistry assets)
+    {
+        var clothes = assets.Get<ClothesDatabase>(GameData.AssetName(nameof(DatabaseManager.ClothesDatabase))).Entities;
+        var items = ShopStripItems.Select(tag => clothes.Single(c => c.ClothesName == tag)).ToList();
+        var name = UiFactory.Text(view, "Item Name", "", skin, UiAlignment.Center, 28);
+        name.Rect.Place(UiAlignment.Center, new Vector2(0, 10), new Vector2(700, 40));
+        name.Object.AddComponent<LocalizedFont>().inGlobalContext = true;
+        var shown = view.AddComponent<ShopItemStrip>();
+        shown.nameText = name;
+        shown.firstItemKey = items[0].TitleKey;
+
+        var strip = StripContent.Build(view, "Item Strip", skin, UiAlignment.Center, new Vector2(0, 73), new Vector2(600, 84), 76, 16);
+        foreach (var piece in items)
+        {
+            var item = StripContent.Item(strip, piece.ClothesName, "", skin, new Vector2(76, 66));
+            item.Object.FindChild("Label")!.SetActive(false);
+            var icon = UiFactory.Image(item.Object, "Icon", Color.White, assets.Get<Sprite>(piece.Icon.Name));
+            icon.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(44, 44));
+            icon.RaycastTarget = false;
+            string key = piece.TitleKey;
+            item.OnClicked.AddListener(() => shown.ShowItem(key));
+        }
+    }
+
+    /// <summary>The clothes the shop stand-in's strip offers, in order.</summary>
+    public static readonly string[] ShopStripItems =
+    [
+        "Clothes/Body/HarleyJacket", "Clothes/Body/Hoodie", "Clothes/Body/Coat", "Clothes/Legs/Jeans",
+        "Clothes/Foot/Sneakers", "Clothes/Foot/Boots", "Clothes/Head/Face/Sunglasses", "Clothes/Head/Hat/Cape",
+    ];
 
     /// <summary>The large map between the toolbar and the way back; it takes the map while the screen has the focus.</summary>
     private static void BuildMap(SceneBuilder b, SceneObject canvas, UiSkin skin)

@@ -245,40 +245,12 @@ public static class UiGalleryScene
     /// <summary>A selecting scroll of eight items under the mission list, its marker in the middle.</summary>
     private static void BuildStrip(SceneObject root, UiSkin skin, Action<string> say)
     {
-        var panel = UiFactory.Panel(root, StripName, skin);
-        panel.Rect.Place(UiAlignment.TopLeft, new Vector2(450, 270), new Vector2(360, 100));
-        panel.Object.AddComponent<UiMask>();
-        var marker = UiFactory.Image(panel.Object, "Marker", Accent);
-        marker.Rect.Place(UiAlignment.Bottom, new Vector2(0, -6), new Vector2(60, 4));
-        marker.RaycastTarget = false;
-        var strip = UiFactory.Child(panel.Object, "Strip").GetOrAddUiRect();
-        strip.AnchorMin = strip.AnchorMax = new Vector2(0, 0.5f);
-        strip.Pivot = new Vector2(0, 0.5f);
-        strip.SizeDelta = new Vector2(0, 80);
-        var row = strip.Object.AddComponent<UiHorizontalLayout>();
-        row.Spacing = 12;
-        row.Padding = new UiPadding(12, 0, 12, 0);
-        row.ChildAlignment = UiAlignment.Left;
-        strip.Object.AddComponent<UiContentSizeFitter>().HorizontalFit = UiFitMode.PreferredSize;
+        var strip = StripContent.Build(root, StripName, skin, UiAlignment.TopLeft, new Vector2(450, 270), new Vector2(360, 100), 80, 12);
         for (int i = 0; i < 8; i++)
         {
-            var button = UiFactory.Button(strip.Object, $"Item {i + 1}", $"Item {i + 1}", skin);
-            button.Rect.SizeDelta = new Vector2(100, 70);
-            var highlight = UiFactory.Image(button.Object, "Highlight", Accent, skin.Track);
-            highlight.Rect.Stretch(-4, -4, -4, -4);
-            highlight.RaycastTarget = false;
-            highlight.Object.Transform.SetSiblingIndex(0);
-            highlight.Object.SetActive(false);
-            var item = button.Object.AddComponent<SelectableButton>();
-            item.highlight = highlight.Object;
             int n = i + 1;
-            item.OnClicked.AddListener(() => say($"Item {n} shown"));
+            StripContent.Item(strip, $"Item {n}", $"Item {n}", skin, new Vector2(100, 70)).OnClicked.AddListener(() => say($"Item {n} shown"));
         }
-        var scroll = panel.Object.AddComponent<SelectingScroll>();
-        scroll.centerPlace = marker.Rect;
-        scroll.itemsPlace = strip;
-        scroll.scrollDirection = ScrollDirection.Horizontal;
-        panel.Object.AddComponent<SelectingScrollStarter>().scroll = scroll;
     }
 
     private static SceneObject Column(SceneObject parent, string name, Vector2 position, Vector2 size, UiSkin skin)

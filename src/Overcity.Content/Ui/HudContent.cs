@@ -13,12 +13,13 @@ using Overcity.Game.Player.Input.Controls;
 using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.Presentation.Dialogs;
 using Overcity.Game.Presentation.Localization;
+using Overcity.Game.Presentation.Widgets;
 using Overcity.Game.Ui.Hud;
 
 namespace Overcity.Content.Ui;
 
 /// <summary>
-/// A mission's scene canvas: the HUD toolbar (pause, the round minimap, health, armour and stamina, the blood splash), the
+/// A mission's scene canvas: the HUD toolbar (pause, the round minimap, health, armour, stamina and energy, the blood splash), the
 /// on-foot control panel from the control kit, the placeholder vehicle panels, the you-died pop-up and the yes/no question. The canvas is
 /// a preset object of the mission's context; the canvas opens its views once the location is in.
 /// </summary>
@@ -34,6 +35,7 @@ public static class HudContent
     private static readonly Color Health = new(0.86f, 0.2f, 0.2f);
     private static readonly Color Armour = new(0.3f, 0.6f, 0.95f);
     private static readonly Color Stamina = new(0.95f, 0.8f, 0.25f);
+    private static readonly Color Energy = new(0.45f, 0.85f, 0.35f);
     private static readonly Color TipColor = new(0.1f, 0.45f, 0.3f, 0.9f);
     private const float TipPulseSeconds = 1.2f;
     private const float TipPulseScale = 1.06f;
@@ -90,6 +92,7 @@ public static class HudContent
         controller.hpBar = Bar(o, assets, "Health", "icon/heart", Health, 0);
         controller.armorBar = Bar(o, assets, "Armour", "icon/shield", Armour, 1);
         controller.staminaBar = Bar(o, assets, "Stamina", "icon/energy", Stamina, 2);
+        controller.energyBar = EnergyBar(o, assets, 3);
 
         MapContent.AddMinimap(b, o, UiAlignment.TopRight, new Vector2(-24, TopLeftY), 200);
         BuildTips(o, assets);
@@ -154,6 +157,20 @@ public static class HudContent
         fill.FillMethod = UiFillMethod.Horizontal;
         fill.FillAmount = 1f;
         return fill;
+    }
+
+    /// <summary>The energy bar: a bar like the others, but a slider shown through an ease-out curve, so the first
+    /// sips of energy fill it quickly.</summary>
+    private static SliderNonLinear EnergyBar(SceneObject parent, AssetRegistry assets, int row)
+    {
+        var fill = Bar(parent, assets, "Energy", "icon/star", Energy, row);
+        var track = fill.Object.Transform.Parent!.Object;
+        var slider = track.AddComponent<UiSlider>();
+        slider.Interactable = false;
+        slider.FillRect = fill.Rect;
+        var bar = track.AddComponent<SliderNonLinear>();
+        bar.valueCurve = UiGalleryScene.EaseOut;
+        return bar;
     }
 
     private static void BuildOnFoot(SceneObject canvas, AssetRegistry assets)

@@ -59,6 +59,21 @@ public sealed class HudInGameTests : IDisposable
     }
 
     [Fact]
+    public void The_energy_bar_starts_full_and_shows_a_value_through_its_ease_out_curve()
+    {
+        var controller = SceneContext.Instance.GetBean<CommonGameUIController>();
+        var slider = controller.energyBar!.Object.GetComponent<UiSlider>()!;
+        Assert.Equal(1f, slider.Value, 3);
+        controller.SetEnergyParameters(0.5f, 2);
+        Assert.Equal(0.5f, controller.energyBar.GetValue());
+        Assert.Equal(0.75f, slider.Value, 2); // 1 - (1 - x)^2
+        Assert.Equal(2, controller.EnergyLevel);
+        controller.SetEnergyParameters(-3f, 0);
+        Assert.Equal(0f, slider.Value, 3);
+        Assert.Empty(host.Captured.Errors);
+    }
+
+    [Fact]
     public void The_right_hand_panel_changes_by_type_and_a_type_not_authored_names_itself()
     {
         var view = OnFoot;

@@ -7,6 +7,7 @@ using Overcity.Game.Player.Services;
 using Overcity.Game.Player.Events;
 using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.Presentation.Panels;
+using Overcity.Game.Presentation.Widgets;
 
 namespace Overcity.Game.Ui.Hud;
 
@@ -66,6 +67,8 @@ public sealed class CommonGameUIController : BaseUIController, ICommonGameUICont
     public UiImage armorBar = null!;
     public UiImage staminaBar = null!;
     public UiImage bloodSplash = null!;
+    /// <summary>Authored: the energy bar, the value shown through its curve; full until <see cref="SetEnergyParameters"/>.</summary>
+    public SliderNonLinear? energyBar;
     /// <summary>The armour a full bar shows.</summary>
     public float maxArmor = 100f;
 
@@ -77,6 +80,17 @@ public sealed class CommonGameUIController : BaseUIController, ICommonGameUICont
         playerManager.AddListener<PlayerArmorChangeEvent>(OnArmor, EventContextType.Scene);
         playerManager.AddListener<PlayerStaminaChangeEvent>(OnStamina, EventContextType.Scene);
         SetAlpha(bloodSplash, 0f);
+        energyBar?.SetValue(1f);
+    }
+
+    /// <summary>The energy level reached (the count of lit marks).</summary>
+    public int EnergyLevel { get; private set; }
+
+    /// <summary>Shows <paramref name="energy"/> (0 to 1) on the energy bar; the energy service calls it on each change.</summary>
+    public void SetEnergyParameters(float energy, int energyLevel)
+    {
+        energyBar?.SetValue(Math.Clamp(energy, 0f, 1f));
+        EnergyLevel = energyLevel;
     }
 
     public void EmitUIBlood()

@@ -281,7 +281,9 @@ public class HumanoidFightController
         currentTime += dt;
         controlledAnimator.UseRootMotion = true;
         // A move without its clip cannot be timed: it lasts no time and strikes nothing (the end time reported it).
-        if (move.HitAnimation is not null && currentTime > move.GetHitTime())
+        // The clip plays at the attack speed, so its blow comes at the hit time over the speed, as its end does: timed
+        // by the clip alone, a fast enough move would end before its blow.
+        if (move.HitAnimation is not null && currentTime > move.GetHitTime() / attackSpeed)
         {
             if (GetTargetTransform() is { } target)
             {

@@ -39,6 +39,8 @@ public class DataCheckTests
         Assert.Contains(problems, p => p.StartsWith("tag \"Buff/Immortal\" is shared by BuffInfo \"Buff/Immortal\" (#0 in BuffDatabase) and BuffInfo \"Buff/Immortal\" (#1 in BuffDatabase)", StringComparison.Ordinal));
         Assert.Contains("BuffInfo \"Buff/Timelapse\" in BuffDatabase: ShopPreviewAnim is empty (a tag of ShopPreviewAnim)", problems);
         Assert.Contains("StatTypeInfo \"Stat/MaxHP\" in StatTypeDatabase: ValueCurve is a curve without keys", problems);
+        // The small fixture's cane is authored without moves.
+        Assert.Contains("MeleeWeaponInfo \"Weapon/Melee/Cane\" in WeaponDatabase: MeleeFightMoveInfos is empty (a melee weapon needs one move at least)", problems);
     }
 
     [Fact]

@@ -34,8 +34,9 @@ public static class HumanoidGalleryScene
     public const string Name = "HumanoidGallery";
     public const Key WeaponKey = Key.V;
     public const float BodyMass = 75f;
-    /// <summary>Where the dummy stands: ahead of the body, a little more than a chase away.</summary>
-    public static readonly Vector3 DummyPosition = new(0f, 0f, 6f);
+    /// <summary>Where the dummy stands: straight ahead of the body, with a wall just behind it, so a run ahead ends beside it.</summary>
+    public static readonly Vector3 DummyPosition = new(0f, 0f, 8f);
+    public static readonly Vector3 WallCentre = new(0f, 1.5f, 8.75f), WallSize = new(10f, 3f, 0.5f);
     public static readonly string[] Weapons = ["NPCWeapon/Fist", "Weapon/Melee/Cane", "Weapon/Melee/Machete"];
 
     public static readonly SceneDefinition Definition = new(Name, "Player/HumanoidGallery", Build);
@@ -84,6 +85,16 @@ public static class HumanoidGalleryScene
                 tr.Material = new Material("HumanoidGallery/Tile") { Color = Color.FromHex("#7E8388") };
             }
 
+        var wall = b.Create("Wall");
+        wall.Layer = Layers.Building;
+        wall.Transform.Position = WallCentre;
+        wall.AddComponent<BoxCollider>().Size = WallSize;
+        var wallLook = b.Create("Shape", wall);
+        wallLook.Transform.LocalScale = WallSize;
+        var wr = wallLook.AddComponent<MeshRenderer>();
+        wr.Mesh = Mesh.Box;
+        wr.Material = new Material("HumanoidGallery/Wall") { Color = Color.FromHex("#A89A86") };
+
         var anchor = b.Create("Camera Anchor");
         anchor.Transform.SetPositionAndRotation(new Vector3(3f, 2.2f, -3f), Rotations.Euler(15f, -35f, 0f));
         var gallery = b.Create("Humanoid Gallery").AddComponent<HumanoidGallery>();
@@ -115,7 +126,8 @@ public sealed class HumanoidGallery : Component
     private int weaponIndex;
     private SceneObject? weaponModel;
     private float lookYaw;
-    private bool attackAsked;
+    private bool attackAsked, jumpAsked;
+    private int lookFramesToSkip;
 
     public HumanoidBodyParts? Parts => parts;
     public HumanoidMovementController? Movement => movement;
@@ -127,8 +139,12 @@ public sealed class HumanoidGallery : Component
     {
         if (!IsSetUp && !TrySetUp()) return;
         var input = Runtime.Input;
-        if (!input.DeveloperCameraHoldsMouse) lookYaw += input.MouseDelta.X * LookDegreesPerPixel;
+        // The first frames after the cursor is taken carry its jump to the window's middle.
+        if (lookFramesToSkip > 0) lookFramesToSkip--;
+        else if (input.GameHoldsCursor) lookYaw += input.MouseDelta.X * LookDegreesPerPixel;
+        // Latched: a frame may run no fixed step.
         if (input.WasPressed(MouseButton.Left)) attackAsked = true;
+        if (input.WasPressed(Key.Space)) jumpAsked = true;
         if (input.WasPressed(HumanoidGalleryScene.WeaponKey))
         {
             weaponIndex = (weaponIndex + 1) % weapons.Length;
@@ -154,7 +170,8 @@ public sealed class HumanoidGallery : Component
         fight.Reset();
         var look = Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0f, lookYaw, 0f));
         movement.MoveProcess(new HumanoidMovementInput(forward, side, look,
-            input.IsDown(Key.Space), input.IsDown(MouseButton.Right), input.IsDown(Key.LeftShift)));
+            jumpAsked || input.IsDown(Key.Space), input.IsDown(MouseButton.Right), input.IsDown(Key.LeftShift)));
+        jumpAsked = false;
     }
 
     protected override void OnLateFrame()
@@ -169,6 +186,7 @@ public sealed class HumanoidGallery : Component
     private bool TrySetUp()
     {
         if (ContextProbe.Scene<IUniversalDialer>() is not { } dialer || ContextProbe.Global<ISoundManager>() is not { } sounds) return false;
+        var input = Runtime.Input;
         var database = GlobalContext.Instance.GetBean<IDatabaseManager>();
         weapons = [.. HumanoidGalleryScene.Weapons.Select(database.GetInfo<IMeleeWeaponInfo>)];
         var assets = Runtime.Assets;
@@ -179,7 +197,15 @@ public sealed class HumanoidGallery : Component
         fight = new HumanoidFightController(dialer, HumanoidContent.GroundLayerMask, sounds);
         fight.Init(parts.Body, parts.Root.Transform, parts.Animator, RuntimeIds.None, parts.Helper);
         Arm();
+        // As a location does: the game takes the cursor, so the mouse turns the look (Left Alt frees it).
+        if (!input.DeveloperCameraHoldsMouse) input.CursorLocked = true;
+        lookFramesToSkip = 3;
         return true;
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (IsSetUp && !Runtime.Input.DeveloperCameraHoldsMouse) Runtime.Input.CursorLocked = false;
     }
 
     private void Arm()

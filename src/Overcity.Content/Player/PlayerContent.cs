@@ -1,11 +1,14 @@
 using System.Numerics;
+using Overcity.Content.Characters;
 using Overcity.Engine.Animation;
+using Overcity.Engine.Assets;
 using Overcity.Engine.Navigation;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
 using Overcity.Game.Npc;
+using Overcity.Game.Player;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.SpecialVehicles;
@@ -13,56 +16,10 @@ using Overcity.Game.Vehicles;
 
 namespace Overcity.Content.Player;
 
-/// <summary>What a mission authors of the player: the body until it has models, and the actors with their processor.</summary>
+/// <summary>What a mission authors of the player: the presenters and body models, and the actors with their processor.</summary>
 public static class PlayerContent
 {
-    public const float BodyRadius = 0.35f;
-    public const float BodyHeight = 1.8f;
     public const float BodyMass = 75f;
-    public static readonly Color BodyColour = Color.FromHex("#E8772E");
-    public const string CameraAnchorName = "Camera Anchor";
-    /// <summary>On the body, from the feet: right of the capsule and a little behind its middle (a wall it walks into stays in view), at shoulder height.</summary>
-    public static readonly Vector3 CameraAnchorPosition = new(BodyRadius + 0.15f, BodyHeight - 0.2f, -0.3f);
-
-    /// <summary>
-    /// The player's body: a capsule standing on its object's position (the feet), kept upright, on the player's layer,
-    /// with the presenter that shows it. Authored where the player first stands.
-    /// </summary>
-    public static SceneObject AddBody(SceneBuilder b, Vector3 feet, Quaternion rotation)
-    {
-        var body = b.Create("Player Body");
-        body.Layer = Layers.Player;
-        body.Transform.SetPositionAndRotation(feet, rotation);
-        var capsule = body.AddComponent<CapsuleCollider>();
-        capsule.Radius = BodyRadius;
-        capsule.Height = BodyHeight;
-        capsule.Center = new Vector3(0f, BodyHeight / 2f, 0f);
-        var rigidBody = body.AddComponent<RigidBody>();
-        rigidBody.Mass = BodyMass;
-        rigidBody.Constraints = RigidBodyConstraints.FreezeRotation;
-        rigidBody.Interpolate = true;
-        body.AddComponent<CapsulePlayerPresenter>();
-
-        var model = b.Create("Model", body);
-        model.Layer = Layers.Player;
-        model.Transform.LocalPosition = new Vector3(0f, BodyHeight / 2f, 0f);
-        // The built-in capsule is 1 m across and 2 m tall.
-        model.Transform.LocalScale = new Vector3(2f * BodyRadius, BodyHeight / 2f, 2f * BodyRadius);
-        var renderer = model.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.Capsule;
-        renderer.Material = new Material("Player/Body") { Color = BodyColour };
-
-        // Where the hard-follow camera sits: over the right shoulder, just outside the capsule, looking ahead.
-        var anchor = b.Create(CameraAnchorName, body);
-        anchor.Layer = Layers.Player;
-        anchor.Transform.LocalPosition = CameraAnchorPosition;
-        return body;
-    }
-
-    /// <summary>The body's camera anchor, the camera's follow target.</summary>
-    public static Transform CameraAnchorOf(SceneObject body) =>
-        body.Transform.Find(CameraAnchorName) ?? throw new InvalidOperationException($"'{body.Name}' has no child '{CameraAnchorName}'");
-
     public const string ComplexPresenterName = "Complex Presenter";
     public const string SimplePresenterName = "Simple Presenter";
     public const string RagdollPresenterName = "Ragdoll Presenter";
@@ -126,13 +83,24 @@ public static class PlayerContent
         return [complex, simple, ragdoll];
     }
 
+    /// <summary>The player manager's two body models (pooled) and the avatar its presenters' animators take.</summary>
+    public static void ConfigureBody(PlayerManager manager, AssetRegistry assets)
+    {
+        manager.models =
+        [
+            new PlayerModel { Type = PlayerModelType.Simple, Template = new(assets.Get<Template>(PlayerBodyModels.Simple), PlayerBodyModels.Simple) },
+            new PlayerModel { Type = PlayerModelType.Ragdoll, Template = new(assets.Get<Template>(PlayerBodyModels.Ragdoll), PlayerBodyModels.Ragdoll) },
+        ];
+        manager.animatorAvatar = assets.Get<Avatar>(CharacterContent.HumanoidAvatar);
+    }
+
     /// <summary>The processor and one actor of each kind that exists yet, with the special-vehicle service they ask.</summary>
     public static SceneObject AddActors(SceneBuilder b)
     {
         var actors = b.Create("Player Actors");
         actors.SetActive(false);
         actors.AddComponent<CurrentActorProcessor>();
-        actors.AddComponent<StandInDefaultPlayerActor>();
+        actors.AddComponent<StandInDefaultPlayerActor>().animatorController = b.Assets.Get<AnimationController>(CharacterAnimations.HumanoidController);
         PlayerActorContent.AddActors(actors, b.Runtime);
         actors.AddComponent<StandInGoToCarPlayerActor>();
         actors.AddComponent<StandInTankPlayerActor>();

@@ -143,6 +143,9 @@ public sealed class GalleryPlayerManager : Component, IPlayerManager
     // The gallery dresses and arms its presenters itself.
     public void DressPlayerModel() { }
     public void SetWeaponModel() { }
+    public void SpawnPlayerOnTransform(Transform target) { }
+    public T GetPlayerPresenter<T>() where T : class, IPlayerPresenter =>
+        Current as T ?? throw new InvalidOperationException($"The gallery shows no {typeof(T).Name}");
     public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
     public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => true;
     public void CollisionEnter(int ownerID, int otherID, Collision collision) { }

@@ -400,16 +400,16 @@ public static class GameScenes
     private static void BuildMission(SceneBuilder b)
     {
         var spawn = CityContent.Layout.DefaultSpawn;
-        var body = PlayerContent.AddBody(b, spawn.Position, spawn.Rotation);
-
         var player = b.Create("Player Manager");
         player.SetActive(false);
+        // The body model is first taken at the manager's own pose.
+        player.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
         var manager = player.AddComponent<PlayerManager>();
         manager.DefaultSpawnPosition = spawn.Position;
-        manager.PlayerObject = body;
         PlayerVitalsContent.Configure(manager);
+        PlayerContent.ConfigureBody(manager, b.Assets);
         player.AddComponent<MissionLightSwitch>();
-        PlayerContent.AddPresenters(b, player);
+        var body = PlayerContent.AddPresenters(b, player)[0].Object;
 
         var context = b.Create("Scene Context").AddComponent<SceneContext>();
         context.GlobalContextSceneName = Global;

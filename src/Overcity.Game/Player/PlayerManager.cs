@@ -1,4 +1,6 @@
 using System.Numerics;
+using Overcity.Engine.Animation;
+using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
@@ -12,6 +14,7 @@ using Overcity.Game.Player.Services;
 using Overcity.Game.Npc;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Experience;
+using Overcity.Game.Player.Models;
 using Overcity.Game.Presentation.Map;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Sound;
@@ -33,11 +36,12 @@ using Overcity.Game.World.Scenes;
 namespace Overcity.Game.Player;
 
 /// <summary>
-/// The player manager of a mission scene. So far it does what the loading of a location needs: it holds the
-/// game paused from its set-up until the location scene has loaded, then puts the player at the spawn place,
-/// closes the loading screen and lets the game run. Until the body has models, the player object's
-/// <see cref="CapsulePlayerPresenter"/> is the one presenter: announced with <see cref="PlayerPresenterChangeEvent"/>
-/// once, when the player is first placed. Health and the rest come with the player's systems.
+/// The player manager of a mission scene: the player's id, body, health, armour, stamina, death and revival. It holds
+/// the game paused from its set-up until the location scene has loaded, then puts the player at the spawn place,
+/// closes the loading screen and lets the game run. The body is one pooled body model at a time, shown by one of the
+/// presenters among the manager's children (the first after set-up). A world that authors <see cref="PlayerObject"/>
+/// instead (the lighter test worlds) keeps that object as the body, with its own presenter if it has one, announced
+/// with <see cref="PlayerPresenterChangeEvent"/> once, when the player is first placed.
 /// </summary>
 [PostResolveDependency(typeof(ITimeScaleManager), typeof(ILoadSceneManager), typeof(ILoadingView), typeof(IStatsManager), typeof(IExpManager), typeof(IInventoryManager))]
 public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, ITimeScaleChanger, IPlayerVitalsHost, IEnergyLevelHandler
@@ -59,10 +63,15 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     public const float LastHitLiveTime = 3;
     public const float RagdollKickForce = 250;
     public const string NotValidWeaponError = "Not valid weapon";
+    public const string NoPresentersError = "Not found any player presenters.";
+    public const string NoModelError = "Can't found player model for type '{0}'.";
+    public const string NoPresenterError = "Not found presenter with type {0}.";
+    public const string NoPlacesError = "Not found places helper for location scene '{0}'";
 
     [Inject] private ITimeScaleManager timeScaleManager = null!;
     [Inject] private ILoadSceneManager loadSceneManager = null!;
     [Inject] private ILoadingView loadingView = null!;
+    [Inject] private SprockaContext context = null!;
     // The collaborators of health and death are taken where the scene has them: a mission of the game carries them
     // all, the scene-loading worlds that know the manager only as the loading pause carry none.
     [Inject] private IStatsManager[] statsManagers = [];
@@ -84,6 +93,7 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     [Inject] private IInventoryManager[] inventoryManagers = [];
     [Inject] private IPoolManager[] poolManagers = [];
     [Inject] private ISlotsManager[] slotsManagers = [];
+    [Inject] private IMapManager[] mapManagers = [];
 
     private readonly ParentedVFXParameters levelUpVFXParams = new();
     private int playerId = -1;
@@ -94,6 +104,11 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     private MapPlacesHelper? placesHelper;
     private readonly List<ClothesInfo> clothesCache = [];
     private SceneObject? currentWeaponModel;
+    private readonly List<IPlayerPresenter> presenters = [];
+    private IPlayerPresenter? currentPresenter;
+    private SceneObject? currentPlayerObject;
+    private PlayerModelType currentModelType;
+    private PlayerModelHelper? currentModelHelper;
 
     /// <summary>Where the player stands after a location loads when the location has no place points.</summary>
     public Vector3 DefaultSpawnPosition;
@@ -106,11 +121,15 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     public float resurrectTime = 5;
     public float maxArmor = 100;
     public PlayerModel[] models = [];
+    /// <summary>Given to every presenter's animator.</summary>
+    public Avatar? animatorAvatar;
     public StaminaCost[] staminaConfigs = [];
     public DamageReducer[] damageReducers = [];
     /// <summary>What the actors count as ground.</summary>
     public int groundedLayerMask = ~0;
-    /// <summary>The object that stands for the player until the player's body exists.</summary>
+    /// <summary>
+    /// Set only where a world has no body models: this object is then the body, and its presenter (if any) the only one.
+    /// </summary>
     public SceneObject? PlayerObject;
 
     public bool IsHoldingPause => holdingPause;
@@ -131,6 +150,7 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
         vitals.Initialise();
         if (idGenerators.Length > 0) playerId = idGenerators[0].GetUniqueID();
         vitals.PlayerID = playerId;
+        SetUpBody();
         timeScaleManager.Pause(this);
         holdingPause = true;
         loadSceneManager.AddListener<LoadSceneEvent>(OnSceneLoaded, EventContextType.Global);
@@ -140,14 +160,44 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
             inventory.AddListener<ChangeCurrentWeaponEvent>(OnCurrentWeaponChanged, EventContextType.Scene);
             inventory.AddListener<ChangeClothEvent>(OnClothesChanged, EventContextType.Scene);
         }
-        DressPlayerModel();
-        SetWeaponModel();
+        foreach (var stats in statsManagers) stats.AddListener<StatsRecalculateEvent>(OnStatsRecalculated, EventContextType.Scene);
+        if (mapManagers.Length > 0 && currentPresenter is not null)
+        {
+            var body = currentPresenter.GetTransform();
+            mapManagers[0].SetMapIcon(playerId, MapIconType.PlayerIcon, body.Position, body.Rotation);
+            mapManagers[0].SetCenterTarget(playerId);
+        }
         if (trackingManagers.Length > 0) trackingManagers[0].PlayerPosition(GetPlayerPosition());
+    }
+
+    /// <summary>
+    /// The pools of the body models, the presenters, a Simple model at the manager's own pose and the first presenter
+    /// on it; where <see cref="PlayerObject"/> is authored, that object and its presenter instead.
+    /// </summary>
+    private void SetUpBody()
+    {
+        if (PlayerObject is not null)
+        {
+            currentPlayerObject = PlayerObject;
+            currentPresenter = PlayerObject.GetComponent<IPlayerPresenter>();
+            if (currentPresenter is not null) presenters.Add(currentPresenter);
+            DressPlayerModel();
+            SetWeaponModel();
+            return;
+        }
+        foreach (var model in models)
+            if (model.Template.ValueOrNull is { } template) Pool.InitPoolingPrefab(template, 1);
+        Object.GetComponentsInChildren(presenters, includeInactive: true);
+        if (presenters.Count == 0) throw new InvalidOperationException(NoPresentersError);
+        SpawnPlayerOnTransform(Transform);
+        ChangePresenter(presenters[0]);
     }
 
     protected override void OnFrame()
     {
         if (vitals is null) return;
+        if (mapManagers.Length > 0 && actorProcessors.Length > 0)
+            mapManagers[0].SetMapIcon(playerId, MapIconType.PlayerIcon, actorProcessors[0].GetPositionForMap(), actorProcessors[0].GetRotationForMap());
         vitals.OnFrame(Runtime.Clock.FrameDelta);
         if (trackingManagers.Length > 0) trackingManagers[0].PlayerPosition(GetPlayerPosition());
     }
@@ -162,6 +212,7 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
             inventory.RemoveListener<ChangeCurrentWeaponEvent>(OnCurrentWeaponChanged, EventContextType.Scene);
             inventory.RemoveListener<ChangeClothEvent>(OnClothesChanged, EventContextType.Scene);
         }
+        foreach (var stats in statsManagers) stats.RemoveListener<StatsRecalculateEvent>(OnStatsRecalculated, EventContextType.Scene);
         if (holdingPause) timeScaleManager.Resume(this);
         holdingPause = false;
     }
@@ -220,8 +271,8 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     /// <summary>The level-up glow ("LevelUp/Player") on the body; also the sign of a revive that succeeded.</summary>
     public void ApplyGodModeEffect()
     {
-        if (vfxManagers.Length == 0 || !PlayerObject.IsAlive()) return;
-        levelUpVFXParams.Set(VisualEffectType.LevelUpPlayer, PlayerObject!.Transform);
+        if (vfxManagers.Length == 0 || !currentPlayerObject.IsAlive()) return;
+        levelUpVFXParams.Set(VisualEffectType.LevelUpPlayer, currentPlayerObject!.Transform);
         vfxManagers[0].PlayEffect(levelUpVFXParams);
     }
 
@@ -274,17 +325,24 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
         vitals.Heal(vitals.MaxHP);
     }
 
+    /// <summary>The current presenter (the body object without one) to the place point, or to the default position.</summary>
     private void PlaceAtSpawn()
     {
-        if (!PlayerObject.IsAlive()) return;
+        var target = currentPresenter?.GetTransform() ?? (currentPlayerObject.IsAlive() ? currentPlayerObject!.Transform : null);
+        if (target is null) return;
+        var (position, rotation) = (DefaultSpawnPosition, target.Rotation);
         if (placesHelper is not null && defaultSpawnPlace != PlaceType.None)
         {
             var point = placesHelper.GetMapPlacePoint(defaultSpawnPlace);
-            PlayerObject!.Transform.Position = point.Position;
-            PlayerObject.Transform.Rotation = point.Rotation;
+            (position, rotation) = (point.Position, point.Rotation);
         }
-        else PlayerObject!.Transform.Position = DefaultSpawnPosition;
-        if (PlayerObject.GetComponent<RigidBody>() is { } body) body.Velocity = Vector3.Zero;
+        var body = currentPresenter?.GetRigidbody() ?? target.Object.GetComponent<RigidBody>();
+        if (body is not null && body.Transform == target)
+        {
+            body.Teleport(position, rotation);
+            body.Velocity = Vector3.Zero;
+        }
+        else target.SetPositionAndRotation(position, rotation);
     }
 
     float IPlayerVitalsHost.Time => (float)Runtime.Clock.GameTime;
@@ -359,9 +417,111 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
         if (actorProcessors.Length > 0) actorProcessors[0].PlayerResurrect();
     }
 
-    public Vector3 GetPlayerPosition() => PlayerObject.IsAlive() ? PlayerObject!.Transform.Position : DefaultSpawnPosition;
+    public Vector3 GetPlayerPosition() => currentPlayerObject.IsAlive() ? currentPlayerObject!.Transform.Position : DefaultSpawnPosition;
 
-    public IPlayerPresenter? GetCurrentPlayerPresenter() => PlayerObject.IsAlive() ? PlayerObject!.GetComponent<CapsulePlayerPresenter>() : null;
+    public IPlayerPresenter? GetCurrentPlayerPresenter() => currentPresenter;
+
+    /// <summary>The pooled body model now in use.</summary>
+    public SceneObject? CurrentPlayerObject => currentPlayerObject;
+    public PlayerModelType CurrentModelType => currentModelType;
+
+    /// <summary>
+    /// Gives the body model back to the pool and takes a Simple one at the target's pose; the current presenter is not
+    /// set up again. Without body models (<see cref="PlayerObject"/> authored) the body object moves there.
+    /// </summary>
+    public void SpawnPlayerOnTransform(Transform target)
+    {
+        if (PlayerObject is not null)
+        {
+            PlayerObject.Transform.SetPositionAndRotation(target.Position, target.Rotation);
+            return;
+        }
+        var template = ModelTemplate(PlayerModelType.Simple);
+        if (currentPlayerObject is not null) Pool.ReturnToPool(currentPlayerObject);
+        currentPlayerObject = Pool.GetFromPool(template, target.Position, target.Rotation);
+        currentModelHelper = currentPlayerObject.GetComponent<PlayerModelHelper>();
+        currentModelType = PlayerModelType.Simple;
+    }
+
+    /// <summary>Makes the presenter of exactly class <typeparamref name="T"/> current if it is not, and returns it.</summary>
+    public T GetPlayerPresenter<T>() where T : class, IPlayerPresenter
+    {
+        if (currentPresenter is not null && currentPresenter.GetType() == typeof(T)) return (T)currentPresenter;
+        foreach (var presenter in presenters)
+        {
+            if (presenter.GetType() != typeof(T)) continue;
+            ChangePresenter(presenter);
+            return (T)presenter;
+        }
+        throw new InvalidOperationException(string.Format(NoPresenterError, typeof(T).Name));
+    }
+
+    private void ChangePresenter(IPlayerPresenter presenter)
+    {
+        currentPresenter?.DeInit();
+        var type = presenter.UsedModelType();
+        if (type != currentModelType)
+        {
+            currentModelType = type;
+            ChangeModel(ModelTemplate(type));
+        }
+        presenter.Setup(playerId, (BaseSprockaContext)context, currentPlayerObject!, animatorAvatar);
+        currentPresenter = presenter;
+        DressPlayerModel();
+        SetWeaponModel();
+        if (currentModelType == PlayerModelType.Ragdoll) PushRagdoll();
+        eventController.RaiseEvent<PlayerPresenterChangeEvent>(new PlayerEventParametrs { PresenterParametrs = new(presenter) });
+    }
+
+    /// <summary>The new model takes the old one's place and pose; the old one goes back to the pool at rest.</summary>
+    private void ChangeModel(Template template)
+    {
+        var old = currentPlayerObject!;
+        var oldHelper = currentModelHelper;
+        var model = Pool.GetFromPool(template, old.Transform.Position, old.Transform.Rotation);
+        var helper = model.GetComponent<PlayerModelHelper>();
+        model.SetActive(false);
+        if (oldHelper is not null && helper is not null) ModelUtils.CopyModelTransforms(oldHelper, helper);
+        model.SetActive(true);
+        if (oldHelper is not null)
+            foreach (var body in oldHelper.Rigidbodies)
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
+        Pool.ReturnToPool(old);
+        currentPlayerObject = model;
+        currentModelHelper = helper;
+    }
+
+    /// <summary>A hit under three seconds old shoves the nearest bone (the earlier on a tie) along its direction; the rest lie still.</summary>
+    private void PushRagdoll()
+    {
+        var hit = vitals.LastHit;
+        if ((float)Runtime.Clock.GameTime - hit.Time >= LastHitLiveTime || currentModelHelper is not { Rigidbodies.Length: > 0 } helper) return;
+        RigidBody? nearest = null;
+        float best = float.MaxValue;
+        foreach (var body in helper.Rigidbodies)
+        {
+            body.Velocity = Vector3.Zero;
+            float distance = Vector3.DistanceSquared(body.Position, hit.HitPosition);
+            if (distance < best) (nearest, best) = (body, distance);
+        }
+        if (hit.HitDirection != Vector3.Zero)
+            nearest!.AddForceAtPosition(Vector3.Normalize(hit.HitDirection) * RagdollKickForce, hit.HitPosition, ForceMode.Impulse);
+    }
+
+    private Template ModelTemplate(PlayerModelType type)
+    {
+        foreach (var model in models)
+            if (model.Type == type && model.Template.ValueOrNull is { } template) return template;
+        throw new InvalidOperationException(string.Format(NoModelError, type));
+    }
+
+    private IPoolManager Pool =>
+        poolManagers.Length > 0 ? poolManagers[0] : throw new InvalidOperationException($"Player manager \"{Name}\" has body models but no pool to take them from");
+
+    private void OnStatsRecalculated(StatsRecalculateEventParametrs e) => vitals.Recalculate();
 
     // The actors that answer triggers (doors, car entries, pick-ups) come with the player's systems; until then a
     // presenter's trigger contacts end here.
@@ -379,9 +539,12 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     {
         if (e.SceneContainer is not { SceneType: SceneType.Location }) return;
         placesHelper = e.Scene is { } scene ? SceneSearch.FindInScene<MapPlacesHelper>(scene) : null;
+        // A spawn at a place needs the location's place points; the default position does not.
+        if (placesHelper is null && defaultSpawnPlace != PlaceType.None)
+            throw new InvalidOperationException(string.Format(NoPlacesError, e.SceneContainer.SceneName));
         PlaceAtSpawn();
         IsPlayerPlaced = true;
-        if (!presenterAnnounced && GetCurrentPlayerPresenter() is { } presenter)
+        if (PlayerObject is not null && !presenterAnnounced && GetCurrentPlayerPresenter() is { } presenter)
         {
             presenterAnnounced = true;
             if (presenter is CapsulePlayerPresenter capsule) capsule.RouteCollisions(playerId, this);

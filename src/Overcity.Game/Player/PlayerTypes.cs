@@ -1,4 +1,4 @@
-using Overcity.Engine.Objects;
+using Overcity.Engine.Assets;
 using Overcity.Game.World;
 
 namespace Overcity.Game.Player;
@@ -27,7 +27,8 @@ public enum StaminaActionType
 public sealed class PlayerModel
 {
     public PlayerModelType Type;
-    public SceneObject? Template;
+    /// <summary>The body model; it carries a <see cref="Presenters.PlayerModelHelper"/>.</summary>
+    public AssetRef<Template> Template;
 }
 
 /// <summary>Stamina taken per confirmed action: <see cref="Cost"/> plus the value of <see cref="Stat"/> (none when empty or "Stat/None").</summary>

@@ -54,8 +54,9 @@ public sealed class MapInGameTests : IDisposable
         host.RunFor(1);
         host.Runtime.Input.SetKey(Key.W, false);
         host.Step();
-        var body = SceneContext.Instance.GetBean<PlayerManager>().PlayerObject!.Transform.Position;
-        var player = Map.MapMarks.Single(m => m.ID == 0);
+        var manager = SceneContext.Instance.GetBean<PlayerManager>();
+        var body = manager.CurrentPlayerObject!.Transform.Position;
+        var player = Map.MapMarks.Single(m => m.ID == manager.GetPlayerID());
         Assert.Equal(MapIconType.PlayerIcon, player.Type);
         var camera = Map.MapCamera!.Transform.Position;
         Assert.True(Vector2.Distance(new(body.X, body.Z), new(camera.X, camera.Z)) < 0.5f, $"the map camera at {camera}, the player at {body}");

@@ -18,7 +18,7 @@ using Overcity.Content.Tests.City;
 
 namespace Overcity.Content.Tests.Player;
 
-/// <summary>The player in the city's game mode: the stand-in walking actor on its capsule, driven by the keyboard.</summary>
+/// <summary>The player in the city's game mode: the stand-in walking actor on the Complex presenter's body, driven by the keyboard.</summary>
 public sealed class PlayerInGameTests : IDisposable
 {
     private readonly HeadlessHost host = new(frameDelta: 0.02f);
@@ -31,7 +31,8 @@ public sealed class PlayerInGameTests : IDisposable
     public void Dispose() => host.Dispose();
 
     private static T Bean<T>() where T : class => SceneContext.Instance.GetBean<T>();
-    private SceneObject Body => Bean<PlayerManager>().PlayerObject!;
+    /// <summary>The pooled body model the current presenter wraps.</summary>
+    private SceneObject Body => Bean<PlayerManager>().CurrentPlayerObject!;
 
     private void Hold(Key key, double seconds)
     {
@@ -42,15 +43,17 @@ public sealed class PlayerInGameTests : IDisposable
     }
 
     [Fact]
-    public void The_mission_wires_the_walking_actor_on_the_players_capsule_at_the_citys_spawn_which_the_camera_follows()
+    public void The_mission_wires_the_walking_actor_on_the_complex_presenter_at_the_citys_spawn_which_the_camera_follows()
     {
         Assert.Empty(host.Captured.Warnings);
         Assert.Empty(host.Captured.Errors);
         var processor = Bean<ICurrentActorProcessor>();
         Assert.IsType<StandInDefaultPlayerActor>(processor.CurrentActor);
-        Assert.Same(processor, Body.GetRequiredComponent<CapsulePlayerPresenter>().IKReactable);
+        var complex = Assert.IsType<ComplexPlayerPresenter>(Bean<PlayerManager>().GetCurrentPlayerPresenter());
+        Assert.Same(processor, complex.PlayerIKReceiver!.ikReactable);
+        Assert.Same(complex.Transform, Body.Transform.Parent);
         Assert.Equal(Layers.Player, Body.Layer);
-        Assert.Same(Body.Transform, Bean<ICameraManager>().GetFollowTarget());
+        Assert.Same(complex.Transform, Bean<ICameraManager>().GetFollowTarget());
         Assert.Equal(CameraBehaviourNames.ThirdPersonCameraName, Bean<ICameraManager>().GetCurrentMode()!.GetName());
         var spawn = CityContent.Layout.DefaultSpawn.Position;
         Assert.Equal(spawn, Bean<PlayerManager>().DefaultSpawnPosition);
@@ -141,32 +144,62 @@ public sealed class PlayerInGameTests : IDisposable
     }
 
     [Fact]
-    public void The_missions_presenters_are_idle_until_set_up_and_the_complex_one_wraps_a_dressed_armed_body_in_the_running_mission()
+    public void The_complex_presenter_wraps_the_dressed_pooled_simple_body_and_the_others_wait_idle_under_the_manager()
     {
         var manager = Bean<PlayerManager>();
-        var presenters = manager.Object.GetComponentsInChildren<BasePlayerPresenter>(includeInactive: true);
-        Assert.Equal([typeof(ComplexPlayerPresenter), typeof(SimplePlayerPresenter), typeof(RagdollPlayerPresenter)], presenters.Select(p => p.GetType()));
-        Assert.All(presenters, p => Assert.False(p.Object.ActiveSelf));
-        var complex = (ComplexPlayerPresenter)presenters[0];
+        var complex = Assert.IsType<ComplexPlayerPresenter>(manager.GetCurrentPlayerPresenter());
+        Assert.True(complex.Object.ActiveSelf);
         Assert.False(complex.navMeshAgent!.Enabled);
         Assert.Equal(3, complex.collisionSensors.Length);
+        Assert.NotNull(complex.GetRigidbody());
+        Assert.Same(Body, complex.CurrentPlayerObject);
+        Assert.Equal(PlayerModelType.Simple, manager.CurrentModelType);
+        Assert.NotNull(Body.GetComponent<PlayerModelHelper>());
+        Assert.NotNull(complex.GetAnimator()!.Controller);
+        var idle = manager.Object.GetComponentsInChildren<BasePlayerPresenter>(includeInactive: true);
+        Assert.Equal([typeof(SimplePlayerPresenter), typeof(RagdollPlayerPresenter)], idle.Select(p => p.GetType()));
+        Assert.All(idle, p => Assert.False(p.Object.ActiveSelf));
+        Assert.Empty(host.Captured.Errors);
+    }
 
-        var assets = host.Runtime.Assets;
-        var model = host.Runtime.Instantiate(assets.Get<Overcity.Engine.Assets.Template>(PlayerBodyModels.Simple), Body.Transform.Position + new Vector3(2, 0, 0), Quaternion.Identity);
-        complex.Setup(7, SceneContext.Instance, model, assets.Get<Overcity.Engine.Animation.Avatar>(Overcity.Content.Characters.CharacterContent.HumanoidAvatar));
-        var clothes = Overcity.Game.Container.GlobalContext.Instance.GetBean<Overcity.Game.Data.Database.IDatabaseManager>()
-            .GetAllInfoByType<Overcity.Game.Data.Records.ClothesInfo>();
-        complex.SetClothes([clothes.First(c => c.ClothesName == "Clothes/Body/Hoodie"), clothes.First(c => c.ClothesName == "Clothes/Head/Hat/Cape")]);
-        var rifle = host.Runtime.Instantiate(assets.Get<Overcity.Engine.Assets.Template>(WeaponModels.ModelName("Weapon/Rifle/AssaultGun")));
-        complex.SetWeaponModel(rifle);
-        host.Step(5);
+    [Theory]
+    [InlineData(0.5, true)]
+    [InlineData(3.1, false)]
+    public void The_ragdoll_takes_the_bodys_place_and_pose_and_a_hit_under_three_seconds_old_shoves_its_nearest_bone(double sinceHit, bool pushed)
+    {
+        var manager = Bean<PlayerManager>();
+        var complex = (ComplexPlayerPresenter)manager.GetCurrentPlayerPresenter()!;
+        var simpleBody = Body;
+        var chest = simpleBody.GetComponent<PlayerModelHelper>()!.GetBoneTransform(Overcity.Engine.Animation.HumanoidBone.Chest)!.Position;
+        var changes = new List<IPlayerPresenter?>();
+        manager.AddListener<Overcity.Game.Player.Events.PlayerPresenterChangeEvent>(e => changes.Add(e.PresenterParametrs.NewPresenter),
+            Overcity.Game.Core.Events.EventContextType.Global);
+        manager.Hit(manager.GetPlayerID(), 999, 5, Overcity.Game.World.DamageType.Bullet, chest, new Vector3(2, 0, 0));
+        host.RunFor(sinceHit);
+        var at = simpleBody.Transform.Position;
 
-        Assert.True(complex.Object.ActiveSelf);
-        Assert.Same(complex.Transform, model.Transform.Parent);
-        Assert.NotNull(complex.GetMuzzleTransform());
-        Assert.Single(complex.GetModelHelper()!.GetPlaceholder(Overcity.Game.Data.Records.ClothesSlot.Hat)!.Children);
-        complex.DeInit();
+        var ragdoll = manager.GetPlayerPresenter<RagdollPlayerPresenter>();
+        Assert.Equal(PlayerModelType.Ragdoll, manager.CurrentModelType);
+        Assert.NotSame(simpleBody, Body);
+        Assert.False(simpleBody.ActiveSelf);
         Assert.False(complex.Object.ActiveSelf);
+        Assert.Same(ragdoll.Transform, Body.Transform.Parent);
+        var helper = Body.GetComponent<PlayerModelHelper>()!;
+        var bone = helper.GetBoneTransform(Overcity.Engine.Animation.HumanoidBone.Chest)!;
+        var chestBody = bone.Object.GetComponent<Overcity.Engine.Physics.RigidBody>()!;
+        Assert.True(Vector3.Distance(at, Body.Transform.Position) < 0.01f, $"the ragdoll at {Body.Transform.Position}, the body was at {at}");
+        if (pushed) Assert.Equal(Overcity.Game.Player.PlayerManager.RagdollKickForce / chestBody.Mass, chestBody.Velocity.X, 1);
+        else Assert.Equal(0, chestBody.Velocity.Length(), 3);
+        Assert.All(helper.Rigidbodies.Where(b => b != chestBody), b => Assert.Equal(0, b.Velocity.Length(), 3));
+
+        Assert.Same(complex, manager.GetPlayerPresenter<ComplexPlayerPresenter>());
+        Assert.Equal(PlayerModelType.Simple, manager.CurrentModelType);
+        var simple = manager.GetPlayerPresenter<SimplePlayerPresenter>();
+        Assert.Null(simple.GetRigidbody());
+        Assert.Equal(PlayerModelType.Simple, manager.CurrentModelType);
+        Assert.Equal([ragdoll, complex, simple], changes);
+        var e = Assert.Throws<InvalidOperationException>(() => manager.GetPlayerPresenter<CapsulePlayerPresenter>());
+        Assert.Equal("Not found presenter with type CapsulePlayerPresenter.", e.Message);
         Assert.Empty(host.Captured.Errors);
     }
 }
@@ -182,7 +215,7 @@ public sealed class ScriptedPlayerSpawnTests
         var spawn = Overcity.Game.Services.Cheats.ScriptedPlayerSpawn.Install(host.Runtime, at, 90);
         GameContent.Open(host.Runtime, GameScenes.SkyscraperCity);
         Assert.True(host.RunUntil(() => spawn.IsDone, maxFrames: 2000), "the player was not put at the spawn");
-        var body = SceneContext.Instance.GetBean<PlayerManager>().PlayerObject!;
+        var body = SceneContext.Instance.GetBean<PlayerManager>().CurrentPlayerObject!;
         Assert.True(Vector3.Distance(at, body.Transform.Position) < 0.2f, $"the player stands at {body.Transform.Position}");
         Assert.True(Vector3.Distance(Vector3.UnitX, body.Transform.Forward) < 0.01f);
         host.Step(5);

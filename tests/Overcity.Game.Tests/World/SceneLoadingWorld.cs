@@ -163,7 +163,8 @@ internal sealed class SceneLoadingWorld : IDisposable
     {
         var player = b.Create("Player");
         player.SetActive(false);
-        player.AddComponent<PlayerManager>();
+        // No body models here: a plain object stands for the body.
+        player.AddComponent<PlayerManager>().PlayerObject = b.Create("Player Body");
         player.AddComponent<MissionLightSwitch>();
         addMissionServices?.Invoke(player);
         MissionLight = b.Create("Mission Light");

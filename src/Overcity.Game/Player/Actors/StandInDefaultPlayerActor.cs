@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Objects;
 using Overcity.Game.Cameras;
 using Overcity.Engine.Physics;
@@ -15,8 +16,8 @@ namespace Overcity.Game.Player.Actors;
 /// <summary>
 /// The walking actor until the player's movement exists: while current it walks the presenter's body at
 /// <see cref="WalkSpeed"/> along the two move channels, forward being where the main camera looks, turns the body to
-/// face the way it walks and leaves falling to gravity. When it starts it asks the camera for the third-person mode
-/// on the capsule, "Aim" while the aim channel is held and "Default" otherwise. While the camera rides on the body
+/// face the way it walks and leaves falling to gravity. When it starts it gives the presenter its animator controller and
+/// asks the camera for the third-person mode on the body, "Aim" while the aim channel is held and "Default" otherwise. While the camera rides on the body
 /// (in the hard-follow mode with the body or a part of it as target, as on the shoulder anchor), facing the walk would turn the camera and with
 /// it the walk, so the body keeps its heading and strafes, and the <c>Horizontal</c> look channel turns it instead (a
 /// positive value to the left). It answers the walking row of the actor contract. A mission bean; its set-up waits for
@@ -32,20 +33,20 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     /// <summary>Falling faster than this (m/s, downwards) with no ground within <see cref="MinFreeDistanceForGliding"/> hands over to free fall.</summary>
     public const float MinYVelocityForGliding = -8f;
     public const float MinFreeDistanceForGliding = 20f;
+    public const string WalkingParameter = "Walking";
     /// <summary>Degrees the body turns in one frame by a full deflection of the look channel, while the camera rides on it.</summary>
     public const float TurnDegrees = 180f;
 
     [Inject] private ICurrentActorProcessor currentActorProcessor = null!;
     [Inject] private IInputManager inputManager = null!;
     [Inject] private IPlayerManager playerManager = null!;
-    [Inject] private IMapManager mapManager = null!;
     // Where a mission has them: the hand-overs on a long drop and in deep water.
     [Inject] private IFreeFallPlayerActor[] fallPlayerActors = [];
     [Inject] private ISwimmingPlayerActor[] swimingPlayerActors = [];
     [Inject] private IWaterManager[] waterManagers = [];
 
-    /// <summary>The player's mark on the map.</summary>
-    public const int PlayerMapID = 0;
+    /// <summary>Given to the presenter when the actor starts; its "Walking" flag follows the walk.</summary>
+    public AnimationController? animatorController;
     // None in a mission without a camera: the body then always faces the way it walks.
     [Inject] private ICameraManager[] cameraManagers = [];
 
@@ -84,7 +85,8 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         inputManager.SubscribeToInputEvent(InputType.Aim, onAim, true);
         // Upright again after a swim, which frees the turn about the vertical.
         if (Presenter?.GetRigidbody() is { } rigidbody) rigidbody.Constraints = RigidBodyConstraints.FreezeRotation;
-        // On foot the camera follows the capsule in the third-person mode.
+        if (animatorController is not null) Presenter?.SetAnimatorController(animatorController);
+        // On foot the camera follows the body in the third-person mode.
         if (cameraManagers.Length > 0 && Presenter?.GetTransform() is { } body)
         {
             cameraManagers[0].SetFollowTarget(body, false);
@@ -115,16 +117,10 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     private IPlayerPresenter? Presenter => playerManager.GetCurrentPlayerPresenter();
 
     /// <summary>
-    /// Every frame the map shows where the player walks, centred on it. The look channel carries the travel of one
-    /// frame, so each frame turns by what it holds now; the turn is put on the body at the next physics step.
+    /// The look channel carries the travel of one frame, so each frame turns by what it holds now; the turn is put on
+    /// the body at the next physics step.
     /// </summary>
-    public void ProcessUpdate()
-    {
-        pendingTurn -= look * TurnDegrees;
-        if (Presenter is null) return;
-        mapManager.SetMapIcon(PlayerMapID, MapIconType.PlayerIcon, GetPositionForMap(), GetRotationForMap());
-        mapManager.SetCenterTarget(PlayerMapID);
-    }
+    public void ProcessUpdate() => pendingTurn -= look * TurnDegrees;
 
     public void ProcessFixedUpdate()
     {
@@ -134,6 +130,7 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         var move = WalkDirection(body.Transform);
         var velocity = body.Velocity;
         body.Velocity = new Vector3(move.X * WalkSpeed, velocity.Y, move.Z * WalkSpeed);
+        if (animatorController is not null) Presenter.GetAnimator()?.SetBool(WalkingParameter, move != Vector3.Zero);
         if (CameraRidesOn(body.Transform))
         {
             if (pendingTurn != 0f) body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, pendingTurn * Engine.Rotations.Deg2Rad) * body.Rotation;

@@ -10,13 +10,6 @@ using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Player.Presenters;
 
-/// <summary>Which body model a presenter wraps.</summary>
-public enum PlayerModelType
-{
-    Simple = 10,
-    Ragdoll = 20,
-}
-
 /// <summary>A scene view of the player's body: what the actors ask of it.</summary>
 public interface IPlayerPresenter : IWithID, ICollisionEnter
 {

@@ -16,6 +16,14 @@ namespace Overcity.Game.Player.Services;
 public interface IPlayerManager : IBean, IEventController<PlayerEvent, PlayerEventParametrs>, IHitReceiverManager, IDialableManager,
     ICheckID, ICollisionEnterManager, IExplodableManager, IMeleeHitReceiverManager
 {
+    /// <summary>Gives the body model back to the pool and takes a Simple one at the target's pose (the presenter is not set up again).</summary>
+    void SpawnPlayerOnTransform(Transform target);
+    /// <summary>
+    /// Makes the presenter of exactly class <typeparamref name="T"/> current if it is not (model changed, dressed, armed,
+    /// a fresh ragdoll pushed by a recent hit, <see cref="PlayerPresenterChangeEvent"/>) and returns it; a class no
+    /// presenter has throws "Not found presenter with type {0}.".
+    /// </summary>
+    T GetPlayerPresenter<T>() where T : class, IPlayerPresenter;
     int GetPlayerID();
     Vector3 GetPlayerPosition();
     float GetPlayerVelocity();

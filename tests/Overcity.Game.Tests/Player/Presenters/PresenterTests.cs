@@ -5,6 +5,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
+using Overcity.Game.Player;
 using Overcity.Game.Player.Presenters;
 
 namespace Overcity.Game.Tests.Player.Presenters;

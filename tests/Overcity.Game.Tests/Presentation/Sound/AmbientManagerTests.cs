@@ -53,7 +53,15 @@ public class AmbientManagerTests
         private Engine.Objects.SceneObject MissionPlayer() =>
             World.Runtime.Scenes.Find(SceneLoadingWorld.Mission)!.RootObjects.First(o => o.Name == "Player");
 
-        public Vector3 Player { set => MissionPlayer().GetComponent<PlayerManager>()!.DefaultSpawnPosition = value; }
+        public Vector3 Player
+        {
+            set
+            {
+                var manager = MissionPlayer().GetComponent<PlayerManager>()!;
+                manager.DefaultSpawnPosition = value;
+                manager.PlayerObject!.Transform.Position = value;
+            }
+        }
 
         public void PlayMission()
         {

@@ -66,7 +66,7 @@ public sealed class RadioAndAmbienceInCityTests : IDisposable
         Assert.Equal(SoundType.CityStreetAmbient, ambient.CurrentAmbientKey);
         host.Captured.Clear();
 
-        var body = Bean<PlayerManager>().PlayerObject!.Transform;
+        var body = Bean<PlayerManager>().GetCurrentPlayerPresenter()!.GetTransform();
         var camera = host.Runtime.Rendering.MainCamera!.Transform;
         host.Runtime.Input.SetKey(Key.W, true);
         Assert.True(host.RunUntil(() => body.Position.Z < 170, 1000), $"the walk stopped at {body.Position}, the camera looking {camera.Forward}");

@@ -34,7 +34,8 @@ internal sealed class ActorCity : IDisposable
     public static bool SceneHasNo<T>() where T : class => SceneContext.Instance.GetBeans<T>().Count == 0;
     public ICurrentActorProcessor Processor => Bean<ICurrentActorProcessor>();
     public PlayerManager Player => Bean<PlayerManager>();
-    public SceneObject Body => Player.PlayerObject!;
+    /// <summary>The current presenter's object: the body the actors move (the Complex one carries the rigid body).</summary>
+    public SceneObject Body => Player.GetCurrentPlayerPresenter()!.GetTransform().Object;
     public Vector3 Position => Body.Transform.Position;
     /// <summary>The body's heading in degrees right of north, as the solver holds it (the transform shows a blend between steps).</summary>
     public float Yaw

@@ -159,7 +159,7 @@ public sealed class FreeFallInCityTests : IDisposable
     private Collision CollisionAt(float speed)
     {
         var collision = new Collision();
-        var own = city.Body.GetRequiredComponent<Collider>();
+        var own = city.Player.GetCurrentPlayerPresenter()!.GetMainCollider()!;
         typeof(Collision).GetMethod("Set", BindingFlags.Instance | BindingFlags.NonPublic)!
             .Invoke(collision, [own, own, null, null, Vector3.Zero, new Vector3(0, 0, -speed)]);
         return collision;

@@ -155,6 +155,28 @@ public sealed class FreeFallInCityTests : IDisposable
         Assert.Empty(city.Host.Captured.Errors);
     }
 
+    [Theory]
+    [InlineData(DamageType.Bullet, true)]
+    [InlineData(DamageType.Slice, true)]
+    [InlineData(DamageType.Fire, false)]
+    public void A_bullet_or_a_blade_bleeds_where_it_strikes_other_hits_show_nothing_and_a_blast_or_death_ends_the_glide(DamageType type, bool bleeds)
+    {
+        DropHighOverTheLake();
+        var blood = ActorCity.Bean<Overcity.Game.Presentation.Effects.VFXManager>().GetEffect(Overcity.Game.Presentation.Effects.VisualEffectType.HitBlood)!;
+        var at = city.Position + new Vector3(0, 1, 0);
+        blood.InstanceInfo = null;
+        city.Processor.PlayerHit(10, type, at, Vector3.UnitZ);
+        Assert.Equal(bleeds, blood.InstanceInfo is not null);
+        if (bleeds) Assert.True(Vector3.Distance(at, blood.InstanceInfo!.RendererController.Transform.Position) < 0.01f);
+        Assert.Same(Glider, city.Processor.CurrentActor);
+
+        city.Changes.Clear();
+        if (bleeds) city.Processor.PlayerExplode(Vector3.UnitX, DamageType.Fire, 10, ForceMode.Impulse);
+        else city.Processor.PlayerDie();
+        Assert.True(IsAfterGlide(Assert.Single(city.Changes)));
+        Assert.True(Glider.IsStopped());
+    }
+
     /// <summary>A contact record as the physics hands it over, closing at <paramref name="speed"/>.</summary>
     private Collision CollisionAt(float speed)
     {

@@ -10,7 +10,7 @@ namespace Overcity.Content.Combat;
 
 /// <summary>
 /// The development builds' shooting range, by the city's spawn place: a firing tower on the crossing 32 m east of it
-/// and, southwards down the side street, training dummies at 10, 30, 60 and 120 m, three side by side for scatter, a
+/// and, southwards down the side street, training dummies at 10, 30, 60 and 120 m, the 30 m one with a neighbour either side for scatter, a
 /// dummy behind a wall and a heap of loose crates for blasts. Stand on the tower with <see cref="SpawnOption"/>: the
 /// camera keeps the spawn's view, south and a little down, which from the tower's height puts the crosshair on the
 /// 30 m dummy.
@@ -28,9 +28,9 @@ public static class ShootingRange
     public static readonly float[] DummyDistances = [10f, 30f, 60f, 120f];
     /// <summary>Metres right of the tower's middle that the dummies stand: the camera looks over the shooter's right shoulder.</summary>
     public const float LineSide = 0.6f;
-    /// <summary>Metres apart of the three side by side (at 20 m), and of the covered dummy from the line.</summary>
+    /// <summary>Metres apart of the three side by side: the 30 m dummy and one either side of it.</summary>
     public const float AdjacentSpacing = 0.75f;
-    public const float AdjacentDistance = 20f;
+    public const float AdjacentDistance = 30f;
     public const float CoveredDistance = 25f;
     public const float CoveredSide = -2.5f;
     public const float WallHeight = 2.2f;
@@ -53,8 +53,8 @@ public static class ShootingRange
 
         Box(b, root, "Firing Tower", new Vector3(FiringPoint.X, TowerHeight / 2f, FiringPoint.Z), new Vector3(TowerSize, TowerHeight, TowerSize), towerMaterial, Layers.Building);
         foreach (float d in DummyDistances) TrainingDummy.Create($"Dummy {d:0} m", Along(d, LineSide), facingShooter, dummyMaterial);
-        for (int i = -1; i <= 1; i++)
-            TrainingDummy.Create($"Dummy {AdjacentDistance:0} m {i + 1}", Along(AdjacentDistance, LineSide + i * AdjacentSpacing), facingShooter, dummyMaterial);
+        TrainingDummy.Create($"Dummy {AdjacentDistance:0} m Left", Along(AdjacentDistance, LineSide - AdjacentSpacing), facingShooter, dummyMaterial);
+        TrainingDummy.Create($"Dummy {AdjacentDistance:0} m Right", Along(AdjacentDistance, LineSide + AdjacentSpacing), facingShooter, dummyMaterial);
 
         // Cover: the wall stands 1.5 m in front of its dummy and hides all of it.
         TrainingDummy.Create("Dummy Behind Wall", Along(CoveredDistance, CoveredSide), facingShooter, dummyMaterial);

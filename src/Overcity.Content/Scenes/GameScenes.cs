@@ -416,6 +416,7 @@ public static class GameScenes
         context.SingletonBeanPresetObjects.AddRange([player, PlayerContent.AddActors(b), MapContent.AddDevelopmentPanels(b), PlayerVitalsContent.AddServices(b)]);
         context.SingletonBeanPresetObjects.AddRange(BuildWorldServices(b, body));
         context.SingletonBeanPresetObjects.Add(HudContent.Build(b, b.Assets));
+        context.SingletonBeanPresetObjects.Add(PlayerShootingContent.Add(b));
         context.SingletonBeanPresetObjects.Add(RadioPanelContent.Build(b, b.Assets));
         if (b.Runtime.IsDevelopmentBuild) ShootingRange.Add(b);
     }

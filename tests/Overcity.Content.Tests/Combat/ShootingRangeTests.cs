@@ -21,7 +21,7 @@ public sealed class ShootingRangeTests
         using var host = new HeadlessHost(0.02f);
         CityGame.Start(host);
         var npcs = (StandInNPCManager)SceneContext.Instance.GetBean<INPCManager>();
-        Assert.Equal(ShootingRange.DummyDistances.Length + 4, npcs.Dummies.Count);
+        Assert.Equal(ShootingRange.DummyDistances.Length + 3, npcs.Dummies.Count);
         Assert.All(npcs.Dummies, d => Assert.True(npcs.IsContainsID(d.ID), d.Object.Name));
 
         Assert.True(SceneContext.Instance.GetBean<ICurrentActorProcessor>().TeleportPlayer(

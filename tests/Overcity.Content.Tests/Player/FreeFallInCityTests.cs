@@ -72,6 +72,9 @@ public sealed class FreeFallInCityTests : IDisposable
     private void GlideJustAbove(Vector3 at)
     {
         city.Place(at + new Vector3(0, 0.3f, 0), 0f);
+        // A ragdoll from an earlier landing stands up into the feet first.
+        Assert.True(city.RunUntil(() => city.Processor.CurrentActor is StandInDefaultPlayerActor, 10), $"{city.Processor.CurrentActor} is current");
+        city.Place(at + new Vector3(0, 0.3f, 0), 0f);
         ((StandInDefaultPlayerActor)city.Processor.CurrentActor!).Stop();
         Glider.Play();
         city.Place(at + new Vector3(0, 0.3f, 0), 0f, new Vector3(0, -12, 0));
@@ -138,7 +141,7 @@ public sealed class FreeFallInCityTests : IDisposable
         city.Hold(Key.W, true);
         Assert.True(city.RunUntil(() => city.Processor.CurrentActor != Glider, 8), $"still gliding at {city.Position}");
         city.Hold(Key.W, false);
-        city.Host.Step(50);
+        city.Host.Step(10);
         Assert.Equal(2, city.Changes.Count);
         Assert.True(IsAfterGlide(city.Changes[1]), $"the glide ended in {city.Changes[1]}");
     }

@@ -34,8 +34,11 @@ public static class HumanoidGalleryScene
     public const string Name = "HumanoidGallery";
     public const Key WeaponKey = Key.V;
     public const float BodyMass = 75f;
-    /// <summary>Where the dummy stands: straight ahead of the body, with a wall just behind it, so a run ahead ends beside it.</summary>
-    public static readonly Vector3 DummyPosition = new(0f, 0f, 8f);
+    /// <summary>
+    /// Where the dummy stands: against a wall ahead of the body, a little to the right of its path, so a run straight ahead
+    /// (a jump on the way included, whatever the frame rate) ends at the wall with the dummy within a punch.
+    /// </summary>
+    public static readonly Vector3 DummyPosition = new(0.8f, 0f, 8.1f);
     public static readonly Vector3 WallCentre = new(0f, 1.5f, 8.75f), WallSize = new(10f, 3f, 0.5f);
     public static readonly string[] Weapons = ["NPCWeapon/Fist", "Weapon/Melee/Cane", "Weapon/Melee/Machete"];
 

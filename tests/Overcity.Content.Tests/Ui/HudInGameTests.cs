@@ -59,6 +59,20 @@ public sealed class HudInGameTests : IDisposable
     }
 
     [Fact]
+    public void The_bars_start_from_the_player_a_fresh_one_with_no_armour_and_follow_each_change()
+    {
+        var controller = SceneContext.Instance.GetBean<CommonGameUIController>();
+        var player = SceneContext.Instance.GetBean<Overcity.Game.Player.PlayerManager>();
+        Assert.Equal(0f, player.GetPlayerArmor());
+        Assert.Equal((1f, 0f, 1f), (controller.hpBar.FillAmount, controller.armorBar.FillAmount, controller.staminaBar.FillAmount));
+        player.AddArmor(40);
+        player.Hit(player.GetPlayerID(), -1, 30, Overcity.Game.World.DamageType.Simple, default, default);
+        Assert.Equal(player.GetPlayerArmor() / 100f, controller.armorBar.FillAmount, 3);
+        Assert.Equal(player.GetPlayerHP() / player.GetPlayerMaxHP(), controller.hpBar.FillAmount, 3);
+        Assert.True(controller.hpBar.FillAmount < 1f);
+    }
+
+    [Fact]
     public void The_energy_bar_starts_full_and_shows_a_value_through_its_ease_out_curve()
     {
         var controller = SceneContext.Instance.GetBean<CommonGameUIController>();

@@ -79,6 +79,10 @@ public sealed class CommonGameUIController : BaseUIController, ICommonGameUICont
         playerManager.AddListener<PlayerHPChangeEvent>(OnHP, EventContextType.Scene);
         playerManager.AddListener<PlayerArmorChangeEvent>(OnArmor, EventContextType.Scene);
         playerManager.AddListener<PlayerStaminaChangeEvent>(OnStamina, EventContextType.Scene);
+        // The bars start from the player as the HUD finds it: the events come only with the first change.
+        hpBar.FillAmount = Fraction(playerManager.GetPlayerHP(), playerManager.GetPlayerMaxHP());
+        armorBar.FillAmount = Fraction(playerManager.GetPlayerArmor(), maxArmor);
+        staminaBar.FillAmount = Fraction(playerManager.GetPlayerStamina(), playerManager.GetPlayerMaxStamina());
         SetAlpha(bloodSplash, 0f);
         energyBar?.SetValue(1f);
     }

@@ -4,6 +4,7 @@ using Overcity.Engine.Scenes;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Player;
 using Overcity.Game.Player.Experience;
+using Overcity.Game.Presentation.Map;
 using Overcity.Game.Quests;
 using Overcity.Game.Quests.Inventory;
 using Overcity.Game.Services.Ads;
@@ -20,9 +21,11 @@ public static class PlayerVitalsContent
         0, 45, 115, 195, 290, 400, 530, 680, 850, 1040, 1250, 1490, 1760, 2060, 2390, 2750, 3150, 3590, 4070, 4590, 5150,
     ];
 
-    /// <summary>Resurrect time, armour and the per-action stamina costs and per-kind reducers on the player manager.</summary>
+    /// <summary>Spawn place, resurrect time, armour and the per-action stamina costs and per-kind reducers on the player manager.</summary>
     public static void Configure(PlayerManager manager)
     {
+        // The player comes into the city, and back to life, at the door of home.
+        manager.defaultSpawnPlace = PlaceType.Home;
         manager.resurrectTime = 5;
         manager.maxArmor = 100;
         // The body's own layers are not ground: the actors' ground rays start inside the body.

@@ -43,7 +43,7 @@ public sealed class PlayerInGameTests : IDisposable
     }
 
     [Fact]
-    public void The_mission_wires_the_walking_actor_on_the_complex_presenter_at_the_citys_spawn_which_the_camera_follows()
+    public void The_mission_wires_the_walking_actor_on_the_complex_presenter_at_home_which_the_camera_follows()
     {
         Assert.Empty(host.Captured.Warnings);
         Assert.Empty(host.Captured.Errors);
@@ -55,9 +55,10 @@ public sealed class PlayerInGameTests : IDisposable
         Assert.Equal(Layers.Player, Body.Layer);
         Assert.Same(complex.Transform, Bean<ICameraManager>().GetFollowTarget());
         Assert.Equal(CameraBehaviourNames.ThirdPersonCameraName, Bean<ICameraManager>().GetCurrentMode()!.GetName());
-        var spawn = CityContent.Layout.DefaultSpawn.Position;
-        Assert.Equal(spawn, Bean<PlayerManager>().DefaultSpawnPosition);
-        Assert.True(Vector2.Distance(new(spawn.X, spawn.Z), new(Body.Transform.Position.X, Body.Transform.Position.Z)) < 0.1f);
+        Assert.Equal(Overcity.Game.Presentation.Map.PlaceType.Home, Bean<PlayerManager>().defaultSpawnPlace);
+        var home = CityContent.Layout.Place(CityPlaceKind.Home).Place;
+        Assert.True(Vector2.Distance(new(home.Position.X, home.Position.Z), new(Body.Transform.Position.X, Body.Transform.Position.Z)) < 0.1f);
+        Assert.True(Vector3.Dot(Body.Transform.Forward, Vector3.Transform(Vector3.UnitZ, home.Rotation)) > 0.99f);
         AssertCameraBehindTheBody();
         // The rig's camera took over from the city's own and draws over its far camera, which clears the sky.
         var camera = Bean<CameraManager>();
@@ -159,6 +160,18 @@ public sealed class PlayerInGameTests : IDisposable
         var idle = manager.Object.GetComponentsInChildren<BasePlayerPresenter>(includeInactive: true);
         Assert.Equal([typeof(SimplePlayerPresenter), typeof(RagdollPlayerPresenter)], idle.Select(p => p.GetType()));
         Assert.All(idle, p => Assert.False(p.Object.ActiveSelf));
+        Assert.Empty(host.Captured.Errors);
+    }
+
+    [Fact]
+    public void A_hat_put_on_in_play_raises_max_health_through_the_stats_and_sits_on_the_bodys_head()
+    {
+        var manager = Bean<PlayerManager>();
+        float maxHP = manager.GetPlayerMaxHP();
+        Overcity.Game.Container.GlobalContext.Instance.GetBean<Overcity.Game.Ui.Slots.ISlotsManager>().EquipItem("Clothes/Head/Hat/WolfHat");
+        Assert.True(manager.GetPlayerMaxHP() > maxHP, $"max HP {manager.GetPlayerMaxHP()}, was {maxHP}");
+        var hat = Body.GetComponent<PlayerModelHelper>()!.GetPlaceholder(Overcity.Game.Data.Records.ClothesSlot.Hat)!;
+        Assert.Single(hat.Children);
         Assert.Empty(host.Captured.Errors);
     }
 

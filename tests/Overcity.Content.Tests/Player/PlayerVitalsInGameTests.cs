@@ -33,7 +33,7 @@ public sealed class PlayerVitalsInGameTests : IDisposable
     }
 
     [Fact]
-    public void F7_hurts_by_twenty_five_times_kill_and_the_player_revives_with_full_health()
+    public void F7_hurts_by_twenty_five_times_kill_and_the_player_revives_at_home_with_full_health()
     {
         var player = Bean<PlayerManager>();
         Assert.True(player.GetPlayerID() > 0);
@@ -42,8 +42,13 @@ public sealed class PlayerVitalsInGameTests : IDisposable
         for (int i = 0; i < 4; i++) Press(DevelopmentPlayerKeys.HurtKey);
         Assert.False(player.IsAlive());
         Assert.Equal(1, GlobalContext.Instance.GetBean<GameplayTrackingManager>().PermanentCount(TrackingId.PlayerDied));
+        // Dead far from home: the revival brings the player back to its door.
+        Assert.True(Bean<Overcity.Game.Player.Actors.ICurrentActorProcessor>().TeleportPlayer(new System.Numerics.Vector3(300, 2, 300), System.Numerics.Quaternion.Identity));
         Assert.True(host.RunUntil(player.IsAlive, 1000), "no revival");
         Assert.Equal(player.GetPlayerMaxHP(), player.GetPlayerHP());
+        var home = Overcity.Content.City.CityContent.Layout.Place(Overcity.Content.City.CityPlaceKind.Home).Place.Position;
+        host.Step();
+        Assert.True(System.Numerics.Vector3.Distance(home, player.GetPlayerPosition()) < 0.5f, $"revived at {player.GetPlayerPosition()}, home is at {home}");
         Assert.Empty(host.Captured.Errors);
     }
 

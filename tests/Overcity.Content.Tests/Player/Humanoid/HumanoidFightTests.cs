@@ -135,7 +135,15 @@ public sealed class HumanoidFightTests : IDisposable
         for (int i = 0; i < 200 && fighting; i++)
         {
             host.Step();
-            if (kickStart < 0 && fight.CurrentState == HumanoidFightController.PlayerState.Kick) kickStart = i;
+            if (kickStart < 0 && fight.CurrentState == HumanoidFightController.PlayerState.Kick)
+            {
+                kickStart = i;
+                // The animator is in the fight, on this move's clip slot, with the weapon layer silenced.
+                Assert.True(parts.Animator.GetBool("Fight"));
+                Assert.Equal(1, parts.Animator.GetInteger("HitID"));
+                Assert.Equal(0f, parts.Animator.GetLayerWeight(parts.Animator.GetLayerIndex(HumanoidFightController.WeaponLayerName)));
+                Assert.Contains(HumanoidFightController.StraightHitSlot, new[] { parts.Animator.GetCurrentStateInfo(0).Name, parts.Animator.GetNextStateInfo(0).Name });
+            }
             if (blowAt < 0 && dummy.HitsTaken > 0) blowAt = i;
         }
         Assert.Equal(1, dummy.HitsTaken);

@@ -95,11 +95,15 @@ public static class EffectsContent
         yield return Parented(DamagedRobotSparks, -1f, Loop(DamagedRobotSparks, glow, 12f, ps => Sparks(ps, 0.3f, 3f)));
         yield return Parented(BuffPlayerQuad, -1f, Loop(BuffPlayerQuad, glow, 20f, ps => Aura(ps, new Color(0.55f, 0.3f, 1f))));
         yield return Parented(BuffPlayerAdrenaline, -1f, Loop(BuffPlayerAdrenaline, glow, 20f, ps => Aura(ps, new Color(1f, 0.3f, 0.25f))));
+        // Emitted it bursts; played (a level-up, a revive) it streams for its two seconds, rising from the feet up the body.
         yield return Parented(LevelUpPlayer, 2f, Burst(LevelUpPlayer, glow, 60, ps =>
         {
             Aura(ps, new Color(1f, 0.85f, 0.35f));
             ps.StartSpeedMultiplier = 1.6f;
-            ps.Capacity = 80;
+            ps.StartSize = 0.22f;
+            ps.GravityFactor = -0.8f;
+            ps.EmissionRate = 60f;
+            ps.Capacity = 140;
         }));
         yield return new SimpleDirectedEffect { effectType = SwimWaterEffect, initPoolCount = 1, Prefab = Loop(SwimWaterEffect, puff, 25f, ps =>
         {

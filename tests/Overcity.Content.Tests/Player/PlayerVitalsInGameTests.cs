@@ -53,12 +53,17 @@ public sealed class PlayerVitalsInGameTests : IDisposable
     }
 
     [Fact]
-    public void F10_adds_fifty_experience_which_reaches_the_next_level()
+    public void F10_adds_fifty_experience_which_reaches_the_next_level_and_the_glow_plays_on_the_body()
     {
         var exp = Bean<IExpManager>();
         int level = exp.GetCurrentLevel();
         Press(DevelopmentPlayerKeys.ExperienceKey);
         Assert.True(exp.GetCurrentLevel() > level);
+        // The glow streams on the body for its two seconds.
+        host.Step(10);
+        var glow = Bean<PlayerManager>().CurrentPlayerObject!.GetComponentsInChildren<Overcity.Engine.Rendering.Particles.ParticleSystem>()
+            .Single(p => p.Object.Name.StartsWith(Overcity.Game.Presentation.Effects.VisualEffectType.LevelUpPlayer));
+        Assert.True(glow.ParticleCount > 5, $"{glow.ParticleCount} particles");
         Assert.Empty(host.Captured.Warnings);
     }
 }

@@ -4,6 +4,7 @@ namespace Overcity.Game.Services.Tracking;
 public enum TrackingId
 {
     PlayerDied = 20,
+    Kick = 40,
     PDOMoved = 120,
     MoneyEarned = 240,
     MoneySpent = 250,

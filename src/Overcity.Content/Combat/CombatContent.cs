@@ -50,7 +50,8 @@ public static class CombatContent
         assets.Register(GrenadeTemplate, Projectile<Grenade>(GrenadeTemplate, material, ExplosionType.Grenade));
     }
 
-    private static Template Projectile<T>(string name, Material material, ExplosionType explosion) where T : Projectile, new() =>
+    /// <summary>A projectile template: a small glowing ball with its rigid body, on the projectile layer.</summary>
+    public static Template Projectile<T>(string name, Material material, ExplosionType explosion) where T : Projectile, new() =>
         Template.Create(name, root =>
         {
             root.Layer = Layers.Projectile;

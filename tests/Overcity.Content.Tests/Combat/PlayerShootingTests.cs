@@ -11,6 +11,11 @@ using Overcity.Game.Ui.Energy;
 using Overcity.Game.Ui.Hud;
 using Overcity.Game.Container;
 using Overcity.Game.World;
+using Overcity.Game.World.Explosions;
+using Overcity.Game.World.Projectiles;
+using Overcity.Game.World.Props;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Quests.Inventory;
 
 namespace Overcity.Content.Tests.Combat;
 
@@ -45,6 +50,17 @@ public sealed class PlayerShootingTests
         Assert.InRange(Vector3.Distance(game.Shots[1], block.Transform.Position), 0f, 0.3f);
         Assert.Equal(crimes + 1, game.Police.CountOf(Criminal.RangeHitEmpty));
         Assert.Equal(TrainingDummy.DefaultMaxHP - 20f, game.Target.HP);
+    }
+
+    [Fact]
+    public void The_players_own_body_is_never_hit_even_from_a_muzzle_inside_it()
+    {
+        using var game = new ShootingGame();
+        float hp = game.Player.GetPlayerHP();
+        game.Arm(game.Gun(fireRate: 10f), game.Muzzle(right: 0f, height: 1.2f, ahead: 0f));
+        game.Press(20);
+        Assert.InRange(game.Target.HitsTaken, 3, 5);
+        Assert.Equal(hp, game.Player.GetPlayerHP());
     }
 
     [Fact]
@@ -92,5 +108,207 @@ public sealed class PlayerShootingTests
         game.Host.Step(30);
         Assert.Equal(1, headDummy.HitsTaken);
         Assert.Equal(2 * 10f * 1.5f, headDummy.LastDamage, 3);
+    }
+}
+
+public sealed class PlayerShootingSlotTests
+{
+    [Fact]
+    public void A_vehicle_gun_in_slot_0_fires_from_its_own_muzzle_until_unequipped_a_melee_weapon_empties_a_slot_and_slot_2_is_ignored()
+    {
+        using var game = new ShootingGame();
+        var gun = game.Gun(fireRate: 10f);
+        game.Arm(gun, game.Muzzle(right: -0.6f, height: 2f));
+        game.Press(25);
+        int hits = game.Target.HitsTaken;
+        Assert.InRange(hits, 4, 6);
+        Assert.Same(gun, game.Shooting.GetSlot(0)!.RangeWeaponConfig);
+
+        game.Shooting.UnequipAllVehicleSlotWeapon();
+        // Back to the weapon in hand, the pistol, at the body's own muzzle.
+        Assert.Same(game.Shooting.HandWeapon, game.Shooting.GetSlot(0));
+        Assert.Same(game.Inventory.GetCurrentWeapon(), game.Shooting.HandWeapon.RangeWeaponConfig);
+        Assert.Same(game.Player.GetCurrentPlayerPresenter()!.GetMuzzleTransform(), Assert.Single(game.Shooting.HandWeapon.Muzzles));
+        Assert.Null(game.Shooting.GetSlot(1));
+
+        game.Shooting.EquipSlotWeapon(gun, [game.Muzzle()], 2);
+        Assert.Null(game.Shooting.GetSlot(1));
+        game.Shooting.EquipSlotWeapon(StandInInventoryManager.Fists, [game.Muzzle()], 0);
+        Assert.Null(game.Shooting.GetSlot(0));
+        game.Press(25);
+        Assert.Equal(hits, game.Target.HitsTaken);
+        Assert.False(game.Shooting.IsShooting());
+    }
+
+    [Fact]
+    public void A_released_pending_shot_is_dropped_past_1_2_raise_delays_and_with_no_delay_at_the_next_step()
+    {
+        using var game = new ShootingGame();
+        game.Arm(game.Gun(fireRate: 1f, throwUpDelay: 0.1f), game.Muzzle());
+        game.Press(7); // fires 0.1 s after the press; held on, the next shot waits out the cooldown
+        Assert.Single(game.Shots);
+        Assert.True(game.Shooting.IsShooting());
+        game.Host.Step(2); // released past 1.2 x the delay: dropped, and the raise timer starts again
+        Assert.False(game.Shooting.IsShooting());
+        // Pressed again during the second's cooldown, let go at once: pending until 0.12 s, then dropped.
+        game.Press();
+        Assert.True(game.Shooting.IsShooting());
+        game.Host.Step(3);
+        Assert.True(game.Shooting.IsShooting()); // 0.08 s after the press
+        game.Host.Step(3);
+        Assert.False(game.Shooting.IsShooting()); // 0.14 s
+        game.Host.RunFor(1.2);
+        Assert.Single(game.Shots);
+
+        game.Arm(game.Gun(fireRate: 1f, throwUpDelay: 0f), game.Muzzle());
+        game.Press();
+        Assert.Equal(2, game.Shots.Count);
+        game.Press();
+        Assert.True(game.Shooting.IsShooting());
+        game.Host.Step(1);
+        Assert.False(game.Shooting.IsShooting());
+    }
+
+    [Fact]
+    public void Two_muzzles_fire_both_each_shot_two_events_two_rounds_two_hits_and_tracers_from_each()
+    {
+        using var game = new ShootingGame();
+        game.Inventory.ToggleInfinityAmmo(false);
+        int loaded = game.Inventory.GetLoadedAmmo();
+        var left = game.Muzzle(right: 0.3f);
+        var right = game.Muzzle(right: 0.6f);
+        game.Shooting.EquipSlotWeapon(game.Gun(damage: 7f), [left, right], 0);
+        game.Press();
+        Assert.Equal(2, game.Shots.Count);
+        Assert.Equal(loaded - 2, game.Inventory.GetLoadedAmmo());
+        Assert.Equal(2, game.Target.HitsTaken);
+        Assert.Equal(game.Target.maxHP - 14f, game.Target.HP);
+        Assert.Equal(game.Shooting.GetSlot(0)!.TracerParameter.position, right.Position); // the last tracer started at its own muzzle
+    }
+
+    [Fact]
+    public void A_camera_ray_into_the_sky_misses_reporting_an_empty_shot_and_dust_at_the_rays_end()
+    {
+        using var game = new ShootingGame();
+        game.Arm(game.Gun(), game.Muzzle());
+        game.Camera.SetCrosshairPosition(new Vector2(0.5f, 0.02f));
+        game.Host.Step(1);
+        var ray = game.Camera.GetShootRay();
+        Assert.True(ray.Direction.Y > 0.2f, "the crosshair looks up into the sky");
+        int empty = game.Police.CountOf(Criminal.RangeHitEmpty);
+        game.Press();
+        var end = ray.Origin + ray.Direction * PlayerShootManager.MaxRayLength;
+        Assert.InRange(Vector3.Distance(end, Assert.Single(game.Shots)), 0f, 0.01f);
+        Assert.Equal(empty + 1, game.Police.CountOf(Criminal.RangeHitEmpty));
+        Assert.Equal(Criminal.RangeHitEmpty, game.Police.LastCrime);
+        var dust = game.Vfx.GetEffect(game.Shooting.GetDustHitEffectType())!;
+        Assert.Contains(dust.ExistingInstances.Values, i => Vector3.Distance(i.RendererController.Transform.Position, end) < 0.01f);
+    }
+}
+
+public sealed class PlayerProjectileShootingTests
+{
+    [Fact]
+    public void A_rocket_flies_to_the_dummy_settles_there_once_and_explodes_and_one_aimed_behind_the_muzzle_settles_at_once()
+    {
+        using var game = new ShootingGame();
+        var launcher = game.Gun(damage: 10f, type: WeaponType.Projectile, projectile: CombatContent.RocketTemplate);
+        var muzzle = game.Muzzle();
+        game.Arm(launcher, muzzle);
+        int empty = game.Police.CountOf(Criminal.RangeHitEmpty);
+        game.Press();
+        var rocket = Assert.Single(game.Shooting.Projectiles);
+        Assert.Equal(empty + 1, game.Police.CountOf(Criminal.RangeHitEmpty)); // every launch counts as a shot at nothing
+        Assert.True(game.Host.RunUntil(() => game.Shooting.Projectiles.Count == 0, 120), "the rocket settled");
+        // The rocket's own blow of the launcher's damage, then its blast.
+        Assert.Equal(2, game.Target.HitsTaken);
+        Assert.InRange(game.Target.maxHP - game.Target.HP, 10f + 1f, 10f + 80f);
+        Assert.False(rocket.IsFlying);
+        // A report from a projectile it no longer tracks changes nothing.
+        game.Shooting.OnProjectileCollisionEnter(new(rocket, game.Target.ID, default, default));
+        game.Host.RunFor(3.5);
+
+        // The muzzle turned round: the aim point lies behind it, so the projectile settles where the camera's ray ended.
+        muzzle.LocalRotation = Rotations.Euler(0f, 180f, 0f);
+        int hits = game.Target.HitsTaken;
+        game.Host.RunFor(2.1);
+        game.Press();
+        Assert.Empty(game.Shooting.Projectiles);
+        Assert.Equal(hits + 2, game.Target.HitsTaken); // the blow where the camera's ray ended, and the blast
+        var aim = game.Shots[^1] - game.Target.Transform.Position;
+        Assert.InRange(new Vector2(aim.X, aim.Z).Length(), 0f, TrainingDummy.BodyRadius + 0.01f); // it ended on the dummy
+    }
+
+    [Fact]
+    public void A_projectile_that_meets_nothing_explodes_at_its_timeout_a_balloon_round_ties_a_balloon_and_a_launcher_without_template_fires_nothing()
+    {
+        using var game = new ShootingGame();
+        var muzzle = game.Muzzle();
+        game.Arm(game.Gun(type: WeaponType.Projectile, projectile: CombatContent.RocketTemplate), muzzle);
+        game.Camera.SetCrosshairPosition(new Vector2(0.5f, 0.02f)); // into the sky
+        game.Host.Step(1);
+        game.Press();
+        var rocket = Assert.Single(game.Shooting.Projectiles);
+        game.Host.RunFor(Projectile.DefaultAutoDestroyDelay - 1f);
+        Assert.Single(game.Shooting.Projectiles);
+        game.Host.RunFor(1.2);
+        Assert.Empty(game.Shooting.Projectiles);
+        Assert.False(rocket.Object.ActiveSelf); // back in the pool
+
+        // A balloon round at a loose prop: the prop's holder ties a balloon to it.
+        var prop = game.Host.Runtime.Scenes.Find(Overcity.Content.Scenes.GameScenes.SkyscraperCity)!.RootObjects
+            .Select(o => o.GetComponent<PseudoDynamicObject>()).OfType<PseudoDynamicObject>().Where(p => p.Object.ActiveSelf)
+            .MinBy(p => Vector3.Distance(p.InitialPosition, ShootingRange.FiringPoint))!;
+        var balloonMaterial = new Material("Test/Balloon");
+        game.Host.Runtime.Assets.Register("Test/BalloonRound", CombatContent.Projectile<Rocket>("Test/BalloonRound", balloonMaterial, ExplosionType.Aerostat));
+        var gunMuzzle = new SceneObject("Balloon Gun").Transform;
+        gunMuzzle.SetPositionAndRotation(prop.InitialPosition + new Vector3(0f, 0.4f, -1f), Quaternion.Identity);
+        gunMuzzle.LookAt(prop.InitialPosition + new Vector3(0f, 0.4f, 0f));
+        game.Shooting.SetAimShoot(false);
+        game.Arm(game.Gun(type: WeaponType.Projectile, projectile: "Test/BalloonRound"), gunMuzzle);
+        game.Press();
+        Assert.True(game.Host.RunUntil(() => game.Shooting.Projectiles.Count == 0, 60), "the balloon round settled");
+        Assert.NotNull(prop.AerostatController);
+
+        int shots = game.Shots.Count;
+        game.Arm(game.Gun(type: WeaponType.Projectile), gunMuzzle);
+        game.Press();
+        Assert.Equal(shots, game.Shots.Count);
+        Assert.False(game.Shooting.IsShooting());
+    }
+
+    [Fact]
+    public void During_a_reload_nothing_fires_and_a_held_trigger_fires_after_it_and_a_shot_without_a_muzzle_waits_pending()
+    {
+        using var game = new ShootingGame();
+        game.Inventory.ToggleInfinityAmmo(false);
+        // The pistol in hand: its clip paces what slot 0 may fire.
+        game.Shooting.EquipSlotWeapon(game.Gun(fireRate: 25f), [game.Muzzle()], 0);
+        int clip = game.Inventory.GetLoadedAmmo();
+        game.Input.RaiseInputEvent(InputType.Shoot, 1f);
+        Assert.True(game.Host.RunUntil(() => game.Inventory.IsReloading, 200));
+        Assert.Equal(clip, game.Shots.Count);
+        game.Host.RunFor(0.5);
+        Assert.Equal(clip, game.Shots.Count);
+        Assert.True(game.Host.RunUntil(() => !game.Inventory.IsReloading, 200));
+        game.Host.Step(3);
+        Assert.True(game.Shots.Count > clip);
+        game.Input.RaiseInputEvent(InputType.Shoot, 0f);
+        game.Host.RunFor(1.0);
+
+        // The weapon in hand between a weapon change and its model: a press waits, nothing spent, no cooldown started.
+        game.Shooting.UnequipAllVehicleSlotWeapon();
+        var hand = game.Shooting.HandWeapon;
+        hand.Muzzles = [];
+        int loaded = game.Inventory.GetLoadedAmmo(), shots = game.Shots.Count;
+        game.Input.RaiseInputEvent(InputType.Shoot, 1f);
+        game.Host.Step(10);
+        Assert.True(game.Shooting.IsShooting());
+        Assert.Equal((shots, loaded, -1f), (game.Shots.Count, game.Inventory.GetLoadedAmmo(), hand.LastShootTime));
+        game.Shooting.UnequipAllVehicleSlotWeapon(); // the body's muzzle again
+        game.Host.Step(1);
+        Assert.Equal(shots + 1, game.Shots.Count);
+        Assert.Equal(loaded - 1, game.Inventory.GetLoadedAmmo());
+        game.Input.RaiseInputEvent(InputType.Shoot, 0f);
     }
 }

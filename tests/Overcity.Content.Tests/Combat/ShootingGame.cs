@@ -15,6 +15,7 @@ using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Input;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Quests.Inventory;
+using Overcity.Game.Presentation.Effects;
 using Overcity.Game.World;
 
 namespace Overcity.Content.Tests.Combat;
@@ -37,6 +38,7 @@ internal sealed class ShootingGame : IDisposable
         Player = SceneContext.Instance.GetBean<IPlayerManager>();
         Camera = SceneContext.Instance.GetBean<ICameraManager>();
         Input = GlobalContext.Instance.GetBean<IInputManager>();
+        Vfx = (VFXManager)SceneContext.Instance.GetBean<IVFXManager>();
         // The keyboard and mouse would raise the trigger back to 0 in the next frame.
         Input.SetStandaloneInputsStatus(false);
         Assert.True(SceneContext.Instance.GetBean<ICurrentActorProcessor>().TeleportPlayer(
@@ -53,6 +55,7 @@ internal sealed class ShootingGame : IDisposable
     public IPlayerManager Player { get; }
     public ICameraManager Camera { get; }
     public IInputManager Input { get; }
+    public VFXManager Vfx { get; }
     /// <summary>Every <see cref="PlayerShootEvent"/>'s hit position.</summary>
     public List<Vector3> Shots { get; } = [];
 

@@ -420,7 +420,10 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
             var r = isAimed ? PerformShot(stuff, w, muzzle) : PerformMuzzleDirectionShot(stuff, w, muzzle);
             var p = muzzle.Position;
             var toAim = r.HitPosition - p;
-            var projectile = poolManager.GetFromPool(template, p, Rotations.LookRotation(ShootUtils.SafeNormalize(toAim), Vector3.UnitY)).GetComponent<Projectile>()
+            // A ray that starts inside what it strikes ends at the muzzle itself: the projectile then faces the muzzle's way.
+            var facing = ShootUtils.SafeNormalize(toAim);
+            if (facing == Vector3.Zero) facing = muzzle.Forward;
+            var projectile = poolManager.GetFromPool(template, p, Rotations.LookRotation(facing, Vector3.UnitY)).GetComponent<Projectile>()
                 ?? throw new InvalidOperationException($"projectile template \"{template.Name}\" has no projectile");
             projectile.Launch(this, playerId, w.Damage, w.DmgType, Projectile.NoCustomDelay);
             projectiles.Add(projectile);

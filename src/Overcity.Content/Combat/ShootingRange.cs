@@ -4,6 +4,10 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
+using Overcity.Content.Data;
+using Overcity.Engine.Assets;
+using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
 
 namespace Overcity.Content.Combat;
@@ -36,7 +40,18 @@ public static class ShootingRange
     public const float WallHeight = 2.2f;
     public const float CrateSize = 0.8f;
     public const float CrateMass = 20f;
-    public const float CratesDistance = 45f;
+    /// <summary>Just past the 30 m dummy and beside its line: a rocket at the dummy throws them.</summary>
+    public const float CratesDistance = 33f;
+
+    /// <summary>What a development build carries to the range, in this order: the pistol, a shotgun and the rocket launcher.</summary>
+    public static readonly string[] DevelopmentWeaponNames = ["Weapon/Pistol/G71", "Weapon/Shotgun/Be4", "Weapon/Heavy/RPG"];
+
+    /// <summary>The records of <see cref="DevelopmentWeaponNames"/> from the weapon database (the inventory compares records by reference).</summary>
+    public static WeaponInfo[] DevelopmentWeapons(AssetRegistry assets)
+    {
+        var database = assets.Get<WeaponDatabase>(GameData.AssetName(nameof(DatabaseManager.WeaponDatabase)));
+        return [.. DevelopmentWeaponNames.Select(name => database.Entities.Single(w => w.GetName() == name))];
+    }
 
     /// <summary>On the ground, <paramref name="metres"/> down the range (south) and <paramref name="side"/> to the shooter's right (west).</summary>
     public static Vector3 Along(float metres, float side = 0f) => new(FiringPoint.X - side, 0f, FiringPoint.Z - metres);
@@ -66,7 +81,7 @@ public static class ShootingRange
         {
             int row = i < 3 ? 0 : 1;
             float along = row == 0 ? (i - 1) * (CrateSize + 0.05f) : (i - 3.5f) * (CrateSize + 0.05f);
-            var crate = Box(b, crates, $"Crate {i + 1}", Along(CratesDistance + along, 3f) + new Vector3(0f, CrateSize * (row + 0.5f) + 0.01f, 0f),
+            var crate = Box(b, crates, $"Crate {i + 1}", Along(CratesDistance + along, 2.8f) + new Vector3(0f, CrateSize * (row + 0.5f) + 0.01f, 0f),
                 Vector3.One * CrateSize, crateMaterial, Layers.Prop);
             crate.AddComponent<RigidBody>().Mass = CrateMass;
         }

@@ -1,3 +1,4 @@
+using Overcity.Content.Combat;
 using Overcity.Engine;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Scenes;
@@ -72,7 +73,8 @@ public static class PlayerVitalsContent
         o.AddComponent<StandInQuestManager>();
         o.AddComponent<StandInDontDieManager>();
         o.AddComponent<StandInAdsManager>();
-        o.AddComponent<StandInInventoryManager>();
+        var inventory = o.AddComponent<StandInInventoryManager>();
+        if (b.Runtime.IsDevelopmentBuild) inventory.defaultWeapons = ShootingRange.DevelopmentWeapons(b.Assets);
         o.AddComponent<DevelopmentPlayerKeys>();
         return o;
     }

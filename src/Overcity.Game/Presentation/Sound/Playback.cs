@@ -13,7 +13,6 @@ namespace Overcity.Game.Presentation.Sound;
 public sealed class Playback
 {
     private SoundSource? sourceInstance;
-    // Kept at hand: a service visits each of hundreds of playbacks only every few frames, cold in the cache.
     private readonly Transform sourceTransform;
     private readonly Clock clock;
     private readonly double expireTime;
@@ -63,6 +62,11 @@ public sealed class Playback
 
     /// <summary>Destroyed, or a non-looping source whose clip has run its length in unscaled time. Loops never expire by themselves.</summary>
     public bool IsExpired => sourceInstance is not { } s || !s.IsAlive() || (!s.Loop && clock.UnscaledTime >= expireTime);
+
+    // What the manager's service copies out when the playback starts.
+    internal Transform? Target => targetTransform;
+    internal Transform SourceTransform => sourceTransform;
+    internal double ExpireTime => expireTime;
 
     /// <summary>The service's move: the source goes to the followed transform, inactive objects included, until it is destroyed.</summary>
     public void PerformUpdate()

@@ -70,7 +70,13 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
     private MixerSnapshot? normalSnapshot, pausedSnapshot;
     private readonly HashSet<int> deletePlaybackIdSet = [];
     private readonly Dictionary<int, Playback> activePlaybackMap = [];
-    private readonly Queue<Playback> playbackQueue = new();
+    // The service's turn order holds slot numbers; what a service reads of each playback sits in one array of slots,
+    // so visiting 20 of hundreds of playbacks reads that array and the few objects it names instead of walking from
+    // each playback to its source, its target and their objects one after another.
+    private readonly Queue<int> playbackQueue = new();
+    private ServiceSlot[] serviceSlots = new ServiceSlot[64];
+    private readonly Stack<int> freeServiceSlots = new();
+    private int serviceSlotsUsed;
     private readonly Queue<Crossfade> crossfadeQueue = new();
     private Dictionary<string, List<RuntimeSoundInfo>> soundDictionary = new(StringComparer.Ordinal);
     private PlaybackIdCounter? playbackIdCounter;
@@ -175,7 +181,13 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
     private int Register(Playback playback)
     {
         activePlaybackMap.Add(playback.Id, playback);
-        playbackQueue.Enqueue(playback);
+        if (!freeServiceSlots.TryPop(out int slot))
+        {
+            if (serviceSlotsUsed == serviceSlots.Length) Array.Resize(ref serviceSlots, serviceSlots.Length * 2);
+            slot = serviceSlotsUsed++;
+        }
+        serviceSlots[slot] = new ServiceSlot(playback);
+        playbackQueue.Enqueue(slot);
         return playback.Id;
     }
 
@@ -202,16 +214,21 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
     protected override void OnFrame()
     {
         int n = Math.Min(MaxSoundHandlesPerUpdate, playbackQueue.Count);
+        double now = Runtime.Clock.UnscaledTime;
         for (int i = 0; i < n; i++)
         {
-            var playback = playbackQueue.Dequeue();
-            if (playback.IsExpired || deletePlaybackIdSet.Contains(playback.Id))
+            int slot = playbackQueue.Dequeue();
+            ref var entry = ref serviceSlots[slot];
+            var playback = entry.Playback;
+            if (entry.IsOver(now) || (deletePlaybackIdSet.Count > 0 && deletePlaybackIdSet.Contains(playback.Id)))
             {
                 Delete(playback);
+                entry = default;
+                freeServiceSlots.Push(slot);
                 continue;
             }
-            playback.PerformUpdate();
-            playbackQueue.Enqueue(playback);
+            if (entry.TargetMoved(out var position)) entry.MoveSource(position);
+            playbackQueue.Enqueue(slot);
         }
 
         radioController?.Update();
@@ -292,6 +309,48 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
     public void SetActiveRadio(bool status) => Radio.SetActiveRadio(status);
     public void SwitchStation(bool nextStation) => Radio.SwitchStation(nextStation);
     public void FillContentForRadioView(UiImage radioIcon, UiText radioName) => Radio.FillContentForRadioView(radioIcon, radioName);
+
+    /// <summary>
+    /// What the frame's service needs of one playback, copied out of it when it starts: its source's object and
+    /// transform, whether it loops and when a one-shot ends, the transform it follows and that transform's object,
+    /// and where the source was last put. Its looping is its template's, taken at the start. A slot lives as long as
+    /// the playback's place in the turn order, stale places (a playback destroyed elsewhere) included.
+    /// </summary>
+    private struct ServiceSlot(Playback playback)
+    {
+        public readonly Playback Playback = playback;
+        private readonly SceneObject sourceObject = playback.Source!.Object;
+        private readonly Transform sourceTransform = playback.SourceTransform;
+        private readonly bool loops = playback.Source!.Loop;
+        private readonly double expireTime = playback.ExpireTime;
+        private readonly Transform? target = playback.Target;
+        private readonly SceneObject? targetObject = playback.Target?.Object;
+        private Vector3 sourcePosition = playback.SourceTransform.Position;
+
+        /// <summary>
+        /// Destroyed (by a stop, a fade's end, an unload), its source destroyed under it, or run out: what
+        /// <see cref="Playback.IsExpired"/> answers, from the slot.
+        /// </summary>
+        public readonly bool IsOver(double now) => Playback.Source is null || sourceObject.IsDestroyed || (!loops && now >= expireTime);
+
+        /// <summary>
+        /// Whether the followed transform's object still exists (inactive counts) and the transform stands elsewhere
+        /// than the source was last put: the test of <see cref="Playback.PerformUpdate"/>, without reading the source back.
+        /// </summary>
+        public readonly bool TargetMoved(out Vector3 position)
+        {
+            position = default;
+            if (target is null || targetObject!.IsDestroyed) return false;
+            position = target.Position;
+            return position != sourcePosition;
+        }
+
+        public void MoveSource(Vector3 position)
+        {
+            sourceTransform.Position = position;
+            sourcePosition = position;
+        }
+    }
 
     /// <summary>A running fade from one playback into another, on unscaled time.</summary>
     public sealed class Crossfade

@@ -63,7 +63,10 @@ public sealed class Playback
     /// <summary>Destroyed, or a non-looping source whose clip has run its length in unscaled time. Loops never expire by themselves.</summary>
     public bool IsExpired => sourceInstance is not { } s || !s.IsAlive() || (!s.Loop && clock.UnscaledTime >= expireTime);
 
-    // What the manager's service copies out when the playback starts.
+    // What the manager's service copies out when the playback starts, and the slot it keeps it in, told when the
+    // playback is destroyed so that the service need not come back to the playback to find out.
+    internal SoundManager? Service;
+    internal int ServiceSlot;
     internal Transform? Target => targetTransform;
     internal Transform SourceTransform => sourceTransform;
     internal double ExpireTime => expireTime;
@@ -92,6 +95,7 @@ public sealed class Playback
     {
         if (sourceInstance is not { } s) return;
         sourceInstance = null;
+        Service?.Destroyed(this);
         if (!s.IsAlive()) return; // destroyed under us while lent: nothing left to restore or give back
         if (s.IsPlaying || s.IsPaused) s.Stop();
         s.Pitch = defaultPitch;

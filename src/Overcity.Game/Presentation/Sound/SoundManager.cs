@@ -187,6 +187,8 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
             slot = serviceSlotsUsed++;
         }
         serviceSlots[slot] = new ServiceSlot(playback);
+        playback.Service = this;
+        playback.ServiceSlot = slot;
         playbackQueue.Enqueue(slot);
         return playback.Id;
     }
@@ -260,6 +262,13 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
         playback.Destroy();
     }
 
+    /// <summary>A playback's own word that it is destroyed, however that came about.</summary>
+    internal void Destroyed(Playback playback)
+    {
+        ref var entry = ref serviceSlots[playback.ServiceSlot];
+        if (ReferenceEquals(entry.Playback, playback)) entry.IsDestroyed = true;
+    }
+
     private void OnSceneUnloaded(SceneEventParametrs e)
     {
         if (e.SceneContainer is not { SceneType: SceneType.Mission }) return;
@@ -319,6 +328,7 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
     private struct ServiceSlot(Playback playback)
     {
         public readonly Playback Playback = playback;
+        public bool IsDestroyed;
         private readonly SceneObject sourceObject = playback.Source!.Object;
         private readonly Transform sourceTransform = playback.SourceTransform;
         private readonly bool loops = playback.Source!.Loop;
@@ -331,7 +341,7 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
         /// Destroyed (by a stop, a fade's end, an unload), its source destroyed under it, or run out: what
         /// <see cref="Playback.IsExpired"/> answers, from the slot.
         /// </summary>
-        public readonly bool IsOver(double now) => Playback.Source is null || sourceObject.IsDestroyed || (!loops && now >= expireTime);
+        public readonly bool IsOver(double now) => IsDestroyed || sourceObject.IsDestroyed || (!loops && now >= expireTime);
 
         /// <summary>
         /// Whether the followed transform's object still exists (inactive counts) and the transform stands elsewhere

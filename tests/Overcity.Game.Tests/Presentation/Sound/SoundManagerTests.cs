@@ -64,6 +64,22 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void A_lent_source_destroyed_under_its_playback_ends_the_playback_at_its_next_service_and_is_not_moved_again()
+    {
+        using var w = new SoundWorld(SoundFixtures.Database(loops: SoundType.CarCopSiren));
+        var target = new SceneObject("Target");
+        int id = w.Manager.Play(SoundType.CarCopSiren, target.Transform, 1f);
+        var source = w.SourceOf(id);
+        source.Object.Destroy();
+        w.Data.Host.Step(); // destroyed at the end of the frame
+
+        target.Transform.Position = new Vector3(3, 0, 0);
+        w.Data.Host.Step();
+        Assert.False(w.Manager.ActivePlaybacks.ContainsKey(id)); // a loop, ended only by its source's loss
+        Assert.Equal(Vector3.Zero, source.Transform.Position);
+    }
+
+    [Fact]
     public void A_one_shot_goes_back_by_its_clips_length_a_loop_plays_until_stopped_each_on_its_template()
     {
         using var w = new SoundWorld(SoundFixtures.Database(loops: SoundType.CarCopSiren));

@@ -5,6 +5,7 @@ using Overcity.Engine.Animation;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Player.Humanoid;
+using Overcity.Game.Player.Kick;
 using Overcity.Game.Player.Models;
 using static Overcity.Engine.Animation.HumanoidBone;
 
@@ -72,13 +73,14 @@ public static class HumanoidContent
     /// strafes), "Airborne" (either leg forward by "JumpLeg", entered through "JumpStart" when rising), "Fall" (sinking
     /// fast), "Land"; the fight from any state on "Hit": "PunchStraight" with "HitID" 1, "PunchStep" with 0 (the slots
     /// the moves fill), both at "MeleeAttackSpeed", then "IdleFist" until "Fight" goes off. "Weapon Layer" (upper body):
-    /// nothing, or the aim stance while "Aim".
+    /// nothing, or the aim stance while "Aim". The kick, "ForceKick" (trigger, state and tag), from any state on the trigger,
+    /// back to the locomotion at its end.
     /// </summary>
     private static AnimationController BuildController(ClipLibrary library)
     {
         var c = new AnimationController(Controller)
             .AddFloat("Forward").AddFloat("Side").AddBool("OnGround", true).AddFloat("Jump").AddFloat("JumpLeg").AddBool("Aim")
-            .AddBool("Fight").AddInt("HitID").AddTrigger("Hit").AddFloat("MeleeAttackSpeed", 1f);
+            .AddBool("Fight").AddInt("HitID").AddTrigger("Hit").AddFloat("MeleeAttackSpeed", 1f).AddTrigger(KickController.KickAnimationStateNameAndTag);
         var layer = c.AddLayer("Base Layer", ikPass: true);
         var locomotion = library.AddLocomotion(layer).WithTag("Locomotion");
         layer.DefaultState = locomotion;
@@ -109,6 +111,11 @@ public static class HumanoidContent
             strike.AddTransition(locomotion, 0.25f).When("Fight", ConditionMode.IfNot);
         }
         guard.AddTransition(locomotion, 0.25f).When("Fight", ConditionMode.IfNot);
+
+        // The kick: its tag tells the kicker the clip is playing, and the foot lands at the clip's KickLands.
+        var kick = layer.AddState(KickController.KickAnimationStateNameAndTag, library.Get("Kick")).WithTag(KickController.KickAnimationStateNameAndTag);
+        layer.AddAnyStateTransition(kick, 0.1f).When(KickController.KickAnimationStateNameAndTag, ConditionMode.If);
+        kick.AddTransition(locomotion, 0.2f).AtExitTime(1f);
 
         var weapon = c.AddLayer(WeaponLayer);
         var empty = weapon.AddState("Empty");

@@ -10,9 +10,12 @@ using Overcity.Engine.Scenes;
 using Overcity.Game.Npc;
 using Overcity.Game.Player;
 using Overcity.Game.Player.Actors;
+using Overcity.Game.Player.Fight;
+using Overcity.Game.Player.Kick;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.SpecialVehicles;
 using Overcity.Game.Vehicles;
+using Overcity.Game.World.Ids;
 
 namespace Overcity.Content.Player;
 
@@ -94,13 +97,25 @@ public static class PlayerContent
         manager.animatorAvatar = assets.Get<Avatar>(CharacterContent.HumanoidAvatar);
     }
 
-    /// <summary>The processor and one actor of each kind that exists yet, with the special-vehicle service they ask.</summary>
+    /// <summary>What a kick does to each kind of target: a person hurts more, a car takes the most force, a prop only flies.</summary>
+    public static readonly KickParametrs[] KickParametrs =
+    [
+        new(KickTargetType.NPC, 15f, 300f), new(KickTargetType.Vehicle, 10f, 1500f), new(KickTargetType.PDO, 0f, 200f),
+    ];
+
+    /// <summary>
+    /// The processor and one actor of each kind that exists yet, with the special-vehicle service they ask; the walking
+    /// one with the humanoid controller and the kick parameters, beside the melee target search.
+    /// </summary>
     public static SceneObject AddActors(SceneBuilder b)
     {
         var actors = b.Create("Player Actors");
         actors.SetActive(false);
         actors.AddComponent<CurrentActorProcessor>();
-        actors.AddComponent<StandInDefaultPlayerActor>().animatorController = b.Assets.Get<AnimationController>(CharacterAnimations.HumanoidController);
+        var walking = actors.AddComponent<StandInDefaultPlayerActor>();
+        walking.animatorController = b.Assets.Get<AnimationController>(HumanoidContent.Controller);
+        walking.kickParametrs = [.. KickParametrs];
+        actors.AddComponent<MeleeTargetManager>();
         PlayerActorContent.AddActors(actors, b.Runtime);
         actors.AddComponent<StandInGoToCarPlayerActor>();
         actors.AddComponent<StandInTankPlayerActor>();

@@ -523,11 +523,16 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
 
     private void OnStatsRecalculated(StatsRecalculateEventParametrs e) => vitals.Recalculate();
 
-    // The actors that answer triggers (doors, car entries, pick-ups) come with the player's systems; until then a
-    // presenter's trigger contacts end here.
-    public void PresenterEnterInTrigger(Collider col) { }
+    // The current actor answers them: the walking one offers kick targets and the vehicle in reach.
+    public void PresenterEnterInTrigger(Collider col)
+    {
+        if (actorProcessors.Length > 0) actorProcessors[0].PlayerTriggerEnter(col);
+    }
 
-    public void PresenterExitFromTrigger(Collider col) { }
+    public void PresenterExitFromTrigger(Collider col)
+    {
+        if (actorProcessors.Length > 0) actorProcessors[0].PlayerTriggerExit(col);
+    }
 
     public void AddListener<TA>(Action<PlayerEventParametrs>? action, EventContextType eventContextType) where TA : PlayerEvent =>
         eventController.AddListener<TA>(action, eventContextType);

@@ -4,6 +4,17 @@ using Overcity.Engine.Objects;
 using Overcity.Game.Cameras;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
+using Overcity.Game.Data.RemoteConfig;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Player.Fight;
+using Overcity.Game.Player.Humanoid;
+using Overcity.Game.Player.Kick;
+using Overcity.Game.Presentation.Sound;
+using Overcity.Game.Quests.Inventory;
+using Overcity.Game.Services.Tracking;
+using Overcity.Game.Ui.Hud;
+using Overcity.Game.Vehicles;
+using Overcity.Game.World.Ids;
 using Overcity.Game.Player.Input;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.Player.Services;
@@ -20,8 +31,11 @@ namespace Overcity.Game.Player.Actors;
 /// asks the camera for the third-person mode on the body, "Aim" while the aim channel is held and "Default" otherwise. While the camera rides on the body
 /// (in the hard-follow mode with the body or a part of it as target, as on the shoulder anchor), facing the walk would turn the camera and with
 /// it the walk, so the body keeps its heading and strafes, and the <c>Horizontal</c> look channel turns it instead (a
-/// positive value to the left). It answers the walking row of the actor contract. A mission bean; its set-up waits for
-/// the player manager only, since the processor it injects injects it back.
+/// positive value to the left). It fights as the walking actor will: while aim is held with a melee weapon, standing on
+/// the ground, the player's fight controller steps instead of the walk (a chase given up when the player moves), and
+/// the kick controller steps every frame, kicking only on the ground; the sources the body's triggers meet are offered
+/// to the kick, and an enterable vehicle among them to the fight. It answers the walking row of the actor contract. A
+/// mission bean; its set-up waits for the player manager only, since the processor it injects injects it back.
 /// </summary>
 [PostResolveDependency(typeof(IPlayerManager))]
 public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved
@@ -33,7 +47,8 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     /// <summary>Falling faster than this (m/s, downwards) with no ground within <see cref="MinFreeDistanceForGliding"/> hands over to free fall.</summary>
     public const float MinYVelocityForGliding = -8f;
     public const float MinFreeDistanceForGliding = 20f;
-    public const string WalkingParameter = "Walking";
+    /// <summary>The animator's forward blend: the walk's share of full deflection.</summary>
+    public const string ForwardParameter = "Forward";
     /// <summary>Degrees the body turns in one frame by a full deflection of the look channel, while the camera rides on it.</summary>
     public const float TurnDegrees = 180f;
 
@@ -45,8 +60,26 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     [Inject] private ISwimmingPlayerActor[] swimingPlayerActors = [];
     [Inject] private IWaterManager[] waterManagers = [];
 
-    /// <summary>Given to the presenter when the actor starts; its "Walking" flag follows the walk.</summary>
+    /// <summary>Given to the presenter when the actor starts; its "Forward" blend follows the walk.</summary>
     public AnimationController? animatorController;
+    /// <summary>Kick damage and force by target kind, one entry a kind; none authored: no kick.</summary>
+    public KickParametrs[] kickParametrs = [];
+
+    // The fight and the kick, where the mission has what they dial and play through.
+    [Inject] private IUniversalDialer[] dialers = [];
+    [Inject] private IMeleeTargetManager[] meleeTargetManagers = [];
+    [Inject] private ISoundManager[] soundManagers = [];
+    [Inject] private IInventoryManager[] inventoryManagers = [];
+    [Inject] private IDefaultUIController[] defaultUIControllers = [];
+    [Inject] private IRemoteConfigManager[] remoteConfigManagers = [];
+    [Inject] private IGameplayTrackingManager[] trackingManagers = [];
+    [Inject] private IVehicleManager[] vehicleManagers = [];
+    private PlayerFightController? fightController;
+    private KickController? kickController;
+    private IWeapon? appliedWeapon;
+    private bool fightBound;
+    private bool grounded = true;
+    private int lastVehicleID = RuntimeIds.None;
     // None in a mission without a camera: the body then always faces the way it walks.
     [Inject] private ICameraManager[] cameraManagers = [];
 
@@ -70,7 +103,20 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         onHorizontalMove = v => horizontalMove = ActorInput.ApplyDeadZone(v);
         onLook = v => look = v;
         onAim = v => aiming = v > 0.5f;
+        if (dialers.Length == 0) return;
+        if (soundManagers.Length > 0)
+            fightController = new PlayerFightController(meleeTargetManagers.Length > 0 ? meleeTargetManagers[0] : null, dialers[0],
+                playerManager.GetGroundedLayerMask(), soundManagers[0]);
+        if (kickParametrs.Length > 0)
+            kickController = new KickController(kickParametrs, dialers[0], defaultUIControllers.Length > 0 ? defaultUIControllers[0] : null,
+                inputManager, playerManager, remoteConfigManagers.Length > 0 ? remoteConfigManagers[0] : null,
+                trackingManagers.Length > 0 ? trackingManagers[0] : null, cameraManagers.Length > 0 ? cameraManagers[0] : null);
     }
+
+    /// <summary>The player's melee, once set up in a mission with a dialer and sounds; null otherwise.</summary>
+    public PlayerFightController? FightController => fightController;
+    /// <summary>The player's kick, once set up with authored parameters; null otherwise.</summary>
+    public KickController? KickController => kickController;
 
     public void Play()
     {
@@ -86,6 +132,7 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         // Upright again after a swim, which frees the turn about the vertical.
         if (Presenter?.GetRigidbody() is { } rigidbody) rigidbody.Constraints = RigidBodyConstraints.FreezeRotation;
         if (animatorController is not null) Presenter?.SetAnimatorController(animatorController);
+        BindFightAndKick();
         // On foot the camera follows the body in the third-person mode.
         if (cameraManagers.Length > 0 && Presenter?.GetTransform() is { } body)
         {
@@ -101,7 +148,26 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         Unsubscribe();
         verticalMove = horizontalMove = look = pendingTurn = 0f;
         aiming = false;
+        fightController?.Release();
+        fightController?.Reset();
+        kickController?.DeInit();
         isStopped = true;
+    }
+
+    /// <summary>At each start: the fight on the presenter's body (its moves taken afresh), the kick on the presenter.</summary>
+    private void BindFightAndKick()
+    {
+        fightBound = false;
+        appliedWeapon = null;
+        lastVehicleID = RuntimeIds.None;
+        if (Presenter is not { } presenter) return;
+        if (fightController is not null && presenter.GetRigidbody() is { } body && presenter.GetAnimator() is { } animator)
+        {
+            fightController.Init(body, presenter.GetTransform(), animator, playerManager.GetPlayerID(), presenter.GetModelHelper());
+            fightController.SetVehicleID(RuntimeIds.None);
+            fightBound = true;
+        }
+        kickController?.Init(presenter);
     }
 
     private void Unsubscribe()
@@ -120,17 +186,23 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     /// The look channel carries the travel of one frame, so each frame turns by what it holds now; the turn is put on
     /// the body at the next physics step.
     /// </summary>
-    public void ProcessUpdate() => pendingTurn -= look * TurnDegrees;
+    public void ProcessUpdate()
+    {
+        pendingTurn -= look * TurnDegrees;
+        if (kickController is { IsBound: true } kick) kick.ProcessUpdate(grounded);
+    }
 
     public void ProcessFixedUpdate()
     {
         if (Presenter?.GetRigidbody() is not { } body) return;
+        grounded = HumanoidGround.Probe(PhysicsWorld.Of(Runtime), body.Transform.Position, playerManager.GetGroundedLayerMask(), out _);
+        if (FightStep(body)) return;
         // Asked every step: the mode ignores the config it already has.
         if (cameraManagers.Length > 0) cameraManagers[0].SetConfig(aiming ? ThirPersonConfigType.Aim : ThirPersonConfigType.Default);
         var move = WalkDirection(body.Transform);
         var velocity = body.Velocity;
         body.Velocity = new Vector3(move.X * WalkSpeed, velocity.Y, move.Z * WalkSpeed);
-        if (animatorController is not null) Presenter.GetAnimator()?.SetBool(WalkingParameter, move != Vector3.Zero);
+        if (animatorController is not null) Presenter.GetAnimator()?.SetFloat(ForwardParameter, move.Length());
         if (CameraRidesOn(body.Transform))
         {
             if (pendingTurn != 0f) body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, pendingTurn * Engine.Rotations.Deg2Rad) * body.Rotation;
@@ -138,6 +210,43 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         else if (move != Vector3.Zero) body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(move.X, move.Z));
         pendingTurn = 0f;
         if (!HandsOverToFreeFall(body, velocity.Y)) WaterCheck(body.Transform.Position);
+    }
+
+    /// <summary>
+    /// Melee mode (standing on the ground with aim held and a melee weapon, or a move under way) steps the fight
+    /// instead of the walk; a chase is given up when the player moves. Out of it the walk takes the body back.
+    /// </summary>
+    private bool FightStep(RigidBody body)
+    {
+        if (fightController is not { } fight || !fightBound) return false;
+        bool moving = verticalMove != 0f || horizontalMove != 0f;
+        if ((grounded && !moving && aiming && HoldsMeleeWeapon()) || fight.IsProcessed())
+        {
+            if (moving && fight.IsChase()) fight.Release();
+            else
+            {
+                fight.MoveProcess();
+                return true;
+            }
+        }
+        if (!(grounded && !moving)) fight.Release();
+        // The fight walks by the clips' root motion and holds the body to the ground; the walk sets the velocity itself.
+        if (Presenter?.GetAnimator() is { } animator) animator.UseRootMotion = false;
+        body.UseGravity = true;
+        return false;
+    }
+
+    /// <summary>The inventory's weapon is a melee one; a new one gives the fight its moves.</summary>
+    private bool HoldsMeleeWeapon()
+    {
+        if (inventoryManagers.Length == 0 || inventoryManagers[0].GetCurrentWeapon() is not { WeaponType: WeaponType.Melee } weapon) return false;
+        if (!ReferenceEquals(weapon, appliedWeapon))
+        {
+            if (weapon is MeleeResultingWeapon melee) fightController!.SetMeleeFightMoveInfos(melee.MeleeFightMoveInfos);
+            fightController!.SetWeapon(weapon);
+            appliedWeapon = weapon;
+        }
+        return true;
     }
 
     /// <summary>A fast fall with nothing to land on within reach: the glide takes over.</summary>
@@ -200,8 +309,32 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
 
     // The body's reactions come with the player's movement and the ragdoll.
     public void OnPlayerCollisionEnter(int ownerID, int otherID, Collision collision) { }
-    public void OnPlayerTriggerEnter(Collider col) { }
-    public void OnPlayerTriggerExit(Collider col) { }
+
+    /// <summary>A source the body meets is a kick target; an enterable vehicle's is the vehicle the swings strike too.</summary>
+    public void OnPlayerTriggerEnter(Collider col)
+    {
+        if (col.Object.GetComponent<ISourceWithID>() is not { } source) return;
+        kickController?.SourceEnterInSensor(source);
+        if (source.GetSourceOwnerType() != SourceOwnerType.Vehicle || !CanGetIn(source.GetID())) return;
+        lastVehicleID = source.GetID();
+        fightController?.SetVehicleID(lastVehicleID);
+    }
+
+    public void OnPlayerTriggerExit(Collider col)
+    {
+        if (col.Object.GetComponent<ISourceWithID>() is not { } source) return;
+        kickController?.SourceExitOutSensor(source);
+        if (source.GetSourceOwnerType() != SourceOwnerType.Vehicle) return;
+        if (source.GetID() == lastVehicleID) lastVehicleID = RuntimeIds.None;
+        fightController?.SetVehicleID(lastVehicleID);
+    }
+
+    private bool CanGetIn(int id)
+    {
+        foreach (var manager in vehicleManagers)
+            if (manager.IsContainsID(id)) return manager.IsPlayerCanGetInVehicle(id);
+        return false;
+    }
     public void PlayerHit(float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
     public void PlayerExplode(Vector3 explosionDirection, DamageType damageType, float force, ForceMode applyForceMode) { }
     public void PlayerDie() { }

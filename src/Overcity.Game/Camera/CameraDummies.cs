@@ -95,7 +95,6 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
     public int LayerMask;
 
     private float viewObstacleOffset;
-    private readonly List<float> obstaclesOffsets = new(5);
     private Vector3 resultVector;
     private PhysicsWorld? physics;
 
@@ -112,41 +111,41 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
     public override bool PostureIsClear(Transform followTransform, Vector3 targetPosition, out float maxOffset)
     {
         ChecksMade++;
-        obstaclesOffsets.Clear();
-        viewObstacleOffset = float.Epsilon;
         resultVector = Vector3.Zero;
-        maxOffset = float.Epsilon;
-
         physics ??= PhysicsWorld.Of(Runtime);
         var box = MainCollider;
-        var rotation = Transform.Rotation;
-        var centre = Transform.Position + Vector3.Transform(Vector3.UnitZ, rotation) * box.Center.Z;
+        var transform = Transform;
+        var rotation = transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var centre = transform.Position + forward * box.Center.Z;
 
         float offset = RayOffset(followTransform, targetPosition, centre);
         viewObstacleOffset = offset;
-        if (offset > float.Epsilon) obstaclesOffsets.Add(offset);
+        // Every ray's offset counts and the largest wins; none beyond ε means the way is clear.
+        float largest = float.Epsilon;
+        if (offset > largest) largest = offset;
 
         // The corners cost four more rays, so they are tried only when something touches the box or the centre line
         // is already blocked.
-        if (otherCollider is not null || obstaclesOffsets.Count > 0)
+        if (otherCollider is not null || offset > float.Epsilon)
         {
             var h = box.Size * 0.5f;
             var right = Vector3.Transform(Vector3.UnitX, rotation) * h.X;
             var up = Vector3.Transform(Vector3.UnitY, rotation) * h.Y;
-            var bottomLeft = centre - right - up;
-            var upperLeft = bottomLeft + up * 2f;
             var upperRight = centre + right + up;
-            var bottomRight = upperRight - up * 2f;
-            obstaclesOffsets.Add(RayOffset(followTransform, targetPosition, bottomLeft));
-            obstaclesOffsets.Add(RayOffset(followTransform, targetPosition, upperLeft));
-            obstaclesOffsets.Add(RayOffset(followTransform, targetPosition, upperRight));
-            obstaclesOffsets.Add(RayOffset(followTransform, targetPosition, bottomRight));
+            var bottomLeft = centre - right - up;
+            largest = Larger(largest, RayOffset(followTransform, targetPosition, bottomLeft));
+            largest = Larger(largest, RayOffset(followTransform, targetPosition, bottomLeft + up * 2f));
+            largest = Larger(largest, RayOffset(followTransform, targetPosition, upperRight));
+            largest = Larger(largest, RayOffset(followTransform, targetPosition, upperRight - up * 2f));
         }
 
-        foreach (float o in obstaclesOffsets)
-            if (o > maxOffset) maxOffset = o;
-        return maxOffset <= float.Epsilon;
+        maxOffset = largest;
+        return largest <= float.Epsilon;
     }
+
+    /// <summary>The larger of the two; a not-a-number offset never wins.</summary>
+    private static float Larger(float largest, float offset) => offset > largest ? offset : largest;
 
     /// <summary>How much of the line from the target to <paramref name="point"/> lies behind an obstacle; ε when none does.</summary>
     private float RayOffset(Transform? followTransform, Vector3 targetPosition, Vector3 point)
@@ -161,7 +160,8 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
             && (ReferenceEquals(hitTransform, followTransform) || hitTransform.IsDescendantOf(followTransform)))
             return float.Epsilon;
         resultVector = hit.Normal;
-        return Vector3.Distance(point, hit.Point);
+        // The hit lies on the line, so what is left of the line beyond it is the offset.
+        return length - hit.Distance;
     }
 
     public override void ChangeSize(float halfWidth, float halfHeight) =>

@@ -44,21 +44,19 @@ public sealed class HardControllThirdPersonCameraBehaviour : Component, ICameraB
     private Transform? targetTransform;
     private CameraPosture? postureToCheck, newPosture;
     private float obstacleOffset;
-    private Vector3 direction;
+    // The view depends only on the direction last given, so its rotation and flat axes are worked out then, not
+    // every frame.
+    private Quaternion rotation = Quaternion.Identity;
+    private Vector3 forward = Vector3.UnitZ, flatRight = Vector3.UnitX, flatForward = Vector3.UnitZ;
 
     public CameraPosture ProceedCameraPosture(Transform target, CameraPosture currentPosture, Vector2 input, bool useRawInput)
     {
-        var r = direction.LengthSquared() > 0f ? Rotations.LookRotation(direction, Vector3.UnitY) : Quaternion.Identity;
-        var right = Vector3.Transform(Vector3.UnitX, r);
-        var forward = Vector3.Transform(Vector3.UnitZ, r);
-        // The flat vectors are left unnormalised: a steep view shortens the sideways and forward shift.
-        var pivot = target.Position + new Vector3(right.X, 0f, right.Z) * Offset.X + Vector3.UnitY * Offset.Y
-            + new Vector3(forward.X, 0f, forward.Z) * Offset.Z;
+        var pivot = target.Position + flatRight * Offset.X + Vector3.UnitY * Offset.Y + flatForward * Offset.Z;
         var desired = pivot - forward * Distance;
-        postureToCheck!.Set(desired, r);
+        postureToCheck!.Set(desired, rotation);
         dummy!.SetPosture(postureToCheck);
         bool clear = dummy.PostureIsClear(pivot, out obstacleOffset);
-        newPosture!.Set(clear ? desired : desired + forward * obstacleOffset, r);
+        newPosture!.Set(clear ? desired : desired + forward * obstacleOffset, rotation);
         return newPosture;
     }
 
@@ -85,7 +83,15 @@ public sealed class HardControllThirdPersonCameraBehaviour : Component, ICameraB
     public float GetSpeedMultipler() => 1f;
     public bool IsNeedAimAssist() => false;
     /// <summary>The direction the camera looks along from now on.</summary>
-    public void LookOnDirection(Vector3 newDirection) => direction = newDirection;
+    public void LookOnDirection(Vector3 newDirection)
+    {
+        rotation = newDirection.LengthSquared() > 0f ? Rotations.LookRotation(newDirection, Vector3.UnitY) : Quaternion.Identity;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        // The flat vectors are left unnormalised: a steep view shortens the sideways and forward shift.
+        flatRight = new Vector3(right.X, 0f, right.Z);
+        flatForward = new Vector3(forward.X, 0f, forward.Z);
+    }
 
     public Transform? Target => targetTransform;
 }

@@ -208,8 +208,9 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
         newPosture!.Set(position, r);
         oldRotation = r;
 
-        var targetMove = oldTargetPosition - target.Position;
-        oldTargetPosition = target.Position;
+        var targetPosition = target.Position;
+        var targetMove = oldTargetPosition - targetPosition;
+        oldTargetPosition = targetPosition;
         if (targetMove.LengthSquared() > 0f) rotationTimeOutTimer += deltaTime;
         return newPosture;
     }

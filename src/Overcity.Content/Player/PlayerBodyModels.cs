@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Content.Characters;
+using Overcity.Content.Characters.Clips;
 using Overcity.Engine;
 using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
@@ -8,6 +9,7 @@ using Overcity.Engine.Physics;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Player.Models;
 using Overcity.Game.Player.Presenters;
+using Overcity.Game.Player.Ragdoll;
 using Overcity.Game.World.Ids;
 using static Overcity.Engine.Animation.HumanoidBone;
 
@@ -22,6 +24,10 @@ public static class PlayerBodyModels
 {
     public const string Simple = "Player/SimpleBodyModel";
     public const string Ragdoll = "Player/RagdollBodyModel";
+    /// <summary>The Ragdoll presenter's animator: the two stand-ups, started by "StandUp", cut short by "Reset".</summary>
+    public const string RagdollController = "Player/RagdollController";
+    /// <summary>Seconds each stand-up clip plays, whatever its authored length.</summary>
+    public const float StandUpLength = BaseRagdollController.StandUpFromChestAnimationLength;
     public const string WeaponPlaceholderName = "Weapon Placeholder";
     public const float CapsuleRadius = 0.3f;
 
@@ -53,6 +59,33 @@ public static class PlayerBodyModels
         var avatar = assets.Get<Avatar>(CharacterContent.HumanoidAvatar);
         assets.Register(Simple, CharacterContent.HumanoidVariant(assets, Simple, (root, bones) => BuildSimple(root, bones, avatar)));
         assets.Register(Ragdoll, CharacterContent.HumanoidVariant(assets, Ragdoll, (root, bones) => BuildRagdoll(root, bones, avatar)));
+        assets.Register(RagdollController, BuildRagdollController(assets.Get<ClipLibrary>(ClipLibrary.AssetName)));
+    }
+
+    /// <summary>
+    /// Idle until a stand-up: "StandUp" starts the one "StandUpFromChest" picks, at once (the stand-up blends from the
+    /// lying pose itself), sped up to last <see cref="StandUpLength"/>; it ends in the idle. "Reset" goes back to the
+    /// idle at once and is tested first, so a reset left over from a stand-up cut short is used up before the next starts.
+    /// </summary>
+    public static AnimationController BuildRagdollController(ClipLibrary clips)
+    {
+        var controller = new AnimationController(RagdollController)
+            .AddTrigger(BaseRagdollController.StandUpStateName)
+            .AddBool(BaseRagdollController.StandUpFromChestStateName)
+            .AddTrigger(BaseRagdollController.ResetStateName);
+        var layer = controller.AddLayer("Base Layer");
+        var idle = layer.AddState("Idle", clips.Get("Idle")).WithTag("Idle");
+        layer.AddAnyStateTransition(idle, 0f).When(BaseRagdollController.ResetStateName, ConditionMode.If);
+        foreach (var (name, fromChest) in new[] { ("StandUp", false), ("StandUpFromChest", true) })
+        {
+            var clip = clips.Get(name);
+            var state = layer.AddState(name, clip).WithTag("StandUp").WithSpeed(clip.Length / StandUpLength);
+            layer.AddAnyStateTransition(state, 0f)
+                .When(BaseRagdollController.StandUpStateName, ConditionMode.If)
+                .When(BaseRagdollController.StandUpFromChestStateName, fromChest ? ConditionMode.If : ConditionMode.IfNot);
+            state.AddTransition(idle, 0.2f).AtExitTime(1f);
+        }
+        return controller;
     }
 
     /// <summary>Total mass of the ragdoll model's bodies.</summary>

@@ -13,6 +13,7 @@ using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Fight;
 using Overcity.Game.Player.Kick;
 using Overcity.Game.Player.Presenters;
+using Overcity.Game.Player.Ragdoll;
 using Overcity.Game.SpecialVehicles;
 using Overcity.Game.Vehicles;
 using Overcity.Game.World.Ids;
@@ -81,6 +82,7 @@ public static class PlayerContent
         var simple = Presenter(SimplePresenterName).AddComponent<SimplePlayerPresenter>();
 
         var ragdollObject = Presenter(RagdollPresenterName);
+        ragdollObject.GetComponent<Animator>()!.Controller = b.Runtime.Assets.Get<AnimationController>(PlayerBodyModels.RagdollController);
         var ragdoll = ragdollObject.AddComponent<RagdollPlayerPresenter>();
         ragdoll.cameraTarget = b.Create("Ragdoll Camera Target", ragdollObject).Transform;
         return [complex, simple, ragdoll];
@@ -105,7 +107,8 @@ public static class PlayerContent
 
     /// <summary>
     /// The processor and one actor of each kind that exists yet, with the special-vehicle service they ask; the walking
-    /// one with the humanoid controller and the kick parameters, beside the melee target search.
+    /// one with the humanoid controller and the kick parameters, beside the melee target search. The ragdoll actor waits
+    /// for an actor that hands the body to it.
     /// </summary>
     public static SceneObject AddActors(SceneBuilder b)
     {
@@ -117,6 +120,7 @@ public static class PlayerContent
         walking.kickParametrs = [.. KickParametrs];
         actors.AddComponent<MeleeTargetManager>();
         PlayerActorContent.AddActors(actors, b.Runtime);
+        actors.AddComponent<RagdollPlayerActor>();
         actors.AddComponent<StandInGoToCarPlayerActor>();
         actors.AddComponent<StandInTankPlayerActor>();
         actors.AddComponent<StandInHelicopterPlayerActor>();

@@ -17,9 +17,11 @@ using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Player;
+using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Events;
 using Overcity.Game.Player.Models;
 using Overcity.Game.Player.Presenters;
+using Overcity.Game.Player.Ragdoll;
 using Overcity.Game.Player.Services;
 using Overcity.Game.World;
 using Overcity.Game.World.Ids;
@@ -29,14 +31,18 @@ namespace Overcity.Content.Player;
 
 /// <summary>
 /// "PlayerGallery", over the global scene: a development harness that sets the player's presenters up on pooled body
-/// models as the player manager will. The Complex presenter wraps the Simple model, dressed and armed, the game
-/// camera's rig following it; C cycles the outfits, V the weapons, Y hides and shows the hat, T hands the body to the
-/// Ragdoll presenter on the ragdoll model, which takes the pose and falls limp where it stood.
+/// models as the player manager will, and hands the body between a standing actor and the ragdoll actor. The Complex
+/// presenter wraps the Simple model, dressed and armed, the game camera's rig following it; C cycles the outfits, V the
+/// weapons, Y hides and shows the hat, T plays the ragdoll actor: the Ragdoll presenter takes the pose on the ragdoll
+/// model and falls limp where it stood, then gets up and hands the body back to the standing actor. K kills the
+/// player (the body falls and stays down), L revives it.
 /// </summary>
 public static class PlayerGalleryScene
 {
     public const string Name = "PlayerGallery";
-    public const Key OutfitKey = Key.C, WeaponKey = Key.V, HatKey = Key.Y, RagdollKey = Key.T;
+    public const Key OutfitKey = Key.C, WeaponKey = Key.V, HatKey = Key.Y, RagdollKey = Key.T, KillKey = Key.K, ReviveKey = Key.L;
+    /// <summary>The push T gives the body as it goes limp, in metres a second before the ragdoll's own factor.</summary>
+    public static readonly Vector3 RagdollPush = new(0f, 0f, -0.4f);
     public const int PlayerId = 1;
     public static readonly Vector3 StartCameraPosition = new(0f, 2.5f, -6f);
 
@@ -84,6 +90,9 @@ public static class PlayerGalleryScene
         var player = b.Create("Player Manager");
         player.SetActive(false);
         player.AddComponent<GalleryPlayerManager>();
+        player.AddComponent<CurrentActorProcessor>();
+        player.AddComponent<GalleryStandingActor>();
+        player.AddComponent<RagdollPlayerActor>();
         var presenters = PlayerContent.AddPresenters(b, player);
         var gallery = b.Create("Player Gallery").AddComponent<PlayerGallery>();
         // Where the game camera starts: behind the body and above it, out of the follow mode's range, so the mode
@@ -94,17 +103,27 @@ public static class PlayerGalleryScene
 
         var rig = CameraRigContent.AddRig(b, gallery.Transform);
         // The presenters send the body's collisions through the dialer to the player's id.
-        CameraRigContent.AddStandaloneContext(b, rig, player).AddComponent<UniversalDialer>();
+        var services = CameraRigContent.AddStandaloneContext(b, rig, player);
+        services.AddComponent<UniversalDialer>();
+        // The camera's underwater look, which the ragdoll actor takes over while it plays.
+        services.AddComponent<UnderwaterCameraProbe>();
     }
 }
 
 /// <summary>
-/// The player manager as the gallery's presenters ask it: one player that owns the gallery's id, at full health,
-/// never hurt and never dying, with no events; hits, blasts, collisions and triggers are ignored.
+/// The player manager as the gallery's presenters and actors ask it: one player that owns the gallery's id, with HP
+/// that hits take (kept, each hit listed in <see cref="Hits"/>), death at 0 HP or by <see cref="CallDie"/> and
+/// revival, both passed to the current actor; the presenters it hands out are switched by the gallery. No events;
+/// blasts and triggers are ignored, collisions go to the current actor.
 /// </summary>
 public sealed class GalleryPlayerManager : Component, IPlayerManager
 {
+    [Inject] private ICurrentActorProcessor actorProcessor = null!;
     public IPlayerPresenter? Current;
+    public PlayerGallery? Gallery;
+    public float HP = 100f;
+    public readonly List<(int OwnerID, int OtherID, float Damage, DamageType DamageType, Vector3 HitPos, Vector3 HitDir)> Hits = [];
+    private bool alive = true;
 
     public int GetPlayerID() => PlayerGalleryScene.PlayerId;
     public bool IsContainsID(int id) => id == PlayerGalleryScene.PlayerId;
@@ -116,17 +135,31 @@ public sealed class GalleryPlayerManager : Component, IPlayerManager
     public void HealPlayer(float amount) { }
     public bool IsEnoughStaminaForAction(StaminaActionType action) => true;
     public void ConfirmStaminaAction(StaminaActionType action) { }
-    public float GetPlayerHP() => 100f;
+    public float GetPlayerHP() => HP;
     public float GetPlayerMaxHP() => 100f;
     public float GetPlayerArmor() => 0f;
     public float GetPlayerMaxArmor() => 100f;
     public float GetPlayerStamina() => 100f;
     public float GetPlayerMaxStamina() => 100f;
     public void AddArmor(float amount) { }
-    public bool IsAlive() => true;
-    public bool WillDie(float hpChangeAmount) => false;
-    public void CallDie() { }
-    public void Resurrect() { }
+    public bool IsAlive() => alive;
+    public bool WillDie(float hpChangeAmount) => HP + hpChangeAmount <= 0f;
+
+    public void CallDie()
+    {
+        if (!alive) return;
+        alive = false;
+        HP = 0f;
+        actorProcessor.PlayerDie();
+    }
+
+    public void Resurrect()
+    {
+        if (alive) return;
+        alive = true;
+        HP = 100f;
+        actorProcessor.PlayerResurrect();
+    }
     public bool IsCarIDPlayer(int id) => false;
     public bool IsPlayerCarDrive() => false;
 
@@ -144,11 +177,24 @@ public sealed class GalleryPlayerManager : Component, IPlayerManager
     public void DressPlayerModel() { }
     public void SetWeaponModel() { }
     public void SpawnPlayerOnTransform(Transform target) { }
+    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir)
+    {
+        if (ownerID != PlayerGalleryScene.PlayerId || !alive) return;
+        Hits.Add((ownerID, otherID, damage, damageType, hitPos, hitDir));
+        HP -= damage;
+        actorProcessor.PlayerHit(damage, damageType, hitPos, hitDir);
+        if (HP <= 0f) CallDie();
+    }
+
+    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => alive;
+
+    public void CollisionEnter(int ownerID, int otherID, Collision collision)
+    {
+        if (ownerID == PlayerGalleryScene.PlayerId && ownerID != otherID) actorProcessor.PlayerEnterInCollision(ownerID, otherID, collision);
+    }
+
     public T GetPlayerPresenter<T>() where T : class, IPlayerPresenter =>
-        Current as T ?? throw new InvalidOperationException($"The gallery shows no {typeof(T).Name}");
-    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
-    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => true;
-    public void CollisionEnter(int ownerID, int otherID, Collision collision) { }
+        Gallery?.SwitchTo<T>() ?? throw new InvalidOperationException(string.Format(PlayerManager.NoPresenterError, typeof(T).Name));
     public void Explode(int ownerID, int otherID, Vector3 position, Vector3 direction, float force, DamageType damageType, float damage, ForceMode forceMode) { }
     public void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPos, Vector3 hitDir, DamageType damageType) { }
     public void AddListener<TA>(Action<PlayerEventParametrs>? action, EventContextType eventContextType) where TA : PlayerEvent { }
@@ -166,6 +212,7 @@ public sealed class PlayerGallery : Component
     private List<ClothesInfo>[] outfits = [];
     private int outfit, weaponIndex;
     private bool hatShown = true, ragdollTookOver;
+    private GalleryPlayerManager? manager;
 
     public BasePlayerPresenter? Current => ragdollTookOver ? Ragdoll : Complex;
     public int Outfit => outfit;
@@ -176,15 +223,13 @@ public sealed class PlayerGallery : Component
     {
         if (!IsSetUp)
         {
-            if (ContextProbe.Scene<ICameraManager>() is null || ContextProbe.Scene<IPlayerManager>() is not GalleryPlayerManager manager) return;
-            SetUp(manager);
+            if (ContextProbe.Scene<ICameraManager>() is null || ContextProbe.Scene<IPlayerManager>() is not GalleryPlayerManager m) return;
+            SetUp(m);
         }
         var input = Runtime.Input;
-        if (ragdollTookOver)
-        {
-            PlaceRagdollCameraTarget();
-            return;
-        }
+        if (input.WasPressed(PlayerGalleryScene.KillKey)) manager!.CallDie();
+        if (input.WasPressed(PlayerGalleryScene.ReviveKey)) manager!.Resurrect();
+        if (ragdollTookOver) return;
         if (input.WasPressed(PlayerGalleryScene.OutfitKey))
         {
             outfit = (outfit + 1) % outfits.Length;
@@ -201,11 +246,17 @@ public sealed class PlayerGallery : Component
             hatShown = !hatShown;
             Complex!.ToggleHatAccessory(hatShown);
         }
-        if (input.WasPressed(PlayerGalleryScene.RagdollKey)) TakeOverWithRagdoll();
+        if (input.WasPressed(PlayerGalleryScene.RagdollKey) && ContextProbe.Scene<IDefaultPlayerActor>() is GalleryStandingActor standing)
+        {
+            // As the walking actor hands over on a knock-down: it stops, then plays the ragdoll with the blow's push.
+            standing.Stop();
+            ContextProbe.Scene<IRagdollPlayerActor>()!.Play(null, PlayerGalleryScene.RagdollPush);
+        }
     }
 
-    private void SetUp(GalleryPlayerManager manager)
+    private void SetUp(GalleryPlayerManager m)
     {
+        manager = m;
         var assets = Runtime.Assets;
         avatar = assets.Get<Avatar>(CharacterContent.HumanoidAvatar);
         var clothes = GlobalContext.Instance.GetBean<IDatabaseManager>().GetAllInfoByType<ClothesInfo>();
@@ -221,7 +272,8 @@ public sealed class PlayerGallery : Component
         Complex.SetClothes(outfits[outfit]);
         Arm();
         Complex.ResetCameraFollowTarget(false);
-        manager.Current = Complex;
+        m.Current = Complex;
+        m.Gallery = this;
     }
 
     private void Arm()
@@ -229,6 +281,26 @@ public sealed class PlayerGallery : Component
         weapon?.Destroy();
         weapon = Runtime.Instantiate(Runtime.Assets.Get<Template>(WeaponModels.ModelName(PlayerGalleryScene.Weapons[weaponIndex])));
         Complex!.SetWeaponModel(weapon);
+    }
+
+    /// <summary>
+    /// The player manager's presenter switch as the gallery does it: the Complex and the Ragdoll presenter, each on
+    /// its model, the pose carried over; null for any other presenter.
+    /// </summary>
+    public T? SwitchTo<T>() where T : class, IPlayerPresenter
+    {
+        if (!IsSetUp) return null;
+        if (typeof(T) == typeof(RagdollPlayerPresenter))
+        {
+            if (!ragdollTookOver) TakeOverWithRagdoll();
+            return Ragdoll as T;
+        }
+        if (typeof(T) == typeof(ComplexPlayerPresenter))
+        {
+            if (ragdollTookOver) TakeBackFromRagdoll();
+            return Complex as T;
+        }
+        return null;
     }
 
     /// <summary>As the player manager hands the body over: the pose saved, the Complex presenter down, the ragdoll posed and up.</summary>
@@ -243,19 +315,90 @@ public sealed class PlayerGallery : Component
         ragdollModel.SetActive(true);
         Ragdoll!.Setup(PlayerGalleryScene.PlayerId, SceneContext.Instance, ragdollModel, avatar);
         Ragdoll.SetClothes(outfits[outfit]);
-        // The bones are the physics' now.
-        if (Ragdoll.GetAnimator() is { } animator) animator.Enabled = false;
-        // A small shove, as a blow would give, so it does not stay balanced on its feet.
-        limp.GetBoneTransform(HumanoidBone.Chest)!.Object.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, -1.5f);
-        PlaceRagdollCameraTarget();
-        Ragdoll.ResetCameraFollowTarget(false);
-        ((GalleryPlayerManager)ContextProbe.Scene<IPlayerManager>()!).Current = Ragdoll;
+        manager!.Current = Ragdoll;
         ragdollTookOver = true;
     }
 
-    private void PlaceRagdollCameraTarget()
+    /// <summary>Back on the feet: the Simple model takes the stood-up pose where the ragdoll stands, dressed and armed.</summary>
+    private void TakeBackFromRagdoll()
     {
-        var helper = ragdollModel!.GetRequiredComponent<PlayerModelHelper>();
-        Ragdoll!.GetCameraTarget().SetPositionAndRotation(helper.GetBoneTransform(HumanoidBone.Hips)!.Position, Ragdoll.Transform.Rotation);
+        var simple = simpleModel!.GetRequiredComponent<PlayerModelHelper>();
+        var limp = ragdollModel!.GetRequiredComponent<PlayerModelHelper>();
+        Ragdoll!.DeInit();
+        ModelUtils.CopyModelTransforms(limp, simple);
+        foreach (var body in limp.Rigidbodies) body.Velocity = body.AngularVelocity = Vector3.Zero;
+        ragdollModel.SetActive(false);
+        simpleModel.SetActive(true);
+        Complex!.Setup(PlayerGalleryScene.PlayerId, SceneContext.Instance, simpleModel, avatar);
+        Complex.SetClothes(outfits[outfit]);
+        Complex.ToggleHatAccessory(hatShown);
+        Complex.SetWeaponModel(weapon);
+        manager!.Current = Complex;
+        ragdollTookOver = false;
     }
+}
+
+/// <summary>
+/// The gallery's walking actor: the body stands on the Complex presenter, the camera on it. It hands the body to the
+/// ragdoll actor as the walking actor does when the player dies or a blast throws it: it stops, plays the ragdoll and
+/// passes a blast on. It answers the walking row.
+/// </summary>
+public sealed class GalleryStandingActor : Component, IDefaultPlayerActor
+{
+    [Inject] private ICurrentActorProcessor currentActorProcessor = null!;
+    [Inject] private IPlayerManager playerManager = null!;
+    [Inject] private IRagdollPlayerActor ragdollActor = null!;
+    private bool isStopped = true;
+
+    public void Play()
+    {
+        currentActorProcessor.ProcessNewActor(this);
+        isStopped = false;
+        // Before the gallery has set the body up there is nothing to stand on.
+        if (playerManager.GetCurrentPlayerPresenter() is null) return;
+        playerManager.GetPlayerPresenter<ComplexPlayerPresenter>().ResetCameraFollowTarget(false);
+    }
+
+    public void Stop() => isStopped = true;
+    public bool IsStopped() => isStopped;
+
+    public void PlayerDie()
+    {
+        Stop();
+        ragdollActor.Play();
+    }
+
+    public void PlayerExplode(Vector3 explosionDirection, DamageType damageType, float force, ForceMode applyForceMode)
+    {
+        Stop();
+        ragdollActor.Play();
+        ragdollActor.PlayerExplode(explosionDirection, damageType, force, applyForceMode);
+    }
+
+    private IPlayerPresenter? Presenter => playerManager.GetCurrentPlayerPresenter();
+    public void ProcessUpdate() { }
+    public void ProcessFixedUpdate() { }
+    public void ProcessLateUpdate() { }
+    public void OnPlayerCollisionEnter(int ownerID, int otherID, Collision collision) { }
+    public void OnPlayerTriggerEnter(Collider col) { }
+    public void OnPlayerTriggerExit(Collider col) { }
+    public Vector3 GetPositionForMap() => Presenter?.GetTransform().Position ?? Vector3.Zero;
+    public Quaternion GetRotationForMap() => Presenter?.GetTransform().Rotation ?? Quaternion.Identity;
+    public Vector3 GetNPCTargetOffset() => new(0f, 1f, 0f);
+    public bool IsCarIDPlayer(int ID) => false;
+    public bool IsPlayerCarDrive() => false;
+    public bool IsCanShoot() => true;
+    public bool IsCanRegenStamina() => true;
+
+    public bool TeleportPlayer(Vector3 pos, Quaternion rot)
+    {
+        if (Presenter is not { } presenter) return false;
+        presenter.GetTransform().SetPositionAndRotation(pos, rot);
+        return true;
+    }
+
+    public float GetPlayerVelocity() => Presenter?.GetRigidbody()?.Velocity.Length() ?? 0f;
+    public void PlayerHit(float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
+    public void PlayerResurrect() { }
+    public void ProcessPlayerAnimatorIK(int layerIndex) { }
 }

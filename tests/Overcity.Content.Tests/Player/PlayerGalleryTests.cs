@@ -61,8 +61,10 @@ public sealed class PlayerGalleryTests : IDisposable
         Assert.False(complex.GetModelHelper()!.GetPlaceholder(ClothesSlot.Hat)!.Object.ActiveSelf);
 
         Press(PlayerGalleryScene.RagdollKey);
-        host.RunFor(3);
         var ragdoll = gallery.Ragdoll!;
+        // The body falls and lies a while before the ragdoll actor gets it up again.
+        Assert.True(host.RunUntil(() => ragdoll.GetModelHelper()?.GetBoneTransform(HumanoidBone.Hips)!.Position.Y < 0.5f, 150), "the body did not fall");
+        host.Step(10);
         Assert.False(complex.Object.ActiveSelf);
         Assert.Same(ragdoll, gallery.Current);
         Assert.Same(ragdoll.cameraTarget, camera.GetFollowTarget());

@@ -124,6 +124,8 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
         // Played again while current: its subscriptions are made afresh rather than twice.
         if (!isStopped) Unsubscribe();
         isStopped = false;
+        // Back on the feet after the ragdoll's stand-up: the body goes back to the Complex presenter, where the ragdoll stood.
+        if (Presenter is RagdollPlayerPresenter) playerManager.GetPlayerPresenter<ComplexPlayerPresenter>();
         // With replay: a key already held when the feet take over walks at once.
         inputManager.SubscribeToInputEvent(InputType.VerticalMove, onVerticalMove, true);
         inputManager.SubscribeToInputEvent(InputType.HorizontalMove, onHorizontalMove, true);

@@ -14,9 +14,31 @@ public static class MeshCombining
     /// sub-mesh per entry sub-mesh when <paramref name="mergeSubMeshes"/> is off. Texture coordinates and colours are
     /// kept when any entry has them (others get zero and white). Bone weights are kept when every entry is skinned, and
     /// the bind poses are the first entry's: skinned entries must share one skeleton. Normals are kept when every
-    /// entry has them.
+    /// entry has them. When every entry has a far version, the merged mesh gets one too: their far versions merged the
+    /// same way, drawn from the nearest of their distances.
     /// </summary>
     public static void Combine(Mesh target, ReadOnlySpan<MeshCombineEntry> entries, bool mergeSubMeshes = true)
+    {
+        CombineData(target, entries, mergeSubMeshes);
+        Mesh? far = null;
+        float distance = float.PositiveInfinity;
+        bool allFar = entries.Length > 0;
+        foreach (var e in entries)
+        {
+            allFar &= e.Mesh.FarVersion is not null;
+            if (e.Mesh.FarVersion is not null) distance = MathF.Min(distance, e.Mesh.FarDistance);
+        }
+        if (allFar)
+        {
+            var farEntries = new MeshCombineEntry[entries.Length];
+            for (int i = 0; i < entries.Length; i++) farEntries[i] = entries[i] with { Mesh = entries[i].Mesh.FarVersion! };
+            far = new Mesh(target.Name + " (far)");
+            CombineData(far, farEntries, mergeSubMeshes);
+        }
+        target.SetFarVersion(far, distance);
+    }
+
+    private static void CombineData(Mesh target, ReadOnlySpan<MeshCombineEntry> entries, bool mergeSubMeshes)
     {
         int vertexCount = 0, skinned = 0;
         bool anyUv = false, anyColor = false, allNormals = true;

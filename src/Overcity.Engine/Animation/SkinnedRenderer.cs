@@ -192,5 +192,7 @@ public sealed class SkinnedRenderer : Renderer
             throw new ArgumentException($"mesh {mesh.Name}: a bone weight names bone {mesh.HighestBoneIndex}, beyond the {bones.Length} bones");
         if (mesh.BindPoses.Length != bones.Length)
             throw new ArgumentException($"mesh {mesh.Name}: {mesh.BindPoses.Length} bind poses for {bones.Length} bones");
+        // The far version is bent by the same palette.
+        if (mesh.FarVersion is { } far) Check(far, bones);
     }
 }

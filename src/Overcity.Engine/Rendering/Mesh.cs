@@ -118,6 +118,37 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// A lighter mesh drawn in this one's place from <see cref="FarDistance"/> metres on (a level of detail): under
+    /// software GL a far figure costs by its triangles while its small shapes are less than a pixel. It shares this
+    /// mesh's space, sub-mesh count and, for a skinned mesh, its bones and bind poses. Null: always this mesh.
+    /// </summary>
+    public Mesh? FarVersion { get; private set; }
+
+    /// <summary>From how far from the camera (metres, to the renderer's bounds) <see cref="FarVersion"/> is drawn.</summary>
+    public float FarDistance { get; private set; }
+
+    /// <summary>Sets or clears (null) the far version; a renderer holding this mesh checks it again.</summary>
+    public void SetFarVersion(Mesh? far, float distance)
+    {
+        if (IsBuiltIn) throw new InvalidOperationException($"built-in mesh {Name} cannot be changed");
+        if (far is not null)
+        {
+            if (ReferenceEquals(far, this) || far.FarVersion is not null)
+                throw new ArgumentException($"mesh {Name}: its far version {far.Name} must be another mesh without a far version of its own");
+            if (far.IsBuiltIn || far.IsSkinned != IsSkinned || far.SubMeshCount != SubMeshCount)
+                throw new ArgumentException($"mesh {Name}: its far version {far.Name} must be a custom mesh, skinned as it is, with as many sub-meshes");
+            if (!float.IsFinite(distance) || distance <= 0f)
+                throw new ArgumentOutOfRangeException(nameof(distance), distance, $"mesh {Name}: the far version's distance must be positive");
+        }
+        FarVersion = far;
+        FarDistance = far is null ? 0f : distance;
+        Version++;
+    }
+
+    /// <summary>The mesh to draw at <paramref name="distance"/> metres from the camera.</summary>
+    public Mesh ForDistance(float distance) => FarVersion is { } far && distance >= FarDistance ? far : this;
+
     /// <summary>Makes <see cref="LocalBounds"/> fit the vertices again.</summary>
     public void RecalculateBounds() => LocalBounds = Bounds.FromPoints(vertices);
 

@@ -153,4 +153,57 @@ public class SkinningTests
         var (mergedSkinned, _) = rig.Skin();
         Assert.Equal([.. firstSkinned, .. secondSkinned], mergedSkinned);
     }
+
+    private static Mesh Far(string name, Matrix4x4[] poses, params BoneWeight[] weights)
+    {
+        var far = new Mesh(name);
+        far.SetData([.. weights.Select((_, i) => new Vector3(i, 0, 0))], [[]]);
+        far.SetBoneWeights(weights);
+        far.SetBindPoses(poses);
+        return far;
+    }
+
+    [Fact]
+    public void AFarVersionStandsInFromItsDistance_IsMergedWhenEveryPartHasOne_AndIsCheckedAgainstTheBones()
+    {
+        using var host = new HeadlessHost();
+        var rig = new TwoBoneRig();
+        var poses = rig.Mesh.BindPoses.ToArray();
+        var far = Far("StripFar", poses, BoneWeight.On(0), BoneWeight.On(1));
+        rig.Mesh.SetFarVersion(far, 10f);
+        Assert.Same(rig.Mesh, rig.Mesh.ForDistance(9.9f));
+        Assert.Same(far, rig.Mesh.ForDistance(10f));
+
+        // Bad far versions are refused naming the mesh; one naming a bone the skeleton lacks is refused by the renderer.
+        var rigid = new Mesh("Rigid");
+        rigid.SetData([Vector3.Zero], [[]]);
+        Assert.Contains("Strip", Assert.Throws<ArgumentException>(() => rig.Mesh.SetFarVersion(rig.Mesh, 10f)).Message);
+        Assert.Contains("Rigid", Assert.Throws<ArgumentException>(() => rig.Mesh.SetFarVersion(rigid, 10f)).Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rig.Mesh.SetFarVersion(far, 0f));
+        var wide = new Mesh("Wide");
+        wide.SetData([.. rig.Mesh.Vertices], [[0, 1, 2]]);
+        wide.SetBoneWeights([.. rig.Mesh.BoneWeights]);
+        wide.SetBindPoses(poses);
+        wide.SetFarVersion(Far("WideFar", poses, BoneWeight.On(2)), 10f);
+        var e = Assert.Throws<ArgumentException>(() => rig.Renderer.SharedMesh = wide);
+        Assert.Contains("WideFar", e.Message);
+        Assert.Contains("bone 2", e.Message);
+
+        var second = new Mesh("Second");
+        second.SetData([new(0, 1, 0)], [[0, 0, 0]]);
+        second.SetBoneWeights([BoneWeight.On(1)]);
+        second.SetBindPoses(poses);
+        var merged = new Mesh("Merged");
+        MeshCombining.Combine(merged, [new(rig.Mesh, Matrix4x4.Identity), new(second, Matrix4x4.Identity)]);
+        Assert.Null(merged.FarVersion);
+
+        second.SetFarVersion(Far("SecondFar", poses, BoneWeight.Between(1, 0, 0.25f)), 8f);
+        MeshCombining.Combine(merged, [new(rig.Mesh, Matrix4x4.Identity), new(second, Matrix4x4.Identity)]);
+        var mergedFar = merged.FarVersion!;
+        Assert.Equal(8f, merged.FarDistance);
+        Assert.Equal([BoneWeight.On(0), BoneWeight.On(1), BoneWeight.Between(1, 0, 0.25f)], mergedFar.BoneWeights.ToArray());
+        Assert.Equal(3, mergedFar.Vertices.Length);
+        rig.Renderer.SharedMesh = merged;
+        Assert.Same(mergedFar, rig.Renderer.SharedMesh.ForDistance(8f));
+    }
 }

@@ -14,20 +14,31 @@ public static class BuiltInMeshData
 
     public readonly record struct Data(Vector3[] Vertices, Vector3[] Normals, Vector2[] Uvs, int[] Indices);
 
-    public static Data Get(MeshShape shape) => shape switch
+    public static Data Get(MeshShape shape) => Get(shape, RoundSegments, SphereRings);
+
+    /// <summary>
+    /// The shape with <paramref name="segments"/> round its axis and <paramref name="rings"/> from pole to pole (an even
+    /// count, at least 2): a lighter version of a round shape seen from far.
+    /// </summary>
+    public static Data Get(MeshShape shape, int segments, int rings)
     {
-        MeshShape.Box => Box(),
-        MeshShape.Plane => Quad(new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5), Vector3.UnitY),
-        MeshShape.Quad => Quad(new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0), -Vector3.UnitZ),
-        MeshShape.Sphere => Lathe(Arc(0f, 0.5f, -90f, 90f, SphereRings)),
-        MeshShape.Cylinder => Cylinder(),
-        MeshShape.Capsule => Lathe([.. Arc(-0.5f, 0.5f, -90f, 0f, SphereRings / 2), .. Arc(0.5f, 0.5f, 0f, 90f, SphereRings / 2)]),
-        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a built-in shape"),
-    };
+        if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), segments, "a round shape needs at least 3 segments");
+        if (rings < 2 || rings % 2 != 0) throw new ArgumentOutOfRangeException(nameof(rings), rings, "a round shape needs an even number of rings, at least 2");
+        return shape switch
+        {
+            MeshShape.Box => Box(),
+            MeshShape.Plane => Quad(new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5), Vector3.UnitY),
+            MeshShape.Quad => Quad(new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0), -Vector3.UnitZ),
+            MeshShape.Sphere => Lathe(Arc(0f, 0.5f, -90f, 90f, rings), segments),
+            MeshShape.Cylinder => Cylinder(segments),
+            MeshShape.Capsule => Lathe([.. Arc(-0.5f, 0.5f, -90f, 0f, rings / 2), .. Arc(0.5f, 0.5f, 0f, 90f, rings / 2)], segments),
+            _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a built-in shape"),
+        };
+    }
 
     private static Data Box()
     {
-        var b = new Builder();
+        var b = new Builder(RoundSegments);
         const float h = 0.5f;
         foreach (var n in (ReadOnlySpan<Vector3>)[Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ])
         {
@@ -42,23 +53,23 @@ public static class BuiltInMeshData
 
     private static Data Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
     {
-        var builder = new Builder();
+        var builder = new Builder(RoundSegments);
         builder.AddQuad(a, b, c, d, normal);
         return builder.ToData();
     }
 
-    private static Data Cylinder()
+    private static Data Cylinder(int segments)
     {
-        var b = new Builder();
+        var b = new Builder(segments);
         b.AddLathe([new(0.5f, -1f, 1f, 0f), new(0.5f, 1f, 1f, 0f)]);
         b.AddLathe([new(0f, 1f, 0f, 1f), new(0.5f, 1f, 0f, 1f)]);
         b.AddLathe([new(0.5f, -1f, 0f, -1f), new(0f, -1f, 0f, -1f)]);
         return b.ToData();
     }
 
-    private static Data Lathe(ProfilePoint[] profile)
+    private static Data Lathe(ProfilePoint[] profile, int segments)
     {
-        var b = new Builder();
+        var b = new Builder(segments);
         b.AddLathe(profile);
         return b.ToData();
     }
@@ -78,7 +89,7 @@ public static class BuiltInMeshData
         return points;
     }
 
-    private sealed class Builder
+    private sealed class Builder(int segments)
     {
         private readonly List<Vector3> vertices = [];
         private readonly List<Vector3> normals = [];
@@ -100,18 +111,18 @@ public static class BuiltInMeshData
         {
             int first = vertices.Count;
             for (int p = 0; p < profile.Length; p++)
-                for (int s = 0; s <= RoundSegments; s++)
+                for (int s = 0; s <= segments; s++)
                 {
-                    float a = MathF.Tau * s / RoundSegments;
+                    float a = MathF.Tau * s / segments;
                     var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
                     var pp = profile[p];
                     vertices.Add(dir * pp.Radius + new Vector3(0, pp.Y, 0));
                     normals.Add(Vector3.Normalize(dir * pp.NormalOut + new Vector3(0, pp.NormalUp, 0)));
-                    uvs.Add(new Vector2((float)s / RoundSegments, 1f - (float)p / (profile.Length - 1)));
+                    uvs.Add(new Vector2((float)s / segments, 1f - (float)p / (profile.Length - 1)));
                 }
-            int row = RoundSegments + 1;
+            int row = segments + 1;
             for (int p = 0; p + 1 < profile.Length; p++)
-                for (int s = 0; s < RoundSegments; s++)
+                for (int s = 0; s < segments; s++)
                 {
                     int i0 = first + p * row + s, i1 = i0 + 1, i2 = i0 + row, i3 = i2 + 1;
                     var outward = normals[i0] + normals[i1] + normals[i2] + normals[i3];

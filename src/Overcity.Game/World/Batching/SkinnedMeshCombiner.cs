@@ -150,6 +150,8 @@ public sealed class SkinnedMeshCombiner : Component, ISkinnedMeshCombiner
             mesh.SetBoneWeights([.. boneWeightsByMat[material]]);
             mesh.SetBindPoses(bindPoses);
             mesh.RecalculateBounds();
+            // The merged far version (when every part has one) is bent by the same palette.
+            mesh.FarVersion?.SetBindPoses(bindPoses);
 
             var renderer = child.AddComponent<SkinnedRenderer>();
             renderer.Bones = [.. bones];

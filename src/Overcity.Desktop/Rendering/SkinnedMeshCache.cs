@@ -53,10 +53,13 @@ public sealed class SkinnedMeshCache(EngineLog log) : IDisposable
         idle.Clear();
     }
 
-    /// <summary>The renderer's uploaded sub-meshes, its palette sent to <paramref name="shader"/>; empty when it cannot be drawn.</summary>
-    public unsafe ReadOnlySpan<RlMesh> Prepare(SkinnedRenderer renderer, LitShader shader, int paletteLocation, int indicesLocation, int sharesLocation)
+    /// <summary>
+    /// The renderer's uploaded sub-meshes (its mesh's far version from that one's distance on), its palette sent to
+    /// <paramref name="shader"/>; empty when it cannot be drawn.
+    /// </summary>
+    public unsafe ReadOnlySpan<RlMesh> Prepare(SkinnedRenderer renderer, float distance, LitShader shader, int paletteLocation, int indicesLocation, int sharesLocation)
     {
-        var mesh = renderer.SharedMesh!;
+        var mesh = renderer.SharedMesh!.ForDistance(distance);
         if (renderer.Bones.Length > MaxBones || !mesh.IsSkinned)
         {
             if (refused.Add(mesh)) log.Warning($"skinned mesh {mesh.Name} has {(mesh.IsSkinned ? renderer.Bones.Length + " bones, more than " + MaxBones : "no bone weights")}; it is not drawn");

@@ -250,12 +250,14 @@ public sealed partial class WorldRenderer : IDisposable
         }
         // Sprites wait in the vertex batcher; what is drawn behind them must not be drawn after them.
         Rlgl.DrawRenderBatchActive();
+        // A mesh with a far version is drawn as that from its distance on, measured to the renderer's bounds.
         if (r is MeshRenderer mesh)
-            DrawParts(shader, gpu.Meshes.Get(mesh.Mesh!), mesh.Materials, mesh.Overrides, GlSpace.ToRaylib(GlSpace.Model(mesh.Transform.LocalToWorld)));
+            DrawParts(shader, gpu.Meshes.Get(mesh.Mesh!.ForDistance(Vector3.Distance(mesh.WorldBounds.Center, cameraPosition))), mesh.Materials, mesh.Overrides,
+                GlSpace.ToRaylib(GlSpace.Model(mesh.Transform.LocalToWorld)));
         else if (r is SkinnedRenderer skinned)
             // The palette carries the vertices into the world.
-            DrawParts(skinnedShader, gpu.Skinned.Prepare(skinned, skinnedShader, paletteLocation, boneIndicesLocation, boneSharesLocation),
-                skinned.SharedMaterials, skinned.Overrides, Matrix4x4.Identity);
+            DrawParts(skinnedShader, gpu.Skinned.Prepare(skinned, Vector3.Distance(skinned.WorldBounds.Center, cameraPosition), skinnedShader, paletteLocation,
+                boneIndicesLocation, boneSharesLocation), skinned.SharedMaterials, skinned.Overrides, Matrix4x4.Identity);
     }
 
     private void DrawParts(LitShader shader, ReadOnlySpan<Raylib_cs.Mesh> parts, Material[] materials, in MaterialOverrides overrides, Matrix4x4 model)

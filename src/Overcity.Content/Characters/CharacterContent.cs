@@ -5,6 +5,7 @@ using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
+using Overcity.Engine.Rendering.Batching;
 using Overcity.Game.Data.Records;
 using static Overcity.Game.Data.Records.ClothesSlot;
 
@@ -27,6 +28,13 @@ public static class CharacterContent
     public const string BodyMaterial = "Characters/Body";
     /// <summary>The one material of the accessories, coloured in their vertices as well.</summary>
     public const string AccessoryMaterial = "Characters/Accessory";
+    /// <summary>
+    /// From how far off (metres) a body part, a clothes piece and an accessory draw their lighter far version: from
+    /// here on 2 cm of a figure are less than a pixel at 1280 x 720 (a 60 degree view), an eye is a dot, and six
+    /// corners round a limb read as four.
+    /// </summary>
+    public const float FarDistance = 12.5f;
+
     /// <summary>The child of a clothes piece's rigged model that carries its renderer.</summary>
     public const string PieceMeshName = "Mesh";
 
@@ -115,6 +123,7 @@ public static class CharacterContent
         for (int i = 0; i < colors.Length; i++) colors[i] = own.IsEmpty ? tint : own[i] * tint;
         int[][] subMeshes = [.. Enumerable.Range(0, mesh.SubMeshCount).Select(i => mesh.GetIndices(i).ToArray())];
         mesh.SetData(mesh.Vertices.ToArray(), subMeshes, mesh.Normals.ToArray(), null, colors);
+        if (mesh.FarVersion is { } far) Tinted(far, tint);
         return mesh;
     }
 
@@ -217,8 +226,21 @@ public static class CharacterContent
         Model("Clothes/Accessory/Chain", links);
     }
 
-    /// <summary>Built-in shapes, scaled and placed, merged into one mesh with each shape's colour in its vertices.</summary>
+    /// <summary>
+    /// Built-in shapes, scaled and placed, merged into one mesh with each shape's colour in its vertices; its far version
+    /// has a third of the round shapes' triangles.
+    /// </summary>
     private static Mesh ShapesMesh(string name, (MeshShape Shape, Color Color, Vector3 At, Vector3 Size)[] shapes)
+    {
+        var mesh = ShapesMesh(name, shapes, BuiltInMeshData.RoundSegments, BuiltInMeshData.SphereRings);
+        mesh.SetFarVersion(ShapesMesh(name + " (far)", shapes, FarRoundSegments, FarSphereRings), FarDistance);
+        return mesh;
+    }
+
+    private const int FarRoundSegments = 8;
+    private const int FarSphereRings = 4;
+
+    private static Mesh ShapesMesh(string name, (MeshShape Shape, Color Color, Vector3 At, Vector3 Size)[] shapes, int segments, int rings)
     {
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -226,7 +248,7 @@ public static class CharacterContent
         var indices = new List<int>();
         foreach (var (shape, color, at, size) in shapes)
         {
-            var data = Overcity.Engine.Rendering.Batching.BuiltInMeshData.Get(shape);
+            var data = BuiltInMeshData.Get(shape, segments, rings);
             int start = vertices.Count;
             foreach (var v in data.Vertices) vertices.Add(v * size + at);
             foreach (var n in data.Normals) normals.Add(Vector3.Normalize(n / size));

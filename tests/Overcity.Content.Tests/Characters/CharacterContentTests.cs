@@ -71,7 +71,9 @@ public class CharacterContentTests
             if (clothes.ClothesType == ClothesType.Accessory)
             {
                 Assert.Empty(renderers);
-                Assert.NotEmpty(model.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+                var rigid = model.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+                Assert.NotEmpty(rigid);
+                foreach (var m in rigid) AssertLighterFar(m.Mesh!, orEqual: true);
                 continue;
             }
             var r = Assert.Single(renderers);
@@ -81,7 +83,21 @@ public class CharacterContentTests
             Assert.Equal(bindPoses, mesh.BindPoses.ToArray());
             Assert.Equal(bodyBones, r.Bones.Select(b => b!.Object.Name));
             Assert.NotNull(r.SharedMaterial);
+            AssertLighterFar(mesh, orEqual: false);
+            Assert.Equal(bindPoses, mesh.FarVersion!.BindPoses.ToArray());
         }
+    }
+
+    /// <summary>Seen from far a piece draws its lighter version, coloured as it is (a box-only accessory has none lighter).</summary>
+    private static void AssertLighterFar(Mesh mesh, bool orEqual)
+    {
+        var far = mesh.FarVersion;
+        Assert.True(far is not null, $"{mesh.Name} has no far version");
+        Assert.Equal(CharacterContent.FarDistance, mesh.FarDistance);
+        int Triangles(Mesh m) => Enumerable.Range(0, m.SubMeshCount).Sum(i => m.GetIndices(i).Length / 3);
+        Assert.True(orEqual ? Triangles(far) <= Triangles(mesh) : Triangles(far) < Triangles(mesh), $"{mesh.Name}: {Triangles(far)} far triangles, {Triangles(mesh)} near");
+        Assert.True(mesh.Colors.ToArray().ToHashSet().SetEquals(far.Colors.ToArray()), $"{mesh.Name}'s far version is coloured otherwise");
+        Assert.True(far.LocalBounds.Size.Length() > mesh.LocalBounds.Size.Length() * 0.8f, $"{mesh.Name}'s far version is much smaller");
     }
 
     [Fact]
@@ -102,6 +118,9 @@ public class CharacterContentTests
         var drawn = model.GetComponentsInChildren<SkinnedRenderer>().Where(r => r.IsActiveAndEnabled).ToList();
         var merged = Assert.Single(drawn);
         Assert.Equal(CharacterContent.BodyMaterial, merged.Object.Name);
+        // Every part had a far version, so the merged figure has one, bent by the same skeleton.
+        Assert.NotNull(merged.SharedMesh!.FarVersion);
+        Assert.Equal(merged.SharedMesh.BindPoses.ToArray(), merged.SharedMesh.FarVersion.BindPoses.ToArray());
         Assert.Empty(host.Captured.Errors);
     }
 }

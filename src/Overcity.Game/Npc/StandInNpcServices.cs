@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
+using Overcity.Game.Player.Services;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Sound;
 using Overcity.Game.World;
@@ -26,6 +27,8 @@ public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRe
     [Inject] private IRuntimeGeneratorID[] generators = [];
     [Inject] private ISoundManager[] sounds = [];
     [Inject] private IVFXManager[] effects = [];
+    // A kick is the player's: its blow is put down to the player's id where the mission has a player.
+    [Inject] private IPlayerManager[] players = [];
 
     private readonly Dictionary<int, TrainingDummy> dummies = [];
     private readonly SimpleDirectedVFXParameters blood = new(BloodEffect);
@@ -82,11 +85,14 @@ public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRe
 
     public KickTargetType GetKickTargetType() => KickTargetType.NPC;
 
-    /// <summary>Fells the dummy at once and deals the kick's damage as a blunt blow; the force has nothing to push.</summary>
+    /// <summary>
+    /// Fells the dummy at once and deals the kick's damage as the player's blunt blow; the force has nothing to push,
+    /// since a dummy has no rigid body (it tips over instead).
+    /// </summary>
     public void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir)
     {
         if (Standing(id) is not { } dummy) return;
-        if (Finite(damage, id)) dummy.TakeDamage(damage, RuntimeIds.None, kickPos);
+        if (Finite(damage, id)) dummy.TakeDamage(damage, players.Length > 0 ? players[0].GetPlayerID() : RuntimeIds.None, kickPos);
         dummy.KnockDown();
         Splash(kickPos, kickDir, MeleeHitSound);
     }

@@ -2,14 +2,17 @@ using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Vehicles;
+using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.SpecialVehicles;
 
-/// <summary>The special-vehicle service until there are special vehicles: it owns no id, so nobody gets in.</summary>
-public sealed class StandInSpecialVehicleManager : Component, ISpecialVehicleManager, IVehicleManager
+/// <summary>The special-vehicle service until there are special vehicles: it owns no id, so nobody gets in; its kicks are a vehicle's.</summary>
+public sealed class StandInSpecialVehicleManager : Component, ISpecialVehicleManager, IVehicleManager, IKickableManager
 {
     public bool IsContainsID(int id) => false;
     public bool IsPlayerCanGetInVehicle(int id) => false;
+    public KickTargetType GetKickTargetType() => KickTargetType.Vehicle;
+    public void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir) { }
 }
 
 public sealed class StandInTankPlayerActor : StandInVehiclePlayerActor, ITankPlayerActor

@@ -58,6 +58,7 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
     // Where a mission has them: the hand-overs on a long drop and in deep water.
     [Inject] private IFreeFallPlayerActor[] fallPlayerActors = [];
     [Inject] private ISwimmingPlayerActor[] swimingPlayerActors = [];
+    [Inject] private IRagdollPlayerActor[] ragdollPlayerActors = [];
     [Inject] private IWaterManager[] waterManagers = [];
 
     /// <summary>Given to the presenter when the actor starts; its "Forward" blend follows the walk.</summary>
@@ -337,9 +338,25 @@ public sealed class StandInDefaultPlayerActor : Component, IDefaultPlayerActor, 
             if (manager.IsContainsID(id)) return manager.IsPlayerCanGetInVehicle(id);
         return false;
     }
+
     public void PlayerHit(float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
-    public void PlayerExplode(Vector3 explosionDirection, DamageType damageType, float force, ForceMode applyForceMode) { }
-    public void PlayerDie() { }
+
+    /// <summary>A blast throws the body: the ragdoll takes it over and the blast is passed on to it.</summary>
+    public void PlayerExplode(Vector3 explosionDirection, DamageType damageType, float force, ForceMode applyForceMode)
+    {
+        if (ragdollPlayerActors.Length == 0) return;
+        Stop();
+        ragdollPlayerActors[0].Play();
+        ragdollPlayerActors[0].PlayerExplode(explosionDirection, damageType, force, applyForceMode);
+    }
+
+    /// <summary>The dead body goes limp and stays down until the revival.</summary>
+    public void PlayerDie()
+    {
+        if (ragdollPlayerActors.Length == 0) return;
+        Stop();
+        ragdollPlayerActors[0].Play();
+    }
     public void PlayerResurrect() { }
     public void ProcessPlayerAnimatorIK(int layerIndex) { }
 }

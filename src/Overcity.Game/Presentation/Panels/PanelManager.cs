@@ -82,6 +82,8 @@ public class PanelManager : Component, IPanelManager
     /// <summary>The replaced view loses the focus and closes (losing it once more) before the new one is placed.</summary>
     private void Replace(ref IView? place, IView view)
     {
+        // Opened again while it holds the place (an actor's start opens its panel whatever is shown): it stays open.
+        if (ReferenceEquals(place, view)) return;
         if (place is { } replaced)
         {
             replaced.OnFocusLost();

@@ -87,6 +87,18 @@ public sealed class PanelManagerTests
         Assert.Equal(["P close", "P lost", "C focus", "T focus"], world.Heard());
     }
 
+    [Theory]
+    [InlineData(ViewType.Content)]
+    [InlineData(ViewType.Toolbar)]
+    public void A_view_opened_again_while_it_holds_its_place_stays_open_and_shown(ViewType type)
+    {
+        using var world = new PanelWorld(("V", type));
+        world.View("V").Open();
+        world.View("V").Open();
+        Assert.True(world.View("V").IsOpened);
+        Assert.True(world.View("V").Object.ActiveSelf);
+    }
+
     [Fact]
     public void The_ui_shows_again_when_the_last_hider_lets_go_with_views_placed_while_hidden()
     {

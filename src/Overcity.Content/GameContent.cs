@@ -41,7 +41,7 @@ public static class GameContent
         PlayerActorContent.Register(runtime);
         PlayerBodyModels.Register(runtime);
         HumanoidContent.Register(runtime);
-        WalkingContent.Register(runtime);
+        PlayerWalkingContent.Register(runtime);
         Ui.PreviewContent.Register(runtime);
         PlayerGalleryScene.Register(runtime);
         HumanoidGalleryScene.Register(runtime);

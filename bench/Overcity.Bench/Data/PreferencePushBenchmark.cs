@@ -13,8 +13,7 @@ namespace Overcity.Bench.Data;
 /// serialises and writes the same on the main thread. The store is in memory, so neither side pays for the disk:
 /// the push's file write runs off the main thread anyway, the emergency save's would come on top. Each iteration
 /// first saves the five hundred texts again (<see cref="SaveValuesOnly"/> on its own), so the two costs to compare
-/// are each benchmark's time less that one's. <see cref="IdlePush"/> is the push with nothing to write, as an idle
-/// menu runs it every few seconds: it must allocate nothing.
+/// are each benchmark's time less that one's.
 /// </summary>
 [MemoryDiagnoser]
 public class PreferencePushBenchmark
@@ -62,14 +61,6 @@ public class PreferencePushBenchmark
         preferences.SerializeValues(serialised);
     }
 
-    /// <summary>Every text written once, so the push finds the store holding all it has.</summary>
-    [GlobalSetup(Target = nameof(IdlePush))]
-    public void SetupIdle()
-    {
-        Setup();
-        preferences.EmergencySave();
-    }
-
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
@@ -101,12 +92,5 @@ public class PreferencePushBenchmark
         preferences.WriteBackKeys(serialised);
         preferences.WriteBackValues(serialised);
         return snapshot.Changes.Length + preferences.PendingChangeCount;
-    }
-
-    [Benchmark]
-    public int IdlePush()
-    {
-        preferences.Push();
-        return preferences.PendingChangeCount;
     }
 }

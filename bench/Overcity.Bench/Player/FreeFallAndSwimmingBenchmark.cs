@@ -8,6 +8,7 @@ using Overcity.Game.Player;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.FreeFall;
 using Overcity.Game.Player.Swimming;
+using Overcity.Game.Player.Walking;
 
 namespace Overcity.Bench.Player;
 
@@ -24,14 +25,14 @@ public class FreeFallAndSwimmingBenchmark
     private HeadlessHost host = null!;
     private FreeFallPlayerActor glider = null!;
     private SwimmingPlayerActor swimmer = null!;
-    private StandInDefaultPlayerActor walker = null!;
+    private DefaultPlayerActor walker = null!;
 
     private void Open()
     {
         host = GameBench.Open(GameScenes.SkyscraperCity, 600);
         glider = (FreeFallPlayerActor)SceneContext.Instance.GetBean<IFreeFallPlayerActor>();
         swimmer = (SwimmingPlayerActor)SceneContext.Instance.GetBean<ISwimmingPlayerActor>();
-        walker = (StandInDefaultPlayerActor)SceneContext.Instance.GetBean<IDefaultPlayerActor>();
+        walker = (DefaultPlayerActor)SceneContext.Instance.GetBean<IDefaultPlayerActor>();
     }
 
     /// <summary>The walker stopped and <paramref name="actor"/> played with the body at <paramref name="at"/>.</summary>

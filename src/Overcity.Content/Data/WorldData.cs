@@ -1,4 +1,5 @@
 using Overcity.Content.Audio;
+using Overcity.Content.Characters.Clips;
 using Overcity.Content.City;
 using Overcity.Game.Data.Tags;
 using Overcity.Game.Data.Database;
@@ -27,10 +28,10 @@ internal static class WorldData
     {
         Entities =
         {
-            new HitAnimationInfo { AnimName = "Animation_HitFront" },
-            new HitAnimationInfo { AnimName = "Animation_HitBack" },
-            new HitAnimationInfo { AnimName = "Animation_HitLeft" },
-            new HitAnimationInfo { AnimName = "Animation_HitRight" },
+            new HitAnimationInfo { AnimName = "Animation_HitFront", HitAnimClip = ClipLibrary.ClipAsset("Animation_HitFront") },
+            new HitAnimationInfo { AnimName = "Animation_HitBack", HitAnimClip = ClipLibrary.ClipAsset("Animation_HitBack") },
+            new HitAnimationInfo { AnimName = "Animation_HitLeft", HitAnimClip = ClipLibrary.ClipAsset("Animation_HitLeft") },
+            new HitAnimationInfo { AnimName = "Animation_HitRight", HitAnimClip = ClipLibrary.ClipAsset("Animation_HitRight") },
         },
     };
 

@@ -15,7 +15,6 @@ using Overcity.Game.Player.Kick;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.Player.Ragdoll;
 using Overcity.Game.SpecialVehicles;
-using Overcity.Game.Traffic;
 using Overcity.Game.Vehicles;
 using Overcity.Game.World.Ids;
 
@@ -38,8 +37,7 @@ public static class PlayerContent
 
     /// <summary>
     /// The three presenters under the player manager's object, all idle (authored inactive) until the player manager
-    /// sets one up: the Complex one first (rigid body, a disabled nav-mesh agent, Front, Right and Left sensors, the kick's
-    /// sensor round the body), then
+    /// sets one up: the Complex one first (rigid body, a disabled nav-mesh agent, Front, Right and Left sensors), then
     /// the Simple one and the Ragdoll one with its camera target. Each has its animator and IK receiver.
     /// </summary>
     public static BasePlayerPresenter[] AddPresenters(SceneBuilder b, SceneObject playerManager)
@@ -80,13 +78,6 @@ public static class PlayerContent
             s.SetActive(false);
         }
         complex.collisionSensors = [.. sensors];
-        var kickSensor = b.Create("Kick Sensor", complexObject);
-        kickSensor.Layer = Layers.Player;
-        kickSensor.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
-        var reach = kickSensor.AddComponent<SphereCollider>();
-        reach.Radius = KickSensor.Radius;
-        reach.IsTrigger = true;
-        kickSensor.AddComponent<KickSensor>().playerPresenter = complex;
 
         var simple = Presenter(SimplePresenterName).AddComponent<SimplePlayerPresenter>();
 
@@ -108,36 +99,26 @@ public static class PlayerContent
         manager.animatorAvatar = assets.Get<Avatar>(CharacterContent.HumanoidAvatar);
     }
 
-    /// <summary>What a kick does to each kind of target: a person hurts more, a car takes the most force, a prop only flies.</summary>
-    public static readonly KickParametrs[] KickParametrs =
-    [
-        new(KickTargetType.NPC, 15f, 300f), new(KickTargetType.Vehicle, 10f, 1500f), new(KickTargetType.PDO, 0f, 200f),
-    ];
-
     /// <summary>
-    /// The processor and one actor of each kind that exists yet, with the special-vehicle, traffic and smart-car
-    /// stand-ins they ask (vehicles to get into, kinds of kick); the walking
-    /// one with the humanoid controller and the kick parameters, beside the melee target search. The ragdoll actor waits
-    /// for an actor that hands the body to it.
+    /// The processor and one actor of each kind that exists yet, with the vehicle services they ask; the walking one
+    /// (<see cref="PlayerWalkingContent"/>) beside the melee target search. The ragdoll actor waits for an actor that
+    /// hands the body to it.
     /// </summary>
     public static SceneObject AddActors(SceneBuilder b)
     {
         var actors = b.Create("Player Actors");
         actors.SetActive(false);
         actors.AddComponent<CurrentActorProcessor>();
-        var walking = actors.AddComponent<StandInDefaultPlayerActor>();
-        walking.animatorController = b.Assets.Get<AnimationController>(HumanoidContent.Controller);
-        walking.kickParametrs = [.. KickParametrs];
+        PlayerWalkingContent.AddActor(actors, b.Runtime);
         actors.AddComponent<MeleeTargetManager>();
         PlayerActorContent.AddActors(actors, b.Runtime);
         actors.AddComponent<RagdollPlayerActor>();
+        actors.AddComponent<StandInVehicleManager>();
         actors.AddComponent<StandInGoToCarPlayerActor>();
         actors.AddComponent<StandInTankPlayerActor>();
         actors.AddComponent<StandInHelicopterPlayerActor>();
         actors.AddComponent<StandInAircraftPlayerActor>();
         actors.AddComponent<StandInSpecialVehicleManager>();
-        actors.AddComponent<StandInTrafficManager>();
-        actors.AddComponent<StandInSmartCarManager>();
         return actors;
     }
 }

@@ -2,17 +2,24 @@ using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Vehicles;
-using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.SpecialVehicles;
 
-/// <summary>The special-vehicle service until there are special vehicles: it owns no id, so nobody gets in; its kicks are a vehicle's.</summary>
-public sealed class StandInSpecialVehicleManager : Component, ISpecialVehicleManager, IVehicleManager, IKickableManager
+/// <summary>
+/// The special-vehicle service until there are special vehicles: it owns only the ids a test or a development tool
+/// gives it (<see cref="Own"/>), each with its record or none, and lets the player into each of them.
+/// </summary>
+public sealed class StandInSpecialVehicleManager : Component, ISpecialVehicleManager, IVehicleManager
 {
-    public bool IsContainsID(int id) => false;
-    public bool IsPlayerCanGetInVehicle(int id) => false;
-    public KickTargetType GetKickTargetType() => KickTargetType.Vehicle;
-    public void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir) { }
+    private readonly Dictionary<int, SpecialVehicleStatus?> owned = [];
+
+    /// <summary>From now on the service owns <paramref name="id"/> with that record (none: a vehicle whose record is missing).</summary>
+    public void Own(int id, SpecialVehicleStatus? status) => owned[id] = status;
+    public void Release(int id) => owned.Remove(id);
+
+    public bool IsContainsID(int id) => owned.ContainsKey(id);
+    public bool IsPlayerCanGetInVehicle(int id) => owned.ContainsKey(id);
+    public SpecialVehicleStatus? GetSpecialVehicleStatus(int id) => owned.GetValueOrDefault(id);
 }
 
 public sealed class StandInTankPlayerActor : StandInVehiclePlayerActor, ITankPlayerActor

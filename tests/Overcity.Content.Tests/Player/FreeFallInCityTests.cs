@@ -4,6 +4,7 @@ using Overcity.Engine.Input;
 using Overcity.Engine.Physics;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.FreeFall;
+using Overcity.Game.Player.Walking;
 using Overcity.Game.World;
 
 namespace Overcity.Content.Tests.Player;
@@ -19,13 +20,16 @@ public sealed class FreeFallInCityTests : IDisposable
     /// <summary>Where a glide ends: the ragdoll, or the feet in a mission without one.</summary>
     private static bool IsAfterGlide(IPlayerActor a) => a is IRagdollPlayerActor || (a is IDefaultPlayerActor && ActorCity.SceneHasNo<IRagdollPlayerActor>());
 
-    /// <summary>High over the lake, heading north, falling at 10 m/s: the feet hand over at the next step.</summary>
+    /// <summary>The feet learn they left the ground in the step after a teleport, and hand over in the next.</summary>
+    private void WaitForTheGlide() =>
+        Assert.True(city.RunUntil(() => city.Processor.CurrentActor == Glider, 0.1), $"{city.Processor.CurrentActor} is current");
+
+    /// <summary>High over the lake, heading north, falling at 10 m/s: the feet hand over within a few steps.</summary>
     private void DropHighOverTheLake()
     {
         city.Place(new Vector3(-360, 200, -60), 0f, new Vector3(0, -10, 0));
         city.HoldCamera(0f);
-        city.Host.Step();
-        Assert.Same(Glider, city.Processor.CurrentActor);
+        WaitForTheGlide();
         Assert.Single(city.Changes);
         city.HoldCamera(0f);
     }
@@ -73,9 +77,9 @@ public sealed class FreeFallInCityTests : IDisposable
     {
         city.Place(at + new Vector3(0, 0.3f, 0), 0f);
         // A ragdoll from an earlier landing stands up into the feet first.
-        Assert.True(city.RunUntil(() => city.Processor.CurrentActor is StandInDefaultPlayerActor, 10), $"{city.Processor.CurrentActor} is current");
+        Assert.True(city.RunUntil(() => city.Processor.CurrentActor is DefaultPlayerActor, 10), $"{city.Processor.CurrentActor} is current");
         city.Place(at + new Vector3(0, 0.3f, 0), 0f);
-        ((StandInDefaultPlayerActor)city.Processor.CurrentActor!).Stop();
+        ((DefaultPlayerActor)city.Processor.CurrentActor!).Stop();
         Glider.Play();
         city.Place(at + new Vector3(0, 0.3f, 0), 0f, new Vector3(0, -12, 0));
         city.Changes.Clear();
@@ -135,8 +139,7 @@ public sealed class FreeFallInCityTests : IDisposable
         // Low over the downtown avenue, heading for the tower across it.
         city.Place(new Vector3(-3, 30, -40), 0f, new Vector3(0, -10, 0));
         city.HoldCamera(0f);
-        city.Host.Step();
-        Assert.Same(Glider, city.Processor.CurrentActor);
+        WaitForTheGlide();
         city.HoldCamera(0f);
         city.Hold(Key.W, true);
         Assert.True(city.RunUntil(() => city.Processor.CurrentActor != Glider, 8), $"still gliding at {city.Position}");
@@ -151,8 +154,7 @@ public sealed class FreeFallInCityTests : IDisposable
     {
         // Just over the lake's surface, falling fast enough to be at swimming depth within the step.
         city.Place(new Vector3(-360, 25, 0), 0f, new Vector3(0, -10, 0));
-        city.Host.Step();
-        Assert.Same(Glider, city.Processor.CurrentActor);
+        WaitForTheGlide();
         Assert.True(city.RunUntil(() => city.Processor.CurrentActor != Glider, 5));
         Assert.IsAssignableFrom<ISwimmingPlayerActor>(city.Processor.CurrentActor);
         Assert.Empty(city.Host.Captured.Errors);

@@ -12,6 +12,7 @@ using Overcity.Game.Container;
 using Overcity.Game.Player;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Presenters;
+using Overcity.Game.Player.Walking;
 using Overcity.Game.World.Loading;
 using Overcity.Game.World.Sectors;
 using Overcity.Content.Tests.City;
@@ -48,7 +49,7 @@ public sealed class PlayerInGameTests : IDisposable
         Assert.Empty(host.Captured.Warnings);
         Assert.Empty(host.Captured.Errors);
         var processor = Bean<ICurrentActorProcessor>();
-        Assert.IsType<StandInDefaultPlayerActor>(processor.CurrentActor);
+        Assert.IsType<DefaultPlayerActor>(processor.CurrentActor);
         var complex = Assert.IsType<ComplexPlayerPresenter>(Bean<PlayerManager>().GetCurrentPlayerPresenter());
         Assert.Same(processor, complex.PlayerIKReceiver!.ikReactable);
         Assert.Same(complex.Transform, Body.Transform.Parent);
@@ -104,15 +105,16 @@ public sealed class PlayerInGameTests : IDisposable
         var start = Body.Transform.Position;
         Hold(Key.W, 1);
         var walked = Body.Transform.Position - start;
-        float speed = StandInDefaultPlayerActor.WalkSpeed;
-        Assert.True(Vector3.Dot(walked, forward) > 0.8f * speed && Vector3.Dot(walked, forward) < 1.05f * speed, $"walked {walked} along {forward}, the camera now looks {camera.Forward} from {camera.Position}, the body at {Body.Transform.Position}");
+        // Full forward runs: the run clip's 3.5 m/s at the walking set's playback speed, after the blend from standing.
+        float speed = 3.5f * 0.83f;
+        Assert.True(Vector3.Dot(walked, forward) > 0.4f * speed && Vector3.Dot(walked, forward) < 1.1f * speed, $"walked {walked} along {forward}, the camera now looks {camera.Forward} from {camera.Position}, the body at {Body.Transform.Position}");
         Assert.True(MathF.Abs(walked.Y) < 0.3f, $"the body should stay on the ground, moved {walked}");
         AssertCameraBehindTheBody();
 
         var right = Vector3.Normalize(camera.Right with { Y = 0 });
         start = Body.Transform.Position;
         Hold(Key.D, 0.5);
-        Assert.True(Vector3.Dot(Body.Transform.Position - start, right) > 0.3f * speed);
+        Assert.True(Vector3.Dot(Body.Transform.Position - start, right) > 0.15f * speed, $"moved {Body.Transform.Position - start} to the right {right}");
         AssertStandsStillOnceLetGo();
 
         // Across the city: the sectors follow the player.
@@ -140,8 +142,9 @@ public sealed class PlayerInGameTests : IDisposable
 
     private void AssertStandsStillOnceLetGo()
     {
-        host.Step(3);
-        Assert.True(Bean<ICurrentActorProcessor>().GetPlayerVelocity() < 0.5f);
+        // The locomotion blend eases down to standing, and the root motion with it.
+        host.RunFor(0.5);
+        Assert.True(Bean<ICurrentActorProcessor>().GetPlayerVelocity() < 0.5f, $"{Bean<ICurrentActorProcessor>().GetPlayerVelocity()} m/s");
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Overcity.Game.Player.Presenters;
+using Overcity.Game.Presentation.Sound;
+using Overcity.Game.World;
 
 namespace Overcity.Game.Player.Actors;
 
@@ -27,4 +29,16 @@ public static class ActorBody
         else presenter.GetTransform().SetPositionAndRotation(pos, rot);
         return true;
     }
+}
+
+/// <summary>How the player's body answers a hit, whichever actor holds it.</summary>
+public static class ActorHits
+{
+    /// <summary>The sound of a strike on the body: blades and blunt blows, bullets; none for other hits, which do not bleed either.</summary>
+    public static string? BodySound(DamageType type) => type switch
+    {
+        DamageType.Blunt or DamageType.Slice => SoundType.HitMeleeBody,
+        DamageType.Bullet => SoundType.HitBulletBody,
+        _ => null,
+    };
 }

@@ -145,13 +145,7 @@ public sealed class FreeFallPlayerActor : Component, IFreeFallPlayerActor, IPost
 
     public void PlayerHit(float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir)
     {
-        string sound;
-        switch (damageType)
-        {
-            case DamageType.Blunt or DamageType.Slice: sound = SoundType.HitMeleeBody; break;
-            case DamageType.Bullet: sound = SoundType.HitBulletBody; break;
-            default: return;
-        }
+        if (ActorHits.BodySound(damageType) is not { } sound) return;
         hitVFXParams.Set(hitPos, -hitDir);
         vfxManager.EmitEffect(hitVFXParams);
         soundManager.Play(sound, hitPos, 1f);

@@ -1,4 +1,3 @@
-using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Data.Records;
@@ -92,7 +91,6 @@ public class RangedResultingWeapon : ResultingWeapon, IRangeWeapon
     public float AlarmRange { get; private set; }
     public float ThrowUpDelay { get; private set; }
     public WeaponIKSettings WeaponIKSettings { get; private set; } = new();
-    public OverrideController? AnimatorOverrideControllerForPlayer { get; private set; }
 
     protected override void FillWeaponFields(WeaponInfo record, IStatsManager? stats)
     {
@@ -114,7 +112,6 @@ public class RangedResultingWeapon : ResultingWeapon, IRangeWeapon
         ScatterRecoveryTime = gun.ScatterRecoveryTime;
         AlarmRange = gun.AlarmRange;
         WeaponIKSettings = gun.WeaponIKSettings;
-        AnimatorOverrideControllerForPlayer = gun.AnimatorOverrideControllerForPlayer;
         ThrowUpDelay = gun.ThrowUpDelay;
         SubShootVFXType = gun.SubShootVFXType;
         base.FillWeaponFields(record, stats);

@@ -1,4 +1,3 @@
-using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Rendering;
 using Overcity.Game.World;
@@ -50,6 +49,4 @@ public interface IRangeWeapon : IWeapon
     /// <summary>Seconds between the fire request and the shot while the weapon is raised.</summary>
     float ThrowUpDelay { get; }
     WeaponIKSettings WeaponIKSettings { get; }
-    /// <summary>The clips the player's animator plays with this weapon in hand (aim, fire, reload); none for the NPCs' weapons.</summary>
-    OverrideController? AnimatorOverrideControllerForPlayer { get; }
 }

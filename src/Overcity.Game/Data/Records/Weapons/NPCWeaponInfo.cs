@@ -1,4 +1,3 @@
-using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Data.Database;
@@ -86,7 +85,6 @@ public class RangeNPCWeaponInfo : NPCWeaponInfo, IRangeWeapon
     public WeaponIKSettings WeaponIKSettings { get; init; } = new();
     public float ThrowUpDelay { get; init; } = DefaultThrowUpDelay;
     public string SubShootVFXType { get; init; } = "";
-    public OverrideController? AnimatorOverrideControllerForPlayer => null;
 
     public override void ResolveReferences(AssetRegistry assets)
     {

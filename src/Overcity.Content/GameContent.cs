@@ -41,7 +41,7 @@ public static class GameContent
         PlayerActorContent.Register(runtime);
         PlayerBodyModels.Register(runtime);
         HumanoidContent.Register(runtime);
-        PlayerWalkingContent.Register(runtime);
+        WalkingContent.Register(runtime);
         Ui.PreviewContent.Register(runtime);
         PlayerGalleryScene.Register(runtime);
         HumanoidGalleryScene.Register(runtime);

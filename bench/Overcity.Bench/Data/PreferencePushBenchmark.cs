@@ -13,7 +13,8 @@ namespace Overcity.Bench.Data;
 /// serialises and writes the same on the main thread. The store is in memory, so neither side pays for the disk:
 /// the push's file write runs off the main thread anyway, the emergency save's would come on top. Each iteration
 /// first saves the five hundred texts again (<see cref="SaveValuesOnly"/> on its own), so the two costs to compare
-/// are each benchmark's time less that one's.
+/// are each benchmark's time less that one's. <see cref="IdlePush"/> is the push with nothing to write, as an idle
+/// menu runs it every few seconds: it must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class PreferencePushBenchmark
@@ -61,6 +62,14 @@ public class PreferencePushBenchmark
         preferences.SerializeValues(serialised);
     }
 
+    /// <summary>Every text written once, so the push finds the store holding all it has.</summary>
+    [GlobalSetup(Target = nameof(IdlePush))]
+    public void SetupIdle()
+    {
+        Setup();
+        preferences.EmergencySave();
+    }
+
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
@@ -92,5 +101,12 @@ public class PreferencePushBenchmark
         preferences.WriteBackKeys(serialised);
         preferences.WriteBackValues(serialised);
         return snapshot.Changes.Length + preferences.PendingChangeCount;
+    }
+
+    [Benchmark]
+    public int IdlePush()
+    {
+        preferences.Push();
+        return preferences.PendingChangeCount;
     }
 }

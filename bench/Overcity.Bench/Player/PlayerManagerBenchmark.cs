@@ -1,6 +1,11 @@
 using System.Numerics;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using Overcity.Bench.Content;
+using Overcity.Content.Scenes;
+using Overcity.Engine.Hosting;
 using Overcity.Engine.Physics;
+using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Player;
 using Overcity.Game.Player.Events;
@@ -12,6 +17,8 @@ namespace Overcity.Bench.Player;
 /// The player's vitals under fire: 10,000 hits, melee blows and stamina actions (each followed by a heal or a rest so
 /// the player stays alive and able), and the frame step with regeneration, over a quiet host with one listener on
 /// each event. Allocation must stay 0 B: the last hit, the event records and the revive callback are reused.
+/// <see cref="ManagerFrames"/> is the whole manager's frame in the city: the map icon moved to the actor's pose, the
+/// vitals' step and the position handed to tracking.
 /// </summary>
 [MemoryDiagnoser]
 public class PlayerManagerBenchmark
@@ -20,6 +27,8 @@ public class PlayerManagerBenchmark
     private const int Player = 1, Npc = 2;
     private PlayerVitals vitals = null!;
     private QuietHost host = null!;
+    private HeadlessHost city = null!;
+    private Action managerFrame = null!;
 
     private sealed class QuietHost : IPlayerVitalsHost
     {
@@ -60,6 +69,17 @@ public class PlayerManagerBenchmark
         vitals.Initialise();
         vitals.AddArmor(100);
     }
+
+    [GlobalSetup(Target = nameof(ManagerFrames))]
+    public void SetupCity()
+    {
+        city = GameBench.Open(GameScenes.SkyscraperCity, 600);
+        var manager = SceneContext.Instance.GetBean<PlayerManager>();
+        managerFrame = typeof(PlayerManager).GetMethod("OnFrame", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Action>(manager);
+    }
+
+    [GlobalCleanup(Target = nameof(ManagerFrames))]
+    public void CleanupCity() => city.Dispose();
 
     [Benchmark(OperationsPerInvoke = Operations)]
     public void HitsAndHeals()
@@ -104,5 +124,11 @@ public class PlayerManagerBenchmark
             vitals.OnFrame(0.02f);
             if ((i & 63) == 0) vitals.Hit(Player, -1, 1, DamageType.Simple, Vector3.Zero, Vector3.UnitZ);
         }
+    }
+
+    [Benchmark(OperationsPerInvoke = Operations)]
+    public void ManagerFrames()
+    {
+        for (int i = 0; i < Operations; i++) managerFrame();
     }
 }

@@ -15,7 +15,6 @@ internal static class WeaponData
 {
     private const string Money = SelectiveStringTagsContainer.DefaultCurrency;
     private const string Gems = SelectiveStringTagsContainer.Gems;
-    private const string HandBone = "RightHand";
     private const string Reload = "Weapon/Reload";
     private const string Tracer = "Shot tracer/Bullet/Light";
     private const string MuzzleMedium = "Muzzle fire/Bullet/Medium";
@@ -167,12 +166,9 @@ internal static class WeaponData
             MuzzleFireType = gun.Muzzle, SubShootVFXType = gun.SubShoot, CartridgeAmmo = gun.Clip, RangeModifier = 1f,
             StartScatter = type == WeaponType.Projectile ? 0.01f : 0.02f,
             BulletsCount = gun.Bullets, ScatterRecoveryTime = 0.4f, AlarmRange = gun.Alarm,
-            WeaponIKSettings = new WeaponIKSettings
-            {
-                IKParent = HandBone,
-                ScatterIKWeightCurve = Curve.Linear(0f, 1f, 0.4f, 0f),
-                ReloadLeftHandIKWeightCurve = new Curve(new Keyframe(0f, 1f), new Keyframe(0.2f, 0f), new Keyframe(0.8f, 0f), new Keyframe(1f, 1f)),
-            },
+            WeaponIKSettings = WalkingContent.IKSettings(gun.Slot, Curve.Linear(0f, 1f, 0.4f, 0f),
+                new Curve(new Keyframe(0f, 1f), new Keyframe(0.2f, 0f), new Keyframe(0.8f, 0f), new Keyframe(1f, 1f))),
+            AnimatorOverrideController = WalkingContent.ClipSetName(WalkingContent.KindOf(gun.Slot)),
         };
     }
 

@@ -76,10 +76,24 @@ public static class HumanoidContent
     /// nothing, or the aim stance while "Aim". The kick, "ForceKick" (trigger, state and tag), from any state on the trigger,
     /// back to the locomotion at its end.
     /// </summary>
-    internal static AnimationController BuildController(ClipLibrary library, string name = Controller)
+    private static AnimationController BuildController(ClipLibrary library)
     {
-        var c = new AnimationController(name)
-            .AddFloat("Forward").AddFloat("Side").AddBool("OnGround", true).AddFloat("Jump").AddFloat("JumpLeg").AddBool("Aim")
+        var c = new AnimationController(Controller);
+        AddBaseLayer(c, library);
+
+        var weapon = c.AddLayer(WeaponLayer);
+        var empty = weapon.AddState("Empty");
+        var aim = weapon.AddState("Aim", library.Get("AimPistol")).WithTag("Aim");
+        weapon.DefaultState = empty;
+        empty.AddTransition(aim, 0.15f).When("Aim", ConditionMode.If);
+        aim.AddTransition(empty, 0.2f).When("Aim", ConditionMode.IfNot);
+        return c;
+    }
+
+    /// <summary>The parameters and the "Base Layer" every humanoid walks, fights and kicks by; answers its "Locomotion" state.</summary>
+    internal static AnimatorState AddBaseLayer(AnimationController c, ClipLibrary library)
+    {
+        c.AddFloat("Forward").AddFloat("Side").AddBool("OnGround", true).AddFloat("Jump").AddFloat("JumpLeg").AddBool("Aim")
             .AddBool("Fight").AddInt("HitID").AddTrigger("Hit").AddFloat("MeleeAttackSpeed", 1f).AddTrigger(KickController.KickAnimationStateNameAndTag);
         var layer = c.AddLayer("Base Layer", ikPass: true);
         var locomotion = library.AddLocomotion(layer).WithTag("Locomotion");
@@ -116,13 +130,6 @@ public static class HumanoidContent
         var kick = layer.AddState(KickController.KickAnimationStateNameAndTag, library.Get("Kick")).WithTag(KickController.KickAnimationStateNameAndTag);
         layer.AddAnyStateTransition(kick, 0.1f).When(KickController.KickAnimationStateNameAndTag, ConditionMode.If);
         kick.AddTransition(locomotion, 0.2f).AtExitTime(1f);
-
-        var weapon = c.AddLayer(WeaponLayer);
-        var empty = weapon.AddState("Empty");
-        var aim = weapon.AddState("Aim", library.Get("AimPistol")).WithTag("Aim");
-        weapon.DefaultState = empty;
-        empty.AddTransition(aim, 0.15f).When("Aim", ConditionMode.If);
-        aim.AddTransition(empty, 0.2f).When("Aim", ConditionMode.IfNot);
-        return c;
+        return locomotion;
     }
 }

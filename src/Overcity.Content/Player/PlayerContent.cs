@@ -15,6 +15,7 @@ using Overcity.Game.Player.Kick;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.Player.Ragdoll;
 using Overcity.Game.SpecialVehicles;
+using Overcity.Game.Traffic;
 using Overcity.Game.Vehicles;
 using Overcity.Game.World.Ids;
 
@@ -37,7 +38,8 @@ public static class PlayerContent
 
     /// <summary>
     /// The three presenters under the player manager's object, all idle (authored inactive) until the player manager
-    /// sets one up: the Complex one first (rigid body, a disabled nav-mesh agent, Front, Right and Left sensors), then
+    /// sets one up: the Complex one first (rigid body, a disabled nav-mesh agent, Front, Right and Left sensors, the kick's
+    /// sensor round the body), then
     /// the Simple one and the Ragdoll one with its camera target. Each has its animator and IK receiver.
     /// </summary>
     public static BasePlayerPresenter[] AddPresenters(SceneBuilder b, SceneObject playerManager)
@@ -78,6 +80,13 @@ public static class PlayerContent
             s.SetActive(false);
         }
         complex.collisionSensors = [.. sensors];
+        var kickSensor = b.Create("Kick Sensor", complexObject);
+        kickSensor.Layer = Layers.Player;
+        kickSensor.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        var reach = kickSensor.AddComponent<SphereCollider>();
+        reach.Radius = KickSensor.Radius;
+        reach.IsTrigger = true;
+        kickSensor.AddComponent<KickSensor>().playerPresenter = complex;
 
         var simple = Presenter(SimplePresenterName).AddComponent<SimplePlayerPresenter>();
 
@@ -100,9 +109,9 @@ public static class PlayerContent
     }
 
     /// <summary>
-    /// The processor and one actor of each kind that exists yet, with the vehicle services they ask; the walking one
-    /// (<see cref="PlayerWalkingContent"/>) beside the melee target search. The ragdoll actor waits for an actor that
-    /// hands the body to it.
+    /// The processor and one actor of each kind that exists yet, with the vehicle services they ask (vehicles to get
+    /// into, kinds of kick); the walking one (<see cref="PlayerWalkingContent"/>) beside the melee target search. The
+    /// ragdoll actor waits for an actor that hands the body to it.
     /// </summary>
     public static SceneObject AddActors(SceneBuilder b)
     {
@@ -119,6 +128,8 @@ public static class PlayerContent
         actors.AddComponent<StandInHelicopterPlayerActor>();
         actors.AddComponent<StandInAircraftPlayerActor>();
         actors.AddComponent<StandInSpecialVehicleManager>();
+        actors.AddComponent<StandInTrafficManager>();
+        actors.AddComponent<StandInSmartCarManager>();
         return actors;
     }
 }

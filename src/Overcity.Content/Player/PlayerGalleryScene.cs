@@ -32,8 +32,9 @@ namespace Overcity.Content.Player;
 /// <summary>
 /// "PlayerGallery", over the global scene: a development harness that sets the player's presenters up on pooled body
 /// models as the player manager will, and hands the body between a standing actor and the ragdoll actor. The Complex
-/// presenter wraps the Simple model, dressed and armed, the game camera's rig following it; C cycles the outfits, V the
-/// weapons, Y hides and shows the hat, T plays the ragdoll actor: the Ragdoll presenter takes the pose on the ragdoll
+/// presenter wraps the Simple model, dressed and armed, the game camera's rig following it, walked and aimed by the
+/// player's movement and weapon IK (<see cref="PlayerGalleryWalking"/>: the right button raises the weapon, a left
+/// click fires, Z reloads); C cycles the outfits, V the weapons, Y hides and shows the hat, T plays the ragdoll actor: the Ragdoll presenter takes the pose on the ragdoll
 /// model and falls limp where it stood, then gets up and hands the body back to the standing actor. K kills the
 /// player (the body falls and stays down), L revives it.
 /// </summary>
@@ -54,8 +55,8 @@ public static class PlayerGalleryScene
         ["Clothes/Body/HarleyJacket", "Clothes/Legs/Pans", "Clothes/Foot/Boots", "Clothes/Hands/Gloves", "Clothes/Head/Hat/MotoHelm"],
     ];
 
-    /// <summary>The weapons V cycles through: a pistol first, then a rifle.</summary>
-    public static readonly string[] Weapons = ["Weapon/Pistol/G71", "Weapon/Rifle/AssaultGun", "Weapon/Shotgun/Be4", "Weapon/Melee/Bayonet"];
+    /// <summary>The weapons V cycles through: a pistol first, then a rifle, a shotgun and a launcher.</summary>
+    public static readonly string[] Weapons = ["Weapon/Pistol/G71", "Weapon/Rifle/AssaultGun", "Weapon/Shotgun/Be4", "Weapon/Heavy/RPG"];
 
     public static readonly SceneDefinition Definition = new(Name, "Player/PlayerGallery", Build);
 
@@ -94,7 +95,9 @@ public static class PlayerGalleryScene
         player.AddComponent<GalleryStandingActor>();
         player.AddComponent<RagdollPlayerActor>();
         var presenters = PlayerContent.AddPresenters(b, player);
-        var gallery = b.Create("Player Gallery").AddComponent<PlayerGallery>();
+        var galleryObject = b.Create("Player Gallery");
+        var gallery = galleryObject.AddComponent<PlayerGallery>();
+        gallery.Walking = galleryObject.AddComponent<PlayerGalleryWalking>();
         // Where the game camera starts: behind the body and above it, out of the follow mode's range, so the mode
         // places it from the first frame even though the body stands still.
         gallery.Transform.SetPositionAndRotation(StartCameraPosition, Rotations.Euler(15f, 0f, 0f));
@@ -206,6 +209,7 @@ public sealed class PlayerGallery : Component
 {
     public ComplexPlayerPresenter? Complex;
     public RagdollPlayerPresenter? Ragdoll;
+    public PlayerGalleryWalking? Walking;
 
     private SceneObject? simpleModel, ragdollModel, weapon;
     private Avatar? avatar;
@@ -269,11 +273,12 @@ public sealed class PlayerGallery : Component
 
         Complex!.Setup(PlayerGalleryScene.PlayerId, SceneContext.Instance, simpleModel, avatar);
         Complex.SetAnimatorController(assets.Get<AnimationController>(CharacterAnimations.HumanoidController));
+        m.Current = Complex;
+        m.Gallery = this;
+        Walking!.Attach(Complex, m);
         Complex.SetClothes(outfits[outfit]);
         Arm();
         Complex.ResetCameraFollowTarget(false);
-        m.Current = Complex;
-        m.Gallery = this;
     }
 
     private void Arm()
@@ -281,6 +286,7 @@ public sealed class PlayerGallery : Component
         weapon?.Destroy();
         weapon = Runtime.Instantiate(Runtime.Assets.Get<Template>(WeaponModels.ModelName(PlayerGalleryScene.Weapons[weaponIndex])));
         Complex!.SetWeaponModel(weapon);
+        Walking!.SetWeapon(PlayerGalleryScene.Weapons[weaponIndex]);
     }
 
     /// <summary>
@@ -400,5 +406,6 @@ public sealed class GalleryStandingActor : Component, IDefaultPlayerActor
     public float GetPlayerVelocity() => Presenter?.GetRigidbody()?.Velocity.Length() ?? 0f;
     public void PlayerHit(float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
     public void PlayerResurrect() { }
-    public void ProcessPlayerAnimatorIK(int layerIndex) { }
+    // The actor processor hands the body's IK pass to the current actor: here the gallery's weapon IK.
+    public void ProcessPlayerAnimatorIK(int layerIndex) => (playerManager as GalleryPlayerManager)?.Gallery?.Walking?.IK?.ProcessPlayerAnimatorIK(layerIndex);
 }

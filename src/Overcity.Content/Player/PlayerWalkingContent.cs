@@ -9,10 +9,9 @@ using Overcity.Game.World.Ids;
 
 namespace Overcity.Content.Player;
 
-/// <summary>What the walking actor is authored with: its animator controller, the two friction materials and the kick's strength per target.</summary>
+/// <summary>What the walking actor is authored with besides the walking controller (<see cref="WalkingContent"/>): its hit layer, the two friction materials and the kick's strength per target.</summary>
 public static class PlayerWalkingContent
 {
-    public const string WalkingController = "Player/WalkingController";
     public const string HitLayer = "Hit Layer";
     /// <summary>The clip the flinch starts with, until a hit draws one of the hit records.</summary>
     public const string FirstHitClip = "Animation_HitFront";
@@ -23,32 +22,19 @@ public static class PlayerWalkingContent
         new(KickTargetType.NPC, 15f, 300f), new(KickTargetType.Vehicle, 10f, 1500f), new(KickTargetType.PDO, 0f, 200f),
     ];
 
-    /// <summary>Registers the walking controller; the clip library must be registered first.</summary>
-    public static void Register(Runtime runtime) =>
-        runtime.Assets.Register(WalkingController, BuildController(runtime.Assets.Get<ClipLibrary>(ClipLibrary.AssetName)));
-
     /// <summary>
-    /// The humanoid controller (locomotion, jump, fall, land, the fight, the kick, the aim stance) with the player's own:
-    /// the locomotion played at "MoveSpeed" (0.83), "Shoot", "HasWeapon", "Recharge", "Reset" and on its own layer the flinch "SimpleMeleeHit" on "MeleeHit", whose clip each hit draws.
+    /// The flinch on its own layer over the walk, the aim and the weapon: "SimpleMeleeHit" (the slot each hit fills with
+    /// the clip of a drawn hit record, the front hit until then) on "MeleeHit", back to nothing at its end.
     /// </summary>
-    public static AnimationController BuildController(ClipLibrary library)
+    public static void AddHitLayer(AnimationController c, ClipLibrary library)
     {
-        var c = HumanoidContent.BuildController(library, WalkingController)
-            .AddTrigger(DefaultPlayerActor.ShootAnimationStateName).AddBool(DefaultPlayerActor.HasWeaponAnimationStateName)
-            .AddTrigger(DefaultPlayerActor.ReloadAnimationStateName).AddTrigger(DefaultPlayerActor.ResetAnimationStateName)
-            .AddTrigger(DefaultPlayerActor.MeleeHitAnimationStateName).AddFloat(DefaultPlayerActor.MoveSpeedName, 0.83f);
-        // "Reset" leads nowhere: a fresh controller starts in locomotion anyway, and a transition on it would wait,
-        // unspent, in locomotion and cut the next kick or strike short.
-        c.Layers[0].DefaultState!.WithSpeed(1f, DefaultPlayerActor.MoveSpeedName);
-
         var hits = c.AddLayer(HitLayer);
         var none = hits.AddState("Empty");
         hits.DefaultState = none;
         var flinch = hits.AddState(DefaultPlayerActor.SimpleMeleeHitAnimationStateName,
-            library.Get(FirstHitClip).CopyAs(DefaultPlayerActor.SimpleMeleeHitAnimationStateName));
+            WalkingContent.Renamed(library.Get(FirstHitClip), DefaultPlayerActor.SimpleMeleeHitAnimationStateName));
         hits.AddAnyStateTransition(flinch, 0.05f).When(DefaultPlayerActor.MeleeHitAnimationStateName, ConditionMode.If);
         flinch.AddTransition(none, 0.15f).AtExitTime(0.9f);
-        return c;
     }
 
     /// <summary>The walking actor on the mission's actors object, with its authored data.</summary>
@@ -56,7 +42,8 @@ public static class PlayerWalkingContent
     {
         var walker = actors.AddComponent<DefaultPlayerActor>();
         var assets = runtime.Assets;
-        walker.animatorController = assets.TryGet<AnimationController>(WalkingController, out var controller) ? controller : null;
+        // Its own instance: the weapons and the hit reactions write their clips into it.
+        walker.animatorController = assets.TryGet<AnimationController>(WalkingContent.Controller, out var controller) ? new OverrideController(controller) : null;
         walker.highFrictionMaterial = assets.TryGet<PhysicsMaterial>(HumanoidContent.HighFriction, out var high) ? high : null;
         walker.zeroFrictionMaterial = assets.TryGet<PhysicsMaterial>(HumanoidContent.ZeroFriction, out var zero) ? zero : null;
         walker.kickParametrs = [.. KickParametrs];

@@ -107,19 +107,6 @@ public sealed class AnimationClip
         return Add(new ClipCurve(HumanoidBone.LastBone, path, property, [.. components]));
     }
 
-    /// <summary>
-    /// The same motion under another name: an override controller's slot is named after its authored clip, so a slot
-    /// that starts with a borrowed motion needs a clip of its own name.
-    /// </summary>
-    public AnimationClip CopyAs(string name)
-    {
-        var copy = new AnimationClip(name, Length, Loop);
-        copy.curves.AddRange(curves);
-        copy.HipsPositionCurve = HipsPositionCurve;
-        copy.HipsRotationCurve = HipsRotationCurve;
-        return copy;
-    }
-
     private AnimationClip Add(ClipCurve curve)
     {
         curves.Add(curve);

@@ -36,6 +36,31 @@ public sealed class Curve
         Array.Sort(keys, static (a, b) => a.Time.CompareTo(b.Time));
     }
 
+    /// <summary>
+    /// Replaces the key at <paramref name="index"/> with <paramref name="key"/> and slides it to where its time belongs,
+    /// the keys between shifting over by one; answers its new index. A key meeting others of the same time stays as
+    /// close to its old place as the order allows. Allocates nothing.
+    /// </summary>
+    public int MoveKey(int index, Keyframe key)
+    {
+        var k = keys;
+        if ((uint)index >= (uint)k.Length) throw new ArgumentOutOfRangeException(nameof(index), $"curve has no key {index} (it has {k.Length})");
+        if (!float.IsFinite(key.Time)) throw new ArgumentOutOfRangeException(nameof(key), $"key time {key.Time} is not a finite number");
+        int i = index;
+        while (i > 0 && k[i - 1].Time > key.Time)
+        {
+            k[i] = k[i - 1];
+            i--;
+        }
+        while (i < k.Length - 1 && k[i + 1].Time < key.Time)
+        {
+            k[i] = k[i + 1];
+            i++;
+        }
+        k[i] = key;
+        return i;
+    }
+
     public float Evaluate(float time)
     {
         var k = keys;

@@ -42,6 +42,8 @@ public sealed class TrainingDummy : Component, IWithID, INPCPresenter
     public float maxHP = DefaultMaxHP;
     /// <summary>The part that tips over: the zones' colliders and the look hang under it; its local pose at rest is upright.</summary>
     public Transform figure = null!;
+    /// <summary>The body's source, which carries the dummy's id to the player's kick sensor.</summary>
+    public NPCSource? source;
 
     [NotCopied] private int id = RuntimeIds.None;
     [NotCopied] private ITrainingDummyRegistry? registry;
@@ -64,7 +66,13 @@ public sealed class TrainingDummy : Component, IWithID, INPCPresenter
     public Transform GetTransform() => Transform;
 
     /// <summary>The registry's hand-out of an id; <see cref="RuntimeIds.None"/> when it leaves.</summary>
-    internal void SetID(int newId) => id = newId;
+    internal void SetID(int newId)
+    {
+        id = newId;
+        // Looked up here: a dummy made at run time joins as its component is added, before Create links the source.
+        source ??= Object.GetComponentInChildren<NPCSource>(includeInactive: true);
+        source?.Init(newId, Transform);
+    }
 
     /// <summary>Takes the damage; at 0 HP it falls. Answers whether this blow felled it.</summary>
     internal bool TakeDamage(float damage, int attackerID, Vector3 position)
@@ -145,11 +153,13 @@ public sealed class TrainingDummy : Component, IWithID, INPCPresenter
         var capsule = body.AddComponent<CapsuleCollider>();
         capsule.Radius = BodyRadius;
         capsule.Height = BodyHeight;
+        var source = body.AddComponent<NPCSource>();
         var head = Zone("Head", figureObject.Transform, BodyPartType.Head, new Vector3(0f, HeadHeight, 0f), material, Mesh.Sphere, Vector3.One * (2f * HeadRadius));
         head.AddComponent<SphereCollider>().Radius = HeadRadius;
 
         var dummy = root.AddComponent<TrainingDummy>();
         dummy.figure = figureObject.Transform;
+        dummy.source = source;
         return dummy;
     }
 

@@ -2,14 +2,16 @@ using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Vehicles;
+using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.SpecialVehicles;
 
 /// <summary>
 /// The special-vehicle service until there are special vehicles: it owns only the ids a test or a development tool
-/// gives it (<see cref="Own"/>), each with its record or none, and lets the player into each of them.
+/// gives it (<see cref="Own"/>), each with its record or none, and lets the player into each of them; its kicks are a
+/// vehicle's and do nothing.
 /// </summary>
-public sealed class StandInSpecialVehicleManager : Component, ISpecialVehicleManager, IVehicleManager
+public sealed class StandInSpecialVehicleManager : Component, ISpecialVehicleManager, IVehicleManager, IKickableManager
 {
     private readonly Dictionary<int, SpecialVehicleStatus?> owned = [];
 
@@ -20,6 +22,8 @@ public sealed class StandInSpecialVehicleManager : Component, ISpecialVehicleMan
     public bool IsContainsID(int id) => owned.ContainsKey(id);
     public bool IsPlayerCanGetInVehicle(int id) => owned.ContainsKey(id);
     public SpecialVehicleStatus? GetSpecialVehicleStatus(int id) => owned.GetValueOrDefault(id);
+    public KickTargetType GetKickTargetType() => KickTargetType.Vehicle;
+    public void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir) { }
 }
 
 public sealed class StandInTankPlayerActor : StandInVehiclePlayerActor, ITankPlayerActor

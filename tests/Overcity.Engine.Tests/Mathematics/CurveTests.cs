@@ -20,3 +20,40 @@ public class CurveTests
         Assert.Equal(7f, Curve.Constant(7).Evaluate(100));
     }
 }
+
+public class CurveMoveKeyTests
+{
+    private static Curve FourKeys() => new(new Keyframe(0f, 0f), new Keyframe(1f, 1f), new Keyframe(2f, 1f), new Keyframe(3f, 0f));
+
+    private static float[] Times(Curve c)
+    {
+        var times = new float[c.Length];
+        for (int i = 0; i < times.Length; i++) times[i] = c.Keys[i].Time;
+        return times;
+    }
+
+    [Theory]
+    [InlineData(2, 2.5f, 2, new[] { 0f, 1f, 2.5f, 3f })] // within its neighbours: stays
+    [InlineData(2, 5f, 3, new[] { 0f, 1f, 3f, 5f })] // past the last: slides to the end
+    [InlineData(3, 0.5f, 1, new[] { 0f, 0.5f, 1f, 2f })] // before two others: slides back over both
+    [InlineData(1, -1f, 0, new[] { -1f, 0f, 2f, 3f })]
+    [InlineData(2, 1f, 2, new[] { 0f, 1f, 1f, 3f })] // a tie with its neighbour keeps its place
+    public void MoveKey_KeepsTheKeysSorted_AndAnswersTheNewIndex(int index, float time, int expectedIndex, float[] expectedTimes)
+    {
+        var c = FourKeys();
+        int moved = c.MoveKey(index, new Keyframe(time, 7f));
+        Assert.Equal(expectedIndex, moved);
+        Assert.Equal(7f, c.Keys[moved].Value);
+        Assert.Equal(expectedTimes, Times(c));
+    }
+
+    [Fact]
+    public void MoveKey_RefusesAMissingIndexAndATimeThatIsNoNumber_AndChangesNothing()
+    {
+        var c = FourKeys();
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.MoveKey(4, new Keyframe(1f, 1f)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.MoveKey(-1, new Keyframe(1f, 1f)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.MoveKey(0, new Keyframe(float.NaN, 1f)));
+        Assert.Equal(new[] { 0f, 1f, 2f, 3f }, Times(c));
+    }
+}

@@ -199,7 +199,12 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
 
     public void SetEnergyLevelParameters(int levelIndex, EnergyLevelParameters parameters) => playerDamageMultiplier = parameters.PlayerDamageMultiplier;
 
-    protected override void OnFixedStep()
+    protected override void OnFixedStep() => FixedStepPass();
+
+    protected override void OnFrame() => FramePass();
+
+    /// <summary>One physics step's work: the fire timing, then every projectile in flight (benchmarks call it alone).</summary>
+    public void FixedStepPass()
     {
         UpdateShooting();
         // Backwards: a flight that settles leaves the list, and the ones before it still get their step.
@@ -207,7 +212,8 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
             if (i < projectiles.Count) projectiles[i].ProceedOnFixedUpdate();
     }
 
-    protected override void OnFrame() => UpdateCrosshair();
+    /// <summary>One frame's work: the crosshair's spread.</summary>
+    public void FramePass() => UpdateCrosshair();
 
     /// <summary>Binds a slot's record to a ranged weapon; its raise timer and pending shot stay as they were.</summary>
     private static void FillFields(IRangeWeapon weapon, WeaponStuff stuff, Transform[] muzzles)

@@ -152,7 +152,15 @@ public sealed class PreferenceManager : Component, IPreferenceManager, IPostReso
             if (storage.HasUnwrittenChanges) storage.FlushInBackground();
             return;
         }
-        var push = TakeSnapshot();
+        SerializeInBackground(TakeSnapshot());
+    }
+
+    /// <summary>
+    /// Kept out of <see cref="Push"/>: the closures capture <paramref name="push"/>, and the compiler would make their
+    /// shared object on entry to the method that holds them, so the idle push every few seconds would allocate it too.
+    /// </summary>
+    private void SerializeInBackground(PendingPush push)
+    {
         externalThreadExecuter.Run(_ =>
         {
             SerializeKeys(push);

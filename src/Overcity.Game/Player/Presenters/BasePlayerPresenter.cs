@@ -230,6 +230,17 @@ public abstract class BasePlayerPresenter : Component, IPlayerPresenter, ICollis
         playerManager!.PresenterExitFromTrigger(overlap.OtherCollider);
     }
 
+    /// <summary>A collider that entered one of the presenter's own sensors (the kick's): the current actor hears it as a trigger contact.</summary>
+    public void SensorEnter(Collider other)
+    {
+        if (playerID != -1) playerManager!.PresenterEnterInTrigger(other);
+    }
+
+    public void SensorExit(Collider other)
+    {
+        if (playerID != -1) playerManager!.PresenterExitFromTrigger(other);
+    }
+
     protected ICameraManager RequireCameraManager() =>
         CameraManager ?? throw new InvalidOperationException($"Player presenter \"{Name}\" is used before its set-up");
 

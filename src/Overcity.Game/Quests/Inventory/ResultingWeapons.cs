@@ -1,3 +1,4 @@
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Data.Records;
@@ -91,6 +92,7 @@ public class RangedResultingWeapon : ResultingWeapon, IRangeWeapon
     public float AlarmRange { get; private set; }
     public float ThrowUpDelay { get; private set; }
     public WeaponIKSettings WeaponIKSettings { get; private set; } = new();
+    public OverrideController? AnimatorOverrideControllerForPlayer { get; private set; }
 
     protected override void FillWeaponFields(WeaponInfo record, IStatsManager? stats)
     {
@@ -112,6 +114,7 @@ public class RangedResultingWeapon : ResultingWeapon, IRangeWeapon
         ScatterRecoveryTime = gun.ScatterRecoveryTime;
         AlarmRange = gun.AlarmRange;
         WeaponIKSettings = gun.WeaponIKSettings;
+        AnimatorOverrideControllerForPlayer = gun.AnimatorOverrideControllerForPlayer;
         ThrowUpDelay = gun.ThrowUpDelay;
         SubShootVFXType = gun.SubShootVFXType;
         base.FillWeaponFields(record, stats);

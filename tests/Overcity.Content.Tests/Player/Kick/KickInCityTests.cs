@@ -110,6 +110,22 @@ public sealed class KickInCityTests : IDisposable
     }
 
     [Fact]
+    public void A_dummy_a_metre_ahead_comes_in_through_the_kick_sensor_and_goes_over_when_kicked()
+    {
+        var dummy = TrainingDummy.Create("Sensed Dummy", Body.Position + Body.Forward * 1f, Quaternion.Identity);
+        host.Step(3);
+        Assert.Equal(dummy.ID, Assert.Single(kick.PotentialTargets).ID);
+        Assert.True(ButtonShown);
+
+        Press(true);
+        host.RunFor(1.0);
+
+        Assert.True(dummy.IsDown);
+        Assert.Equal(1, Kicks);
+        Assert.Empty(host.Captured.Warnings);
+    }
+
+    [Fact]
     public void Holding_the_button_beside_a_target_kicks_once_every_cooldown_and_an_id_nobody_owns_is_still_counted_and_paid()
     {
         var nobody = new SceneObject("Nobody").Transform;
@@ -167,7 +183,8 @@ public sealed class KickInCityTests : IDisposable
         var dummy = Dummy();
         host.Step();
         var source = Source(dummy.ID, dummy.Transform, 0.5f);
-        kick.SourceEnterInSensor(source);
+        // Entered by the sensor itself, then left as if it had gone out of it.
+        host.Step();
         kick.SourceExitOutSensor(source);
         host.RunFor(1.9);
         Assert.True(Assert.Single(kick.PotentialTargets).IsLost);

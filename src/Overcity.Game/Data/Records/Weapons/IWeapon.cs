@@ -1,3 +1,4 @@
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Rendering;
 using Overcity.Game.World;
@@ -49,4 +50,6 @@ public interface IRangeWeapon : IWeapon
     /// <summary>Seconds between the fire request and the shot while the weapon is raised.</summary>
     float ThrowUpDelay { get; }
     WeaponIKSettings WeaponIKSettings { get; }
+    /// <summary>The clips the player's animator plays with this weapon in hand (aim, fire, reload); none for the NPCs' weapons.</summary>
+    OverrideController? AnimatorOverrideControllerForPlayer { get; }
 }

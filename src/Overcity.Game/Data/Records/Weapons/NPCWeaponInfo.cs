@@ -1,3 +1,4 @@
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Data.Database;
@@ -85,6 +86,7 @@ public class RangeNPCWeaponInfo : NPCWeaponInfo, IRangeWeapon
     public WeaponIKSettings WeaponIKSettings { get; init; } = new();
     public float ThrowUpDelay { get; init; } = DefaultThrowUpDelay;
     public string SubShootVFXType { get; init; } = "";
+    public OverrideController? AnimatorOverrideControllerForPlayer => null;
 
     public override void ResolveReferences(AssetRegistry assets)
     {

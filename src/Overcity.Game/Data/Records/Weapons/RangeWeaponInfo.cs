@@ -1,3 +1,4 @@
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Game.Data.Tags;
 using Overcity.Game.Ui.Stats;
@@ -13,6 +14,8 @@ public class RangeWeaponInfo : WeaponInfo, IRangeWeapon
     public const int DefaultBulletsCount = 1;
     public const float DefaultAlarmRange = 5f;
     public const float DefaultThrowUpDelay = 0.1f;
+
+    private AssetRef<OverrideController> animatorOverrideController;
 
     [SelectiveString(nameof(SelectiveStringTagsContainer.Ammo))]
     public string AmmoType { get; init; } = "";
@@ -54,6 +57,9 @@ public class RangeWeaponInfo : WeaponInfo, IRangeWeapon
     public float AlarmRange { get; init; } = DefaultAlarmRange;
     public WeaponIKSettings WeaponIKSettings { get; init; } = new();
     public float ThrowUpDelay { get; init; } = DefaultThrowUpDelay;
+    /// <summary>The override controller named here, over the player's walking controller: its replaced clips go onto the player's animator.</summary>
+    public AssetRef<OverrideController> AnimatorOverrideController { get => animatorOverrideController; init => animatorOverrideController = value; }
+    public OverrideController? AnimatorOverrideControllerForPlayer => animatorOverrideController.ValueOrNull;
 
     public float GetScaledFireRate(IStatsManager stats) => StatValueRule.Scale(FireRate, stats.GetStatValue(FireRateStat));
 
@@ -69,6 +75,7 @@ public class RangeWeaponInfo : WeaponInfo, IRangeWeapon
     {
         base.ResolveReferences(assets);
         WeaponIKSettings.ResolveReferences(assets);
+        animatorOverrideController.Resolve(assets);
     }
 }
 

@@ -1,10 +1,14 @@
 using Overcity.Engine;
 using Overcity.Engine.Assets;
+using Overcity.Game.Cameras;
 
 namespace Overcity.Game.Data.Records;
 
-/// <summary>The hand inverse-kinematics settings of a ranged weapon.</summary>
-public sealed class WeaponIKSettings : IAssetWithReferences
+/// <summary>
+/// The hand inverse-kinematics settings of a ranged weapon. A copy (<see cref="DeepCopy"/>) takes a limiter of its
+/// own, so a copied record's aim cone can be changed without touching the original's.
+/// </summary>
+public sealed class WeaponIKSettings : IAssetWithReferences, IDeepCopy
 {
     public const float DefaultIKRecoilShift = 0.1f;
 
@@ -17,6 +21,8 @@ public sealed class WeaponIKSettings : IAssetWithReferences
     public AssetRef<Template> IKPointsPrefab { get => ikPointsPrefab; init => ikPointsPrefab = value; }
     /// <summary>How far the weapon pivot is pulled back along its forward direction right after a shot.</summary>
     public float IKRecoilShift { get; init; } = DefaultIKRecoilShift;
+    /// <summary>How far the aim may turn the weapon from the body's facing; none leaves it free.</summary>
+    public RotateLimiter? RotationLimiter { get; init; }
     public Curve? ReloadLeftHandIKWeightCurve { get; init; }
     /// <summary>Over the time since the last shot: weights the recoil shift and the aim's scatter.</summary>
     public Curve? ScatterIKWeightCurve { get; init; }
@@ -34,4 +40,12 @@ public sealed class WeaponIKSettings : IAssetWithReferences
     }
 
     public void ResolveReferences(AssetRegistry assets) => ikPointsPrefab.TryResolve(assets);
+
+    public WeaponIKSettings Copy() => new()
+    {
+        IKParent = IKParent, ikPointsPrefab = ikPointsPrefab, IKRecoilShift = IKRecoilShift, RotationLimiter = RotationLimiter?.Clone(),
+        ReloadLeftHandIKWeightCurve = ReloadLeftHandIKWeightCurve, ScatterIKWeightCurve = ScatterIKWeightCurve,
+    };
+
+    object IDeepCopy.DeepCopy() => Copy();
 }

@@ -310,5 +310,11 @@ public sealed class PlayerProjectileShootingTests
         Assert.Equal(shots + 1, game.Shots.Count);
         Assert.Equal(loaded - 1, game.Inventory.GetLoadedAmmo());
         game.Input.RaiseInputEvent(InputType.Shoot, 0f);
+
+        // The next weapon (Q): the change empties the muzzles, the new model's event brings its muzzle back at once.
+        game.Inventory.SwitchWeapon(true);
+        Assert.Same(game.Inventory.GetCurrentWeapon(), hand.RangeWeaponConfig);
+        Assert.Equal(ShootingRange.DevelopmentWeaponNames[1], game.Inventory.GetCurrentWeaponInfo()!.GetName());
+        Assert.Same(game.Player.GetCurrentPlayerPresenter()!.GetMuzzleTransform(), Assert.Single(hand.Muzzles));
     }
 }

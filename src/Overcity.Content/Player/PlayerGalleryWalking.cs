@@ -52,10 +52,7 @@ public sealed class PlayerGalleryWalking : Component
         players = playerManager;
     }
 
-    /// <summary>
-    /// As the walking actor starts: the walking clips installed, both controllers bound, the weapon in hand configured.
-    /// The animator's IK pass reaches the IK controller through the actor processor and the gallery's standing actor.
-    /// </summary>
+    /// <summary>As the walking actor starts: the walking clips installed, both controllers bound, the weapon in hand configured.</summary>
     public void Begin()
     {
         if (Started || presenter is not { } complex || players is null) return;
@@ -69,6 +66,9 @@ public sealed class PlayerGalleryWalking : Component
         Movement.Init(complex.GetRigidbody()!, complex.Transform, complex.GetMainCollider()!, complex.GetAnimator()!);
         IK = new DefaultPlayerActorIKController(context.GetBean<IPoolManager>(), players);
         IK.Init();
+        // The gallery's manager announces no presenter, so the actor processor never took this body's IK pass: the
+        // IK controller takes it directly (the standing actor forwards it too, should the processor hold it).
+        complex.SetIKReactable(IK);
         if (weaponTag is not null) SetWeapon(weaponTag);
     }
 

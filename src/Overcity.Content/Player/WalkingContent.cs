@@ -49,14 +49,15 @@ public static class WalkingContent
 
     /// <summary>
     /// Per kind, relative to the pivot (the chest, facing the aim): the right hand on the grip, the right elbow's hint,
-    /// the left hand (the pistol's cupping the right, the long guns' on the fore-end, the launcher's on the tube).
+    /// the left hand (the pistol's cupping the right, the long guns' on the fore-end with the stock at the shoulder, the
+    /// launcher's on the tube). Every point lies within the arm's reach of about 0.53 m from its shoulder.
     /// </summary>
     public static readonly (WeaponKind Kind, Vector3 RightHand, Vector3 RightElbow, Vector3 LeftHand)[] Grips =
     [
         (WeaponKind.Pistol, new(0.1f, 0.14f, 0.44f), new(0.32f, -0.12f, 0.15f), new(0.07f, 0.1f, 0.42f)),
-        (WeaponKind.Rifle, new(0.13f, 0.1f, 0.22f), new(0.38f, -0.12f, 0f), new(0.05f, 0.1f, 0.43f)),
-        (WeaponKind.Shotgun, new(0.13f, 0.09f, 0.2f), new(0.38f, -0.12f, 0f), new(0.05f, 0.09f, 0.42f)),
-        (WeaponKind.Launcher, new(0.17f, 0.12f, 0.16f), new(0.36f, -0.05f, -0.05f), new(0.1f, 0.1f, 0.42f)),
+        (WeaponKind.Rifle, new(0.15f, 0.19f, 0.3f), new(0.38f, -0.05f, 0.05f), new(0.02f, 0.15f, 0.46f)),
+        (WeaponKind.Shotgun, new(0.15f, 0.18f, 0.28f), new(0.38f, -0.05f, 0.05f), new(0.02f, 0.14f, 0.45f)),
+        (WeaponKind.Launcher, new(0.18f, 0.22f, 0.12f), new(0.36f, -0.02f, -0.1f), new(0.08f, 0.2f, 0.4f)),
     ];
 
     private static readonly (WeaponKind Kind, string Aim, string Shoot, string Reload)[] ClipSets =

@@ -141,6 +141,27 @@ public sealed class PlayerShootingSlotTests
     }
 
     [Fact]
+    public void Bound_angles_keep_a_gun_turned_away_from_the_target_inside_its_field_of_fire_until_unequipped()
+    {
+        using var game = new ShootingGame();
+        // A gun pointing 90 degrees right of the target: the clamp (x by the cosine of 60 degrees) turns the shot 45 degrees off its axis.
+        var muzzle = game.Muzzle();
+        muzzle.LocalRotation = Rotations.Euler(0f, 90f, 0f);
+        game.Arm(game.Gun(), muzzle);
+        game.Shooting.SetBoundAngels(MathF.PI / 3f, MathF.PI / 4f);
+        game.Press();
+        Assert.Equal(0, game.Target.HitsTaken);
+        var local = muzzle.InverseTransformDirection(Vector3.Normalize(Assert.Single(game.Shots) - muzzle.Position));
+        Assert.Equal(-1f, local.X / local.Z, 1);
+
+        game.Shooting.UnequipAllVehicleSlotWeapon(); // the clamp goes with the vehicle's guns
+        game.Host.RunFor(1.0);
+        game.Arm(game.Gun(), muzzle);
+        game.Press();
+        Assert.Equal(1, game.Target.HitsTaken);
+    }
+
+    [Fact]
     public void A_released_pending_shot_is_dropped_past_1_2_raise_delays_and_with_no_delay_at_the_next_step()
     {
         using var game = new ShootingGame();

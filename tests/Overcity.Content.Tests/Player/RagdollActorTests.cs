@@ -57,6 +57,12 @@ public sealed class RagdollActorTests : IDisposable
         Assert.InRange(Vector2.Distance(new(root.X, root.Z), new(hips.X, hips.Z)), 0, 0.3f);
         Assert.InRange(root.Y, -0.05f, PlayerRagdollController.PlayerGetUpOffset + 0.01f);
         Assert.InRange(hips.Y - root.Y, 0.8f, 1.2f);
+        // Upright: the head over the hips, whatever angles the lying body had.
+        g.Host.Step(10);
+        var head = complex.GetModelHelper()!.GetBoneTransform(HumanoidBone.Head)!.Position;
+        hips = complex.GetModelHelper()!.GetBoneTransform(HumanoidBone.Hips)!.Position;
+        Assert.InRange(head.Y - hips.Y, 0.5f, 0.8f);
+        Assert.InRange(Vector2.Distance(new(head.X, head.Z), new(hips.X, hips.Z)), 0, 0.15f);
         Assert.Empty(g.Manager.Hits);
         Assert.Empty(g.Host.Captured.Errors);
     }

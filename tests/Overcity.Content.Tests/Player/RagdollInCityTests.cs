@@ -44,6 +44,10 @@ public sealed class RagdollInCityTests : IDisposable
         Assert.IsAssignableFrom<IDefaultPlayerActor>(processor.CurrentActor);
         Assert.True(ragdoll.IsStopped());
         Assert.IsType<ComplexPlayerPresenter>(player.GetCurrentPlayerPresenter());
+        host.Step(10);
+        var body = player.GetCurrentPlayerPresenter()!.GetModelHelper()!;
+        float upright = body.GetBoneTransform(Overcity.Engine.Animation.HumanoidBone.Head)!.Position.Y - body.GetBoneTransform(Overcity.Engine.Animation.HumanoidBone.Hips)!.Position.Y;
+        Assert.True(upright > 0.5f, $"the body is not upright on its feet: the head {upright} m over the hips");
         Assert.Empty(host.Captured.Errors);
     }
 }

@@ -173,7 +173,7 @@ public abstract class BaseRagdollController
             standUpFromChest = hips.Forward.Y <= 0f;
             if (controlledAnimator is not null)
             {
-                CentreRootUnderHips(hips);
+                CentreRootUnderHips();
                 controlledAnimator.SetBool(StandUpFromChestId, standUpFromChest);
                 controlledAnimator.SetTrigger(StandUpId);
             }
@@ -284,18 +284,29 @@ public abstract class BaseRagdollController
     }
 
     /// <summary>
-    /// The clips leave the hips' horizontal place to root motion: the animator keeps it where it found it when it
-    /// bound its channels. The root is moved under the lying hips (the bones keep their world pose) and the animator
-    /// binds afresh, so the animated body stands over its root and the root's placing can carry it to the feet.
+    /// The animator fills what a clip does not key (the hips' horizontal place, which is root motion, and any angle a
+    /// clip leaves out) with the values it found when it bound its channels. So the body is put in the rest pose over
+    /// its root and the animator binds afresh: the animated body then stands over its root, upright. The lying pose is
+    /// already stored and comes back through the blend in this frame's late pass, so the rest pose is never seen.
     /// </summary>
-    private void CentreRootUnderHips(Transform hips)
+    private void CentreRootUnderHips()
     {
-        var local = hips.LocalPosition;
-        var offset = (hips.Parent ?? rootTransform).TransformVector(new Vector3(local.X, 0f, local.Z));
-        var hipsPosition = hips.Position;
-        rootTransform.Position += offset;
-        hips.Position = hipsPosition;
+        PutInRestPose();
         controlledAnimator!.Rebind();
+    }
+
+    /// <summary>
+    /// Moves the root under the hips (horizontally) and puts the bones in the rig's rest pose, every local rotation
+    /// identity, the hips at their height. An animator that takes the body over from here (this one, or another model's
+    /// after the pose is copied, as on a revival) then finds an upright body to fill in what its clips leave out.
+    /// </summary>
+    public void PutInRestPose()
+    {
+        var hips = GetBoneTransform(HumanoidBone.Hips);
+        var local = hips.LocalPosition;
+        rootTransform.Position += (hips.Parent ?? rootTransform).TransformVector(new Vector3(local.X, 0f, local.Z));
+        hips.LocalPosition = new Vector3(0f, local.Y, 0f);
+        foreach (var part in bodyParts) part.Bone.BoneTransform.LocalRotation = Quaternion.Identity;
     }
 
     /// <summary>The animator poses the body (its bones kinematic) or physics does (the bones dynamic).</summary>

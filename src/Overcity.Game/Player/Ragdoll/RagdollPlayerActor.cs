@@ -199,8 +199,10 @@ public sealed class RagdollPlayerActor : Component, IRagdollPlayerActor, IUnderw
     /// <summary>A body that is getting up falls back; the dead one then stays down, as it may not wake.</summary>
     public void PlayerDie() => ragdollController?.SetStandUpState(false);
 
+    /// <summary>The revived body is handed over upright, in the rest pose where the hips lay; the player manager then moves it home.</summary>
     public void PlayerResurrect()
     {
+        ragdollController?.PutInRestPose();
         Stop();
         defaultPlayerActor.Play();
     }

@@ -7,6 +7,7 @@ using Overcity.Game.Cameras;
 using Overcity.Game.Cameras.Shooting;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
+using Overcity.Game.Core.Pooling;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.RemoteConfig;
 using Overcity.Game.Data.Records;
@@ -99,6 +100,8 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
     [Inject] private IVehicleManager[] vehicleManagers = [];
     [Inject] private IRemoteConfigManager[] remoteConfigManagers = [];
     [Inject] private IGameplayTrackingManager[] gameplayTrackingManagers = [];
+    // The weapon IK takes its points templates from the pool; without one the arms are left to the animation.
+    [Inject] private IPoolManager[] poolManagers = [];
 
     /// <summary>Kick damage and force per target kind, one entry for each.</summary>
     public KickParametrs[] kickParametrs = [];
@@ -116,7 +119,8 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
     private readonly SimpleDirectedVFXParameters hitVFXParams = new(VisualEffectType.HitBlood);
     private readonly List<Collider> playerColliders = [];
     private IPlayerPresenter? playerPresenter;
-    private HumanoidMovementController movementController = null!;
+    private PlayerMovementController movementController = null!;
+    private DefaultPlayerActorIKController? ikController;
     private PlayerFightController fightController = null!;
     private KickController kickController = null!;
     private List<HitAnimationInfo> hitAnimationDataBase = [];
@@ -125,8 +129,8 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
     private Vector2 keyInput;
     private bool jumpInput, spintInput, aimInput;
     private bool hasRangeWeapon;
-    private float staminaAnimationTarget;
     private bool runEffectOn;
+    private DefaultPlayerActorIKController? boundIK;
     private float runEffectBlockedUntil = float.MinValue;
 
     private Action<float> onInteract = null!, onHorizontalMove = null!, onVerticalMove = null!, onJump = null!, onSprint = null!, onAim = null!;
@@ -143,10 +147,11 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
     public float MoveInputClamp => moveInputClamp;
     public float AnimatorMoveSpeed => animatorMoveSpeed;
     /// <summary>The tiredness the locomotion animations blend toward: 1 exhausted or slowed by the energy level, else 0.</summary>
-    public float StaminaAnimationTarget => staminaAnimationTarget;
+    public float StaminaAnimationTarget => movementController?.StaminaAnimationState ?? 0f;
     /// <summary>Hit reactions played (the flinch drawn), over the actor's life.</summary>
     public int HitReactions { get; private set; }
-    public HumanoidMovementController MovementController => movementController;
+    public PlayerMovementController MovementController => movementController;
+    public DefaultPlayerActorIKController? IKController => ikController;
     public PlayerFightController FightController => fightController;
     public KickController KickController => kickController;
     public IPlayerPresenter? Presenter => playerPresenter;
@@ -159,7 +164,8 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
     public void PostResolved()
     {
         int ground = playerManager.GetGroundedLayerMask();
-        movementController = new HumanoidMovementController(highFrictionMaterial ?? new PhysicsMaterial("Player/HighFriction", PhysicsMaterial.DefaultFriction),
+        if (poolManagers.Length > 0) ikController = new DefaultPlayerActorIKController(poolManagers[0], playerManager);
+        movementController = new PlayerMovementController(playerManager, highFrictionMaterial ?? new PhysicsMaterial("Player/HighFriction", PhysicsMaterial.DefaultFriction),
             zeroFrictionMaterial ?? new PhysicsMaterial("Player/ZeroFriction", 0f), ground, soundManager);
         fightController = new PlayerFightController(meleeTargetManagers.Length > 0 ? meleeTargetManagers[0] : null, dialer, ground, soundManager);
         kickController = new KickController(kickParametrs, dialer, UI, inputManager, playerManager,
@@ -199,6 +205,10 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
 
         var body = presenter.GetRigidbody();
         var animator = presenter.GetAnimator();
+        // The weapon IK writes the weapons' clips into the walking set, so it binds only to an override controller.
+        var ik = animator?.Controller is OverrideController ? ikController : null;
+        boundIK = ik;
+        ik?.Init();
         if (body is not null)
         {
             body.IsKinematic = false;
@@ -211,6 +221,7 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
 
         animator?.SetBool(HasWeaponId, hasRangeWeapon);
         animator?.SetTrigger(ResetId);
+        // Applying a gun configures the weapon IK for it, once.
         ApplyWeapon(inventoryManager.GetCurrentWeapon());
 
         inventoryManager.AddListener<ChangeCurrentWeaponEvent>(onWeaponChange, EventContextType.Scene);
@@ -255,6 +266,8 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
 
     private void Unbind()
     {
+        boundIK?.DeInit();
+        boundIK = null;
         movementController.DeInit();
         fightController.Release();
         fightController.Reset();
@@ -282,7 +295,18 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
     public void ProcessUpdate()
     {
         if (isStopped) return;
-        kickController.ProcessUpdate(movementController.IsOnGround());
+        bool grounded = movementController.IsOnGround();
+        if (!IsMeleeMode(grounded, IsMoving) && boundIK is { } ik)
+        {
+            float weight = aimInput || IsShooting ? 1f : 0f;
+            if (hasRangeWeapon)
+            {
+                ik.ProcessUpdate();
+                ik.SetIKWeight(weight);
+            }
+            ik.SetPlayerLookAtDirection(Vector3.Transform(Vector3.UnitZ, cameraManager.GetGameCameraRotation()));
+        }
+        kickController.ProcessUpdate(grounded);
     }
 
     public void ProcessFixedUpdate()
@@ -374,6 +398,12 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
     {
         hasRangeWeapon = weapon is not null && weapon.WeaponType != WeaponType.Melee;
         playerPresenter?.GetAnimator()?.SetBool(HasWeaponId, hasRangeWeapon);
+        if (weapon is IRangeWeapon ranged && hasRangeWeapon)
+        {
+            boundIK?.SetRangeWeaponConfig(ranged);
+            return;
+        }
+        if (!hasRangeWeapon) boundIK?.SetIKWeight(0f);
         if (weapon is { WeaponType: WeaponType.Melee })
         {
             if (weapon is MeleeResultingWeapon melee)
@@ -391,11 +421,17 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
         if (playerPresenter is not null) soundManager.Play(SoundType.ChooseGun, playerPresenter.GetTransform(), 1f);
     }
 
-    private void OnShoot(PlayerShootEventParametrs e) => playerPresenter?.GetAnimator()?.SetTrigger(ShootId);
+    private void OnShoot(PlayerShootEventParametrs e)
+    {
+        playerPresenter?.GetAnimator()?.SetTrigger(ShootId);
+        boundIK?.SetHitPostion(e.HitPosition);
+        boundIK?.PlayerShoot();
+    }
 
     private void OnReloadStart(InventoryEventParametrs e)
     {
         playerPresenter?.GetAnimator()?.SetTrigger(ReloadId);
+        boundIK?.PlayerRecharge();
         if (inventoryManager.GetCurrentWeaponInfo() is RangeWeaponInfo ranged && playerPresenter is not null && !string.IsNullOrEmpty(ranged.RechargeSound))
             soundManager.Play(ranged.RechargeSound, playerPresenter.GetTransform(), 1f);
     }
@@ -536,10 +572,10 @@ public class DefaultPlayerActor : Component, IDefaultPlayerActor, IPostResolved,
         jumpInput = spintInput = false;
     }
 
-    private void SetStaminaAnimationTarget(float value) => staminaAnimationTarget = value;
+    private void SetStaminaAnimationTarget(float value) => movementController?.SetStaminaAnimationState(value);
 
     public void ProcessLateUpdate() { }
-    public void ProcessPlayerAnimatorIK(int layerIndex) { }
+    public void ProcessPlayerAnimatorIK(int layerIndex) => boundIK?.ProcessPlayerAnimatorIK(layerIndex);
 
     public Vector3 GetPositionForMap() => ActorBody.PositionOf(playerPresenter);
     public Quaternion GetRotationForMap() => ActorBody.RotationOf(playerPresenter);

@@ -97,6 +97,7 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
     private float viewObstacleOffset;
     private Vector3 resultVector;
     private PhysicsWorld? physics;
+    private readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>How many obstacle rays were cast in all; tests tell from it whether the corners were tried.</summary>
     public long RaysCast { get; private set; }
@@ -134,10 +135,14 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
             var up = Vector3.Transform(Vector3.UnitY, rotation) * h.Y;
             var upperRight = centre + right + up;
             var bottomLeft = centre - right - up;
-            largest = Larger(largest, RayOffset(followTransform, targetPosition, bottomLeft));
-            largest = Larger(largest, RayOffset(followTransform, targetPosition, bottomLeft + up * 2f));
-            largest = Larger(largest, RayOffset(followTransform, targetPosition, upperRight));
-            largest = Larger(largest, RayOffset(followTransform, targetPosition, upperRight - up * 2f));
+            corners[0] = bottomLeft;
+            corners[1] = bottomLeft + up * 2f;
+            corners[2] = upperRight;
+            corners[3] = upperRight - up * 2f;
+            // One cast site in a loop rather than four: the check stays small enough to inline its ray as tightly
+            // as a lone cast does.
+            for (int i = 0; i < corners.Length; i++)
+                largest = Larger(largest, RayOffset(followTransform, targetPosition, corners[i]));
         }
 
         maxOffset = largest;
@@ -154,7 +159,8 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
         var line = point - targetPosition;
         float length = line.Length();
         if (length <= 0f) return float.Epsilon;
-        if (!physics!.Raycast(targetPosition, line / length, out var hit, length, LayerMask, QueryTriggers.Ignore))
+        // The cast makes its own unit direction, so the line goes in as it is.
+        if (!physics!.Raycast(targetPosition, line, out var hit, length, LayerMask, QueryTriggers.Ignore))
             return float.Epsilon;
         if (followTransform is not null && hit.Transform is { } hitTransform
             && (ReferenceEquals(hitTransform, followTransform) || hitTransform.IsDescendantOf(followTransform)))

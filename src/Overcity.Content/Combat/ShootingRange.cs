@@ -4,6 +4,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Scenes;
+using Overcity.Content.City;
 using Overcity.Content.Data;
 using Overcity.Engine.Assets;
 using Overcity.Game.Data.Database;
@@ -43,8 +44,14 @@ public static class ShootingRange
     /// <summary>Just past the 30 m dummy and beside its line: a rocket at the dummy throws them.</summary>
     public const float CratesDistance = 33f;
 
-    /// <summary>What a development build carries to the range, in this order: the pistol, a shotgun and the rocket launcher.</summary>
-    public static readonly string[] DevelopmentWeaponNames = ["Weapon/Pistol/G71", "Weapon/Shotgun/Be4", "Weapon/Heavy/RPG"];
+    /// <summary>Metres down the range and to the shooter's right of the loose props to kick: beside the first dummy, clear of the lane.</summary>
+    public static readonly (PropKind Kind, float Distance, float Side)[] KickProps = [(PropKind.Bin, 9f, LineSide + 2f), (PropKind.Crate, 11f, LineSide + 2.2f)];
+
+    /// <summary>
+    /// What a development build carries to the range, in this order: the pistol, a shotgun, the rocket launcher and a machete,
+    /// last so that the guns come first and three presses of the weapon change put a blade in hand for the dummies up close.
+    /// </summary>
+    public static readonly string[] DevelopmentWeaponNames = ["Weapon/Pistol/G71", "Weapon/Shotgun/Be4", "Weapon/Heavy/RPG", "Weapon/Melee/Machete"];
 
     /// <summary>The records of <see cref="DevelopmentWeaponNames"/> from the weapon database (the inventory compares records by reference).</summary>
     public static WeaponInfo[] DevelopmentWeapons(AssetRegistry assets)
@@ -52,6 +59,13 @@ public static class ShootingRange
         var database = assets.Get<WeaponDatabase>(GameData.AssetName(nameof(DatabaseManager.WeaponDatabase)));
         return [.. DevelopmentWeaponNames.Select(name => database.Entities.Single(w => w.GetName() == name))];
     }
+
+    /// <summary>
+    /// <see cref="KickProps"/> as the city's prop spots, numbered after the city's own: the city's scene builds them with the
+    /// street's loose props, since the prop manager owns the props of the location alone.
+    /// </summary>
+    public static PropSpot[] LooseProps(CityLayout city) =>
+        [.. KickProps.Select((p, i) => new PropSpot(city.Props.Count + i, p.Kind, Along(p.Distance, p.Side), 0f, city.Net.SectorOf(Along(p.Distance, p.Side))))];
 
     /// <summary>On the ground, <paramref name="metres"/> down the range (south) and <paramref name="side"/> to the shooter's right (west).</summary>
     public static Vector3 Along(float metres, float side = 0f) => new(FiringPoint.X - side, 0f, FiringPoint.Z - metres);

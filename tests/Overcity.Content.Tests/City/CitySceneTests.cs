@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Content.City;
+using Overcity.Content.Combat;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Navigation;
 using Overcity.Engine.Objects;
@@ -137,7 +138,8 @@ public class CitySceneTests
 
         // The loose props are the prop manager's, drawn by their sector's batch while they stand, and stay put when their sector goes off and on.
         var loose = location.Object.GetRequiredComponent<PDOHelper>().PseudoDynObjects;
-        Assert.Equal(city.Props.Count(p => p.IsLoose), loose.Length);
+        // A development build adds the shooting range's loose props to the street's.
+        Assert.Equal(city.Props.Count(p => p.IsLoose) + ShootingRange.LooseProps(city).Length, loose.Length);
         Assert.All(loose, p => Assert.True(p!.source is not null && p.Object.GetRequiredComponent<MeshRenderer>().DrawnByBatch));
         var first = loose[0]!;
         var at = first.Transform.Position;
@@ -234,12 +236,14 @@ public class CitySceneTests
         using var _ = host;
         var city = location.Layout!;
         var physics = PhysicsWorld.Of(host.Runtime);
-        int expected = city.GroundSolids.Count + city.Buildings.Sum(b => b.Solids.Count) + city.Scenery.Sum(x => x.Solids.Count) + city.Props.Count + city.Boundaries.Count;
+        // A development build adds the shooting range's loose props to the street's.
+        int props = city.Props.Count + ShootingRange.LooseProps(city).Length;
+        int expected = city.GroundSolids.Count + city.Buildings.Sum(b => b.Solids.Count) + city.Scenery.Sum(x => x.Solids.Count) + props + city.Boundaries.Count;
         Assert.Equal(expected, physics.StaticColliderCount);
 
         var colliders = location.Sectors.SelectMany(s => s.GetComponentsInChildren<BoxCollider>()).ToList();
         Assert.Equal(city.GroundSolids.Count, colliders.Count(c => c.Object.Layer == Layers.Ground));
-        Assert.Equal(city.Props.Count, colliders.Count(c => c.Object.Layer == Layers.Prop));
+        Assert.Equal(props, colliders.Count(c => c.Object.Layer == Layers.Prop));
         var found = new Collider[8];
         foreach (var c in colliders.Where(c => c.Object.Layer == Layers.Building))
         {

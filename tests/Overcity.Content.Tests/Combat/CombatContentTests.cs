@@ -47,7 +47,8 @@ public sealed class CombatContentTests
         var scene = SceneContext.Instance;
         var props = scene.GetBean<PDOManager>();
         var sectors = scene.GetBean<ISectorManager>();
-        var spots = CityContent.Layout.Props.Where(p => p.IsLoose).ToList();
+        // The street's and, in a development build, the shooting range's.
+        var spots = CityContent.Layout.Props.Concat(ShootingRange.LooseProps(CityContent.Layout)).Where(p => p.IsLoose).ToList();
         Assert.Equal(spots.Count, props.RegisteredCount);
         var all = host.Runtime.Scenes.Find(GameScenes.SkyscraperCity)!.RootObjects
             .Select(o => o.GetComponent<PseudoDynamicObject>()).OfType<PseudoDynamicObject>().ToList();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Content.Combat;
 using Overcity.Engine;
 using Overcity.Engine.Audio;
 using Overcity.Engine.Navigation;
@@ -60,7 +61,8 @@ public static class CityScene
         var propMeshes = new Dictionary<PropKind, Mesh>();
         var headMeshes = new Dictionary<SignalLampKind, Mesh>();
         var lampMeshes = new Dictionary<(SignalLampKind, bool), Mesh>();
-        var bySector = Group(city);
+        // Development builds add the shooting range's loose props, so the prop manager owns them as it does the street's.
+        var bySector = Group(city, b.Runtime.IsDevelopmentBuild ? ShootingRange.LooseProps(city) : []);
         var m = new MeshBuilder();
         var members = new List<SceneObject>();
         var stashed = new List<SceneObject>();
@@ -190,13 +192,14 @@ public static class CityScene
 
     private sealed record SectorContents(List<Building> Buildings, List<SceneryItem> Scenery, List<PropSpot> Props, List<SignalLamp> Lamps);
 
-    private static SectorContents[] Group(CityLayout city)
+    private static SectorContents[] Group(CityLayout city, PropSpot[] moreProps)
     {
         var groups = new SectorContents[city.Net.SectorCount];
         for (int i = 0; i < groups.Length; i++) groups[i] = new SectorContents([], [], [], []);
         foreach (var x in city.Buildings) groups[x.Sector].Buildings.Add(x);
         foreach (var x in city.Scenery) groups[x.Sector].Scenery.Add(x);
         foreach (var x in city.Props) groups[x.Sector].Props.Add(x);
+        foreach (var x in moreProps) groups[x.Sector].Props.Add(x);
         foreach (var x in city.SignalLamps) groups[city.Net.SectorOf(x.Position)].Lamps.Add(x);
         return groups;
     }

@@ -313,6 +313,26 @@ public sealed class KickInCityTests : IDisposable
         Assert.Equal(1, Kicks);
         Assert.True(Vector3.Distance(prop.Transform.Position, near + away * 0.3f) > 0.3f, $"{prop.Name} stayed at {prop.Transform.Position}");
     }
+
+    [Fact]
+    public void The_ranges_bin_is_the_prop_managers_and_a_kick_from_a_metre_before_it_throws_it_through_the_sensor()
+    {
+        var spot = ShootingRange.KickProps[0];
+        var at = ShootingRange.Along(spot.Distance, spot.Side);
+        var bin = host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).SelectMany(r => r.GetComponentsInChildren<PseudoDynamicObject>())
+            .MinBy(p => Vector3.Distance(p.Transform.Position, at))!;
+        Assert.True(Vector3.Distance(bin.Transform.Position, at) < 0.1f, $"the nearest prop, {bin.Name}, stands at {bin.Transform.Position}");
+        Assert.NotEqual(RuntimeIds.None, bin.ID);
+        Assert.True(Bean<ICurrentActorProcessor>().TeleportPlayer(at + new Vector3(0f, 0.1f, 1.2f), Rotations.Euler(0f, ShootingRange.FiringYaw, 0f)));
+        host.RunFor(0.5);
+
+        Press(true);
+        host.RunFor(1.5);
+
+        Assert.True(bin.IsAlreadyDynamic, $"{bin.Name} did not wake");
+        Assert.Equal(1, Kicks);
+        Assert.True(Vector3.Distance(bin.Transform.Position, at) > 0.5f, $"{bin.Name} stayed at {bin.Transform.Position}");
+    }
 }
 
 /// <summary>A source of a test kick target: an NPC's, by the id it is given.</summary>

@@ -28,6 +28,7 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly LitShader skinnedShader;
     private readonly int paletteLocation, boneIndicesLocation, boneSharesLocation;
     private readonly DepthBufferClear depthClear;
+    private readonly WindowCopy windowCopy = new();
     private readonly List<Camera> cameras = [];
     private readonly Material fallbackMaterial = new("Missing material") { Color = EngineColor.Magenta };
     private readonly DrawQueue<Renderer> opaque = new(1024);
@@ -90,12 +91,22 @@ public sealed partial class WorldRenderer : IDisposable
         if (!any) Raylib.ClearBackground(world.SkyColor.ToRaylib());
         Raylib.EndTextureMode();
 
-        // Render textures are stored bottom-up; a negative source height turns the picture the right way round.
-        var source = new Rectangle(0, 0, worldView.Texture.Width, -worldView.Texture.Height);
-        Raylib.DrawTexturePro(worldView.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Present(windowWidth, windowHeight);
 
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
+    }
+
+    /// <summary>Puts the world view on the window, stretched when the 3D view runs at another size.</summary>
+    private void Present(int windowWidth, int windowHeight)
+    {
+        int width = worldView.Texture.Width, height = worldView.Texture.Height;
+        // Under software GL a framebuffer copy costs a fraction of shading a textured quad over every pixel, and
+        // at one texel a pixel both give the same picture.
+        if (width == windowWidth && height == windowHeight && windowCopy.TryCopy(worldView.Id, width, height)) return;
+        // Render textures are stored bottom-up; a negative source height turns the picture the right way round.
+        var source = new Rectangle(0, 0, width, -height);
+        Raylib.DrawTexturePro(worldView.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     private void EnsureWorldView(int width, int height)

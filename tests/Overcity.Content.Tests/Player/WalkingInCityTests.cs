@@ -36,7 +36,7 @@ public sealed class WalkingInCityTests : IDisposable
     private static void Hold(bool ranged)
     {
         var inventory = ActorCity.Bean<IInventoryManager>();
-        // The city carries guns only: a machete joins them for the melee cases.
+        // Only development builds carry the range's machete: without one, a machete joins the carried weapons for the melee cases.
         var carried = (StandInInventoryManager)inventory;
         if (!ranged && !carried.EquippedWeapons.Any(w => w.WeaponType == WeaponType.Melee))
         {

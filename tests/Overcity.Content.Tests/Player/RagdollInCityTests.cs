@@ -1,4 +1,7 @@
+using System.Numerics;
+using Overcity.Content.City;
 using Overcity.Content.Tests.City;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Input;
 using Overcity.Game.Container;
@@ -6,10 +9,11 @@ using Overcity.Game.Player;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.Player.Ragdoll;
+using Overcity.Game.World;
 
 namespace Overcity.Content.Tests.Player;
 
-/// <summary>The ragdoll actor in the city's game mode: the walking actor hands the dead body to it.</summary>
+/// <summary>The ragdoll actor in the city's game mode: the walking actor hands the dead body to it, and it lies still on the city's ground.</summary>
 public sealed class RagdollInCityTests : IDisposable
 {
     private readonly HeadlessHost host = new(frameDelta: 0.02f);
@@ -48,6 +52,52 @@ public sealed class RagdollInCityTests : IDisposable
         var body = player.GetCurrentPlayerPresenter()!.GetModelHelper()!;
         float upright = body.GetBoneTransform(Overcity.Engine.Animation.HumanoidBone.Head)!.Position.Y - body.GetBoneTransform(Overcity.Engine.Animation.HumanoidBone.Hips)!.Position.Y;
         Assert.True(upright > 0.5f, $"the body is not upright on its feet: the head {upright} m over the hips");
+        Assert.Empty(host.Captured.Errors);
+    }
+
+    /// <summary>
+    /// Thrown down where it stands, the body drops limp and must settle on the ground as it is there: on the flat road,
+    /// across the kerb between the road and the sidewalk (the spawn's sidewalk ends at z -296), down the beach's sand
+    /// slope and the lake's east ramp (near its top, its steps 0.1 m high). Settled is what the stand-up waits for: the
+    /// four rest-test bodies at its speed or slower, with room above the hips, so no failed wake-up and no damage. It
+    /// lies near where it stood and on the ground, not in it, and never slides or rolls off down the slope. Here the
+    /// stand-up starts 1.7 to 4 s after the drop (about 2 s on the gallery's single floor: the contacts with the city's
+    /// box ground keep a limb twitching longer), so the test allows 5 s. The road's place keeps off the street's middle
+    /// line, where two of the land slab's sector boxes meet: a body lying across that join does not settle at all.
+    /// </summary>
+    [Theory]
+    [InlineData("the road", -382f, -302f, 90f)]
+    [InlineData("the kerb", -382f, -296f, 180f)]
+    [InlineData("the beach", -350f, -424f, 180f)]
+    [InlineData("the lake's ramp", -294f, 0f, 270f)]
+    public void A_body_dropped_limp_on_flat_ground_a_kerb_or_a_slope_settles_where_it_fell_and_stands_up(string place, float x, float z, float yaw)
+    {
+        var player = SceneContext.Instance.GetBean<PlayerManager>();
+        var processor = SceneContext.Instance.GetBean<ICurrentActorProcessor>();
+        var ragdoll = (RagdollPlayerActor)SceneContext.Instance.GetBean<IRagdollPlayerActor>();
+        var ground = CityContent.Layout.Ground;
+        var stand = new Vector3(x, ground.HeightAt(x, z), z);
+        Assert.True(processor.TeleportPlayer(stand + new Vector3(0f, 0.05f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Overcity.Engine.Rotations.Deg2Rad)));
+        host.Step(10);
+        var walker = Assert.IsType<Overcity.Game.Player.Walking.DefaultPlayerActor>(processor.CurrentActor);
+        float hp = player.GetPlayerHP();
+        walker.Stop();
+        ragdoll.Play();
+        var hips = player.GetCurrentPlayerPresenter()!.GetModelHelper()!.GetBoneTransform(HumanoidBone.Hips)!;
+
+        // Where the hips lie when the stand-up begins: the last place the physics had them.
+        var lying = hips.Position;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (ragdoll.Controller?.CurrentState != BaseRagdollController.RagdollState.Ragdoll) return true;
+            lying = hips.Position;
+            return false;
+        }, 250), $"on {place} the body did not settle within 5 s: the hips at {hips.Position}");
+        Assert.Equal(BaseRagdollController.RagdollState.BlendToAnim, ragdoll.Controller?.CurrentState);
+        Assert.True(Vector2.Distance(new(lying.X, lying.Z), new(x, z)) < 1.5f, $"on {place} the hips came to rest at {lying}, {stand} where it stood");
+        // The hips' bone lies a hand's breadth over the ground; the slopes' steps stand up to 0.1 m over the surface's line.
+        Assert.InRange(lying.Y - ground.HeightAt(lying.X, lying.Z), 0.02f, 0.5f);
+        Assert.Equal(hp, player.GetPlayerHP());
         Assert.Empty(host.Captured.Errors);
     }
 }

@@ -56,7 +56,13 @@ public sealed class FreeFallMovementController
         float dt = (float)body.Runtime.Clock.Delta;
 
         var heading = Vector3.Lerp(controlledTransform.Forward, move, dt);
-        if (heading.LengthSquared() > 1e-8f) body.Rotation = Engine.Rotations.LookRotation(heading, Vector3.UnitY);
+        if (heading.LengthSquared() > 1e-8f)
+        {
+            var turned = Engine.Rotations.LookRotation(heading, Vector3.UnitY);
+            // With the stick at rest the heading is the body's own forward, so unless the body has rolled the write
+            // changes nothing, yet it would still teleport the body with every collider on it.
+            if (move.LengthSquared() > 1e-8f || MathF.Abs(Quaternion.Dot(turned, body.Rotation)) < 0.9999995f) body.Rotation = turned;
+        }
         var flat = Flat(controlledTransform.Forward);
         var towards = move.LengthSquared() > 1e-8f ? Vector3.Normalize(move) : Vector3.Zero;
         var glide = flat * GlideSpeed * ((Vector3.Dot(flat, towards) + 1f) / 2f);

@@ -62,11 +62,12 @@ public sealed class RagdollInCityTests : IDisposable
     /// four rest-test bodies at its speed or slower, with room above the hips, so no failed wake-up and no damage. It
     /// lies near where it stood and on the ground, not in it, and never slides or rolls off down the slope. Here the
     /// stand-up starts 1.7 to 4 s after the drop (about 2 s on the gallery's single floor: the contacts with the city's
-    /// box ground keep a limb twitching longer), so the test allows 5 s. The road's place keeps off the street's middle
-    /// line, where two of the land slab's sector boxes meet: a body lying across that join does not settle at all.
+    /// box ground keep a limb twitching longer), so the test allows 5 s. The street's middle line is where two sectors
+    /// meet: the land slab has no join under it, since a body lying across one never settled at all.
     /// </summary>
     [Theory]
     [InlineData("the road", -382f, -302f, 90f)]
+    [InlineData("the street's middle line", -382f, -300f, 90f)]
     [InlineData("the kerb", -382f, -296f, 180f)]
     [InlineData("the beach", -350f, -424f, 180f)]
     [InlineData("the lake's ramp", -294f, 0f, 270f)]

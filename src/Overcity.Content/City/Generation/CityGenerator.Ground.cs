@@ -38,21 +38,16 @@ public sealed partial class CityGenerator
                     break;
             }
         }
-        // The land slab, sector by sector, round the lake and the sea.
+        // The land slab in as few boxes as the lake and the sea allow, not one per sector: the sector lines run down
+        // the middle of the streets, and a body lying across the join of two flat boxes gets contacts off both inner
+        // edges that push it about for ever (a ragdoll there never came to rest). Cut at the lake's east bank, the
+        // joins left run along the lake's north and south banks inside the park and down x -290 across a few roads.
+        var land = net.Bounds with { MinZ = OceanArea.MaxZ };
         var pieces = new List<Rect>();
-        var next = new List<Rect>();
-        for (int sector = 0; sector < net.SectorCount; sector++)
-        {
-            pieces.Clear();
-            pieces.Add(net.SectorRect(sector));
-            foreach (var hole in (ReadOnlySpan<Rect>)[OceanArea, LakeArea])
-            {
-                next.Clear();
-                foreach (var p in pieces) p.Subtract(hole, next);
-                (pieces, next) = (next, pieces);
-            }
-            foreach (var p in pieces) groundSolids.Add(WorldBox.OnGround(p, SlabBottom, 0));
-        }
+        var west = land with { MaxX = LakeArea.MaxX };
+        west.Subtract(LakeArea, pieces);
+        pieces.Add(land with { MinX = LakeArea.MaxX });
+        foreach (var p in pieces) groundSolids.Add(WorldBox.OnGround(p, SlabBottom, 0));
         foreach (var p in Piers) groundSolids.Add(WorldBox.OnGround(p, HarbourFloor, 0));
         AddSlopeSolids(new Rect(-500, BeachSlopeEndZ, BeachEndX, CoastZ), BeachFloor, 0f, alongZ: true);
         AddSlopeSolids(LakeRamp, LakeFloor, 0f, alongZ: false);

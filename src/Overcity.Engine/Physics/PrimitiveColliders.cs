@@ -107,7 +107,7 @@ public sealed class CapsuleCollider : AxialCollider
     internal override RigidBodyShape CreateBaseShape(Vector3 scale)
     {
         var (r, h) = Scaled(scale);
-        return new CapsuleShape(r, MathF.Max(0, h - 2 * r));
+        return new RayCapsuleShape(r, MathF.Max(0, h - 2 * r));
     }
 }
 
@@ -116,6 +116,6 @@ public sealed class CylinderCollider : AxialCollider
     internal override RigidBodyShape CreateBaseShape(Vector3 scale)
     {
         var (r, h) = Scaled(scale);
-        return new CylinderShape(h, r);
+        return new RayCylinderShape(h, r);
     }
 }

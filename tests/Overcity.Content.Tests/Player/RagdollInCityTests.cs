@@ -60,10 +60,10 @@ public sealed class RagdollInCityTests : IDisposable
     /// across the kerb between the road and the sidewalk (the spawn's sidewalk ends at z -296), down the beach's sand
     /// slope and the lake's east ramp (near its top, its steps 0.1 m high). Settled is what the stand-up waits for: the
     /// four rest-test bodies at its speed or slower, with room above the hips, so no failed wake-up and no damage. It
-    /// lies near where it stood and on the ground, not in it, and never slides or rolls off down the slope. Here the
-    /// stand-up starts 1.7 to 4 s after the drop (about 2 s on the gallery's single floor: the contacts with the city's
-    /// box ground keep a limb twitching longer), so the test allows 5 s. The street's middle line is where two sectors
-    /// meet: the land slab has no join under it, since a body lying across one never settled at all.
+    /// lies near where it stood and on the ground, not in it, and never slides or rolls off down the slope. The
+    /// stand-up starts 1.3 to 2.2 s after the drop on every one of these places; the test allows 3.5 s, the rest
+    /// being for the run-to-run spread of the fall. The street's middle line is where two sectors meet: the land slab
+    /// has no join under it, since a body lying across one never settled at all.
     /// </summary>
     [Theory]
     [InlineData("the road", -382f, -302f, 90f)]
@@ -93,7 +93,7 @@ public sealed class RagdollInCityTests : IDisposable
             if (ragdoll.Controller?.CurrentState != BaseRagdollController.RagdollState.Ragdoll) return true;
             lying = hips.Position;
             return false;
-        }, 250), $"on {place} the body did not settle within 5 s: the hips at {hips.Position}");
+        }, 175), $"on {place} the body did not settle within 3.5 s: the hips at {hips.Position}");
         Assert.Equal(BaseRagdollController.RagdollState.BlendToAnim, ragdoll.Controller?.CurrentState);
         Assert.True(Vector2.Distance(new(lying.X, lying.Z), new(x, z)) < 1.5f, $"on {place} the hips came to rest at {lying}, {stand} where it stood");
         // The hips' bone lies a hand's breadth over the ground; the slopes' steps stand up to 0.1 m over the surface's line.

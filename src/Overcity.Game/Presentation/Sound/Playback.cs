@@ -31,6 +31,8 @@ public sealed class Playback
             ?? throw new InvalidOperationException($"the source template \"{info.Prefab.Name}\" has no SoundSource on its root");
         sourceInstance = source;
         sourceTransform = source.Transform;
+        // Made once per pooled copy, the first time it is lent, and kept with it for the rest of its life.
+        (lent.GetComponent<LentSourceWatch>() ?? lent.AddComponent<LentSourceWatch>()).Playback = this;
         clock = source.Runtime.Clock;
         defaultPitch = source.Pitch;
         defaultVolume = source.Volume;
@@ -64,12 +66,16 @@ public sealed class Playback
     public bool IsExpired => sourceInstance is not { } s || !s.IsAlive() || (!s.Loop && clock.UnscaledTime >= expireTime);
 
     // What the manager's service copies out when the playback starts, and the slot it keeps it in, told when the
-    // playback is destroyed so that the service need not come back to the playback to find out.
+    // playback is destroyed or its source is destroyed under it, so that the service need not come back to the
+    // playback or the source to find out.
     internal SoundManager? Service;
     internal int ServiceSlot;
     internal Transform? Target => targetTransform;
     internal Transform SourceTransform => sourceTransform;
     internal double ExpireTime => expireTime;
+
+    /// <summary>The lent source's object is being destroyed while this playback holds it: the service ends it unreturned.</summary>
+    internal void SourceDestroyed() => Service?.Destroyed(this);
 
     /// <summary>The service's move: the source goes to the followed transform, inactive objects included, until it is destroyed.</summary>
     public void PerformUpdate()
@@ -97,10 +103,23 @@ public sealed class Playback
         sourceInstance = null;
         Service?.Destroyed(this);
         if (!s.IsAlive()) return; // destroyed under us while lent: nothing left to restore or give back
+        // Found again rather than kept in a field, so the record a play allocates stays as small as it was.
+        if (s.Object.GetComponent<LentSourceWatch>() is { } watch && ReferenceEquals(watch.Playback, this)) watch.Playback = null;
         if (s.IsPlaying || s.IsPaused) s.Stop();
         s.Pitch = defaultPitch;
         s.Volume = defaultVolume;
         s.Clip = null;
         pool.ReturnToPool(s);
     }
+}
+
+/// <summary>
+/// Sits on a pooled source's object and tells the playback that holds the source when the object is destroyed, so
+/// the service learns of it without looking at the source each time.
+/// </summary>
+internal sealed class LentSourceWatch : Component
+{
+    public Playback? Playback;
+
+    protected override void OnDestroyed() => Playback?.SourceDestroyed();
 }

@@ -221,10 +221,9 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
         {
             int slot = playbackQueue.Dequeue();
             ref var entry = ref serviceSlots[slot];
-            var playback = entry.Playback;
-            if (entry.IsOver(now) || (deletePlaybackIdSet.Count > 0 && deletePlaybackIdSet.Contains(playback.Id)))
+            if (entry.IsOver(now) || (deletePlaybackIdSet.Count > 0 && deletePlaybackIdSet.Contains(entry.Id)))
             {
-                Delete(playback);
+                Delete(entry.Playback);
                 entry = default;
                 freeServiceSlots.Push(slot);
                 continue;
@@ -262,11 +261,11 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
         playback.Destroy();
     }
 
-    /// <summary>A playback's own word that it is destroyed, however that came about.</summary>
+    /// <summary>A playback's own word that it is destroyed, or that its source is, however that came about.</summary>
     internal void Destroyed(Playback playback)
     {
         ref var entry = ref serviceSlots[playback.ServiceSlot];
-        if (ReferenceEquals(entry.Playback, playback)) entry.IsDestroyed = true;
+        if (ReferenceEquals(entry.Playback, playback)) entry.Ended = true;
     }
 
     private void OnSceneUnloaded(SceneEventParametrs e)
@@ -320,38 +319,48 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
     public void FillContentForRadioView(UiImage radioIcon, UiText radioName) => Radio.FillContentForRadioView(radioIcon, radioName);
 
     /// <summary>
-    /// What the frame's service needs of one playback, copied out of it when it starts: its source's object and
-    /// transform, whether it loops and when a one-shot ends, the transform it follows and that transform's object,
-    /// and where the source was last put. Its looping is its template's, taken at the start. A slot lives as long as
-    /// the playback's place in the turn order, stale places (a playback destroyed elsewhere) included.
+    /// What the frame's service needs of one playback, copied out of it when it starts: its id, its source's
+    /// transform, whether it loops and when a one-shot ends, the transform it follows and that transform's change
+    /// stamp, and where the source was last put. Its looping is its template's, taken at the start. The playback tells the
+    /// slot when it ends elsewhere or its source is destroyed under it, so a service reads the slot and, for a
+    /// follower, the followed transform's stamp; the target's object and position only once the stamp has moved. A
+    /// slot lives as long as the playback's place in the turn order, stale places (a playback destroyed elsewhere)
+    /// included.
     /// </summary>
     private struct ServiceSlot(Playback playback)
     {
         public readonly Playback Playback = playback;
-        public bool IsDestroyed;
-        private readonly SceneObject sourceObject = playback.Source!.Object;
+        public readonly int Id = playback.Id;
+        /// <summary>Destroyed (by a stop, a fade's end, an unload) or its source destroyed under it.</summary>
+        public bool Ended;
         private readonly Transform sourceTransform = playback.SourceTransform;
         private readonly bool loops = playback.Source!.Loop;
         private readonly double expireTime = playback.ExpireTime;
-        private readonly Transform? target = playback.Target;
-        private readonly SceneObject? targetObject = playback.Target?.Object;
+        private Transform? target = playback.Target;
+        // The playback put its source on the target when it started, reading its position: the stamp of that reading.
+        private uint targetStamp = playback.Target?.ChangeStamp ?? 0;
         private Vector3 sourcePosition = playback.SourceTransform.Position;
 
-        /// <summary>
-        /// Destroyed (by a stop, a fade's end, an unload), its source destroyed under it, or run out: what
-        /// <see cref="Playback.IsExpired"/> answers, from the slot.
-        /// </summary>
-        public readonly bool IsOver(double now) => IsDestroyed || sourceObject.IsDestroyed || (!loops && now >= expireTime);
+        /// <summary>Ended, or a one-shot run out: what <see cref="Playback.IsExpired"/> answers, from the slot.</summary>
+        public readonly bool IsOver(double now) => Ended || (!loops && now >= expireTime);
 
         /// <summary>
         /// Whether the followed transform's object still exists (inactive counts) and the transform stands elsewhere
-        /// than the source was last put: the test of <see cref="Playback.PerformUpdate"/>, without reading the source back.
+        /// than the source was last put: the test of <see cref="Playback.PerformUpdate"/>, without reading the source
+        /// back. A transform's stamp grows whenever its world placement changes, so an unchanged stamp is a target
+        /// that has not moved (nor been destroyed: a target found destroyed is let go for good).
         /// </summary>
-        public readonly bool TargetMoved(out Vector3 position)
+        public bool TargetMoved(out Vector3 position)
         {
             position = default;
-            if (target is null || targetObject!.IsDestroyed) return false;
+            if (target is null || target.ChangeStamp == targetStamp) return false;
+            if (target.Object.IsDestroyed)
+            {
+                target = null;
+                return false;
+            }
             position = target.Position;
+            targetStamp = target.ChangeStamp;
             return position != sourcePosition;
         }
 

@@ -64,6 +64,28 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void A_follower_of_a_child_keeps_to_it_when_only_the_parent_moves_or_turns()
+    {
+        using var w = new SoundWorld();
+        var car = new SceneObject("Car");
+        var siren = new SceneObject("Siren");
+        siren.Transform.SetParent(car.Transform);
+        siren.Transform.LocalPosition = new Vector3(0, 1, 2);
+        var source = w.SourceOf(w.Manager.Play(SoundType.CarCopSiren, siren.Transform, 1f));
+        Assert.Equal(new Vector3(0, 1, 2), source.Transform.Position);
+
+        // Moved twice with nobody reading the child in between, then turned half round.
+        car.Transform.Position = new Vector3(5, 0, 0);
+        car.Transform.Position = new Vector3(10, 0, 0);
+        w.Data.Host.Step();
+        Assert.Equal(new Vector3(10, 1, 2), source.Transform.Position);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        w.Data.Host.Step();
+        Assert.Equal(10f, source.Transform.Position.X, 4);
+        Assert.Equal(-2f, source.Transform.Position.Z, 4);
+    }
+
+    [Fact]
     public void A_lent_source_destroyed_under_its_playback_ends_the_playback_at_its_next_service_and_is_not_moved_again()
     {
         using var w = new SoundWorld(SoundFixtures.Database(loops: SoundType.CarCopSiren));
@@ -77,6 +99,43 @@ public class SoundManagerTests
         w.Data.Host.Step();
         Assert.False(w.Manager.ActivePlaybacks.ContainsKey(id)); // a loop, ended only by its source's loss
         Assert.Equal(Vector3.Zero, source.Transform.Position);
+        Assert.Equal(0, w.Manager.PlaybackQueueLength); // its slot freed
+        Assert.Empty(w.Data.Log.Errors);
+        int next = w.Manager.Play(SoundType.CarCopSiren, target.Transform, 1f); // a fresh copy, in the freed slot
+        Assert.NotSame(source, w.SourceOf(next));
+        w.Data.Host.Step();
+        Assert.Equal(new Vector3(3, 0, 0), w.SourceOf(next).Transform.Position);
+    }
+
+    [Fact]
+    public void A_pooled_copy_destroyed_ends_only_the_playback_that_holds_it_now()
+    {
+        using var w = new SoundWorld();
+        // A loop's copy lent, given back and lent again to a second playback.
+        int first = w.Manager.Play(SoundType.CarCopSiren, 1f);
+        var relent = w.SourceOf(first);
+        w.Manager.Stop(first);
+        w.Data.Host.Step();
+        int holder = w.Manager.Play(SoundType.CarCopSiren, 1f);
+        Assert.Same(relent, w.SourceOf(holder));
+        // A one-shot's copy given back and left in its pool; its slot taken by a follower on a copy of its own.
+        int shot = w.Manager.Play(Hit, 1f);
+        var vacant = w.SourceOf(shot);
+        w.Manager.Stop(shot);
+        w.Data.Host.Step();
+        var target = new SceneObject("Target");
+        int follower = w.Manager.Play(SoundType.CityAmbient, target.Transform, 1f);
+
+        relent.Object.Destroy();
+        vacant.Object.Destroy();
+        target.Transform.Position = new Vector3(0, 0, 4);
+        w.Data.Host.Step(2);
+
+        Assert.False(w.Manager.ActivePlaybacks.ContainsKey(holder));
+        Assert.True(w.SourceOf(follower).IsPlaying);
+        Assert.Equal(new Vector3(0, 0, 4), w.SourceOf(follower).Transform.Position);
+        Assert.Equal(1, w.Manager.PlaybackQueueLength);
+        Assert.Empty(w.Data.Log.Errors);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Overcity.Engine.Objects;
 
@@ -239,7 +240,14 @@ public sealed class Transform
 
     private void Refresh()
     {
-        if (!dirty) return;
+        if (dirty) Recompute();
+    }
+
+    // Out of line: every read of a world pose runs the check above, and the matrix work inlined into each reader
+    // made hot callers' stack frames several times larger than their own work needs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recompute()
+    {
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent is null)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Overcity.Engine.Objects;
@@ -423,17 +424,15 @@ public sealed partial class RigidBody : Component
     internal bool UsesSetInertia => inertiaSet;
     internal Vector3 SetInertiaValue => inertiaTensor;
 
-    internal bool Accept(Vector3 v, string what)
-    {
-        if (v.IsFinite()) return true;
-        Warn($"refused non-finite {what} {v} for the body on \"{Name}\"; it keeps its last good state");
-        return false;
-    }
+    // The checks run on every move and force, so they stay small enough to inline; the warning is kept out of line.
+    internal bool Accept(Vector3 v, string what) => v.IsFinite() || Refuse(what, v.ToString());
 
-    internal bool Accept(Quaternion q)
+    internal bool Accept(Quaternion q) => q.IsFinite() || Refuse("rotation", q.ToString());
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Refuse(string what, string value)
     {
-        if (q.IsFinite()) return true;
-        Warn($"refused non-finite rotation {q} for the body on \"{Name}\"; it keeps its last good state");
+        Warn($"refused non-finite {what} {value} for the body on \"{Name}\"; it keeps its last good state");
         return false;
     }
 

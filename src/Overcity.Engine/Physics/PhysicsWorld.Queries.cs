@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -51,15 +53,47 @@ public sealed partial class PhysicsWorld
         int layerMask = DefaultQueryMask, QueryTriggers triggers = QueryTriggers.Include)
     {
         hit = default;
-        if (!BeginCast(origin, direction, maxDistance, layerMask, triggers, out var dir)) return false;
+        if (!CastRay(origin, direction, maxDistance, layerMask, triggers, out var c, out var dir, out var normal, out float lambda)) return false;
+        hit = MakeHit(c, origin + dir * lambda, normal.ToNumerics(), lambda, dir);
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest collider along the ray, as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggers)"/>
+    /// finds it, without building the full hit: no point, and the normal as the solver gives it, not of unit length.
+    /// For callers that cast many rays a frame and want the normal of few of them.
+    /// </summary>
+    public bool RaycastContact(Vector3 origin, Vector3 direction, out RayContact contact, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultQueryMask, QueryTriggers triggers = QueryTriggers.Include)
+    {
+        if (!CastRay(origin, direction, maxDistance, layerMask, triggers, out var c, out var dir, out var normal, out float lambda))
+        {
+            contact = default;
+            return false;
+        }
+        var n = normal.ToNumerics();
+        // Inside a shape the solver gives no normal: face back along the cast, as a full hit does.
+        contact = new RayContact(c, lambda, n.LengthSquared() < 1e-12f ? -dir : n);
+        return true;
+    }
+
+    /// <summary>The ray test both casts share: the nearest accepted collider, the unit direction cast, the solver's normal and distance.</summary>
+    // Inlined so that each cast compiles to one body, as a lone cast did before the two shared it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers,
+        [NotNullWhen(true)] out Collider? collider, out Vector3 dir, out JVector normal, out float lambda)
+    {
+        collider = null;
+        normal = default;
+        lambda = 0;
+        if (!BeginCast(origin, direction, maxDistance, layerMask, triggers, out dir)) return false;
         var o = origin.ToJitter();
         var d = dir.ToJitter();
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? jitter.DynamicTree.RayCast(o, d, acceptProxy, null, out var proxy, out var normal, out float lambda)
+            ? jitter.DynamicTree.RayCast(o, d, acceptProxy, null, out var proxy, out normal, out lambda)
             : jitter.DynamicTree.RayCast(o, d, maxDistance, acceptProxy, null, out proxy, out normal, out lambda);
-        if (!found || ColliderShape.OwnerOf(proxy!) is not { } c) return false;
-        hit = MakeHit(c, origin + dir * lambda, normal.ToNumerics(), lambda, dir);
-        return true;
+        collider = found ? ColliderShape.OwnerOf(proxy!) : null;
+        return collider is not null;
     }
 
     /// <summary>The first collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>

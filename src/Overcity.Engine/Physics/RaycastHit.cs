@@ -14,3 +14,16 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
     public Transform? Transform => Collider?.Transform;
     public SceneObject? Object => Collider?.Object;
 }
+
+/// <summary>
+/// What a lean ray query hit: the collider and how far along the ray. <see cref="RawNormal"/> faces back towards the
+/// caster, as <see cref="RaycastHit.Normal"/> does, but keeps the length the solver gave it; <see cref="Normal"/>
+/// makes it of unit length when it is wanted. The default value (no collider) means "no hit".
+/// </summary>
+public readonly record struct RayContact(Collider Collider, float Distance, Vector3 RawNormal)
+{
+    /// <summary>The normal of unit length, as a full hit has it.</summary>
+    public Vector3 Normal => Vector3.Normalize(RawNormal);
+
+    public Transform? Transform => Collider?.Transform;
+}

@@ -95,9 +95,11 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
     public int LayerMask;
 
     private float viewObstacleOffset;
+    // The last blocked line's normal as the cast gave it, not of unit length; zero while no line is blocked.
     private Vector3 resultVector;
     private PhysicsWorld? physics;
-    private readonly Vector3[] corners = new Vector3[4];
+    // The near-plane centre, then the corners BL, UL, UR, BR: the ends of the lines from the target.
+    private readonly Vector3[] lineEnds = new Vector3[5];
 
     /// <summary>How many obstacle rays were cast in all; tests tell from it whether the corners were tried.</summary>
     public long RaysCast { get; private set; }
@@ -114,39 +116,50 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
         ChecksMade++;
         resultVector = Vector3.Zero;
         physics ??= PhysicsWorld.Of(Runtime);
-        var box = MainCollider;
         var transform = Transform;
         var rotation = transform.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var centre = transform.Position + forward * box.Center.Z;
+        var centre = transform.Position + forward * MainCollider.Center.Z;
+        lineEnds[0] = centre;
 
-        float offset = RayOffset(followTransform, targetPosition, centre);
-        viewObstacleOffset = offset;
-        // Every ray's offset counts and the largest wins; none beyond ε means the way is clear.
+        // Every ray's offset counts and the largest wins; none beyond ε means the way is clear. All the lines go
+        // through one cast site, the centre first: the check stays small enough to inline its ray as tightly as a
+        // lone cast does.
         float largest = float.Epsilon;
-        if (offset > largest) largest = offset;
-
-        // The corners cost four more rays, so they are tried only when something touches the box or the centre line
-        // is already blocked.
-        if (otherCollider is not null || offset > float.Epsilon)
+        int lines = 1;
+        for (int i = 0; i < lines; i++)
         {
-            var h = box.Size * 0.5f;
-            var right = Vector3.Transform(Vector3.UnitX, rotation) * h.X;
-            var up = Vector3.Transform(Vector3.UnitY, rotation) * h.Y;
-            var upperRight = centre + right + up;
-            var bottomLeft = centre - right - up;
-            corners[0] = bottomLeft;
-            corners[1] = bottomLeft + up * 2f;
-            corners[2] = upperRight;
-            corners[3] = upperRight - up * 2f;
-            // One cast site in a loop rather than four: the check stays small enough to inline its ray as tightly
-            // as a lone cast does.
-            for (int i = 0; i < corners.Length; i++)
-                largest = Larger(largest, RayOffset(followTransform, targetPosition, corners[i]));
+            float offset = RayOffset(followTransform, targetPosition, lineEnds[i]);
+            largest = Larger(largest, offset);
+            if (i > 0) continue;
+            viewObstacleOffset = offset;
+            // The corners cost four more rays, so they are tried only when something touches the box or the centre
+            // line is already blocked.
+            if (otherCollider is not null || offset > float.Epsilon)
+            {
+                AddCorners(centre, rotation);
+                lines = lineEnds.Length;
+            }
         }
 
         maxOffset = largest;
         return largest <= float.Epsilon;
+    }
+
+    private void AddCorners(Vector3 centre, Quaternion rotation)
+    {
+        var h = MainCollider.Size * 0.5f;
+        // The box's right and up axes read straight off its rotation, as the rotation matrix's first two rows:
+        // cheaper than turning two unit vectors by it.
+        float x = rotation.X, y = rotation.Y, z = rotation.Z, w = rotation.W;
+        var right = new Vector3(1f - 2f * (y * y + z * z), 2f * (x * y + w * z), 2f * (x * z - w * y)) * h.X;
+        var up = new Vector3(2f * (x * y - w * z), 1f - 2f * (x * x + z * z), 2f * (y * z + w * x)) * h.Y;
+        var upperRight = centre + right + up;
+        var bottomLeft = centre - right - up;
+        lineEnds[1] = bottomLeft;
+        lineEnds[2] = bottomLeft + up * 2f;
+        lineEnds[3] = upperRight;
+        lineEnds[4] = upperRight - up * 2f;
     }
 
     /// <summary>The larger of the two; a not-a-number offset never wins.</summary>
@@ -159,13 +172,14 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
         var line = point - targetPosition;
         float length = line.Length();
         if (length <= 0f) return float.Epsilon;
-        // The cast makes its own unit direction, so the line goes in as it is.
-        if (!physics!.Raycast(targetPosition, line, out var hit, length, LayerMask, QueryTriggers.Ignore))
+        // The cast makes its own unit direction, so the line goes in as it is; only the last blocked line's normal
+        // is ever read, so the lean cast hands it over as the solver found it and it is made unit when asked for.
+        if (!physics!.RaycastContact(targetPosition, line, out var hit, length, LayerMask, QueryTriggers.Ignore))
             return float.Epsilon;
         if (followTransform is not null && hit.Transform is { } hitTransform
             && (ReferenceEquals(hitTransform, followTransform) || hitTransform.IsDescendantOf(followTransform)))
             return float.Epsilon;
-        resultVector = hit.Normal;
+        resultVector = hit.RawNormal;
         // The hit lies on the line, so what is left of the line beyond it is the offset.
         return length - hit.Distance;
     }
@@ -175,8 +189,16 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
 
     public override float GetSize() => MainCollider.Center.Z + DummyLength;
 
-    /// <summary>Only the horizontal part: a floor or a ceiling gives no push sideways.</summary>
-    public override Vector3 GetLastCollisionNormal() => new(resultVector.X, 0f, resultVector.Z);
+    /// <summary>
+    /// Only the horizontal part of the unit normal, not made unit again: a floor or a ceiling gives no push sideways
+    /// and a slanted wall a weaker one.
+    /// </summary>
+    public override Vector3 GetLastCollisionNormal()
+    {
+        if (resultVector == Vector3.Zero) return Vector3.Zero;
+        var n = Vector3.Normalize(resultVector);
+        return new Vector3(n.X, 0f, n.Z);
+    }
 }
 
 /// <summary>

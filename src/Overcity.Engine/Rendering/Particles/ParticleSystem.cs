@@ -136,6 +136,7 @@ public sealed class ParticleSystem : Renderer
         var rotation = SimulationSpace == ParticleSpace.World ? t.Rotation : Quaternion.Identity;
         var origin = SimulationSpace == ParticleSpace.World ? t.Position : Vector3.Zero;
         var random = Object.Runtime?.Random ?? Random.Shared;
+        float coneSlope = Shape == ParticleShape.Cone ? MathF.Tan(ShapeAngle * (MathF.PI / 180f)) : 0f;
         for (int k = 0; k < n; k++)
         {
             int i = count < capacity ? count++ : Oldest();
@@ -150,7 +151,7 @@ public sealed class ParticleSystem : Renderer
                     float angle = random.NextSingle() * MathF.Tau;
                     float r = ShapeRadius * MathF.Sqrt(random.NextSingle());
                     offset = new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0f);
-                    float spread = MathF.Tan(ShapeAngle * (MathF.PI / 180f)) * MathF.Sqrt(random.NextSingle());
+                    float spread = coneSlope * MathF.Sqrt(random.NextSingle());
                     direction = Vector3.Normalize(new Vector3(MathF.Cos(angle) * spread, MathF.Sin(angle) * spread, 1f));
                     break;
                 default:

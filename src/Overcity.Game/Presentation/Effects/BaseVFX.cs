@@ -30,6 +30,9 @@ public abstract class BaseVFX
     private readonly List<VFXInstanceInfo> stopList = [];
     // Instance keys by identificator, so a warm call builds no string.
     private readonly Dictionary<int, string> keys = [];
+    // The instance the last call found or made, and that call's identificator.
+    private VFXInstanceInfo? last;
+    private int lastIdentificator;
 
     public virtual bool NeedUpdate => lifeTime > 0f;
     public string Type => effectType;
@@ -40,7 +43,7 @@ public abstract class BaseVFX
         poolManager = pool;
         pool.InitPoolingPrefab(Prefab ?? throw new VFXException($"effect \"{effectType}\" has no template"), initPoolCount);
         existingInstances.Clear();
-        InstanceInfo = null;
+        InstanceInfo = last = null;
     }
 
     public virtual void EmitEffect(VFXParameters parameters)
@@ -100,19 +103,29 @@ public abstract class BaseVFX
 
     public VFXInstanceInfo GetInstanceInfo(VFXParameters parameters)
     {
+        // Most calls come again for the instance of the call before (a gun's tracer, its muzzle's flash): that one is
+        // taken without building its key or looking it up.
+        if (!instantiate && last is { } l && lastIdentificator == parameters.Identificator && l.RendererController.IsAlive()) return InstanceInfo = l;
         if (!instantiate && existingInstances.TryGetValue(CreateInstanceKey(parameters.Identificator), out var found))
         {
             // Its object went down with the parent it rode on (a scene unloading): forget it and make a new one.
-            if (found.RendererController.IsAlive()) return InstanceInfo = found;
+            if (found.RendererController.IsAlive()) return Remember(found, parameters);
             RemoveVFXInstance(found.InstanceKey);
         }
-        return InstanceInfo = CreateVFXInstance(parameters);
+        return Remember(CreateVFXInstance(parameters), parameters);
+    }
+
+    private VFXInstanceInfo Remember(VFXInstanceInfo info, VFXParameters parameters)
+    {
+        lastIdentificator = parameters.Identificator;
+        return InstanceInfo = last = info;
     }
 
     public void RemoveVFXInstance(string instanceKey)
     {
         if (!existingInstances.Remove(instanceKey, out var info)) return;
         if (ReferenceEquals(InstanceInfo, info)) InstanceInfo = null;
+        if (ReferenceEquals(last, info)) last = null;
         // A destroyed object is refused, but its lending ends all the same.
         poolManager?.ReturnToPool(info.RendererController.Object);
     }

@@ -18,12 +18,15 @@ public sealed class VFXManager : Component, IVFXManager, IPostResolved
     [Inject] private IPoolManager poolManager = null!;
     private readonly Dictionary<string, int> indexMap = new(StringComparer.Ordinal);
     private int effectIndex = -1;
+    private object resolution = new();
     private readonly List<BaseVFX> updatables = [];
 
     public IReadOnlyList<BaseVFX> Updatables => updatables;
 
     public void PostResolved()
     {
+        // A new token: what parameter records remember of the old index no longer counts.
+        resolution = new object();
         if (Runtime.IsDevelopmentBuild) VFXDataCheck.Check(effects);
         indexMap.Clear();
         updatables.Clear();
@@ -56,7 +59,14 @@ public sealed class VFXManager : Component, IVFXManager, IPostResolved
 
     private BaseVFX? Find(VFXParameters parameters)
     {
-        if (indexMap.TryGetValue(parameters.Type, out effectIndex)) return effects[effectIndex];
+        var type = parameters.Type;
+        if (ReferenceEquals(parameters.ResolvedType, type) && ReferenceEquals(parameters.ResolvedBy, resolution)) return parameters.Resolved;
+        if (indexMap.TryGetValue(type, out effectIndex))
+        {
+            parameters.ResolvedType = type;
+            parameters.ResolvedBy = resolution;
+            return parameters.Resolved = effects[effectIndex];
+        }
         effectIndex = -1;
         Runtime.Log.Warning(string.Format(NotFoundFormat, parameters.Type));
         return null;

@@ -25,6 +25,11 @@ public abstract class VFXParameters
         InstanceIdentificator = identificator;
     }
 
+    // What a manager found for the key last time, so a record refilled with the same key is not looked up again.
+    internal object? ResolvedBy;
+    internal string? ResolvedType;
+    internal BaseVFX? Resolved;
+
     public string Type => EffectType;
     public int Identificator => InstanceIdentificator;
 

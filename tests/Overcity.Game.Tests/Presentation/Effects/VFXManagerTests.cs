@@ -43,6 +43,32 @@ public sealed class VFXManagerTests
     }
 
     [Fact]
+    public void A_record_refilled_with_another_identificator_or_key_and_back_reaches_each_ones_own_instance()
+    {
+        using var w = new EffectsWorld();
+        var left = new SceneObject("Left muzzle");
+        var right = new SceneObject("Right muzzle");
+        var flash = new ParentedVFXParameters(Muzzle, left.Transform);
+        w.Manager.PlayEffect(flash);
+        flash.Set(Muzzle, right.Transform);
+        w.Manager.PlayEffect(flash);
+        w.Manager.StopEffect(flash);
+        flash.Set(Muzzle, left.Transform);
+        w.Manager.PlayEffect(flash);
+        var byParent = w.Effect(Muzzle).ExistingInstances.Values.ToDictionary(i => i.RendererController.Transform.Parent!.Object.Name, Particles);
+        Assert.True(byParent["Left muzzle"].IsPlaying);
+        Assert.False(byParent["Right muzzle"].IsPlaying);
+
+        // The same record for the tracer, then for the muzzle again: each key reaches its own effect.
+        flash.Set(Tracer, left.Transform);
+        w.Manager.PlayEffect(flash);
+        flash.Set(Muzzle, left.Transform);
+        w.Manager.StopEffect(flash);
+        Assert.Equal(Tracer + left.InstanceId, Assert.Single(w.Effect(Tracer).ExistingInstances.Values).InstanceKey);
+        Assert.False(byParent["Left muzzle"].IsPlaying);
+    }
+
+    [Fact]
     public void A_timed_one_shot_goes_back_to_the_pool_while_a_played_loop_plays_on_until_stopped_and_keeps_its_instance()
     {
         using var w = new EffectsWorld();

@@ -97,7 +97,7 @@ public sealed class DeveloperOverlay : IDisposable
         long perFrame = allocated - allocatedBefore;
         allocatedBefore = allocated;
         if (scratch.TryWrite(inv,
-                $"{world.DrawnLastFrame} drawn · {world.CulledLastFrame} culled · {runtime.Rendering.Renderers.Count} renderers · {perFrame} B allocated",
+                $"{world.DrawnLastFrame} drawn in {world.DrawCallsLastFrame} calls · {world.CulledLastFrame} culled · {runtime.Rendering.Renderers.Count} renderers · {perFrame} B allocated",
                 out n))
             figures.Set(scratch[..n]);
         if (scratch.TryWrite(inv, $"{Raylib.GetFPS()} FPS", out n)) fps.Set(scratch[..n]);

@@ -15,6 +15,8 @@ public sealed class LitShader : IDisposable
     public const string VertexResource = "Overcity.Desktop.Rendering.Shaders.lit.vs";
     /// <summary>The same surface with the vertices bent by a bone palette on the graphics card.</summary>
     public const string SkinnedVertexResource = "Overcity.Desktop.Rendering.Shaders.lit_skinned.vs";
+    /// <summary>The same surface drawn as many copies in one draw, each with its own model matrix.</summary>
+    public const string InstancedVertexResource = "Overcity.Desktop.Rendering.Shaders.lit_instanced.vs";
     private const string FragmentResource = "Overcity.Desktop.Rendering.Shaders.lit.fs";
 
     private readonly int sunDirection, sunColor, ambientColor, viewPosition, fogColor, fogRange, emission, unlit, uvTransform;
@@ -22,10 +24,17 @@ public sealed class LitShader : IDisposable
     private float lastUnlit = float.NaN;
     private Vector4 lastUv = new(float.NaN);
 
-    public LitShader(string vertexResource = VertexResource)
+    public unsafe LitShader(string vertexResource = VertexResource)
     {
         Shader = Raylib.LoadShaderFromMemory(ReadResource(vertexResource), ReadResource(FragmentResource));
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the world shader did not compile; see the graphics log above");
+        if (vertexResource == InstancedVertexResource)
+        {
+            // The library's instanced draw feeds the copies' matrices to the attribute in the model matrix's slot.
+            int instance = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            if (instance < 0) throw new InvalidOperationException("the instanced world shader has no instance attribute");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instance;
+        }
         sunDirection = Location("sunDirection");
         sunColor = Location("sunColor");
         ambientColor = Location("ambientColor");

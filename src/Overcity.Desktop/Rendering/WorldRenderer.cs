@@ -26,6 +26,7 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly UiRenderer ui;
     private readonly LitShader shader;
     private readonly LitShader skinnedShader;
+    private readonly LitShader instancedShader;
     private readonly int paletteLocation, boneIndicesLocation, boneSharesLocation;
     private readonly DepthBufferClear depthClear;
     private readonly WindowCopy windowCopy = new();
@@ -33,6 +34,8 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly Material fallbackMaterial = new("Missing material") { Color = EngineColor.Magenta };
     private readonly DrawQueue<Renderer> opaque = new(1024);
     private readonly DrawQueue<Renderer> transparent = new();
+    private readonly InstanceGroups<Surface> instances = new(1024);
+    private Matrix4x4[] instanceTransforms = new Matrix4x4[64];
     private RenderTexture2D worldView;
     private Frustum frustum;
     private Vector3 cameraPosition;
@@ -44,6 +47,7 @@ public sealed partial class WorldRenderer : IDisposable
         this.ui = ui;
         shader = new LitShader();
         skinnedShader = new LitShader(LitShader.SkinnedVertexResource);
+        instancedShader = new LitShader(LitShader.InstancedVertexResource);
         paletteLocation = skinnedShader.Location("boneMatrices");
         boneIndicesLocation = Raylib.GetShaderLocationAttrib(skinnedShader.Shader, "vertexBoneIndices");
         boneSharesLocation = Raylib.GetShaderLocationAttrib(skinnedShader.Shader, "vertexBoneShares");
@@ -55,12 +59,14 @@ public sealed partial class WorldRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     /// <summary>Renderers skipped in the last frame: outside a camera's view or reach, or a level of detail for another distance.</summary>
     public int CulledLastFrame { get; private set; }
-    private int drawn, culled;
+    /// <summary>Draw calls for those sub-meshes in the last frame: copies of one mesh and surface share one.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    private int drawn, culled, calls;
 
     /// <summary>Draws the world into the world view and stretches it over a window of the given size.</summary>
     public void Draw(int windowWidth, int windowHeight)
     {
-        drawn = culled = 0;
+        drawn = culled = calls = 0;
         gpu.Skinned.BeginFrame();
         var world = runtime.Rendering;
         var sun = world.Sun;
@@ -68,6 +74,7 @@ public sealed partial class WorldRenderer : IDisposable
         var sunColor = sun is null ? EngineColor.Black : sun.Color * sun.Intensity;
         shader.SetEnvironment(GlSpace.Point(sunDirection), sunColor, world.AmbientColor, world.Fog);
         skinnedShader.SetEnvironment(GlSpace.Point(sunDirection), sunColor, world.AmbientColor, world.Fog);
+        instancedShader.SetEnvironment(GlSpace.Point(sunDirection), sunColor, world.AmbientColor, world.Fog);
 
         world.GetCamerasByDepth(cameras);
         foreach (var camera in cameras)
@@ -95,6 +102,7 @@ public sealed partial class WorldRenderer : IDisposable
 
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
+        DrawCallsLastFrame = calls;
     }
 
     /// <summary>Puts the world view on the window, stretched when the 3D view runs at another size.</summary>
@@ -146,6 +154,7 @@ public sealed partial class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         shader.SetViewPosition(GlSpace.Point(cameraPosition));
         skinnedShader.SetViewPosition(GlSpace.Point(cameraPosition));
+        instancedShader.SetViewPosition(GlSpace.Point(cameraPosition));
 
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -203,7 +212,16 @@ public sealed partial class WorldRenderer : IDisposable
         }
 
         opaque.Sort();
-        for (int i = 0; i < opaque.Count; i++) Draw(opaque[i]);
+        // Under software GL a draw costs tens of microseconds before its first triangle: copies of one mesh and
+        // surface (the same accessory on every figure) go in one instanced draw, at the nearest copy's turn.
+        for (int i = 0; i < opaque.Count; i++) instances.Add(SurfaceOf(opaque[i]));
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            if (instances.IsJoined(i)) continue;
+            if (instances.GroupSize(i) > 1) DrawInstanced(i);
+            else Draw(opaque[i]);
+        }
+        instances.Clear();
         opaque.Clear();
 
         // Camera-space canvases lie on their plane between the opaque world and what is drawn see-through.
@@ -276,14 +294,48 @@ public sealed partial class WorldRenderer : IDisposable
         for (int i = 0; i < parts.Length; i++)
         {
             if (parts[i].VertexCount == 0) continue;
-            var m = materials.Length == 0 ? fallbackMaterial : materials[Math.Min(i, materials.Length - 1)];
-            var offset = overrides.TextureOffset ?? m.TextureOffset;
-            var uv = new Vector4(m.TextureScale.X, m.TextureScale.Y, offset.X, offset.Y);
-            shader.SetSurface(overrides.Color ?? m.Color, gpu.Textures.Get(m.Texture), m.Emission, m.Unlit, uv);
+            SetSurface(shader, materials.Length == 0 ? fallbackMaterial : materials[Math.Min(i, materials.Length - 1)], overrides.Color, overrides.TextureOffset);
             Raylib.DrawMesh(parts[i], shader.Material, model);
             drawn++;
+            calls++;
         }
     }
+
+    private void SetSurface(LitShader shader, Material m, EngineColor? color, Vector2? textureOffset)
+    {
+        var offset = textureOffset ?? m.TextureOffset;
+        var uv = new Vector4(m.TextureScale.X, m.TextureScale.Y, offset.X, offset.Y);
+        shader.SetSurface(color ?? m.Color, gpu.Textures.Get(m.Texture), m.Emission, m.Unlit, uv);
+    }
+
+    /// <summary>What a mesh renderer of one material and one sub-mesh looks like at its distance; null for any other draw.</summary>
+    private Surface? SurfaceOf(Renderer r)
+    {
+        if (r is not MeshRenderer { Mesh: { } mesh, Materials: [var material] } m) return null;
+        var drawnMesh = mesh.ForDistance(Vector3.Distance(m.WorldBounds.Center, cameraPosition));
+        return drawnMesh.SubMeshCount == 1 ? new Surface(drawnMesh, material, m.Overrides.Color, m.Overrides.TextureOffset) : null;
+    }
+
+    /// <summary>The group the opaque draw at <paramref name="first"/> starts, in one draw.</summary>
+    private unsafe void DrawInstanced(int first)
+    {
+        var surface = instances.KeyOf(first);
+        var parts = gpu.Meshes.Get(surface.Mesh);
+        if (parts.Length != 1 || parts[0].VertexCount == 0) return;
+        int count = instances.GroupSize(first);
+        if (instanceTransforms.Length < count) instanceTransforms = new Matrix4x4[Math.Max(count, instanceTransforms.Length * 2)];
+        int n = 0;
+        for (int i = first; i >= 0; i = instances.Next(i))
+            instanceTransforms[n++] = GlSpace.ToRaylib(GlSpace.Model(opaque[i].Transform.LocalToWorld));
+        Rlgl.DrawRenderBatchActive();
+        SetSurface(instancedShader, surface.Material, surface.Color, surface.TextureOffset);
+        fixed (Matrix4x4* transforms = instanceTransforms) Raylib.DrawMeshInstanced(parts[0], instancedShader.Material, transforms, n);
+        drawn += n;
+        calls++;
+    }
+
+    /// <summary>One sub-mesh and what it is drawn with: draws that agree on all of it can be one.</summary>
+    private readonly record struct Surface(Overcity.Engine.Rendering.Mesh Mesh, Material Material, EngineColor? Color, Vector2? TextureOffset);
 
     /// <summary>
     /// A sprite as a quad through the vertex batcher, which merges neighbours of one texture: flat in its object's
@@ -334,5 +386,6 @@ public sealed partial class WorldRenderer : IDisposable
         if (worldView.Id != 0) Raylib.UnloadRenderTexture(worldView);
         shader.Dispose();
         skinnedShader.Dispose();
+        instancedShader.Dispose();
     }
 }

@@ -291,13 +291,21 @@ public sealed class HingeJoint : Joint
 
 /// <summary>
 /// A shoulder or a hip: the body swings about the anchor within a cone around <see cref="TwistAxis"/> and twists
-/// about that axis within the twist limits (degrees).
+/// about that axis within the twist limits (degrees). <see cref="SoftLimits"/> and <see cref="Friction"/> make it
+/// behave like a body's joint rather than a machine's.
 /// </summary>
 public sealed class BallSocketJoint : Joint
 {
+    // The solver's own compliance for angular limits: a limit gives a little instead of stopping dead.
+    private const float SoftLimitSoftness = 1e-3f;
+    private const float SoftLimitBias = 0.2f;
+
     private Vector3 twistAxis = Vector3.UnitY;
     private float swingLimit = 180;
     private float minTwist = -180, maxTwist = 180;
+    private bool softLimits;
+    private float friction;
+    private readonly AngularMotor?[] brakes = new AngularMotor?[3];
 
     /// <summary>The axis of the cone and of the twist, in this object's local space.</summary>
     public Vector3 TwistAxis
@@ -338,6 +346,39 @@ public sealed class BallSocketJoint : Joint
     /// <summary>The current swing away from the cone axis, degrees.</summary>
     public float SwingAngle => cone is null ? 0 : cone.Angle.Degree;
 
+    /// <summary>
+    /// Limits that give a little, as a body's do, instead of the stiff stop a door needs. A limb that the ground
+    /// presses against its limit otherwise shakes between the two, the stiff limit and the contact each undoing the
+    /// other's correction.
+    /// </summary>
+    public bool SoftLimits
+    {
+        get => softLimits;
+        set
+        {
+            softLimits = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>
+    /// Most torque (N·m) the joint spends against the two bodies turning relative to each other, whichever way:
+    /// a limb swings out and comes to a stop instead of rocking on for ever. Below what gravity pulls a limb with, it
+    /// still falls as it should. 0 (the default) leaves the joint free.
+    /// </summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, $"friction of the joint on \"{Name}\" must be finite and not negative");
+            bool had = friction > 0;
+            friction = value;
+            if (had != value > 0) Rebuild();
+            else foreach (var brake in brakes) if (brake is not null) brake.MaximumTorque = value;
+        }
+    }
+
     private ConeLimit? cone;
 
     private protected override void Build(Jitter2.World world, JRigidBody connected, JRigidBody own, Vector3 worldAnchor)
@@ -346,25 +387,56 @@ public sealed class BallSocketJoint : Joint
         socket.Initialize(worldAnchor.ToJitter());
         Parts.Add(socket);
         var axis = WorldDirection(twistAxis).ToJitter();
+        float softness = softLimits ? SoftLimitSoftness : LimitSoftness, bias = softLimits ? SoftLimitBias : LimitBias;
         if (swingLimit < 180)
         {
             cone = world.CreateConstraint<ConeLimit>(connected, own);
             cone.Initialize(axis, AngularLimit.FromDegree(0, swingLimit));
-            cone.Softness = LimitSoftness;
-            cone.Bias = LimitBias;
+            cone.Softness = softness;
+            cone.Bias = bias;
             Parts.Add(cone);
         }
         if (minTwist > -180 || maxTwist < 180)
         {
             var twist = world.CreateConstraint<TwistAngle>(connected, own);
             twist.Initialize(axis, axis, Degrees(minTwist, maxTwist));
-            twist.Softness = LimitSoftness;
-            twist.Bias = LimitBias;
+            twist.Softness = softness;
+            twist.Bias = bias;
             Parts.Add(twist);
+        }
+        if (friction <= 0) return;
+        for (int i = 0; i < brakes.Length; i++)
+        {
+            var brake = world.CreateConstraint<AngularMotor>(connected, own);
+            brakes[i] = brake;
+            Parts.Add(brake);
+        }
+        AimBrakes();
+    }
+
+    internal override void BeforeStep() => AimBrakes();
+
+    /// <summary>
+    /// A motor held at zero speed brakes the relative turn about its axis. Its axis is fixed in each body, so the
+    /// three are set on the world's axes again before each step: left to turn with a bent limb they would drift
+    /// apart and also brake the whole body spinning as one.
+    /// </summary>
+    private void AimBrakes()
+    {
+        for (int i = 0; i < brakes.Length; i++)
+        {
+            if (brakes[i] is not { } brake) return;
+            brake.Initialize(i == 0 ? JVector.UnitX : i == 1 ? JVector.UnitY : JVector.UnitZ);
+            brake.TargetVelocity = 0;
+            brake.MaximumTorque = friction;
         }
     }
 
-    private protected override void OnTeardown() => cone = null;
+    private protected override void OnTeardown()
+    {
+        cone = null;
+        Array.Clear(brakes);
+    }
 }
 
 /// <summary>Welds the two bodies together as they stand.</summary>

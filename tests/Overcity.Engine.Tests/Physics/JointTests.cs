@@ -87,8 +87,11 @@ public class JointTests
         Assert.True(Vector3.Distance(weight.Position, new Vector3(0, 10, 0)) < 2.9f);
     }
 
-    [Fact]
-    public void BallSocket_HoldsTheAnchor_AndKeepsTheSwingInsideItsCone()
+    // Soft limits give a little more at the end of the swing, never much.
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 8)]
+    public void BallSocket_HoldsTheAnchor_AndKeepsTheSwingInsideItsCone(bool soft, float overshoot)
     {
         using var host = Host();
         var arm = DynamicBox("arm", new Vector3(0, 4, 0), size: new Vector3(0.2f, 2, 0.2f));
@@ -97,6 +100,7 @@ public class JointTests
         socket.TwistAxis = -Vector3.UnitY;
         socket.SwingLimit = 30;
         socket.SetTwistLimits(-10, 10);
+        socket.SoftLimits = soft;
         host.Step();
         arm.AddForceAtPosition(new Vector3(5, 0, 0), arm.Position - Vector3.UnitY, ForceMode.Impulse);
         float widest = 0;
@@ -106,7 +110,67 @@ public class JointTests
             widest = MathF.Max(widest, socket.SwingAngle);
             Assert.Equal(0, Vector3.Distance(socket.WorldAnchor, new Vector3(0, 5, 0)), 1);
         }
-        Assert.InRange(widest, 25, 30 + 4);
+        Assert.InRange(widest, 25, 30 + overshoot);
+    }
+
+    [Fact]
+    public void BallSocket_Friction_StopsAFreeLimbSwinging_YetItStillHangsDown_AndABentPairSpinsOnUnbraked()
+    {
+        using var host = Host();
+        // Two arms held out level from a socket in the world, one with friction of a quarter of what gravity turns it with.
+        RigidBody Arm(string name, float z, float friction)
+        {
+            var arm = DynamicBox(name, new Vector3(1, 5, z), size: new Vector3(2, 0.2f, 0.2f), mass: 2);
+            var socket = arm.Object.AddComponent<BallSocketJoint>();
+            socket.Anchor = new Vector3(-1, 0, 0);
+            socket.Friction = friction;
+            return arm;
+        }
+        var free = Arm("free", 0, 0);
+        var braked = Arm("braked", 2, 0.25f * 2 * 9.81f * 1);
+        host.Step(300);
+        Assert.True(free.AngularVelocity.Length() > 0.5f, $"the free arm stopped at {free.AngularVelocity}");
+        Assert.True(braked.AngularVelocity.Length() < 0.05f, $"the braked arm still swings at {braked.AngularVelocity}");
+        // It came to rest hanging nearly straight down, where gravity's turn is below the friction's.
+        Assert.InRange(Vector3.Dot(braked.Transform.Right, -Vector3.UnitY), MathF.Cos(16 * Rotations.Deg2Rad), 1.01f);
+
+        // A pair jointed straight, then bent at the joint and spun as one, with friction enough to hold it bent,
+        // tumbles on just as a welded pair does: the friction brakes the turn at the joint, not the whole.
+        (RigidBody A, RigidBody B) Pair(float z, float friction)
+        {
+            var a = DynamicBox("a", new Vector3(10.5f, 5, z), size: new Vector3(1, 0.2f, 0.2f), mass: 2);
+            var b = DynamicBox("b", new Vector3(11.5f, 5, z), size: new Vector3(1, 0.2f, 0.2f), mass: 2);
+            foreach (var body in new[] { a, b })
+            {
+                body.UseGravity = false;
+                body.AngularDrag = 0;
+            }
+            var elbow = b.Object.AddComponent<BallSocketJoint>();
+            elbow.Anchor = new Vector3(-0.5f, 0, 0);
+            elbow.ConnectedBody = a;
+            elbow.Friction = friction;
+            return (a, b);
+        }
+        var pairs = new[] { Pair(0, 0), Pair(5, 50) };
+        host.Step();
+        foreach (var (a, b) in pairs)
+            b.Teleport(new Vector3(11, 5, a.Position.Z + 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
+        // The reference pair is welded once bent.
+        pairs[0].B.Object.AddComponent<FixedJoint>().ConnectedBody = pairs[0].A;
+        host.Step();
+        var spin = new Vector3(3, 0, 0);
+        foreach (var (a, b) in pairs)
+        {
+            var centre = (a.Position + b.Position) / 2;
+            foreach (var body in new[] { a, b })
+            {
+                body.AngularVelocity = spin;
+                body.Velocity = Vector3.Cross(spin, body.Position - centre);
+            }
+        }
+        host.Step(100);
+        Assert.True(Vector3.Distance(pairs[0].A.AngularVelocity, pairs[1].A.AngularVelocity) < 0.1f,
+            $"the braked pair tumbles at {pairs[1].A.AngularVelocity}, the welded one at {pairs[0].A.AngularVelocity}");
     }
 
     [Fact]

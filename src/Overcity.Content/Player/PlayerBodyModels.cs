@@ -43,6 +43,12 @@ public static class PlayerBodyModels
 
     private const float HeadRadius = 0.12f, HeadMass = 6;
 
+    /// <summary>
+    /// Torque each ragdoll joint brakes with, per kilogram of the limb below it (N·m/kg): a tenth or less of what
+    /// gravity turns a limb with, so the body falls limp, but a limb left rocking on a kerb's edge stops.
+    /// </summary>
+    public const float JointFrictionPerKilogram = 0.1f;
+
     /// <summary>Each ragdoll bone's parent body, with the swing cone and twist range of the joint between them.</summary>
     private static readonly (HumanoidBone Bone, HumanoidBone Parent, float Swing, float Twist)[] Joints =
     [
@@ -112,6 +118,8 @@ public static class PlayerBodyModels
             joint.TwistAxis = Vector3.UnitY;
             joint.SwingLimit = swing;
             joint.SetTwistLimits(-twist, twist);
+            joint.SoftLimits = true;
+            joint.Friction = JointFrictionPerKilogram * o.GetComponent<RigidBody>()!.Mass;
             joint.ConnectedBody = Bone(bones, parent).Object.GetComponent<RigidBody>();
         }
         Finish(root, bones, avatar, Layers.PlayerRagdoll);

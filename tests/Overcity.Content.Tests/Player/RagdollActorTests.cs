@@ -121,8 +121,10 @@ public sealed class RagdollActorTests : IDisposable
     {
         g.KnockDown();
         Assert.True(g.Host.RunUntil(() => g.Bone(HumanoidBone.Hips).Position.Y < 0.35f, 200), "the body did not fall");
-        var hips = g.Bone(HumanoidBone.Hips).Position;
-        g.Box("Slab", new Vector3(hips.X, 0.8f, hips.Z), new Vector3(4f, 0.2f, 4f));
+        // The kick runs along the hips' up, which lies flat along the spine of a body lying on its back or its side,
+        // and slides the body some 3 m each time: the slab is a ceiling over the gallery's whole floor, so no kick
+        // gets the body out from under it.
+        g.Box("Slab", new Vector3(0f, 0.8f, 0f), new Vector3(40f, 0.2f, 40f));
         // Each failed wake-up is seen at the end of its frame: the time and the hips' speed the kick gave them.
         var kicks = new List<(double Time, float Speed)>();
         g.Host.RunUntil(() =>

@@ -248,7 +248,16 @@ public sealed class Transform
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Recompute()
     {
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotation, then translation, written out: the same matrix as the product of the three, without
+        // its two full multiplications.
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        if (localScale != Vector3.One)
+        {
+            local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+            local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+            local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+        }
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent is null)
         {
             localToWorld = local;

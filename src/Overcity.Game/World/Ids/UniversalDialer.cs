@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
@@ -23,11 +24,46 @@ public sealed class UniversalDialer : Component, IUniversalDialer
 
     private static readonly DialerNullWrapper dialable = new();
 
+    // The managers in each role, in list order, gathered from the list at a role's first dial, by a slot per role
+    // type so finding them is one array read; gathered again if the container wires a new list.
+    private IDialableManager[]?[] roles = [];
+    private IDialableManager[]? gatheredFrom;
+
     public T Dial<T>(int checkId) where T : class, IDialableManager
     {
-        foreach (var manager in managerList)
-            if (manager is T role && manager.IsContainsID(checkId)) return role;
+        foreach (var manager in Role<T>())
+            if (manager.IsContainsID(checkId)) return (T)manager;
         return (dialable as T)!;
+    }
+
+    private IDialableManager[] Role<T>() where T : class, IDialableManager
+    {
+        int slot = RoleSlot<T>.Value;
+        if (!ReferenceEquals(gatheredFrom, managerList))
+        {
+            roles = [];
+            gatheredFrom = managerList;
+        }
+        var all = roles;
+        return (uint)slot < (uint)all.Length && all[slot] is { } found ? found : Gather<T>(slot);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private IDialableManager[] Gather<T>(int slot) where T : class, IDialableManager
+    {
+        if (roles.Length <= slot) Array.Resize(ref roles, slot + 8);
+        return roles[slot] = Array.FindAll(managerList, static m => m is T);
+    }
+
+    private static class RoleSlot
+    {
+        private static int last = -1;
+        public static int Take() => Interlocked.Increment(ref last);
+    }
+
+    private static class RoleSlot<T>
+    {
+        public static readonly int Value = RoleSlot.Take();
     }
 
     /// <summary>The answer when nobody owns an id: false to both questions, NPC for the kick kind, nothing for every action.</summary>

@@ -61,8 +61,8 @@ public sealed class RagdollInCityTests : IDisposable
     /// slope and the lake's east ramp (near its top, its steps 0.1 m high). Settled is what the stand-up waits for: the
     /// four rest-test bodies at its speed or slower, with room above the hips, so no failed wake-up and no damage. It
     /// lies near where it stood and on the ground, not in it, and never slides or rolls off down the slope. The
-    /// stand-up starts 1.3 to 2.2 s after the drop on every one of these places; the test allows 3.5 s, the rest
-    /// being for the run-to-run spread of the fall. The street's middle line is where two sectors meet: the land slab
+    /// stand-up starts 1.4 to 2.6 s after the drop on these places (the kerb and the ramp the soonest: flat ground
+    /// lets a body dropped from standing topple longer); the test allows 3.5 s for the run-to-run spread of the fall. The street's middle line is where two sectors meet: the land slab
     /// has no join under it, since a body lying across one never settled at all.
     /// </summary>
     [Theory]

@@ -1,11 +1,10 @@
-using System.Runtime.InteropServices;
 using Overcity.Engine.Diagnostics;
 
 namespace Overcity.Desktop.Rendering;
 
 /// <summary>
 /// Clears only the depth buffer, for cameras stacked over others. The window library clears colour and depth
-/// together only, so this calls OpenGL's own glClear, which every platform's GL library exports.
+/// together only, so this calls OpenGL's own glClear.
 /// </summary>
 public sealed unsafe class DepthBufferClear
 {
@@ -18,17 +17,7 @@ public sealed unsafe class DepthBufferClear
     public DepthBufferClear(EngineLog log)
     {
         this.log = log;
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
-            {
-                glClear = (delegate* unmanaged<uint, void>)fn;
-                break;
-            }
-        }
+        if (OpenGlLibrary.TryGetExport("glClear", out var fn)) glClear = (delegate* unmanaged<uint, void>)fn;
     }
 
     /// <summary>Clears depth; false (and one warning) when GL's clear could not be found, and the caller clears everything.</summary>

@@ -30,6 +30,7 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly int paletteLocation, boneIndicesLocation, boneSharesLocation;
     private readonly DepthBufferClear depthClear;
     private readonly WindowCopy windowCopy = new();
+    private readonly DrawFeed feed = new();
     private readonly List<Camera> cameras = [];
     private readonly Material fallbackMaterial = new("Missing material") { Color = EngineColor.Magenta };
     private readonly DrawQueue<Renderer> opaque = new(1024);
@@ -53,6 +54,7 @@ public sealed partial class WorldRenderer : IDisposable
         boneSharesLocation = Raylib.GetShaderLocationAttrib(skinnedShader.Shader, "vertexBoneShares");
         if (boneIndicesLocation < 0 || boneSharesLocation < 0) throw new InvalidOperationException("the skinned shader has no bone attributes");
         depthClear = new DepthBufferClear(runtime.Log);
+        if (feed.IsOn) runtime.Log.Info($"software GL: the world's draws are flushed every {DrawFeed.CallsPerFlush} calls");
     }
 
     /// <summary>Sub-meshes drawn in the last frame, over all cameras.</summary>
@@ -215,11 +217,13 @@ public sealed partial class WorldRenderer : IDisposable
         // Under software GL a draw costs tens of microseconds before its first triangle: copies of one mesh and
         // surface (the same accessory on every figure) go in one instanced draw, at the nearest copy's turn.
         for (int i = 0; i < opaque.Count; i++) instances.Add(SurfaceOf(opaque[i]));
+        feed.Reset();
         for (int i = 0; i < opaque.Count; i++)
         {
             if (instances.IsJoined(i)) continue;
             if (instances.GroupSize(i) > 1) DrawInstanced(i);
             else Draw(opaque[i]);
+            feed.AfterDraw();
         }
         instances.Clear();
         opaque.Clear();

@@ -34,7 +34,7 @@ public class MeleeAndKickBenchmark
     private IMeleeTargetManager targets = null!;
     private KickController kick = null!;
     private readonly List<MeleeTargetnfo> found = [];
-    private readonly List<BenchSource> sources = [];
+    private readonly List<NPCSource> sources = [];
     private Vector3 position;
     private int next;
 
@@ -58,7 +58,7 @@ public class MeleeAndKickBenchmark
             var box = o.AddComponent<BoxCollider>();
             box.Size = Vector3.One * 0.5f;
             box.IsTrigger = true;
-            var source = o.AddComponent<BenchSource>();
+            var source = o.AddComponent<NPCSource>();
             source.Init(900000 + i, o.Transform);
             sources.Add(source);
         }
@@ -90,10 +90,5 @@ public class MeleeAndKickBenchmark
         kick.SourceEnterInSensor(sources[next++ % sources.Count]);
         kick.ProcessUpdate(true);
         return kick.CurrentState;
-    }
-
-    private sealed class BenchSource : BaseSource
-    {
-        public override SourceOwnerType GetSourceOwnerType() => SourceOwnerType.NPC;
     }
 }

@@ -374,8 +374,8 @@ public sealed class BallSocketJoint : Joint
             if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, $"friction of the joint on \"{Name}\" must be finite and not negative");
             bool had = friction > 0;
             friction = value;
+            // The brakes take the new torque when they are aimed again before the next step.
             if (had != value > 0) Rebuild();
-            else foreach (var brake in brakes) if (brake is not null) brake.MaximumTorque = value;
         }
     }
 

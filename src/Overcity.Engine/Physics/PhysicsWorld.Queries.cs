@@ -71,9 +71,7 @@ public sealed partial class PhysicsWorld
             contact = default;
             return false;
         }
-        var n = normal.ToNumerics();
-        // Inside a shape the solver gives no normal: face back along the cast, as a full hit does.
-        contact = new RayContact(c, lambda, n.LengthSquared() < 1e-12f ? -dir : n);
+        contact = new RayContact(c, lambda, FacingNormal(normal.ToNumerics(), dir));
         return true;
     }
 
@@ -355,12 +353,11 @@ public sealed partial class PhysicsWorld
     private bool AcceptProxy(IDynamicTreeProxy proxy) =>
         ColliderShape.OwnerOf(proxy) is { InWorld: true } c && (queryTriggers || !c.IsTrigger) && Layers.InMask(c.Object.Layer, queryMask);
 
-    private static RaycastHit MakeHit(Collider c, Vector3 point, Vector3 normal, float distance, Vector3 dir)
-    {
-        // Inside a shape the solver gives no normal: face back along the cast.
-        if (normal.LengthSquared() < 1e-12f) normal = -dir;
-        return new RaycastHit(c, point, Vector3.Normalize(normal), distance, c.IsTrigger);
-    }
+    private static RaycastHit MakeHit(Collider c, Vector3 point, Vector3 normal, float distance, Vector3 dir) =>
+        new(c, point, Vector3.Normalize(FacingNormal(normal, dir)), distance, c.IsTrigger);
+
+    /// <summary>The solver's normal, or back along the cast from inside a shape, where the solver gives none.</summary>
+    private static Vector3 FacingNormal(Vector3 normal, Vector3 dir) => normal.LengthSquared() < 1e-12f ? -dir : normal;
 
     /// <summary>One hit per collider, its nearest.</summary>
     private void AddNearest(in RaycastHit hit)

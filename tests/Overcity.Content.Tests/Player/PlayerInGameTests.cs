@@ -19,7 +19,7 @@ using Overcity.Content.Tests.City;
 
 namespace Overcity.Content.Tests.Player;
 
-/// <summary>The player in the city's game mode: the stand-in walking actor on the Complex presenter's body, driven by the keyboard.</summary>
+/// <summary>The player in the city's game mode: the walking actor on the Complex presenter's body, driven by the keyboard.</summary>
 public sealed class PlayerInGameTests : IDisposable
 {
     private readonly HeadlessHost host = new(frameDelta: 0.02f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Engine;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Player.Humanoid;
@@ -99,7 +100,7 @@ public class PlayerFightController : HumanoidFightController
         {
             if (meleeTargetManager!.GetTargetTransform(found.id) is not { } point) continue;
             var to = point.Position - position;
-            if (to.LengthSquared() < 1e-8f || AngleDegrees(forward, to) < SelectTargetAngle) selectedTargets.Add(found);
+            if (to.LengthSquared() < 1e-8f || Smoothing.Angle(forward, to) < SelectTargetAngle) selectedTargets.Add(found);
         }
         var candidates = selectedTargets.Count > 0 ? selectedTargets : targets;
         MeleeTargetnfo? nearest = null;
@@ -114,11 +115,5 @@ public class PlayerFightController : HumanoidFightController
             }
         }
         return nearest;
-    }
-
-    private static float AngleDegrees(Vector3 a, Vector3 b)
-    {
-        float cos = Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b));
-        return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * (180f / MathF.PI);
     }
 }

@@ -35,8 +35,6 @@ public sealed class RagdollPlayerActor : Component, IRagdollPlayerActor, IUnderw
     /// <summary>Factor of the hips' push when played with a velocity.</summary>
     public const float RagdollImpulseMultiplier = 4f;
     public const float DamageForHardWakeupAttempt = 15f;
-    /// <summary>A move value whose magnitude is below this counts as 0.</summary>
-    public const float DeadZone = 0.01f;
     public const string NoModelMessage = "Ragdoll presenter \"{0}\" has no body model";
     public const string NoBoneMessage = "Ragdoll body \"{0}\" has no {1} bone with a rigid body";
 
@@ -107,8 +105,8 @@ public sealed class RagdollPlayerActor : Component, IRagdollPlayerActor, IUnderw
         hipsRigidbody!.AddForce(velocity * hipsRigidbody.Mass * RagdollImpulseMultiplier, ForceMode.Impulse);
     }
 
-    private void UpdateXInput(float value) => keyInput.X = MathF.Abs(value) < DeadZone ? 0f : value;
-    private void UpdateYInput(float value) => keyInput.Y = MathF.Abs(value) < DeadZone ? 0f : value;
+    private void UpdateXInput(float value) => keyInput.X = ActorInput.ApplyDeadZone(value);
+    private void UpdateYInput(float value) => keyInput.Y = ActorInput.ApplyDeadZone(value);
 
     /// <summary>Hands over: lets go of the body, the look and the inputs; the caller then plays the next actor.</summary>
     public void Stop()

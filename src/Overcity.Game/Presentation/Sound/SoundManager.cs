@@ -348,7 +348,7 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
         /// Whether the followed transform's object still exists (inactive counts) and the transform stands elsewhere
         /// than the source was last put: the test of <see cref="Playback.PerformUpdate"/>, without reading the source
         /// back. A transform's stamp grows whenever its world placement changes, so an unchanged stamp is a target
-        /// that has not moved (nor been destroyed: a target found destroyed is let go for good).
+        /// that has not moved; a target found destroyed once its stamp has moved is let go for good.
         /// </summary>
         public bool TargetMoved(out Vector3 position)
         {

@@ -25,7 +25,7 @@ using Overcity.Game.World.Props;
 namespace Overcity.Content.Tests.Player.Kick;
 
 /// <summary>
-/// The kick in the city's game mode, on the stand-in walking actor's kick controller: the player stands in the range's
+/// The kick in the city's game mode, on the walking actor's kick controller: the player stands in the range's
 /// street, 3 m beside the dummies' lane and facing down it (the crosshair on the street), the targets are training dummies and the city's
 /// loose props, offered through sources; the kick button is pressed on its input channel. 0.02 s a frame.
 /// </summary>
@@ -69,14 +69,14 @@ public sealed class KickInCityTests : IDisposable
         TrainingDummy.Create(name, Body.Position - Body.Right * left, Quaternion.Identity);
 
     /// <summary>A source box (a trigger on the trigger layer, so the crosshair passes it) whose near face is <paramref name="ahead"/> in front of the player.</summary>
-    private TestSource Source(int id, Transform main, float ahead, float size = 0.5f, float height = 0.5f)
+    private NPCSource Source(int id, Transform main, float ahead, float size = 0.5f, float height = 0.5f)
     {
         var o = new SceneObject("Kick Source") { Layer = Layers.Trigger };
         o.Transform.Position = Body.Position + Body.Forward * (ahead + size / 2f);
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(size, height, size);
         box.IsTrigger = true;
-        var source = o.AddComponent<TestSource>();
+        var source = o.AddComponent<NPCSource>();
         source.Init(id, main);
         return source;
     }
@@ -162,7 +162,7 @@ public sealed class KickInCityTests : IDisposable
         // On a ledge 0.8 m up, so the crosshair meets its body rather than its head and its feet are within reach.
         var aimed = TrainingDummy.Create("Aimed Dummy", foot + new Vector3(0f, 0.8f, 0f), Quaternion.Identity);
         host.Step();
-        var nearSource = near.figure.Object.Transform.GetChild(0).Object.AddComponent<TestSource>();
+        var nearSource = near.figure.Object.Transform.GetChild(0).Object.AddComponent<NPCSource>();
         nearSource.Init(near.ID, near.Transform);
         kick.SourceEnterInSensor(nearSource);
         host.Step(3);
@@ -333,12 +333,6 @@ public sealed class KickInCityTests : IDisposable
         Assert.Equal(1, Kicks);
         Assert.True(Vector3.Distance(bin.Transform.Position, at) > 0.5f, $"{bin.Name} stayed at {bin.Transform.Position}");
     }
-}
-
-/// <summary>A source of a test kick target: an NPC's, by the id it is given.</summary>
-internal sealed class TestSource : BaseSource
-{
-    public override SourceOwnerType GetSourceOwnerType() => SourceOwnerType.NPC;
 }
 
 /// <summary>A remote configuration whose every switch is off.</summary>

@@ -75,16 +75,46 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/>, as
+    /// <see cref="RaycastContact"/> finds it, and the segment's <paramref name="length"/>: for callers that cast many
+    /// lines a frame and need each line's length anyway, so it is worked out once. A segment of no length, or with an
+    /// end not finite, hits nothing.
+    /// </summary>
+    public bool LinecastContact(Vector3 start, Vector3 end, out RayContact contact, out float length,
+        int layerMask = DefaultQueryMask, QueryTriggers triggers = QueryTriggers.Include)
+    {
+        contact = default;
+        var line = end - start;
+        length = line.Length();
+        // A non-finite end makes the length infinite or not a number, so this one test turns both away.
+        if (!(length > 1e-12f) || !float.IsFinite(length)) return false;
+        BeginQuery(layerMask, triggers);
+        var dir = line / length;
+        if (!CastUnitRay(start, dir, length, out var c, out var normal, out float lambda)) return false;
+        contact = new RayContact(c, lambda, FacingNormal(normal.ToNumerics(), dir));
+        return true;
+    }
+
     /// <summary>The ray test both casts share: the nearest accepted collider, the unit direction cast, the solver's normal and distance.</summary>
     // Inlined so that each cast compiles to one body, as a lone cast did before the two shared it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers,
         [NotNullWhen(true)] out Collider? collider, out Vector3 dir, out JVector normal, out float lambda)
     {
+        if (BeginCast(origin, direction, maxDistance, layerMask, triggers, out dir))
+            return CastUnitRay(origin, dir, maxDistance, out collider, out normal, out lambda);
         collider = null;
         normal = default;
         lambda = 0;
-        if (!BeginCast(origin, direction, maxDistance, layerMask, triggers, out dir)) return false;
+        return false;
+    }
+
+    /// <summary>The tree's ray test along a unit direction, once the query has begun.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool CastUnitRay(Vector3 origin, Vector3 dir, float maxDistance, [NotNullWhen(true)] out Collider? collider,
+        out JVector normal, out float lambda)
+    {
         var o = origin.ToJitter();
         var d = dir.ToJitter();
         bool found = float.IsPositiveInfinity(maxDistance)

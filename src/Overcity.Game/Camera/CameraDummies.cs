@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 
@@ -111,6 +112,10 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
 
     public override bool PostureIsClear(Vector3 targetPosition, out float maxOffset) => PostureIsClear(null!, targetPosition, out maxOffset);
 
+    // Compiled on its own: inlined into a mode's frame, which is large already, the JIT ran out of room to inline
+    // the casts' own glue and called it out of line, passing every vector through memory; that cost the frame a
+    // third more than the check itself. The call costs nothing beside five casts.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public override bool PostureIsClear(Transform followTransform, Vector3 targetPosition, out float maxOffset)
     {
         ChecksMade++;
@@ -169,12 +174,9 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
     private float RayOffset(Transform? followTransform, Vector3 targetPosition, Vector3 point)
     {
         RaysCast++;
-        var line = point - targetPosition;
-        float length = line.Length();
-        if (length <= 0f) return float.Epsilon;
-        // The cast makes its own unit direction, so the line goes in as it is; only the last blocked line's normal
-        // is ever read, so the lean cast hands it over as the solver found it and it is made unit when asked for.
-        if (!physics!.RaycastContact(targetPosition, line, out var hit, length, LayerMask, QueryTriggers.Ignore))
+        // Only the last blocked line's normal is ever read, so the lean cast hands it over as the solver found it and
+        // it is made unit when asked for; a line of no length hits nothing.
+        if (!physics!.LinecastContact(targetPosition, point, out var hit, out float length, LayerMask, QueryTriggers.Ignore))
             return float.Epsilon;
         if (followTransform is not null && hit.Transform is { } hitTransform
             && (ReferenceEquals(hitTransform, followTransform) || hitTransform.IsDescendantOf(followTransform)))

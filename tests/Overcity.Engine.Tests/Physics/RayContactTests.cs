@@ -8,7 +8,7 @@ namespace Overcity.Engine.Tests.Physics;
 /// <summary>
 /// The lean ray cast finds what the full one finds: a turned box on Building, a ball on a body on Prop, a tilted
 /// capsule on Default, a trigger box on Trigger and a ground mesh on Ground, cast at from outside, from inside and
-/// with directions not of unit length.
+/// with directions not of unit length; the line cast likewise over the same stretches.
 /// </summary>
 public class RayContactTests
 {
@@ -77,6 +77,22 @@ public class RayContactTests
             Assert.True(Vector3.Dot(Vector3.Normalize(contact.RawNormal), hit.Normal) > 0.9999f, ray);
             Assert.Same(hit.Transform, contact.Transform);
         }
+
+        // The line cast over the same stretch finds what the full line cast finds, and hands back the line's length.
+        foreach (var (origin, direction, max) in Rays)
+        {
+            if (float.IsPositiveInfinity(max)) continue;
+            var end = origin + Vector3.Normalize(direction) * max;
+            bool full = world.Linecast(origin, end, out var hit, mask, triggers);
+            bool lean = world.LinecastContact(origin, end, out var contact, out float length, mask, triggers);
+            string line = $"line from {origin} to {end}";
+            Assert.True(full == lean, line);
+            Assert.Equal(Vector3.Distance(origin, end), length);
+            if (!full) continue;
+            Assert.Same(hit.Collider, contact.Collider);
+            Assert.Equal(hit.Distance, contact.Distance, 5);
+            Assert.True(Vector3.Dot(contact.Normal, hit.Normal) > 0.9999f, line);
+        }
         Assert.Equal(expected, string.Join(",", names));
     }
 
@@ -93,5 +109,11 @@ public class RayContactTests
         Assert.False(world.RaycastContact(new Vector3(0, 1, 0), Vector3.Zero, out _, 20));
         Assert.False(world.RaycastContact(new Vector3(float.NaN, 1, 0), Vector3.UnitZ, out _, 20));
         Assert.False(world.RaycastContact(new Vector3(0, 1, 0), Vector3.UnitZ, out _, 0));
+
+        var start = new Vector3(0, 1, 0);
+        Assert.False(world.LinecastContact(start, start, out _, out _));
+        Assert.False(world.LinecastContact(start, new Vector3(0, 1, float.PositiveInfinity), out _, out _));
+        Assert.False(world.LinecastContact(new Vector3(float.NaN, 1, 0), new Vector3(0, 1, 10), out var none, out _));
+        Assert.Equal(default, none);
     }
 }

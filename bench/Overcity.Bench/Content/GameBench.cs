@@ -1,4 +1,5 @@
 using Overcity.Content;
+using Overcity.Content.Player;
 using Overcity.Engine.Hosting;
 
 namespace Overcity.Bench.Content;
@@ -14,5 +15,27 @@ public static class GameBench
         GameContent.Open(host.Runtime, scene);
         host.Step(frames);
         return host;
+    }
+
+    /// <summary>
+    /// A host stepping <paramref name="frameDelta"/> seconds a frame with the PlayerGallery opened and run until its
+    /// body is set up.
+    /// </summary>
+    public static HeadlessHost OpenPlayerGallery(float frameDelta, out PlayerGallery gallery)
+    {
+        var host = new HeadlessHost(frameDelta: frameDelta);
+        GameContent.Register(host.Runtime);
+        GameContent.Open(host.Runtime, PlayerGalleryScene.Name);
+        PlayerGallery? found = null;
+        if (!host.RunUntil(() => (found = Find(host)) is { IsSetUp: true }, 3000)) throw new InvalidOperationException("the gallery did not come up");
+        gallery = found!;
+        return host;
+    }
+
+    private static PlayerGallery? Find(HeadlessHost host)
+    {
+        foreach (var o in host.Runtime.Scenes.ActiveScene.RootObjects)
+            if (o.GetComponent<PlayerGallery>() is { } g) return g;
+        return null;
     }
 }

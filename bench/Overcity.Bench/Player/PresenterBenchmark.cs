@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Overcity.Content;
-using Overcity.Content.Player;
+using Overcity.Bench.Content;
 using Overcity.Engine.Hosting;
 using Overcity.Game.Container;
 using Overcity.Game.Data.Database;
@@ -31,22 +30,11 @@ public class PresenterBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(frameDelta: 1f / 60f);
-        GameContent.Register(host.Runtime);
-        GameContent.Open(host.Runtime, PlayerGalleryScene.Name);
-        PlayerGallery? gallery = null;
-        if (!host.RunUntil(() => (gallery = Find()) is { IsSetUp: true }, 3000)) throw new InvalidOperationException("the gallery did not come up");
-        presenter = gallery!.Complex!;
+        host = GameBench.OpenPlayerGallery(1f / 60f, out var gallery);
+        presenter = gallery.Complex!;
         var clothes = GlobalContext.Instance.GetBean<IDatabaseManager>().GetAllInfoByType<ClothesInfo>();
         pieces = [.. EightPieces.Select(tag => clothes.First(c => c.ClothesName == tag))];
         host.Step(120);
-    }
-
-    private PlayerGallery? Find()
-    {
-        foreach (var o in host.Runtime.Scenes.ActiveScene.RootObjects)
-            if (o.GetComponent<PlayerGallery>() is { } g) return g;
-        return null;
     }
 
     [Benchmark]

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Overcity.Content;
+using Overcity.Bench.Content;
 using Overcity.Content.Player;
 using Overcity.Engine.Animation;
 using Overcity.Engine.Hosting;
@@ -28,11 +28,7 @@ public class RagdollBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(frameDelta: 0.02f);
-        GameContent.Register(host.Runtime);
-        GameContent.Open(host.Runtime, PlayerGalleryScene.Name);
-        PlayerGallery? gallery = null;
-        if (!host.RunUntil(() => (gallery = Find()) is { IsSetUp: true }, 3000)) throw new InvalidOperationException("the gallery did not come up");
+        host = GameBench.OpenPlayerGallery(0.02f, out var gallery);
         host.Step(10);
         var standing = (GalleryStandingActor)SceneContext.Instance.GetBean<IDefaultPlayerActor>();
         var ragdoll = (RagdollPlayerActor)SceneContext.Instance.GetBean<IRagdollPlayerActor>();
@@ -43,13 +39,6 @@ public class RagdollBenchmark
         controller = ragdoll.Controller!;
         hips = controller.GetBoneTransform(HumanoidBone.Hips);
         world = PhysicsWorld.Of(host.Runtime);
-    }
-
-    private PlayerGallery? Find()
-    {
-        foreach (var o in host.Runtime.Scenes.ActiveScene.RootObjects)
-            if (o.GetComponent<PlayerGallery>() is { } g) return g;
-        return null;
     }
 
     [Benchmark]

@@ -216,13 +216,13 @@ public sealed partial class WorldRenderer : IDisposable
         opaque.Sort();
         // Under software GL a draw costs tens of microseconds before its first triangle: copies of one mesh and
         // surface (the same accessory on every figure) go in one instanced draw, at the nearest copy's turn.
-        for (int i = 0; i < opaque.Count; i++) instances.Add(SurfaceOf(opaque[i]));
+        for (int i = 0; i < opaque.Count; i++) instances.Add(SurfaceOf(opaque[i], opaque.DistanceAt(i)));
         feed.Reset();
         for (int i = 0; i < opaque.Count; i++)
         {
             if (instances.IsJoined(i)) continue;
             if (instances.GroupSize(i) > 1) DrawInstanced(i);
-            else Draw(opaque[i]);
+            else Draw(opaque[i], opaque.DistanceAt(i));
             feed.AfterDraw();
         }
         instances.Clear();
@@ -238,7 +238,7 @@ public sealed partial class WorldRenderer : IDisposable
             Rlgl.DisableDepthMask();
             // Sprites have no back: seen from either side they show.
             Rlgl.DisableBackfaceCulling();
-            for (int i = transparent.Count - 1; i >= 0; i--) Draw(transparent[i], camera);
+            for (int i = transparent.Count - 1; i >= 0; i--) Draw(transparent[i], transparent.DistanceAt(i), camera);
             Rlgl.DrawRenderBatchActive();
             UseBlend(EngineBlend.AlphaBlend);
             Rlgl.SetTexture(0);
@@ -265,10 +265,11 @@ public sealed partial class WorldRenderer : IDisposable
     {
         if (r.IsTransparent) transparent.Add(r, distance);
         // Opaque meshes by their nearest possible point: what is near hides what is far before it is shaded.
-        else opaque.Add(r, distance - radius);
+        else opaque.Add(r, distance - radius, distance);
     }
 
-    private void Draw(Renderer r, Camera? camera = null)
+    /// <summary>One queued draw; <paramref name="distance"/> is from the camera to its bounds' centre.</summary>
+    private void Draw(Renderer r, float distance, Camera? camera = null)
     {
         if (r is SpriteRenderer sprite)
         {
@@ -285,11 +286,11 @@ public sealed partial class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         // A mesh with a far version is drawn as that from its distance on, measured to the renderer's bounds.
         if (r is MeshRenderer mesh)
-            DrawParts(shader, gpu.Meshes.Get(mesh.Mesh!.ForDistance(Vector3.Distance(mesh.WorldBounds.Center, cameraPosition))), mesh.Materials, mesh.Overrides,
+            DrawParts(shader, gpu.Meshes.Get(mesh.Mesh!.ForDistance(distance)), mesh.Materials, mesh.Overrides,
                 GlSpace.ToRaylib(GlSpace.Model(mesh.Transform.LocalToWorld)));
         else if (r is SkinnedRenderer skinned)
             // The palette carries the vertices into the world.
-            DrawParts(skinnedShader, gpu.Skinned.Prepare(skinned, Vector3.Distance(skinned.WorldBounds.Center, cameraPosition), skinnedShader, paletteLocation,
+            DrawParts(skinnedShader, gpu.Skinned.Prepare(skinned, distance, skinnedShader, paletteLocation,
                 boneIndicesLocation, boneSharesLocation), skinned.SharedMaterials, skinned.Overrides, Matrix4x4.Identity);
     }
 
@@ -313,10 +314,10 @@ public sealed partial class WorldRenderer : IDisposable
     }
 
     /// <summary>What a mesh renderer of one material and one sub-mesh looks like at its distance; null for any other draw.</summary>
-    private Surface? SurfaceOf(Renderer r)
+    private Surface? SurfaceOf(Renderer r, float distance)
     {
         if (r is not MeshRenderer { Mesh: { } mesh, Materials: [var material] } m) return null;
-        var drawnMesh = mesh.ForDistance(Vector3.Distance(m.WorldBounds.Center, cameraPosition));
+        var drawnMesh = mesh.ForDistance(distance);
         return drawnMesh.SubMeshCount == 1 ? new Surface(drawnMesh, material, m.Overrides.Color, m.Overrides.TextureOffset) : null;
     }
 

@@ -19,5 +19,19 @@ public class DrawQueueTests
         q.Add("again", 1f);
         q.Sort();
         Assert.Equal("again", q[0]);
+        Assert.Equal(1f, q.DistanceAt(0));
+    }
+
+    [Fact]
+    public void EachDistanceGoesWithItsItemThroughTheSort()
+    {
+        var q = new DrawQueue<string>(capacity: 1);
+        q.Add("far", 20f, 22f);
+        q.Add("near", 2f, 3f);
+        q.Add("middle", 8f, 12f);
+        q.Sort();
+        Assert.Equal(["near", "middle", "far"], Enumerable.Range(0, q.Count).Select(i => q[i]));
+        Assert.Equal([3f, 12f, 22f], Enumerable.Range(0, q.Count).Select(q.DistanceAt));
+        Assert.Throws<ArgumentOutOfRangeException>(() => q.DistanceAt(3));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Overcity.Engine.Rendering.Particles;
 
@@ -36,6 +37,8 @@ public sealed class ParticleSystem : Renderer
     private int count;
     private float emitDebt;
     private Vector3 boundsMin, boundsMax;
+    // The cone's slope for the angle it was worked out for: a burst's tangent is worked out again only when the angle changes.
+    private float slopeAngle = float.NaN, slope = float.NaN;
 
     /// <summary>Most particles alive at once; changing it drops the live ones.</summary>
     public int Capacity
@@ -136,7 +139,7 @@ public sealed class ParticleSystem : Renderer
         var rotation = SimulationSpace == ParticleSpace.World ? t.Rotation : Quaternion.Identity;
         var origin = SimulationSpace == ParticleSpace.World ? t.Position : Vector3.Zero;
         var random = Object.Runtime?.Random ?? Random.Shared;
-        float coneSlope = Shape == ParticleShape.Cone ? MathF.Tan(ShapeAngle * (MathF.PI / 180f)) : 0f;
+        float coneSlope = Shape == ParticleShape.Cone ? ConeSlope() : 0f;
         for (int k = 0; k < n; k++)
         {
             int i = count < capacity ? count++ : Oldest();
@@ -149,10 +152,11 @@ public sealed class ParticleSystem : Renderer
                     break;
                 case ParticleShape.Cone:
                     float angle = random.NextSingle() * MathF.Tau;
+                    float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
                     float r = ShapeRadius * MathF.Sqrt(random.NextSingle());
-                    offset = new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0f);
+                    offset = new Vector3(cos * r, sin * r, 0f);
                     float spread = coneSlope * MathF.Sqrt(random.NextSingle());
-                    direction = Vector3.Normalize(new Vector3(MathF.Cos(angle) * spread, MathF.Sin(angle) * spread, 1f));
+                    direction = Vector3.Normalize(new Vector3(cos * spread, sin * spread, 1f));
                     break;
                 default:
                     offset = Vector3.Zero;
@@ -252,20 +256,49 @@ public sealed class ParticleSystem : Renderer
         count = 0;
     }
 
+    private float ConeSlope()
+    {
+        float angle = ShapeAngle;
+        // Bit for bit, so -0 and 0 keep their own slopes' signs.
+        if (BitConverter.SingleToInt32Bits(angle) != BitConverter.SingleToInt32Bits(slopeAngle))
+        {
+            slope = MathF.Tan(angle * (MathF.PI / 180f));
+            slopeAngle = angle;
+        }
+        return slope;
+    }
+
+    /// <summary>
+    /// The particle nearest its death (the most of its life used up), the first of equals; 0 when none is past
+    /// <see cref="float.MinValue"/>. A full system hands one out at every emit, so the search runs eight at a time:
+    /// the largest share first, then its first holder.
+    /// </summary>
     private int Oldest()
     {
-        int oldest = 0;
+        var a = ages.AsSpan(0, count);
+        var l = lifetimes.AsSpan(0, count);
         float most = float.MinValue;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && a.Length >= Vector256<float>.Count)
         {
-            float left = ages[i] - lifetimes[i];
-            if (left > most)
+            var best = Vector256.Create(float.MinValue);
+            for (; i <= a.Length - Vector256<float>.Count; i += Vector256<float>.Count)
             {
-                most = left;
-                oldest = i;
+                var left = Vector256.Create(a.Slice(i, Vector256<float>.Count)) - Vector256.Create(l.Slice(i, Vector256<float>.Count));
+                // A comparison, not Max: a NaN never wins, as in the one-by-one loop below.
+                best = Vector256.ConditionalSelect(Vector256.GreaterThan(left, best), left, best);
             }
+            for (int k = 0; k < Vector256<float>.Count; k++)
+                if (best[k] > most) most = best[k];
         }
-        return oldest;
+        for (; i < a.Length; i++)
+        {
+            float left = a[i] - l[i];
+            if (left > most) most = left;
+        }
+        if (!(most > float.MinValue)) return 0;
+        for (i = 0; a[i] - l[i] != most; i++) { }
+        return i;
     }
 
     private static Vector3 RandomUnit(Random random)

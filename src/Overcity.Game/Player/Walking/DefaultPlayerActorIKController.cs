@@ -344,15 +344,19 @@ public class DefaultPlayerActorIKController : IIKReactable
         float end = holdEnd + curveDownTime;
         var hold = curve.Keys[2];
         var last = curve.Keys[3];
-        if (last.Time > end)
+        // Shot after shot of one weapon the keys are already where they belong: nothing to move.
+        if (hold.Time != holdEnd || last.Time != end)
         {
-            curve.MoveKey(2, hold with { Time = holdEnd });
-            curve.MoveKey(3, last with { Time = end });
-        }
-        else
-        {
-            curve.MoveKey(3, last with { Time = end });
-            curve.MoveKey(2, hold with { Time = holdEnd });
+            if (last.Time > end)
+            {
+                curve.MoveKey(2, hold with { Time = holdEnd });
+                curve.MoveKey(3, last with { Time = end });
+            }
+            else
+            {
+                curve.MoveKey(3, last with { Time = end });
+                curve.MoveKey(2, hold with { Time = holdEnd });
+            }
         }
         curveTime = curve.Keys[3].Time;
     }

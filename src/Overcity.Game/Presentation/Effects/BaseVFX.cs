@@ -52,7 +52,7 @@ public abstract class BaseVFX
         var info = GetInstanceInfo(parameters);
         Place(info.RendererController.Object, parameters, emit: true);
         info.RendererController.Emit(parameters);
-        info.StartTime = Now;
+        info.StartTime = NowOf(info);
     }
 
     public virtual void PlayEffect(VFXParameters parameters)
@@ -61,7 +61,7 @@ public abstract class BaseVFX
         var info = GetInstanceInfo(parameters);
         Place(info.RendererController.Object, parameters, emit: false);
         info.RendererController.Play(parameters);
-        info.StartTime = Now;
+        info.StartTime = NowOf(info);
     }
 
     public virtual void StopEffect(VFXParameters parameters) => StopEffect(CreateInstanceKey(parameters.Identificator));
@@ -144,10 +144,15 @@ public abstract class BaseVFX
     protected static void Face(SceneObject instance, Vector3 position, Vector3 direction)
     {
         instance.Transform.Position = position;
-        if (direction.LengthSquared() > 1e-12f) instance.Transform.Rotation = Rotations.LookRotation(direction, MathF.Abs(Vector3.Normalize(direction).Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        if (!(direction.LengthSquared() > 1e-12f)) return; // a NaN direction leaves the rotation too
+        var forward = Vector3.Normalize(direction);
+        instance.Transform.Rotation = Rotations.LookRotationOfUnit(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
     }
 
     private static float Now => (float)Runtime.Current.Clock.GameTime;
+
+    // The clock of the runtime the instance lives in, reached without the thread's current runtime.
+    private static float NowOf(VFXInstanceInfo info) => (float)(info.RendererController.Object.Runtime ?? Runtime.Current).Clock.GameTime;
 
     public override string ToString() => $"{GetType().Name} \"{effectType}\"";
 }

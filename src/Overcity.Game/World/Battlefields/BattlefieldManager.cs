@@ -44,8 +44,9 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
     public const float SlowUpdatePeriod = 0.25f;
     public const int MaxProbedColliders = 20;
 
-    private static readonly BfSourceType[] singleTypes =
-        [BfSourceType.PlayerPoliceAttention, BfSourceType.PlayerShoot, BfSourceType.NPCShoot, BfSourceType.PlayerInDangerArea];
+    /// <summary>Kinds a creator holds one source of: a new one of the kind moves the creator's old one.</summary>
+    private static bool IsSingleType(BfSourceType type) =>
+        type is BfSourceType.PlayerPoliceAttention or BfSourceType.PlayerShoot or BfSourceType.NPCShoot or BfSourceType.PlayerInDangerArea;
 
     /// <summary>Layers probed for objects inside a battlefield.</summary>
     public int OverlapLayerMask = Layers.AllMask;
@@ -130,7 +131,7 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
     public void RegisterSource(int creatorID, BfSourceType sourceType, Vector3 point, float radius)
     {
         Source? source = null;
-        if (Array.IndexOf(singleTypes, sourceType) >= 0)
+        if (IsSingleType(sourceType))
             foreach (var s in sources)
                 if (s.SourceType == sourceType && s.CreatorID == creatorID) { source = s; break; }
         if (source is null)

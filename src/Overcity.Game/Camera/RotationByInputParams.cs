@@ -45,7 +45,18 @@ public sealed record RotationByInputParams(Curve XSpeed, Curve YSpeed, float Spe
         float yaw = rotY * Rotations.Rad2Deg;
         if (guardNotANumber && float.IsNaN(pitch)) { rotX = 0f; pitch = 0f; }
         if (guardNotANumber && float.IsNaN(yaw)) { rotY = 0f; yaw = 0f; }
-        return Rotations.Euler(pitch, yaw, 0f);
+        return PitchYaw(pitch, yaw);
+    }
+
+    /// <summary>
+    /// <see cref="Rotations.Euler(float, float, float)"/> with no roll, to the bit: the same half angles through the
+    /// same vector sine and cosine, without the roll's lane and the products by its sine (0) and cosine (1). Every
+    /// look-driven mode turns through here each frame, and the roll terms were a fifth of it.
+    /// </summary>
+    private static Quaternion PitchYaw(float pitch, float yaw)
+    {
+        var (sin, cos) = Vector2.SinCos(new Vector2(pitch, yaw) * Rotations.Deg2Rad * 0.5f);
+        return new Quaternion(cos.Y * sin.X, sin.Y * cos.X, -(sin.Y * sin.X), cos.Y * cos.X);
     }
 
     /// <summary>+1 for zero and above, −1 below.</summary>

@@ -195,10 +195,10 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
 
         var forward = Vector3.Transform(Vector3.UnitZ, r);
         var flatForward = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z));
-        var left = Vector3.Cross(flatForward, Vector3.UnitY);
+        // Left is right negated, exactly: the shift is taken off along right rather than crossed out a second time.
         var right = Vector3.Cross(Vector3.UnitY, flatForward);
         var pivot = PivotOf(p, right, flatForward);
-        var desired = pivot - forward * Distance + left * SideOffset;
+        var desired = pivot - forward * Distance - right * SideOffset;
 
         postureToCheck!.Set(desired, r);
         dummy!.SetPosture(postureToCheck);

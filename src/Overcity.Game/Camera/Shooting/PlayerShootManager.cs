@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Overcity.Engine;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
@@ -367,7 +368,8 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
             var p = muzzle.Position;
             for (int i = 0; i < w.BulletsCount; i++) resultsCache.Add(PerformShot(stuff, w, muzzle));
             bool hitMark = false;
-            foreach (var r in resultsCache)
+            // Read in place: a result is larger than what copying it out for each bullet is worth.
+            foreach (ref readonly var r in CollectionsMarshal.AsSpan(resultsCache))
             {
                 float damage = ShootUtils.CalculateDamage(w, r.ShootedHittable, r.RayLength);
                 if (r.ShootedHittableID == RuntimeIds.None)
@@ -381,11 +383,11 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
                     if (!hitMark) hitMark = receiver.IsHitTargetLivelyAndNotDead(r.ShootedHittableID, r.HitPosition, r.ShootDirection);
                     receiver.Hit(r.ShootedHittableID, playerId, damage * playerDamageMultiplier, w.DmgType, r.HitPosition, r.ShootDirection);
                 }
-                var toHit = r.HitPosition - p;
-                float length = toHit.Length();
-                hitParameters.Set(r.HitPosition, ShootUtils.SafeNormalize(-toHit));
+                // One square root for the tracer's length and both ways along it (the two normalisations it replaces gave the same).
+                var along = ShootUtils.SafeNormalize(r.HitPosition - p, out float length);
+                hitParameters.Set(r.HitPosition, -along);
                 stuff.TracerParameter.Set(w.TracerType);
-                stuff.TracerParameter.Set(p, ShootUtils.SafeNormalize(toHit), length);
+                stuff.TracerParameter.Set(p, along, length);
                 vfxManager.EmitEffect(stuff.TracerParameter);
                 if (r.ShootedHittableID == RuntimeIds.None)
                 {

@@ -111,9 +111,13 @@ public static class ShootUtils
     private static bool Within(float height, float cylinderHeight) => height >= 0f && height <= cylinderHeight;
 
     /// <summary>The unit vector, or zero for a vector of no length (where <see cref="Vector3.Normalize"/> gives not-a-number).</summary>
-    public static Vector3 SafeNormalize(Vector3 v)
+    public static Vector3 SafeNormalize(Vector3 v) => SafeNormalize(v, out _);
+
+    /// <summary>The same, with the vector's length (<see cref="Vector3.Length"/> to the bit) for callers that need both.</summary>
+    public static Vector3 SafeNormalize(Vector3 v, out float length)
     {
         float lengthSquared = v.LengthSquared();
-        return lengthSquared < 1e-20f ? Vector3.Zero : v / MathF.Sqrt(lengthSquared);
+        length = MathF.Sqrt(lengthSquared);
+        return lengthSquared < 1e-20f ? Vector3.Zero : v / length;
     }
 }

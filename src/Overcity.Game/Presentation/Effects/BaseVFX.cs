@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Overcity.Engine;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
@@ -136,9 +137,11 @@ public abstract class BaseVFX
     /// <summary>Moves the instance's object as this kind places it for an emit or a play.</summary>
     protected virtual void Place(SceneObject instance, VFXParameters parameters, bool emit) { }
 
+    // Inlined, so each kind's check is one comparison with its own parameter type instead of a shared generic cast.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void Require<T>(VFXParameters parameters) where T : VFXParameters
     {
-        if (parameters is not T) throw new WrongVFXParametersException(GetType());
+        if (parameters is not T) WrongVFXParametersException.Throw(GetType());
     }
 
     protected static void Face(SceneObject instance, Vector3 position, Vector3 direction)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering.Particles;
 
@@ -13,9 +14,11 @@ public abstract class BaseVFXRendererController : Component
     /// <summary>Every particle system this controller drives, for the data check.</summary>
     public abstract IEnumerable<ParticleSystem?> Systems { get; }
 
+    // Inlined, so each kind's check is one comparison with its own parameter type instead of a shared generic cast.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void Require<T>(VFXParameters parameters) where T : VFXParameters
     {
-        if (parameters is not T) throw new WrongVFXParametersException(GetType());
+        if (parameters is not T) WrongVFXParametersException.Throw(GetType());
     }
 }
 

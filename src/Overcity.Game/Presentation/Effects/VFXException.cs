@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Overcity.Game.Presentation.Effects;
 
 public class VFXException : Exception
@@ -11,4 +13,7 @@ public class VFXException : Exception
 public sealed class WrongVFXParametersException(Type rejecting) : VFXException(string.Format(MessageFormat, rejecting.FullName))
 {
     public const string MessageFormat = "Wrong parameters for VFX: {0}";
+
+    [DoesNotReturn]
+    public static void Throw(Type rejecting) => throw new WrongVFXParametersException(rejecting);
 }

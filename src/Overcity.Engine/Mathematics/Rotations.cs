@@ -67,6 +67,21 @@ public static class Rotations
         }
     }
 
+    /// <summary>
+    /// The unit axes of a unit rotation (where it turns +X, +Y and +Z), from its components at once: a caller turning
+    /// many vectors by one rotation sums them along these instead of a quaternion product per vector.
+    /// </summary>
+    public static void Axes(Quaternion q, out Vector3 right, out Vector3 up, out Vector3 forward)
+    {
+        float x2 = q.X + q.X, y2 = q.Y + q.Y, z2 = q.Z + q.Z;
+        float wx = q.W * x2, wy = q.W * y2, wz = q.W * z2;
+        float xx = q.X * x2, xy = q.X * y2, xz = q.X * z2;
+        float yy = q.Y * y2, yz = q.Y * z2, zz = q.Z * z2;
+        right = new Vector3(1f - yy - zz, xy + wz, xz - wy);
+        up = new Vector3(xy - wz, 1f - xx - zz, yz + wx);
+        forward = new Vector3(xz + wy, yz - wx, 1f - xx - yy);
+    }
+
     /// <summary>Euler angles in degrees (0..360) of a rotation, the inverse of <see cref="Euler(float,float,float)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {

@@ -18,6 +18,8 @@ public sealed class Transform
     // Invariant: a dirty transform has only dirty descendants, so invalidation can stop at the first dirty one.
     private bool dirty = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    // A root's matrix is built when it is first read after a move: an effect placed at every shot is read for its pose only.
+    private bool matrixStale;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
@@ -100,7 +102,12 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorld
     {
-        get { Refresh(); return localToWorld; }
+        get
+        {
+            Refresh();
+            if (matrixStale) BuildRootMatrix();
+            return localToWorld;
+        }
     }
 
     public Matrix4x4 WorldToLocal
@@ -248,8 +255,38 @@ public sealed class Transform
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Recompute()
     {
-        // Scale, then rotation, then translation, written out: the same matrix as the product of the three, without
-        // its two full multiplications.
+        if (parent is null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            lossyScale = localScale;
+            matrixStale = true;
+        }
+        else
+        {
+            parent.Refresh();
+            if (parent.matrixStale) parent.BuildRootMatrix();
+            localToWorld = LocalMatrix() * parent.localToWorld;
+            worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            lossyScale = parent.lossyScale * localScale;
+            // Built here already (it may have been a root waiting for its matrix before it was parented).
+            matrixStale = false;
+        }
+        dirty = false;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void BuildRootMatrix()
+    {
+        localToWorld = LocalMatrix();
+        matrixStale = false;
+    }
+
+    // Scale, then rotation, then translation, written out: the same matrix as the product of the three, without its
+    // two full multiplications.
+    private Matrix4x4 LocalMatrix()
+    {
         var local = Matrix4x4.CreateFromQuaternion(localRotation);
         if (localScale != Vector3.One)
         {
@@ -258,21 +295,6 @@ public sealed class Transform
             local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
         }
         local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
-        if (parent is null)
-        {
-            localToWorld = local;
-            worldPosition = localPosition;
-            worldRotation = localRotation;
-            lossyScale = localScale;
-        }
-        else
-        {
-            parent.Refresh();
-            localToWorld = local * parent.localToWorld;
-            worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            lossyScale = parent.lossyScale * localScale;
-        }
-        dirty = false;
+        return local;
     }
 }

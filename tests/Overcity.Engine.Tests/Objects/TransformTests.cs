@@ -66,6 +66,44 @@ public class TransformTests
         Near(new Vector3(5, 1, 0), child.Position);
     }
 
+    [Fact]
+    public void TheWorldMatrix_FollowsEveryMove_WhetherOnlyThePoseWasReadBetweenOrNot()
+    {
+        using var host = new HeadlessHost();
+        static Matrix4x4 Trs(Transform t) =>
+            Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        static void Same(Matrix4x4 expected, Matrix4x4 actual)
+        {
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-4f, $"M{r + 1}{c + 1}: expected {expected[r, c]}, got {actual[r, c]}");
+        }
+        var a = new SceneObject("a").Transform;
+        a.Position = new Vector3(3, 1, 0);
+        a.Rotation = Rotations.Euler(0, 90, 0);
+        a.LocalScale = new Vector3(2, 2, 2);
+        var b = new SceneObject("b").Transform;
+        b.Position = new Vector3(0, 0, 5);
+        b.Rotation = Rotations.Euler(10, 0, 0);
+        // Only the poses read after the moves, then the roots' matrices.
+        _ = a.Position;
+        _ = b.Rotation;
+        Same(Trs(a), a.LocalToWorld);
+
+        // A root whose matrix was never built since its move, parented: its matrix is its parent's times its own.
+        b.SetParent(a, keepWorld: false);
+        Same(Trs(b) * Trs(a), b.LocalToWorld);
+        Near(a.TransformPoint(b.LocalPosition), b.Position);
+
+        a.Position = new Vector3(-4, 0, 2);
+        _ = a.Position;
+        Same(Trs(b) * Trs(a), b.LocalToWorld);
+
+        b.SetParent(null, keepWorld: false);
+        _ = b.Position;
+        Same(Trs(b), b.LocalToWorld);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -140,6 +140,8 @@ public sealed class ParticleSystem : Renderer
         var origin = SimulationSpace == ParticleSpace.World ? t.Position : Vector3.Zero;
         var random = Object.Runtime?.Random ?? Random.Shared;
         float coneSlope = Shape == ParticleShape.Cone ? ConeSlope() : 0f;
+        // The emitter's axes in the world, once a burst: each particle's offset and direction is then a sum along them.
+        Rotations.Axes(rotation, out var right, out var up, out var forward);
         for (int k = 0; k < n; k++)
         {
             int i = count < capacity ? count++ : Oldest();
@@ -164,9 +166,9 @@ public sealed class ParticleSystem : Renderer
                     break;
             }
             float speed = StartSpeedMultiplier * (1f + StartSpeedSpread * (random.NextSingle() * 2f - 1f));
-            var p = origin + Vector3.Transform(offset, rotation);
+            var p = origin + (offset.X * right + offset.Y * up + offset.Z * forward);
             positions[i] = p;
-            velocities[i] = Vector3.Transform(direction, rotation) * speed;
+            velocities[i] = (direction.X * right + direction.Y * up + direction.Z * forward) * speed;
             ages[i] = 0f;
             lifetimes[i] = StartLifetime;
             if (count == 1 && i == 0) boundsMin = boundsMax = p;

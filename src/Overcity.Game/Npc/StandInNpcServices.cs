@@ -32,6 +32,9 @@ public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRe
 
     private readonly Dictionary<int, TrainingDummy> dummies = [];
     private readonly SimpleDirectedVFXParameters blood = new(BloodEffect);
+    // The dummy the last id named; forgotten whenever the ids change hands.
+    private int lastId = RuntimeIds.None;
+    private TrainingDummy? lastFound;
 
     /// <summary>The dummies taken in, standing or not.</summary>
     public IReadOnlyCollection<TrainingDummy> Dummies => dummies.Values;
@@ -43,11 +46,13 @@ public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRe
             throw new InvalidOperationException($"training dummy \"{dummy.Object.Name}\" needs the scene's run-time id generator, and this scene has none");
         dummy.SetID(generators[0].GetUniqueID());
         dummies.Add(dummy.ID, dummy);
+        lastFound = null;
     }
 
     public void Unregister(TrainingDummy dummy)
     {
         if (dummies.Remove(dummy.ID)) dummy.SetID(RuntimeIds.None);
+        lastFound = null;
     }
 
     /// <summary>A standing dummy, which counts as a live NPC.</summary>
@@ -103,7 +108,17 @@ public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRe
         if (Standing(id) is { } dummy && Finite(damage, id)) dummy.TakeDamage(damage, initiatorID, closestPoint);
     }
 
-    private TrainingDummy? Standing(int id) => dummies.TryGetValue(id, out var dummy) && !dummy.IsDown && dummy.IsAlive() ? dummy : null;
+    private TrainingDummy? Standing(int id)
+    {
+        // A hit asks for its target three times over (the dialer, the hit mark, the blow): the last one found is kept.
+        if (id != lastId || lastFound is not { } dummy)
+        {
+            if (!dummies.TryGetValue(id, out dummy)) return null;
+            lastId = id;
+            lastFound = dummy;
+        }
+        return !dummy.IsDown && dummy.IsAlive() ? dummy : null;
+    }
 
     private bool Finite(float damage, int id)
     {

@@ -154,7 +154,7 @@ public sealed class ParticleSystem : Renderer
                     break;
                 case ParticleShape.Cone:
                     float angle = random.NextSingle() * MathF.Tau;
-                    float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+                    var (sin, cos) = MathF.SinCos(angle);
                     float r = ShapeRadius * MathF.Sqrt(random.NextSingle());
                     offset = new Vector3(cos * r, sin * r, 0f);
                     float spread = coneSlope * MathF.Sqrt(random.NextSingle());
@@ -290,8 +290,10 @@ public sealed class ParticleSystem : Renderer
                 // A comparison, not Max: a NaN never wins, as in the one-by-one loop below.
                 best = Vector256.ConditionalSelect(Vector256.GreaterThan(left, best), left, best);
             }
-            for (int k = 0; k < Vector256<float>.Count; k++)
-                if (best[k] > most) most = best[k];
+            // No lane holds a NaN, so the halves fold with a plain maximum.
+            var half = Vector128.Max(best.GetLower(), best.GetUpper());
+            for (int k = 0; k < Vector128<float>.Count; k++)
+                if (half[k] > most) most = half[k];
         }
         for (; i < a.Length; i++)
         {

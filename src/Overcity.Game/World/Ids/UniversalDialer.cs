@@ -32,7 +32,8 @@ public sealed class UniversalDialer : Component, IUniversalDialer
     public T Dial<T>(int checkId) where T : class, IDialableManager
     {
         foreach (var manager in Role<T>())
-            if (manager.IsContainsID(checkId)) return (T)manager;
+            // A role holds only managers of its type (gathered by it), so no cast is checked again.
+            if (manager.IsContainsID(checkId)) return Unsafe.As<T>(manager);
         return (dialable as T)!;
     }
 

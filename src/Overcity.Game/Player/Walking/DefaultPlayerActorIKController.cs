@@ -64,6 +64,8 @@ public class DefaultPlayerActorIKController : IIKReactable
     private Curve? weaponLayerWeightSmoothCurve, reloadWeightSmoothCurve, itemUseWeightSmoothCurve;
     private float lastShootTime;
     private Vector3 lookAtDirection = Vector3.UnitZ;
+    // Its unit vector, worked out when it is written (once a frame) rather than at every shot and frame that reads it.
+    private Vector3 lookAtUnit = Vector3.UnitZ;
     private Vector3 lastHitPostion;
     private Vector3 lookAtDirectionOffset;
     private WeaponIKPoints? ikPoints;
@@ -205,14 +207,18 @@ public class DefaultPlayerActorIKController : IIKReactable
     public void SetIKWeight(float value) => ikWeight = value;
 
     /// <summary>The direction to aim along: the camera's forward axis, written every frame.</summary>
-    public void SetPlayerLookAtDirection(Vector3 direction) => lookAtDirection = direction;
+    public void SetPlayerLookAtDirection(Vector3 direction)
+    {
+        lookAtDirection = direction;
+        lookAtUnit = ShootUtils.SafeNormalize(direction);
+    }
 
     /// <summary>Before <see cref="PlayerShoot"/>: where the shot struck, so the recoil swings the aim toward the scatter.</summary>
     public void SetHitPostion(Vector3 hitPosition)
     {
         lastHitPostion = hitPosition;
         if (ikPoints?.WeaponPivot is { } pivot)
-            lookAtDirectionOffset = ShootUtils.SafeNormalize(lookAtDirection) - ShootUtils.SafeNormalize(hitPosition - pivot.Position);
+            lookAtDirectionOffset = lookAtUnit - ShootUtils.SafeNormalize(hitPosition - pivot.Position);
     }
 
     public void PlayerShoot()
@@ -272,7 +278,7 @@ public class DefaultPlayerActorIKController : IIKReactable
         if (t < settings.GetScatterIKWeightCurveLength())
         {
             float s = settings.ScatterIKWeightCurve!.Evaluate(t);
-            aimDirection = Vector3.Lerp(ShootUtils.SafeNormalize(lookAtDirection), lookAtDirection + lookAtDirectionOffset, s);
+            aimDirection = Vector3.Lerp(lookAtUnit, lookAtDirection + lookAtDirectionOffset, s);
             pivot.Position = Vector3.Lerp(bonePosition, bonePosition - pivot.Forward * settings.IKRecoilShift, s);
         }
         if (aimDirection.LengthSquared() > 1e-10f && float.IsFinite(aimDirection.LengthSquared()))

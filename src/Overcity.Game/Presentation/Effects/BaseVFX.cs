@@ -146,10 +146,14 @@ public abstract class BaseVFX
 
     protected static void Face(SceneObject instance, Vector3 position, Vector3 direction)
     {
-        instance.Transform.Position = position;
-        if (!(direction.LengthSquared() > 1e-12f)) return; // a NaN direction leaves the rotation too
+        // No direction (or a NaN one) leaves the rotation as it was.
+        if (!(direction.LengthSquared() > 1e-12f))
+        {
+            instance.Transform.Position = position;
+            return;
+        }
         var forward = Vector3.Normalize(direction);
-        instance.Transform.Rotation = Rotations.LookRotationOfUnit(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        instance.Transform.SetPositionAndRotation(position, Rotations.LookRotationOfUnit(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
     }
 
     private static float Now => (float)Runtime.Current.Clock.GameTime;

@@ -169,6 +169,8 @@ public static class EffectsContent
         var ps = System(root, material);
         configure(ps);
         ps.EmissionRate = MathF.Max(ps.EmissionRate, 0f);
+        // Played, a burst shows the same burst an emit does.
+        ps.PlayBurst = count;
         if (ps.Capacity < count) ps.Capacity = count;
         var c = root.AddComponent<CountPSController>();
         c.ParticleSystem = ps;

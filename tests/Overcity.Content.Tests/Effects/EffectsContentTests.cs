@@ -23,5 +23,9 @@ public sealed class EffectsContentTests
         Assert.All(effects.Where(e => e.Type.StartsWith("Muzzle fire/")), e => Assert.Equal(0.1f, e.lifeTime));
         var tracer = effects.Single(e => e.Type == VisualEffectType.LightBulletTracer);
         Assert.True(tracer.oneshot && tracer.lifeTime is > 0f and < 3f);
+        // A burst shows the same when played as when emitted: the dummies' blood and the muzzle flashes are played.
+        var bursts = effects.SelectMany(e => e.Prefab!.Root.GetComponentsInChildren<CountPSController>(includeInactive: true)).ToList();
+        Assert.NotEmpty(bursts);
+        Assert.All(bursts, c => Assert.Equal(c.emitCount, c.ParticleSystem!.PlayBurst));
     }
 }

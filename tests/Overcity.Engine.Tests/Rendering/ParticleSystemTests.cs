@@ -59,6 +59,25 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
+    public void A_played_burst_shows_at_once_each_time_it_is_played_and_a_system_without_one_waits_for_its_rate()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var burst = Make(host, lifetime: 0.5f);
+        burst.PlayBurst = 12;
+        burst.Play();
+        Assert.Equal(12, burst.ParticleCount);
+        host.Step(2);
+        Assert.Equal(12, burst.ParticleCount);
+        // Played again (a pooled effect restarted), it bursts again.
+        burst.Play();
+        Assert.Equal(24, burst.ParticleCount);
+
+        var plain = Make(host);
+        plain.Play();
+        Assert.Equal(0, plain.ParticleCount);
+    }
+
+    [Fact]
     public void Nothing_moves_or_ages_at_time_scale_zero_and_an_inactive_object_is_not_simulated()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);

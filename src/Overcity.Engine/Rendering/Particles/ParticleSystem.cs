@@ -78,6 +78,8 @@ public sealed class ParticleSystem : Renderer
     public ParticleSpace SimulationSpace = ParticleSpace.World;
     /// <summary>Particles emitted per second while playing.</summary>
     public float EmissionRate = 10f;
+    /// <summary>Particles emitted at once each time the system is played: a burst effect's whole show.</summary>
+    public int PlayBurst;
     /// <summary>Drawn as a streak along the velocity (tracers), as long as the speed times this many seconds.</summary>
     public float StretchBySpeed;
     /// <summary>The quads' texture and blend (alpha or additive); particles of one material are drawn together.</summary>
@@ -111,6 +113,8 @@ public sealed class ParticleSystem : Renderer
     public void Play()
     {
         IsPlaying = true;
+        // Only its own: each follower is played below and shows its own burst.
+        if (PlayBurst > 0) EmitOwn(PlayBurst);
         for (int i = 0; i < SubEmitters.Length; i++) SubEmitters[i]?.Play();
     }
 

@@ -90,6 +90,9 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Particles emitted when the system this one follows emits.</summary>
     public int SubEmitBurst = 10;
 
+    // The state of NextNoise's stream; 0 until the first emit seeds it.
+    private uint noise;
+
     public bool IsPlaying { get; private set; }
     public int ParticleCount => count;
     public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, count);
@@ -142,7 +145,7 @@ public sealed class ParticleSystem : Renderer
         var t = Transform;
         var rotation = SimulationSpace == ParticleSpace.World ? t.Rotation : Quaternion.Identity;
         var origin = SimulationSpace == ParticleSpace.World ? t.Position : Vector3.Zero;
-        var random = Object.Runtime?.Random ?? Random.Shared;
+        if (noise == 0) noise = (uint)(Object.Runtime?.Random ?? Random.Shared).Next() | 1u;
         float coneSlope = Shape == ParticleShape.Cone ? ConeSlope() : 0f;
         // The emitter's axes in the world, once a burst: each particle's offset and direction is then a sum along them.
         Rotations.Axes(rotation, out var right, out var up, out var forward);
@@ -153,15 +156,15 @@ public sealed class ParticleSystem : Renderer
             switch (Shape)
             {
                 case ParticleShape.Sphere:
-                    direction = RandomUnit(random);
-                    offset = direction * (ShapeRadius * MathF.Cbrt(random.NextSingle()));
+                    direction = RandomUnit();
+                    offset = direction * (ShapeRadius * MathF.Cbrt(NextNoise()));
                     break;
                 case ParticleShape.Cone:
-                    float angle = random.NextSingle() * MathF.Tau;
+                    float angle = NextNoise() * MathF.Tau;
                     var (sin, cos) = MathF.SinCos(angle);
-                    float r = ShapeRadius * MathF.Sqrt(random.NextSingle());
+                    float r = ShapeRadius * MathF.Sqrt(NextNoise());
                     offset = new Vector3(cos * r, sin * r, 0f);
-                    float spread = coneSlope * MathF.Sqrt(random.NextSingle());
+                    float spread = coneSlope * MathF.Sqrt(NextNoise());
                     direction = Vector3.Normalize(new Vector3(cos * spread, sin * spread, 1f));
                     break;
                 default:
@@ -169,7 +172,7 @@ public sealed class ParticleSystem : Renderer
                     direction = Vector3.UnitZ;
                     break;
             }
-            float speed = StartSpeedMultiplier * (1f + StartSpeedSpread * (random.NextSingle() * 2f - 1f));
+            float speed = StartSpeedMultiplier * (1f + StartSpeedSpread * (NextNoise() * 2f - 1f));
             var p = origin + (offset.X * right + offset.Y * up + offset.Z * forward);
             positions[i] = p;
             velocities[i] = (direction.X * right + direction.Y * up + direction.Z * forward) * speed;
@@ -309,10 +312,25 @@ public sealed class ParticleSystem : Renderer
         return i;
     }
 
-    private static Vector3 RandomUnit(Random random)
+    /// <summary>
+    /// The next of the system's own uniform draws in [0, 1): a xorshift stream seeded once from the runtime's random.
+    /// A burst draws four or five a particle; through the shared, seeded generator those draws cost most of an emit,
+    /// and where a particle flies needs no more than this.
+    /// </summary>
+    private float NextNoise()
     {
-        float z = random.NextSingle() * 2f - 1f;
-        float a = random.NextSingle() * MathF.Tau;
+        uint x = noise;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        noise = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
+    private Vector3 RandomUnit()
+    {
+        float z = NextNoise() * 2f - 1f;
+        float a = NextNoise() * MathF.Tau;
         float r = MathF.Sqrt(1f - z * z);
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }

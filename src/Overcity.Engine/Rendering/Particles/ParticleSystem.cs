@@ -332,7 +332,8 @@ public sealed class ParticleSystem : Renderer
         float z = NextNoise() * 2f - 1f;
         float a = NextNoise() * MathF.Tau;
         float r = MathF.Sqrt(1f - z * z);
-        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+        var (sin, cos) = MathF.SinCos(a);
+        return new Vector3(r * cos, r * sin, z);
     }
 }
 

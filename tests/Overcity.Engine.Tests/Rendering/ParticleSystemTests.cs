@@ -111,6 +111,51 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
+    public void A_cone_starts_on_its_disc_and_flies_within_its_angle_and_a_sphere_flies_outwards_from_inside_its_radius()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var origin = new Vector3(10f, 2f, -5f);
+        // Turned, so the shape has to follow the object's axes: its forward is the world's +X.
+        var turn = Rotations.Euler(0f, 90f, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, turn);
+
+        var cone = Make(host, capacity: 2000);
+        cone.Transform.Position = origin;
+        cone.Transform.Rotation = turn;
+        cone.Shape = ParticleShape.Cone;
+        cone.ShapeRadius = 0.5f;
+        cone.ShapeAngle = 30f;
+        cone.StartSpeedMultiplier = 2f;
+        cone.Emit(2000);
+        var offsets = cone.Positions.ToArray().Select(p => p - origin).ToArray();
+        var angles = cone.Velocities.ToArray().Select(v => MathF.Acos(Vector3.Dot(Vector3.Normalize(v), forward)) * 180f / MathF.PI).ToArray();
+        Assert.All(offsets, o => Assert.Equal(0f, Vector3.Dot(o, forward), 1e-4f));
+        Assert.All(offsets, o => Assert.InRange(o.Length(), 0f, 0.5f + 1e-5f));
+        Assert.All(cone.Velocities.ToArray(), v => Assert.Equal(2f, v.Length(), 1e-4f));
+        Assert.All(angles, a => Assert.InRange(a, 0f, 30f + 1e-3f));
+        // Even over the disc: a quarter of them inside half the radius, and as many on each side of the centre.
+        Assert.InRange(offsets.Count(o => o.Length() < 0.25f) / 2000f, 0.21f, 0.29f);
+        Assert.InRange(offsets.Count(o => o.Z > 0f) / 2000f, 0.45f, 0.55f);
+        Assert.InRange(offsets.Count(o => o.Y > 0f) / 2000f, 0.45f, 0.55f);
+        Assert.True(angles.Max() > 28f);
+
+        var sphere = Make(host, capacity: 2000);
+        sphere.Transform.Position = origin;
+        sphere.Shape = ParticleShape.Sphere;
+        sphere.ShapeRadius = 2f;
+        sphere.Emit(2000);
+        var starts = sphere.Positions.ToArray().Select(p => p - origin).ToArray();
+        var ways = sphere.Velocities.ToArray().Select(Vector3.Normalize).ToArray();
+        Assert.All(starts, o => Assert.InRange(o.Length(), 0f, 2f + 1e-4f));
+        for (int i = 0; i < starts.Length; i++) Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(starts[i]), ways[i]), 1e-3f);
+        // Even over the sphere: every half of each axis holds about half of them, and an eighth start within half the radius.
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            Assert.InRange(ways.Count(w => Vector3.Dot(w, axis) > 0f) / 2000f, 0.45f, 0.55f);
+        Assert.InRange(ways.Count(w => MathF.Abs(w.Y) < 0.5f) / 2000f, 0.45f, 0.55f);
+        Assert.InRange(starts.Count(o => o.Length() < 1f) / 2000f, 0.09f, 0.16f);
+    }
+
+    [Fact]
     public void A_follower_bursts_when_its_leader_emits_and_plays_and_stops_with_it()
     {
         using var host = new HeadlessHost(frameDelta: 0.1f);

@@ -90,7 +90,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Particles emitted when the system this one follows emits.</summary>
     public int SubEmitBurst = 10;
 
-    // The state of NextNoise's stream; 0 until the first emit seeds it.
+    // The state of the emit noise stream (see Step); 0 until the first emit seeds it.
     private uint noise;
 
     public bool IsPlaying { get; private set; }
@@ -143,48 +143,73 @@ public sealed class ParticleSystem : Renderer
     {
         EnsureArrays();
         var t = Transform;
-        var rotation = SimulationSpace == ParticleSpace.World ? t.Rotation : Quaternion.Identity;
-        var origin = SimulationSpace == ParticleSpace.World ? t.Position : Vector3.Zero;
+        bool world = SimulationSpace == ParticleSpace.World;
+        var rotation = world ? t.Rotation : Quaternion.Identity;
+        var origin = world ? t.Position : Vector3.Zero;
         if (noise == 0) noise = (uint)(Object.Runtime?.Random ?? Random.Shared).Next() | 1u;
-        float coneSlope = Shape == ParticleShape.Cone ? ConeSlope() : 0f;
         // The emitter's axes in the world, once a burst: each particle's offset and direction is then a sum along them.
         Rotations.Axes(rotation, out var right, out var up, out var forward);
+        // Everything a particle reads, read once a burst, and the noise stream kept in a local until the burst ends.
+        var shape = Shape;
+        float radius = ShapeRadius, coneSlope = shape == ParticleShape.Cone ? ConeSlope() : 0f;
+        float slopeSquared = coneSlope * coneSlope;
+        float speed = StartSpeedMultiplier, speedSpread = StartSpeedSpread, lifetime = StartLifetime;
+        var pos = positions;
+        var vel = velocities;
+        var age = ages;
+        var life = lifetimes;
+        uint x = noise;
+        int live = count;
+        var min = live == 0 ? new Vector3(float.MaxValue) : boundsMin;
+        var max = live == 0 ? new Vector3(float.MinValue) : boundsMax;
         for (int k = 0; k < n; k++)
         {
-            int i = count < capacity ? count++ : Oldest();
+            int i = live < pos.Length ? live++ : Oldest(live);
             Vector3 offset, direction;
-            switch (Shape)
+            switch (shape)
             {
                 case ParticleShape.Sphere:
-                    direction = RandomUnit();
-                    offset = direction * (ShapeRadius * MathF.Cbrt(NextNoise()));
+                {
+                    // Marsaglia's way: a point even over the unit disc lifted onto the sphere.
+                    var disc = PointInUnitDisc(x);
+                    x = Step(disc.State);
+                    direction = new Vector3(disc.Point * (2f * MathF.Sqrt(1f - disc.LengthSquared)), 1f - 2f * disc.LengthSquared);
+                    offset = direction * (radius * MathF.Cbrt(Unit(x)));
                     break;
+                }
                 case ParticleShape.Cone:
-                    float angle = NextNoise() * MathF.Tau;
-                    var (sin, cos) = MathF.SinCos(angle);
-                    float r = ShapeRadius * MathF.Sqrt(NextNoise());
-                    offset = new Vector3(cos * r, sin * r, 0f);
-                    float spread = coneSlope * MathF.Sqrt(NextNoise());
-                    direction = Vector3.Normalize(new Vector3(cos * spread, sin * spread, 1f));
+                {
+                    // A point even over the unit disc gives both where on the disc the particle starts (its distance
+                    // out is the radius's share) and which way round it leans.
+                    var disc = PointInUnitDisc(x);
+                    offset = new Vector3(disc.Point * radius, 0f);
+                    // Leaning out by the slope times √w, w even in [0, 1): that over the disc point's own length, then
+                    // the whole made a unit vector.
+                    x = Step(disc.State);
+                    float w = Unit(x);
+                    float lean = coneSlope * MathF.Sqrt(w / disc.LengthSquared);
+                    direction = new Vector3(disc.Point * lean, 1f) * (1f / MathF.Sqrt(1f + slopeSquared * w));
                     break;
+                }
                 default:
                     offset = Vector3.Zero;
                     direction = Vector3.UnitZ;
                     break;
             }
-            float speed = StartSpeedMultiplier * (1f + StartSpeedSpread * (NextNoise() * 2f - 1f));
+            x = Step(x);
+            float v = speed * (1f + speedSpread * (Unit(x) * 2f - 1f));
             var p = origin + (offset.X * right + offset.Y * up + offset.Z * forward);
-            positions[i] = p;
-            velocities[i] = (direction.X * right + direction.Y * up + direction.Z * forward) * speed;
-            ages[i] = 0f;
-            lifetimes[i] = StartLifetime;
-            if (count == 1 && i == 0) boundsMin = boundsMax = p;
-            else
-            {
-                boundsMin = Vector3.Min(boundsMin, p);
-                boundsMax = Vector3.Max(boundsMax, p);
-            }
+            pos[i] = p;
+            vel[i] = (direction.X * right + direction.Y * up + direction.Z * forward) * v;
+            age[i] = 0f;
+            life[i] = lifetime;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
+        noise = x;
+        count = live;
+        boundsMin = min;
+        boundsMax = max;
     }
 
     /// <summary>Ages, moves and emits by <paramref name="delta"/> seconds; called by the module once a frame.</summary>
@@ -282,10 +307,10 @@ public sealed class ParticleSystem : Renderer
     /// <see cref="float.MinValue"/>. A full system hands one out at every emit, so the search runs eight at a time:
     /// the largest share first, then its first holder.
     /// </summary>
-    private int Oldest()
+    private int Oldest(int live)
     {
-        var a = ages.AsSpan(0, count);
-        var l = lifetimes.AsSpan(0, count);
+        var a = ages.AsSpan(0, live);
+        var l = lifetimes.AsSpan(0, live);
         float most = float.MinValue;
         int i = 0;
         if (Vector256.IsHardwareAccelerated && a.Length >= Vector256<float>.Count)
@@ -312,28 +337,34 @@ public sealed class ParticleSystem : Renderer
         return i;
     }
 
-    /// <summary>
-    /// The next of the system's own uniform draws in [0, 1): a xorshift stream seeded once from the runtime's random.
-    /// A burst draws four or five a particle; through the shared, seeded generator those draws cost most of an emit,
-    /// and where a particle flies needs no more than this.
-    /// </summary>
-    private float NextNoise()
+    // The emit noise: a xorshift stream seeded once from the runtime's random. A burst draws four or five numbers a
+    // particle; through the shared, seeded generator those draws cost most of an emit, and where a particle flies needs
+    // no more than this. The state is passed by value, so a burst keeps it in a register.
+    private static uint Step(uint x)
     {
-        uint x = noise;
         x ^= x << 13;
         x ^= x >> 17;
         x ^= x << 5;
-        noise = x;
-        return (x >> 8) * (1f / 16777216f);
+        return x;
     }
 
-    private Vector3 RandomUnit()
+    /// <summary>The uniform number in [0, 1) a state of the stream stands for.</summary>
+    private static float Unit(uint x) => (x >> 8) * (1f / 16777216f);
+
+    private readonly record struct DiscPoint(Vector2 Point, float LengthSquared, uint State);
+
+    /// <summary>A point drawn evenly over the unit disc (its centre left out), from the stream after
+    /// <paramref name="x"/>: by rejection, as even as an angle and a square root make it, with no sine or cosine.</summary>
+    private static DiscPoint PointInUnitDisc(uint x)
     {
-        float z = NextNoise() * 2f - 1f;
-        float a = NextNoise() * MathF.Tau;
-        float r = MathF.Sqrt(1f - z * z);
-        var (sin, cos) = MathF.SinCos(a);
-        return new Vector3(r * cos, r * sin, z);
+        while (true)
+        {
+            uint a = Step(x);
+            x = Step(a);
+            var p = new Vector2(Unit(a) * 2f - 1f, Unit(x) * 2f - 1f);
+            float d2 = p.LengthSquared();
+            if (d2 <= 1f && d2 > 1e-12f) return new DiscPoint(p, d2, x);
+        }
     }
 }
 

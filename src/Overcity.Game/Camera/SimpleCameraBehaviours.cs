@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Overcity.Engine;
 using Overcity.Engine.Objects;
 
@@ -49,6 +50,8 @@ public sealed class HardControllThirdPersonCameraBehaviour : Component, ICameraB
     private Quaternion rotation = Quaternion.Identity;
     private Vector3 forward = Vector3.UnitZ, flatRight = Vector3.UnitX, flatForward = Vector3.UnitZ;
 
+    // Compiled on its own, for the reason the third-person mode's frame is.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public CameraPosture ProceedCameraPosture(Transform target, CameraPosture currentPosture, Vector2 input, bool useRawInput)
     {
         var pivot = target.Position + flatRight * Offset.X + Vector3.UnitY * Offset.Y + flatForward * Offset.Z;

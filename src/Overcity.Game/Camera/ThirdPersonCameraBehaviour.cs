@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Overcity.Engine;
 using Overcity.Engine.Objects;
 
@@ -165,6 +166,10 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
         return Quaternion.Normalize(Rotations.AngleAxis(-roll, Vector3.Transform(Vector3.UnitZ, q)) * q);
     }
 
+    // Compiled on its own, as the dummy's check is: inlined into a larger caller (the rig's frame, a benchmark's loop),
+    // the JIT ran out of room and called the frame's vector helpers and the dummy's move out of line, every vector
+    // through memory, a fifth slower. The call costs nothing beside the frame's rays.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public virtual CameraPosture ProceedCameraPosture(Transform target, CameraPosture currentPosture, Vector2 input, bool useRawInput)
     {
         float deltaTime = Runtime.Clock.Delta;

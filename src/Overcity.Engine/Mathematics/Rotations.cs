@@ -82,6 +82,16 @@ public static class Rotations
         forward = new Vector3(xz + wy, yz - wx, 1f - xx - yy);
     }
 
+    /// <summary>
+    /// Where a unit rotation turns +Z (its forward), from its components: the forward axis of <see cref="Axes"/> alone,
+    /// for the frames that want only it, in a dozen products instead of a quaternion product both ways.
+    /// </summary>
+    public static Vector3 Forward(Quaternion q)
+    {
+        float x2 = q.X + q.X, y2 = q.Y + q.Y;
+        return new Vector3(q.X * (q.Z + q.Z) + q.W * y2, q.Y * (q.Z + q.Z) - q.W * x2, 1f - q.X * x2 - q.Y * y2);
+    }
+
     /// <summary>Euler angles in degrees (0..360) of a rotation, the inverse of <see cref="Euler(float,float,float)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Overcity.Engine;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 
@@ -123,7 +124,7 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
         physics ??= PhysicsWorld.Of(Runtime);
         var transform = Transform;
         var rotation = transform.Rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var forward = Rotations.Forward(rotation);
         var centre = transform.Position + forward * MainCollider.Center.Z;
         lineEnds[0] = centre;
 

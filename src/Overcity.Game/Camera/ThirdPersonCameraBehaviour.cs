@@ -198,7 +198,7 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
             r = rotationTimeOutTimer >= rotateToTargetTimeOut ? CalculateCameraRotationByTarget(currentPosture.rotation, deltaTime) : oldRotation;
         }
 
-        var forward = Vector3.Transform(Vector3.UnitZ, r);
+        var forward = Rotations.Forward(r);
         var flatForward = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z));
         // Left is right negated, exactly: the shift is taken off along right rather than crossed out a second time.
         var right = Vector3.Cross(Vector3.UnitY, flatForward);

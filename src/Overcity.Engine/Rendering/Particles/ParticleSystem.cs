@@ -90,8 +90,10 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Particles emitted when the system this one follows emits.</summary>
     public int SubEmitBurst = 10;
 
-    // The state of the emit noise stream (see Step); 0 until the first emit seeds it.
+    // The state of the emit noise stream (see Step); 0 until the first emit seeds it. A cone draws from four streams
+    // at once, seeded from this one at its first burst.
     private uint noise;
+    private Vector128<uint> coneNoise;
 
     public bool IsPlaying { get; private set; }
     public int ParticleCount => count;
@@ -149,8 +151,13 @@ public sealed class ParticleSystem : Renderer
         if (noise == 0) noise = (uint)(Object.Runtime?.Random ?? Random.Shared).Next() | 1u;
         // The emitter's axes in the world, once a burst: each particle's offset and direction is then a sum along them.
         Rotations.Axes(rotation, out var right, out var up, out var forward);
-        // Everything a particle reads, read once a burst, and the noise stream kept in a local until the burst ends.
         var shape = Shape;
+        if (shape == ParticleShape.Cone && Vector128.IsHardwareAccelerated)
+        {
+            EmitCone(n, origin, right, up, forward);
+            return;
+        }
+        // Everything a particle reads, read once a burst, and the noise stream kept in a local until the burst ends.
         float radius = ShapeRadius, coneSlope = shape == ParticleShape.Cone ? ConeSlope() : 0f;
         float slopeSquared = coneSlope * coneSlope;
         float speed = StartSpeedMultiplier, speedSpread = StartSpeedSpread, lifetime = StartLifetime;
@@ -207,6 +214,76 @@ public sealed class ParticleSystem : Renderer
             max = Vector3.Max(max, p);
         }
         noise = x;
+        count = live;
+        boundsMin = min;
+        boundsMax = max;
+    }
+
+    /// <summary>
+    /// A cone's burst four particles at a time, one to a vector lane, each lane with a noise stream of its own: every
+    /// hit's blood, dust and sparks and every muzzle flash is a cone. The angle round the cone and the lean are drawn as
+    /// the single-particle shapes draw theirs (even over the disc, the lean's tangent by √w), through one vector sine
+    /// and cosine for the four.
+    /// </summary>
+    private void EmitCone(int n, Vector3 origin, Vector3 right, Vector3 up, Vector3 forward)
+    {
+        var q = coneNoise;
+        if (q == Vector128<uint>.Zero)
+        {
+            // Seeded from the system's own stream, so one seed from the runtime's random still decides everything.
+            uint a = Step(noise), b = Step(a), c = Step(b), d = Step(c);
+            noise = Step(d);
+            q = Vector128.Create(a, b, c, d);
+        }
+        var one = Vector128<float>.One;
+        var radius = Vector128.Create(ShapeRadius);
+        var slope = Vector128.Create(ConeSlope());
+        var speed = Vector128.Create(StartSpeedMultiplier);
+        var spread = Vector128.Create(StartSpeedSpread);
+        float lifetime = StartLifetime;
+        var pos = positions;
+        var vel = velocities;
+        var age = ages;
+        var life = lifetimes;
+        int live = count;
+        var min = live == 0 ? new Vector3(float.MaxValue) : boundsMin;
+        var max = live == 0 ? new Vector3(float.MinValue) : boundsMax;
+        for (int k = 0; k < n; k += 4)
+        {
+            q = Step(q);
+            var (sin, cos) = Vector128.SinCos(Unit(q) * MathF.Tau);
+            q = Step(q);
+            var r = Vector128.Sqrt(Unit(q)) * radius;
+            q = Step(q);
+            var lean = Vector128.Sqrt(Unit(q)) * slope;
+            q = Step(q);
+            var v = speed * (one + spread * (Unit(q) * 2f - one));
+            // Along the emitter's axes: the start on the disc, and the velocity the unit (cos·lean, sin·lean, 1)/‖·‖ times the speed.
+            var ox = cos * r;
+            var oy = sin * r;
+            var along = v / Vector128.Sqrt(one + lean * lean);
+            var dx = cos * lean * along;
+            var dy = sin * lean * along;
+            var px = Vector128.Create(origin.X) + ox * right.X + oy * up.X;
+            var py = Vector128.Create(origin.Y) + ox * right.Y + oy * up.Y;
+            var pz = Vector128.Create(origin.Z) + ox * right.Z + oy * up.Z;
+            var vx = dx * right.X + dy * up.X + along * forward.X;
+            var vy = dx * right.Y + dy * up.Y + along * forward.Y;
+            var vz = dx * right.Z + dy * up.Z + along * forward.Z;
+            int lanes = Math.Min(4, n - k);
+            for (int j = 0; j < lanes; j++)
+            {
+                int i = live < pos.Length ? live++ : Oldest(live);
+                var p = new Vector3(px.GetElement(j), py.GetElement(j), pz.GetElement(j));
+                pos[i] = p;
+                vel[i] = new Vector3(vx.GetElement(j), vy.GetElement(j), vz.GetElement(j));
+                age[i] = 0f;
+                life[i] = lifetime;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        coneNoise = q;
         count = live;
         boundsMin = min;
         boundsMax = max;
@@ -350,6 +427,16 @@ public sealed class ParticleSystem : Renderer
 
     /// <summary>The uniform number in [0, 1) a state of the stream stands for.</summary>
     private static float Unit(uint x) => (x >> 8) * (1f / 16777216f);
+
+    private static Vector128<uint> Step(Vector128<uint> x)
+    {
+        x ^= x << 13;
+        x ^= x >>> 17;
+        x ^= x << 5;
+        return x;
+    }
+
+    private static Vector128<float> Unit(Vector128<uint> x) => Vector128.ConvertToSingle((x >>> 8).AsInt32()) * (1f / 16777216f);
 
     private readonly record struct DiscPoint(Vector2 Point, float LengthSquared, uint State);
 

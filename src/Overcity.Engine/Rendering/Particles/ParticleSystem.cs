@@ -152,14 +152,13 @@ public sealed class ParticleSystem : Renderer
         // The emitter's axes in the world, once a burst: each particle's offset and direction is then a sum along them.
         Rotations.Axes(rotation, out var right, out var up, out var forward);
         var shape = Shape;
-        if (shape == ParticleShape.Cone && Vector128.IsHardwareAccelerated)
+        if (shape == ParticleShape.Cone)
         {
             EmitCone(n, origin, right, up, forward);
             return;
         }
         // Everything a particle reads, read once a burst, and the noise stream kept in a local until the burst ends.
-        float radius = ShapeRadius, coneSlope = shape == ParticleShape.Cone ? ConeSlope() : 0f;
-        float slopeSquared = coneSlope * coneSlope;
+        float radius = ShapeRadius;
         float speed = StartSpeedMultiplier, speedSpread = StartSpeedSpread, lifetime = StartLifetime;
         var pos = positions;
         var vel = velocities;
@@ -182,20 +181,6 @@ public sealed class ParticleSystem : Renderer
                     x = Step(disc.State);
                     direction = new Vector3(disc.Point * (2f * MathF.Sqrt(1f - disc.LengthSquared)), 1f - 2f * disc.LengthSquared);
                     offset = direction * (radius * MathF.Cbrt(Unit(x)));
-                    break;
-                }
-                case ParticleShape.Cone:
-                {
-                    // A point even over the unit disc gives both where on the disc the particle starts (its distance
-                    // out is the radius's share) and which way round it leans.
-                    var disc = PointInUnitDisc(x);
-                    offset = new Vector3(disc.Point * radius, 0f);
-                    // Leaning out by the slope times √w, w even in [0, 1): that over the disc point's own length, then
-                    // the whole made a unit vector.
-                    x = Step(disc.State);
-                    float w = Unit(x);
-                    float lean = coneSlope * MathF.Sqrt(w / disc.LengthSquared);
-                    direction = new Vector3(disc.Point * lean, 1f) * (1f / MathF.Sqrt(1f + slopeSquared * w));
                     break;
                 }
                 default:
@@ -221,8 +206,8 @@ public sealed class ParticleSystem : Renderer
 
     /// <summary>
     /// A cone's burst four particles at a time, one to a vector lane, each lane with a noise stream of its own: every
-    /// hit's blood, dust and sparks and every muzzle flash is a cone. The angle round the cone and the lean are drawn as
-    /// the single-particle shapes draw theirs (even over the disc, the lean's tangent by √w), through one vector sine
+    /// hit's blood, dust and sparks and every muzzle flash is a cone. A particle starts evenly over the disc (an even
+    /// angle round it, the radius's share by √u) and leans out that way by the slope times √w, through one vector sine
     /// and cosine for the four.
     /// </summary>
     private void EmitCone(int n, Vector3 origin, Vector3 right, Vector3 up, Vector3 forward)

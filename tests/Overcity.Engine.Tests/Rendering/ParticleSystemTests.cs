@@ -40,6 +40,53 @@ public sealed class ParticleSystemTests
         Assert.Equal(0, ps.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(ParticleShape.Point)]
+    [InlineData(ParticleShape.Cone)]
+    public void A_full_system_makes_room_from_those_nearest_their_deaths_each_once_and_keeps_the_rest_in_order(ParticleShape shape)
+    {
+        using var host = new HeadlessHost(frameDelta: 0.1f);
+        var ps = Make(host, capacity: 8, lifetime: 1f);
+        ps.Shape = shape;
+        ps.StartSpeedMultiplier = 0f;
+        // Two bursts in one frame: the second takes every slot, none twice, though all eight are as old as it.
+        ps.Emit(8);
+        ps.Transform.Position = new Vector3(10f, 0f, 0f);
+        ps.Emit(8);
+        Assert.All(ps.Positions.ToArray(), p => Assert.Equal(10f, p.X));
+        // A burst larger than the capacity keeps as many as fit.
+        ps.Emit(20);
+        Assert.Equal(8, ps.ParticleCount);
+        // Bursts that overflow by less than the whole: the first-born go, through two bursts before a frame.
+        ps.Clear();
+        ps.Transform.Position = Vector3.Zero;
+        ps.Emit(5);
+        host.Step();
+        ps.Transform.Position = new Vector3(20f, 0f, 0f);
+        ps.Emit(6);
+        ps.Transform.Position = new Vector3(30f, 0f, 0f);
+        ps.Emit(3);
+        host.Step();
+        Assert.Equal([20f, 20f, 20f, 20f, 20f, 30f, 30f, 30f], ps.Positions.ToArray().Select(p => p.X));
+        Assert.Equal(0.1f, ps.Ages[0], 1e-5f);
+
+        // Lifetimes that differ: the least time left goes first, the first of equals first.
+        ps.Capacity = 4;
+        ps.Emit(2);
+        host.Step();
+        ps.StartLifetime = 0.5f;
+        ps.Emit(2);
+        ps.StartLifetime = 2f;
+        ps.Emit(1);
+        Assert.Equal([1f, 1f, 0.5f, 2f], ps.Lifetimes.ToArray());
+        ps.StartLifetime = 3f;
+        ps.Emit(2);
+        Assert.Equal([1f, 2f, 3f, 3f], ps.Lifetimes.ToArray());
+        // Deaths close up behind the survivors in their order.
+        host.Step(10);
+        Assert.Equal([2f, 3f, 3f], ps.Lifetimes.ToArray());
+    }
+
     [Fact]
     public void Playing_emits_at_its_rate_and_stopping_lets_the_live_particles_finish()
     {

@@ -25,7 +25,10 @@ public enum ParticleSpace
 /// A fixed-capacity cloud of camera-facing quads: emitted in bursts (<see cref="Emit"/>) or at a rate while playing,
 /// each living <see cref="StartLifetime"/> seconds of game time. Simulated by <see cref="ParticleModule"/> while its
 /// object is active; the arrays are made once, so emitting and simulating allocate nothing. Beyond the capacity the
-/// oldest particle gives way to the new one.
+/// particles nearest their deaths give way to the new ones. The arrays hold the live particles in the order they were
+/// born: a burst is appended, a death closes the gap behind it. While every live particle has one lifetime (a system's
+/// usual case) birth order is death order, so a full system takes a burst over its first-born in place and the order
+/// runs on round the arrays from the next one (`head`), put straight again at the next simulation.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -35,6 +38,11 @@ public sealed class ParticleSystem : Renderer
     private float[] ages = [];
     private float[] lifetimes = [];
     private int count;
+    // Where the birth order starts; 0 unless the system is full.
+    private int head;
+    // Whether every live particle has the lifetime `liveLifetime`: then birth order is death order.
+    private bool oneLifetime;
+    private float liveLifetime;
     private float emitDebt;
     private Vector3 boundsMin, boundsMax;
     // The cone's slope for the angle it was worked out for: a burst's tangent is worked out again only when the angle changes.
@@ -50,6 +58,7 @@ public sealed class ParticleSystem : Renderer
             capacity = value;
             positions = [];
             count = 0;
+            head = 0;
         }
     }
 
@@ -132,7 +141,11 @@ public sealed class ParticleSystem : Renderer
     }
 
     /// <summary>Drops every live particle at once.</summary>
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        count = 0;
+        head = 0;
+    }
 
     public void Emit(int n)
     {
@@ -143,7 +156,7 @@ public sealed class ParticleSystem : Renderer
 
     private void EmitOwn(int n)
     {
-        EnsureArrays();
+        n = MakeRoom(n, out int at);
         var t = Transform;
         bool world = SimulationSpace == ParticleSpace.World;
         var rotation = world ? t.Rotation : Quaternion.Identity;
@@ -154,7 +167,7 @@ public sealed class ParticleSystem : Renderer
         var shape = Shape;
         if (shape == ParticleShape.Cone)
         {
-            EmitCone(n, origin, right, up, forward);
+            EmitCone(n, at, origin, right, up, forward);
             return;
         }
         // Everything a particle reads, read once a burst, and the noise stream kept in a local until the burst ends.
@@ -165,12 +178,13 @@ public sealed class ParticleSystem : Renderer
         var age = ages;
         var life = lifetimes;
         uint x = noise;
-        int live = count;
+        int live = count, wrap = pos.Length;
         var min = live == 0 ? new Vector3(float.MaxValue) : boundsMin;
         var max = live == 0 ? new Vector3(float.MinValue) : boundsMax;
         for (int k = 0; k < n; k++)
         {
-            int i = live < pos.Length ? live++ : Oldest(live);
+            int i = at;
+            if (++at == wrap) at = 0;
             Vector3 offset, direction;
             switch (shape)
             {
@@ -199,7 +213,7 @@ public sealed class ParticleSystem : Renderer
             max = Vector3.Max(max, p);
         }
         noise = x;
-        count = live;
+        count = live + n;
         boundsMin = min;
         boundsMax = max;
     }
@@ -210,7 +224,7 @@ public sealed class ParticleSystem : Renderer
     /// angle round it, the radius's share by √u) and leans out that way by the slope times √w, through one vector sine
     /// and cosine for the four.
     /// </summary>
-    private void EmitCone(int n, Vector3 origin, Vector3 right, Vector3 up, Vector3 forward)
+    private void EmitCone(int n, int at, Vector3 origin, Vector3 right, Vector3 up, Vector3 forward)
     {
         var q = coneNoise;
         if (q == Vector128<uint>.Zero)
@@ -230,7 +244,7 @@ public sealed class ParticleSystem : Renderer
         var vel = velocities;
         var age = ages;
         var life = lifetimes;
-        int live = count;
+        int live = count, wrap = pos.Length;
         var min = live == 0 ? new Vector3(float.MaxValue) : boundsMin;
         var max = live == 0 ? new Vector3(float.MinValue) : boundsMax;
         for (int k = 0; k < n; k += 4)
@@ -258,7 +272,8 @@ public sealed class ParticleSystem : Renderer
             int lanes = Math.Min(4, n - k);
             for (int j = 0; j < lanes; j++)
             {
-                int i = live < pos.Length ? live++ : Oldest(live);
+                int i = at;
+                if (++at == wrap) at = 0;
                 var p = new Vector3(px.GetElement(j), py.GetElement(j), pz.GetElement(j));
                 pos[i] = p;
                 vel[i] = new Vector3(vx.GetElement(j), vy.GetElement(j), vz.GetElement(j));
@@ -269,7 +284,7 @@ public sealed class ParticleSystem : Renderer
             }
         }
         coneNoise = q;
-        count = live;
+        count = live + n;
         boundsMin = min;
         boundsMax = max;
     }
@@ -289,34 +304,28 @@ public sealed class ParticleSystem : Renderer
             }
         }
         if (count == 0) return;
+        if (head != 0) Straighten();
         var pull = new Vector3(0f, -9.81f * GravityFactor * delta, 0f);
         float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * delta) : 1f;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        int n = count;
+        int n = count, w = 0;
         for (int i = 0; i < n; i++)
         {
-            float age = ages[i] + delta;
-            if (age >= lifetimes[i])
-            {
-                // The last live particle takes the dead one's slot, so the arrays stay packed.
-                n--;
-                positions[i] = positions[n];
-                velocities[i] = velocities[n];
-                ages[i] = ages[n];
-                lifetimes[i] = lifetimes[n];
-                i--;
-                continue;
-            }
-            ages[i] = age;
+            float age = ages[i] + delta, lifetime = lifetimes[i];
+            if (age >= lifetime) continue;
+            // The survivors move up over the dead in their order, so the arrays stay packed and in birth order.
+            ages[w] = age;
+            lifetimes[w] = lifetime;
             var v = (velocities[i] + pull) * keep;
-            velocities[i] = v;
+            velocities[w] = v;
             var p = positions[i] + v * delta;
-            positions[i] = p;
+            positions[w] = p;
+            w++;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        count = n;
+        count = w;
         boundsMin = min;
         boundsMax = max;
     }
@@ -350,6 +359,7 @@ public sealed class ParticleSystem : Renderer
         ages = new float[capacity];
         lifetimes = new float[capacity];
         count = 0;
+        head = 0;
     }
 
     private float ConeSlope()
@@ -365,9 +375,76 @@ public sealed class ParticleSystem : Renderer
     }
 
     /// <summary>
+    /// Room for a burst of <paramref name="n"/>, of which at most the capacity is kept (the earlier ones would give way
+    /// to the later): the particles nearest their deaths go, the first of equals first, and the rest keep their order.
+    /// Returns how many to emit, <paramref name="at"/> the slot of the first, from which they go on round the arrays;
+    /// the count is left for the emit to raise.
+    /// </summary>
+    private int MakeRoom(int n, out int at)
+    {
+        EnsureArrays();
+        int size = positions.Length;
+        n = Math.Min(n, size);
+        int drop = count + n - size;
+        if (drop > 0)
+        {
+            if (oneLifetime)
+            {
+                // The first-born go: the order now starts past them, and the burst takes their slots.
+                head += drop;
+                if (head >= size) head -= size;
+                count -= drop;
+            }
+            else
+            {
+                if (head != 0) Straighten();
+                for (int k = 0; k < drop; k++) RemoveAt(Oldest(count));
+            }
+        }
+        at = head + count;
+        if (at >= size) at -= size;
+        float lifetime = StartLifetime;
+        if (count == 0)
+        {
+            oneLifetime = true;
+            liveLifetime = lifetime;
+        }
+        else if (lifetime != liveLifetime) oneLifetime = false;
+        return n;
+    }
+
+    /// <summary>Drops the particle in slot <paramref name="i"/>, the later ones moving up in their order.</summary>
+    private void RemoveAt(int i)
+    {
+        int rest = count - i - 1;
+        positions.AsSpan(i + 1, rest).CopyTo(positions.AsSpan(i));
+        velocities.AsSpan(i + 1, rest).CopyTo(velocities.AsSpan(i));
+        ages.AsSpan(i + 1, rest).CopyTo(ages.AsSpan(i));
+        lifetimes.AsSpan(i + 1, rest).CopyTo(lifetimes.AsSpan(i));
+        count--;
+    }
+
+    /// <summary>A full system whose order runs round the arrays, turned so it starts at slot 0 again.</summary>
+    private void Straighten()
+    {
+        Rotate(positions.AsSpan(0, count), head);
+        Rotate(velocities.AsSpan(0, count), head);
+        Rotate(ages.AsSpan(0, count), head);
+        Rotate(lifetimes.AsSpan(0, count), head);
+        head = 0;
+    }
+
+    private static void Rotate<T>(Span<T> span, int first)
+    {
+        span[..first].Reverse();
+        span[first..].Reverse();
+        span.Reverse();
+    }
+
+    /// <summary>
     /// The particle nearest its death (the most of its life used up), the first of equals; 0 when none is past
-    /// <see cref="float.MinValue"/>. A full system hands one out at every emit, so the search runs eight at a time:
-    /// the largest share first, then its first holder.
+    /// <see cref="float.MinValue"/>. Searched only while the live particles' lifetimes differ (a tracer's follows its
+    /// shot's length), eight at a time: the largest share first, then its first holder.
     /// </summary>
     private int Oldest(int live)
     {

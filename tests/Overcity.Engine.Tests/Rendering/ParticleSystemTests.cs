@@ -81,10 +81,21 @@ public sealed class ParticleSystemTests
         Assert.Equal([1f, 1f, 0.5f, 2f], ps.Lifetimes.ToArray());
         ps.StartLifetime = 3f;
         ps.Emit(2);
-        Assert.Equal([1f, 2f, 3f, 3f], ps.Lifetimes.ToArray());
+        Assert.Equal([2f, 1f, 3f, 3f], ps.Lifetimes.ToArray());
         // Deaths close up behind the survivors in their order.
         host.Step(10);
         Assert.Equal([2f, 3f, 3f], ps.Lifetimes.ToArray());
+
+        // A system of one lifetime whose order runs round the arrays, given another lifetime: the oldest stays first.
+        ps.Clear();
+        ps.StartLifetime = 1f;
+        ps.Emit(4);
+        host.Step();
+        ps.Emit(2);
+        ps.StartLifetime = 0.5f;
+        ps.Emit(1);
+        Assert.Equal([0.1f, 0f, 0f, 0f], ps.Ages.ToArray().Select(a => MathF.Round(a, 3)));
+        Assert.Equal([1f, 1f, 1f, 0.5f], ps.Lifetimes.ToArray());
     }
 
     [Fact]
@@ -184,7 +195,15 @@ public sealed class ParticleSystemTests
         Assert.InRange(offsets.Count(o => o.Length() < 0.25f) / 2000f, 0.21f, 0.29f);
         Assert.InRange(offsets.Count(o => o.Z > 0f) / 2000f, 0.45f, 0.55f);
         Assert.InRange(offsets.Count(o => o.Y > 0f) / 2000f, 0.45f, 0.55f);
+        // Even round it: an eighth in each eighth of the turn.
+        var octants = offsets.GroupBy(o => (int)MathF.Floor((MathF.Atan2(o.Y, o.Z) + MathF.PI) / (MathF.PI / 4f)) & 7).ToDictionary(g => g.Key, g => g.Count());
+        Assert.All(Enumerable.Range(0, 8), k => Assert.InRange(octants.GetValueOrDefault(k) / 2000f, 0.1f, 0.15f));
         Assert.True(angles.Max() > 28f);
+        // The bounds hold every start, and no more than they need.
+        var bounds = cone.WorldBounds;
+        var (low, high) = (bounds.Min - new Vector3(1e-4f), bounds.Max + new Vector3(1e-4f));
+        Assert.All(cone.Positions.ToArray(), p => Assert.True(Vector3.Clamp(p, low, high) == p, $"{p} outside {bounds.Min}..{bounds.Max}"));
+        Assert.Equal(0.5f, bounds.Max.Z - origin.Z, 0.01f);
 
         var sphere = Make(host, capacity: 2000);
         sphere.Transform.Position = origin;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Overcity.Engine.Rendering.Particles;
 
@@ -25,10 +27,11 @@ public enum ParticleSpace
 /// A fixed-capacity cloud of camera-facing quads: emitted in bursts (<see cref="Emit"/>) or at a rate while playing,
 /// each living <see cref="StartLifetime"/> seconds of game time. Simulated by <see cref="ParticleModule"/> while its
 /// object is active; the arrays are made once, so emitting and simulating allocate nothing. Beyond the capacity the
-/// particles nearest their deaths give way to the new ones. The arrays hold the live particles in the order they were
-/// born: a burst is appended, a death closes the gap behind it. While every live particle has one lifetime (a system's
-/// usual case) birth order is death order, so a full system takes a burst over its first-born in place and the order
-/// runs on round the arrays from the next one (`head`), put straight again at the next simulation.
+/// particles nearest their deaths give way to the new ones. The arrays hold the live particles in a row from slot 0;
+/// while they share one lifetime (a system's usual case) they lie in the order they were born, which is then the
+/// order they die in: a burst is appended, a death closes the gap behind it, and a full system takes a burst over its
+/// first-born in place, the order running on round the arrays from the next one (`head`) until the next simulation
+/// puts it straight. Lifetimes that differ (a tracer's follow its shot's length) are searched for the least time left.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -221,8 +224,8 @@ public sealed class ParticleSystem : Renderer
     /// <summary>
     /// A cone's burst four particles at a time, one to a vector lane, each lane with a noise stream of its own: every
     /// hit's blood, dust and sparks and every muzzle flash is a cone. A particle starts evenly over the disc (an even
-    /// angle round it, the radius's share by √u) and leans out that way by the slope times √w, through one vector sine
-    /// and cosine for the four.
+    /// angle round it, the radius's share by √u) and leans out that way by the slope times √w. Four that land in a row
+    /// of slots are written as they are worked out, a vector to each array; the rest one by one.
     /// </summary>
     private void EmitCone(int n, int at, Vector3 origin, Vector3 right, Vector3 up, Vector3 forward)
     {
@@ -240,6 +243,7 @@ public sealed class ParticleSystem : Renderer
         var speed = Vector128.Create(StartSpeedMultiplier);
         var spread = Vector128.Create(StartSpeedSpread);
         float lifetime = StartLifetime;
+        var lifetimes4 = Vector128.Create(lifetime);
         var pos = positions;
         var vel = velocities;
         var age = ages;
@@ -247,10 +251,13 @@ public sealed class ParticleSystem : Renderer
         int live = count, wrap = pos.Length;
         var min = live == 0 ? new Vector3(float.MaxValue) : boundsMin;
         var max = live == 0 ? new Vector3(float.MinValue) : boundsMax;
+        // The bounds of the particles written four at a time, an axis to a vector, folded into min and max at the end.
+        Vector128<float> minX = Vector128.Create(min.X), minY = Vector128.Create(min.Y), minZ = Vector128.Create(min.Z);
+        Vector128<float> maxX = Vector128.Create(max.X), maxY = Vector128.Create(max.Y), maxZ = Vector128.Create(max.Z);
         for (int k = 0; k < n; k += 4)
         {
             q = Step(q);
-            var (sin, cos) = Vector128.SinCos(Unit(q) * MathF.Tau);
+            var (sin, cos) = TurnOf(Unit(q));
             q = Step(q);
             var r = Vector128.Sqrt(Unit(q)) * radius;
             q = Step(q);
@@ -269,6 +276,22 @@ public sealed class ParticleSystem : Renderer
             var vx = dx * right.X + dy * up.X + along * forward.X;
             var vy = dx * right.Y + dy * up.Y + along * forward.Y;
             var vz = dx * right.Z + dy * up.Z + along * forward.Z;
+            if (Sse.IsSupported && n - k >= 4 && at <= wrap - 4)
+            {
+                StoreFour(pos, at, px, py, pz);
+                StoreFour(vel, at, vx, vy, vz);
+                Vector128<float>.Zero.CopyTo(age.AsSpan(at, 4));
+                lifetimes4.CopyTo(life.AsSpan(at, 4));
+                at += 4;
+                if (at == wrap) at = 0;
+                minX = Vector128.MinNative(minX, px);
+                minY = Vector128.MinNative(minY, py);
+                minZ = Vector128.MinNative(minZ, pz);
+                maxX = Vector128.MaxNative(maxX, px);
+                maxY = Vector128.MaxNative(maxY, py);
+                maxZ = Vector128.MaxNative(maxZ, pz);
+                continue;
+            }
             int lanes = Math.Min(4, n - k);
             for (int j = 0; j < lanes; j++)
             {
@@ -285,8 +308,57 @@ public sealed class ParticleSystem : Renderer
         }
         coneNoise = q;
         count = live + n;
-        boundsMin = min;
-        boundsMax = max;
+        boundsMin = Vector3.Min(min, new Vector3(Least(minX), Least(minY), Least(minZ)));
+        boundsMax = Vector3.Max(max, new Vector3(Most(maxX), Most(maxY), Most(maxZ)));
+    }
+
+    /// <summary>Four points, an axis to a vector, written as the four <see cref="Vector3"/> from slot <paramref name="at"/> on.</summary>
+    private static void StoreFour(Vector3[] array, int at, Vector128<float> x, Vector128<float> y, Vector128<float> z)
+    {
+        var xy0 = Sse.UnpackLow(x, y);  // x0 y0 x1 y1
+        var xy1 = Sse.UnpackHigh(x, y); // x2 y2 x3 y3
+        var zx0 = Sse.UnpackLow(z, x);  // z0 x0 z1 x1
+        var zx1 = Sse.UnpackHigh(z, x); // z2 x2 z3 x3
+        var yz0 = Sse.UnpackLow(y, z);  // y0 z0 y1 z1
+        var yz1 = Sse.UnpackHigh(y, z); // y2 z2 y3 z3
+        var floats = MemoryMarshal.Cast<Vector3, float>(array.AsSpan(at, 4));
+        Sse.Shuffle(xy0, zx0, 0b11_00_01_00).CopyTo(floats);         // x0 y0 z0 x1
+        Sse.Shuffle(yz0, xy1, 0b01_00_11_10).CopyTo(floats[4..]);    // y1 z1 x2 y2
+        Sse.Shuffle(zx1, yz1, 0b11_10_11_00).CopyTo(floats[8..]);    // z2 x3 y3 z3
+    }
+
+    private static float Least(Vector128<float> v)
+    {
+        v = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+        return MathF.Min(v.GetElement(0), v.GetElement(1));
+    }
+
+    private static float Most(Vector128<float> v)
+    {
+        v = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
+        return MathF.Max(v.GetElement(0), v.GetElement(1));
+    }
+
+    /// <summary>
+    /// The sine and cosine of the turns <paramref name="u"/> in [0, 1) (of the angle 2πu), to about a millionth: from
+    /// the half angle less a quarter turn, h = πu − π/2 in [−π/2, π/2), whose sine is a short odd series and whose
+    /// cosine is then √(1 − sin²h) ≥ 0; then sin 2πu = −2 sin h cos h and cos 2πu = 2 sin²h − 1, a unit pair.
+    /// </summary>
+    private static (Vector128<float> Sin, Vector128<float> Cos) TurnOf(Vector128<float> u)
+    {
+        var h = u * MathF.PI - Vector128.Create(MathF.PI / 2f);
+        var h2 = h * h;
+        // Taylor's series to h¹¹: at |h| = π/2 the first term left out is below 6e-8.
+        var series = Vector128.Create(-1f / 39916800f);
+        series = Vector128.MultiplyAddEstimate(series, h2, Vector128.Create(1f / 362880f));
+        series = Vector128.MultiplyAddEstimate(series, h2, Vector128.Create(-1f / 5040f));
+        series = Vector128.MultiplyAddEstimate(series, h2, Vector128.Create(1f / 120f));
+        series = Vector128.MultiplyAddEstimate(series, h2, Vector128.Create(-1f / 6f));
+        series = Vector128.MultiplyAddEstimate(series, h2, Vector128<float>.One);
+        var sin = h * series;
+        var sin2 = Vector128.Min(sin * sin, Vector128<float>.One);
+        var cos = Vector128.Sqrt(Vector128<float>.One - sin2);
+        return (-2f * sin * cos, 2f * sin2 - Vector128<float>.One);
     }
 
     /// <summary>Ages, moves and emits by <paramref name="delta"/> seconds; called by the module once a frame.</summary>
@@ -396,41 +468,47 @@ public sealed class ParticleSystem : Renderer
                 count -= drop;
             }
             else
-            {
-                if (head != 0) Straighten();
                 for (int k = 0; k < drop; k++) RemoveAt(Oldest(count));
-            }
         }
-        at = head + count;
-        if (at >= size) at -= size;
         float lifetime = StartLifetime;
         if (count == 0)
         {
             oneLifetime = true;
             liveLifetime = lifetime;
+            head = 0;
         }
-        else if (lifetime != liveLifetime) oneLifetime = false;
+        else if (oneLifetime && lifetime != liveLifetime)
+        {
+            // Lifetimes that differ keep no order (see RemoveAt): the live ones are put in a row from slot 0.
+            oneLifetime = false;
+            if (head != 0) Straighten();
+        }
+        at = head + count;
+        if (at >= size) at -= size;
         return n;
     }
 
-    /// <summary>Drops the particle in slot <paramref name="i"/>, the later ones moving up in their order.</summary>
+    /// <summary>
+    /// Drops the particle in slot <paramref name="i"/> of a system whose lifetimes differ, the last taking its slot:
+    /// there birth order tells nothing, and it only comes back when the system has emptied. Such a system's live
+    /// particles lie in a row from slot 0.
+    /// </summary>
     private void RemoveAt(int i)
     {
-        int rest = count - i - 1;
-        positions.AsSpan(i + 1, rest).CopyTo(positions.AsSpan(i));
-        velocities.AsSpan(i + 1, rest).CopyTo(velocities.AsSpan(i));
-        ages.AsSpan(i + 1, rest).CopyTo(ages.AsSpan(i));
-        lifetimes.AsSpan(i + 1, rest).CopyTo(lifetimes.AsSpan(i));
-        count--;
+        int last = --count;
+        positions[i] = positions[last];
+        velocities[i] = velocities[last];
+        ages[i] = ages[last];
+        lifetimes[i] = lifetimes[last];
     }
 
-    /// <summary>A full system whose order runs round the arrays, turned so it starts at slot 0 again.</summary>
+    /// <summary>A system whose order runs round the arrays from <c>head</c>, turned so it starts at slot 0 again.</summary>
     private void Straighten()
     {
-        Rotate(positions.AsSpan(0, count), head);
-        Rotate(velocities.AsSpan(0, count), head);
-        Rotate(ages.AsSpan(0, count), head);
-        Rotate(lifetimes.AsSpan(0, count), head);
+        Rotate(positions.AsSpan(), head);
+        Rotate(velocities.AsSpan(), head);
+        Rotate(ages.AsSpan(), head);
+        Rotate(lifetimes.AsSpan(), head);
         head = 0;
     }
 

@@ -118,6 +118,8 @@ public static class ShootUtils
     {
         float lengthSquared = v.LengthSquared();
         length = MathF.Sqrt(lengthSquared);
-        return lengthSquared < 1e-20f ? Vector3.Zero : v / length;
+        if (lengthSquared < 1e-20f) return Vector3.Zero;
+        float inverse = 1f / length;
+        return new Vector3(v.X * inverse, v.Y * inverse, v.Z * inverse);
     }
 }

@@ -152,7 +152,9 @@ public abstract class BaseVFX
             instance.Transform.Position = position;
             return;
         }
-        var forward = Vector3.Normalize(direction);
+        // One component at a time, as the physics casts do: a whole-register divide can meet a stale denormal in the spare lane.
+        float inverse = 1f / MathF.Sqrt(direction.LengthSquared());
+        var forward = new Vector3(direction.X * inverse, direction.Y * inverse, direction.Z * inverse);
         instance.Transform.SetPositionAndRotation(position, Rotations.LookRotationOfUnit(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
     }
 

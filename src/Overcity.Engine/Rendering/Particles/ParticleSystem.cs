@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
@@ -212,8 +213,8 @@ public sealed class ParticleSystem : Renderer
             vel[i] = (direction.X * right + direction.Y * up + direction.Z * forward) * v;
             age[i] = 0f;
             life[i] = lifetime;
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
+            min = Lower(min, p);
+            max = Upper(max, p);
         }
         noise = x;
         count = live + n;
@@ -225,7 +226,8 @@ public sealed class ParticleSystem : Renderer
     /// A cone's burst four particles at a time, one to a vector lane, each lane with a noise stream of its own: every
     /// hit's blood, dust and sparks and every muzzle flash is a cone. A particle starts evenly over the disc (an even
     /// angle round it, the radius's share by √u) and leans out that way by the slope times √w. Four that land in a row
-    /// of slots are written as they are worked out, a vector to each array; the rest one by one.
+    /// of slots are written as they are worked out, a vector to each array; the last few of a burst, or four that
+    /// would run past the arrays' end, go through a scratch copy one by one.
     /// </summary>
     private void EmitCone(int n, int at, Vector3 origin, Vector3 right, Vector3 up, Vector3 forward)
     {
@@ -249,15 +251,24 @@ public sealed class ParticleSystem : Renderer
         var age = ages;
         var life = lifetimes;
         int live = count, wrap = pos.Length;
-        var min = live == 0 ? new Vector3(float.MaxValue) : boundsMin;
-        var max = live == 0 ? new Vector3(float.MinValue) : boundsMax;
-        // The bounds of the particles written four at a time, an axis to a vector, folded into min and max at the end.
-        Vector128<float> minX = Vector128.Create(min.X), minY = Vector128.Create(min.Y), minZ = Vector128.Create(min.Z);
-        Vector128<float> maxX = Vector128.Create(max.X), maxY = Vector128.Create(max.Y), maxZ = Vector128.Create(max.Z);
+        bool rows = Sse.IsSupported;
+        Span<Vector3> scratch = stackalloc Vector3[8];
+        // The bounds an axis to a vector, one lane a particle, folded at the end; a lane left over holds lane 0's.
+        Vector128<float> minX, minY, minZ, maxX, maxY, maxZ;
+        if (live == 0)
+        {
+            minX = minY = minZ = Vector128.Create(float.MaxValue);
+            maxX = maxY = maxZ = Vector128.Create(float.MinValue);
+        }
+        else
+        {
+            (minX, minY, minZ) = (Vector128.Create(boundsMin.X), Vector128.Create(boundsMin.Y), Vector128.Create(boundsMin.Z));
+            (maxX, maxY, maxZ) = (Vector128.Create(boundsMax.X), Vector128.Create(boundsMax.Y), Vector128.Create(boundsMax.Z));
+        }
         for (int k = 0; k < n; k += 4)
         {
             q = Step(q);
-            var (sin, cos) = TurnOf(Unit(q));
+            var (sin, cos) = TurnOf(q);
             q = Step(q);
             var r = Vector128.Sqrt(Unit(q)) * radius;
             q = Step(q);
@@ -276,44 +287,60 @@ public sealed class ParticleSystem : Renderer
             var vx = dx * right.X + dy * up.X + along * forward.X;
             var vy = dx * right.Y + dy * up.Y + along * forward.Y;
             var vz = dx * right.Z + dy * up.Z + along * forward.Z;
-            if (Sse.IsSupported && n - k >= 4 && at <= wrap - 4)
+            int lanes = Math.Min(4, n - k);
+            if (lanes == 4 && at <= wrap - 4 && rows)
             {
-                StoreFour(pos, at, px, py, pz);
-                StoreFour(vel, at, vx, vy, vz);
+                StoreFour(pos.AsSpan(at, 4), px, py, pz);
+                StoreFour(vel.AsSpan(at, 4), vx, vy, vz);
                 Vector128<float>.Zero.CopyTo(age.AsSpan(at, 4));
                 lifetimes4.CopyTo(life.AsSpan(at, 4));
                 at += 4;
                 if (at == wrap) at = 0;
-                minX = Vector128.MinNative(minX, px);
-                minY = Vector128.MinNative(minY, py);
-                minZ = Vector128.MinNative(minZ, pz);
-                maxX = Vector128.MaxNative(maxX, px);
-                maxY = Vector128.MaxNative(maxY, py);
-                maxZ = Vector128.MaxNative(maxZ, pz);
-                continue;
             }
-            int lanes = Math.Min(4, n - k);
-            for (int j = 0; j < lanes; j++)
+            else
             {
-                int i = at;
-                if (++at == wrap) at = 0;
-                var p = new Vector3(px.GetElement(j), py.GetElement(j), pz.GetElement(j));
-                pos[i] = p;
-                vel[i] = new Vector3(vx.GetElement(j), vy.GetElement(j), vz.GetElement(j));
-                age[i] = 0f;
-                life[i] = lifetime;
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
+                if (rows)
+                {
+                    StoreFour(scratch[..4], px, py, pz);
+                    StoreFour(scratch[4..], vx, vy, vz);
+                }
+                else
+                    for (int j = 0; j < 4; j++)
+                    {
+                        scratch[j] = new Vector3(px.GetElement(j), py.GetElement(j), pz.GetElement(j));
+                        scratch[4 + j] = new Vector3(vx.GetElement(j), vy.GetElement(j), vz.GetElement(j));
+                    }
+                for (int j = 0; j < lanes; j++)
+                {
+                    pos[at] = scratch[j];
+                    vel[at] = scratch[4 + j];
+                    age[at] = 0f;
+                    life[at] = lifetime;
+                    if (++at == wrap) at = 0;
+                }
+                if (lanes < 4)
+                {
+                    var used = Vector128.LessThan(Vector128.Create(0, 1, 2, 3), Vector128.Create(lanes)).AsSingle();
+                    px = Vector128.ConditionalSelect(used, px, Vector128.Create(px.ToScalar()));
+                    py = Vector128.ConditionalSelect(used, py, Vector128.Create(py.ToScalar()));
+                    pz = Vector128.ConditionalSelect(used, pz, Vector128.Create(pz.ToScalar()));
+                }
             }
+            minX = Vector128.MinNative(minX, px);
+            minY = Vector128.MinNative(minY, py);
+            minZ = Vector128.MinNative(minZ, pz);
+            maxX = Vector128.MaxNative(maxX, px);
+            maxY = Vector128.MaxNative(maxY, py);
+            maxZ = Vector128.MaxNative(maxZ, pz);
         }
         coneNoise = q;
         count = live + n;
-        boundsMin = Vector3.Min(min, new Vector3(Least(minX), Least(minY), Least(minZ)));
-        boundsMax = Vector3.Max(max, new Vector3(Most(maxX), Most(maxY), Most(maxZ)));
+        boundsMin = new Vector3(Least(minX), Least(minY), Least(minZ));
+        boundsMax = new Vector3(Most(maxX), Most(maxY), Most(maxZ));
     }
 
-    /// <summary>Four points, an axis to a vector, written as the four <see cref="Vector3"/> from slot <paramref name="at"/> on.</summary>
-    private static void StoreFour(Vector3[] array, int at, Vector128<float> x, Vector128<float> y, Vector128<float> z)
+    /// <summary>Four points, an axis to a vector, written as the four <see cref="Vector3"/> of <paramref name="to"/>.</summary>
+    private static void StoreFour(Span<Vector3> to, Vector128<float> x, Vector128<float> y, Vector128<float> z)
     {
         var xy0 = Sse.UnpackLow(x, y);  // x0 y0 x1 y1
         var xy1 = Sse.UnpackHigh(x, y); // x2 y2 x3 y3
@@ -321,44 +348,54 @@ public sealed class ParticleSystem : Renderer
         var zx1 = Sse.UnpackHigh(z, x); // z2 x2 z3 x3
         var yz0 = Sse.UnpackLow(y, z);  // y0 z0 y1 z1
         var yz1 = Sse.UnpackHigh(y, z); // y2 z2 y3 z3
-        var floats = MemoryMarshal.Cast<Vector3, float>(array.AsSpan(at, 4));
+        var floats = MemoryMarshal.Cast<Vector3, float>(to[..4]);
         Sse.Shuffle(xy0, zx0, 0b11_00_01_00).CopyTo(floats);         // x0 y0 z0 x1
         Sse.Shuffle(yz0, xy1, 0b01_00_11_10).CopyTo(floats[4..]);    // y1 z1 x2 y2
         Sse.Shuffle(zx1, yz1, 0b11_10_11_00).CopyTo(floats[8..]);    // z2 x3 y3 z3
     }
 
+    // The bounds' corners by the processor's own minimum and maximum: a NaN's ordering is no concern of a box.
+    private static Vector3 Lower(Vector3 a, Vector3 b) => Vector128.MinNative(a.AsVector128Unsafe(), b.AsVector128Unsafe()).AsVector3();
+
+    private static Vector3 Upper(Vector3 a, Vector3 b) => Vector128.MaxNative(a.AsVector128Unsafe(), b.AsVector128Unsafe()).AsVector3();
+
     private static float Least(Vector128<float> v)
     {
         v = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
-        return MathF.Min(v.GetElement(0), v.GetElement(1));
+        v = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
+        return v.ToScalar();
     }
 
     private static float Most(Vector128<float> v)
     {
         v = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
-        return MathF.Max(v.GetElement(0), v.GetElement(1));
+        v = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
+        return v.ToScalar();
     }
 
     /// <summary>
-    /// The sine and cosine of the turns <paramref name="u"/> in [0, 1) (of the angle 2πu), to about a millionth: from
-    /// the half angle less a quarter turn, h = πu − π/2 in [−π/2, π/2), whose sine is a short odd series and whose
-    /// cosine is then √(1 − sin²h) ≥ 0; then sin 2πu = −2 sin h cos h and cos 2πu = 2 sin²h − 1, a unit pair.
+    /// The sine and cosine of the turns a noise state stands for (of 2πu, u its <see cref="Unit(Vector128{uint})"/>),
+    /// to about a ten-millionth: from the half angle less a quarter turn, h = πu − π/2 in [−π/2, π/2), whose sine and
+    /// cosine are short series, then sin 2πu = −2 sin h cos h and cos 2πu = 2 sin²h − 1. Each series is summed in
+    /// pairs of terms (Estrin's way), so the chain of products a burst waits on is half as long as one term at a time.
     /// </summary>
-    private static (Vector128<float> Sin, Vector128<float> Cos) TurnOf(Vector128<float> u)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector128<float> Sin, Vector128<float> Cos) TurnOf(Vector128<uint> state)
     {
-        var h = u * MathF.PI - Vector128.Create(MathF.PI / 2f);
-        var h2 = h * h;
-        // Taylor's series to h¹¹: at |h| = π/2 the first term left out is below 6e-8.
-        var series = Vector128.Create(-1f / 39916800f);
-        series = Vector128.MultiplyAddEstimate(series, h2, Vector128.Create(1f / 362880f));
-        series = Vector128.MultiplyAddEstimate(series, h2, Vector128.Create(-1f / 5040f));
-        series = Vector128.MultiplyAddEstimate(series, h2, Vector128.Create(1f / 120f));
-        series = Vector128.MultiplyAddEstimate(series, h2, Vector128.Create(-1f / 6f));
-        series = Vector128.MultiplyAddEstimate(series, h2, Vector128<float>.One);
-        var sin = h * series;
-        var sin2 = Vector128.Min(sin * sin, Vector128<float>.One);
-        var cos = Vector128.Sqrt(Vector128<float>.One - sin2);
-        return (-2f * sin * cos, 2f * sin2 - Vector128<float>.One);
+        var h = Vector128.MultiplyAddEstimate(Vector128.ConvertToSingle((state >>> 8).AsInt32()), Vector128.Create(MathF.PI / 16777216f), Vector128.Create(-MathF.PI / 2f));
+        var z = h * h;
+        var z2 = z * z;
+        // Taylor's series: sin h / h to h¹⁰ and cos h to h¹²; at |h| = π/2 the first terms left out are below 6e-8.
+        var s01 = Vector128.MultiplyAddEstimate(z, Vector128.Create(-1f / 6f), Vector128<float>.One);
+        var s23 = Vector128.MultiplyAddEstimate(z, Vector128.Create(-1f / 5040f), Vector128.Create(1f / 120f));
+        var s45 = Vector128.MultiplyAddEstimate(z, Vector128.Create(-1f / 39916800f), Vector128.Create(1f / 362880f));
+        var c01 = Vector128.MultiplyAddEstimate(z, Vector128.Create(-1f / 2f), Vector128<float>.One);
+        var c23 = Vector128.MultiplyAddEstimate(z, Vector128.Create(-1f / 720f), Vector128.Create(1f / 24f));
+        var c45 = Vector128.MultiplyAddEstimate(z, Vector128.Create(-1f / 3628800f), Vector128.Create(1f / 40320f));
+        var c6 = Vector128.Create(1f / 479001600f) * z2;
+        var sin = h * Vector128.MultiplyAddEstimate(Vector128.MultiplyAddEstimate(s45, z2, s23), z2, s01);
+        var cos = Vector128.MultiplyAddEstimate(Vector128.MultiplyAddEstimate(c45 + c6, z2, c23), z2, c01);
+        return (-2f * sin * cos, Vector128.MultiplyAddEstimate(sin + sin, sin, -Vector128<float>.One));
     }
 
     /// <summary>Ages, moves and emits by <paramref name="delta"/> seconds; called by the module once a frame.</summary>
@@ -394,8 +431,8 @@ public sealed class ParticleSystem : Renderer
             var p = positions[i] + v * delta;
             positions[w] = p;
             w++;
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
+            min = Lower(min, p);
+            max = Upper(max, p);
         }
         count = w;
         boundsMin = min;

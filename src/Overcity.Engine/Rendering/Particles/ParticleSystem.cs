@@ -227,7 +227,7 @@ public sealed class ParticleSystem : Renderer
     /// hit's blood, dust and sparks and every muzzle flash is a cone. A particle starts evenly over the disc (an even
     /// angle round it, the radius's share by √u) and leans out that way by the slope times √w. Four that land in a row
     /// of slots are written as they are worked out, a vector to each array; the last few of a burst, or four that
-    /// would run past the arrays' end, go through a scratch copy one by one.
+    /// would run past the arrays' end, one by one.
     /// </summary>
     private void EmitCone(int n, int at, Vector3 origin, Vector3 right, Vector3 up, Vector3 forward)
     {
@@ -252,7 +252,6 @@ public sealed class ParticleSystem : Renderer
         var life = lifetimes;
         int live = count, wrap = pos.Length;
         bool rows = Sse.IsSupported;
-        Span<Vector3> scratch = stackalloc Vector3[8];
         // The bounds an axis to a vector, one lane a particle, folded at the end; a lane left over holds lane 0's.
         Vector128<float> minX, minY, minZ, maxX, maxY, maxZ;
         if (live == 0)
@@ -299,25 +298,11 @@ public sealed class ParticleSystem : Renderer
             }
             else
             {
-                if (rows)
-                {
-                    StoreFour(scratch[..4], px, py, pz);
-                    StoreFour(scratch[4..], vx, vy, vz);
-                }
-                else
-                    for (int j = 0; j < 4; j++)
-                    {
-                        scratch[j] = new Vector3(px.GetElement(j), py.GetElement(j), pz.GetElement(j));
-                        scratch[4 + j] = new Vector3(vx.GetElement(j), vy.GetElement(j), vz.GetElement(j));
-                    }
-                for (int j = 0; j < lanes; j++)
-                {
-                    pos[at] = scratch[j];
-                    vel[at] = scratch[4 + j];
-                    age[at] = 0f;
-                    life[at] = lifetime;
-                    if (++at == wrap) at = 0;
-                }
+                // Each lane read by its own number, which the processor takes straight from the register.
+                Put(pos, vel, age, life, ref at, Lane(px, py, pz, 0), Lane(vx, vy, vz, 0), lifetime);
+                if (lanes > 1) Put(pos, vel, age, life, ref at, Lane(px, py, pz, 1), Lane(vx, vy, vz, 1), lifetime);
+                if (lanes > 2) Put(pos, vel, age, life, ref at, Lane(px, py, pz, 2), Lane(vx, vy, vz, 2), lifetime);
+                if (lanes > 3) Put(pos, vel, age, life, ref at, Lane(px, py, pz, 3), Lane(vx, vy, vz, 3), lifetime);
                 if (lanes < 4)
                 {
                     var used = Vector128.LessThan(Vector128.Create(0, 1, 2, 3), Vector128.Create(lanes)).AsSingle();
@@ -337,6 +322,20 @@ public sealed class ParticleSystem : Renderer
         count = live + n;
         boundsMin = new Vector3(Least(minX), Least(minY), Least(minZ));
         boundsMax = new Vector3(Most(maxX), Most(maxY), Most(maxZ));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Lane(Vector128<float> x, Vector128<float> y, Vector128<float> z, int j) => new(x.GetElement(j), y.GetElement(j), z.GetElement(j));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(Vector3[] pos, Vector3[] vel, float[] age, float[] life, ref int at, Vector3 p, Vector3 v, float lifetime)
+    {
+        int i = at;
+        pos[i] = p;
+        vel[i] = v;
+        age[i] = 0f;
+        life[i] = lifetime;
+        if (++at == pos.Length) at = 0;
     }
 
     /// <summary>Four points, an axis to a vector, written as the four <see cref="Vector3"/> of <paramref name="to"/>.</summary>
@@ -491,7 +490,7 @@ public sealed class ParticleSystem : Renderer
     /// </summary>
     private int MakeRoom(int n, out int at)
     {
-        EnsureArrays();
+        if (positions.Length != capacity) EnsureArrays();
         int size = positions.Length;
         n = Math.Min(n, size);
         int drop = count + n - size;

@@ -232,7 +232,12 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
         else if (battlefields.Remove(b)) freeBattlefields.Add(b);
     }
 
-    private static bool Touches(Vector3 c1, float r1, Vector3 c2, float r2) => Vector3.Distance(c1, c2) <= r1 + r2;
+    // Squared, so a shot's two sources cost no square root; a reach below zero touches nothing, as by the distance.
+    private static bool Touches(Vector3 c1, float r1, Vector3 c2, float r2)
+    {
+        float reach = r1 + r2;
+        return reach >= 0f && Vector3.DistanceSquared(c1, c2) <= reach * reach;
+    }
 
     /// <summary>The smallest sphere along the line of the centres that spans sphere 1 and sphere 2 (the larger when one holds the other).</summary>
     public static (Vector3 Center, float Radius) Combine(Vector3 c1, float r1, Vector3 c2, float r2)

@@ -105,6 +105,9 @@ public sealed class SceneObject
         return component;
     }
 
+    // Inlined: a caller then knows T, and its test is one comparison of the type for a sealed class, not the shared
+    // generic code's lookup of T for every component.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)

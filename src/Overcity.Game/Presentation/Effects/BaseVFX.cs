@@ -106,7 +106,12 @@ public abstract class BaseVFX
     {
         // Most calls come again for the instance of the call before (a gun's tracer, its muzzle's flash): that one is
         // taken without building its key or looking it up.
-        if (!instantiate && last is { } l && lastIdentificator == parameters.Identificator && l.RendererController.IsAlive()) return InstanceInfo = l;
+        if (!instantiate && last is { } l && lastIdentificator == parameters.Identificator && l.RendererController.IsAlive())
+        {
+            // Most often it is the one already there: no reference written, so no write barrier.
+            if (!ReferenceEquals(InstanceInfo, l)) InstanceInfo = l;
+            return l;
+        }
         if (!instantiate && existingInstances.TryGetValue(CreateInstanceKey(parameters.Identificator), out var found))
         {
             // Its object went down with the parent it rode on (a scene unloading): forget it and make a new one.

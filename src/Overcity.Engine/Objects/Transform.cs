@@ -141,6 +141,24 @@ public sealed class Transform
         Invalidate();
     }
 
+    /// <summary>
+    /// <see cref="SetPositionAndRotation"/> for a root object given a rotation already normalised (as
+    /// <see cref="Rotations.LookRotationOfUnit"/> gives it): the same, without normalising it again. An object with a
+    /// parent takes the ordinary way.
+    /// </summary>
+    public void SetPositionAndUnitRotation(Vector3 position, Quaternion unitRotation)
+    {
+        if (parent is not null)
+        {
+            SetPositionAndRotation(position, unitRotation);
+            return;
+        }
+        Guard(position);
+        localPosition = position;
+        localRotation = unitRotation;
+        Invalidate();
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Guard(position);

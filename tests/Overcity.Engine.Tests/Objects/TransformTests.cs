@@ -158,6 +158,34 @@ public class TransformTests
         using var host = new HeadlessHost();
         var t = new SceneObject("t").Transform;
         Assert.Throws<ArgumentException>(() => t.Position = new Vector3(float.NaN, 0, 0));
+        Assert.Throws<ArgumentException>(() => t.SetPositionAndUnitRotation(new Vector3(0, float.PositiveInfinity, 0), Quaternion.Identity));
         Assert.Equal(Vector3.Zero, t.Position);
+    }
+
+    [Fact]
+    public void A_unit_rotation_placed_as_it_is_lands_where_the_ordinary_placement_puts_it_with_or_without_a_parent()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p").Transform;
+        parent.Position = new Vector3(3, 1, -2);
+        parent.Rotation = Rotations.Euler(10, 70, 5);
+        var rotation = Rotations.LookRotation(new Vector3(1, -2, 4), Vector3.UnitY);
+        var position = new Vector3(-4, 2, 9);
+        foreach (var under in new Transform?[] { null, parent })
+        {
+            var ordinary = new SceneObject("o").Transform;
+            var unit = new SceneObject("u").Transform;
+            ordinary.SetParent(under, keepWorld: false);
+            unit.SetParent(under, keepWorld: false);
+            _ = unit.Position;
+            uint stamp = unit.ChangeStamp;
+            ordinary.SetPositionAndRotation(position, rotation);
+            unit.SetPositionAndUnitRotation(position, rotation);
+            Assert.NotEqual(stamp, unit.ChangeStamp);
+            Near(ordinary.Position, unit.Position, 1e-5f);
+            Near(ordinary.Forward, unit.Forward, 1e-5f);
+            Near(ordinary.Up, unit.Up, 1e-5f);
+            Near(position, unit.Position);
+        }
     }
 }

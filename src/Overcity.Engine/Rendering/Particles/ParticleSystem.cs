@@ -470,6 +470,7 @@ public sealed class ParticleSystem : Renderer
         head = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float ConeSlope()
     {
         float angle = ShapeAngle;

@@ -160,7 +160,7 @@ public abstract class BaseVFX
         // One component at a time, as the physics casts do: a whole-register divide can meet a stale denormal in the spare lane.
         float inverse = 1f / MathF.Sqrt(direction.LengthSquared());
         var forward = new Vector3(direction.X * inverse, direction.Y * inverse, direction.Z * inverse);
-        instance.Transform.SetPositionAndRotation(position, Rotations.LookRotationOfUnit(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
+        instance.Transform.SetPositionAndUnitRotation(position, Rotations.LookRotationOfUnit(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
     }
 
     private static float Now => (float)Runtime.Current.Clock.GameTime;

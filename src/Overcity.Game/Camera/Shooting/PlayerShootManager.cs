@@ -110,6 +110,7 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
     private readonly ParentedVFXParameters subShootVFXParameters = new();
     private readonly Transform[] oneMuzzle = new Transform[1];
     private bool hasSubShootVFX;
+    private PhysicsWorld? physics;
     private bool shouldClampDir;
     private bool isAimed = true;
     private float xMaxAngle, yMaxAngle;
@@ -273,6 +274,9 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
 
     private float Now => (float)Runtime.Clock.GameTime;
 
+    // The runtime's physics, found once: an object never changes runtime.
+    private PhysicsWorld Physics => physics ??= PhysicsWorld.Of(Runtime);
+
     private float TimeSinceLastShot(WeaponStuff stuff) => MathF.Max(Now - stuff.LastShootTime, 0f);
 
     private bool IsCooldown(WeaponStuff stuff, IRangeWeapon weapon) => TimeSinceLastShot(stuff) < ShootUtils.GetAttackDelay(weapon);
@@ -313,7 +317,7 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
         var direction = ShootUtils.SafeNormalize(ray.Direction + ShootUtils.GetScatterVector(s, cameraManager.GetGameCameraForward()));
         var end = ray.Origin + MaxRayLength * direction;
         var result = ShotResult.Miss(end);
-        var physics = PhysicsWorld.Of(Runtime);
+        var physics = Physics;
         var muzzlePosition = muzzle.Position;
         if (physics.Raycast(ray.Origin, direction, out var hit, MaxRayLength, shootLayerMask, QueryTriggers.Ignore))
         {
@@ -345,7 +349,7 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
         var direction = forward + ShootUtils.GetScatterVector(s, forward);
         var origin = muzzle.Position;
         var result = ShotResult.Miss(origin + MaxRayLength * direction);
-        if (PhysicsWorld.Of(Runtime).Raycast(origin, direction, out var hit, MaxRayLength, shootLayerMask, QueryTriggers.Ignore)) Fill(ref result, hit, direction);
+        if (Physics.Raycast(origin, direction, out var hit, MaxRayLength, shootLayerMask, QueryTriggers.Ignore)) Fill(ref result, hit, direction);
         return result;
     }
 

@@ -49,6 +49,9 @@ public sealed class ParticleSystem : Renderer
     private float liveLifetime;
     private float emitDebt;
     private Vector3 boundsMin, boundsMax;
+    // Set by an emit: the box is worked out again when it is next read, so bursts between two simulations (the next of
+    // which works it out anyway) cost no box each.
+    private bool boundsStale;
     // The cone's slope for the angle it was worked out for: a burst's tangent is worked out again only when the angle changes.
     private float slopeAngle = float.NaN, slope = float.NaN;
 
@@ -123,6 +126,7 @@ public sealed class ParticleSystem : Renderer
         get
         {
             if (count == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            if (boundsStale) Enclose();
             var b = Bounds.FromMinMax(boundsMin, boundsMax);
             return SimulationSpace == ParticleSpace.Local ? b.Transformed(Transform.LocalToWorld) : b;
         }
@@ -183,8 +187,6 @@ public sealed class ParticleSystem : Renderer
         var life = lifetimes;
         uint x = noise;
         int live = count, wrap = pos.Length;
-        var min = live == 0 ? new Vector3(float.MaxValue) : boundsMin;
-        var max = live == 0 ? new Vector3(float.MinValue) : boundsMax;
         for (int k = 0; k < n; k++)
         {
             int i = at;
@@ -213,13 +215,10 @@ public sealed class ParticleSystem : Renderer
             vel[i] = (direction.X * right + direction.Y * up + direction.Z * forward) * v;
             age[i] = 0f;
             life[i] = lifetime;
-            min = Lower(min, p);
-            max = Upper(max, p);
         }
         noise = x;
         count = live + n;
-        boundsMin = min;
-        boundsMax = max;
+        boundsStale = true;
     }
 
     /// <summary>
@@ -252,18 +251,6 @@ public sealed class ParticleSystem : Renderer
         var life = lifetimes;
         int live = count, wrap = pos.Length;
         bool rows = Sse.IsSupported;
-        // The bounds an axis to a vector, one lane a particle, folded at the end; a lane left over holds lane 0's.
-        Vector128<float> minX, minY, minZ, maxX, maxY, maxZ;
-        if (live == 0)
-        {
-            minX = minY = minZ = Vector128.Create(float.MaxValue);
-            maxX = maxY = maxZ = Vector128.Create(float.MinValue);
-        }
-        else
-        {
-            (minX, minY, minZ) = (Vector128.Create(boundsMin.X), Vector128.Create(boundsMin.Y), Vector128.Create(boundsMin.Z));
-            (maxX, maxY, maxZ) = (Vector128.Create(boundsMax.X), Vector128.Create(boundsMax.Y), Vector128.Create(boundsMax.Z));
-        }
         for (int k = 0; k < n; k += 4)
         {
             q = Step(q);
@@ -303,25 +290,11 @@ public sealed class ParticleSystem : Renderer
                 if (lanes > 1) Put(pos, vel, age, life, ref at, Lane(px, py, pz, 1), Lane(vx, vy, vz, 1), lifetime);
                 if (lanes > 2) Put(pos, vel, age, life, ref at, Lane(px, py, pz, 2), Lane(vx, vy, vz, 2), lifetime);
                 if (lanes > 3) Put(pos, vel, age, life, ref at, Lane(px, py, pz, 3), Lane(vx, vy, vz, 3), lifetime);
-                if (lanes < 4)
-                {
-                    var used = Vector128.LessThan(Vector128.Create(0, 1, 2, 3), Vector128.Create(lanes)).AsSingle();
-                    px = Vector128.ConditionalSelect(used, px, Vector128.Create(px.ToScalar()));
-                    py = Vector128.ConditionalSelect(used, py, Vector128.Create(py.ToScalar()));
-                    pz = Vector128.ConditionalSelect(used, pz, Vector128.Create(pz.ToScalar()));
-                }
             }
-            minX = Vector128.MinNative(minX, px);
-            minY = Vector128.MinNative(minY, py);
-            minZ = Vector128.MinNative(minZ, pz);
-            maxX = Vector128.MaxNative(maxX, px);
-            maxY = Vector128.MaxNative(maxY, py);
-            maxZ = Vector128.MaxNative(maxZ, pz);
         }
         coneNoise = q;
         count = live + n;
-        boundsMin = new Vector3(Least(minX), Least(minY), Least(minZ));
-        boundsMax = new Vector3(Most(maxX), Most(maxY), Most(maxZ));
+        boundsStale = true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -353,24 +326,25 @@ public sealed class ParticleSystem : Renderer
         Sse.Shuffle(zx1, yz1, 0b11_10_11_00).CopyTo(floats[8..]);    // z2 x3 y3 z3
     }
 
+    /// <summary>The box round the live particles as they are now (any order: every slot below the count is live).</summary>
+    private void Enclose()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in positions.AsSpan(0, count))
+        {
+            min = Lower(min, p);
+            max = Upper(max, p);
+        }
+        boundsMin = min;
+        boundsMax = max;
+        boundsStale = false;
+    }
+
     // The bounds' corners by the processor's own minimum and maximum: a NaN's ordering is no concern of a box.
     private static Vector3 Lower(Vector3 a, Vector3 b) => Vector128.MinNative(a.AsVector128Unsafe(), b.AsVector128Unsafe()).AsVector3();
 
     private static Vector3 Upper(Vector3 a, Vector3 b) => Vector128.MaxNative(a.AsVector128Unsafe(), b.AsVector128Unsafe()).AsVector3();
-
-    private static float Least(Vector128<float> v)
-    {
-        v = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
-        v = Vector128.MinNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
-        return v.ToScalar();
-    }
-
-    private static float Most(Vector128<float> v)
-    {
-        v = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(2, 3, 0, 1)));
-        v = Vector128.MaxNative(v, Vector128.Shuffle(v, Vector128.Create(1, 0, 3, 2)));
-        return v.ToScalar();
-    }
 
     /// <summary>
     /// The sine and cosine of the turns a noise state stands for (of 2πu, u its <see cref="Unit(Vector128{uint})"/>),
@@ -436,6 +410,7 @@ public sealed class ParticleSystem : Renderer
         count = w;
         boundsMin = min;
         boundsMax = max;
+        boundsStale = false;
     }
 
     /// <summary>Colour and size of a particle of this age share (0 at birth, 1 at death).</summary>

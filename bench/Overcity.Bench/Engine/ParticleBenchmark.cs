@@ -9,7 +9,9 @@ namespace Overcity.Bench.Engine;
 /// <summary>
 /// 20,000 live particles (40 systems of 500, falling with drag and never dying here) simulated for one frame, against
 /// a plain loop integrating arrays of the same size the same way: the systems' packing, bounds and bookkeeping should
-/// cost little over the bare arithmetic.
+/// cost little over the bare arithmetic. Both start with no sideways speed: drag would wear a sideways speed down
+/// through the denormal range, where every product takes the processor's slow path for some thousands of frames, and
+/// a row's figure would then depend on how many frames it had run.
 /// </summary>
 [MemoryDiagnoser]
 public class ParticleBenchmark
@@ -36,6 +38,7 @@ public class ParticleBenchmark
             ps.Drag = 0.2f;
             ps.Shape = ParticleShape.Sphere;
             ps.ShapeRadius = 1f;
+            ps.StartSpeedMultiplier = 0f;
             systems.Add(ps);
         }
         host.Step();
@@ -46,7 +49,7 @@ public class ParticleBenchmark
         ages = new float[n];
         lifetimes = new float[n];
         Array.Fill(lifetimes, float.MaxValue);
-        for (int i = 0; i < n; i++) velocities[i] = new Vector3(i % 7, 1f, i % 5);
+        for (int i = 0; i < n; i++) velocities[i] = new Vector3(0f, 1f + i % 7, 0f);
         if (systems.Sum(s => s.ParticleCount) != n) throw new InvalidOperationException("the systems do not hold 20,000 particles");
     }
 

@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
         // A non-finite end makes the length infinite or not a number, so this one test turns both away.
         if (!(length > 1e-12f) || !float.IsFinite(length)) return false;
         BeginQuery(layerMask, triggers);
-        var dir = Unit(line, length);
+        var dir = Vectors.Over(line, length);
         if (!CastUnitRay(start, dir, length, out var c, out var normal, out float lambda)) return false;
         contact = new RayContact(c, lambda, FacingNormal(normal.ToNumerics(), dir));
         return true;
@@ -375,21 +375,9 @@ public sealed partial class PhysicsWorld
         if (!(maxDistance > 0) || !origin.IsFinite() || !direction.IsFinite()) return false;
         float length = direction.Length();
         if (!(length > 1e-12f)) return false;
-        dir = Unit(direction, length);
+        dir = Vectors.Over(direction, length);
         BeginQuery(layerMask, triggers);
         return true;
-    }
-
-    /// <summary>
-    /// <paramref name="v"/> over its <paramref name="length"/>, one component at a time. A vector worked in a four-lane
-    /// register can carry a stale value from the stack in its spare lane; when that is a denormal, dividing or scaling
-    /// the whole register takes the processor's slow path, several times the operation's cost, and which process or
-    /// caller meets it is chance. Three scalar products leave the spare lane alone.
-    /// </summary>
-    private static Vector3 Unit(Vector3 v, float length)
-    {
-        float inverse = 1f / length;
-        return new Vector3(v.X * inverse, v.Y * inverse, v.Z * inverse);
     }
 
     private bool AcceptProxy(IDynamicTreeProxy proxy) =>

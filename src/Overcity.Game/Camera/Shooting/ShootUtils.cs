@@ -118,8 +118,6 @@ public static class ShootUtils
     {
         float lengthSquared = v.LengthSquared();
         length = MathF.Sqrt(lengthSquared);
-        if (lengthSquared < 1e-20f) return Vector3.Zero;
-        float inverse = 1f / length;
-        return new Vector3(v.X * inverse, v.Y * inverse, v.Z * inverse);
+        return lengthSquared < 1e-20f ? Vector3.Zero : Vectors.Over(v, length);
     }
 }

@@ -157,9 +157,7 @@ public abstract class BaseVFX
             instance.Transform.Position = position;
             return;
         }
-        // One component at a time, as the physics casts do: a whole-register divide can meet a stale denormal in the spare lane.
-        float inverse = 1f / MathF.Sqrt(direction.LengthSquared());
-        var forward = new Vector3(direction.X * inverse, direction.Y * inverse, direction.Z * inverse);
+        var forward = Vectors.Over(direction, MathF.Sqrt(direction.LengthSquared()));
         instance.Transform.SetPositionAndUnitRotation(position, Rotations.LookRotationOfUnit(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Overcity.Engine;
 
@@ -33,6 +34,41 @@ public static class Rotations
         var u = Vector3.Cross(f, r);
         return Quaternion.Normalize(FromBasis(r, u, f));
     }
+
+    /// <summary>
+    /// <see cref="LookRotation"/> with world up of a <paramref name="forward"/> of any length that is not upright
+    /// (not within a few degrees of straight up or down, where the world up stops deciding the roll): the same
+    /// rotation to rounding, as a turn about world up then a tilt about the turned right axis. Each half-angle
+    /// rotation is the sum of the unit vector it starts from and the one it ends at, so no angle is taken: the two
+    /// lengths it needs come from one square root and the product is normalised once, where the general way takes
+    /// four square roots one after the other. Returns false, and the identity, for a forward too near upright.
+    /// </summary>
+    public static bool TryLookRotationLevel(Vector3 forward, out Quaternion rotation)
+    {
+        float x = forward.X, y = forward.Y, z = forward.Z;
+        float level = x * x + z * z;
+        // sin² of the tilt above 0.99², as the callers' own switch to another up reads it.
+        if (!(level > (1f - UprightSine * UprightSine) * (level + y * y)))
+        {
+            rotation = Quaternion.Identity;
+            return false;
+        }
+        var lengths = Vector128.Sqrt(Vector128.Create(level, level + y * y, 0f, 0f));
+        float h = lengths.GetElement(0), length = lengths.GetElement(1);
+        // The turn about up from +Z to (x, 0, z) / h, scaled: (0, sin ψ, 0, 1 + cos ψ) h, or for a forward pointing
+        // back (where 1 + cos ψ vanishes) the same quaternion times tan(ψ / 2): (0, 1 - cos ψ, 0, sin ψ) h.
+        float ty, tw;
+        if (z >= 0f) (ty, tw) = (x, h + z);
+        else (ty, tw) = (h - z, x);
+        // The tilt about right from level to the forward, scaled by its length: (sin θ, 0, 0, 1 + cos θ).
+        float px = -y, pw = length + h;
+        var q = new Quaternion(tw * px, ty * pw, -ty * px, tw * pw);
+        rotation = Quaternion.Normalize(q);
+        return true;
+    }
+
+    /// <summary>How near upright a forward may be for <see cref="TryLookRotationLevel"/>: the sine of its tilt.</summary>
+    public const float UprightSine = 0.99f;
 
     /// <summary>
     /// The rotation of the basis whose rows are right, up and forward: what <see cref="Quaternion.CreateFromRotationMatrix"/>

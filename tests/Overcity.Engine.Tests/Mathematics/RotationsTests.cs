@@ -21,6 +21,35 @@ public sealed class RotationsTests
         }
     }
 
+    [Fact]
+    public void A_level_look_rotation_is_the_general_one_with_world_up_and_declines_upright_forwards()
+    {
+        var random = new Random(11);
+        var forwards = new List<Vector3>
+        {
+            Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, new(0f, 0.5f, -1f), new(1e-3f, -0.3f, -1f),
+            new(-1e-3f, 0.2f, -1f), new(3f, -4f, 0f), new Vector3(0f, 0.98f, 0.2f) * 40f,
+        };
+        for (int i = 0; i < 300; i++)
+            forwards.Add(new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f) * (0.01f + 50f * random.NextSingle()));
+        int level = 0;
+        foreach (var f in forwards)
+        {
+            bool upright = MathF.Abs(Vector3.Normalize(f).Y) > Rotations.UprightSine;
+            Assert.Equal(!upright, Rotations.TryLookRotationLevel(f, out var q));
+            if (upright) continue;
+            level++;
+            var expected = Rotations.LookRotation(f, Vector3.UnitY);
+            Assert.Equal(1f, q.Length(), 5);
+            AssertNear(Vector3.Transform(Vector3.UnitX, expected), Vector3.Transform(Vector3.UnitX, q));
+            AssertNear(Vector3.Transform(Vector3.UnitY, expected), Vector3.Transform(Vector3.UnitY, q));
+            AssertNear(Vector3.Transform(Vector3.UnitZ, expected), Vector3.Transform(Vector3.UnitZ, q));
+        }
+        Assert.True(level > 250);
+        foreach (var f in new[] { Vector3.UnitY * 3f, -Vector3.UnitY, Vector3.Zero, new Vector3(float.NaN, 0f, 1f) })
+            Assert.False(Rotations.TryLookRotationLevel(f, out _), $"{f}");
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"{actual} is not {expected}");
 }

@@ -157,14 +157,16 @@ public abstract class BaseVFX
             instance.Transform.Position = position;
             return;
         }
-        var forward = Vectors.Over(direction, MathF.Sqrt(direction.LengthSquared()));
-        instance.Transform.SetPositionAndUnitRotation(position, Rotations.LookRotationOfUnit(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
+        // Up is the world's, or for a direction near upright the world's forward, which then decides the roll.
+        if (!Rotations.TryLookRotationLevel(direction, out var rotation))
+            rotation = Rotations.LookRotationOfUnit(Vectors.Over(direction, MathF.Sqrt(direction.LengthSquared())), Vector3.UnitZ);
+        instance.Transform.SetPositionAndUnitRotation(position, rotation);
     }
 
     private static float Now => (float)Runtime.Current.Clock.GameTime;
 
     // The clock of the runtime the instance lives in, reached without the thread's current runtime.
-    private static float NowOf(VFXInstanceInfo info) => (float)(info.RendererController.Object.Runtime ?? Runtime.Current).Clock.GameTime;
+    private static float NowOf(VFXInstanceInfo info) => (float)info.Clock.GameTime;
 
     public override string ToString() => $"{GetType().Name} \"{effectType}\"";
 }

@@ -111,6 +111,7 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
     private readonly Transform[] oneMuzzle = new Transform[1];
     private bool hasSubShootVFX;
     private PhysicsWorld? physics;
+    private Random? random;
     private bool shouldClampDir;
     private bool isAimed = true;
     private float xMaxAngle, yMaxAngle;
@@ -277,6 +278,9 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
     // The runtime's physics, found once: an object never changes runtime.
     private PhysicsWorld Physics => physics ??= PhysicsWorld.Of(Runtime);
 
+    // The runtime's shared generator, which the scatter draws from.
+    private Random Random => random ??= Runtime.Random;
+
     private float TimeSinceLastShot(WeaponStuff stuff) => MathF.Max(Now - stuff.LastShootTime, 0f);
 
     private bool IsCooldown(WeaponStuff stuff, IRangeWeapon weapon) => TimeSinceLastShot(stuff) < ShootUtils.GetAttackDelay(weapon);
@@ -314,7 +318,7 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
         PrepareSubShootVFX(weapon);
         var ray = cameraManager.GetShootRay();
         float s = ShootUtils.GetScatterValue(weapon, TimeSinceLastShot(stuff));
-        var direction = ShootUtils.SafeNormalize(ray.Direction + ShootUtils.GetScatterVector(s, cameraManager.GetGameCameraForward()));
+        var direction = ShootUtils.SafeNormalize(ray.Direction + ShootUtils.GetScatterVector(Random, s, cameraManager.GetGameCameraForward()));
         var end = ray.Origin + MaxRayLength * direction;
         var result = ShotResult.Miss(end);
         var physics = Physics;
@@ -346,7 +350,7 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
         PrepareSubShootVFX(weapon);
         float s = ShootUtils.GetScatterValue(weapon, TimeSinceLastShot(stuff));
         var forward = muzzle.Forward;
-        var direction = forward + ShootUtils.GetScatterVector(s, forward);
+        var direction = forward + ShootUtils.GetScatterVector(Random, s, forward);
         var origin = muzzle.Position;
         var result = ShotResult.Miss(origin + MaxRayLength * direction);
         if (Physics.Raycast(origin, direction, out var hit, MaxRayLength, shootLayerMask, QueryTriggers.Ignore)) Fill(ref result, hit, direction);
@@ -368,12 +372,16 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
         var lastHit = Vector3.Zero;
         foreach (var muzzle in stuff.Muzzles)
         {
-            resultsCache.Clear();
             var p = muzzle.Position;
-            for (int i = 0; i < w.BulletsCount; i++) resultsCache.Add(PerformShot(stuff, w, muzzle));
+            // Sized to this shot's bullets and filled in place: what the shot before left is written over, with no
+            // clearing of the list between shots.
+            int bullets = Math.Max(w.BulletsCount, 0);
+            CollectionsMarshal.SetCount(resultsCache, bullets);
+            var results = CollectionsMarshal.AsSpan(resultsCache);
+            for (int i = 0; i < bullets; i++) results[i] = PerformShot(stuff, w, muzzle);
             bool hitMark = false;
             // Read in place: a result is larger than what copying it out for each bullet is worth.
-            foreach (ref readonly var r in CollectionsMarshal.AsSpan(resultsCache))
+            foreach (ref readonly var r in results)
             {
                 float damage = ShootUtils.CalculateDamage(w, r.ShootedHittable, r.RayLength);
                 if (r.ShootedHittableID == RuntimeIds.None)

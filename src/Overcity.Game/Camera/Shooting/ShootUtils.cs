@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using System.Numerics;
 using Overcity.Engine;
 using Overcity.Engine.Objects;
@@ -17,6 +18,8 @@ public static class ShootUtils
     public const float HeadshotDamageMultipler = 2f;
     /// <summary>How far below its value the scatter falls, past the shot, over <see cref="IRangeWeapon.ScatterRecoveryTime"/>.</summary>
     public const float ScatterRecoveryBase = 0.1f;
+    // Below it a vector has no direction to speak of.
+    private const float MinLengthSquared = 1e-20f;
 
     /// <summary>Seconds between two shots.</summary>
     public static float GetAttackDelay(IRangeWeapon w) => 1f / w.FireRate;
@@ -41,12 +44,24 @@ public static class ShootUtils
     /// angle): first along d x right, then along d x up, drawn in that order. A direction along world right or up
     /// gets no offset on the axis whose cross product vanishes.
     /// </summary>
-    public static Vector3 GetScatterVector(float scatterValue, Vector3 shootDirection)
+    public static Vector3 GetScatterVector(float scatterValue, Vector3 shootDirection) =>
+        GetScatterVector(Runtime.Current.Random, scatterValue, shootDirection);
+
+    /// <summary>The same, drawn from <paramref name="random"/>: a shooter passes its own runtime's shared generator.</summary>
+    public static Vector3 GetScatterVector(Random random, float scatterValue, Vector3 shootDirection)
     {
-        var random = Runtime.Current.Random;
         float a = ((float)random.NextDouble() * 2f - 1f) * scatterValue;
         float b = ((float)random.NextDouble() * 2f - 1f) * scatterValue;
-        return a * SafeNormalize(Vector3.Cross(shootDirection, Vector3.UnitX)) + b * SafeNormalize(Vector3.Cross(shootDirection, Vector3.UnitY));
+        // d x right is (0, dz, -dy) and d x up (-dz, 0, dx): both lengths under one square root and the four
+        // quotients in one division, each as SafeNormalize works it out, so the offset is the same to the bit.
+        var d = shootDirection;
+        var squares = Vector128.Create(d.Z * d.Z + d.Y * d.Y, d.Z * d.Z + d.X * d.X, 0f, 0f);
+        var lengths = Vector128.Sqrt(squares);
+        var units = Vector128.Create(d.Z, -d.Y, -d.Z, d.X) / Vector128.Shuffle(lengths, Vector128.Create(0, 0, 1, 1));
+        // A vanished cross product gives no offset on its axis.
+        var kept = Vector128.GreaterThanOrEqual(Vector128.Shuffle(squares, Vector128.Create(0, 0, 1, 1)), Vector128.Create(MinLengthSquared));
+        units = Vector128.ConditionalSelect(kept, units, Vector128<float>.Zero);
+        return new Vector3(b * units.GetElement(2), a * units.GetElement(0), a * units.GetElement(1) + b * units.GetElement(3));
     }
 
     public static float GetBodyPartDamageMultipler(BodyPartType bodyPartType) => bodyPartType switch
@@ -118,6 +133,6 @@ public static class ShootUtils
     {
         float lengthSquared = v.LengthSquared();
         length = MathF.Sqrt(lengthSquared);
-        return lengthSquared < 1e-20f ? Vector3.Zero : Vectors.Over(v, length);
+        return lengthSquared < MinLengthSquared ? Vector3.Zero : Vectors.Over(v, length);
     }
 }

@@ -239,19 +239,23 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
         return reach >= 0f && Vector3.DistanceSquared(c1, c2) <= reach * reach;
     }
 
-    /// <summary>The smallest sphere along the line of the centres that spans sphere 1 and sphere 2 (the larger when one holds the other).</summary>
+    /// <summary>
+    /// Sphere 2 combined into sphere 1: on the line of the centres the outer of the two points each way, A (A1 on
+    /// sphere 1 or A2 on sphere 2, towards c1) and B (B1 or B2, towards c2), the one farther from c1 winning; the
+    /// centre is their midpoint and the radius half their distance. For spheres that touch or overlap that is the
+    /// smallest sphere along the line spanning both (the larger when one holds the other).
+    /// </summary>
     public static (Vector3 Center, float Radius) Combine(Vector3 c1, float r1, Vector3 c2, float r2)
     {
         if (c1 == c2) return (c1, MathF.Max(r1, r2));
-        var u = Vector3.Normalize(c1 - c2);
-        var a1 = c1 + u * r1;
-        var a2 = c2 + u * r2;
-        var b1 = c1 - u * r1;
-        var b2 = c2 - u * r2;
-        var a = Vector3.Distance(a2, c1) > Vector3.Distance(a1, c1) ? a2 : a1;
-        var b = Vector3.Distance(b2, c1) > Vector3.Distance(b1, c1) ? b2 : b1;
-        var center = (a + b) * 0.5f;
-        return (center, Vector3.Distance(center, a));
+        // Measured from c1 along u, the unit vector from c2 towards c1: A1 lies at r1, A2 at r2 - d, B1 at -r1 and
+        // B2 at -d - r2 (d the centres' distance). How far each lies from c1 is then its number's size, so the
+        // four points cost one square root, and a tie (spheres touching from outside) is decided exactly.
+        var between = c1 - c2;
+        float d = between.Length();
+        float a = MathF.Abs(r2 - d) > MathF.Abs(r1) ? r2 - d : r1;
+        float b = MathF.Abs(d + r2) > MathF.Abs(r1) ? -d - r2 : -r1;
+        return (c1 + Vectors.Over(between, d) * ((a + b) * 0.5f), MathF.Abs(a - b) * 0.5f);
     }
 
     private void SlowUpdate()

@@ -7,6 +7,23 @@ public sealed class BattlefieldTests
 {
     private static Vector3 X(float x) => new(x, 0, 0);
 
+    [Theory]
+    // c1, r1, c2, r2 (along a tilted line) → the centre's distance along it from the origin, the radius.
+    [InlineData(0f, 1f, 2f, 1f, 1f, 2f)]     // touching from outside: spans -1 .. 3
+    [InlineData(2f, 1f, 0f, 1f, 1f, 2f)]     // the same the other way round
+    [InlineData(0f, 2f, 1f, 2f, 0.5f, 2.5f)] // overlapping: -2 .. 3
+    [InlineData(0f, 5f, 1f, 1f, 0f, 5f)]     // sphere 2 inside sphere 1
+    [InlineData(1f, 1f, 0f, 5f, 0f, 5f)]     // sphere 1 inside sphere 2
+    [InlineData(3f, 1f, 3f, 2f, 3f, 2f)]     // one centre: the larger radius
+    public void Two_spheres_combine_into_the_sphere_that_spans_both_along_their_centres(float c1, float r1, float c2, float r2, float centre, float radius)
+    {
+        var along = Vector3.Normalize(new Vector3(2f, -1f, 3f));
+        var origin = new Vector3(10f, 5f, -20f);
+        var (c, r) = BattlefieldManager.Combine(origin + c1 * along, r1, origin + c2 * along, r2);
+        Assert.Equal(radius, r, 1e-4f);
+        Assert.True(Vector3.Distance(origin + centre * along, c) < 1e-4f, $"centre {c}");
+    }
+
     [Fact]
     public void Sources_merge_into_battlefields_when_their_spheres_touch_and_move_with_their_creator()
     {

@@ -175,7 +175,7 @@ public sealed class ParticleSystem : Renderer
         var shape = Shape;
         if (shape == ParticleShape.Cone)
         {
-            EmitCone(n, at, origin, right, up, forward);
+            EmitCone(n, at, origin.AsVector128Unsafe(), right.AsVector128Unsafe(), up.AsVector128Unsafe(), forward.AsVector128Unsafe());
             return;
         }
         // Everything a particle reads, read once a burst, and the noise stream kept in a local until the burst ends.
@@ -228,7 +228,9 @@ public sealed class ParticleSystem : Renderer
     /// of slots are written as they are worked out, a vector to each array; the last few of a burst, or four that
     /// would run past the arrays' end, one by one.
     /// </summary>
-    private void EmitCone(int n, int at, Vector3 origin, Vector3 right, Vector3 up, Vector3 forward)
+    // The vectors come as whole registers: as Vector3s they were kept in twelve bytes and read back in sixteen, a
+    // load that waits on both stores.
+    private void EmitCone(int n, int at, Vector128<float> origin, Vector128<float> right, Vector128<float> up, Vector128<float> forward)
     {
         var q = coneNoise;
         if (q == Vector128<uint>.Zero)
@@ -251,6 +253,11 @@ public sealed class ParticleSystem : Renderer
         var life = lifetimes;
         int live = count, wrap = pos.Length;
         bool rows = Sse.IsSupported;
+        // The axes and the origin spread across the lanes once a burst, not again for every four particles.
+        Spread(right, out var rx, out var ry, out var rz);
+        Spread(up, out var ux, out var uy, out var uz);
+        Spread(forward, out var fx, out var fy, out var fz);
+        Spread(origin, out var cx, out var cy, out var cz);
         for (int k = 0; k < n; k += 4)
         {
             q = Step(q);
@@ -267,12 +274,12 @@ public sealed class ParticleSystem : Renderer
             var along = v / Vector128.Sqrt(one + lean * lean);
             var dx = cos * lean * along;
             var dy = sin * lean * along;
-            var px = Vector128.Create(origin.X) + ox * right.X + oy * up.X;
-            var py = Vector128.Create(origin.Y) + ox * right.Y + oy * up.Y;
-            var pz = Vector128.Create(origin.Z) + ox * right.Z + oy * up.Z;
-            var vx = dx * right.X + dy * up.X + along * forward.X;
-            var vy = dx * right.Y + dy * up.Y + along * forward.Y;
-            var vz = dx * right.Z + dy * up.Z + along * forward.Z;
+            var px = cx + ox * rx + oy * ux;
+            var py = cy + ox * ry + oy * uy;
+            var pz = cz + ox * rz + oy * uz;
+            var vx = dx * rx + dy * ux + along * fx;
+            var vy = dx * ry + dy * uy + along * fy;
+            var vz = dx * rz + dy * uz + along * fz;
             int lanes = Math.Min(4, n - k);
             if (lanes == 4 && at <= wrap - 4 && rows)
             {
@@ -295,6 +302,15 @@ public sealed class ParticleSystem : Renderer
         coneNoise = q;
         count = live + n;
         boundsStale = true;
+    }
+
+    /// <summary>Each of a vector's three components across all four lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Spread(Vector128<float> v, out Vector128<float> x, out Vector128<float> y, out Vector128<float> z)
+    {
+        x = Vector128.Create(v.GetElement(0));
+        y = Vector128.Create(v.GetElement(1));
+        z = Vector128.Create(v.GetElement(2));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

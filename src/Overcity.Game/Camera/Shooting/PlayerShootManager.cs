@@ -313,14 +313,15 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
     }
 
     /// <summary>The camera's scattered ray through the crosshair, checked again from the muzzle.</summary>
-    private ShotResult PerformShot(WeaponStuff stuff, IRangeWeapon weapon, Transform muzzle)
+    // Written straight into the caller's slot, with no copy of the result through the stack.
+    private void PerformShot(WeaponStuff stuff, IRangeWeapon weapon, Transform muzzle, out ShotResult result)
     {
         PrepareSubShootVFX(weapon);
         var ray = cameraManager.GetShootRay();
         float s = ShootUtils.GetScatterValue(weapon, TimeSinceLastShot(stuff));
         var direction = ShootUtils.SafeNormalize(ray.Direction + ShootUtils.GetScatterVector(Random, s, cameraManager.GetGameCameraForward()));
         var end = ray.Origin + MaxRayLength * direction;
-        var result = ShotResult.Miss(end);
+        result = ShotResult.Miss(end);
         var physics = Physics;
         var muzzlePosition = muzzle.Position;
         if (physics.Raycast(ray.Origin, direction, out var hit, MaxRayLength, shootLayerMask, QueryTriggers.Ignore))
@@ -341,20 +342,18 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
             var d = ShootUtils.GetClampDirection(muzzle, ShootUtils.SafeNormalize(end - muzzlePosition), xMaxAngle, yMaxAngle);
             result.HitPosition = muzzlePosition + MaxRayLength * d;
         }
-        return result;
     }
 
     /// <summary>Along the muzzle's own axis, scattered (not renormalised).</summary>
-    private ShotResult PerformMuzzleDirectionShot(WeaponStuff stuff, IRangeWeapon weapon, Transform muzzle)
+    private void PerformMuzzleDirectionShot(WeaponStuff stuff, IRangeWeapon weapon, Transform muzzle, out ShotResult result)
     {
         PrepareSubShootVFX(weapon);
         float s = ShootUtils.GetScatterValue(weapon, TimeSinceLastShot(stuff));
         var forward = muzzle.Forward;
         var direction = forward + ShootUtils.GetScatterVector(Random, s, forward);
         var origin = muzzle.Position;
-        var result = ShotResult.Miss(origin + MaxRayLength * direction);
+        result = ShotResult.Miss(origin + MaxRayLength * direction);
         if (Physics.Raycast(origin, direction, out var hit, MaxRayLength, shootLayerMask, QueryTriggers.Ignore)) Fill(ref result, hit, direction);
-        return result;
     }
 
     private static void Fill(ref ShotResult result, in RaycastHit hit, Vector3 direction)
@@ -378,7 +377,7 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
             int bullets = Math.Max(w.BulletsCount, 0);
             CollectionsMarshal.SetCount(resultsCache, bullets);
             var results = CollectionsMarshal.AsSpan(resultsCache);
-            for (int i = 0; i < bullets; i++) results[i] = PerformShot(stuff, w, muzzle);
+            for (int i = 0; i < bullets; i++) PerformShot(stuff, w, muzzle, out results[i]);
             bool hitMark = false;
             // Read in place: a result is larger than what copying it out for each bullet is worth.
             foreach (ref readonly var r in results)
@@ -437,7 +436,9 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
         int playerId = playerManager.GetPlayerID();
         foreach (var muzzle in stuff.Muzzles)
         {
-            var r = isAimed ? PerformShot(stuff, w, muzzle) : PerformMuzzleDirectionShot(stuff, w, muzzle);
+            ShotResult r;
+            if (isAimed) PerformShot(stuff, w, muzzle, out r);
+            else PerformMuzzleDirectionShot(stuff, w, muzzle, out r);
             var p = muzzle.Position;
             var toAim = r.HitPosition - p;
             // A ray that starts inside what it strikes ends at the muzzle itself: the projectile then faces the muzzle's way.

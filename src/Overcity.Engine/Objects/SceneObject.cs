@@ -11,6 +11,10 @@ namespace Overcity.Engine.Objects;
 public sealed class SceneObject
 {
     private readonly List<Component> components = [];
+    // One lookup remembered (see GetComponentRemembered): the type asked, the answer and the component version then.
+    private Type? rememberedType;
+    private Component? remembered;
+    private int rememberedVersion;
     private int layer;
     private bool activeSelf = true;
     private bool activeInHierarchy;
@@ -113,6 +117,29 @@ public sealed class SceneObject
         foreach (var c in components)
             if (c is T t && !c.IsRemoved) return t;
         return null;
+    }
+
+    /// <summary>
+    /// <see cref="GetComponent{T}"/> for a lookup asked again and again of the same objects, such as the id carrier
+    /// of whatever a ray or a blast touched: the answer, a component or none, is remembered for one type at a time
+    /// until the object's components change or the one found is removed.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public T? GetComponentRemembered<T>() where T : class
+    {
+        if (ReferenceEquals(rememberedType, typeof(T)) && rememberedVersion == ComponentVersion && remembered is not { IsRemoved: true })
+            return System.Runtime.CompilerServices.Unsafe.As<T>(remembered);
+        return Remember<T>();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private T? Remember<T>() where T : class
+    {
+        var found = GetComponent<T>();
+        rememberedType = typeof(T);
+        remembered = found as Component;
+        rememberedVersion = ComponentVersion;
+        return found;
     }
 
     public Component? GetComponent(Type type)

@@ -191,6 +191,35 @@ public class LifecycleTests
         Assert.Equal("b:Destroyed", b.Journal[^1]);
     }
 
+    [Fact]
+    public void A_remembered_lookup_answers_as_a_fresh_one_through_attaching_removing_and_destroying()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        Assert.Null(o.GetComponentRemembered<IMarker>());
+        o.AddComponent<Recorder>();
+        var first = o.AddComponent<Marked>();
+        Assert.Same(first, o.GetComponentRemembered<IMarker>());
+        Assert.Same(first, o.GetComponentRemembered<IMarker>());
+        // Another type asked in between takes the one slot; each still gets its own answer.
+        var recorder = o.GetComponentRemembered<Recorder>();
+        Assert.NotNull(recorder);
+        Assert.Same(first, o.GetComponentRemembered<IMarker>());
+
+        var second = o.AddComponent<Marked>();
+        o.RemoveComponent(first);
+        Assert.Same(second, o.GetComponentRemembered<IMarker>());
+        o.RemoveComponent(second);
+        Assert.Null(o.GetComponentRemembered<IMarker>());
+
+        var third = o.AddComponent<Marked>();
+        Assert.Same(third, o.GetComponentRemembered<IMarker>());
+        o.Destroy();
+        host.Step();
+        Assert.Null(o.GetComponentRemembered<IMarker>()); // destroyed components no longer answer, as GetComponent has it
+        Assert.Null(o.GetComponent<IMarker>());
+    }
+
     private interface IMarker;
     private sealed class Marked : Component, IMarker;
 

@@ -60,10 +60,7 @@ public static class RuntimeIds
 {
     public const int None = -1;
 
-    public static int IdOf(Transform transform)
-    {
-        foreach (var c in transform.Root.Object.Components)
-            if (c is IWithID carrier) return carrier.ID;
-        return None;
-    }
+    // Shot after shot and probe after probe ask of the same objects: the answer is remembered on the root until its
+    // components change. A root whose components are being destroyed answers none.
+    public static int IdOf(Transform transform) => transform.Root.Object.GetComponentRemembered<IWithID>()?.ID ?? None;
 }

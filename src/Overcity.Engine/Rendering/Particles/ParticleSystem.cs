@@ -243,6 +243,7 @@ public sealed class ParticleSystem : Renderer
         var one = Vector128<float>.One;
         var radius = Vector128.Create(ShapeRadius);
         var slope = Vector128.Create(ConeSlope());
+        var slopeSquared = slope * slope;
         var speed = Vector128.Create(StartSpeedMultiplier);
         var spread = Vector128.Create(StartSpeedSpread);
         float lifetime = StartLifetime;
@@ -265,13 +266,15 @@ public sealed class ParticleSystem : Renderer
             q = Step(q);
             var r = Vector128.Sqrt(Unit(q)) * radius;
             q = Step(q);
-            var lean = Vector128.Sqrt(Unit(q)) * slope;
+            var leanShare = Unit(q);
+            var lean = Vector128.Sqrt(leanShare) * slope;
             q = Step(q);
             var v = speed * (one + spread * (Unit(q) * 2f - one));
             // Along the emitter's axes: the start on the disc, and the velocity the unit (cos·lean, sin·lean, 1)/‖·‖ times the speed.
             var ox = cos * r;
             var oy = sin * r;
-            var along = v / Vector128.Sqrt(one + lean * lean);
+            // 1 + lean² from the share itself, so this root need not wait for the lean's.
+            var along = v / Vector128.Sqrt(Vector128.MultiplyAddEstimate(leanShare, slopeSquared, one));
             var dx = cos * lean * along;
             var dy = sin * lean * along;
             var px = cx + ox * rx + oy * ux;

@@ -62,8 +62,11 @@ public static class Rotations
         else (ty, tw) = (h - z, x);
         // The tilt about right from level to the forward, scaled by its length: (sin θ, 0, 0, 1 + cos θ).
         float px = -y, pw = length + h;
-        var q = new Quaternion(tw * px, ty * pw, -ty * px, tw * pw);
-        rotation = Quaternion.Normalize(q);
+        float qx = tw * px, qy = ty * pw, qz = -ty * px, qw = tw * pw;
+        // Normalised as Quaternion.Normalize does it, its length summed as the dot-product instruction sums it but
+        // without that instruction (see Vectors.LengthSquared).
+        float size = MathF.Sqrt((qx * qx + qy * qy) + (qz * qz + qw * qw));
+        rotation = (Vector128.Create(qx, qy, qz, qw) / Vector128.Create(size)).AsQuaternion();
         return true;
     }
 

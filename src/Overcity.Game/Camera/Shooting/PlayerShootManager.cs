@@ -327,7 +327,7 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
         if (physics.Raycast(ray.Origin, direction, out var hit, MaxRayLength, shootLayerMask, QueryTriggers.Ignore))
         {
             // Something between the camera and the gun (the shooter's own shoulder, a wall behind it) is not the target.
-            var target = hit.Distance < Vector3.Distance(ray.Origin, muzzlePosition) ? end : hit.Point;
+            var target = hit.Distance < Vectors.Distance(ray.Origin, muzzlePosition) ? end : hit.Point;
             result.HitPosition = target;
             var d = ShootUtils.SafeNormalize(target - muzzlePosition);
             if (shouldClampDir)

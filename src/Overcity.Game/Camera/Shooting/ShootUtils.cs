@@ -131,7 +131,7 @@ public static class ShootUtils
     /// <summary>The same, with the vector's length (<see cref="Vector3.Length"/> to the bit) for callers that need both.</summary>
     public static Vector3 SafeNormalize(Vector3 v, out float length)
     {
-        float lengthSquared = v.LengthSquared();
+        float lengthSquared = Vectors.LengthSquared(v);
         length = MathF.Sqrt(lengthSquared);
         return lengthSquared < MinLengthSquared ? Vector3.Zero : Vectors.Over(v, length);
     }

@@ -152,14 +152,14 @@ public abstract class BaseVFX
     protected static void Face(SceneObject instance, Vector3 position, Vector3 direction)
     {
         // No direction (or a NaN one) leaves the rotation as it was.
-        if (!(direction.LengthSquared() > 1e-12f))
+        if (!(Vectors.LengthSquared(direction) > 1e-12f))
         {
             instance.Transform.Position = position;
             return;
         }
         // Up is the world's, or for a direction near upright the world's forward, which then decides the roll.
         if (!Rotations.TryLookRotationLevel(direction, out var rotation))
-            rotation = Rotations.LookRotationOfUnit(Vectors.Over(direction, MathF.Sqrt(direction.LengthSquared())), Vector3.UnitZ);
+            rotation = Rotations.LookRotationOfUnit(Vectors.Over(direction, Vectors.Length(direction)), Vector3.UnitZ);
         instance.Transform.SetPositionAndUnitRotation(position, rotation);
     }
 

@@ -236,7 +236,7 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
     private static bool Touches(Vector3 c1, float r1, Vector3 c2, float r2)
     {
         float reach = r1 + r2;
-        return reach >= 0f && Vector3.DistanceSquared(c1, c2) <= reach * reach;
+        return reach >= 0f && Vectors.DistanceSquared(c1, c2) <= reach * reach;
     }
 
     /// <summary>
@@ -252,7 +252,7 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
         // B2 at -d - r2 (d the centres' distance). How far each lies from c1 is then its number's size, so the
         // four points cost one square root, and a tie (spheres touching from outside) is decided exactly.
         var between = c1 - c2;
-        float d = between.Length();
+        float d = Vectors.Length(between);
         float a = MathF.Abs(r2 - d) > MathF.Abs(r1) ? r2 - d : r1;
         float b = MathF.Abs(d + r2) > MathF.Abs(r1) ? -d - r2 : -r1;
         return (c1 + Vectors.Over(between, d) * ((a + b) * 0.5f), MathF.Abs(a - b) * 0.5f);

@@ -1,5 +1,5 @@
-using System.Runtime.Intrinsics;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Overcity.Engine;
 using Overcity.Engine.Objects;
 using Overcity.Game.Data.Records;
@@ -52,12 +52,13 @@ public static class ShootUtils
     {
         float a = ((float)random.NextDouble() * 2f - 1f) * scatterValue;
         float b = ((float)random.NextDouble() * 2f - 1f) * scatterValue;
-        // d x right is (0, dz, -dy) and d x up (-dz, 0, dx): both lengths under one square root and the four
-        // quotients in one division, each as SafeNormalize works it out, so the offset is the same to the bit.
+        // d x right is (0, dz, -dy) and d x up (-dz, 0, dx): both lengths under one square root and both inverses
+        // in one division, then each component times its inverse as SafeNormalize works it out, so the offset is
+        // the same to the bit.
         var d = shootDirection;
-        var squares = Vector128.Create(d.Z * d.Z + d.Y * d.Y, d.Z * d.Z + d.X * d.X, 0f, 0f);
-        var lengths = Vector128.Sqrt(squares);
-        var units = Vector128.Create(d.Z, -d.Y, -d.Z, d.X) / Vector128.Shuffle(lengths, Vector128.Create(0, 0, 1, 1));
+        var squares = Vector128.Create(d.Z * d.Z + d.Y * d.Y, d.Z * d.Z + d.X * d.X, 1f, 1f);
+        var inverses = Vector128<float>.One / Vector128.Sqrt(squares);
+        var units = Vector128.Create(d.Z, -d.Y, -d.Z, d.X) * Vector128.Shuffle(inverses, Vector128.Create(0, 0, 1, 1));
         // A vanished cross product gives no offset on its axis.
         var kept = Vector128.GreaterThanOrEqual(Vector128.Shuffle(squares, Vector128.Create(0, 0, 1, 1)), Vector128.Create(MinLengthSquared));
         units = Vector128.ConditionalSelect(kept, units, Vector128<float>.Zero);

@@ -75,6 +75,17 @@ public sealed class ShootUtilsTests
         Assert.False(float.IsNaN(alongRight.X + alongRight.Y + alongRight.Z));
         Assert.Equal(0f, alongRight.Y, 6); // only d x up (along z) is left
         Assert.Equal(0f, alongRight.X, 6);
+
+        // Any direction: the two normalised cross products, scaled and summed, to the bit.
+        var directions = new Random(3);
+        for (int i = 0; i < 200; i++)
+        {
+            var d = ShootUtils.SafeNormalize(new Vector3(directions.NextSingle() - 0.5f, directions.NextSingle() - 0.5f, directions.NextSingle() - 0.5f));
+            var draws = new Random(i);
+            float da = ((float)draws.NextDouble() * 2f - 1f) * 0.05f, db = ((float)draws.NextDouble() * 2f - 1f) * 0.05f;
+            var formula = da * ShootUtils.SafeNormalize(Vector3.Cross(d, Vector3.UnitX)) + db * ShootUtils.SafeNormalize(Vector3.Cross(d, Vector3.UnitY));
+            Assert.Equal(formula, ShootUtils.GetScatterVector(new Random(i), 0.05f, d));
+        }
     }
 
     [Theory]

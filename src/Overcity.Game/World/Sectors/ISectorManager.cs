@@ -15,6 +15,8 @@ public interface ISectorManager : IBean, IEventController<SectorEvent, SectorEve
     bool IsInActiveSector(Vector3 position);
     /// <summary>The sector holding the position (y ignored); -1 on the far edge; "Out of sector net" beyond the net.</summary>
     int GetSector(Vector3 position);
+    /// <summary>Whether the position lies on the net, its far edge included (y ignored): where <see cref="GetSector"/> does not fail.</summary>
+    bool IsOnNet(Vector3 position);
     int GetSectorCount();
     /// <summary>Appends the sector and its up to eight neighbours not yet in the list; the list is not cleared.</summary>
     void GetAroundSectors(int centerSector, List<int> listForFill);

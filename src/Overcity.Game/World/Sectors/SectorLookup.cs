@@ -1,8 +1,12 @@
+using System.Numerics;
 using Overcity.Engine.Objects;
 
 namespace Overcity.Game.World.Sectors;
 
-/// <summary>For code that maps a location's objects to sectors once, at its load.</summary>
+/// <summary>
+/// For code that maps a location's objects to sectors once, at its load, and for the removal loops that ask every
+/// frame whether their objects still stand in the active sectors.
+/// </summary>
 public static class SectorLookup
 {
     /// <summary>
@@ -12,16 +16,17 @@ public static class SectorLookup
     public static bool TryGetSector(this ISectorManager sectors, SceneObject o, string what, out int sector)
     {
         var position = o.Transform.Position;
-        try
-        {
-            sector = sectors.GetSector(position);
-        }
-        catch (ArgumentException)
-        {
-            sector = -1;
-        }
+        sector = sectors.IsOnNet(position) ? sectors.GetSector(position) : -1;
         if (sector >= 0) return true;
         o.Runtime?.Log.Warning($"{what}: \"{o.Name}\" at {position} lies beyond the sector net and is left out");
         return false;
     }
+
+    /// <summary>
+    /// Whether the position's sector is active. Beyond the net and on its far edge (no sector) the answer is false,
+    /// without an exception or a log line: a removal loop asks this of every object every frame, and a stray one
+    /// beyond the net is simply removed.
+    /// </summary>
+    public static bool IsInsideActiveSectors(this ISectorManager sectors, Vector3 position) =>
+        sectors.IsOnNet(position) && sectors.IsInActiveSector(position);
 }

@@ -209,7 +209,7 @@ public sealed partial class SectorManager : Component, ISectorManager, IPostReso
         return sector;
     }
 
-    private bool IsOnNet(Vector3 position)
+    public bool IsOnNet(Vector3 position)
     {
         var start = StartPointOfSectorGrid();
         var end = EndPointOfSectorGrid();

@@ -33,6 +33,23 @@ public sealed class SectorManagerTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, true)]          // the active block round the start
+    [InlineData(250f, 0f, false)]       // on the net, not active
+    [InlineData(500f, 0f, false)]       // the far edge: on the net, in no sector
+    [InlineData(500.5f, 0f, false)]     // beyond the net
+    [InlineData(-500.5f, 0f, false)]
+    [InlineData(0f, -9000f, false)]
+    public void Asking_whether_a_point_is_inside_the_active_sectors_never_fails(float x, float z, bool expected)
+    {
+        using var w = new SectorWorld(Vector3.Zero);
+        var p = new Vector3(x, 3, z);
+        Assert.Equal(expected, w.Sectors.IsInsideActiveSectors(p));
+        Assert.Equal(MathF.Abs(x) <= 500f && MathF.Abs(z) <= 500f, w.Sectors.IsOnNet(p));
+        Assert.Empty(w.World.Log.Warnings);
+        Assert.Empty(w.World.Log.Errors);
+    }
+
+    [Theory]
     [InlineData(22, new[] { 11, 21, 31, 12, 32, 13, 23, 33, 22 })]
     [InlineData(0, new[] { 10, 1, 11, 0 })]
     [InlineData(99, new[] { 88, 98, 89, 99 })]

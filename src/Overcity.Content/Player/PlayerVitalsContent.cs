@@ -71,6 +71,7 @@ public static class PlayerVitalsContent
             Gain(10, ExperienceGainEventType.DestroyVehicle, 50, 0.05f),
         ];
         o.AddComponent<StandInQuestManager>();
+        o.AddComponent<StandInPickupManager>();
         o.AddComponent<StandInDontDieManager>();
         o.AddComponent<StandInAdsManager>();
         var inventory = o.AddComponent<StandInInventoryManager>();

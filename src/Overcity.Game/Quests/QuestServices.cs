@@ -1,5 +1,7 @@
+using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
+using Overcity.Game.World.Fractions;
 
 namespace Overcity.Game.Quests;
 
@@ -8,6 +10,25 @@ public interface IQuestManager : IBean
 {
     /// <summary>The player died: the active quest meets its PlayerDeath fail condition.</summary>
     void PlayerWasDie();
+    /// <summary>An NPC died; <paramref name="killerID"/> is -1 when nobody killed it (it drowned).</summary>
+    void NpcKilledAction(int npcID, int killerID, Vector3 position, FractionType fraction);
+    /// <summary>An NPC was hurt and lives on.</summary>
+    void NPCChangeHPAction(int npcID, int attackerID, Vector3 position, FractionType fraction, float currentHP, float maxHP);
+    /// <summary>The NPC manager took the NPC over.</summary>
+    void ActivateSmartNPCAction(int npcID);
+    /// <summary>The NPC manager removed the NPC for standing outside the active sectors.</summary>
+    void NPCRemoveFromInactiveSector(int npcID);
+}
+
+/// <summary>The pickups of the world.</summary>
+public interface IPickupManager : IBean
+{
+    /// <summary>
+    /// Spawns a one-time pickup of <paramref name="pickupName"/> giving <paramref name="amount"/>; with
+    /// <paramref name="removeOutOfVisibleRange"/> it goes once it leaves the visible range. Answers the pickup's id.
+    /// </summary>
+    int CreatePickupNonConsumable(string pickupName, int amount, Vector3 position, Quaternion rotation, bool removeOutOfVisibleRange,
+        Action? callback);
 }
 
 /// <summary>The revive offer: an advert that keeps the player alive after a killing blow.</summary>
@@ -22,13 +43,68 @@ public interface IDontDieManager : IBean
     bool IsGodMode();
 }
 
-/// <summary>Stands in for the quests until they exist: there is no active quest to fail.</summary>
+/// <summary>
+/// Stands in for the quests until they exist: there is no active quest to fail or to tell. It counts the reports and
+/// keeps the last of each kind; the ids of NPCs taken over and of those removed for leaving the active sectors are
+/// kept in full (they come seldom, a hit's report every shot).
+/// </summary>
 [Singleton]
 public sealed class StandInQuestManager : Component, IQuestManager
 {
+    /// <summary>A report about an NPC's health: a kill or a hurt.</summary>
+    public readonly record struct NpcReport(int NpcID, int OtherID, Vector3 Position, FractionType Fraction, float CurrentHP, float MaxHP);
+
+    private readonly List<int> activated = [];
+    private readonly List<int> removedFromInactiveSectors = [];
+
     public int Deaths { get; private set; }
+    public int Kills { get; private set; }
+    /// <summary>The last kill; its health fields are 0.</summary>
+    public NpcReport LastKill { get; private set; }
+    public int HPChanges { get; private set; }
+    public NpcReport LastHPChange { get; private set; }
+    public IReadOnlyList<int> ActivatedSmartNPCs => activated;
+    public IReadOnlyList<int> RemovedFromInactiveSectors => removedFromInactiveSectors;
 
     public void PlayerWasDie() => Deaths++;
+
+    public void NpcKilledAction(int npcID, int killerID, Vector3 position, FractionType fraction)
+    {
+        Kills++;
+        LastKill = new NpcReport(npcID, killerID, position, fraction, 0f, 0f);
+    }
+
+    public void NPCChangeHPAction(int npcID, int attackerID, Vector3 position, FractionType fraction, float currentHP, float maxHP)
+    {
+        HPChanges++;
+        LastHPChange = new NpcReport(npcID, attackerID, position, fraction, currentHP, maxHP);
+    }
+
+    public void ActivateSmartNPCAction(int npcID) => activated.Add(npcID);
+
+    public void NPCRemoveFromInactiveSector(int npcID) => removedFromInactiveSectors.Add(npcID);
+}
+
+/// <summary>
+/// Stands in for the pickups until they exist: a pickup asked for gets a new id, counted from 1, and nothing is
+/// spawned; the last request is kept.
+/// </summary>
+[Singleton]
+public sealed class StandInPickupManager : Component, IPickupManager
+{
+    public int Created { get; private set; }
+    public string LastPickupName { get; private set; } = "";
+    public int LastAmount { get; private set; }
+    public Vector3 LastPosition { get; private set; }
+
+    public int CreatePickupNonConsumable(string pickupName, int amount, Vector3 position, Quaternion rotation, bool removeOutOfVisibleRange,
+        Action? callback)
+    {
+        LastPickupName = pickupName;
+        LastAmount = amount;
+        LastPosition = position;
+        return ++Created;
+    }
 }
 
 /// <summary>Stands in for the revive offer until adverts exist: it never offers, so there is no god mode.</summary>

@@ -35,7 +35,8 @@ public class MapBenchmark
         host = GameBench.Open(GameScenes.SkyscraperCity, 600);
         map = GlobalContext.Instance.GetBean<MapManager>();
         if (map.ActiveMapCanvas is null || !map.IsHaveMap()) throw new InvalidOperationException("the minimap is not in focus over the city's map");
-        var centre = map.MapMarks.Single(m => m.ID == 0).Position;
+        // The player's mark: its id is the one the scene's generator gave the player, so it is found by its kind.
+        var centre = map.MapMarks.Single(m => m.Type == MapIconType.PlayerIcon).Position;
 
         // Waves of marks that come and go beside the city's own (the player and its places), within the 30 icons
         // pooled at start (less one: lending a pool's last copy starts its refill): each wave's ids are new, so every

@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private readonly GameFont font;
     private readonly DeveloperOverlay overlay;
     private readonly InputOverlay inputOverlay;
+    private readonly PagesOverlay pagesOverlay;
     private readonly AudioDevice audio;
     private readonly RaylibAudioOutput? sound;
     private readonly DeveloperCameraSwitch developerCamera;
@@ -75,6 +76,7 @@ public sealed class DesktopHost : IDisposable
         font = GameFont.Load(GameContent.PathOf(GameFonts.Regular), runtime.Log);
         overlay = new DeveloperOverlay(runtime, font, renderer);
         inputOverlay = new InputOverlay(runtime, font);
+        pagesOverlay = new PagesOverlay(runtime, font);
         audio = AudioDevice.Open(runtime.Log);
         // Without a device the engine's headless back end stays: nothing plays, time is kept the same.
         sound = audio.IsReady ? RaylibAudioOutput.Open(runtime.Log) : null;
@@ -215,8 +217,9 @@ public sealed class DesktopHost : IDisposable
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             renderer.Draw(width, height);
             ui.Draw();
-            if (developerPanel.Shown) overlay.Draw(width);
+            float pagesTop = developerPanel.Shown ? overlay.Draw(width) + DeveloperOverlay.Margin : DeveloperOverlay.Margin;
             inputOverlay.Draw(width);
+            pagesOverlay.Draw(pagesTop);
             if (last && options.ScreenshotPath is { } path && !WriteScreenshot(path)) exitCode = ExitCodes.Failed;
             Raylib.EndDrawing();
             if (last) break;
@@ -279,6 +282,7 @@ public sealed class DesktopHost : IDisposable
     {
         overlay.Dispose();
         inputOverlay.Dispose();
+        pagesOverlay.Dispose();
         font.Dispose();
         ui.Dispose();
         renderer.Dispose();

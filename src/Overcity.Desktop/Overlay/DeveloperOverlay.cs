@@ -45,7 +45,8 @@ public sealed class DeveloperOverlay : IDisposable
         allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void Draw(int windowWidth)
+    /// <summary>Draws the panels; answers the bottom of the one at the left, in pixels.</summary>
+    public float Draw(int windowWidth)
     {
         Refresh();
         var titleSize = font.Measure(title, TitleSize);
@@ -66,6 +67,7 @@ public sealed class DeveloperOverlay : IDisposable
         var fpsPanel = new Rectangle(windowWidth - Margin - fpsSize.X - 2 * Padding, Margin, fpsSize.X + 2 * Padding, fpsSize.Y + 2 * Padding);
         Raylib.DrawRectangleRec(fpsPanel, PanelColor);
         font.Draw(fps, new Vector2(fpsPanel.X + Padding, fpsPanel.Y + Padding), TitleSize, FpsColor);
+        return Margin + height;
     }
 
     private void Refresh()

@@ -59,17 +59,3 @@ public interface IPoliceManager : IBean
     /// <summary>Records a crime of the player against <paramref name="injuredID"/> at <paramref name="positionCriminal"/>.</summary>
     void PlayerCreateCriminal(Criminal criminalType, int injuredID, Vector3 positionCriminal);
 }
-
-/// <summary>
-/// A manager that can own policemen (NPCs, pedestrians, traffic and smart cars); the police service reaches every
-/// one through its injected array.
-/// </summary>
-public interface IPolicemanHolder : IBean
-{
-    /// <summary>Clears <paramref name="positions"/> and adds the id and position of every live policeman the holder owns.</summary>
-    void GetAlivePolicemansPositions(List<IDPosition> positions);
-    /// <summary>Asks the holder to make that policeman an active pursuer; true when it did.</summary>
-    bool MakePolicemanActive(int ID);
-    /// <summary>Whether the id is one of the holder's policemen.</summary>
-    bool IsIDPoliceman(int ID);
-}

@@ -25,6 +25,12 @@ public sealed class Curve
         return new Curve(new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope));
     }
 
+    /// <summary>
+    /// From (t0, v0) to (t1, v1) with flat tangents at both keys: a smooth step that starts and ends at rest
+    /// (halfway in time it is halfway in value).
+    /// </summary>
+    public static Curve EaseInOut(float t0, float v0, float t1, float v1) => new(new Keyframe(t0, v0), new Keyframe(t1, v1));
+
     public ReadOnlySpan<Keyframe> Keys => keys;
     public int Length => keys.Length;
     public Keyframe FirstKey => keys.Length > 0 ? keys[0] : throw new InvalidOperationException("curve has no keys");

@@ -11,6 +11,22 @@ public class CurveTests
     public void LinearCurve_InterpolatesAndClamps(float t, float expected) =>
         Assert.Equal(expected, Curve.Linear(0, 0, 10, 100).Evaluate(t), 3);
 
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(2f, 0.15625f)] // 3(1/4)^2 - 2(1/4)^3: slow at the start
+    [InlineData(4f, 0.5f)]
+    [InlineData(6f, 0.84375f)]
+    [InlineData(8f, 1f)]
+    [InlineData(9f, 1f)]
+    public void EaseInOut_IsASmoothStepWithFlatEnds(float t, float expected)
+    {
+        var c = Curve.EaseInOut(0, 0, 8, 1);
+        Assert.Equal(expected, c.Evaluate(t), 5);
+        Assert.Equal((0f, 0f), (c.FirstKey.OutTangent, c.LastKey.InTangent));
+        Assert.Equal(8f, c.LastKey.Time);
+    }
+
     [Fact]
     public void EmptyCurve_IsZero_AndHasNoKeys()
     {

@@ -28,8 +28,8 @@ public static class CameraRigContent
     /// <summary>Between the location's sky camera and the game camera.</summary>
     public const float LowCityCameraDepth = -5f;
 
-    /// <summary>What the focus ray sees: not the player, triggers, the UI, the far layer, previews or the map world.</summary>
-    public static readonly int FocusLayerMask = Layers.AllMask & ~Layers.Mask(Layers.Player, Layers.PlayerRagdoll, Layers.Trigger, Layers.IgnoreRaycast, Layers.Ui, Layers.Far, Layers.Preview, Layers.Map);
+    /// <summary>What the focus ray sees: not the player, triggers, the UI, the far layer, previews, the map world or the signals' barriers.</summary>
+    public static readonly int FocusLayerMask = Layers.AllMask & ~Layers.StopMask & ~Layers.Mask(Layers.Player, Layers.PlayerRagdoll, Layers.Trigger, Layers.IgnoreRaycast, Layers.Ui, Layers.Far, Layers.Preview, Layers.Map);
 
     /// <summary>What the camera is kept in front of: the ground, buildings, props and vehicles.</summary>
     public static readonly int CameraObstacleMask = Layers.Mask(Layers.Ground, Layers.Building, Layers.Prop, Layers.Vehicle, Layers.NpcVehicle, Layers.CameraObstacle);

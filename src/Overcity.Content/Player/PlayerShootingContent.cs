@@ -9,9 +9,9 @@ public static class PlayerShootingContent
 {
     /// <summary>
     /// What a shot ray meets: not the player's own body or ragdoll, triggers, projectiles in flight, water, the UI, the
-    /// far layer, previews or the map world.
+    /// far layer, previews, the map world or the signals' barriers.
     /// </summary>
-    public static readonly int ShootLayerMask = Layers.AllMask & ~Layers.Mask(Layers.Player, Layers.PlayerRagdoll, Layers.Trigger, Layers.IgnoreRaycast,
+    public static readonly int ShootLayerMask = Layers.AllMask & ~Layers.StopMask & ~Layers.Mask(Layers.Player, Layers.PlayerRagdoll, Layers.Trigger, Layers.IgnoreRaycast,
         Layers.Projectile, Layers.Water, Layers.Ui, Layers.Far, Layers.Preview, Layers.Map);
     public const string DustHitEffect = "Hit/Dust";
 

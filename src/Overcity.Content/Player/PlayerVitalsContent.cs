@@ -29,8 +29,8 @@ public static class PlayerVitalsContent
         manager.defaultSpawnPlace = PlaceType.Home;
         manager.resurrectTime = 5;
         manager.maxArmor = 100;
-        // The body's own layers are not ground: the actors' ground rays start inside the body.
-        manager.groundedLayerMask = ~Layers.Mask(Layers.Player, Layers.PlayerRagdoll, Layers.Water);
+        // The body's own layers are not ground: the actors' ground rays start inside the body. Nor are the signals' barriers.
+        manager.groundedLayerMask = ~Layers.Mask(Layers.Player, Layers.PlayerRagdoll, Layers.Water) & ~Layers.StopMask;
         // Sprint and the swimming strokes cost per physics step (50 a second), the others per action.
         manager.staminaConfigs =
         [

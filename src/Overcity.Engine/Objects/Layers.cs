@@ -33,11 +33,23 @@ public static class Layers
     public const int Debris = 22;
     /// <summary>The map world below the city: only the map camera draws it, every other camera leaves it out.</summary>
     public const int Map = 23;
+    /// <summary>
+    /// Street-signal barriers across the lanes of a line closed for cars: static solids that collide with nothing and
+    /// that only the traffic cars' stop sensors look for.
+    /// </summary>
+    public const int CarStop = 24;
+    /// <summary>Street-signal barriers at the ends of a zebra closed for walkers: only the walkers' sensor looks for them.</summary>
+    public const int PedestrianStop = 25;
 
     public const int Count = 32;
     public const int AllMask = ~0;
     /// <summary>What a camera draws unless told otherwise: every layer but the map's.</summary>
     public const int AllButMapMask = ~(1 << Map);
+    /// <summary>
+    /// The barrier layers, which collide with nothing (the physics world's matrix starts so) and which every query
+    /// mask but the sensors' leaves out: a shot, a camera ray or a grounded probe passes a closed line.
+    /// </summary>
+    public const int StopMask = (1 << CarStop) | (1 << PedestrianStop);
 
     private static readonly string[] names = BuildNames();
 
@@ -51,6 +63,7 @@ public static class Layers
         n[Projectile] = "Projectile"; n[Trigger] = "Trigger"; n[Pickup] = "Pickup"; n[PlayerRagdoll] = "PlayerRagdoll";
         n[Npc] = "NPC"; n[NpcVehicle] = "NPCVehicle"; n[Road] = "Road"; n[CameraObstacle] = "CameraObstacle";
         n[Balloon] = "Balloon"; n[Far] = "Far"; n[Preview] = "Preview"; n[Debris] = "Debris"; n[Map] = "Map";
+        n[CarStop] = "CarStop"; n[PedestrianStop] = "PedestrianStop";
         return n;
     }
 

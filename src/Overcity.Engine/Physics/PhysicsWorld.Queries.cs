@@ -23,8 +23,8 @@ public readonly record struct QueryCount(int Count, int Dropped)
 // the query runs, so a layer changed a moment ago counts.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Every layer but <see cref="Layers.IgnoreRaycast"/>: what casts look at unless told otherwise.</summary>
-    public const int DefaultQueryMask = ~(1 << Layers.IgnoreRaycast);
+    /// <summary>Every layer but <see cref="Layers.IgnoreRaycast"/> and the barriers': what casts look at unless told otherwise.</summary>
+    public const int DefaultQueryMask = ~(1 << Layers.IgnoreRaycast) & ~Layers.StopMask;
 
     private readonly DynamicTree.RayCastFilterPre acceptProxy;
     private readonly DynamicTree.RayCastFilterPre collectRayHit;

@@ -43,7 +43,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     {
         jitter = new JWorld { Gravity = JVector.Zero, AllowDeactivation = true };
         jitter.SolverIterations = (DefaultSolverIterations, DefaultRelaxationIterations);
-        Array.Fill(collisionMasks, Layers.AllMask);
+        Array.Fill(collisionMasks, Layers.AllMask & ~Layers.StopMask);
+        collisionMasks[Layers.CarStop] = collisionMasks[Layers.PedestrianStop] = 0;
         filter = new ContactFilter(this);
         jitter.BroadPhaseFilter = filter;
         jitter.PreSubStep += _ => ApplyNewMaterials();
@@ -105,7 +106,10 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 
     // ---- Layers -------------------------------------------------------------------------------------------
 
-    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide (and trigger). All pairs do by default.</summary>
+    /// <summary>
+    /// Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide (and trigger). All pairs do by
+    /// default but those of the barrier layers (<see cref="Layers.StopMask"/>), which collide with none.
+    /// </summary>
     public void SetLayerCollision(int a, int b, bool collide)
     {
         CheckLayer(a);

@@ -126,7 +126,7 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     public StaminaCost[] staminaConfigs = [];
     public DamageReducer[] damageReducers = [];
     /// <summary>What the actors count as ground.</summary>
-    public int groundedLayerMask = ~0;
+    public int groundedLayerMask = ~Layers.StopMask;
     /// <summary>
     /// Set only where a world has no body models: this object is then the body, and its presenter (if any) the only one.
     /// </summary>

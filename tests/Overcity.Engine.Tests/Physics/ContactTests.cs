@@ -210,6 +210,27 @@ public class ContactTests
     }
 
     [Theory]
+    [InlineData(Layers.CarStop)]
+    [InlineData(Layers.PedestrianStop)]
+    public void BarrierLayers_CollideWithNothing_AndOnlyAQueryNamingThemSeesThem(int barrierLayer)
+    {
+        using var host = Host();
+        for (int layer = 0; layer < Layers.Count; layer++) Assert.False(host.World().GetLayerCollision(barrierLayer, layer));
+        Ground();
+        var barrier = StaticBox("barrier", new Vector3(0, 1, 0), new Vector3(4, 2, 1), barrierLayer);
+        var journal = barrier.Object.AddComponent<ContactJournal>();
+        var crate = DynamicBox("crate", new Vector3(0, 4, 0));
+        host.Step(150);
+        Assert.Equal(0.5f, crate.Position.Y, 1);
+        Assert.Empty(journal.Journal);
+
+        var world = host.World();
+        Assert.False(world.Raycast(new Vector3(0, 1, -5), Vector3.UnitZ, out _, 10f));
+        Assert.True(world.Raycast(new Vector3(0, 1, -5), Vector3.UnitZ, out var hit, 10f, 1 << barrierLayer));
+        Assert.Same(barrier, hit.Collider);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void ObjectMovedToALayerThatDoesNotCollide_FallsThroughAtOnce(bool changeTheGround)

@@ -80,7 +80,7 @@ public abstract class BaseRagdollController
     private readonly List<RigidBody> rBodiesForCheckVelocity = [];
     protected readonly Animator? controlledAnimator;
     protected readonly ModelHelper helper;
-    private readonly int layerMask = ~0;
+    private readonly int layerMask = ~Layers.StopMask;
     private readonly Runtime runtime;
     private double knockdownTime;
     private double standUpStartTime;

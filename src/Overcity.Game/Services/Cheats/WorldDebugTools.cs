@@ -44,7 +44,7 @@ public sealed class WorldDebugTools : RuntimeModule
     /// <summary>How long the last shot's line stays drawn (real seconds).</summary>
     public const float ShotLineSeconds = 1.5f;
     /// <summary>What the shot and the aim see: not the UI, the far layer or projectiles in flight.</summary>
-    public static readonly int AimLayerMask = Layers.AllMask & ~Layers.Mask(Layers.Ui, Layers.Far, Layers.Projectile);
+    public static readonly int AimLayerMask = Layers.AllMask & ~Layers.StopMask & ~Layers.Mask(Layers.Ui, Layers.Far, Layers.Projectile);
     public static readonly Color ShotColour = new(1f, 0.9f, 0.2f);
 
     private readonly Template rocket;

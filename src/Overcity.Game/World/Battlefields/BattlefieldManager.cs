@@ -49,7 +49,7 @@ public sealed class BattlefieldManager : Component, IBattlefieldManager, IPostRe
         type is BfSourceType.PlayerPoliceAttention or BfSourceType.PlayerShoot or BfSourceType.NPCShoot or BfSourceType.PlayerInDangerArea;
 
     /// <summary>Layers probed for objects inside a battlefield.</summary>
-    public int OverlapLayerMask = Layers.AllMask;
+    public int OverlapLayerMask = Layers.AllMask & ~Layers.StopMask;
 
     [Inject] private IUniversalDialer universalDialer = null!;
     [Inject] private IRuntimeGeneratorID runtimeGeneratorID = null!;

@@ -56,7 +56,7 @@ public sealed class ExplosionManager : Component, IExplosionManager
 
     public ExplosionParametrs[] explosionParametrs = [];
     /// <summary>Layers the blast sees; must leave out the layer the ignored colliders are moved to.</summary>
-    public int ExplosionLayerMask = Layers.AllMask & ~(1 << Layers.IgnoreExplosion);
+    public int ExplosionLayerMask = Layers.AllMask & ~(1 << Layers.IgnoreExplosion) & ~Layers.StopMask;
     /// <summary>Layers that give cover.</summary>
     public int CheckHidingLayerMask = 1 << Layers.Default;
 

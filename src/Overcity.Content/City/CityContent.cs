@@ -6,7 +6,7 @@ using System.Numerics;
 
 namespace Overcity.Content.City;
 
-/// <summary>The city content area: the materials the location draws with and the "SkyscraperCity" scene.</summary>
+/// <summary>The city content area: the materials the location draws with, its road maps and the "SkyscraperCity" scene.</summary>
 public static class CityContent
 {
     public const string SceneName = CityGenerator.LocationName;
@@ -50,6 +50,7 @@ public static class CityContent
         foreach (var style in Enum.GetValues<BuildingStyle>())
             assets.Register(FacadeMaterial(style), new Material(FacadeMaterial(style)) { Texture = FacadeTextures.Create(style) });
         assets.Register(GreenLampMaterial, new Material(GreenLampMaterial) { Color = new Color(0.2f, 1f, 0.35f), Unlit = true });
+        CityRoadMaps.Register(assets, Layout);
         runtime.Scenes.Registry.Add(new SceneDefinition(SceneName, ScenePath, CityScene.Build, estimatedSteps: CityGenerator.SectorLineCount * CityGenerator.SectorLineCount + 4));
     }
 }

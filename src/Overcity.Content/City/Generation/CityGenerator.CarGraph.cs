@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Game.Traffic.Roads;
 
 namespace Overcity.Content.City;
 
@@ -44,7 +45,7 @@ public sealed partial class CityGenerator
             for (int i = 0; i < count; i++)
             {
                 var p = Vector3.Lerp(start, end, (float)i / (count - 1));
-                int index = carGraph.Add(new RoadGraphPoint { Point = p, Rotation = heading, SpeedLimit = pr.SpeedLimit, Parking = false, Spawner = true });
+                int index = carGraph.Add(new RoadPoint { Point = p, Rotation = heading, SpeedLimit = pr.SpeedLimit, Parking = false, Spawner = true });
                 if (i > 0) carGraph.Link(index - 1, index);
                 points.Add(index);
             }
@@ -143,7 +144,7 @@ public sealed partial class CityGenerator
         // The corner where the two lanes' lines cross, as the control point of a curve through the junction.
         var corner = j.Position + dIn * Vector3.Dot(s - j.Position, dIn) + dOut * Vector3.Dot(e - j.Position, dOut);
         var mid = 0.25f * e + 0.5f * corner + 0.25f * s;
-        int m = carGraph.Add(new RoadGraphPoint
+        int m = carGraph.Add(new RoadPoint
         {
             Point = mid, Rotation = RoadGraph.Heading(dIn + dOut), SpeedLimit = TurnSpeed, Parking = false, Spawner = false,
         });
@@ -158,8 +159,8 @@ public sealed partial class CityGenerator
         float reach = Vector3.Dot(j.Position - e, dIn) + j.HalfZ * 0.5f;
         var a = e + dIn * reach;
         var b = s + dIn * (reach + Vector3.Dot(e - s, dIn));
-        int pa = carGraph.Add(new RoadGraphPoint { Point = a, Rotation = RoadGraph.Heading(dIn), SpeedLimit = TurnSpeed / 2, Parking = false, Spawner = false });
-        int pb = carGraph.Add(new RoadGraphPoint { Point = b, Rotation = RoadGraph.Heading(-dIn), SpeedLimit = TurnSpeed / 2, Parking = false, Spawner = false });
+        int pa = carGraph.Add(new RoadPoint { Point = a, Rotation = RoadGraph.Heading(dIn), SpeedLimit = TurnSpeed / 2, Parking = false, Spawner = false });
+        int pb = carGraph.Add(new RoadPoint { Point = b, Rotation = RoadGraph.Heading(-dIn), SpeedLimit = TurnSpeed / 2, Parking = false, Spawner = false });
         carGraph.Link(endPoint, pa);
         carGraph.Link(pa, pb);
         carGraph.Link(pb, startPoint);
@@ -172,16 +173,16 @@ public sealed partial class CityGenerator
         var aisle = new List<int>();
         foreach (var p in lot.Aisle)
         {
-            int i = carGraph.Add(new RoadGraphPoint { Point = p, Rotation = RoadGraph.Heading(toStreet), SpeedLimit = 4f, Parking = false, Spawner = false });
+            int i = carGraph.Add(new RoadPoint { Point = p, Rotation = RoadGraph.Heading(toStreet), SpeedLimit = 4f, Parking = false, Spawner = false });
             if (aisle.Count > 0) carGraph.Link(aisle[^1], i);
             aisle.Add(i);
         }
-        int exit = carGraph.Add(new RoadGraphPoint { Point = lot.Exit, Rotation = RoadGraph.Heading(toStreet), SpeedLimit = 3f, Parking = false, Spawner = false });
+        int exit = carGraph.Add(new RoadPoint { Point = lot.Exit, Rotation = RoadGraph.Heading(toStreet), SpeedLimit = 3f, Parking = false, Spawner = false });
         carGraph.Link(aisle[^1], exit);
         foreach (var (position, yaw) in lot.Stalls)
         {
             int nearest = aisle.MinBy(i => Vector3.DistanceSquared(carGraph[i].Point, position) + (Vector3.Dot(carGraph[i].Point - position, toStreet) < 0 ? 1e6f : 0));
-            int stall = carGraph.Add(new RoadGraphPoint
+            int stall = carGraph.Add(new RoadPoint
             {
                 Point = position, Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f), Parking = true, Spawner = true, SpeedLimit = 4f,
             });
@@ -196,7 +197,7 @@ public sealed partial class CityGenerator
         var abreast = lot.Exit + toStreet * Vector3.Dot(lanePoint - lot.Exit, toStreet);
         int next = kerbLane.Points.FirstOrDefault(i => Vector3.Dot(carGraph[i].Point - abreast, kerbLane.Direction) > 4f, -1);
         if (next < 0) throw new InvalidOperationException($"lot {lot.Name} opens onto the end of a lane");
-        int merge = carGraph.Add(new RoadGraphPoint { Point = abreast, Rotation = RoadGraph.Heading(kerbLane.Direction), SpeedLimit = 5f, Parking = false, Spawner = false });
+        int merge = carGraph.Add(new RoadPoint { Point = abreast, Rotation = RoadGraph.Heading(kerbLane.Direction), SpeedLimit = 5f, Parking = false, Spawner = false });
         carGraph.Link(exit, merge);
         carGraph.Link(merge, next);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Game.Traffic.Roads;
 
 namespace Overcity.Content.City;
 
@@ -14,7 +15,7 @@ public sealed partial class CityGenerator
         if (walkNodeAt.TryGetValue(key, out int i)) return i;
         // On the ground under it: a sidewalk line drops to road level where a driveway crosses it.
         if (surfaces.TryGet(p.X, p.Z, out var ground)) p.Y = ground.HeightAt(p.X, p.Z);
-        i = pedestrianGraph.Add(new RoadGraphPoint { Point = p, Parking = false, Spawner = true });
+        i = pedestrianGraph.Add(new RoadPoint { Point = p, Parking = false, Spawner = true });
         walkNodeAt[key] = i;
         return i;
     }
@@ -116,12 +117,12 @@ public sealed partial class CityGenerator
             new(290, 0, f.MinZ + 3), new(310, 0, f.MinZ + 3), new(180, 0, 436), new(280, 0, 436), new(375, 0, 445), new(300, 0, 420),
         ];
         foreach (var p in soldiers)
-            pedestrianGraph.Add(new RoadGraphPoint { Point = p, IsGuard = true, Parking = false, NPCsTypes = [.. SoldierKinds] });
+            pedestrianGraph.Add(new RoadPoint { Point = p, IsGuard = true, Parking = false, NPCsTypes = [.. SoldierKinds] });
         if (buildings.FirstOrDefault(b => b.Name == "Police Station") is { } station)
         {
             var foot = station.Body.Footprint;
             foreach (int s in (ReadOnlySpan<int>)[-1, 1])
-                pedestrianGraph.Add(new RoadGraphPoint { Point = new Vector3(foot.CenterX + s * 4, 0, foot.MinZ - 1.5f), IsGuard = true, Parking = false, NPCsTypes = [.. PoliceGuardKinds] });
+                pedestrianGraph.Add(new RoadPoint { Point = new Vector3(foot.CenterX + s * 4, 0, foot.MinZ - 1.5f), IsGuard = true, Parking = false, NPCsTypes = [.. PoliceGuardKinds] });
         }
     }
 }

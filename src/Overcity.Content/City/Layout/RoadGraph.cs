@@ -1,42 +1,21 @@
 using System.Numerics;
+using Overcity.Game.Traffic.Roads;
 
 namespace Overcity.Content.City;
 
 /// <summary>
-/// One node of a road graph: where a car or a walker may be, and the nodes it may go to next
-/// (by their index in the same graph). Fields and defaults follow the road-map data the traffic and pedestrian
-/// managers read.
+/// A directed graph of road points as the generator lays it out, in the order the managers index them; the city's road
+/// maps are copied from it.
 /// </summary>
-public sealed class RoadGraphPoint
-{
-    public bool Spawner = true;
-    /// <summary>Car graph: a parking place (a parked-car spawn); its links lead back into traffic.</summary>
-    public bool Parking = true;
-    public Vector3 Point;
-    public Quaternion Rotation = Quaternion.Identity;
-    /// <summary>Car graph: metres per second for a car heading to this point.</summary>
-    public float SpeedLimit = 10f;
-    /// <summary>Pedestrian graph: a walker has arrived within this distance.</summary>
-    public float ReachRadius = 1f;
-    /// <summary>Pedestrian graph: a guard post.</summary>
-    public bool IsGuard;
-    /// <summary>Pedestrian graph: the NPC kinds a guard at this post is drawn from.</summary>
-    public List<string> NPCsTypes = [];
-    public List<int> LinkedPointIndexes = [];
-
-    public override string ToString() => $"{Point} -> [{string.Join(", ", LinkedPointIndexes)}]";
-}
-
-/// <summary>A directed graph of road points, in the order the managers index them.</summary>
 public sealed class RoadGraph
 {
-    private readonly List<RoadGraphPoint> points = [];
+    private readonly List<RoadPoint> points = [];
 
-    public RoadGraphPoint this[int index] => points[index];
+    public RoadPoint this[int index] => points[index];
     public int Count => points.Count;
-    public IReadOnlyList<RoadGraphPoint> Points => points;
+    public IReadOnlyList<RoadPoint> Points => points;
 
-    public int Add(RoadGraphPoint point)
+    public int Add(RoadPoint point)
     {
         points.Add(point);
         return points.Count - 1;

@@ -34,7 +34,8 @@ internal sealed class LocationWorld : IDisposable
     public const float OverlayAlpha = 0.6f;
     public static readonly Color UnderwaterColor = new(0f, 0.2f, 0.3f);
 
-    public LocationWorld(Vector3 start = default, DistrictDatabase? districts = null)
+    /// <param name="addManagers">Adds further scene beans to the managers' object.</param>
+    public LocationWorld(Vector3 start = default, DistrictDatabase? districts = null, Action<SceneObject>? addManagers = null)
     {
         World = new SceneLoadingWorld(frameDelta: 0.02f, addServices: CameraRig.AddGlobalServices);
         World.Start();
@@ -62,6 +63,7 @@ internal sealed class LocationWorld : IDisposable
             Batching = o.AddComponent<SemiStaticBatchingManager>();
             Stash = o.AddComponent<StashManager>();
             DangerAreas = o.AddComponent<DangerAreaManager>();
+            addManagers?.Invoke(o);
 
             var overlay = b.Create("Underwater Overlay");
             overlay.SetActive(false);

@@ -41,6 +41,8 @@ using Overcity.Game.Services.Tracking;
 using Overcity.Game.Ui.Slots;
 using Overcity.Game.Ui.Stats;
 using Overcity.Game.Cameras;
+using Overcity.Game.Traffic.Roads;
+using Overcity.Game.Traffic.Signals;
 using Overcity.Game.World.Batching;
 using Overcity.Game.World.Battlefields;
 using Overcity.Game.World.Bundles;
@@ -423,7 +425,8 @@ public static class GameScenes
 
     /// <summary>
     /// The mission's world services: the camera rig on the player's shoulder, the sector
-    /// grid, ids and the dialer, battlefields, props and balloons, water with its overlay, fractions, danger areas, districts, scenery batching and stashing. Each reads
+    /// grid, ids and the dialer, battlefields, props and balloons, water with its overlay, fractions, danger areas, districts, scenery batching and stashing,
+    /// the city's road maps and the street signals. Each reads
     /// the location as it loads.
     /// </summary>
     private static SceneObject[] BuildWorldServices(SceneBuilder b, SceneObject followed)
@@ -463,6 +466,10 @@ public static class GameScenes
         world.AddComponent<DistrictManager>();
         world.AddComponent<SemiStaticBatchingManager>().volumePrefab = Template.Create("Scenery Volume", o => o.Layer = Layers.Building);
         world.AddComponent<StashManager>();
+        var roads = world.AddComponent<RoadManager>();
+        roads.carMap = b.Assets.Get<RoadMap>(CityRoadMaps.CarMap);
+        roads.pedestrianMap = b.Assets.Get<RoadMap>(CityRoadMaps.PedestrianMap);
+        world.AddComponent<StreetIntersectionManager>();
 
         return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform)];
     }

@@ -8,6 +8,8 @@ using Overcity.Engine.Rendering.Batching;
 using Overcity.Engine.Ui;
 using Overcity.Game.Cameras;
 using Overcity.Game.Container;
+using Overcity.Game.Traffic.Roads;
+using Overcity.Game.Traffic.Signals;
 using Overcity.Game.World.Batching;
 using Overcity.Game.World.DangerAreas;
 using Overcity.Game.World.Districts;
@@ -130,6 +132,33 @@ public class CityInGameTests
             Assert.DoesNotContain("Soldier", districts.GetPedestrianForSector(downtown));
         }
         Assert.Equal(city.Net.SectorCount, location.Object.GetComponentsInChildren<DistrictPoint>().Count);
+    }
+
+    [Fact]
+    public void The_road_maps_are_the_citys_and_its_crossings_switch_at_the_load_and_every_35_seconds_in_the_active_sectors()
+    {
+        var (host, location) = Play();
+        using var _ = host;
+        var city = location.Layout!;
+        var roads = Bean<IRoadManager>();
+        Assert.Equal((city.CarGraph.Count, city.PedestrianGraph.Count), (roads.GetCountRoadPoints(RoadMapType.CAR), roads.GetCountRoadPoints(RoadMapType.Pedestrian)));
+        Assert.Equal(city.CarGraph[7].Point, roads.GetRoadPoint(7, RoadMapType.CAR)!.Point);
+
+        var signals = Bean<StreetIntersectionManager>();
+        var crossings = location.Object.GetRequiredComponent<StreetIntersectionContainer>().Intersections;
+        Assert.Equal(crossings, signals.ManagedObjects);
+        Assert.Equal(crossings.Length, signals.ObjectsBySectors.Values.Sum(l => l.Count));
+        Assert.All(crossings, c => Assert.Equal(1, c.currentActiveLineIndex));
+        Assert.All(crossings, c => Assert.Equal([false, true], c.lines.Select(l => !l.carsColliders[0].Enabled)));
+        Assert.All(crossings, c => Assert.True(c.lines[0].carLights[0].redLight!.ActiveSelf));
+
+        var active = new List<int>();
+        Bean<ISectorManager>().GetAllActiveSectors(active);
+        double due = signals.NextSwitchTime;
+        Assert.True(host.RunUntil(() => host.Runtime.Clock.GameTime > due, 1000));
+        foreach (var c in crossings)
+            Assert.Equal(active.Contains(city.Net.SectorOf(c.Transform.Position)) ? 0 : 1, c.currentActiveLineIndex);
+        Assert.Contains(crossings, c => c.currentActiveLineIndex == 0);
     }
 
     [Fact]

@@ -238,7 +238,9 @@ public class CitySceneTests
         var physics = PhysicsWorld.Of(host.Runtime);
         // A development build adds the shooting range's loose props to the street's.
         int props = city.Props.Count + ShootingRange.LooseProps(city).Length;
-        int expected = city.GroundSolids.Count + city.Buildings.Sum(b => b.Solids.Count) + city.Scenery.Sum(x => x.Solids.Count) + props + city.Boundaries.Count;
+        // The signals' barriers stand as built: line 0 free for cars, so its zebras' and line 1's lanes' barriers.
+        int barriers = city.Signals.Sum(g => g.Lines[0].PedestrianStops.Count + g.Lines[1].CarStops.Count);
+        int expected = city.GroundSolids.Count + city.Buildings.Sum(b => b.Solids.Count) + city.Scenery.Sum(x => x.Solids.Count) + props + city.Boundaries.Count + barriers;
         Assert.Equal(expected, physics.StaticColliderCount);
 
         var colliders = location.Sectors.SelectMany(s => s.GetComponentsInChildren<BoxCollider>()).ToList();

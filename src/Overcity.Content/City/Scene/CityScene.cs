@@ -143,6 +143,7 @@ public static class CityScene
         foreach (var box in city.Boundaries) AddCollider(walls, box);
         AddWater(b, location, city, assets.Get<Material>(CityContent.WaterMaterial), m);
         AddWorldHelpers(b, location, city, stashed, furniture);
+        CitySignals.Add(b, location, city);
         location.Object.AddComponent<PDOHelper>().PseudoDynObjects = [.. looseProps];
         yield return null;
         AddFarLayer(b, location, city, assets.Get<Material>(CityContent.FarMaterial), m);

@@ -231,12 +231,12 @@ public abstract class BaseRagdollController
         return true;
     }
 
-    /// <summary>Whether a box swept up from just above the hips meets nothing solid but the body itself.</summary>
+    /// <summary>Whether a box swept up from just above the hips meets nothing solid but the body itself (a signal barrier is not solid).</summary>
     private bool IsHaveRoomToStandUp()
     {
         var hips = GetBoneTransform(HumanoidBone.Hips);
         var count = PhysicsWorld.Of(runtime).BoxCastAll(hips.Position + new Vector3(0f, BoxCastHeight, 0f), BoxCastSize, hips.Rotation, Vector3.UnitY,
-            castResults, BoxCastLength, ~0, QueryTriggers.Include);
+            castResults, BoxCastLength, ~Layers.StopMask, QueryTriggers.Include);
         int n = count.Count;
         if (count.Dropped > 0)
         {

@@ -51,8 +51,21 @@ public abstract class CameraDummyBase<TCollider> : Component, ICameraDummy, ITri
     public abstract void ChangeSize(float halfWidth, float halfHeight);
     public abstract float GetSize();
     public abstract Vector3 GetLastCollisionNormal();
+    public abstract Vector3 FreePointTowards(Vector3 from, Vector3 to, float margin);
 
-    public void SetPosture(CameraPosture posture) => MainRigidbody.MoveTo(posture.position, posture.rotation);
+    /// <summary>
+    /// Metres between the dummy and a pose asked of it beyond which it goes there at once (what the camera follows was
+    /// teleported): lines that still ended at the old place would ask the camera to come forward by the whole jump.
+    /// </summary>
+    public const float JumpDistance = 5f;
+
+    public void SetPosture(CameraPosture posture)
+    {
+        var body = MainRigidbody;
+        if (Vector3.DistanceSquared(Transform.Position, posture.position) > JumpDistance * JumpDistance)
+            body.Teleport(posture.position, posture.rotation);
+        body.MoveTo(posture.position, posture.rotation);
+    }
 
     public CameraPosture GetPosture() => new(Transform.Position, Transform.Rotation);
 
@@ -179,12 +192,26 @@ public sealed class BoxCameraDummy : CameraDummyBase<BoxCollider>
         // it is made unit when asked for; a line of no length hits nothing.
         if (!physics!.LinecastContact(targetPosition, point, out var hit, out float length, LayerMask, QueryTriggers.Ignore))
             return float.Epsilon;
-        if (followTransform is not null && hit.Transform is { } hitTransform
-            && (ReferenceEquals(hitTransform, followTransform) || hitTransform.IsDescendantOf(followTransform)))
-            return float.Epsilon;
+        if (IsFollowed(followTransform, hit)) return float.Epsilon;
+        // A line that starts inside a collider meets it at its very start: counted, that would bring the camera the
+        // whole line forward, up to the target and into the collider. The target inside a solid is hidden from every
+        // side, so the line is not taken as blocked by it.
+        if (hit.Distance <= 0f) return float.Epsilon;
         resultVector = hit.RawNormal;
         // The hit lies on the line, so what is left of the line beyond it is the offset.
         return length - hit.Distance;
+    }
+
+    private static bool IsFollowed(Transform? followTransform, in RayContact hit) =>
+        followTransform is not null && hit.Transform is { } hitTransform
+        && (ReferenceEquals(hitTransform, followTransform) || hitTransform.IsDescendantOf(followTransform));
+
+    public override Vector3 FreePointTowards(Vector3 from, Vector3 to, float margin)
+    {
+        physics ??= PhysicsWorld.Of(Runtime);
+        if (!physics.LinecastContact(from, to, out var hit, out float length, LayerMask, QueryTriggers.Ignore)) return to;
+        float reach = MathF.Max(0f, hit.Distance - margin);
+        return from + (to - from) * (reach / length);
     }
 
     public override void ChangeSize(float halfWidth, float halfHeight) =>
@@ -231,6 +258,9 @@ public sealed class SimpleCameraDummy : CameraDummyBase<SphereCollider>
     public override float GetSize() => MainCollider.Radius + MainCollider.Center.Z;
 
     public override Vector3 GetLastCollisionNormal() => Vector3.Zero;
+
+    /// <summary>The sphere casts no lines, so it sees nothing in the way.</summary>
+    public override Vector3 FreePointTowards(Vector3 from, Vector3 to, float margin) => to;
 }
 
 /// <summary>Small helpers of the orbiting modes.</summary>

@@ -266,6 +266,15 @@ public sealed partial class CameraManager : Component, ICameraManager, IPostReso
 
     public ICameraBehaviour? GetCurrentMode() => currentBehaviour;
 
+    /// <summary>
+    /// Turns the on-foot view to look along <paramref name="direction"/>'s heading (a spawn facing somewhere); other
+    /// modes keep their own view.
+    /// </summary>
+    public void LookAlong(Vector3 direction)
+    {
+        if (currentBehaviour is ThirdPersonCameraBehaviour onFoot) onFoot.LookOnDirection(direction);
+    }
+
     private void StartTransition()
     {
         if (GameCamera is not { } camera) return;

@@ -25,6 +25,12 @@ public interface ICameraDummy : IBean
     void ChangeNearPlaneOffset(float offset);
     /// <summary>The horizontal part of the last obstacle normal found.</summary>
     Vector3 GetLastCollisionNormal();
+    /// <summary>
+    /// The point of the line from <paramref name="from"/> to <paramref name="to"/> that nothing the dummy sees cuts
+    /// off: <paramref name="to"/> when the line is free, else <paramref name="margin"/> metres short of the first
+    /// obstacle, never behind <paramref name="from"/>. A mode whose pivot stands off the body keeps it out of walls with it.
+    /// </summary>
+    Vector3 FreePointTowards(Vector3 from, Vector3 to, float margin);
 }
 
 /// <summary>
@@ -61,4 +67,5 @@ public sealed class StandInCameraDummy : Component, ICameraDummy
     public float GetSize() => nearPlaneOffset;
     public void ChangeNearPlaneOffset(float offset) => nearPlaneOffset = offset;
     public Vector3 GetLastCollisionNormal() => Vector3.Zero;
+    public Vector3 FreePointTowards(Vector3 from, Vector3 to, float margin) => to;
 }

@@ -27,6 +27,12 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
     public const float InputThreshold = 0.0001f;
     /// <summary>Seconds within which a new config's distance is reached.</summary>
     public const float SmoothChangeDistancePeriod = 0.5f;
+    /// <summary>Metres short of an obstacle between the body's head and the pivot that the pivot stops.</summary>
+    public const float PivotMargin = 0.1f;
+    /// <summary>Metres in front of an obstacle that a pulled-in camera's near plane stops, so it never draws from inside it.</summary>
+    public const float ObstacleMargin = 0.1f;
+    /// <summary>How near, in metres, the dummy must stand to the pose tried for its answer to be about that pose.</summary>
+    private const float AtPoseTolerance = 0.001f;
 
     private readonly Config defaultConfig = new(ThirPersonConfigType.Default, true, 0f);
 
@@ -54,6 +60,9 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
     protected RotationByInputParams? inputParameters;
     protected ICameraManager? cameraManager;
     private CameraPosture? postureToCheck, newPosture;
+    // Where the dummy stood when last asked: its answer is about that pose, which a move reaches only a step later.
+    private readonly CameraPosture dummyPose = new();
+    private bool checkedAtTriedPose;
     private float obstacleOffset;
     private float halfWidth, halfHeight;
     private float rotX, rotY;
@@ -87,6 +96,7 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
         cameraManager = references.CameraManager;
         prevTargetPosition = Vector3.Zero;
         oldRotation = newPosture.rotation;
+        checkedAtTriedPose = false;
         cameraManager.GetNearClipPlaneSize(out halfWidth, out halfHeight);
     }
 
@@ -102,6 +112,22 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
     {
         TargetTransform = target;
         prevTargetPosition = Vector3.Zero;
+        checkedAtTriedPose = false;
+    }
+
+    /// <summary>
+    /// Turns the view to look along <paramref name="direction"/>'s heading, the pitch kept (a spawn facing somewhere);
+    /// the next frame places the camera behind the target again. A direction without a heading changes nothing.
+    /// </summary>
+    public void LookOnDirection(Vector3 direction)
+    {
+        if (!(direction.X * direction.X + direction.Z * direction.Z > 1e-12f)) return;
+        RotationByInputParams.AnglesOf(oldRotation, out rotX, out _);
+        rotY = MathF.Atan2(direction.X, direction.Z);
+        oldRotation = Rotations.Euler(rotX * Rotations.Rad2Deg, rotY * Rotations.Rad2Deg, 0f);
+        change = false;
+        rotationTimeOutTimer = 0f;
+        checkedAtTriedPose = false;
     }
 
     public void SetTargetBounds(Vector3 center, Vector3 bounds) { }
@@ -166,6 +192,13 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
         return Quaternion.Normalize(Rotations.AngleAxis(-roll, Vector3.Transform(Vector3.UnitZ, q)) * q);
     }
 
+    /// <summary>The pulled-in camera, taken back along the view where the push would carry it past the pivot.</summary>
+    private static Vector3 NotPastPivot(Vector3 position, Vector3 pivot, Vector3 forward)
+    {
+        float ahead = Vector3.Dot(position - pivot, forward);
+        return ahead > 0f ? position - forward * ahead : position;
+    }
+
     // Compiled on its own, as the dummy's check is: inlined into a larger caller (the rig's frame, a benchmark's loop),
     // the JIT ran out of room and called the frame's vector helpers and the dummy's move out of line, every vector
     // through memory, a fifth slower. The call costs nothing beside the frame's rays.
@@ -187,9 +220,11 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
             r = inputParameters!.Turn(ref rotX, ref rotY, input, useRawInput, deltaTime);
             rotationTimeOutTimer = 0f;
         }
-        else if (moveDelta.LengthSquared() <= MoveThreshold && distSq <= Distance * Distance)
+        else if (checkedAtTriedPose && moveDelta.LengthSquared() <= MoveThreshold && distSq <= Distance * Distance)
         {
-            // Nothing moved and the camera is in range: last frame's answer stands, and the dummy is not asked.
+            // Nothing moved and the camera is in range: last frame's answer stands, and the dummy is not asked. Only
+            // once the dummy was asked standing at the pose tried, though: after activation, a new target or a turn
+            // its first answers are about where it stood before.
             return currentPosture;
         }
         else
@@ -203,13 +238,22 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
         // Left is right negated, exactly: the shift is taken off along right rather than crossed out a second time.
         var right = Vector3.Cross(Vector3.UnitY, flatForward);
         var pivot = PivotOf(p, right, flatForward);
+        // The pivot stands off the body; against a wall it would be inside it, and every line from it blocked. From
+        // above the body at the pivot's height, it comes no further than the first obstacle, less a margin.
+        var head = new Vector3(p.X, pivot.Y, p.Z);
+        if (pivot != head) pivot = dummy!.FreePointTowards(head, pivot, PivotMargin);
         var desired = pivot - forward * Distance - right * SideOffset;
 
         postureToCheck!.Set(desired, r);
         dummy!.SetPosture(postureToCheck);
+        dummy.GetPosture(dummyPose);
+        checkedAtTriedPose = Vector3.DistanceSquared(dummyPose.position, desired) <= AtPoseTolerance * AtPoseTolerance
+            && MathF.Abs(Quaternion.Dot(dummyPose.rotation, r)) >= 1f - AtPoseTolerance;
         var position = desired;
+        // Forward by the offset, which brings the near plane to the obstacle, and a margin in front of it; off the
+        // blocking surface along its normal; never past the pivot.
         if (!dummy.PostureIsClear(pivot, out obstacleOffset))
-            position += forward * obstacleOffset + dummy.GetLastCollisionNormal() * halfWidth * obstacleOffset;
+            position = NotPastPivot(position + forward * (obstacleOffset + ObstacleMargin) + dummy.GetLastCollisionNormal() * halfWidth * obstacleOffset, pivot, forward);
         newPosture!.Set(position, r);
         oldRotation = r;
 

@@ -236,5 +236,8 @@ public sealed class ScriptedPlayerSpawnTests
         Assert.True(Vector3.Distance(Vector3.UnitX, body.Transform.Forward) < 0.01f);
         host.Step(5);
         Assert.True(Vector2.Distance(new(at.X, at.Z), new(body.Transform.Position.X, body.Transform.Position.Z)) < 0.2f);
+        // The view turned with the body, so forward input walks the way the spawn faces.
+        var view = host.Runtime.Rendering.MainCamera!.Transform.Forward;
+        Assert.True(Vector3.Dot(Vector3.Normalize(view with { Y = 0 }), Vector3.UnitX) > 0.99f, $"the camera looks along {view}");
     }
 }

@@ -152,6 +152,44 @@ public sealed class CameraDummyTests : IDisposable
     }
 
     [Fact]
+    public void A_posture_beyond_the_jump_distance_is_taken_at_once_as_after_a_teleport()
+    {
+        var dummy = Box();
+        var far = new CameraPosture(DummyAt + new Vector3(300, 0, 0), Rotations.Euler(0, 90, 0));
+        dummy.SetPosture(far);
+        Assert.Equal(far.position, dummy.GetPosture().position);
+        host.Step();
+        Assert.True(Vector3.Distance(far.position, dummy.GetPosture().position) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_line_that_starts_inside_a_collider_is_not_blocked_by_it()
+    {
+        var dummy = Box();
+        // The target inside a box whose back face is 1 m short of the camera: only its start is covered.
+        Wall("box round the target", Target + new Vector3(0, 0, -1), new Vector3(2, 2, 4));
+        host.Step();
+        Assert.True(dummy.PostureIsClear(Target, out float offset));
+        Assert.Equal(float.Epsilon, offset);
+        Assert.Equal(Vector3.Zero, dummy.GetLastCollisionNormal());
+    }
+
+    [Fact]
+    public void The_free_point_of_a_line_stops_a_margin_short_of_the_first_obstacle_and_never_behind_its_start()
+    {
+        var dummy = Box();
+        var from = new Vector3(0, 1, 10);
+        var to = from + new Vector3(0, 0, 1);
+        Assert.Equal(to, dummy.FreePointTowards(from, to, 0.1f));
+        Wall("wall ahead", from + new Vector3(0, 0, 0.4f + 0.15f), new Vector3(2, 2, 0.3f));
+        host.Step();
+        var point = dummy.FreePointTowards(from, to, 0.1f);
+        Assert.Equal(from.Z + 0.3f, point.Z, 4);
+        Assert.Equal(from, dummy.FreePointTowards(from, from + new Vector3(0, 0, 0.45f), 0.5f));
+        Assert.Equal(to, Dummy<SimpleCameraDummy, SphereCollider>().FreePointTowards(from, to, 0.1f));
+    }
+
+    [Fact]
     public void The_sphere_is_clear_exactly_while_it_touches_nothing()
     {
         var dummy = Dummy<SimpleCameraDummy, SphereCollider>();

@@ -27,7 +27,9 @@ public sealed class ThirdPersonCameraTests : IDisposable
     public void A_resting_target_in_range_gives_back_last_frames_posture_unless_there_is_input(float input, bool same)
     {
         var mode = ThirdPerson(m => m.headOffset = new Vector3(0, 0.5f, 1f)); // the camera comes within 4 m of the feet
-        rig.Frame(mode); // the first frame after activation always computes
+        // The first frames after activation compute: until the dummy has stood where they tried, its answers are about
+        // where it stood before.
+        rig.Frames(mode, 2);
         var given = rig.Posture = new CameraPosture(rig.Posture);
         long checks = rig.Dummy.ChecksMade;
         var next = rig.Frame(mode, new Vector2(input, input));
@@ -171,10 +173,56 @@ public sealed class ThirdPersonCameraTests : IDisposable
         Assert.False(rig.Dummy.PostureIsClear(pivot, out float offset));
         var normal = rig.Dummy.GetLastCollisionNormal();
         Assert.True(MathF.Abs(normal.X) > 0.3f, "the turned wall pushes sideways");
-        var expected = desired + forward * offset + normal * rig.HalfWidth * offset;
+        var expected = desired + forward * (offset + ThirdPersonCameraBehaviour.ObstacleMargin) + normal * rig.HalfWidth * offset;
         Assert.True(Vector3.Distance(expected, posture.position) < 0.01f, $"{posture.position} should be {expected}");
         Assert.True(Vector3.Distance(pivot, posture.position) < 2.3f, "pulled in to the wall, 2 m from the pivot");
         _ = wall;
+    }
+
+    [Fact]
+    public void A_resting_camera_asks_again_until_the_dummy_has_stood_at_the_pose_tried()
+    {
+        // The dummy starts 2 m to the side of where the camera goes; a wall stands between the pivot and that place only.
+        rig.Dummy.Transform.Position = HeroAt + new Vector3(-2f, 2.1f, -3f);
+        rig.Host.Step();
+        var mode = ThirdPerson(m => m.headOffset = new Vector3(0, 0.5f, 1f));
+        Wall("wall", HeroAt + new Vector3(0f, 1f, -1.5f), new Vector3(1f, 4f, 0.2f));
+        rig.Host.Step();
+        rig.Frames(mode, 4);
+        var pivot = HeroAt + new Vector3(0, 0.5f, 1f);
+        Assert.True(Vector3.Distance(pivot, rig.Posture.position) < 3f, $"the camera at {rig.Posture.position} stays behind the wall");
+        // At rest now, with the dummy's answer about the pose it holds.
+        long checks = rig.Dummy.ChecksMade;
+        rig.Frames(mode, 3);
+        Assert.Equal(0, rig.Dummy.ChecksMade - checks);
+    }
+
+    [Fact]
+    public void A_pivot_ahead_of_the_body_stops_short_of_a_wall_in_front_and_the_camera_keeps_its_side()
+    {
+        var mode = ThirdPerson(m => m.headOffset = Head + new Vector3(0, 0, 0.8f));
+        // A 0.3 m wall 0.3 m before the hero's face: the pivot 0.8 m ahead would stand beyond it.
+        Wall("wall", HeroAt + new Vector3(0, 1f, 0.45f), new Vector3(6f, 6f, 0.3f));
+        rig.Host.Step();
+        rig.Frames(mode, 3, new Vector2(0.001f, 0));
+        var forward = Vector3.Transform(Vector3.UnitZ, rig.Posture.rotation);
+        var pivot = rig.Posture.position + forward * 4f;
+        Assert.Equal(HeroAt.Z + 0.3f - ThirdPersonCameraBehaviour.PivotMargin, pivot.Z, 2);
+        Assert.True(rig.Posture.position.Z < HeroAt.Z, "the camera stays behind the body");
+    }
+
+    [Fact]
+    public void The_push_off_a_wall_just_behind_the_pivot_never_carries_the_camera_past_it()
+    {
+        var mode = ThirdPerson();
+        // Facing the pivot 0.2 m behind it, the wall sends the camera 3.5 m forward and 1 m more along its normal.
+        Wall("wall", HeroAt + Head + new Vector3(0, 0, -0.25f), new Vector3(6f, 6f, 0.1f));
+        rig.Host.Step();
+        rig.Frames(mode, 3, new Vector2(0.001f, 0));
+        var forward = Vector3.Transform(Vector3.UnitZ, rig.Posture.rotation);
+        float ahead = Vector3.Dot(rig.Posture.position - (HeroAt + Head), forward);
+        Assert.True(ahead <= 1e-4f, $"the camera stands {ahead} m past the pivot");
+        Assert.True(ahead > -0.3f, $"the camera stands {-ahead} m behind the pivot, not pulled in");
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overcity.Engine;
 using Overcity.Engine.Objects;
+using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.Player;
 using Overcity.Game.Player.Actors;
@@ -37,6 +38,8 @@ public sealed class ScriptedPlayerSpawn : RuntimeModule
         // Only after the location's load has put the player at its spawn place, which would undo this.
         if (!player!.IsPlayerPlaced) return;
         if (ContextProbe.Scene<ICurrentActorProcessor>() is not { } processor || !processor.TeleportPlayer(position, rotation)) return;
+        // The view turns with the body, so forward input walks the way the spawn faces.
+        ContextProbe.Scene<CameraManager>()?.LookAlong(Rotations.Forward(rotation));
         IsDone = true;
         Runtime.Log.Info($"the player was put at {position}");
     }

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Overcity.Content.Cameras;
+using Overcity.Content.City;
+using Overcity.Content.Combat;
+using Overcity.Content.Tests.City;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Input;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Game.Cameras;
+using Overcity.Game.Container;
+using Overcity.Game.Player;
+using Overcity.Game.Player.Actors;
+
+namespace Overcity.Content.Tests.Cameras;
+
+/// <summary>
+/// The on-foot camera in the city's game mode, as a player meets it: walking into walls, standing at rest, teleports.
+/// Run at two frame lengths, 50 and 15 frames a second.
+/// </summary>
+public sealed class ThirdPersonCameraInCityTests
+{
+    public const float FiftyFrames = 0.02f, FifteenFrames = 1f / 15f;
+
+    /// <summary>A face to walk into: a point on it at ground level and its outward normal, level.</summary>
+    public readonly record struct Face(Vector3 Point, Vector3 Normal);
+
+    public static TheoryData<string, float> Walls()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (string wall in new[] { "the home house", "a downtown glass tower", "a residential house", "the range's 0.3 m wall" })
+        {
+            data.Add(wall, FiftyFrames);
+            data.Add(wall, FifteenFrames);
+        }
+        return data;
+    }
+
+    private static CityLayout Layout => CityContent.Layout;
+
+    private static Face FaceOf(string wall) => wall switch
+    {
+        "the home house" => SouthFace(Layout.Buildings.Single(b => b.Name == "Home").Body),
+        "a downtown glass tower" => FreeFace(b => b.Style == BuildingStyle.GlassTower && b.District == CityDistrict.Downtown),
+        "a residential house" => FreeFace(b => b.Style == BuildingStyle.Residential && b.District == CityDistrict.Residential && b.Name != "Home"),
+        // The range's wall runs east to west, 0.3 m thick; its north face looks at the firing tower.
+        _ => new Face(ShootingRange.Along(ShootingRange.CoveredDistance - 1.5f, ShootingRange.CoveredSide) + new Vector3(0f, 0f, 0.15f), Vector3.UnitZ),
+    };
+
+    private static Face SouthFace(WorldBox body) => new(new Vector3(body.Center.X, 0f, body.Min.Z), -Vector3.UnitZ);
+
+    /// <summary>The first face of such a building with 6 m of open, level ground before its middle.</summary>
+    private static Face FreeFace(Func<Building, bool> which)
+    {
+        foreach (var building in Layout.Buildings.Where(which))
+        {
+            var body = building.Body;
+            Face[] faces =
+            [
+                SouthFace(body),
+                new(new Vector3(body.Center.X, 0f, body.Max.Z), Vector3.UnitZ),
+                new(new Vector3(body.Min.X, 0f, body.Center.Z), -Vector3.UnitX),
+                new(new Vector3(body.Max.X, 0f, body.Center.Z), Vector3.UnitX),
+            ];
+            foreach (var face in faces)
+                if (IsOpenBefore(face)) return face;
+        }
+        throw new InvalidOperationException("no such building with open ground before a face");
+    }
+
+    private static bool IsOpenBefore(Face face)
+    {
+        float ground = Layout.Ground.HeightAt(face.Point.X, face.Point.Z);
+        var far = face.Point + face.Normal * 6f;
+        if (MathF.Abs(Layout.Ground.HeightAt(far.X, far.Z) - ground) > 0.3f) return false;
+        var across = new Vector3(face.Normal.Z, 0f, face.Normal.X);
+        var corridor = new WorldBox(face.Point + face.Normal * 3.05f + new Vector3(0f, ground + 1.3f, 0f),
+            new Vector3(MathF.Abs(across.X) * 2f + MathF.Abs(face.Normal.X) * 5.9f, 2f, MathF.Abs(across.Z) * 2f + MathF.Abs(face.Normal.Z) * 5.9f));
+        return !Layout.Buildings.Any(b => b.Solids.Any(s => s.Overlaps(corridor)))
+            && !Layout.Scenery.Any(s => s.Solids.Any(box => box.Overlaps(corridor)));
+    }
+
+    private static T Bean<T>() where T : class => SceneContext.Instance.GetBean<T>();
+
+    private static HeadlessHost Play(float frameDelta)
+    {
+        var host = new HeadlessHost(frameDelta);
+        CityGame.Start(host);
+        return host;
+    }
+
+    /// <summary>Puts the player at <paramref name="at"/> facing <paramref name="forward"/>, the view turned with it, as a spawn does.</summary>
+    private static void Spawn(HeadlessHost host, Vector3 at, Vector3 forward)
+    {
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
+        Assert.True(Bean<ICurrentActorProcessor>().TeleportPlayer(at, rotation));
+        Bean<CameraManager>().LookAlong(forward);
+    }
+
+    private static Vector3 OnGround(Vector3 p) => p with { Y = Layout.Ground.HeightAt(p.X, p.Z) + 0.05f };
+
+    private static Transform Body => Bean<PlayerManager>().GetCurrentPlayerPresenter()!.GetTransform();
+
+    private static Overcity.Engine.Rendering.Camera GameCamera => Bean<CameraManager>().GameCamera!;
+
+    /// <summary>The solids the game camera stands in, if any, by name.</summary>
+    private static string? SolidAt(HeadlessHost host, Vector3 p)
+    {
+        Span<Collider> found = new Collider[4];
+        int n = PhysicsWorld.Of(host.Runtime).OverlapSphere(p, 0.01f, found, CameraRigContent.CameraObstacleMask, QueryTriggers.Ignore);
+        return n == 0 ? null : string.Join(", ", found[..n].ToArray().Select(c => c.Object.Name));
+    }
+
+    /// <summary>
+    /// What the camera draws from, its near plane (the middle and the four corners), is in no solid, and it sees the
+    /// body's middle in front of it. (Its origin, the near distance behind, may stand in a wall at its back.)
+    /// </summary>
+    private static void AssertSeesTheBody(HeadlessHost host, string when)
+    {
+        var camera = GameCamera;
+        foreach (var corner in new Vector2[] { new(0.5f, 0.5f), new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f) })
+        {
+            var p = camera.ViewportToWorldPoint(new Vector3(corner, camera.NearClip));
+            Assert.True(SolidAt(host, p) is null, $"{when}: the camera's near plane at {p} ({corner}) is inside {SolidAt(host, p)}; the camera at {camera.Transform.Position}, the body at {Body.Position}");
+        }
+        float depth = camera.WorldToViewportPoint(Body.Position + Vector3.UnitY).Z;
+        Assert.True(depth > 0f, $"{when}: the body at {Body.Position} is behind the camera at {camera.Transform.Position} (view depth {depth})");
+    }
+
+    [Theory]
+    [MemberData(nameof(Walls))]
+    public void Walking_into_a_wall_keeps_the_camera_outside_every_solid_on_the_body_s_side_with_the_body_in_view(string wall, float frameDelta)
+    {
+        using var host = Play(frameDelta);
+        var face = FaceOf(wall);
+        Spawn(host, OnGround(face.Point + face.Normal * 5f), -face.Normal);
+        host.RunFor(0.5);
+
+        host.Runtime.Input.SetKey(Key.W, true);
+        int frames = (int)Math.Ceiling(4.0 / frameDelta);
+        for (int frame = 0; frame < frames; frame++)
+        {
+            host.Step();
+            string when = $"{wall}, frame {frame} of {frameDelta:0.###} s";
+            AssertSeesTheBody(host, when);
+            float side = Vector3.Dot(GameCamera.Transform.Position - face.Point, face.Normal);
+            Assert.True(side > 0f, $"{when}: the camera at {GameCamera.Transform.Position} is on the wall's far side, the body at {Body.Position}");
+        }
+        host.Runtime.Input.SetKey(Key.W, false);
+        float left = Vector3.Dot(Body.Position - face.Point, face.Normal);
+        Assert.True(left < 1.2f, $"{wall}: the body stopped {left} m before the face, not at it");
+        Assert.Empty(host.Captured.Errors);
+    }
+    [Theory]
+    [InlineData(FiftyFrames)]
+    [InlineData(FifteenFrames)]
+    public void Spawned_with_a_wall_at_its_back_the_resting_camera_stays_out_of_it_and_a_teleport_takes_it_along(float frameDelta)
+    {
+        using var host = Play(frameDelta);
+        // Where the home place used to be: 1.5 m before the home house, facing the street.
+        var face = FaceOf("the home house");
+        Spawn(host, OnGround(face.Point + face.Normal * 1.5f), face.Normal);
+        for (int frame = 0; frame < (int)Math.Ceiling(2.0 / frameDelta); frame++)
+        {
+            host.Step();
+            AssertSeesTheBody(host, $"at rest, frame {frame}");
+        }
+
+        var far = OnGround(face.Point + new Vector3(300f, 0f, -60f));
+        Assert.True(Bean<ICurrentActorProcessor>().TeleportPlayer(far, Quaternion.Identity));
+        var mode = Assert.IsAssignableFrom<ThirdPersonCameraBehaviour>(Bean<CameraManager>().GetCurrentMode());
+        for (int frame = 0; frame < (int)Math.Ceiling(1.0 / frameDelta); frame++)
+        {
+            host.Step();
+            var camera = GameCamera.Transform;
+            var flat = Vector3.Normalize(camera.Forward with { Y = 0f });
+            var pivot = Body.Position + new Vector3(0f, mode.headOffset.Y, 0f) + flat * mode.headOffset.Z;
+            float away = Vector3.Distance(camera.Position, pivot);
+            Assert.True(away <= mode.Distance + MathF.Abs(mode.rightOffset) + 0.01f, $"frame {frame} after the teleport: the camera at {camera.Position} is {away} m from the pivot {pivot}");
+        }
+        Assert.Empty(host.Captured.Errors);
+    }
+}

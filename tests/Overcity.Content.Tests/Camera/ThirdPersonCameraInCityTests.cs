@@ -180,4 +180,49 @@ public sealed class ThirdPersonCameraInCityTests
         }
         Assert.Empty(host.Captured.Errors);
     }
+    /// <summary>Holds a look input every frame, after the keyboard and mouse have raised theirs.</summary>
+    private sealed class HeldLook : Component
+    {
+        public Overcity.Game.Player.Input.InputType Channel;
+        public float Value;
+
+        protected override void OnFrame() => SceneContext.Instance.GetBean<Overcity.Game.Player.Input.IInputManager>().RaiseInputEvent(Channel, Value);
+    }
+
+    private static float LowestAlpha()
+    {
+        var renderers = Bean<CameraManager>().Transparency.Renderers;
+        Assert.NotEmpty(renderers);
+        return renderers.Min(r => r switch
+        {
+            Overcity.Engine.Rendering.MeshRenderer m => m.Overrides.Color?.A ?? 1f,
+            Overcity.Engine.Animation.SkinnedRenderer k => k.Overrides.Color?.A ?? 1f,
+            _ => 1f,
+        });
+    }
+
+    [Fact]
+    public void The_followed_body_fades_when_the_look_brings_the_camera_close_by_a_wall_and_comes_back_in_the_open()
+    {
+        using var host = Play(FiftyFrames);
+        // The mission hands the walking body's renderers to the camera.
+        var body = Bean<PlayerManager>().CurrentPlayerObject!;
+        Assert.All(Bean<CameraManager>().Transparency.Renderers, r => Assert.True(r.Object.Transform.IsDescendantOf(body.Transform) || r.Object == body));
+        Assert.Equal(1f, LowestAlpha());
+
+        var face = FaceOf("the home house");
+        Spawn(host, OnGround(face.Point + face.Normal * 1f), face.Normal);
+        host.Step(10);
+        var look = new SceneObject("Held Look").AddComponent<HeldLook>();
+        look.Channel = Overcity.Game.Player.Input.InputType.Vertical;
+        look.Value = -0.2f;
+        host.RunFor(2);
+        Assert.True(LowestAlpha() < 0.5f, $"the body's alpha is {LowestAlpha()} with the camera {Vector3.Distance(GameCamera.Transform.Position, Body.Position)} m from it");
+
+        look.Value = 0f;
+        Spawn(host, OnGround(face.Point + new Vector3(300f, 0f, -60f)), Vector3.UnitZ);
+        host.RunFor(1);
+        Assert.Equal(1f, LowestAlpha());
+        Assert.Empty(host.Captured.Errors);
+    }
 }

@@ -93,10 +93,18 @@ public abstract class BasePlayerPresenter : Component, IPlayerPresenter, ICollis
 
         foreach (var router in ModelHelper.CollisionEnterRouters) router.CollisionEnterReciever = this;
 
-        // The body fades as the camera comes close to it.
+        HandRenderersToCamera(CameraManager);
+    }
+
+    /// <summary>
+    /// The body fades as the camera comes close to it: its renderers go to the camera, at set-up and again whenever the
+    /// camera is made to follow this presenter (a new follow target lets go of the faded renderers).
+    /// </summary>
+    protected void HandRenderersToCamera(ICameraManager camera)
+    {
         rendererScratch.Clear();
-        model.GetComponentsInChildren(rendererScratch, includeInactive: true);
-        CameraManager.SetTransparencyAffectedMaterials(rendererScratch);
+        currentPlayerObject?.GetComponentsInChildren(rendererScratch, includeInactive: true);
+        camera.SetTransparencyAffectedMaterials(rendererScratch);
     }
 
     public virtual void DeInit()
@@ -137,6 +145,7 @@ public abstract class BasePlayerPresenter : Component, IPlayerPresenter, ICollis
     {
         var camera = RequireCameraManager();
         camera.SetFollowTarget(GetCameraTarget(), interpolate);
+        HandRenderersToCamera(camera);
         camera.ResetMode();
     }
 

@@ -34,6 +34,7 @@ public sealed class RagdollPlayerPresenter : BasePlayerPresenter
     {
         var camera = RequireCameraManager();
         camera.SetFollowTarget(GetCameraTarget(), false);
+        HandRenderersToCamera(camera);
         camera.SetMode(CameraBehaviourNames.ThirdPersonCameraName, RagdollCameraConfig, false);
     }
 }

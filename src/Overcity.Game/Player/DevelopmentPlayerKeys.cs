@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
 using Overcity.Engine.Objects;
+using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.Player.Experience;
 using Overcity.Game.Player.Services;
@@ -11,7 +12,7 @@ namespace Overcity.Game.Player;
 
 /// <summary>
 /// The player's development keys in a mission: <see cref="HurtKey"/> deals <see cref="HurtDamage"/> bullet damage to
-/// the player as a hit from no object, with Shift it kills at once; <see cref="ExperienceKey"/> adds
+/// the player as a hit from no object along the camera's view, with Shift it kills at once; <see cref="ExperienceKey"/> adds
 /// <see cref="ExperienceGain"/> experience.
 /// </summary>
 public sealed class DevelopmentPlayerKeys : Component, IBean
@@ -49,7 +50,18 @@ public sealed class DevelopmentPlayerKeys : Component, IBean
         else
         {
             int id = playerManager.GetPlayerID();
-            playerManager.Hit(id, -1, HurtDamage, DamageType.Bullet, playerManager.GetPlayerPosition(), Vector3.UnitZ);
+            playerManager.Hit(id, -1, HurtDamage, DamageType.Bullet, playerManager.GetPlayerPosition(), HitDirection());
         }
+    }
+
+    /// <summary>
+    /// Along the camera's view, level, as a shot fired past the camera would come: the body is pushed away from the
+    /// camera and stays in view. North without a camera.
+    /// </summary>
+    private static Vector3 HitDirection()
+    {
+        var view = ContextProbe.Scene<ICameraManager>()?.GetGameCameraForward() ?? Vector3.UnitZ;
+        view.Y = 0f;
+        return view.LengthSquared() > 1e-8f ? Vector3.Normalize(view) : Vector3.UnitZ;
     }
 }

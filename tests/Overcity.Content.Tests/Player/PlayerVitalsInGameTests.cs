@@ -52,6 +52,19 @@ public sealed class PlayerVitalsInGameTests : IDisposable
         Assert.Empty(host.Captured.Errors);
     }
 
+    [Theory]
+    [InlineData(180f)]
+    [InlineData(90f)]
+    public void F7_s_hit_comes_along_the_camera_s_view_so_the_body_is_pushed_away_from_it(float yaw)
+    {
+        var forward = new System.Numerics.Vector3(MathF.Sin(yaw * Overcity.Engine.Rotations.Deg2Rad), 0f, MathF.Cos(yaw * Overcity.Engine.Rotations.Deg2Rad));
+        Bean<Overcity.Game.Cameras.CameraManager>().LookAlong(forward);
+        host.Step(3);
+        Press(DevelopmentPlayerKeys.HurtKey);
+        var hit = Bean<PlayerManager>().Vitals.LastHit.HitDirection;
+        Assert.True(System.Numerics.Vector3.Distance(forward, hit) < 0.01f, $"the hit came along {hit}, the camera looks along {forward}");
+    }
+
     [Fact]
     public void F10_adds_fifty_experience_which_reaches_the_next_level_and_the_glow_plays_on_the_body()
     {

@@ -31,14 +31,6 @@ public interface IPedestrianManager : IBean, ICheckID
     Transform? GetTargetTransform(int id);
 }
 
-/// <summary>Obstacle sensors of a body.</summary>
-public enum CollisionSensorType
-{
-    Front = 0,
-    Right = 1,
-    Left = 2,
-}
-
 /// <summary>The player's crimes, as the police count them.</summary>
 public enum Criminal
 {

@@ -57,6 +57,7 @@ public class DataCheckTests
                     UsedWeapons = [new NPCInfo.NPCWeaponSettings { WeaponName = "Weapon/Pistol/G71" }],
                     AnimationSetIdList = ["Standard", ""],
                 },
+                new NPCInfo { NpcName = "NPC/DefaultCowardNPC", VocalizeHit = "None", VocalizeTaunt = "None" },
             },
         };
 
@@ -65,6 +66,7 @@ public class DataCheckTests
         Assert.Contains("NPCInfo \"NPC/DefaultNPC\" in NpcDatabase: UsedWeapons[0]: WeaponName holds \"Weapon/Pistol/G71\", which is not a tag of NPCWeapon", problems);
         Assert.Contains("NPCInfo \"NPC/DefaultNPC\" in NpcDatabase: AnimationSetIdList[1] is empty (a tag of PedestrianAnimationSet)", problems);
         Assert.DoesNotContain(problems, p => p.Contains("VocalizeHit", StringComparison.Ordinal));
+        Assert.Contains("NPCInfo \"NPC/DefaultCowardNPC\" in NpcDatabase: UsedWeapons is empty (an NPC draws its first weapon when it becomes smart)", problems);
         Assert.Contains("PickupDatabase: no data asset is assigned", problems);
     }
 

@@ -1,20 +1,28 @@
 using System.Numerics;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Tags;
+using Overcity.Game.Npc;
+using Overcity.Game.Presentation.Map;
+using Overcity.Game.World.Fractions;
 
 namespace Overcity.Game.Data.Records;
 
 /// <summary>
-/// One NPC kind. Holds the fields the game database and the data check need so far; the NPC subsystem adds its
-/// behaviour, side, map icon, waiting animation and animator fields.
+/// One NPC kind: its body models and animations, health, side, weapons, the behaviour and map mark it starts with, its
+/// waiting animation, priority, pedestrian sensor, drops and voice. Its art is resolved once everything is
+/// registered; the data check names a kind which carries no weapon.
 /// </summary>
-public class NPCInfo : IInfo, IAssetWithReferences
+public class NPCInfo : IInfo, IAssetWithReferences, IRecordWithOwnChecks
 {
     public const float DefaultMaxHealth = 100f;
 
     private AssetRef<Template> modelPrefab;
     private AssetRef<Template> ragdollPrefab;
+    private AssetRef<Avatar> animatorAvatar;
+    private AssetRef<OverrideController> pedestiranOverrideAnimator;
+    private AssetRef<OverrideController> smartOverrideAnimator;
 
     [SelectiveString(nameof(SelectiveStringTagsContainer.NPC))]
     public string NpcName { get; init; } = "";
@@ -22,13 +30,27 @@ public class NPCInfo : IInfo, IAssetWithReferences
     public AssetRef<Template> ModelPrefab { get => modelPrefab; init => modelPrefab = value; }
     /// <summary>The same body as a physics ragdoll.</summary>
     public AssetRef<Template> RagdollPrefab { get => ragdollPrefab; init => ragdollPrefab = value; }
+    /// <summary>Given to the animator of every presenter that wraps a model of the kind.</summary>
+    public AssetRef<Avatar> AnimatorAvatar { get => animatorAvatar; init => animatorAvatar = value; }
+    /// <summary>The kind's animations as a walking pedestrian; carried, read by nothing.</summary>
+    public AssetRef<OverrideController> PedestiranOverrideAnimator { get => pedestiranOverrideAnimator; init => pedestiranOverrideAnimator = value; }
+    /// <summary>The animations while smart; empty: the NPC manager's default smart controller.</summary>
+    public AssetRef<OverrideController> SmartOverrideAnimator { get => smartOverrideAnimator; init => smartOverrideAnimator = value; }
     public float MaxHealth { get; init; } = DefaultMaxHealth;
     public float MovementSpeed { get; init; } = 1f;
     public float MovementAnimationSpeed { get; init; } = 1f;
+    /// <summary>The side the kind belongs to; Police marks policemen.</summary>
+    public FractionType Fraction { get; init; } = FractionType.Civilian;
     /// <summary>Offset from the body to the point others aim at.</summary>
     public Vector3 NPCShootOffset { get; init; }
     /// <summary>The weapons the kind carries, in order; the first is drawn first.</summary>
     public IReadOnlyList<NPCWeaponSettings> UsedWeapons { get; init; } = [];
+    /// <summary>The behaviour graph an NPC of the kind starts with; QuestActor1 also marks quest actors.</summary>
+    public NPCBehaviourType PreferedBehaviour { get; init; } = NPCBehaviourType.Running;
+    /// <summary>The map mark an NPC of the kind starts with.</summary>
+    public MapIconType PreferedIconType { get; init; } = MapIconType.RedDot;
+    /// <summary>The waiting animation set while it waits.</summary>
+    public NPCWaitingType WaitingAnimType { get; init; } = NPCWaitingType.FightIdle;
     /// <summary>Among all NPCs, those with the highest priority become smart first.</summary>
     public int StartPriority { get; init; }
     public Vector3 ForwardSensorOffset { get; init; } = new(0.002f, 1.076f, 0.87f);
@@ -52,6 +74,15 @@ public class NPCInfo : IInfo, IAssetWithReferences
     {
         modelPrefab.TryResolve(assets);
         ragdollPrefab.TryResolve(assets);
+        animatorAvatar.TryResolve(assets);
+        pedestiranOverrideAnimator.TryResolve(assets);
+        smartOverrideAnimator.TryResolve(assets);
+    }
+
+    /// <summary>A kind needs a weapon: it draws its first when it becomes smart.</summary>
+    public void AddProblems(string where, List<string> problems)
+    {
+        if (UsedWeapons.Count == 0) problems.Add($"{where}: UsedWeapons is empty (an NPC draws its first weapon when it becomes smart)");
     }
 
     public override string ToString() => $"{nameof(NPCInfo)} \"{NpcName}\"";

@@ -1,15 +1,10 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
+using Overcity.Game.Npc.Presenters;
 using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Npc;
-
-/// <summary>One live NPC's body as the player's fight and the camera see it.</summary>
-public interface INPCPresenter
-{
-    Transform GetTransform();
-}
 
 /// <summary>The NPCs of the mission: which ids are live NPCs, their presenters and transforms.</summary>
 public interface INPCManager : IBean, ICheckID
@@ -22,6 +17,8 @@ public interface INPCManager : IBean, ICheckID
     Transform? GetTargetTransform(int id);
     /// <summary>Removes every NPC that is not acting in a quest.</summary>
     void RemoveAllNotQuestActorNPC();
+    /// <summary>A smart NPC's presenter reports that one of its obstacle sensors touches something; reports of an NPC that is not smart are ignored.</summary>
+    void PresenterSensorBlocked(SmartNPCPresenter presenter, CollisionSensorType sensor);
 }
 
 /// <summary>The pedestrians of the mission: which ids are live pedestrians, their presenters and transforms.</summary>

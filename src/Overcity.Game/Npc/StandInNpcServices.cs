@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
+using Overcity.Game.Npc.Presenters;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Sound;
@@ -70,6 +71,9 @@ public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRe
     public Transform? GetTargetTransform(int id) => Standing(id)?.Transform;
 
     public void RemoveAllNotQuestActorNPC() { }
+
+    /// <summary>No smart NPCs here: a sensor report has nobody to reach.</summary>
+    public void PresenterSensorBlocked(SmartNPCPresenter presenter, CollisionSensorType sensor) { }
 
     public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir)
     {

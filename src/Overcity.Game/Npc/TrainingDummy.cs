@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
@@ -9,6 +10,24 @@ using Overcity.Game.Player.Models;
 using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Npc;
+
+/// <summary>
+/// A figure that answers for an NPC body without being one (the training dummies): it wraps no model, holds no weapon
+/// and has no animator or muzzle; set-up and de-init change nothing, and its source is its own pose.
+/// </summary>
+public interface IStandInNPCPresenter : INPCPresenter
+{
+    void INPCPresenter.Setup(SprockaContext container, SceneObject model, Avatar? avatar, int npcId) { }
+    void INPCPresenter.DeInit() { }
+    void INPCPresenter.PlaceWeaponInHand(NPCWeaponConfig weaponConfig) { }
+    Animator? INPCPresenter.GetAnimator() => null;
+    Collider? INPCPresenter.GetMainCollider() => null;
+    SceneObject? INPCPresenter.GetModel() => null;
+    ModelHelper? INPCPresenter.GetModelHelper() => null;
+    Transform? INPCPresenter.GetWeaponMuzzle() => null;
+    Vector3 INPCPresenter.GetSourcePosition() => GetTransform().Position;
+    Quaternion INPCPresenter.GetSourceRotation() => GetTransform().Rotation;
+}
 
 /// <summary>Who keeps the training dummies: the NPC service until NPCs exist.</summary>
 public interface ITrainingDummyRegistry : IBean
@@ -25,7 +44,7 @@ public interface ITrainingDummyRegistry : IBean
 /// receivers, the fight's and the kick's lists. It joins the scene's registry when it becomes active (or, when the
 /// context is not wired yet, at its start) and leaves it when deactivated.
 /// </summary>
-public sealed class TrainingDummy : Component, IWithID, INPCPresenter
+public sealed class TrainingDummy : Component, IWithID, IStandInNPCPresenter
 {
     public const float DefaultMaxHP = 100f;
     /// <summary>Seconds of game time from the fall until it stands again.</summary>

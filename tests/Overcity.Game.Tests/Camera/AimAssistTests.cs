@@ -4,6 +4,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Cameras;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Presenters;
 
 namespace Overcity.Game.Tests.Cameras;
 
@@ -181,5 +182,6 @@ public sealed class AimAssistTests : IDisposable
         public void GetPresenters(Dictionary<int, INPCPresenter> map) => map.Clear();
         public Transform? GetTargetTransform(int id) => null;
         public void RemoveAllNotQuestActorNPC() { }
+        public void PresenterSensorBlocked(SmartNPCPresenter presenter, CollisionSensorType sensor) { }
     }
 }

@@ -12,6 +12,7 @@ using Overcity.Engine.Scenes;
 using Overcity.Game.Container;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Presenters;
 using Overcity.Game.Player.Fight;
 using Overcity.Game.Player.Humanoid;
 using Overcity.Game.World.Ids;
@@ -110,7 +111,7 @@ internal sealed class TestWeapon(float damage) : IWeapon
 /// </summary>
 internal class TestCharacters : Component, IMeleeHitReceiverManager
 {
-    public sealed class Character(int id, Transform transform) : INPCPresenter
+    public sealed class Character(int id, Transform transform) : IStandInNPCPresenter
     {
         public int Id { get; } = id;
         public bool Dead, UnderBalloon;
@@ -149,6 +150,7 @@ internal sealed class TestNpcs : TestCharacters, INPCManager
     public void GetPresentersForFight(Dictionary<int, INPCPresenter> map) => Fill(map, forFight: true);
     public void GetPresenters(Dictionary<int, INPCPresenter> map) => Fill(map, forFight: false);
     public void RemoveAllNotQuestActorNPC() { }
+    public void PresenterSensorBlocked(SmartNPCPresenter presenter, CollisionSensorType sensor) { }
 }
 
 internal sealed class TestPedestrians : TestCharacters, IPedestrianManager

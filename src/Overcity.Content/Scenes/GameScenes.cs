@@ -237,6 +237,7 @@ public static class GameScenes
         sounds.RadioStations = assets.Get<RadioStationDatabase>(GameData.AssetName(nameof(DatabaseManager.RadioStationDatabase)));
         EffectsContent.AddManager(services, assets);
         services.AddComponent<StandInQualityManager>();
+        Vehicles.VehiclePhysicsContent.AddControlManager(services);
         services.AddComponent<SkinnedMeshCombiner>();
         services.AddComponent<InputManager>();
         PreviewContent.AddManager(services, assets);

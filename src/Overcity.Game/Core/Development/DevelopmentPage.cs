@@ -54,4 +54,5 @@ public static class DevelopmentPageOrder
     public const int Police = 20;
     public const int Roads = 30;
     public const int Traffic = 40;
+    public const int VehicleTrack = 50;
 }

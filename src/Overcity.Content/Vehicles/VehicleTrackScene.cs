@@ -1,0 +1,207 @@
+using System.Numerics;
+using Overcity.Content.Cameras;
+using Overcity.Engine;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Scenes;
+using Overcity.Game.Vehicles.Physics;
+
+namespace Overcity.Content.Vehicles;
+
+/// <summary>
+/// "VehicleTrack", over the global scene (development): a lit 300 x 300 m pad with a straight, a 10 % slope, two ramps
+/// and cones, and the test car on it followed by the mission's camera rig in its vehicle mode. W/S feed the throttle and
+/// brake, A/D the steering and Space the handbrake, through the input channels as the driving actors read them; the
+/// overlay shows the inputs and the power train.
+/// </summary>
+public static class VehicleTrackScene
+{
+    public const string Name = "VehicleTrack";
+    public const string CarTemplate = "Vehicles/TrackCar";
+    /// <summary>The record name the camera's vehicle mode takes its config by.</summary>
+    public const string CarRecordName = "Vehicle/Car/Sedan";
+    public const float PadSize = 300f;
+    public const float CarMass = 1200f;
+    public const float WheelRadius = 0.35f, WheelWidth = 0.25f, SuspensionTravel = 0.2f;
+    /// <summary>The body's collider: its bottom on the road, as the wheels will hold it once they carry it.</summary>
+    public static readonly Vector3 BodySize = new(1.8f, 1.3f, 4.2f);
+    public static readonly Vector3 CenterOfMassOffset = new(0f, 0.45f, 0.1f);
+    public static readonly Vector3 CarStart = new(0f, 0.05f, -100f);
+    /// <summary>Reverse, neutral and five forward gears.</summary>
+    public static readonly float[] GearRatios = [-3.4f, 0f, 3.6f, 2.3f, 1.6f, 1.2f, 0.9f];
+    public const int StartGear = 2;
+    public const float ShiftDelay = 8f;
+    /// <summary>The engine's rpm and torque follow the input by a fiftieth a step, so a released throttle lets it wind down.</summary>
+    public const float EngineInertia = 0.98f;
+    /// <summary>Wheel mounts: front left, front right, rear left, rear right; the rear ones are driven.</summary>
+    public static readonly Vector3[] MountPositions = [new(-0.95f, 0.55f, 1.35f), new(0.95f, 0.55f, 1.35f), new(-0.95f, 0.55f, -1.35f), new(0.95f, 0.55f, -1.35f)];
+    public static readonly int[] DrivenMounts = [2, 3];
+
+    public static readonly SceneDefinition Definition = new(Name, "Vehicles/VehicleTrack", Build);
+
+    public static void Register(Runtime runtime)
+    {
+        if (runtime.Assets.TryGet<Template>(CarTemplate, out _)) return;
+        runtime.Assets.Register(CarTemplate, BuildCar());
+        runtime.Scenes.Registry.Add(Definition);
+    }
+
+    /// <summary>The test car: a box body and collider, four mounts with wheel models, the engine running, the automatic gearbox driving the rear mounts.</summary>
+    public static Template BuildCar() => VehicleModelCheck.CreateTemplate(CarTemplate, root =>
+    {
+        root.Layer = Layers.Vehicle;
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = CarMass;
+        body.Interpolate = true;
+        var collider = root.AddComponent<BoxCollider>();
+        collider.Size = BodySize;
+        collider.Center = new Vector3(0f, BodySize.Y / 2f, 0f);
+        var paint = new Material("VehicleTrack/Paint") { Color = Color.FromHex("#2F6FB0") };
+        Box(root, "Body", new Vector3(0f, 0.85f, 0f), new Vector3(1.8f, 0.8f, 4.2f), paint);
+        Box(root, "Cabin", new Vector3(0f, 1.5f, -0.3f), new Vector3(1.6f, 0.55f, 2.2f), new Material("VehicleTrack/Glass") { Color = Color.FromHex("#1C2630") });
+
+        var frame = root.AddComponent<CarVehicleParent>();
+        frame.centerOfMassOffset = CenterOfMassOffset;
+        frame.VehicleAssistForUpdate = root.AddComponent<VehicleAssist>();
+        frame.VehicleAssistForUpdate.vp = frame;
+        frame.SteeringControlForUpdate = root.AddComponent<SteeringControl>();
+        frame.SteeringControlForUpdate.vp = frame;
+
+        var tyre = new Material("VehicleTrack/Tyre") { Color = Color.FromHex("#202020") };
+        var suspensions = new Suspension[MountPositions.Length];
+        var wheels = new Wheel[MountPositions.Length];
+        for (int i = 0; i < MountPositions.Length; i++)
+        {
+            var mount = root.AddChild("Wheel Mount " + i, MountPositions[i]);
+            var suspension = mount.AddComponent<Suspension>();
+            suspension.vp = frame;
+            suspension.suspensionDistance = SuspensionTravel;
+            suspension.targetDrive = mount.AddComponent<DriveForce>();
+            var wheelObject = mount.AddChild("Wheel", new Vector3(0f, WheelRadius - MountPositions[i].Y, 0f));
+            var wheel = wheelObject.AddComponent<Wheel>();
+            wheel.vp = frame;
+            wheel.suspensionParent = suspension;
+            suspension.wheel = wheel;
+            var model = wheelObject.AddChild("Wheel Model");
+            model.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
+            model.Transform.LocalScale = new Vector3(WheelRadius * 2f, WheelWidth / 2f, WheelRadius * 2f);
+            var r = model.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Cylinder;
+            r.Material = tyre;
+            suspensions[i] = suspension;
+            wheels[i] = wheel;
+        }
+        frame.SuspensionsForUpdate = suspensions;
+        frame.WheelsForUpdate = wheels;
+
+        var engineObject = root.AddChild("Engine");
+        var engine = engineObject.AddComponent<GasMotor>();
+        engine.vp = frame;
+        engine.ignition = true;
+        engine.inertia = EngineInertia;
+        engine.targetDrive = engineObject.AddComponent<DriveForce>();
+        var gearboxObject = root.AddChild("Gearbox");
+        var gearbox = gearboxObject.AddComponent<GearboxTransmission>();
+        gearbox.vp = frame;
+        gearbox.automatic = true;
+        gearbox.targetDrive = gearboxObject.AddComponent<DriveForce>();
+        gearbox.newDrive = gearboxObject.AddComponent<DriveForce>();
+        gearbox.gears = [.. GearRatios.Select(r => new Gear(r))];
+        gearbox.startGear = StartGear;
+        gearbox.shiftDelay = ShiftDelay;
+        gearbox.outputDrives = [.. DrivenMounts.Select(i => suspensions[i].targetDrive!)];
+        engine.outputDrives = [gearbox.targetDrive];
+        engine.transmission = gearbox;
+        frame.EngineForUpdate = engine;
+        frame.GearboxTransmissionForUpdate = gearbox;
+    });
+
+    private static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, Material material)
+    {
+        var o = parent.Scene is null ? parent.AddChild(name, position) : new SceneObject(name);
+        if (parent.Scene is not null)
+        {
+            o.Transform.SetParent(parent.Transform, keepWorld: false);
+            o.Transform.LocalPosition = position;
+        }
+        o.Transform.LocalScale = size;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Box;
+        r.Material = material;
+        return o;
+    }
+
+    private static void Build(SceneBuilder b)
+    {
+        b.Runtime.Rendering.Fog.Enabled = false;
+        var sun = b.Create("Sun");
+        sun.Transform.Rotation = Rotations.Euler(45f, -30f, 0f);
+        sun.AddComponent<Light>().Intensity = 1.1f;
+
+        var pad = b.Create("Pad");
+        pad.Layer = Layers.Ground;
+        pad.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        pad.AddComponent<BoxCollider>().Size = new Vector3(PadSize, 1f, PadSize);
+        Box(pad, "Shape", Vector3.Zero, new Vector3(PadSize, 1f, PadSize), new Material("VehicleTrack/Pad") { Color = Color.FromHex("#6B7075") });
+
+        var asphalt = new Material("VehicleTrack/Asphalt") { Color = Color.FromHex("#3A3D40") };
+        var paint = new Material("VehicleTrack/Lines") { Color = Color.FromHex("#E8E2C8") };
+        // The straight, from the car's start to the far end, its middle line dashed.
+        var straight = b.Create("Straight");
+        straight.Transform.Position = new Vector3(0f, 0.005f, 0f);
+        Box(straight, "Asphalt", Vector3.Zero, new Vector3(12f, 0.01f, 280f), asphalt);
+        for (int i = 0; i < 28; i++) Box(straight, "Dash", new Vector3(0f, 0.006f, -135f + i * 10f), new Vector3(0.2f, 0.01f, 4f), paint);
+
+        // A 10 % slope beside the straight: 40 m up by 4 m, a flat top, and down again.
+        var slopeMaterial = new Material("VehicleTrack/Slope") { Color = Color.FromHex("#8A7F6A") };
+        float rise = 4f, run = 40f;
+        float tilt = MathF.Atan(rise / run) * (180f / MathF.PI);
+        float length = MathF.Sqrt(rise * rise + run * run);
+        Solid(b, "Slope Up", new Vector3(-40f, rise / 2f - 0.5f, -60f + run / 2f), Rotations.Euler(-tilt, 0f, 0f), new Vector3(10f, 1f, length), slopeMaterial);
+        Solid(b, "Slope Top", new Vector3(-40f, rise - 0.5f, -20f + 10f), Quaternion.Identity, new Vector3(10f, 1f, 20f), slopeMaterial);
+        Solid(b, "Slope Down", new Vector3(-40f, rise / 2f - 0.5f, 0f + run / 2f), Rotations.Euler(tilt, 0f, 0f), new Vector3(10f, 1f, length), slopeMaterial);
+
+        // Two ramps across the pad to the right: a low one and a steep one.
+        var rampMaterial = new Material("VehicleTrack/Ramp") { Color = Color.FromHex("#B0643A") };
+        Solid(b, "Low Ramp", new Vector3(35f, 0.4f, -40f), Rotations.Euler(-12f, 0f, 0f), new Vector3(6f, 0.4f, 6f), rampMaterial);
+        Solid(b, "Steep Ramp", new Vector3(35f, 0.9f, 20f), Rotations.Euler(-22f, 0f, 0f), new Vector3(6f, 0.4f, 6f), rampMaterial);
+
+        // Cones along the straight's edges and a slalom down its far half.
+        var cone = new Material("VehicleTrack/Cone") { Color = Color.FromHex("#F07820") };
+        for (int i = 0; i < 12; i++)
+        {
+            Cone(b, new Vector3(-6.5f, 0f, -90f + i * 15f), cone);
+            Cone(b, new Vector3(6.5f, 0f, -90f + i * 15f), cone);
+        }
+        for (int i = 0; i < 6; i++) Cone(b, new Vector3(i % 2 == 0 ? -2f : 2f, 0f, 40f + i * 12f), cone);
+
+        var car = b.Instantiate(b.Assets.Get<Template>(CarTemplate), CarStart, Quaternion.Identity);
+        var harness = b.Create("Vehicle Track").AddComponent<VehicleTrack>();
+        harness.Car = car.GetComponent<CarVehicleParent>();
+
+        var rig = CameraRigContent.AddRig(b, car.Transform);
+        CameraRigContent.AddStandaloneContext(b, rig);
+    }
+
+    private static void Solid(SceneBuilder b, string name, Vector3 position, Quaternion rotation, Vector3 size, Material material)
+    {
+        var o = b.Create(name);
+        o.Layer = Layers.Ground;
+        o.Transform.SetPositionAndRotation(position, rotation);
+        o.AddComponent<BoxCollider>().Size = size;
+        Box(o, "Shape", Vector3.Zero, size, material);
+    }
+
+    private static void Cone(SceneBuilder b, Vector3 foot, Material material)
+    {
+        var o = b.Create("Cone");
+        o.Layer = Layers.Prop;
+        o.Transform.Position = foot + new Vector3(0f, 0.35f, 0f);
+        o.Transform.LocalScale = new Vector3(0.35f, 0.35f, 0.35f);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cylinder;
+        r.Material = material;
+    }
+}

@@ -45,6 +45,7 @@ public static class GameContent
         Ui.PreviewContent.Register(runtime);
         PlayerGalleryScene.Register(runtime);
         HumanoidGalleryScene.Register(runtime);
+        Vehicles.VehicleTrackScene.Register(runtime);
         GameData.Register(runtime.Assets);
         WeaponModels.Register(runtime.Assets);
         CombatContent.Register(runtime.Assets);

@@ -120,9 +120,9 @@ public static class GameScenes
             registry.Add(new SceneDefinition(SkyscraperCity, "Scenes/SkyscraperCity", BuildStandInLocation));
     }
 
-    /// <summary>Whether <paramref name="scene"/> is a scene of the game, or the controls or sound gallery or the camera course, which all need the global scene under them.</summary>
+    /// <summary>Whether <paramref name="scene"/> is a scene of the game, or a gallery, the camera course or the vehicle track, which all need the global scene under them.</summary>
     public static bool NeedsGlobalScene(Runtime runtime, string scene) =>
-        scene == PrivacyPolicy || scene == Controls.ControlsGalleryScene.Name || scene == Audio.SoundGalleryScene.Name || scene == EffectsGalleryScene.Name || scene == Cameras.CameraCourseScene.Name || scene == Player.PlayerGalleryScene.Name || scene == Player.HumanoidGalleryScene.Name || runtime.Assets.TryGet<ScenesDatabase>(DatabaseAsset, out var db) && db.GetSceneContainerByName(scene) is not null;
+        scene == PrivacyPolicy || scene == Controls.ControlsGalleryScene.Name || scene == Audio.SoundGalleryScene.Name || scene == EffectsGalleryScene.Name || scene == Cameras.CameraCourseScene.Name || scene == Player.PlayerGalleryScene.Name || scene == Player.HumanoidGalleryScene.Name || scene == Vehicles.VehicleTrackScene.Name || runtime.Assets.TryGet<ScenesDatabase>(DatabaseAsset, out var db) && db.GetSceneContainerByName(scene) is not null;
 
     /// <summary>
     /// The game's start-up: the global scene, then <paramref name="firstScene"/> (the privacy screen, which goes on to

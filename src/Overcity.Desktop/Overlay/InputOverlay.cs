@@ -8,6 +8,7 @@ using Overcity.Engine.Objects;
 using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Police;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Input;
 using Raylib_cs;
@@ -16,7 +17,7 @@ namespace Overcity.Desktop.Overlay;
 
 /// <summary>
 /// F6 (development builds): a panel at the right with the 24 input channels' last values, the stand-alone switch, who
-/// holds the cursor, the player's current actor, the camera's focus (the run-time id under the crosshair) and the crimes the police stand-in counted. Redrawn each frame from one cached text, rewritten only when it changes.
+/// holds the cursor, the player's current actor, the camera's focus (the run-time id under the crosshair) and the police: points, stars and the last crime. Redrawn each frame from one cached text, rewritten only when it changes.
 /// </summary>
 public sealed class InputOverlay : IDisposable
 {
@@ -41,7 +42,7 @@ public sealed class InputOverlay : IDisposable
     private IInputManager? inputs;
     private ICurrentActorProcessor? processor;
     private ICameraManager? camera;
-    private StandInPoliceManager? police;
+    private IPoliceManager? police;
     private IPlayerActor? namedActor;
     private string actorName = "none";
     private int framesToLookup;
@@ -96,7 +97,14 @@ public sealed class InputOverlay : IDisposable
                 : scratch[n..].TryWrite(inv, $"\nfocus: nothing within {CameraManager.MaxFocusDistance:0} m", out w);
             if (written) n += w;
         }
-        if (police is { Crimes: > 0 } p && scratch[n..].TryWrite(inv, $"\ncrimes: {p.Crimes}, last {p.LastCrime} (id {p.LastInjuredID})", out w)) n += w;
+        if (police is not null && scratch[n..].TryWrite(inv, $"\npolice: {police.CurrentCriminalPoints()} points, {police.CurrentCriminalStars()} stars", out w)) n += w;
+        bool lastWritten = police switch
+        {
+            PoliceManager { LastCrime: { } last } => scratch[n..].TryWrite(inv, $", last crime {last.Kind} (id {last.InjuredID}, {last.Amount:+0;-0;0} points)", out w),
+            StandInPoliceManager { Crimes: > 0 } standIn => scratch[n..].TryWrite(inv, $", {standIn.Crimes} crimes counted, last {standIn.LastCrime} (id {standIn.LastInjuredID})", out w),
+            _ => false,
+        };
+        if (lastWritten) n += w;
         text.Set(scratch[..n]);
     }
 
@@ -117,14 +125,14 @@ public sealed class InputOverlay : IDisposable
         if (inputs is Component c && !c.IsAlive()) inputs = null;
         if (processor is Component p && !p.IsAlive()) processor = null;
         if (camera is Component m && !m.IsAlive()) camera = null;
-        if (police is not null && !police.IsAlive()) police = null;
+        if (police is Component pm && !pm.IsAlive()) police = null;
         if (inputs is not null && processor is not null && camera is not null && police is not null) return;
         if (--framesToLookup > 0) return;
         framesToLookup = LookupInterval;
         inputs ??= ContextProbe.Global<IInputManager>();
         processor ??= ContextProbe.Scene<ICurrentActorProcessor>();
         camera ??= ContextProbe.Scene<ICameraManager>();
-        police ??= ContextProbe.Scene<IPoliceManager>() as StandInPoliceManager;
+        police ??= ContextProbe.Scene<IPoliceManager>();
     }
 
     public void Dispose() => text.Dispose();

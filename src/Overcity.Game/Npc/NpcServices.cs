@@ -1,4 +1,3 @@
-using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
 using Overcity.Game.Npc.Presenters;
@@ -26,25 +25,4 @@ public interface IPedestrianManager : IBean, ICheckID
 {
     void GetPresenters(Dictionary<int, INPCPresenter> map);
     Transform? GetTargetTransform(int id);
-}
-
-/// <summary>The player's crimes, as the police count them.</summary>
-public enum Criminal
-{
-    MeleeHitNPC = 0,
-    MeleeHitCar = 10,
-    RangeHitNPC = 20,
-    RangeHitCar = 30,
-    RangeHitEmpty = 31,
-    KnockNPCOnCar = 40,
-    KnockCarOnCar = 50,
-    KillNPC = 60,
-    KillCar = 70,
-}
-
-/// <summary>The police's account of the player's crimes.</summary>
-public interface IPoliceManager : IBean
-{
-    /// <summary>Records a crime of the player against <paramref name="injuredID"/> at <paramref name="positionCriminal"/>.</summary>
-    void PlayerCreateCriminal(Criminal criminalType, int injuredID, Vector3 positionCriminal);
 }

@@ -1,8 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Npc.Presenters;
+using Overcity.Game.Core.Events;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Npc.Police;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Sound;
@@ -150,8 +154,8 @@ public sealed class StandInPedestrianManager : Component, IPedestrianManager
 }
 
 /// <summary>
-/// Stands in for the police until they exist: no points and no stars, but every crime is counted by kind and the last
-/// one kept, which the developer's input overlay shows.
+/// Stands in for the police where a scene has none of its own (the galleries): no points and no stars, but every crime
+/// is counted by kind and the last one kept. Every other question answers as a clean player's would.
 /// </summary>
 [Singleton]
 public sealed class StandInPoliceManager : Component, IPoliceManager
@@ -165,6 +169,8 @@ public sealed class StandInPoliceManager : Component, IPoliceManager
 
     public int CountOf(Criminal kind) => byKind.GetValueOrDefault(kind);
 
+    public void PostResolved() { }
+
     public void PlayerCreateCriminal(Criminal criminalType, int injuredID, Vector3 positionCriminal)
     {
         Crimes++;
@@ -173,4 +179,29 @@ public sealed class StandInPoliceManager : Component, IPoliceManager
         LastInjuredID = injuredID;
         LastPosition = positionCriminal;
     }
+
+    public int CurrentCriminalStars() => 0;
+    public int MaxCriminalStars() => 0;
+    public int CurrentCriminalPoints() => 0;
+    public int MaxCriminalPoints() => 0;
+    public void ResetCriminalPoints() { }
+    public void ToggleFreezeCriminalPoints(bool status) { }
+    public void ChangeCriminalPoints(int amount) { }
+    public Vector3 SearchCriminalPosition() => Vector3.Zero;
+    public bool PlayerInSearchRadius() => false;
+
+    public bool NeedSpawnPoliceCar([NotNullWhen(true)] out CarForSpawn? carForSpawn)
+    {
+        carForSpawn = null;
+        return false;
+    }
+
+    public bool NeedSpawnPolicePedestrian(out string pedestrianId)
+    {
+        pedestrianId = "";
+        return false;
+    }
+
+    public void AddListener<TA>(Action<PoliceEventParametrs>? action, EventContextType eventContextType) where TA : PoliceEvent { }
+    public void RemoveListener<TR>(Action<PoliceEventParametrs>? action, EventContextType eventContextType) where TR : PoliceEvent { }
 }

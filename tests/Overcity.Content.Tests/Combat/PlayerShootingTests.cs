@@ -6,6 +6,7 @@ using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Cameras.Shooting;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Police;
 using Overcity.Game.Player.Input;
 using Overcity.Game.Ui.Energy;
 using Overcity.Game.Ui.Hud;

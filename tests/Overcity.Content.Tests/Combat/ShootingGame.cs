@@ -11,6 +11,7 @@ using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Police;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Input;
 using Overcity.Game.Player.Services;

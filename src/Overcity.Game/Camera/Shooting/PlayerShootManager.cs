@@ -8,6 +8,7 @@ using Overcity.Game.Core.Events;
 using Overcity.Game.Core.Pooling;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Police;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Events;

@@ -75,8 +75,11 @@ public static class CameraRigContent
         return services;
     }
 
-    /// <summary>The rig, inactive, for a scene context's preset objects; it follows <paramref name="followTarget"/>.</summary>
-    public static SceneObject AddRig(SceneBuilder b, Transform followTarget)
+    /// <summary>
+    /// The rig, inactive, for a scene context's preset objects; it follows <paramref name="followTarget"/>. It carries
+    /// the police stand-in unless the scene brings its own police (<paramref name="ownPolice"/>).
+    /// </summary>
+    public static SceneObject AddRig(SceneBuilder b, Transform followTarget, bool ownPolice = false)
     {
         var rig = b.Create(RigName);
         rig.SetActive(false);
@@ -87,7 +90,7 @@ public static class CameraRigContent
         AddDummy(b, rig, followTarget);
         rig.AddComponent<StandInNPCManager>();
         rig.AddComponent<StandInPedestrianManager>();
-        rig.AddComponent<StandInPoliceManager>();
+        if (!ownPolice) rig.AddComponent<StandInPoliceManager>();
 
         // The modes, the default first.
         ThirdPerson(b.Create("Third Person", rig).AddComponent<ThirdPersonCameraBehaviour>());

@@ -29,6 +29,7 @@ using Overcity.Game.Data.Time;
 using Overcity.Game.Player;
 using Overcity.Game.Player.Input;
 using Overcity.Content.Player;
+using Overcity.Content.Npc;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Presentation.Canvases;
@@ -427,7 +428,7 @@ public static class GameScenes
     /// <summary>
     /// The mission's world services: the camera rig on the player's shoulder, the sector
     /// grid, ids and the dialer, battlefields, props and balloons, water with its overlay, fractions, danger areas, districts, scenery batching and stashing,
-    /// the city's road maps and the street signals. Each reads
+    /// the city's road maps and the street signals, the police. Each reads
     /// the location as it loads.
     /// </summary>
     private static SceneObject[] BuildWorldServices(SceneBuilder b, SceneObject followed)
@@ -471,8 +472,9 @@ public static class GameScenes
         roads.carMap = b.Assets.Get<RoadMap>(CityRoadMaps.CarMap);
         roads.pedestrianMap = b.Assets.Get<RoadMap>(CityRoadMaps.PedestrianMap);
         world.AddComponent<StreetIntersectionManager>();
+        PoliceContent.Add(world, b.Runtime.IsDevelopmentBuild);
 
-        return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform)];
+        return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform, ownPolice: true)];
     }
 
     /// <summary>The tint over the screen while the camera is under water, inactive, for a scene context's preset objects.</summary>

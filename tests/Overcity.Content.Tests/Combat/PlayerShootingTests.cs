@@ -37,7 +37,7 @@ public sealed class PlayerShootingTests
         Assert.Equal(20f, game.Target.LastDamage, 3);
         Assert.Single(game.Shots);
         Assert.Equal(game.Target.LastHitPosition, game.Shots[0]);
-        int crimes = game.Police.CountOf(Criminal.RangeHitEmpty);
+        int crimes = game.Police.CrimesReported;
 
         // A block just ahead of the muzzle, below the camera's line: the camera still sees the dummy, the gun hits the block.
         var block = new SceneObject("Block");
@@ -49,7 +49,8 @@ public sealed class PlayerShootingTests
         Assert.Equal(1, game.Target.HitsTaken);
         Assert.Equal(2, game.Shots.Count);
         Assert.InRange(Vector3.Distance(game.Shots[1], block.Transform.Position), 0f, 0.3f);
-        Assert.Equal(crimes + 1, game.Police.CountOf(Criminal.RangeHitEmpty));
+        Assert.Equal(crimes + 1, game.Police.CrimesReported);
+        Assert.Equal(Criminal.RangeHitEmpty, game.Police.LastCrime?.Kind);
         Assert.Equal(TrainingDummy.DefaultMaxHP - 20f, game.Target.HP);
     }
 
@@ -217,12 +218,12 @@ public sealed class PlayerShootingSlotTests
         game.Host.Step(1);
         var ray = game.Camera.GetShootRay();
         Assert.True(ray.Direction.Y > 0.2f, "the crosshair looks up into the sky");
-        int empty = game.Police.CountOf(Criminal.RangeHitEmpty);
+        int empty = game.Police.CrimesReported;
         game.Press();
         var end = ray.Origin + ray.Direction * PlayerShootManager.MaxRayLength;
         Assert.InRange(Vector3.Distance(end, Assert.Single(game.Shots)), 0f, 0.01f);
-        Assert.Equal(empty + 1, game.Police.CountOf(Criminal.RangeHitEmpty));
-        Assert.Equal(Criminal.RangeHitEmpty, game.Police.LastCrime);
+        Assert.Equal(empty + 1, game.Police.CrimesReported);
+        Assert.Equal(Criminal.RangeHitEmpty, game.Police.LastCrime?.Kind);
         var dust = game.Vfx.GetEffect(game.Shooting.GetDustHitEffectType())!;
         Assert.Contains(dust.ExistingInstances.Values, i => Vector3.Distance(i.RendererController.Transform.Position, end) < 0.01f);
     }
@@ -237,10 +238,11 @@ public sealed class PlayerProjectileShootingTests
         var launcher = game.Gun(damage: 10f, type: WeaponType.Projectile, projectile: CombatContent.RocketTemplate);
         var muzzle = game.Muzzle();
         game.Arm(launcher, muzzle);
-        int empty = game.Police.CountOf(Criminal.RangeHitEmpty);
+        int empty = game.Police.CrimesReported;
         game.Press();
         var rocket = Assert.Single(game.Shooting.Projectiles);
-        Assert.Equal(empty + 1, game.Police.CountOf(Criminal.RangeHitEmpty)); // every launch counts as a shot at nothing
+        Assert.Equal(empty + 1, game.Police.CrimesReported);
+        Assert.Equal(Criminal.RangeHitEmpty, game.Police.LastCrime?.Kind); // every launch counts as a shot at nothing
         Assert.True(game.Host.RunUntil(() => game.Shooting.Projectiles.Count == 0, 120), "the rocket settled");
         // The rocket's own blow of the launcher's damage, then its blast.
         Assert.Equal(2, game.Target.HitsTaken);

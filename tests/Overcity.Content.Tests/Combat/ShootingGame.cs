@@ -35,7 +35,7 @@ internal sealed class ShootingGame : IDisposable
         Shooting = (PlayerShootManager)SceneContext.Instance.GetBean<IPlayerShootManager>();
         Inventory = (StandInInventoryManager)SceneContext.Instance.GetBean<IInventoryManager>();
         Npcs = (StandInNPCManager)SceneContext.Instance.GetBean<INPCManager>();
-        Police = (StandInPoliceManager)SceneContext.Instance.GetBean<IPoliceManager>();
+        Police = (PoliceManager)SceneContext.Instance.GetBean<IPoliceManager>();
         Player = SceneContext.Instance.GetBean<IPlayerManager>();
         Camera = SceneContext.Instance.GetBean<ICameraManager>();
         Input = GlobalContext.Instance.GetBean<IInputManager>();
@@ -52,7 +52,7 @@ internal sealed class ShootingGame : IDisposable
     public PlayerShootManager Shooting { get; }
     public StandInInventoryManager Inventory { get; }
     public StandInNPCManager Npcs { get; }
-    public StandInPoliceManager Police { get; }
+    public PoliceManager Police { get; }
     public IPlayerManager Player { get; }
     public ICameraManager Camera { get; }
     public IInputManager Input { get; }

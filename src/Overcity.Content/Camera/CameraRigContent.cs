@@ -43,6 +43,10 @@ public static class CameraRigContent
     public static Curve LookPitchSpeed => Curve.Linear(0f, 0f, 1f, 150f);
     public static readonly Vector3 ThirdPersonHeadOffset = new(0f, 1.7f, 0.8f);
     public const float ThirdPersonDistance = 4.2f;
+    /// <summary>The on-foot camera's sideways shift: negative puts it right of the view, over the right shoulder.</summary>
+    public const float ThirdPersonRightOffset = -0.6f;
+    /// <summary>Metres the "Ragdoll" config adds to the on-foot distance: a body lying down is seen from further back.</summary>
+    public const float RagdollAdditionalDistance = 2.5f;
     /// <summary>Degrees below the horizon the camera starts looking; within it a resting camera is in range and stops asking the dummy.</summary>
     public const float StartPitch = 10f;
     public static readonly Vector3 BasicTargetOffset = new(0f, 1.5f, 0f);
@@ -136,7 +140,7 @@ public static class CameraRigContent
     {
         mode.headOffset = ThirdPersonHeadOffset;
         mode.distance = ThirdPersonDistance;
-        mode.rightOffset = -0.6f;
+        mode.rightOffset = ThirdPersonRightOffset;
         mode.ySpeed = LookYawSpeed;
         mode.xSpeed = LookPitchSpeed;
         mode.yLimitMin = -60f;
@@ -145,7 +149,7 @@ public static class CameraRigContent
         [
             new(ThirPersonConfigType.Default, true, 0f),
             new(ThirPersonConfigType.Aim, false, -1.6f),
-            new(ThirPersonConfigType.Ragdoll, true, 2.5f),
+            new(ThirPersonConfigType.Ragdoll, true, RagdollAdditionalDistance),
         ];
         // Metres per fixed step: walking (0.1) keeps the view, a sprint widens it a little.
         mode.cameraFovControllerSettings = new CameraFovControllerSettings { FOVMultiplierPerSpeedCurve = Curve.Linear(0.11f, 1f, 0.2f, 1.08f), FOVLerpRate = 3f };

@@ -14,7 +14,7 @@ using Overcity.Game.Npc;
 namespace Overcity.Content.Combat;
 
 /// <summary>
-/// The development builds' shooting range, by the city's spawn place: a firing tower on the crossing 32 m east of it
+/// The development builds' shooting range, by the city's spawn place: a firing tower on the crossing 22 m east of it
 /// and, southwards down the side street, training dummies at 10, 30, 60 and 120 m, the 30 m one with a neighbour either side for scatter, a
 /// dummy behind a wall and a heap of loose crates for blasts. Stand on the tower with <see cref="SpawnOption"/>: the
 /// camera keeps the spawn's view, south and a little down, which from the tower's height puts the crosshair on the

@@ -191,6 +191,58 @@ public class CityLayoutTests
         Assert.All(Layout.Props, p => Assert.True(Layout.Props.Count(q => q.Box.Overlaps(p.Box)) == 1, $"{p.Kind} {p.Index} overlaps another prop"));
     }
 
+    /// <summary>
+    /// Where the player is put (the home place, where the location's load and every revival put it, the mission's
+    /// spawn and the tutorial's start), the on-foot camera has its full distance with the "Ragdoll" config behind the
+    /// body, facing the place's way: the lines from the head to the pivot and from the pivot to the camera, as wide as
+    /// the camera's near plane, meet no building or scenery, so the camera shows the body standing or lying there.
+    /// </summary>
+    [Fact]
+    public void BehindEverySpawnAndRevivalPlace_TheCamerasFullDistanceIsClear()
+    {
+        const float nearPlaneReach = 0.35f;
+        var solids = StaticSolids(Layout).Select(s => new WorldBox(s.Center, s.Size + new Vector3(2f * nearPlaneReach))).ToList();
+        var head = Overcity.Content.Cameras.CameraRigContent.ThirdPersonHeadOffset;
+        float distance = Overcity.Content.Cameras.CameraRigContent.ThirdPersonDistance + Overcity.Content.Cameras.CameraRigContent.RagdollAdditionalDistance;
+        float pitch = Overcity.Content.Cameras.CameraRigContent.StartPitch * MathF.PI / 180f;
+        foreach (var place in new[] { Layout.Place(CityPlaceKind.Home).Place, Layout.Place(CityPlaceKind.TutorialStart).Place, Layout.DefaultSpawn })
+        {
+            var forward = Vector3.Transform(Vector3.UnitZ, place.Rotation);
+            var right = Vector3.Cross(Vector3.UnitY, forward);
+            var top = place.Position + Vector3.UnitY * head.Y;
+            var pivot = top + forward * head.Z + right * head.X;
+            var view = forward * MathF.Cos(pitch) - Vector3.UnitY * MathF.Sin(pitch);
+            var camera = pivot - view * distance - right * Overcity.Content.Cameras.CameraRigContent.ThirdPersonRightOffset;
+            foreach (var (from, to) in new[] { (top, pivot), (pivot, camera) })
+            {
+                var blocking = solids.FirstOrDefault(s => SegmentMeets(s, from, to));
+                Assert.True(blocking == default, $"{place.Name} at {place.Position} facing {place.Yaw}: the line from {from} to {to} meets the solid {blocking.Min}..{blocking.Max}");
+            }
+        }
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (the slab test).</summary>
+    private static bool SegmentMeets(WorldBox box, Vector3 a, Vector3 b)
+    {
+        float enter = 0f, leave = 1f;
+        var d = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = a[axis], v = d[axis], min = box.Min[axis], max = box.Max[axis];
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < min || o > max) return false;
+                continue;
+            }
+            float t0 = (min - o) / v, t1 = (max - o) / v;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave) return false;
+        }
+        return true;
+    }
+
     [Fact]
     public void TheRunway_IsStraight_LongEnough_AndClear()
     {

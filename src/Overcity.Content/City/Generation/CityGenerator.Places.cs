@@ -7,6 +7,8 @@ public sealed partial class CityGenerator
     public const string TankName = "Vehicle/Special/Tank";
     public const string HelicopterName = "Vehicle/Special/HelicopterShark";
     public const string AircraftName = "Vehicle/Special/Aircraft";
+    /// <summary>Metres east of the home house's corner that the home place stands.</summary>
+    public const float HomeBesideCorner = 3.5f;
 
     /// <summary>
     /// A place standing on the ground at (x, z), or the nearest spot within a few metres where a person fits
@@ -28,16 +30,19 @@ public sealed partial class CityGenerator
 
     private void PlacePlaces()
     {
-        // Home: the house of the home block nearest its south street, with its door towards that street.
+        // Home: the house of the home block nearest its south street, its front towards that street. The player stands
+        // on the sidewalk beside it, past its east corner and facing the street, so the camera behind the player looks
+        // over the open yard, not into the house: in front of the facade the camera's distance, with the longer one
+        // of a body lying down, would end inside it. The mission's spawn and the tutorial's start stand further east.
         var homeSector = SpecialLots.First(p => p.Value == LotKind.Home).Key;
         var home = buildings.Where(b => b.Sector == homeSector && b.District == CityDistrict.Residential)
             .MinBy(b => b.Body.Min.Z) ?? throw new InvalidOperationException("the home block has no house");
         buildings[home.Index] = home with { Name = "Home" };
-        var door = home.Body.Footprint;
-        var homePlace = GroundPlace("Home", door.CenterX, door.MinZ - 1.5f, 180);
+        var front = home.Body.Footprint;
+        var homePlace = GroundPlace("Home", front.MaxX + HomeBesideCorner, front.MinZ - 1.5f, 180);
         mapPlaces.Add(new MapPlace(CityPlaceKind.Home, homePlace));
         defaultSpawn = GroundPlace("Spawn", homePlace.Position.X + 2.5f, homePlace.Position.Z - 1f, 180);
-        mapPlaces.Add(new MapPlace(CityPlaceKind.TutorialStart, GroundPlace("TutorialStart", homePlace.Position.X - 3f, homePlace.Position.Z - 1.5f, 180)));
+        mapPlaces.Add(new MapPlace(CityPlaceKind.TutorialStart, GroundPlace("TutorialStart", homePlace.Position.X + 5f, homePlace.Position.Z - 1.5f, 180)));
 
         var hospital = buildings.First(b => b.Name == "Hospital").Body.Footprint;
         mapPlaces.Add(new MapPlace(CityPlaceKind.Hospital, GroundPlace("Hospital", hospital.MaxX + 2.5f, hospital.CenterZ + 10, 90)));

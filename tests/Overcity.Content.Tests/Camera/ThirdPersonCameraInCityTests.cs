@@ -80,6 +80,22 @@ public sealed class ThirdPersonCameraInCityTests
             && !Layout.Scenery.Any(s => s.Solids.Any(box => box.Overlaps(corridor)));
     }
 
+    /// <summary>Level ground near (<paramref name="x"/>, <paramref name="z"/>) with nothing solid within 8 m: out in the open.</summary>
+    private static Vector3 OpenGroundNear(float x, float z)
+    {
+        for (float radius = 0f; radius < 100f; radius += 2f)
+            for (int step = 0; step < 16; step++)
+            {
+                float a = step * MathF.Tau / 16f;
+                var p = new Vector3(x + MathF.Sin(a) * radius, 0f, z + MathF.Cos(a) * radius);
+                if (!Layout.Ground.TryGet(p.X, p.Z, out var g) || g.Kind is SurfaceKind.SeaBed or SurfaceKind.LakeBed) continue;
+                var around = new WorldBox(p + new Vector3(0f, g.HeightAt(p.X, p.Z) + 2.5f, 0f), new Vector3(16f, 4.6f, 16f));
+                if (Layout.Buildings.Any(b => b.Solids.Any(s => s.Overlaps(around))) || Layout.Scenery.Any(s => s.Solids.Any(box => box.Overlaps(around)))) continue;
+                return OnGround(p);
+            }
+        throw new InvalidOperationException($"no open ground near ({x}, {z})");
+    }
+
     private static T Bean<T>() where T : class => SceneContext.Instance.GetBean<T>();
 
     private static HeadlessHost Play(float frameDelta)
@@ -166,7 +182,7 @@ public sealed class ThirdPersonCameraInCityTests
             AssertSeesTheBody(host, $"at rest, frame {frame}");
         }
 
-        var far = OnGround(face.Point + new Vector3(300f, 0f, -60f));
+        var far = OpenGroundNear(face.Point.X + 300f, face.Point.Z - 60f);
         Assert.True(Bean<ICurrentActorProcessor>().TeleportPlayer(far, Quaternion.Identity));
         var mode = Assert.IsAssignableFrom<ThirdPersonCameraBehaviour>(Bean<CameraManager>().GetCurrentMode());
         for (int frame = 0; frame < (int)Math.Ceiling(1.0 / frameDelta); frame++)
@@ -176,7 +192,7 @@ public sealed class ThirdPersonCameraInCityTests
             var flat = Vector3.Normalize(camera.Forward with { Y = 0f });
             var pivot = Body.Position + new Vector3(0f, mode.headOffset.Y, 0f) + flat * mode.headOffset.Z;
             float away = Vector3.Distance(camera.Position, pivot);
-            Assert.True(away <= mode.Distance + MathF.Abs(mode.rightOffset) + 0.01f, $"frame {frame} after the teleport: the camera at {camera.Position} is {away} m from the pivot {pivot}");
+            Assert.True(away <= mode.Distance + MathF.Abs(mode.rightOffset) + 0.01f, $"frame {frame} after the teleport to {far}: the camera at {camera.Position} is {away} m from the pivot {pivot}");
         }
         Assert.Empty(host.Captured.Errors);
     }
@@ -219,10 +235,52 @@ public sealed class ThirdPersonCameraInCityTests
         host.RunFor(2);
         Assert.True(LowestAlpha() < 0.5f, $"the body's alpha is {LowestAlpha()} with the camera {Vector3.Distance(GameCamera.Transform.Position, Body.Position)} m from it");
 
-        look.Value = 0f;
-        Spawn(host, OnGround(face.Point + new Vector3(300f, 0f, -60f)), Vector3.UnitZ);
+        // In the open, the look turned the other way: the camera high over the body at its distance.
+        look.Value = 0.2f;
+        Spawn(host, OpenGroundNear(face.Point.X + 300f, face.Point.Z - 60f), Vector3.UnitZ);
         host.RunFor(1);
-        Assert.Equal(1f, LowestAlpha());
+        Assert.True(LowestAlpha() == 1f, $"the body's alpha is {LowestAlpha()} with the camera at {GameCamera.Transform.Position}, {Vector3.Distance(GameCamera.Transform.Position, Body.Position)} m from the body at {Body.Position}");
+        Assert.Empty(host.Captured.Errors);
+    }
+    /// <summary>The hips of whatever body the player has, inside the game camera's view with nothing solid between.</summary>
+    private static void AssertHipsInView(HeadlessHost host, string when)
+    {
+        var hips = Bean<PlayerManager>().GetCurrentPlayerPresenter()!.GetModelHelper()!.GetBoneTransform(Overcity.Engine.Animation.HumanoidBone.Hips)!.Position;
+        var camera = GameCamera;
+        var seen = camera.WorldToViewportPoint(hips);
+        Assert.True(seen.Z > camera.NearClip && seen.X is > 0f and < 1f && seen.Y is > 0f and < 1f,
+            $"{when}: the hips at {hips} are outside the view of the camera at {camera.Transform.Position} (viewport {seen})");
+        bool hidden = PhysicsWorld.Of(host.Runtime).Linecast(camera.Transform.Position, hips, out var hit, CameraRigContent.CameraObstacleMask, QueryTriggers.Ignore);
+        Assert.False(hidden, $"{when}: {(hidden ? hit.Collider.Object.Name : "")} stands between the camera at {camera.Transform.Position} and the hips at {hips}");
+    }
+
+    [Theory]
+    [InlineData("the spawn by the home", float.NaN, 0f, 0f, 0f)]
+    [InlineData("the open road", -382f, 0.2f, -302f, 180f)]
+    public void Five_hits_kill_and_the_body_stays_in_view_lying_and_after_the_revival(string where, float x, float y, float z, float yaw)
+    {
+        using var host = Play(FiftyFrames);
+        if (!float.IsNaN(x))
+        {
+            var forward = new Vector3(MathF.Sin(yaw * Overcity.Engine.Rotations.Deg2Rad), 0f, MathF.Cos(yaw * Overcity.Engine.Rotations.Deg2Rad));
+            Spawn(host, new Vector3(x, y, z), forward);
+            host.RunFor(0.5);
+        }
+        var player = Bean<PlayerManager>();
+        for (int i = 0; i < 5; i++)
+        {
+            host.Runtime.Input.SetKey(DevelopmentPlayerKeys.HurtKey, true);
+            host.Step();
+            host.Runtime.Input.SetKey(DevelopmentPlayerKeys.HurtKey, false);
+            host.Step();
+        }
+        Assert.False(player.IsAlive());
+        host.RunFor(2.5);
+        AssertHipsInView(host, $"{where}, 2.5 s after death");
+
+        Assert.True(host.RunUntil(player.IsAlive, 1000), "no revival");
+        host.RunFor(2);
+        AssertHipsInView(host, $"{where}, 2 s after the revival");
         Assert.Empty(host.Captured.Errors);
     }
 }

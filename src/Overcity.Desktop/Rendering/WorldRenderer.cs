@@ -16,7 +16,8 @@ namespace Overcity.Desktop.Rendering;
 /// Draws the render model. Cameras that draw into a texture go first; the screen's cameras draw, by depth, into
 /// the world view, a render texture of <see cref="DisplaySettings.RenderWidth"/> x <see cref="DisplaySettings.RenderHeight"/>
 /// that is then stretched over the window, so the 3D view can run at a lower resolution than the UI.
-/// Nothing here allocates once every mesh and texture in view has been uploaded.
+/// While the render model holds the world view, the last picture is kept and shown dimmed under the cameras that draw
+/// only the UI. Nothing here allocates once every mesh and texture in view has been uploaded.
 /// </summary>
 public sealed partial class WorldRenderer : IDisposable
 {
@@ -38,6 +39,9 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly InstanceGroups<Surface> instances = new(1024);
     private Matrix4x4[] instanceTransforms = new Matrix4x4[64];
     private RenderTexture2D worldView;
+    // The last picture of the world, kept while the render model holds it (a pause with the game camera off).
+    private RenderTexture2D heldView;
+    private bool holding;
     private Frustum frustum;
     private Vector3 cameraPosition;
 
@@ -89,15 +93,18 @@ public sealed partial class WorldRenderer : IDisposable
 
         var display = runtime.Display;
         EnsureWorldView(display.RenderWidth, display.RenderHeight);
+        bool hold = world.HoldWorldView && (holding || KeepLastPicture());
+        holding = hold;
         Raylib.BeginTextureMode(worldView);
+        if (hold) DrawHeldPicture();
         bool any = false;
         foreach (var camera in cameras)
         {
-            if (camera.TargetTexture is not null) continue;
+            if (camera.TargetTexture is not null || hold && !camera.DrawsOnlyUi) continue;
             DrawCamera(camera, worldView.Texture.Width, worldView.Texture.Height, withDebugLines: true);
             any = true;
         }
-        if (!any) Raylib.ClearBackground(world.SkyColor.ToRaylib());
+        if (!any && !hold) Raylib.ClearBackground(world.SkyColor.ToRaylib());
         Raylib.EndTextureMode();
 
         Present(windowWidth, windowHeight);
@@ -117,6 +124,36 @@ public sealed partial class WorldRenderer : IDisposable
         // Render textures are stored bottom-up; a negative source height turns the picture the right way round.
         var source = new Rectangle(0, 0, width, -height);
         Raylib.DrawTexturePro(worldView.Texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    /// <summary>How bright the held picture is shown behind the menu, of its own brightness.</summary>
+    private const byte HeldViewBrightness = 110;
+
+    /// <summary>Copies the world view, as last drawn, into the held picture; false when there is none to keep.</summary>
+    private bool KeepLastPicture()
+    {
+        int width = worldView.Texture.Width, height = worldView.Texture.Height;
+        if (worldView.Id == 0 || width == 0) return false;
+        if (heldView.Id == 0 || heldView.Texture.Width != width || heldView.Texture.Height != height)
+        {
+            if (heldView.Id != 0) Raylib.UnloadRenderTexture(heldView);
+            heldView = Raylib.LoadRenderTexture(width, height);
+        }
+        Raylib.BeginTextureMode(heldView);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Both are stored bottom-up: the flipped source draws the picture the right way round, as on the window.
+        Raylib.DrawTexturePro(worldView.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    private void DrawHeldPicture()
+    {
+        int width = worldView.Texture.Width, height = worldView.Texture.Height;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var tint = new Raylib_cs.Color(HeldViewBrightness, HeldViewBrightness, HeldViewBrightness, (byte)255);
+        Raylib.DrawTexturePro(heldView.Texture, new Rectangle(0, 0, heldView.Texture.Width, -heldView.Texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, tint);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void EnsureWorldView(int width, int height)
@@ -389,6 +426,7 @@ public sealed partial class WorldRenderer : IDisposable
     public void Dispose()
     {
         if (worldView.Id != 0) Raylib.UnloadRenderTexture(worldView);
+        if (heldView.Id != 0) Raylib.UnloadRenderTexture(heldView);
         shader.Dispose();
         skinnedShader.Dispose();
         instancedShader.Dispose();

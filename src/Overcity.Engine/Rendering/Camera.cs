@@ -40,6 +40,12 @@ public sealed class Camera : Component
     /// <summary>The camera the game draws from and that screen queries use when none is named.</summary>
     public bool IsMain { get; set; }
 
+    /// <summary>The layers of the user interface: its canvases and the 3D objects shown inside it.</summary>
+    public static readonly int UiLayersMask = Layers.Mask(Layers.Ui, Layers.Preview);
+
+    /// <summary>True for a camera that draws nothing but the user interface (the menu's camera): it shows no place in the world.</summary>
+    public bool DrawsOnlyUi => (CullingMask & ~UiLayersMask) == 0;
+
     private readonly float[] layerCullDistances = new float[Layers.Count];
 
     /// <summary>

@@ -36,6 +36,13 @@ public sealed class RenderWorld
     public Color HorizonColor { get; set; } = new(0.85f, 0.88f, 0.92f);
     public DebugDraw Debug { get; }
 
+    /// <summary>
+    /// While set, a front end keeps showing the last picture the screen's cameras drew, dimmed, and draws over it only
+    /// the cameras that draw nothing but the UI (<see cref="Camera.DrawsOnlyUi"/>): a pause that switched the game
+    /// camera off shows the frozen street behind its menu.
+    /// </summary>
+    public bool HoldWorldView { get; set; }
+
     /// <summary>The camera marked main, else the active camera of highest depth that draws to the screen.</summary>
     public Camera? MainCamera
     {

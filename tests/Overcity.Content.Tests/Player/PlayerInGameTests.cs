@@ -98,6 +98,32 @@ public sealed class PlayerInGameTests : IDisposable
     }
 
     [Fact]
+    public void P_pauses_with_the_far_cameras_left_where_the_game_camera_was_and_the_window_holding_the_street_until_play_goes_on()
+    {
+        var camera = Bean<CameraManager>();
+        var game = camera.GameCamera!.Transform;
+        var (position, rotation) = (game.Position, game.Rotation);
+        host.Runtime.Input.SetKey(Overcity.Game.Ui.Hud.CommonGameView.PauseKey, true);
+        host.Step();
+        host.Runtime.Input.SetKey(Overcity.Game.Ui.Hud.CommonGameView.PauseKey, false);
+        host.Step(5);
+        Assert.False(camera.GameCamera.Object.ActiveInHierarchy);
+        Assert.True(host.Runtime.Rendering.MainCamera!.DrawsOnlyUi, "the menu's camera is the main one now");
+        foreach (var far in new[] { camera.LowCityCamera!, camera.SkyBoxCamera! })
+        {
+            Assert.Equal(position, far.Transform.Position);
+            Assert.True(Overcity.Engine.Rotations.Angle(rotation, far.Transform.Rotation) < 0.01f, $"{far.Object.Name} turned");
+        }
+        Assert.True(host.Runtime.Rendering.HoldWorldView);
+
+        GlobalContext.Instance.GetBean<Overcity.Game.Presentation.Canvases.ICanvasManager>().OpenSceneView();
+        host.Step(2);
+        Assert.False(host.Runtime.Rendering.HoldWorldView);
+        Assert.True(camera.GameCamera.Object.ActiveInHierarchy);
+        Assert.Equal(game.Position, camera.LowCityCamera!.Transform.Position);
+    }
+
+    [Fact]
     public void W_walks_the_way_the_camera_looks_D_to_its_right_and_the_camera_and_the_sectors_follow()
     {
         var camera = host.Runtime.Rendering.MainCamera!.Transform;

@@ -60,7 +60,12 @@ public sealed class CanvasManager : Component, ICanvasManager, IPostResolved, IT
         }
         holdsPause = true;
         timeScaleManager.Pause(this);
-        sceneCanvas?.CloseSceneView();
+        if (sceneCanvas is not null)
+        {
+            sceneCanvas.CloseSceneView();
+            // The game camera is off now: the window keeps the street it last drew behind the menu.
+            Runtime.Rendering.HoldWorldView = true;
+        }
         globalCanvas.OpenGlobalView(type);
         uiCameraManager.SetMenuCameraState(true);
         eventController.RaiseEvent<PauseActivateEvent>(default);
@@ -76,6 +81,7 @@ public sealed class CanvasManager : Component, ICanvasManager, IPostResolved, IT
         timeScaleManager.Resume(this);
         uiCameraManager.SetMenuCameraState(false);
         globalCanvas.CloseGlobalView();
+        Runtime.Rendering.HoldWorldView = false;
         sceneCanvas?.OpenSceneView();
         eventController.RaiseEvent<PauseDeactivateEvent>(default);
         soundManager.SetPause(false);
@@ -99,6 +105,8 @@ public sealed class CanvasManager : Component, ICanvasManager, IPostResolved, IT
 
     private void OnSceneUnloaded(SceneEventParametrs e)
     {
-        if (e.SceneContainer is { SceneType: SceneType.Mission }) sceneCanvas = null;
+        if (e.SceneContainer is not { SceneType: SceneType.Mission }) return;
+        sceneCanvas = null;
+        Runtime.Rendering.HoldWorldView = false;
     }
 }

@@ -1,4 +1,5 @@
 using Overcity.Game.Container;
+using Overcity.Game.Vehicles;
 using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.SpecialVehicles;
@@ -10,12 +11,13 @@ public interface ISpecialVehicleManager : IBean, ICheckID
     SpecialVehicleStatus? GetSpecialVehicleStatus(int id);
 }
 
-/// <summary>What the special-vehicle service holds of one vehicle; its kind decides which actor drives it.</summary>
-public abstract class SpecialVehicleStatus(int vehicleId)
+/// <summary>The status of a tank, helicopter or aircraft; its kind decides which actor drives it.</summary>
+public abstract class SpecialVehicleStatus : VehicleStatus
 {
-    public int VehicleId { get; } = vehicleId;
+    protected SpecialVehicleStatus(int vehicleId) => VehicleID = vehicleId;
 
-    public override string ToString() => $"{GetType().Name} {VehicleId}";
+    /// <summary>The status's <see cref="VehicleStatus.VehicleID"/>.</summary>
+    public int VehicleId => VehicleID;
 }
 
 public sealed class TankStatus(int vehicleId) : SpecialVehicleStatus(vehicleId);

@@ -8,20 +8,16 @@ namespace Overcity.Game.SpecialVehicles;
 
 /// <summary>
 /// The special-vehicle service until there are special vehicles: it owns only the ids a test or a development tool
-/// gives it (<see cref="Own"/>), each with its record or none, and lets the player into each of them; its kicks are a
-/// vehicle's and do nothing.
+/// gives it (<see cref="Own(int, SpecialVehicleStatus?)"/>, or the hand-over), each with its record or none, lets the
+/// player into each of them unless a balloon holds it, never unpins one, and its kicks are a vehicle's and do nothing.
 /// </summary>
-public sealed class StandInSpecialVehicleManager : Component, ISpecialVehicleManager, IVehicleManager, IKickableManager
+public sealed class StandInSpecialVehicleManager : StandInVehicleManager, ISpecialVehicleManager, IKickableManager
 {
-    private readonly Dictionary<int, SpecialVehicleStatus?> owned = [];
-
     /// <summary>From now on the service owns <paramref name="id"/> with that record (none: a vehicle whose record is missing).</summary>
-    public void Own(int id, SpecialVehicleStatus? status) => owned[id] = status;
-    public void Release(int id) => owned.Remove(id);
+    public void Own(int id, SpecialVehicleStatus? status) => base.Own(id, status);
 
-    public bool IsContainsID(int id) => owned.ContainsKey(id);
-    public bool IsPlayerCanGetInVehicle(int id) => owned.ContainsKey(id);
-    public SpecialVehicleStatus? GetSpecialVehicleStatus(int id) => owned.GetValueOrDefault(id);
+    public SpecialVehicleStatus? GetSpecialVehicleStatus(int id) => StatusOf(id) as SpecialVehicleStatus;
+    public override void SetCarRemovableInactiveSector(int id, bool removable) { }
     public KickTargetType GetKickTargetType() => KickTargetType.Vehicle;
     public void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir) { }
 }

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Overcity.Engine;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Tags;
+using Overcity.Game.Traffic;
+using Overcity.Game.World.Fractions;
 
 namespace Overcity.Game.Data.Records;
 
@@ -16,19 +19,24 @@ public enum VehiclePrototype
 }
 
 /// <summary>
-/// One vehicle kind. Holds the fields the game database and the data check need so far; the vehicle subsystem adds
-/// its side, damage effects and animator fields.
+/// One vehicle kind: its side, health, models, damage effects, colours and the animators of the people in it. Health
+/// is in the kind's own units (<see cref="DefaultHealth"/> is full).
 /// </summary>
-public abstract class VehicleInfo : IInfo, IAssetWithReferences
+public abstract class VehicleInfo : IInfo, IAssetWithReferences, IRecordWithOwnChecks
 {
     public const string DefaultVehicleName = "DefaultVehicle";
 
     private AssetRef<Template> model;
     private AssetRef<Template> destroyedModel;
+    private AssetRef<AnimationController> gotoVehiclePlayerAnimator;
+    private AssetRef<AnimationController> inVehiclePlayerAnimator;
+    private AssetRef<AnimationController> defaultInVehicleNPCAnimator;
 
     public VehiclePrototype Prototype { get; init; }
     [SelectiveString(nameof(SelectiveStringTagsContainer.Vehicle))]
     public string VehicleName { get; init; } = DefaultVehicleName;
+    /// <summary>Police makes the vehicle's destruction count as a police vehicle destroyed too.</summary>
+    public Kindred Kindred { get; init; } = Kindred.None;
     /// <summary>The player's speed-limit range in this vehicle, interpolated by the vehicle speed stat.</summary>
     public float MinSpeedLimit { get; init; }
     public float MaxSpeedLimit { get; init; }
@@ -39,6 +47,8 @@ public abstract class VehicleInfo : IInfo, IAssetWithReferences
     public float Mass { get; init; }
     public AssetRef<Template> Model { get => model; init => model = value; }
     public AssetRef<Template> DestroyedModel { get => destroyedModel; init => destroyedModel = value; }
+    /// <summary>Damage effects by lost health; none: the vehicle never shows one.</summary>
+    public VehicleDamageEffectParametrs? DamageEffectParametrs { get; init; }
     /// <summary>Size in metres: x width, y height, z length.</summary>
     public Vector3 VehicleDimensions { get; init; } = Vector3.One;
     public float DropRagdollImpulseThreshold { get; init; }
@@ -47,14 +57,39 @@ public abstract class VehicleInfo : IInfo, IAssetWithReferences
     /// <summary>The colour schemes a spawned vehicle picks one of at random.</summary>
     [SelectiveString(nameof(SelectiveStringTagsContainer.VehicleColorsName))]
     public IReadOnlyList<string> VehicleColors { get; init; } = [];
+    /// <summary>The player's animator while walking to and getting into the vehicle.</summary>
+    public AssetRef<AnimationController> GotoVehiclePlayerAnimator { get => gotoVehiclePlayerAnimator; init => gotoVehiclePlayerAnimator = value; }
+    /// <summary>The player's animator while seated.</summary>
+    public AssetRef<AnimationController> InVehiclePlayerAnimator { get => inVehiclePlayerAnimator; init => inVehiclePlayerAnimator = value; }
+    /// <summary>A seated NPC's animator unless a custom entry names its kind.</summary>
+    public AssetRef<AnimationController> DefaultInVehicleNPCAnimator { get => defaultInVehicleNPCAnimator; init => defaultInVehicleNPCAnimator = value; }
+    public IReadOnlyList<CustomInVehicleNPCAnimator> CustomInVehicleNPCAnimators { get; init; } = [];
 
     public string GetName() => VehicleName;
+
+    /// <summary>
+    /// The animator of a seated NPC of kind <paramref name="npcName"/>: the first custom entry with exactly that name,
+    /// else the default one (null when that is unset).
+    /// </summary>
+    public AnimationController? GetInCarNPCAnimator(string npcName)
+    {
+        foreach (var custom in CustomInVehicleNPCAnimators)
+            if (string.Equals(custom.NPCName, npcName, StringComparison.Ordinal)) return custom.CustomAnimatorController.ValueOrNull;
+        return defaultInVehicleNPCAnimator.ValueOrNull;
+    }
 
     public virtual void ResolveReferences(AssetRegistry assets)
     {
         model.TryResolve(assets);
         destroyedModel.TryResolve(assets);
+        gotoVehiclePlayerAnimator.TryResolve(assets);
+        inVehiclePlayerAnimator.TryResolve(assets);
+        defaultInVehicleNPCAnimator.TryResolve(assets);
+        foreach (var custom in CustomInVehicleNPCAnimators) custom.ResolveReferences(assets);
     }
+
+    public virtual void AddProblems(string where, List<string> problems) =>
+        DamageEffectParametrs?.AddProblems($"{where}: {nameof(DamageEffectParametrs)}", problems);
 
     public override string ToString() => $"{GetType().Name} \"{VehicleName}\"";
 }
@@ -88,6 +123,29 @@ public class CarInfo : VehicleInfo
     public string BrakeSound { get; init; } = "";
     [SelectiveString(nameof(SelectiveStringTagsContainer.SoundTypes))]
     public string TrafficEngineSound { get; init; } = "";
+    /// <summary>The behaviour a car of this kind gets when the smart cars take it over with a driver.</summary>
+    public CarBehaviourType PreferedBehaviourType { get; init; } = CarBehaviourType.CowardCar;
+
+    /// <summary>A car's or a motorbike's model must carry a car model helper with its two seats.</summary>
+    public override void AddProblems(string where, List<string> problems)
+    {
+        base.AddProblems(where, problems);
+        if (Prototype is not (VehiclePrototype.Car or VehiclePrototype.Moto)) return;
+        if (Model.ValueOrNull is not { } model) problems.Add($"{where}: {nameof(Model)} \"{Model.Name}\" is no model");
+        else if (Vehicles.CarModelHelper.ProblemOf(model.Root) is { } problem) problems.Add($"{where}: {nameof(Model)} \"{Model.Name}\" {problem}");
+    }
+}
+
+/// <summary>The animator that seated NPCs of one kind get in this vehicle instead of the default.</summary>
+public sealed class CustomInVehicleNPCAnimator
+{
+    private AssetRef<AnimationController> customAnimatorController;
+
+    [SelectiveString(nameof(SelectiveStringTagsContainer.NPC))]
+    public string NPCName { get; init; } = "";
+    public AssetRef<AnimationController> CustomAnimatorController { get => customAnimatorController; init => customAnimatorController = value; }
+
+    public void ResolveReferences(AssetRegistry assets) => customAnimatorController.TryResolve(assets);
 }
 
 /// <summary>The engine sound of one gear.</summary>

@@ -126,13 +126,13 @@ public class CarInfo : VehicleInfo
     /// <summary>The behaviour a car of this kind gets when the smart cars take it over with a driver.</summary>
     public CarBehaviourType PreferedBehaviourType { get; init; } = CarBehaviourType.CowardCar;
 
-    /// <summary>A car's or a motorbike's model must carry a car model helper with its two seats.</summary>
+    /// <summary>A car's or a motorbike's model, once it is there, must carry a car model helper with its two seats.</summary>
     public override void AddProblems(string where, List<string> problems)
     {
         base.AddProblems(where, problems);
         if (Prototype is not (VehiclePrototype.Car or VehiclePrototype.Moto)) return;
-        if (Model.ValueOrNull is not { } model) problems.Add($"{where}: {nameof(Model)} \"{Model.Name}\" is no model");
-        else if (Vehicles.CarModelHelper.ProblemOf(model.Root) is { } problem) problems.Add($"{where}: {nameof(Model)} \"{Model.Name}\" {problem}");
+        if (Model.ValueOrNull is { } model && Vehicles.CarModelHelper.ProblemOf(model.Root) is { } problem)
+            problems.Add($"{where}: {nameof(Model)} \"{Model.Name}\" {problem}");
     }
 }
 

@@ -16,17 +16,16 @@ using Overcity.Game.World.Ids;
 namespace Overcity.Game.Npc;
 
 /// <summary>
-/// Stands in for the NPC service until it exists. There are no NPCs, only training dummies: it gives each one a
+/// Stands in for the NPC service in the galleries. There are no NPCs, only training dummies: it gives each one a
 /// run-time id as it joins, owns a dummy's id while it stands, answers the hit, melee-hit, kick and blast roles for it
 /// (blood, a hit sound, HP; a kick fells it at once), and lists the standing dummies to the fight and the focus.
 /// </summary>
 [Singleton]
-public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRegistry, IHitReceiverManager, IMeleeHitReceiverManager, IKickableManager,
-    IExplodableManager
+public sealed class StandInNPCManager : InertNPCManager, ITrainingDummyRegistry
 {
-    public const string BloodEffect = "Hit/Blood";
-    public const string BulletHitSound = "Hit/Bullet/Body";
-    public const string MeleeHitSound = "Hit/Melee/Body";
+    public const string BloodEffect = NPCManager.HitBloodEffect;
+    public const string BulletHitSound = NPCManager.BulletHitSound;
+    public const string MeleeHitSound = NPCManager.MeleeHitSound;
 
     // Arrays: the camera's test worlds carry this stand-in without ids, sounds or effects.
     [Inject] private IRuntimeGeneratorID[] generators = [];
@@ -61,34 +60,29 @@ public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRe
     }
 
     /// <summary>A standing dummy, which counts as a live NPC.</summary>
-    public bool IsContainsID(int id) => Standing(id) is not null;
+    public override bool IsContainsID(int id) => Standing(id) is not null;
 
-    public void GetPresentersForFight(Dictionary<int, INPCPresenter> map) => GetPresenters(map);
+    public override void GetPresentersForFight(Dictionary<int, INPCPresenter> map) => GetPresenters(map);
 
-    public void GetPresenters(Dictionary<int, INPCPresenter> map)
+    public override void GetPresenters(Dictionary<int, INPCPresenter> map)
     {
         map.Clear();
         foreach (var (id, dummy) in dummies)
             if (!dummy.IsDown) map.Add(id, dummy);
     }
 
-    public Transform? GetTargetTransform(int id) => Standing(id)?.Transform;
+    public override Transform? GetTargetTransform(int id) => Standing(id)?.Transform;
 
-    public void RemoveAllNotQuestActorNPC() { }
-
-    /// <summary>No smart NPCs here: a sensor report has nobody to reach.</summary>
-    public void PresenterSensorBlocked(SmartNPCPresenter presenter, CollisionSensorType sensor) { }
-
-    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir)
+    public override void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir)
     {
         if (Standing(ownerID) is not { } dummy || !Finite(damage, ownerID)) return;
         dummy.TakeDamage(damage, otherID, hitPos);
         Splash(hitPos, hitDir, BulletHitSound);
     }
 
-    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => IsContainsID(targetID);
+    public override bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => IsContainsID(targetID);
 
-    public void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPosition, Vector3 hitDirection, DamageType damageType)
+    public override void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPosition, Vector3 hitDirection, DamageType damageType)
     {
         if (Standing(ownerID) is not { } dummy || !Finite(damage, ownerID)) return;
         dummy.TakeDamage(damage, otherID, hitPosition);
@@ -96,13 +90,13 @@ public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRe
         if (damage > 0f) Splash(hitPosition, hitDirection, MeleeHitSound);
     }
 
-    public KickTargetType GetKickTargetType() => KickTargetType.NPC;
+    public override KickTargetType GetKickTargetType() => KickTargetType.NPC;
 
     /// <summary>
     /// Fells the dummy at once and deals the kick's damage as the player's blunt blow; the force has nothing to push,
     /// since a dummy has no rigid body (it tips over instead).
     /// </summary>
-    public void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir)
+    public override void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir)
     {
         if (Standing(id) is not { } dummy) return;
         if (Finite(damage, id)) dummy.TakeDamage(damage, players.Length > 0 ? players[0].GetPlayerID() : RuntimeIds.None, kickPos);
@@ -111,7 +105,7 @@ public sealed class StandInNPCManager : Component, INPCManager, ITrainingDummyRe
     }
 
     /// <summary>A blast's damage; its push has nothing to move, since a dummy has no rigid body.</summary>
-    public void Explode(int id, int initiatorID, Vector3 closestPoint, Vector3 explosionDirection, float damage, DamageType damageType, float force, ForceMode applyForceMode)
+    public override void Explode(int id, int initiatorID, Vector3 closestPoint, Vector3 explosionDirection, float damage, DamageType damageType, float force, ForceMode applyForceMode)
     {
         if (Standing(id) is { } dummy && Finite(damage, id)) dummy.TakeDamage(damage, initiatorID, closestPoint);
     }

@@ -175,13 +175,8 @@ public sealed class AimAssistTests : IDisposable
     }
 
     /// <summary>A character service owning a fixed set of ids.</summary>
-    private sealed class OwnedIds(params int[] ids) : INPCManager, IPedestrianManager
+    private sealed class OwnedIds(params int[] ids) : InertNPCManager, IPedestrianManager
     {
-        public bool IsContainsID(int id) => Array.IndexOf(ids, id) >= 0;
-        public void GetPresentersForFight(Dictionary<int, INPCPresenter> map) => map.Clear();
-        public void GetPresenters(Dictionary<int, INPCPresenter> map) => map.Clear();
-        public Transform? GetTargetTransform(int id) => null;
-        public void RemoveAllNotQuestActorNPC() { }
-        public void PresenterSensorBlocked(SmartNPCPresenter presenter, CollisionSensorType sensor) { }
+        public override bool IsContainsID(int id) => Array.IndexOf(ids, id) >= 0;
     }
 }

@@ -9,11 +9,14 @@ using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Tests.Npc;
 
-/// <summary>The NPC manager's path queue on real agents over a 20 m square of ground, at 0.02 s a frame.</summary>
+/// <summary>
+/// The NPC manager's path queue on real agents over a 20 m square of ground, at 0.02 s a frame, served once a frame
+/// as the manager serves it.
+/// </summary>
 public sealed class NpcPathQueueTests : IDisposable
 {
     private readonly SceneLoadingWorld world = new(frameDelta: 0.02f);
-    private NPCManager npcs = null!;
+    private NPCManager.PathQueue npcs = null!;
     private SceneContext context = null!;
     private readonly List<PathAgent> agents = [];
     private int frame;
@@ -31,14 +34,15 @@ public sealed class NpcPathQueueTests : IDisposable
             managers.AddComponent<UniversalDialer>();
             managers.AddComponent<StandInNPCManager>();
             managers.AddComponent<StandInNPCShootManager>();
-            npcs = managers.AddComponent<NPCManager>();
+            var server = managers.AddComponent<QueueServer>();
+            npcs = server.Queue;
             for (int i = 0; i < agentCount; i++)
             {
                 var agent = b.Create($"Agent {i}").AddComponent<PathAgent>();
                 agent.Transform.Position = new Vector3(-30f, 5f, i);
                 agents.Add(agent);
             }
-            npcs.navMeshAgents = [.. agents];
+            npcs.AddAgents(agents);
             context = b.Create("Scene Context").AddComponent<SceneContext>();
             context.SingletonBeanPresetObjects.Add(managers);
         });
@@ -47,6 +51,13 @@ public sealed class NpcPathQueueTests : IDisposable
     }
 
     public void Dispose() => world.Dispose();
+
+    /// <summary>Serves the queue each frame, as the NPC manager does first thing in its frame.</summary>
+    private sealed class QueueServer : Component
+    {
+        public NPCManager.PathQueue Queue { get; } = new();
+        protected override void OnFrame() => Queue.ServePathRequests(Runtime);
+    }
 
     private void Step()
     {
@@ -59,7 +70,7 @@ public sealed class NpcPathQueueTests : IDisposable
     {
         var body = new SceneObject("Body");
         body.Transform.Position = at;
-        var controller = new NPCController(context, null);
+        var controller = new NPCController(context, [], null);
         controller.Control(body.Transform);
         return controller;
     }

@@ -164,16 +164,12 @@ internal sealed class NpcPresenterWorld : IDisposable
 }
 
 /// <summary>The NPC manager of <see cref="NpcPresenterWorld.NpcId"/>: records the collisions and sensor reports that reach it.</summary>
-internal sealed class NpcRecorder : Component, INPCManager, ICollisionEnterManager
+internal sealed class NpcRecorder : InertNPCManager
 {
     public List<(int Owner, int Other, double Time)> Collisions { get; } = [];
     public List<(SmartNPCPresenter Presenter, CollisionSensorType Sensor, double Time)> SensorReports { get; } = [];
 
-    public bool IsContainsID(int id) => id == NpcPresenterWorld.NpcId;
-    public void CollisionEnter(int ownerID, int otherID, Collision collision) => Collisions.Add((ownerID, otherID, Runtime.Clock.FixedTime));
-    public void PresenterSensorBlocked(SmartNPCPresenter presenter, CollisionSensorType sensor) => SensorReports.Add((presenter, sensor, Runtime.Clock.FixedTime));
-    public void GetPresentersForFight(Dictionary<int, INPCPresenter> map) => map.Clear();
-    public void GetPresenters(Dictionary<int, INPCPresenter> map) => map.Clear();
-    public Transform? GetTargetTransform(int id) => null;
-    public void RemoveAllNotQuestActorNPC() { }
+    public override bool IsContainsID(int id) => id == NpcPresenterWorld.NpcId;
+    public override void CollisionEnter(int ownerID, int otherID, Collision collision) => Collisions.Add((ownerID, otherID, Runtime.Clock.FixedTime));
+    public override void PresenterSensorBlocked(SmartNPCPresenter presenter, CollisionSensorType sensor) => SensorReports.Add((presenter, sensor, Runtime.Clock.FixedTime));
 }

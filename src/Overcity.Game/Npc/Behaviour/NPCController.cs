@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
+using Overcity.Game.Npc.Presenters;
 using Overcity.Game.Presentation.Map;
 using Overcity.Game.Presentation.Sound;
 using Overcity.Game.World.Ids;
@@ -21,8 +22,12 @@ public class NPCController
     private readonly INPCShootManager npcShootManager;
     private readonly IUniversalDialer universalDialer;
     private readonly ISoundManager? soundManager;
+    private readonly NPCWeaponConfig[] npcWeaponsConfig;
 
     private Transform? controlledTransform;
+    private SmartNPCPresenter? presenter;
+    private NPCWeaponConfig? currentWeaponConfig;
+    private int currentWeaponIndex = -1;
     private Vector3 movementPoint;
 
     /// <summary>Sensor reports of the current frame, set by the NPC manager and read and cleared by the controller.</summary>
@@ -34,9 +39,10 @@ public class NPCController
     /// <summary>The current path has been walked to its end.</summary>
     public bool LastWaypointReached;
 
-    public NPCController(SprockaContext context, ISoundManager? soundManager)
+    public NPCController(SprockaContext context, NPCWeaponConfig[] weapons, ISoundManager? soundManager)
     {
         this.context = context ?? throw new ArgumentNullException(nameof(context));
+        npcWeaponsConfig = weapons ?? throw new ArgumentNullException(nameof(weapons));
         this.soundManager = soundManager;
         npcManager = context.GetBean<INPCManager>();
         npcShootManager = context.GetBean<INPCShootManager>();
@@ -49,6 +55,33 @@ public class NPCController
     public IReadOnlyList<Vector3> Waypoints => waypointsToTarget;
     /// <summary>How many paths were handed over.</summary>
     public int PathsReceived { get; private set; }
+
+    /// <summary>The weapons of the NPC, in the kind's order.</summary>
+    public IReadOnlyList<NPCWeaponConfig> Weapons => npcWeaponsConfig;
+    public NPCWeaponConfig? CurrentWeapon => currentWeaponConfig;
+    public int CurrentWeaponIndex => currentWeaponIndex;
+    public SmartNPCPresenter? Presenter => presenter;
+
+    /// <summary>
+    /// The smart presenter, each time the NPC becomes smart: the body to move, and the weapon in hand (the first one
+    /// the first time, the one held before afterwards).
+    /// </summary>
+    public void SetPresenter(SmartNPCPresenter smartPresenter)
+    {
+        presenter = smartPresenter ?? throw new ArgumentNullException(nameof(smartPresenter));
+        Control(smartPresenter.GetTransform());
+        if (currentWeaponIndex < 0) ChangeWeapon(0);
+        else if (currentWeaponConfig is not null) smartPresenter.PlaceWeaponInHand(currentWeaponConfig);
+    }
+
+    /// <summary>Takes the weapon of that index in hand; an index the NPC has no weapon for is ignored.</summary>
+    public void ChangeWeapon(int index)
+    {
+        if ((uint)index >= (uint)npcWeaponsConfig.Length) return;
+        currentWeaponIndex = index;
+        currentWeaponConfig = npcWeaponsConfig[index];
+        presenter?.PlaceWeaponInHand(currentWeaponConfig);
+    }
 
     /// <summary>The body this controller moves (the smart presenter's transform); none until the NPC is first smart.</summary>
     internal void Control(Transform transform) => controlledTransform = transform;
@@ -94,5 +127,6 @@ public class NPCController
     {
         IsActual = false;
         controlledTransform = null;
+        presenter = null;
     }
 }

@@ -59,7 +59,7 @@ internal sealed class FightWorld : IDisposable
     public HeadlessHost Host { get; } = new(Step);
     public Runtime Runtime => Host.Runtime;
     public RecordingSounds Sounds { get; } = new();
-    public TestCharacters Npcs { get; private set; } = null!;
+    public TestNpcs Npcs { get; private set; } = null!;
     public TestCharacters Pedestrians { get; private set; } = null!;
     public TestCharacters Vehicles { get; private set; } = null!;
     public IMeleeTargetManager Targets { get; }
@@ -106,10 +106,10 @@ internal sealed class TestWeapon(float damage) : IWeapon
 }
 
 /// <summary>
-/// Characters (or vehicles) of a test service by run-time id, each a bare point that may be dead or hang under a
-/// balloon; it owns the live ones and notes every melee blow dialled to them.
+/// Characters (or vehicles) by run-time id, each a bare point that may be dead or hang under a balloon; the live ones
+/// count as owned, and every melee blow dialled to them is noted.
 /// </summary>
-internal class TestCharacters : Component, IMeleeHitReceiverManager
+internal sealed class CharacterSet
 {
     public sealed class Character(int id, Transform transform) : IStandInNPCPresenter
     {
@@ -118,7 +118,7 @@ internal class TestCharacters : Component, IMeleeHitReceiverManager
         public Transform GetTransform() => transform;
     }
 
-    protected readonly Dictionary<int, Character> characters = [];
+    private readonly Dictionary<int, Character> characters = [];
     public readonly List<(int Target, int Attacker, float Damage, DamageType Type)> Blows = [];
 
     public Character Put(int id, Vector3 position, bool dead = false, bool underBalloon = false)
@@ -132,10 +132,7 @@ internal class TestCharacters : Component, IMeleeHitReceiverManager
 
     public bool IsContainsID(int id) => characters.TryGetValue(id, out var c) && !c.Dead;
 
-    public void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPosition, Vector3 hitDirection, DamageType damageType) =>
-        Blows.Add((ownerID, otherID, damage, damageType));
-
-    protected void Fill(Dictionary<int, INPCPresenter> map, bool forFight)
+    public void Fill(Dictionary<int, INPCPresenter> map, bool forFight)
     {
         map.Clear();
         foreach (var (id, c) in characters)
@@ -145,15 +142,39 @@ internal class TestCharacters : Component, IMeleeHitReceiverManager
     public Transform? GetTargetTransform(int id) => IsContainsID(id) ? characters[id].GetTransform() : null;
 }
 
-internal sealed class TestNpcs : TestCharacters, INPCManager
+/// <summary>A test service of characters (or vehicles): it owns the live ones and notes every melee blow dialled to them.</summary>
+internal class TestCharacters : Component, IMeleeHitReceiverManager
 {
-    public void GetPresentersForFight(Dictionary<int, INPCPresenter> map) => Fill(map, forFight: true);
-    public void GetPresenters(Dictionary<int, INPCPresenter> map) => Fill(map, forFight: false);
-    public void RemoveAllNotQuestActorNPC() { }
-    public void PresenterSensorBlocked(SmartNPCPresenter presenter, CollisionSensorType sensor) { }
+    protected readonly CharacterSet set = new();
+
+    public List<(int Target, int Attacker, float Damage, DamageType Type)> Blows => set.Blows;
+    public CharacterSet.Character Put(int id, Vector3 position, bool dead = false, bool underBalloon = false) => set.Put(id, position, dead, underBalloon);
+    public bool IsContainsID(int id) => set.IsContainsID(id);
+
+    public void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPosition, Vector3 hitDirection, DamageType damageType) =>
+        set.Blows.Add((ownerID, otherID, damage, damageType));
+
+    public Transform? GetTargetTransform(int id) => set.GetTargetTransform(id);
+}
+
+/// <summary>The NPC service of the test: its characters, as the fight and the focus see NPCs.</summary>
+internal sealed class TestNpcs : InertNPCManager
+{
+    private readonly CharacterSet set = new();
+
+    public List<(int Target, int Attacker, float Damage, DamageType Type)> Blows => set.Blows;
+    public CharacterSet.Character Put(int id, Vector3 position, bool dead = false, bool underBalloon = false) => set.Put(id, position, dead, underBalloon);
+    public override bool IsContainsID(int id) => set.IsContainsID(id);
+
+    public override void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPosition, Vector3 hitDirection, DamageType damageType) =>
+        set.Blows.Add((ownerID, otherID, damage, damageType));
+
+    public override Transform? GetTargetTransform(int id) => set.GetTargetTransform(id);
+    public override void GetPresentersForFight(Dictionary<int, INPCPresenter> map) => set.Fill(map, forFight: true);
+    public override void GetPresenters(Dictionary<int, INPCPresenter> map) => set.Fill(map, forFight: false);
 }
 
 internal sealed class TestPedestrians : TestCharacters, IPedestrianManager
 {
-    public void GetPresenters(Dictionary<int, INPCPresenter> map) => Fill(map, forFight: false);
+    public void GetPresenters(Dictionary<int, INPCPresenter> map) => set.Fill(map, forFight: false);
 }

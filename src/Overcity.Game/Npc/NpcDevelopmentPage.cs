@@ -1,0 +1,118 @@
+using System.Numerics;
+using Overcity.Engine.Diagnostics;
+using Overcity.Engine.Input;
+using Overcity.Engine.Objects;
+using Overcity.Game.Container;
+using Overcity.Game.Core.Development;
+using Overcity.Game.Data.Tags;
+using Overcity.Game.Player.Services;
+
+namespace Overcity.Game.Npc;
+
+/// <summary>
+/// The NPC page of the development overlay: how many NPCs the manager owns and how many are smart, then one line per
+/// NPC (id, kind, state, activation priority) in the order of its passes. While it is registered, <see cref="SpawnKey"/>
+/// spawns the next kind of the NPC tag list <see cref="AheadDistance"/> ahead of the player, each next one a metre
+/// further right; with Shift a ring of <see cref="RingCount"/> at <see cref="RingRadius"/> round the player, police and
+/// civilians in turn, facing the player.
+/// </summary>
+public sealed class NpcDevelopmentPage : DevelopmentPage
+{
+    public const Key SpawnKey = Key.L;
+    public const float AheadDistance = 4f, StepRight = 1f;
+    public const int RingCount = 20;
+    public const float RingRadius = 6f;
+    public const string RingPoliceKind = "NPC/Police1Weak", RingCivilianKind = "NPC/SimpleMan1";
+
+    [Inject] private INPCManager npcManager = null!;
+    [Inject] private IPlayerManager playerManager = null!;
+
+    private int nextKind;
+    private bool keyRegistered;
+
+    public override string PageName => "NPCs";
+    public override int Order => DevelopmentPageOrder.Npcs;
+
+    /// <summary>How many NPCs the key spawned so far, in a row ahead of the player.</summary>
+    public int SpawnedInRow => nextKind;
+
+    protected override void OnPageActivate()
+    {
+        DeveloperKeys.Of(Runtime).Register(SpawnKey, "NPCs: the next kind ahead (Shift: a ring of 20)", OnSpawnKey);
+        keyRegistered = true;
+    }
+
+    protected override void OnPageDeactivate()
+    {
+        if (!keyRegistered) return;
+        DeveloperKeys.Of(Runtime).Unregister(SpawnKey);
+        keyRegistered = false;
+    }
+
+    public override void Write(DeveloperPageText text)
+    {
+        if (npcManager is not NPCManager manager)
+        {
+            text.Line("no NPC manager in this scene");
+            return;
+        }
+        var containers = manager.Containers;
+        int smart = 0;
+        for (int i = 0; i < containers.Count; i++)
+            if (containers[i].CurrentState == NPCManager.NPCState.Smart) smart++;
+        text.Line($"{containers.Count} NPCs, {smart} smart (L: spawn, Shift+L: a ring)");
+        for (int i = 0; i < containers.Count; i++)
+        {
+            var c = containers[i];
+            text.Line($"{c.Status.NPCID,5} {c.Status.NPCInfo?.GetName()} {c.CurrentState} {c.GetActivatePriority()}");
+        }
+    }
+
+    private void OnSpawnKey()
+    {
+        var input = Runtime.Input;
+        if (input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift)) SpawnRing();
+        else SpawnAhead();
+    }
+
+    /// <summary>The next kind of the tag list, ahead of the player and facing back at the player.</summary>
+    public void SpawnAhead()
+    {
+        var (at, forward) = PlayerPlace();
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var kinds = SelectiveStringTagsContainer.NPC;
+        string kind = kinds[nextKind % kinds.Count];
+        var position = at + forward * AheadDistance + right * (StepRight * nextKind);
+        npcManager.SpawnSmartNPC(kind, position, Facing(position, at));
+        nextKind++;
+    }
+
+    /// <summary>A ring round the player, police and civilians in turn, each facing the player.</summary>
+    public void SpawnRing()
+    {
+        var (at, _) = PlayerPlace();
+        for (int i = 0; i < RingCount; i++)
+        {
+            float angle = MathF.Tau * i / RingCount;
+            var position = at + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * RingRadius;
+            npcManager.SpawnSmartNPC(i % 2 == 0 ? RingPoliceKind : RingCivilianKind, position, Facing(position, at));
+        }
+    }
+
+    private (Vector3 At, Vector3 Forward) PlayerPlace()
+    {
+        var body = playerManager.GetCurrentPlayerPresenter()?.GetTransform();
+        var at = body?.Position ?? playerManager.GetPlayerPosition();
+        var forward = body?.Forward ?? Vector3.UnitZ;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        return (at, forward);
+    }
+
+    private static Quaternion Facing(Vector3 from, Vector3 to)
+    {
+        var look = to - from;
+        float yaw = MathF.Atan2(look.X, look.Z);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+    }
+}

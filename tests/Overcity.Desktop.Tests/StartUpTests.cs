@@ -3,6 +3,7 @@ using Overcity.Desktop.CommandLine;
 namespace Overcity.Desktop.Tests;
 
 /// <summary>Starts that fail before any window opens: the exit code, and the reason in the log file.</summary>
+[Collection(ProcessWideStart.Name)]
 public sealed class StartUpTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("overcity-start-").FullName;

@@ -1,2 +1,3 @@
-// Each test builds its own runtime, but Runtime.Current is shared by the thread; run tests of this assembly one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, one thread each: every test makes its own runtime, current on its own thread
+// (Runtime.Current is thread-static). A class that shares process-wide state joins a collection that runs alone.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -209,8 +209,14 @@ public class PreferenceManagerTests
         world.Host.RunFor(PreferenceManager.SerializationCountdown + 0.5);
         Assert.True(world.Preferences.IsPending("bought"));
 
+        // With the worker held, the frames only hand it the push; how long the worker then takes is the machine's
+        // business, so the frames stop at the limit and the push must already be in the worker's hands.
+        var gate = world.HoldWorker();
+        Assert.True(world.Host.RunUntil(() => world.Runtime.Clock.UnscaledTime >= PreferenceManager.MaxUnpushedRealSeconds + 1, 600));
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => world.Executor.QueuedCount > 0, TimeSpan.FromSeconds(10)), "no push was handed to the worker in time");
+
         PlayUntilWritten(world, () => !world.Preferences.IsPending("bought"));
-        Assert.True(world.Runtime.Clock.UnscaledTime <= PreferenceManager.MaxUnpushedRealSeconds + 1);
         Assert.Equal("""{"$content":"Weapon/Pistol/G71","$type":"string"}""", folder.ReadStore().GetString("bought"));
     }
 

@@ -165,6 +165,7 @@ public sealed class GalleryPlayerManager : Component, IPlayerManager
     }
     public bool IsCarIDPlayer(int id) => false;
     public bool IsPlayerCarDrive() => false;
+    public void SetCarRemovableInactiveSector(int vehicleId, bool removable) { }
 
     public bool TeleportPlayer(Vector3 pos, Quaternion rot)
     {

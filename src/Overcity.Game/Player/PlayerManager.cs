@@ -263,6 +263,12 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     public float GetPlayerVelocity() => actorProcessors.Length > 0 ? actorProcessors[0].GetPlayerVelocity() : 0;
     public bool IsCarIDPlayer(int id) => actorProcessors.Length > 0 && actorProcessors[0].IsCarIDPlayer(id);
     public bool IsPlayerCarDrive() => actorProcessors.Length > 0 && actorProcessors[0].IsPlayerCarDrive();
+
+    public void SetCarRemovableInactiveSector(int vehicleId, bool removable)
+    {
+        if (actorProcessors.Length > 0 && actorProcessors[0].IsCurrentActorHasVehicle(out var withVehicle))
+            withVehicle!.SetCarRemovableInactiveSector(vehicleId, removable);
+    }
     public bool TeleportPlayer(Vector3 pos, Quaternion rot) => actorProcessors.Length > 0 && actorProcessors[0].TeleportPlayer(pos, rot);
 
     public void SetEnergyLevelParameters(int levelIndex, EnergyLevelParameters parameters) =>

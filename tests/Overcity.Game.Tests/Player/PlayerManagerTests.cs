@@ -44,4 +44,37 @@ public sealed class PlayerManagerTests : IDisposable
         Assert.Equal(new Vector3(4, 0, 6), w.Body.Transform.Position);
         Assert.Equal(["die", "ressurect"], events);
     }
+
+    [Theory]
+    [InlineData("Car", true)]
+    [InlineData("GetOutFromCar", false)]
+    [InlineData("GoToCar", true)]
+    [InlineData("Tank", false)]
+    [InlineData("Helicopter", true)]
+    [InlineData("Aircraft", true)]
+    public void The_removable_flag_of_a_vehicle_goes_to_the_current_actor_with_a_vehicle(string kind, bool removable)
+    {
+        w.HandOver(w.Kind(kind));
+        w.Player.SetCarRemovableInactiveSector(12, removable);
+        Assert.Equal([$"Removable 12 {removable}"], CallsOf(w.Kind(kind)).Where(c => c.StartsWith("Removable", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("Default")]
+    [InlineData("Swimming")]
+    public void The_removable_flag_is_dropped_when_the_current_actor_has_no_vehicle(string kind)
+    {
+        w.HandOver(w.Kind(kind));
+        w.Player.SetCarRemovableInactiveSector(12, true);
+        Assert.DoesNotContain(ActorKinds.SelectMany(k => CallsOf(w.Kind(k))), c => c.StartsWith("Removable", StringComparison.Ordinal));
+    }
+
+    private static readonly string[] ActorKinds = ["Default", "FreeFall", "Ragdoll", "Swimming", "Car", "GetOutFromCar", "GoToCar", "Tank", "Helicopter", "Aircraft"];
+
+    private static IEnumerable<string> CallsOf(Overcity.Game.Player.Actors.IPlayerActor actor) => actor switch
+    {
+        RecordingActor r => r.Calls,
+        Overcity.Game.Vehicles.StandInVehiclePlayerActor v => v.Calls,
+        _ => throw new ArgumentException(actor.GetType().Name),
+    };
 }

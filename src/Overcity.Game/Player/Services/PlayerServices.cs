@@ -47,6 +47,8 @@ public interface IPlayerManager : IBean, IEventController<PlayerEvent, PlayerEve
     void Resurrect();
     bool IsCarIDPlayer(int id);
     bool IsPlayerCarDrive();
+    /// <summary>When the current actor has a vehicle, tells it whether that vehicle goes when its sector goes inactive; otherwise nothing.</summary>
+    void SetCarRemovableInactiveSector(int vehicleId, bool removable);
     bool TeleportPlayer(Vector3 pos, Quaternion rot);
     void FreezeHp(bool status);
     void FreezeStamina(bool status);

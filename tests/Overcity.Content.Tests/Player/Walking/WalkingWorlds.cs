@@ -165,6 +165,7 @@ internal sealed class StaminaPlayers : IPlayerManager
     public void Resurrect() { }
     public bool IsCarIDPlayer(int id) => false;
     public bool IsPlayerCarDrive() => false;
+    public void SetCarRemovableInactiveSector(int vehicleId, bool removable) { }
     public bool TeleportPlayer(Vector3 pos, Quaternion rot) => false;
     public void FreezeHp(bool status) { }
     public void FreezeStamina(bool status) { }

@@ -212,7 +212,7 @@ internal abstract class RecordingVehicleActor : RecordingActor, IPlayerActorWith
     public float GetVehicleHP() => 50;
     public float GetVehicleMaxHP() => 100;
     public void RepairVehicle(float amount) { }
-    public void SetCarRemovableInactiveSector(int idCar, bool removableInactiveSector) { }
+    public void SetCarRemovableInactiveSector(int idCar, bool removableInactiveSector) => Calls.Add($"Removable {idCar} {removableInactiveSector}");
 }
 
 internal sealed class RecordingCarActor : RecordingVehicleActor, ICarPlayerActor;

@@ -124,8 +124,10 @@ public abstract class BasePlayerPresenter : Component, IPlayerPresenter, ICollis
     public void SetAnimatorController(AnimationController? controller)
     {
         animator ??= Object.GetComponent<Animator>();
-        // The animator plays its own copy, named after the controller with "Instance".
-        if (animator is not null) animator.Controller = controller;
+        // Weapons, moves and hit reactions write their clips into the running override, so each start plays a fresh
+        // copy of the authored one (the animator names it after the controller with "Instance"); the previous copy is
+        // dropped with whatever was written into it. A plain controller has no slots to write and plays as it is.
+        if (animator is not null) animator.Controller = controller is OverrideController authored ? new OverrideController(authored, authored.Name) : controller;
     }
 
     public Animator? GetAnimator() => animator ??= Object.GetComponent<Animator>();

@@ -128,6 +128,33 @@ public sealed class PresenterBodyTests : IDisposable
     }
 
     [Fact]
+    public void Each_start_plays_a_fresh_copy_of_the_override_controller_so_clips_written_before_are_gone()
+    {
+        var controller = new AnimationController("Walking");
+        var reload = new AnimationClip("WeaponReload", 1f);
+        controller.AddLayer("Base Layer").AddState("Reload", reload);
+        var walking = new OverrideController(controller, "Walking");
+        var presenter = world.Presenter<ComplexPlayerPresenter>();
+
+        presenter.SetAnimatorController(walking);
+        var first = Assert.IsType<OverrideController>(presenter.GetAnimator()!.Controller);
+        Assert.NotSame(walking, first);
+        Assert.Equal("WalkingInstance", presenter.GetAnimator()!.ControllerInstanceName);
+        // A weapon writes its reload into the running set.
+        var gunReload = new AnimationClip("GunReload", 2f);
+        first["WeaponReload"] = gunReload;
+
+        presenter.SetAnimatorController(walking);
+        var second = Assert.IsType<OverrideController>(presenter.GetAnimator()!.Controller);
+        Assert.NotSame(first, second);
+        Assert.Same(reload, second["WeaponReload"]);
+        Assert.Same(reload, walking["WeaponReload"]);
+        // A plain controller has no slots to write: it is played as it is.
+        presenter.SetAnimatorController(controller);
+        Assert.Same(controller, presenter.GetAnimator()!.Controller);
+    }
+
+    [Fact]
     public void Each_presenter_answers_its_own_rigid_body()
     {
         var complex = world.Presenter<ComplexPlayerPresenter>("Complex");

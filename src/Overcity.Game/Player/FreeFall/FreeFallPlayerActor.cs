@@ -74,12 +74,11 @@ public sealed class FreeFallPlayerActor : Component, IFreeFallPlayerActor, IPost
         isStopped = false;
         inputManager.SubscribeToInputEvent(InputType.HorizontalMove, onXInput, true);
         inputManager.SubscribeToInputEvent(InputType.VerticalMove, onYInput, true);
-        playerPresenter = playerManager.GetCurrentPlayerPresenter();
-        if (playerPresenter is { } presenter)
-        {
-            presenter.SetAnimatorController(animatorController);
-            movementController.Init(presenter.GetRigidbody(), presenter.GetTransform(), presenter.GetMainCollider(), presenter.GetAnimator());
-        }
+        // The glide moves the animated body with its rigid body, whichever presenter showed the player before.
+        var presenter = playerManager.GetPlayerPresenter<ComplexPlayerPresenter>();
+        playerPresenter = presenter;
+        presenter.SetAnimatorController(animatorController);
+        movementController.Init(presenter.GetRigidbody(), presenter.GetTransform(), presenter.GetMainCollider(), presenter.GetAnimator());
         cameraManager.SetMode(CameraBehaviourNames.FreeFallCameraName, false);
         // The view is left open or shut as it is; only its right-hand panel changes.
         defaultView.ChangeRightContollPanel(RightControllPanelType.Ragdoll);
@@ -147,7 +146,7 @@ public sealed class FreeFallPlayerActor : Component, IFreeFallPlayerActor, IPost
     {
         if (ActorHits.BodySound(damageType) is not { } sound) return;
         hitVFXParams.Set(hitPos, -hitDir);
-        vfxManager.EmitEffect(hitVFXParams);
+        vfxManager.PlayEffect(hitVFXParams);
         soundManager.Play(sound, hitPos, 1f);
     }
 

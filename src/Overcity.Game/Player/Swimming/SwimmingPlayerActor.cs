@@ -104,12 +104,11 @@ public sealed class SwimmingPlayerActor : Component, ISwimmingPlayerActor, IUnde
         spintInput = false;
         currentActorProcessor.ProcessNewActor(this);
         isStopped = false;
-        playerPresenter = playerManager.GetCurrentPlayerPresenter();
-        if (playerPresenter is { } presenter)
-        {
-            presenter.SetAnimatorController(animatorController);
-            presenter.ResetCameraFollowTarget(false);
-        }
+        // The swim moves the animated body with its rigid body, whichever presenter showed the player before.
+        var presenter = playerManager.GetPlayerPresenter<ComplexPlayerPresenter>();
+        playerPresenter = presenter;
+        presenter.SetAnimatorController(animatorController);
+        presenter.ResetCameraFollowTarget(false);
         cameraManager.SetMode(CameraBehaviourNames.SwimmingCameraName, false);
         if (playerPresenter is { } body)
         {
@@ -214,7 +213,7 @@ public sealed class SwimmingPlayerActor : Component, ISwimmingPlayerActor, IUnde
     {
         if (damageType != DamageType.Bullet) return;
         hitVFXParams.Set(hitPos, -hitDir);
-        vfxManager.EmitEffect(hitVFXParams);
+        vfxManager.PlayEffect(hitVFXParams);
     }
 
     public void PlayerDie()

@@ -81,5 +81,22 @@ public sealed class ModelTests : IDisposable
         Assert.All(Enumerable.Range(0, 50), _ => Assert.InRange(pair.RandomValue, 1, 3));
     }
 
+    [Fact]
+    public void A_min_max_pair_draws_from_the_runtimes_generator_so_a_seed_repeats_its_values()
+    {
+        var pair = new MinMaxPair(1, 3);
+        float[] Draws(int seed)
+        {
+            using var host = new Overcity.Engine.Hosting.HeadlessHost(options: new Overcity.Engine.RuntimeOptions { RandomSeed = seed });
+            float[] draws = [.. Enumerable.Range(0, 5).Select(_ => pair.RandomValue)];
+            world.Runtime.MakeCurrent();
+            return draws;
+        }
+        var first = Draws(7);
+        Assert.Equal(first, Draws(7));
+        var generator = new Random(7);
+        Assert.Equal([.. Enumerable.Range(0, 5).Select(_ => (float)(1 + 2 * generator.NextDouble()))], first);
+    }
+
     public void Dispose() => world.Dispose();
 }

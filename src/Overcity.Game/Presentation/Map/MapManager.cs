@@ -68,6 +68,8 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
     public const string NoPlacesWarning = "Map: the location '{0}' has no map places helper; it gets no static marks";
 
     private readonly List<MapMark> mapMarks = [];
+    // The kinds and states whose missing sprite has been reported, so a mark refreshed every frame says it once.
+    private readonly HashSet<(MapIconType, SpriteState)> missingStateSprites = [];
     private readonly List<MapCircle> mapCircles = [];
     private readonly List<MapIconType> hidedIconTypes = [];
 
@@ -217,6 +219,10 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
     public void SetMapIcon(int id, MapIconType iconType, Vector3 position, Quaternion rotation)
     {
         var mark = id == -1 ? null : FindMark(id);
+        // The kind's pack is found before anything changes: a kind without one throws at every call and leaves no
+        // mark behind (a mark with an empty pack would stop every other mark's update).
+        bool newKind = mark is null || iconType != mark.Type;
+        var pack = newKind ? PackOf(iconType) : mark!.SpritePack;
         if (mark is null)
         {
             mark = new MapMark { ID = id };
@@ -230,10 +236,10 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
             // A mark of a hidden kind starts unseen rather than where it was lent.
             icon.Object.SetActive(!hidedIconTypes.Contains(iconType));
         }
-        if (iconType != mark.Type)
+        if (newKind)
         {
             mark.Type = iconType;
-            mark.SpritePack = PackOf(iconType);
+            mark.SpritePack = pack;
             // The new kind's sprite shows at the next update, whatever the state.
             mark.CurrentState = SpriteState.None;
         }
@@ -500,7 +506,12 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
             if (!mark.IsActive) continue;
 
             var state = TargetState(mark);
-            var sprite = SpriteOf(mark.SpritePack, mark.Type, state);
+            if (SpriteOf(mark.SpritePack, state) is not { } sprite)
+            {
+                // One mark whose pack lacks the sprite must not stop the others: said once for the kind and state.
+                if (missingStateSprites.Add((mark.Type, state))) Runtime.Log.Error(string.Format(NoStateSpriteMessage, mark.Type, state));
+                continue;
+            }
             if (state != mark.CurrentState)
             {
                 icon.SetMapSprite(sprite);
@@ -550,11 +561,11 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
         return highlitedMarkID != -1 && highlitedMarkID == mark.ID ? SpriteState.HighlightedIcon : SpriteState.Icon;
     }
 
-    private static MapSprite SpriteOf(in MapSpritePack pack, MapIconType type, SpriteState state)
+    private static MapSprite? SpriteOf(in MapSpritePack pack, SpriteState state)
     {
         foreach (var s in pack.Sprites)
             if (s.State == state) return s;
-        throw new InvalidOperationException(string.Format(NoStateSpriteMessage, type, state));
+        return null;
     }
 
     /// <summary>The visible area is the circle of <see cref="ViewportRadius"/> round the viewport's centre, in front of the camera.</summary>

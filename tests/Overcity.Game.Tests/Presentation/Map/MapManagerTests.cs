@@ -315,6 +315,43 @@ public sealed class MapManagerTests
     }
 
     [Fact]
+    public void A_kind_without_a_pack_throws_at_every_call_and_leaves_no_mark_while_the_other_marks_move_and_circles_expire()
+    {
+        using var w = new MapWorld(m => m.mapSpritesPack = [.. m.mapSpritesPack, MapWorld.Pack(MapIconType.QuestTarget, false, 0, withHighlight: false)]);
+        w.LoadLocation();
+        w.Manager.MapCanvasInFocus(w.Canvas());
+        var refresher = new SceneObject("Marks").AddComponent<MarkRefresher>();
+        refresher.Map = w.Manager;
+        refresher.Targets.Add((0, MapIconType.PlayerIcon, Centre));
+        refresher.Targets.Add((1, MapIconType.RedDot, Centre + new Vector3(5, 0, 0)));
+        // A pack without its highlighted sprite: the highlighted mark is left as it is, said once.
+        refresher.Targets.Add((2, MapIconType.QuestTarget, Centre + new Vector3(0, 0, 5)));
+        w.World.Host.Step();
+        w.Manager.SetCenterTarget(0);
+        w.Manager.SetHighlitedMarkID(2);
+        for (int i = 0; i < 3; i++)
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => w.Manager.SetMapIcon(3, MapIconType.PoliceCar, Centre, Quaternion.Identity));
+            Assert.Equal("Not found map sprite for type 'PoliceCar'.", e.Message);
+            Assert.Throws<InvalidOperationException>(() => w.Manager.SetMapIcon(4, MapIconType.None, Centre, Quaternion.Identity));
+            w.World.Host.Step();
+        }
+        Assert.Equal([0, 1, 2], w.Manager.MapMarks.Select(m => m.ID).Order());
+        Assert.Equal(3, w.Manager.Object.GetComponentsInChildren<MapIcon>().Count(i => i.Object.ActiveSelf));
+
+        var moved = Centre + new Vector3(-20, 0, 10);
+        refresher.Targets[1] = (1, MapIconType.RedDot, moved);
+        w.Manager.SetMapIconCircle(5, Centre, 20, Color.Blue);
+        w.World.Host.Step(2);
+        var at = w.Mark(1).MapIconInstance!.Transform.Position;
+        Assert.True(MathF.Abs(at.X - moved.X) < 0.5f && MathF.Abs(at.Z - moved.Z) < 0.5f, $"the red dot's icon at {at}, its target at {moved}");
+        Assert.Single(w.Manager.MapCircles);
+        w.World.Host.RunFor(0.5);
+        Assert.Empty(w.Manager.MapCircles);
+        Assert.Equal(["Can not found map sprite type 'QuestTarget' for state 'HighlightedIcon'"], w.World.Log.Errors.Select(e => e.Message));
+    }
+
+    [Fact]
     public void Marks_beyond_what_the_icon_pool_lends_wait_for_an_icon_with_one_warning_and_get_one_once_others_expire()
     {
         using var w = new MapWorld();

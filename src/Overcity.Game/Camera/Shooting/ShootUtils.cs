@@ -91,8 +91,11 @@ public static class ShootUtils
     public static Vector3 GetClampDirection(Transform muzzle, Vector3 dirVector, float xMaxAngle, float yMaxAngle)
     {
         var l = muzzle.InverseTransformDirection(dirVector);
-        float x = Math.Clamp(l.X, -MathF.Cos(xMaxAngle), MathF.Cos(xMaxAngle));
-        float y = Math.Clamp(l.Y, -MathF.Sin(yMaxAngle), MathF.Sin(yMaxAngle));
+        // Past a right angle (a half turn for y) the bounds would cross and the clamp throw: they stay at 0 there,
+        // which is where they arrive, so limits below it clamp as before.
+        float xBound = MathF.Max(MathF.Cos(xMaxAngle), 0f), yBound = MathF.Max(MathF.Sin(yMaxAngle), 0f);
+        float x = Math.Clamp(l.X, -xBound, xBound);
+        float y = Math.Clamp(l.Y, -yBound, yBound);
         float z = Math.Clamp(l.Z, MathF.Cos(MathF.Max(xMaxAngle, yMaxAngle)), 1f);
         return muzzle.TransformDirection(new Vector3(x, y, z));
     }

@@ -107,6 +107,26 @@ public sealed class ShootUtilsTests
     }
 
     [Theory]
+    [InlineData(0.4999f, 0.25f)]
+    [InlineData(0.5f, 0.25f)]
+    [InlineData(0.6f, 0.25f)]
+    [InlineData(1f, 0.25f)]
+    [InlineData(0.25f, 1f)]
+    [InlineData(1f, 1.5f)]
+    public void A_limit_of_a_right_angle_or_more_holds_the_side_at_none_and_does_not_throw(float xTurns, float yTurns)
+    {
+        using var host = new HeadlessHost();
+        var muzzle = new SceneObject("Muzzle").Transform;
+        muzzle.Rotation = Rotations.Euler(0f, 90f, 0f);
+        float x = xTurns * MathF.PI, y = yTurns * MathF.PI;
+        var asked = Vector3.Normalize(new Vector3(3f, 4f, -0.5f));
+        var local = muzzle.InverseTransformDirection(ShootUtils.GetClampDirection(muzzle, muzzle.TransformDirection(asked), x, y));
+        Assert.Equal(MathF.Min(MathF.Max(MathF.Cos(x), 0f), asked.X), local.X, 4);
+        Assert.Equal(MathF.Min(MathF.Max(MathF.Sin(y), 0f), asked.Y), local.Y, 4);
+        Assert.Equal(MathF.Max(MathF.Cos(MathF.Max(x, y)), asked.Z), local.Z, 4);
+    }
+
+    [Theory]
     // A shot from 5 m in front of the seat (radius 1, height 1), at shot height 0.5 unless the row says otherwise.
     [InlineData(0f, 0f, 0f, 0.5f, 0.5f, 0f, true)]
     [InlineData(0f, 0f, 0f, 1.5f, 0.5f, 0f, false)]

@@ -177,6 +177,7 @@ internal sealed class FakePlayer : Component, IPlayerManager
     public void Resurrect() => HP = 100f;
     public bool IsCarIDPlayer(int id) => false;
     public bool IsPlayerCarDrive() => false;
+    public void SetCarRemovableInactiveSector(int vehicleId, bool removable) { }
     public bool TeleportPlayer(Vector3 pos, Quaternion rot)
     {
         Position = pos;

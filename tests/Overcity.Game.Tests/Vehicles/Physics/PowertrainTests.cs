@@ -212,6 +212,11 @@ public sealed class GearboxTransmissionTests
         box.outputDrives[0].feedbackRPM = -100f;
         box.SetOutputDrives(1f);
         Assert.Equal(300f, box.targetDrive.feedbackRPM, 3); // magnitudes for tracks
+
+        // None active (which the model check refuses): nothing handed on, and no feedback that is no number.
+        foreach (var drive in box.outputDrives) drive.active = false;
+        box.SetOutputDrives(1f);
+        Assert.Equal(0f, box.targetDrive.feedbackRPM);
     }
 
     [Fact]
@@ -261,7 +266,7 @@ public sealed class GearboxTransmissionTests
     [Theory]
     [InlineData(new[] { -1f, 1f, 0f }, 2)] // a list ending in neutral keeps its last gear
     [InlineData(new[] { -1f, 0f, 1f }, 2)]
-    [InlineData(new[] { 0f, 1f, 2f }, 1)]
+    [InlineData(new[] { 0f, 1f, 2f }, 1)] // engaged in a neutral at the bottom: the search for the gear below it ends there
     [InlineData(new[] { 0f }, 0)]
     public void The_first_gear_is_right_after_the_first_neutral_and_never_past_the_list(float[] ratios, int first)
     {

@@ -7,6 +7,7 @@ using Overcity.Content.Controls;
 using Overcity.Content.Data;
 using Overcity.Content.Demo;
 using Overcity.Content.Localization;
+using Overcity.Content.Npc;
 using Overcity.Content.Player;
 using Overcity.Content.Scenes;
 using Overcity.Content.Ui;
@@ -48,6 +49,8 @@ public static class GameContent
         Vehicles.VehicleTrackScene.Register(runtime);
         GameData.Register(runtime.Assets);
         WeaponModels.Register(runtime.Assets);
+        NpcContent.Register(runtime);
+        NpcGalleryScene.Register(runtime);
         CombatContent.Register(runtime.Assets);
         UiContent.Register(runtime);
         ControlsContent.Register(runtime);

@@ -99,16 +99,37 @@ public static class PlayerBodyModels
 
     private static void BuildSimple(SceneObject root, Transform[] bones, Avatar avatar)
     {
+        AddSimpleBody(root, bones);
+        Finish(root, bones, avatar, Layers.Player);
+    }
+
+    private static void BuildRagdoll(SceneObject root, Transform[] bones, Avatar avatar)
+    {
+        AddRagdollBody(bones);
+        Finish(root, bones, avatar, Layers.PlayerRagdoll);
+    }
+
+    /// <summary>
+    /// The animated body's physics on a humanoid variant (the player's Simple model, an NPC's model): the main capsule
+    /// on the root, the first collider, and the hit zones inside it, each with a collision router; and the weapon
+    /// placeholder in the right hand.
+    /// </summary>
+    public static void AddSimpleBody(SceneObject root, Transform[] bones)
+    {
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = CapsuleRadius;
         capsule.Height = HumanoidRig.Height;
         capsule.Center = new Vector3(0, HumanoidRig.Height / 2, 0);
         root.AddComponent<CollisionEnterRouter>();
         AddHitZones(bones, ragdoll: false);
-        Finish(root, bones, avatar, Layers.Player);
+        AddWeaponPlaceholder(bones);
     }
 
-    private static void BuildRagdoll(SceneObject root, Transform[] bones, Avatar avatar)
+    /// <summary>
+    /// The ragdoll's physics on a humanoid variant (the player's, an NPC's): the hit zones as rigid bodies joined by
+    /// limited, soft, braked ball-and-socket joints, and the weapon placeholder in the right hand.
+    /// </summary>
+    public static void AddRagdollBody(Transform[] bones)
     {
         AddHitZones(bones, ragdoll: true);
         foreach (var (bone, parent, swing, twist) in Joints)
@@ -122,8 +143,11 @@ public static class PlayerBodyModels
             joint.Friction = JointFrictionPerKilogram * o.GetComponent<RigidBody>()!.Mass;
             joint.ConnectedBody = Bone(bones, parent).Object.GetComponent<RigidBody>();
         }
-        Finish(root, bones, avatar, Layers.PlayerRagdoll);
+        AddWeaponPlaceholder(bones);
     }
+
+    private static void AddWeaponPlaceholder(Transform[] bones) =>
+        Bone(bones, RightHand).Object.AddChild(WeaponPlaceholderName, new Vector3(0.01f, -0.07f, 0.02f)).AddComponent<WeaponPlaceholderPseudoTag>();
 
     private static void AddHitZones(Transform[] bones, bool ragdoll)
     {
@@ -154,10 +178,9 @@ public static class PlayerBodyModels
         body.AngularDrag = 0.5f;
     }
 
-    /// <summary>The weapon placeholder, the slot list and the helper's arrays, the same for both models.</summary>
+    /// <summary>The slot list and the helper's arrays, the same for both models.</summary>
     private static void Finish(SceneObject root, Transform[] bones, Avatar avatar, int layer)
     {
-        Bone(bones, RightHand).Object.AddChild(WeaponPlaceholderName, new Vector3(0.01f, -0.07f, 0.02f)).AddComponent<WeaponPlaceholderPseudoTag>();
         var headPlaceholder = Bone(bones, Head).Object.AddChild(CharacterContent.PlaceholderName(ClothesSlot.Head), new Vector3(0, 0.1f, 0));
         var helper = root.AddComponent<PlayerModelHelper>();
         foreach (var (slot, _) in CharacterContent.BodyParts)

@@ -123,7 +123,7 @@ public static class GameScenes
 
     /// <summary>Whether <paramref name="scene"/> is a scene of the game, or a gallery, the camera course or the vehicle track, which all need the global scene under them.</summary>
     public static bool NeedsGlobalScene(Runtime runtime, string scene) =>
-        scene == PrivacyPolicy || scene == Controls.ControlsGalleryScene.Name || scene == Audio.SoundGalleryScene.Name || scene == EffectsGalleryScene.Name || scene == Cameras.CameraCourseScene.Name || scene == Player.PlayerGalleryScene.Name || scene == Player.HumanoidGalleryScene.Name || scene == Vehicles.VehicleTrackScene.Name || runtime.Assets.TryGet<ScenesDatabase>(DatabaseAsset, out var db) && db.GetSceneContainerByName(scene) is not null;
+        scene == PrivacyPolicy || scene == Controls.ControlsGalleryScene.Name || scene == Audio.SoundGalleryScene.Name || scene == EffectsGalleryScene.Name || scene == Cameras.CameraCourseScene.Name || scene == Player.PlayerGalleryScene.Name || scene == Player.HumanoidGalleryScene.Name || scene == Vehicles.VehicleTrackScene.Name || scene == Npc.NpcGalleryScene.Name || runtime.Assets.TryGet<ScenesDatabase>(DatabaseAsset, out var db) && db.GetSceneContainerByName(scene) is not null;
 
     /// <summary>
     /// The game's start-up: the global scene, then <paramref name="firstScene"/> (the privacy screen, which goes on to

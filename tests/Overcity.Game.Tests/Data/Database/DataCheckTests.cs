@@ -1,8 +1,10 @@
+using Overcity.Engine.Assets;
 using Overcity.Engine;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Objects;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
+using Overcity.Game.Player.Models;
 
 namespace Overcity.Game.Tests.Data.Database;
 
@@ -68,6 +70,44 @@ public class DataCheckTests
         Assert.DoesNotContain(problems, p => p.Contains("VocalizeHit", StringComparison.Ordinal));
         Assert.Contains("NPCInfo \"NPC/DefaultCowardNPC\" in NpcDatabase: UsedWeapons is empty (an NPC draws its first weapon when it becomes smart)", problems);
         Assert.Contains("PickupDatabase: no data asset is assigned", problems);
+    }
+
+    [Fact]
+    public void A_kinds_bodies_must_be_there_carry_a_model_helper_and_stand_on_the_NPC_layer_once_its_art_is_resolved()
+    {
+        var assets = new AssetRegistry();
+        Template Body(string name, bool helper, int strayLayer = NPCDatabase.NPCLayer) => assets.Register(name, Template.Create(name, root =>
+        {
+            root.Layer = NPCDatabase.NPCLayer;
+            var hips = root.AddChild("Hips");
+            hips.Layer = strayLayer;
+            if (helper) root.AddComponent<ModelHelper>();
+        }));
+        Body("Model/Good", helper: true);
+        Body("Model/Bare", helper: false);
+        Body("Model/Stray", helper: true, strayLayer: 0);
+        NPCInfo Kind(string tag, string model, string ragdoll) => new()
+        {
+            NpcName = tag, VocalizeHit = "None", VocalizeTaunt = "None", ModelPrefab = model, RagdollPrefab = ragdoll,
+            UsedWeapons = [new NPCInfo.NPCWeaponSettings { WeaponName = "NPCWeapon/Fist" }],
+        };
+        var kinds = new List<NPCInfo> { Kind("NPC/DefaultNPC", "Model/Good", "Model/Good"), Kind("NPC/FatMan1", "Model/Bare", "Model/Missing"), Kind("NPC/FatMan2", "Model/Good", "Model/Stray") };
+        var problems = new List<string>();
+        // Built without a registry, a kind has no art to check.
+        foreach (var kind in kinds) kind.AddProblems(kind.NpcName, problems);
+        Assert.Empty(problems);
+
+        foreach (var kind in kinds)
+        {
+            kind.ResolveReferences(assets);
+            kind.AddProblems(kind.NpcName, problems);
+        }
+        Assert.Equal(
+        [
+            "NPC/FatMan1: ModelPrefab \"Model/Bare\" has no ModelHelper on its root",
+            "NPC/FatMan1: RagdollPrefab \"Model/Missing\" is missing",
+            "NPC/FatMan2: RagdollPrefab \"Model/Stray\" has \"Hips\" on layer 0, not the NPC layer 15",
+        ], problems);
     }
 
     [Fact]

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Overcity.Content.Characters;
+using Overcity.Content.Characters.Clips;
+using Overcity.Content.Data;
+using Overcity.Content.Player;
+using Overcity.Engine;
+using Overcity.Engine.Animation;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Npc;
+using Overcity.Game.Npc.Presenters;
+
+namespace Overcity.Content.Npc;
+
+/// <summary>
+/// The NPCs' authored content: every kind's body and ragdoll (<see cref="NpcBodyModels"/>), the fist's empty gameplay
+/// model, the four presenter templates with their animators, the waiting animation sets and the seated occupant's
+/// controller. Every object of every template stands on <see cref="Layers.Npc"/>.
+/// </summary>
+public static class NpcContent
+{
+    public const string DummyPresenter = "Npc/Presenters/Dummy";
+    public const string SmartPresenter = "Npc/Presenters/Smart";
+    public const string RagdollPresenter = "Npc/Presenters/Ragdoll";
+    public const string TransportPresenter = "Npc/Presenters/Transport";
+    /// <summary>One state, "Waiting", playing the clip slot "FightIdle"; the waiting sets fill the slot.</summary>
+    public const string WaitingController = "Npc/WaitingController";
+    public const string WaitingState = "Waiting";
+    /// <summary>"Sit", and "DeadInCar" entered from any state by the trigger "deadInCar".</summary>
+    public const string TransportController = "Npc/TransportController";
+    public const string SitState = "Sit";
+    public const string SourceName = "Source";
+
+    /// <summary>The waiting animation set of a waiting type: an override of <see cref="WaitingController"/>.</summary>
+    public static string WaitingSet(NPCWaitingType type) => "Npc/Waiting/" + type;
+
+    /// <summary>The clip each waiting type plays.</summary>
+    public static readonly (NPCWaitingType Type, string Clip)[] WaitingClips = [(NPCWaitingType.FightIdle, "FightIdle"), (NPCWaitingType.LookAround, "LookAround")];
+
+    /// <summary>The id carrier of an upright presenter: a trigger round the standing body, which kick sensors find.</summary>
+    public const float SourceRadius = 0.35f;
+
+    public static void Register(Runtime runtime)
+    {
+        var assets = runtime.Assets;
+        var clips = assets.Get<ClipLibrary>(ClipLibrary.AssetName);
+        assets.Register(NpcWeaponData.FistModel, Template.Create(NpcWeaponData.FistModel, _ => { }));
+        var waiting = assets.Register(WaitingController, BuildWaitingController(clips));
+        foreach (var (type, clip) in WaitingClips)
+        {
+            var set = new OverrideController(waiting, WaitingSet(type));
+            set[WaitingClips[0].Clip] = clips.Get(clip);
+            assets.Register(WaitingSet(type), set);
+        }
+        var transport = assets.Register(TransportController, BuildTransportController(clips));
+        NpcBodyModels.Register(runtime);
+
+        assets.Register(DummyPresenter, Presenter<DummyNPCPresenter>(DummyPresenter, waiting, upright: true, (root, p) =>
+            p.sensorForward = root.AddChild("Forward Sensor", NPCInfo.DefaultForwardSensorOffset).Transform));
+        assets.Register(SmartPresenter, Presenter<SmartNPCPresenter>(SmartPresenter, assets.Get<AnimationController>(HumanoidContent.Controller), upright: true,
+            AddSmartBody));
+        assets.Register(RagdollPresenter, Presenter<RagdollNPCPresenter>(RagdollPresenter, assets.Get<AnimationController>(PlayerBodyModels.RagdollController),
+            upright: false));
+        assets.Register(TransportPresenter, Presenter<TransportNPCPresenter>(TransportPresenter, transport, upright: true));
+    }
+
+    private static AnimationController BuildWaitingController(ClipLibrary clips)
+    {
+        var controller = new AnimationController(WaitingController);
+        controller.AddLayer("Base Layer").AddState(WaitingState, clips.Get(WaitingClips[0].Clip)).WithTag(WaitingState);
+        return controller;
+    }
+
+    private static AnimationController BuildTransportController(ClipLibrary clips)
+    {
+        var controller = new AnimationController(TransportController).AddTrigger(TransportNPCPresenter.DieAnimationEventName);
+        var layer = controller.AddLayer("Base Layer");
+        layer.AddState(SitState, clips.Get("Sit"));
+        var dead = layer.AddState(TransportNPCPresenter.DeadStateName, clips.Get("deadInCar"));
+        layer.AddAnyStateTransition(dead, 0.2f).When(TransportNPCPresenter.DieAnimationEventName, ConditionMode.If);
+        return controller;
+    }
+
+    /// <summary>
+    /// A presenter with its animator and its source: for an upright body a trigger capsule round it, for a ragdoll a
+    /// trigger sphere that the set-up moves onto the hips.
+    /// </summary>
+    private static Template Presenter<T>(string name, AnimationController controller, bool upright, Action<SceneObject, T>? finish = null)
+        where T : BaseNPCPresenter, new() => Template.Create(name, root =>
+    {
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = controller;
+        var presenter = root.AddComponent<T>();
+        presenter.animator = animator;
+        var source = root.AddChild(SourceName);
+        if (upright)
+        {
+            var capsule = source.AddComponent<CapsuleCollider>();
+            capsule.Radius = SourceRadius;
+            capsule.Height = HumanoidRig.Height;
+            capsule.Center = new Vector3(0, HumanoidRig.Height / 2, 0);
+            capsule.IsTrigger = true;
+        }
+        else
+        {
+            var sphere = source.AddComponent<SphereCollider>();
+            sphere.Radius = SourceRadius;
+            sphere.IsTrigger = true;
+        }
+        presenter.Source = source.AddComponent<NPCSource>();
+        finish?.Invoke(root, presenter);
+        root.SetLayerRecursively(Layers.Npc);
+    });
+
+    /// <summary>The smart body: an upright rigid body of a person's mass and the player's three obstacle sensors, off until set up.</summary>
+    private static void AddSmartBody(SceneObject root, SmartNPCPresenter presenter)
+    {
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = PlayerContent.BodyMass;
+        body.Constraints = RigidBodyConstraints.FreezeRotation;
+        body.Interpolate = true;
+        presenter.npcRigidbody = body;
+        var sensors = new List<SmartNPCCollisionSensor>();
+        foreach (var (type, centre) in PlayerContent.Sensors)
+        {
+            var o = root.AddChild(type + " Sensor", centre);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = PlayerContent.SensorSize;
+            box.IsTrigger = true;
+            var sensor = o.AddComponent<SmartNPCCollisionSensor>();
+            sensor.sensorType = type;
+            sensor.presenterReciever = presenter;
+            sensors.Add(sensor);
+            o.SetActive(false);
+        }
+        presenter.collisionSensors = [.. sensors];
+    }
+}

@@ -101,16 +101,27 @@ public sealed class StreetIntersectionManager : Component, IStreetIntersectionMa
         fillListForSectors.Clear();
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => SwitchStep(Runtime.Clock.GameTime);
+
+    /// <summary>The frame's step at game time <paramref name="now"/>: one comparison unless a switch is due (strictly later than planned).</summary>
+    public void SwitchStep(double now)
     {
-        double now = Runtime.Clock.GameTime;
         if (!(nexTime < now) || !objectsLoaded) return;
         nexTime = now + changeLineInterval;
+        SwitchActiveSectors();
+    }
+
+    /// <summary>Refills the active sectors and switches their crossings, in the sectors' order; returns how many it switched.</summary>
+    public int SwitchActiveSectors()
+    {
         sectorManager.GetAllActiveSectors(fillListForSectors);
+        int switched = 0;
         foreach (int sector in fillListForSectors)
         {
             if (!objectsBySectors.TryGetValue(sector, out var crossings)) continue;
             foreach (var crossing in crossings) crossing.ChangeLine();
+            switched += crossings.Count;
         }
+        return switched;
     }
 }

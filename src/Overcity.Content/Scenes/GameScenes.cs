@@ -42,6 +42,7 @@ using Overcity.Game.Services.Tracking;
 using Overcity.Game.Ui.Slots;
 using Overcity.Game.Ui.Stats;
 using Overcity.Game.Cameras;
+using Overcity.Game.Traffic;
 using Overcity.Game.Traffic.Roads;
 using Overcity.Game.Traffic.Signals;
 using Overcity.Game.World.Batching;
@@ -472,6 +473,7 @@ public static class GameScenes
         roads.carMap = b.Assets.Get<RoadMap>(CityRoadMaps.CarMap);
         roads.pedestrianMap = b.Assets.Get<RoadMap>(CityRoadMaps.PedestrianMap);
         world.AddComponent<StreetIntersectionManager>();
+        if (b.Runtime.IsDevelopmentBuild) world.AddComponent<RoadsPage>();
         PoliceContent.Add(world, b.Runtime.IsDevelopmentBuild);
 
         return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform, ownPolice: true)];

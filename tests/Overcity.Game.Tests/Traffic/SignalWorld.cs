@@ -3,6 +3,8 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Scenes;
 using Overcity.Game.Tests.World.Location;
+using Overcity.Game.Traffic;
+using Overcity.Game.Traffic.Roads;
 using Overcity.Game.Traffic.Signals;
 
 namespace Overcity.Game.Tests.Traffic;
@@ -16,10 +18,20 @@ internal sealed class SignalWorld : IDisposable
 {
     public static readonly Vector3 BarrierSize = new(4, 2, 1);
 
-    public SignalWorld(Vector3 start = default)
+    /// <param name="roads">With a road manager over these maps (cars, walkers) and the overlay's roads page.</param>
+    public SignalWorld(Vector3 start = default, (RoadMap Cars, RoadMap Walkers)? roads = null)
     {
-        Location = new LocationWorld(start, addManagers: o => Signals = o.AddComponent<StreetIntersectionManager>());
+        Location = new LocationWorld(start, addManagers: o =>
+        {
+            Signals = o.AddComponent<StreetIntersectionManager>();
+            if (roads is not { } maps) return;
+            var manager = o.AddComponent<RoadManager>();
+            (manager.carMap, manager.pedestrianMap) = maps;
+            Page = o.AddComponent<RoadsPage>();
+        });
     }
+
+    public RoadsPage? Page { get; private set; }
 
     public LocationWorld Location { get; }
     public StreetIntersectionManager Signals { get; private set; } = null!;

@@ -141,6 +141,18 @@ public sealed class StreetSignalTests
     }
 
     [Fact]
+    public void A_manager_that_has_gone_hears_no_more_loads()
+    {
+        using var w = new SignalWorld(Near);
+        w.Signals.Destroy();
+        w.Host.Step();
+        var crossing = w.LoadCrossings("Crossings", new SignalWorld.Spec(Near, 2))[0];
+        w.Host.RunFor(40);
+        Assert.Equal(0, crossing.currentActiveLineIndex);
+        AssertQuiet(w);
+    }
+
+    [Fact]
     public void A_location_without_a_container_leaves_the_manager_idle()
     {
         using var w = new SignalWorld(Near);

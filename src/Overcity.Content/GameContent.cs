@@ -48,6 +48,7 @@ public static class GameContent
         HumanoidGalleryScene.Register(runtime);
         Vehicles.VehicleTrackScene.Register(runtime);
         GameData.Register(runtime.Assets);
+        Vehicles.VehicleContent.Register(runtime);
         WeaponModels.Register(runtime.Assets);
         NpcContent.Register(runtime);
         NpcGalleryScene.Register(runtime);

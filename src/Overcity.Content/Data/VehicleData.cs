@@ -2,11 +2,14 @@ using System.Numerics;
 using Overcity.Engine;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
+using Overcity.Game.Presentation.Effects;
+using Overcity.Game.Traffic;
+using Overcity.Game.World.Fractions;
 
 namespace Overcity.Content.Data;
 
 /// <summary>The vehicle kinds. Speed limits are km/h; health is in each vehicle's own units.</summary>
-internal static class VehicleData
+public static class VehicleData
 {
     private const string Brake = "Car/Brake";
 
@@ -62,14 +65,40 @@ internal static class VehicleData
         },
     };
 
+    /// <summary>The animators of people at and in the cars and motorbikes, built over the clip library by the vehicle content.</summary>
+    public const string GotoCarPlayerAnimator = "Vehicles/GotoCarPlayerController";
+    public const string InCarPlayerAnimator = "Vehicles/InCarPlayerController";
+    public const string InCarNPCAnimator = "Vehicles/InCarNPCController";
+    public const string OnMotoPlayerAnimator = "Vehicles/OnMotoPlayerController";
+    public const string OnMotoNPCAnimator = "Vehicles/OnMotoNPCController";
+
+    /// <summary>
+    /// "None" until 40 % of the health is lost, light smoke from there, medium from 65 %, fire from 85 % and on below zero
+    /// health. The steps sit a hair before their marks, so health given in round figures falls on the right side.
+    /// </summary>
+    public static VehicleDamageEffectParametrs DamageTable() => new()
+    {
+        DamageProcentToEffectCurve = new Curve(
+            new Keyframe(0f, 0f), new Keyframe(0.399f, 0f), new Keyframe(0.3999f, 1f), new Keyframe(0.649f, 1f),
+            new Keyframe(0.6499f, 2f), new Keyframe(0.849f, 2f), new Keyframe(0.8499f, 3f), new Keyframe(VehicleDamageEffectParametrs.DeepestCheckedLoss, 3f)),
+        EffectType = [VisualEffectType.None, VisualEffectType.VehicleLightSmoke, VisualEffectType.VehicleMediumSmoke, VisualEffectType.VehicleFireAndSmoke],
+    };
+
     private static CarInfo Car(string tag, VehiclePrototype prototype, int engine, float health, float mass, Vector3 size,
         float minSpeed, float maxSpeed, string[] colors, bool police = false)
     {
         float halfWidth = size.X / 2f, halfLength = size.Z / 2f;
+        bool moto = prototype == VehiclePrototype.Moto;
         return new CarInfo
         {
             VehicleName = tag,
             Prototype = prototype,
+            Kindred = police ? Kindred.Police : Kindred.None,
+            PreferedBehaviourType = police ? CarBehaviourType.PoliceCar : CarBehaviourType.CowardCar,
+            DamageEffectParametrs = DamageTable(),
+            GotoVehiclePlayerAnimator = GotoCarPlayerAnimator,
+            InVehiclePlayerAnimator = moto ? OnMotoPlayerAnimator : InCarPlayerAnimator,
+            DefaultInVehicleNPCAnimator = moto ? OnMotoNPCAnimator : InCarNPCAnimator,
             DefaultHealth = (int)health,
             Mass = mass,
             VehicleDimensions = size,

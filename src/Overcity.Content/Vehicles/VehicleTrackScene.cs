@@ -62,60 +62,19 @@ public static class VehicleTrackScene
         Box(root, "Body", new Vector3(0f, 0.85f, 0f), new Vector3(1.8f, 0.8f, 4.2f), paint);
         Box(root, "Cabin", new Vector3(0f, 1.5f, -0.3f), new Vector3(1.6f, 0.55f, 2.2f), new Material("VehicleTrack/Glass") { Color = Color.FromHex("#1C2630") });
 
-        var frame = root.AddComponent<CarVehicleParent>();
-        frame.centerOfMassOffset = CenterOfMassOffset;
-        frame.VehicleAssistForUpdate = root.AddComponent<VehicleAssist>();
-        frame.VehicleAssistForUpdate.vp = frame;
-        frame.SteeringControlForUpdate = root.AddComponent<SteeringControl>();
-        frame.SteeringControlForUpdate.vp = frame;
-
-        var tyre = new Material("VehicleTrack/Tyre") { Color = Color.FromHex("#202020") };
-        var suspensions = new Suspension[MountPositions.Length];
-        var wheels = new Wheel[MountPositions.Length];
-        for (int i = 0; i < MountPositions.Length; i++)
+        VehicleFrames.Build(root, new FrameSpec
         {
-            var mount = root.AddChild("Wheel Mount " + i, MountPositions[i]);
-            var suspension = mount.AddComponent<Suspension>();
-            suspension.vp = frame;
-            suspension.suspensionDistance = SuspensionTravel;
-            suspension.targetDrive = mount.AddComponent<DriveForce>();
-            var wheelObject = mount.AddChild("Wheel", new Vector3(0f, WheelRadius - MountPositions[i].Y, 0f));
-            var wheel = wheelObject.AddComponent<Wheel>();
-            wheel.vp = frame;
-            wheel.suspensionParent = suspension;
-            suspension.wheel = wheel;
-            var model = wheelObject.AddChild("Wheel Model");
-            model.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
-            model.Transform.LocalScale = new Vector3(WheelRadius * 2f, WheelWidth / 2f, WheelRadius * 2f);
-            var r = model.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Cylinder;
-            r.Material = tyre;
-            suspensions[i] = suspension;
-            wheels[i] = wheel;
-        }
-        frame.SuspensionsForUpdate = suspensions;
-        frame.WheelsForUpdate = wheels;
-
-        var engineObject = root.AddChild("Engine");
-        var engine = engineObject.AddComponent<GasMotor>();
-        engine.vp = frame;
-        engine.ignition = true;
-        engine.inertia = EngineInertia;
-        engine.targetDrive = engineObject.AddComponent<DriveForce>();
-        var gearboxObject = root.AddChild("Gearbox");
-        var gearbox = gearboxObject.AddComponent<GearboxTransmission>();
-        gearbox.vp = frame;
-        gearbox.automatic = true;
-        gearbox.targetDrive = gearboxObject.AddComponent<DriveForce>();
-        gearbox.newDrive = gearboxObject.AddComponent<DriveForce>();
-        gearbox.gears = [.. GearRatios.Select(r => new Gear(r))];
-        gearbox.startGear = StartGear;
-        gearbox.shiftDelay = ShiftDelay;
-        gearbox.outputDrives = [.. DrivenMounts.Select(i => suspensions[i].targetDrive!)];
-        engine.outputDrives = [gearbox.targetDrive];
-        engine.transmission = gearbox;
-        frame.EngineForUpdate = engine;
-        frame.GearboxTransmissionForUpdate = gearbox;
+            Mounts = MountPositions,
+            Driven = DrivenMounts,
+            GearRatios = GearRatios,
+            StartGear = StartGear,
+            ShiftDelay = ShiftDelay,
+            EngineInertia = EngineInertia,
+            WheelRadius = WheelRadius,
+            WheelWidth = WheelWidth,
+            SuspensionTravel = SuspensionTravel,
+            CenterOfMassOffset = CenterOfMassOffset,
+        }, new Material("VehicleTrack/Tyre") { Color = Color.FromHex("#202020") });
     });
 
     private static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, Material material)

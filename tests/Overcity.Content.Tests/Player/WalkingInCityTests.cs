@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Reflection;
+using Overcity.Engine.Assets;
 using Overcity.Engine.Input;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Cameras;
+using Overcity.Game.Container;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Player;
@@ -311,5 +313,24 @@ public sealed class WalkingInCityTests : IDisposable
         Assert.Same(Walker, city.Processor.CurrentActor);
         Assert.False(Walker.IsStopped());
         Assert.Contains(city.Host.Captured.Warnings, w => w.Message.Contains("667"));
+    }
+
+    [Theory]
+    [InlineData(Overcity.Content.Vehicles.VehicleContent.ComplexCarView)]
+    [InlineData(Overcity.Content.Vehicles.VehicleContent.SimpleCarView)]
+    public void A_car_view_beside_the_player_offers_interact_through_its_entry_trigger(string viewTemplate)
+    {
+        city.Place(Spawn, 0f);
+        city.Host.Step(10);
+        ActorCity.Bean<StandInVehicleManager>().Own(668);
+        var assets = city.Host.Runtime.Assets;
+        var view = ActorCity.Bean<Overcity.Game.Core.Pooling.IPoolManager>().GetFromPool(assets.Get<Template>(viewTemplate))
+            .GetComponent<Overcity.Game.Vehicles.Presenters.VehiclePresenter>()!;
+        view.SetPosition(city.Position + new Vector3(2.5f, 0f, 0f));
+        var sedan = ActorCity.Bean<IDatabaseManager>().GetInfo<VehicleInfo>("Vehicle/Car/Sedan");
+        view.Setup(SceneContext.Instance, sedan.Model.Value, default, sedan.Mass, 668);
+
+        Assert.True(city.RunUntil(() => InteractShown, 0.5), "no interact button");
+        Assert.Equal(668, Walker.LastVehicleID);
     }
 }

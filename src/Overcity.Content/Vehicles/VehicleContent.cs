@@ -1,0 +1,429 @@
+using System.Numerics;
+using Overcity.Content.Characters.Clips;
+using Overcity.Content.City;
+using Overcity.Content.Data;
+using Overcity.Engine;
+using Overcity.Engine.Animation;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Engine.Rendering;
+using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Player.Presenters;
+using Overcity.Game.Vehicles;
+using Overcity.Game.Vehicles.Physics;
+using Overcity.Game.Vehicles.Presenters;
+using Overcity.Game.World.Ids;
+
+namespace Overcity.Content.Vehicles;
+
+/// <summary>
+/// The cars' and motorbikes' models ("Model/" + record name), one builder making each from its record's dimensions; the
+/// three car view templates; and the animators of the people at and in them, over the clip library.
+/// </summary>
+public static class VehicleContent
+{
+    public const string ComplexCarView = "Vehicles/ComplexCarView";
+    public const string DummyPhysicsCarView = "Vehicles/DummyPhysicsCarView";
+    public const string SimpleCarView = "Vehicles/SimpleCarView";
+    public const string ModelPrefix = "Model/";
+    /// <summary>The entry trigger round a view: room for the largest car and the player's reach beside it.</summary>
+    public static readonly Vector3 EntryTriggerSize = new(3.4f, 2.8f, 6.4f);
+    /// <summary>The vertex colours that mark a painted surface: the first paint colour, the second.</summary>
+    public static readonly Color FirstPaint = new(1f, 0f, 0f), SecondPaint = new(0f, 1f, 0f);
+    public const float CarWheelRadius = 0.36f, MotoWheelRadius = 0.32f;
+    public const float DamageCylinderRadius = 0.35f, DamageCylinderHeight = 1f;
+
+    private static readonly float[] CarGears = [-3.4f, 0f, 3.6f, 2.3f, 1.6f, 1.2f, 0.9f];
+    private static readonly float[] MotoGears = [-3f, 0f, 3.2f, 2.2f, 1.6f, 1.25f, 1f];
+
+    private static readonly Material Paint = new("Vehicles/Paint");
+    private static readonly Material Glass = new("Vehicles/Glass") { Color = Color.FromHex("#1E2A33") };
+    private static readonly Material Tyre = new("Vehicles/Tyre") { Color = Color.FromHex("#1C1C1C") };
+    private static readonly Material Chrome = new("Vehicles/Trim") { Color = Color.FromHex("#9AA0A6") };
+    private static readonly Material BackLight = new("Vehicles/BackLight") { Color = Color.FromHex("#FF2A1A"), Emission = Color.FromHex("#C01508"), Unlit = true };
+
+    public static void Register(Runtime runtime)
+    {
+        var assets = runtime.Assets;
+        var library = assets.Get<ClipLibrary>(ClipLibrary.AssetName);
+        assets.Register(VehicleData.GotoCarPlayerAnimator, BuildGotoPlayer(library));
+        assets.Register(VehicleData.InCarPlayerAnimator, BuildInVehiclePlayer(VehicleData.InCarPlayerAnimator, library, "Drive"));
+        assets.Register(VehicleData.OnMotoPlayerAnimator, BuildInVehiclePlayer(VehicleData.OnMotoPlayerAnimator, library, "RideMotorbike"));
+        assets.Register(VehicleData.InCarNPCAnimator, BuildSeatedNPC(VehicleData.InCarNPCAnimator, library, "Drive"));
+        assets.Register(VehicleData.OnMotoNPCAnimator, BuildSeatedNPC(VehicleData.OnMotoNPCAnimator, library, "RideMotorbike"));
+
+        var vehicles = assets.Get<VehicleDatabase>(GameData.AssetName(nameof(DatabaseManager.VehicleDatabase)));
+        foreach (var info in vehicles.Entities)
+            if (info is CarInfo { Prototype: VehiclePrototype.Car or VehiclePrototype.Moto } car)
+                assets.Register(ModelPrefix + car.VehicleName, BuildModel(car));
+        assets.Register(ComplexCarView, BuildComplexView());
+        assets.Register(DummyPhysicsCarView, BuildDummyPhysicsView());
+        assets.Register(SimpleCarView, BuildSimpleView());
+    }
+
+    /// <summary>Every car and motorbike record, in database order.</summary>
+    public static IEnumerable<CarInfo> CarsAndMotorbikes(AssetRegistry assets) =>
+        assets.Get<VehicleDatabase>(GameData.AssetName(nameof(DatabaseManager.VehicleDatabase))).Entities
+            .OfType<CarInfo>().Where(static c => c.Prototype is VehiclePrototype.Car or VehiclePrototype.Moto);
+
+    // ---- Animators ----
+
+    /// <summary>The player walking to the door, opening it, throwing an occupant out and taking the seat, from either side ("SitMirror", "Mirror": the right door).</summary>
+    public static AnimationController BuildGotoPlayer(ClipLibrary library)
+    {
+        var controller = new AnimationController(VehicleData.GotoCarPlayerAnimator)
+            .AddBool("Sit").AddBool("SitMirror").AddBool("Mirror").AddBool("Eject").AddFloat("Forward").AddFloat("Side");
+        var layer = controller.AddLayer("Base Layer", ikPass: true);
+        var walk = layer.AddBlendState("WalkToDoor", "Forward");
+        walk.Blend!.Add(0f, library.Get("Idle")).Add(1f, library.Get("WalkToDoor"));
+        var open = layer.AddState("OpenDoor", library.Get("OpenDoor"));
+        var openMirror = layer.AddState("OpenDoorMirror", library.Get("OpenDoorMirror"));
+        var eject = layer.AddState("Eject", library.Get("Eject"));
+        var getIn = layer.AddState("GetIn", library.Get("GetIn"));
+        var getInMirror = layer.AddState("GetInMirror", library.Get("GetInMirror"));
+        var sit = layer.AddState("Sit", library.Get("Sit"));
+        var sitMirror = layer.AddState("SitMirror", library.Get("SitMirror"));
+        walk.AddTransition(open, 0.2f).When("Eject", ConditionMode.If).When("Mirror", ConditionMode.IfNot);
+        walk.AddTransition(openMirror, 0.2f).When("Eject", ConditionMode.If).When("Mirror", ConditionMode.If);
+        open.AddTransition(eject, 0.2f).AtExitTime(0.9f);
+        openMirror.AddTransition(eject, 0.2f).AtExitTime(0.9f);
+        eject.AddTransition(walk, 0.2f).When("Eject", ConditionMode.IfNot).When("Sit", ConditionMode.IfNot);
+        layer.AddAnyStateTransition(getIn, 0.2f).When("Sit", ConditionMode.If).When("SitMirror", ConditionMode.IfNot);
+        layer.AddAnyStateTransition(getInMirror, 0.2f).When("Sit", ConditionMode.If).When("SitMirror", ConditionMode.If);
+        getIn.AddTransition(sit, 0.2f).AtExitTime(0.95f);
+        getInMirror.AddTransition(sitMirror, 0.2f).AtExitTime(0.95f);
+        return controller;
+    }
+
+    /// <summary>The seated player: driving or riding, getting out or jumping out on either side, dying at the wheel.</summary>
+    public static AnimationController BuildInVehiclePlayer(string name, ClipLibrary library, string seatedClip)
+    {
+        var controller = new AnimationController(name)
+            .AddTrigger("GetOut").AddBool("GetOutMirror").AddTrigger("JumpOut").AddBool("JumpOutMirror").AddTrigger("Die").AddBool("SitMirror");
+        var layer = controller.AddLayer("Base Layer", ikPass: true);
+        var seated = layer.AddState("Seated", library.Get(seatedClip));
+        var getOut = layer.AddState("GetOut", library.Get("GetOut"));
+        var getOutMirror = layer.AddState("GetOutMirror", library.Get("GetOutMirror"));
+        var jumpOut = layer.AddState("JumpOut", library.Get("JumpOut"));
+        var jumpOutMirror = layer.AddState("JumpOutMirror", library.Get("JumpOutMirror"));
+        var dead = layer.AddState("Die", library.Get("deadInCar"));
+        seated.AddTransition(getOut, 0.2f).When("GetOut", ConditionMode.If).When("GetOutMirror", ConditionMode.IfNot);
+        seated.AddTransition(getOutMirror, 0.2f).When("GetOut", ConditionMode.If).When("GetOutMirror", ConditionMode.If);
+        seated.AddTransition(jumpOut, 0.1f).When("JumpOut", ConditionMode.If).When("JumpOutMirror", ConditionMode.IfNot);
+        seated.AddTransition(jumpOutMirror, 0.1f).When("JumpOut", ConditionMode.If).When("JumpOutMirror", ConditionMode.If);
+        layer.AddAnyStateTransition(dead, 0.2f).When("Die", ConditionMode.If);
+        return controller;
+    }
+
+    /// <summary>
+    /// A seated NPC: "isDriver" (float, 1 at the wheel) blends sitting into driving, "mirror" picks the right side's
+    /// moves; "exit" climbs out, "JumpOut" jumps, "dead" is pulled out alive at the player's door, "deadExit" leaves dead,
+    /// "deadInCar" dies in the seat and "deadInCarInstant" shows it dead there at once ("DeadInCar").
+    /// </summary>
+    public static AnimationController BuildSeatedNPC(string name, ClipLibrary library, string drivingClip)
+    {
+        var controller = new AnimationController(name)
+            .AddFloat("isDriver").AddBool("mirror").AddTrigger("exit").AddTrigger("JumpOut").AddTrigger("dead")
+            .AddTrigger("deadExit").AddTrigger("deadInCarInstant").AddTrigger("deadInCar");
+        var layer = controller.AddLayer("Base Layer");
+        var seated = layer.AddBlendState("Seated", "isDriver");
+        seated.Blend!.Add(0f, library.Get("Sit")).Add(1f, library.Get(drivingClip));
+        var exit = layer.AddState("Exit", library.Get("GetOut"));
+        var exitMirror = layer.AddState("ExitMirror", library.Get("GetOutMirror"));
+        var jumpOut = layer.AddState("JumpOut", library.Get("JumpOut"));
+        var jumpOutMirror = layer.AddState("JumpOutMirror", library.Get("JumpOutMirror"));
+        var pulled = layer.AddState("PulledOut", library.Get("Eject"));
+        var deadExit = layer.AddState("DeadExit", library.Get("deadExit"));
+        var deadInCar = layer.AddState(Game.Npc.Presenters.TransportNPCPresenter.DeadStateName, library.Get("deadInCar"));
+        seated.AddTransition(exit, 0.2f).When("exit", ConditionMode.If).When("mirror", ConditionMode.IfNot);
+        seated.AddTransition(exitMirror, 0.2f).When("exit", ConditionMode.If).When("mirror", ConditionMode.If);
+        seated.AddTransition(jumpOut, 0.1f).When("JumpOut", ConditionMode.If).When("mirror", ConditionMode.IfNot);
+        seated.AddTransition(jumpOutMirror, 0.1f).When("JumpOut", ConditionMode.If).When("mirror", ConditionMode.If);
+        seated.AddTransition(pulled, 0.1f).When("dead", ConditionMode.If);
+        layer.AddAnyStateTransition(deadInCar, 0.2f).When("deadInCar", ConditionMode.If);
+        layer.AddAnyStateTransition(deadInCar, 0f).When("deadInCarInstant", ConditionMode.If);
+        layer.AddAnyStateTransition(deadExit, 0.2f).When("deadExit", ConditionMode.If);
+        return controller;
+    }
+
+    // ---- Models ----
+
+    /// <summary>
+    /// A car's or motorbike's model to its record's size (x width, y height, z length): the painted body (its second
+    /// colour on the cabin's roof and the stripes, a bike's tank and seat), glass, two seats with hinged doors (a bike's
+    /// second the pillion, no doors), damage cylinders and IK targets, the simple and complex collider bodies with their
+    /// routers, back lights, the waypoint and damage points and the physics frame.
+    /// </summary>
+    public static Template BuildModel(CarInfo info)
+    {
+        bool moto = info.Prototype == VehiclePrototype.Moto;
+        return VehicleModelCheck.CreateTemplate(ModelPrefix + info.VehicleName, root =>
+        {
+            root.Layer = Layers.Vehicle;
+            var size = info.VehicleDimensions;
+            var helper = root.AddComponent<CarModelHelper>();
+            helper.Vehicle = VehicleFrames.Build(root, moto ? MotoFrame(size) : CarFrame(size), Tyre);
+            var painted = new List<MeshRenderer>();
+            if (moto) BuildMotoBody(root, info.VehicleName, size, painted, helper);
+            else BuildCarBody(root, info.VehicleName, size, painted, helper);
+            helper.ColorizedParts = [.. painted];
+            helper.WayPointDetector = root.AddChild("Way Point", new Vector3(0f, 0.3f, size.Z / 2f)).Transform;
+            helper.DamageParticlePoint = root.AddChild("Damage Point", new Vector3(0f, size.Y * 0.55f, size.Z * 0.35f)).Transform;
+            helper.AllColliders = [.. root.GetComponentsInChildren<Collider>(includeInactive: true)];
+            helper.CollisionEnterRouters = [.. root.GetComponentsInChildren<CollisionEnterRouter>(includeInactive: true)];
+            foreach (var o in Descendants(root)) o.Layer = Layers.Vehicle;
+        });
+    }
+
+    private static FrameSpec CarFrame(Vector3 size)
+    {
+        float x = size.X / 2f - 0.22f, z = size.Z / 2f - 0.85f, y = CarWheelRadius + 0.2f;
+        return new FrameSpec
+        {
+            Mounts = [new(-x, y, z), new(x, y, z), new(-x, y, -z), new(x, y, -z)],
+            Driven = [2, 3],
+            GearRatios = CarGears,
+            WheelRadius = CarWheelRadius,
+            CenterOfMassOffset = new Vector3(0f, size.Y * 0.3f, 0.1f),
+        };
+    }
+
+    private static FrameSpec MotoFrame(Vector3 size)
+    {
+        float z = size.Z / 2f - MotoWheelRadius - 0.05f, y = MotoWheelRadius + 0.2f;
+        return new FrameSpec
+        {
+            Mounts = [new(0f, y, z), new(0f, y, -z)],
+            Driven = [1],
+            GearRatios = MotoGears,
+            WheelRadius = MotoWheelRadius,
+            WheelWidth = 0.14f,
+            CenterOfMassOffset = new Vector3(0f, 0.5f, 0f),
+        };
+    }
+
+    private static void BuildCarBody(SceneObject root, string name, Vector3 size, List<MeshRenderer> painted, CarModelHelper helper)
+    {
+        float w = size.X / 2f, l = size.Z / 2f, floor = 0.3f, belt = size.Y * 0.55f, roof = size.Y;
+        float cabinFront = l * 0.3f, cabinBack = -l * 0.6f;
+        var paint = new MeshBuilder();
+        // The lower body in the first colour, a stripe along each flank and the roof in the second.
+        paint.Box(new Vector3(-w, floor, -l), new Vector3(w, belt, l), FirstPaint);
+        paint.Box(new Vector3(-w - 0.01f, belt - 0.14f, -l + 0.2f), new Vector3(w + 0.01f, belt - 0.06f, l - 0.2f), SecondPaint, BoxFaces.East | BoxFaces.West);
+        paint.Box(new Vector3(-w + 0.12f, roof - 0.06f, cabinBack + 0.1f), new Vector3(w - 0.12f, roof, cabinFront - 0.1f), SecondPaint);
+        painted.Add(Renderer(root, "Body", paint.ToMesh(name + "/Body"), Paint));
+        var glass = new MeshBuilder();
+        glass.Box(new Vector3(-w + 0.1f, belt, cabinBack), new Vector3(w - 0.1f, roof - 0.06f, cabinFront), Color.White);
+        Renderer(root, "Cabin", glass.ToMesh(name + "/Cabin"), Glass);
+
+        helper.SimpleBody.Root = ColliderBody(root, "Simple Body", [(new Vector3(0f, (floor + roof) / 2f, 0f), new Vector3(size.X, roof - floor, size.Z))]);
+        helper.ComplexBody.Root = ColliderBody(root, "Complex Body",
+        [
+            (new Vector3(0f, (floor + belt) / 2f, 0f), new Vector3(size.X, belt - floor, size.Z)),
+            (new Vector3(0f, (belt + roof) / 2f, (cabinFront + cabinBack) / 2f), new Vector3(size.X - 0.2f, roof - belt, cabinFront - cabinBack)),
+        ]);
+        // Contacts on the cabin throw the occupants out at the tagged threshold.
+        helper.DropRagdollColliders = [helper.ComplexBody.Root.GetComponentsInChildren<BoxCollider>(includeInactive: true)[1]];
+        helper.BackLights.Root = BackLights(root, w - 0.3f, floor + 0.35f, -l - 0.01f);
+
+        float doorZ = cabinFront + 0.05f, doorLength = MathF.Min(1.2f, cabinFront - cabinBack - 0.2f);
+        helper.Seats =
+        [
+            CarSeat(root, SitPosition.Driver, -1f, w, doorZ, doorLength, floor, belt, painted),
+            CarSeat(root, SitPosition.FirstPassenger, 1f, w, doorZ, doorLength, floor, belt, painted),
+        ];
+    }
+
+    private static VehicleSit CarSeat(SceneObject root, SitPosition position, float side, float halfWidth, float doorZ, float doorLength, float floor, float belt,
+        List<MeshRenderer> painted)
+    {
+        var seat = root.AddChild("Seat " + position);
+        // The hinge at the door's front edge; the door swings outward about the hinge's up axis (the left one by a negative angle).
+        var hinge = seat.AddChild("Door Hinge", new Vector3(side * (halfWidth + 0.02f), 0f, doorZ));
+        var panel = new MeshBuilder();
+        panel.Box(new Vector3(-0.03f, floor + 0.05f, -doorLength), new Vector3(0.03f, belt - 0.02f, 0f), FirstPaint);
+        painted.Add(Renderer(hinge, "Door", panel.ToMesh($"Door {position}"), Paint));
+        float sitX = side * (halfWidth * 0.45f);
+        return new VehicleSit
+        {
+            Root = seat,
+            doorJoint = hinge.Transform,
+            openPosition = seat.AddChild("Open Position", new Vector3(side * (halfWidth + 0.7f), 0f, doorZ - doorLength / 2f)).Transform,
+            sitPosition = seat.AddChild("Sit Position", new Vector3(sitX, floor + 0.15f, doorZ - doorLength * 0.6f)).Transform,
+            damageCheckSitPosition = seat.AddChild("Damage Check", new Vector3(sitX, floor, doorZ - doorLength * 0.6f)).Transform,
+            damageCheckCylinderRadius = DamageCylinderRadius,
+            damageCheckCylinderHeight = DamageCylinderHeight,
+            maxOpenAngle = -side * 70f,
+            animationEasing = Curve.EaseInOut(0f, 0f, 1f, 1f),
+            sitPositionEnum = position,
+            humanoidIKFollowTargets = IkTargets(seat, new Vector3(sitX, floor + 0.7f, doorZ - doorLength * 0.2f), new Vector3(sitX, floor + 0.1f, doorZ + 0.3f)),
+        };
+    }
+
+    private static void BuildMotoBody(SceneObject root, string name, Vector3 size, List<MeshRenderer> painted, CarModelHelper helper)
+    {
+        float w = size.X / 2f, l = size.Z / 2f, low = 0.35f, seatHeight = 0.8f;
+        var paint = new MeshBuilder();
+        // The frame in the first colour, the tank and the seat in the second.
+        paint.Box(new Vector3(-0.12f, low, -l * 0.7f), new Vector3(0.12f, seatHeight - 0.1f, l * 0.6f), FirstPaint);
+        paint.Box(new Vector3(-0.2f, seatHeight - 0.1f, l * 0.05f), new Vector3(0.2f, seatHeight + 0.12f, l * 0.5f), SecondPaint);
+        paint.Box(new Vector3(-0.16f, seatHeight - 0.1f, -l * 0.6f), new Vector3(0.16f, seatHeight, l * 0.05f), SecondPaint);
+        painted.Add(Renderer(root, "Body", paint.ToMesh(name + "/Body"), Paint));
+        var bars = new MeshBuilder();
+        bars.Box(new Vector3(-w, size.Y - 0.25f, l * 0.55f), new Vector3(w, size.Y - 0.2f, l * 0.6f), Color.White);
+        bars.Box(new Vector3(-0.03f, low, l * 0.55f), new Vector3(0.03f, size.Y - 0.2f, l * 0.6f), Color.White);
+        Renderer(root, "Handlebar", bars.ToMesh(name + "/Handlebar"), Chrome);
+
+        var whole = (new Vector3(0f, (low + size.Y) / 2f, 0f), new Vector3(size.X, size.Y - low, size.Z * 0.9f));
+        helper.SimpleBody.Root = ColliderBody(root, "Simple Body", [whole]);
+        helper.ComplexBody.Root = ColliderBody(root, "Complex Body", [(new Vector3(0f, (low + seatHeight) / 2f, 0f), new Vector3(0.45f, seatHeight - low, size.Z * 0.9f))]);
+        helper.DropRagdollColliders = [.. helper.ComplexBody.Root.GetComponentsInChildren<BoxCollider>(includeInactive: true)];
+        helper.BackLights.Root = BackLights(root, 0f, seatHeight - 0.05f, -l * 0.6f - 0.01f);
+        helper.Seats =
+        [
+            MotoSeat(root, SitPosition.Driver, 0.05f, seatHeight, w, l),
+            MotoSeat(root, SitPosition.FirstPassenger, -l * 0.35f, seatHeight, w, l),
+        ];
+    }
+
+    /// <summary>A saddle: no door to open (it never animates, so it counts as open); the rider gets on from the left.</summary>
+    private static VehicleSit MotoSeat(SceneObject root, SitPosition position, float z, float seatHeight, float halfWidth, float halfLength)
+    {
+        var seat = root.AddChild("Seat " + position);
+        return new VehicleSit
+        {
+            Root = seat,
+            openPosition = seat.AddChild("Open Position", new Vector3(-(halfWidth + 0.6f), 0f, z)).Transform,
+            sitPosition = seat.AddChild("Sit Position", new Vector3(0f, seatHeight, z)).Transform,
+            damageCheckSitPosition = seat.AddChild("Damage Check", new Vector3(0f, seatHeight - 0.1f, z)).Transform,
+            damageCheckCylinderRadius = DamageCylinderRadius,
+            damageCheckCylinderHeight = DamageCylinderHeight,
+            speedOpen = 0f,
+            sitPositionEnum = position,
+            humanoidIKFollowTargets = IkTargets(seat, new Vector3(0f, seatHeight + 0.3f, halfLength * 0.58f), new Vector3(0f, seatHeight - 0.45f, z + 0.35f)),
+        };
+    }
+
+    private static HumanoidIKFollowTargets IkTargets(SceneObject seat, Vector3 hands, Vector3 feet)
+    {
+        var targets = seat.AddChild("IK Targets");
+        Transform At(string name, Vector3 p) => targets.AddChild(name, p).Transform;
+        return new HumanoidIKFollowTargets
+        {
+            LeftHand = At("Left Hand", hands + new Vector3(-0.18f, 0f, 0f)),
+            RightHand = At("Right Hand", hands + new Vector3(0.18f, 0f, 0f)),
+            LeftFoot = At("Left Foot", feet + new Vector3(-0.12f, 0f, 0f)),
+            RightFoot = At("Right Foot", feet + new Vector3(0.12f, 0f, 0f)),
+            LeftKnee = At("Left Knee", feet + new Vector3(-0.15f, 0.45f, -0.1f)),
+            RightKnee = At("Right Knee", feet + new Vector3(0.15f, 0.45f, -0.1f)),
+            LeftElbow = At("Left Elbow", hands + new Vector3(-0.3f, -0.2f, -0.25f)),
+            RightElbow = At("Right Elbow", hands + new Vector3(0.3f, -0.2f, -0.25f)),
+        };
+    }
+
+    private static SceneObject ColliderBody(SceneObject root, string name, (Vector3 Center, Vector3 Size)[] boxes)
+    {
+        var body = root.AddChild(name);
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            var part = body.AddChild("Box " + i, boxes[i].Center);
+            part.AddComponent<BoxCollider>().Size = boxes[i].Size;
+            part.AddComponent<CollisionEnterRouter>();
+        }
+        return body;
+    }
+
+    private static SceneObject BackLights(SceneObject root, float x, float y, float z)
+    {
+        var lights = root.AddChild("Back Lights");
+        var lamps = new MeshBuilder();
+        foreach (float side in x == 0f ? [0f] : (float[])[-x, x])
+            lamps.Box(new Vector3(side - 0.12f, y - 0.06f, z - 0.02f), new Vector3(side + 0.12f, y + 0.06f, z), Color.White);
+        Renderer(lights, "Lamps", lamps.ToMesh(root.Name + "/BackLights"), BackLight);
+        return lights;
+    }
+
+    private static MeshRenderer Renderer(SceneObject parent, string name, Mesh mesh, Material material)
+    {
+        var r = parent.AddChild(name).AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        foreach (var child in root.Transform.Children)
+        {
+            yield return child.Object;
+            foreach (var below in Descendants(child.Object)) yield return below;
+        }
+    }
+
+    // ---- Views ----
+
+    /// <summary>Full physics: the rigid body, five obstacle sensors ahead and beside, the entry trigger.</summary>
+    public static Template BuildComplexView() => Template.Create(ComplexCarView, root =>
+    {
+        root.Layer = Layers.Vehicle;
+        var view = root.AddComponent<ComplexCarPresenter>();
+        view.PresenterBody = Body(root);
+        view.Source = EntryTrigger(root);
+        view.frontSensor = Sensor(root, "Front Sensor", new Vector3(0f, 0.7f, 3.5f), new Vector3(1.8f, 1f, 2f));
+        view.leftSensor = Sensor(root, "Left Sensor", new Vector3(-1.4f, 0.7f, 3f), new Vector3(1f, 1f, 2f));
+        view.leftSideSensor = Sensor(root, "Left Side Sensor", new Vector3(-1.6f, 0.7f, 0f), new Vector3(1f, 1f, 3f));
+        view.rightSensor = Sensor(root, "Right Sensor", new Vector3(1.4f, 0.7f, 3f), new Vector3(1f, 1f, 2f));
+        view.rightSideSensor = Sensor(root, "Right Side Sensor", new Vector3(1.6f, 0.7f, 0f), new Vector3(1f, 1f, 3f));
+    });
+
+    /// <summary>A traffic car that physics moves: the rigid body and the entry trigger.</summary>
+    public static Template BuildDummyPhysicsView() => Template.Create(DummyPhysicsCarView, root =>
+    {
+        root.Layer = Layers.Vehicle;
+        var view = root.AddComponent<DummyPhysicsCarPresenter>();
+        view.PresenterBody = Body(root);
+        view.Source = EntryTrigger(root);
+    });
+
+    /// <summary>A kinematic traffic car: no body, four check points for its overlap boxes, the entry trigger.</summary>
+    public static Template BuildSimpleView() => Template.Create(SimpleCarView, root =>
+    {
+        root.Layer = Layers.Vehicle;
+        var view = root.AddComponent<SimpleCarPresenter>();
+        view.Source = EntryTrigger(root);
+        view.fullStopForwardSensor = root.AddChild("Full Stop Forward").Transform;
+        view.fullStopLeftSensor = root.AddChild("Full Stop Left").Transform;
+        view.fullStopRightSensor = root.AddChild("Full Stop Right").Transform;
+        view.decelerationForwardSensor = root.AddChild("Deceleration Forward").Transform;
+    });
+
+    private static RigidBody Body(SceneObject root)
+    {
+        var body = root.AddComponent<RigidBody>();
+        body.Interpolate = true;
+        return body;
+    }
+
+    private static VehicleSource EntryTrigger(SceneObject root)
+    {
+        var trigger = root.AddChild("Entry Trigger", new Vector3(0f, EntryTriggerSize.Y / 2f, 0f));
+        trigger.Layer = Layers.Trigger;
+        var box = trigger.AddComponent<BoxCollider>();
+        box.Size = EntryTriggerSize;
+        box.IsTrigger = true;
+        return trigger.AddComponent<VehicleSource>();
+    }
+
+    private static VehicleSensor Sensor(SceneObject root, string name, Vector3 at, Vector3 size)
+    {
+        var o = root.AddChild(name, at);
+        o.Layer = Layers.Trigger;
+        var sensor = o.AddComponent<VehicleSensor>();
+        sensor.trigger = o.AddComponent<BoxCollider>();
+        sensor.trigger.IsTrigger = true;
+        sensor.SetStartCenterAndSize(Vector3.Zero, size);
+        return sensor;
+    }
+}

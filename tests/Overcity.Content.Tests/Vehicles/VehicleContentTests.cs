@@ -1,0 +1,133 @@
+using System.Numerics;
+using Overcity.Content.Data;
+using Overcity.Content.Vehicles;
+using Overcity.Engine;
+using Overcity.Engine.Animation;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Hosting;
+using Overcity.Engine.Objects;
+using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Npc.Presenters;
+using Overcity.Game.Traffic;
+using Overcity.Game.Vehicles;
+using Overcity.Game.World.Fractions;
+
+namespace Overcity.Content.Tests.Vehicles;
+
+public class VehicleContentTests
+{
+    private static readonly string[] PoliceVehicles = ["Vehicle/Car/Police/Police", "Vehicle/Car/Police/JeepWithLights", "Vehicle/Moto/Police/CopBike"];
+
+    private static (HeadlessHost Host, List<CarInfo> Cars) Registered()
+    {
+        var host = new HeadlessHost(0.02f);
+        GameContent.Register(host.Runtime);
+        return (host, [.. VehicleContent.CarsAndMotorbikes(host.Runtime.Assets)]);
+    }
+
+    [Fact]
+    public void Every_car_and_motorbike_has_its_model_with_two_seats_and_the_parts_its_views_switch()
+    {
+        var (host, cars) = Registered();
+        using var _ = host;
+        Assert.Equal(17, cars.Count);
+        foreach (var car in cars)
+        {
+            var model = car.Model.Value;
+            Assert.Null(CarModelHelper.ProblemOf(model.Root));
+            var helper = model.Root.GetComponent<CarModelHelper>()!;
+            Assert.NotNull(helper.Vehicle);
+            Assert.NotNull(helper.SimpleBody.Root);
+            Assert.NotNull(helper.ComplexBody.Root);
+            Assert.NotNull(helper.BackLights.Root);
+            Assert.NotNull(helper.WayPointDetector);
+            Assert.NotNull(helper.DamageParticlePoint);
+            Assert.NotEmpty(helper.ColorizedParts);
+            Assert.NotEmpty(helper.CollisionEnterRouters);
+            Assert.NotEmpty(helper.DropRagdollColliders);
+            Assert.Equal([SitPosition.Driver, SitPosition.FirstPassenger], helper.Seats.Select(s => s.sitPositionEnum));
+            foreach (var seat in helper.Seats)
+            {
+                Assert.NotNull(seat.sitPosition);
+                Assert.NotNull(seat.openPosition);
+                Assert.NotNull(seat.damageCheckSitPosition);
+                Assert.True(seat.damageCheckCylinderRadius > 0f && seat.damageCheckCylinderHeight > 0f);
+                Assert.NotNull(seat.HumanoidIKFollowTargets?.LeftHand);
+                // A bike's saddles have no door and count as open; a car's doors swing on hinges.
+                bool moto = car.Prototype == VehiclePrototype.Moto;
+                Assert.Equal(moto, seat.doorJoint is null);
+                Assert.Equal(moto, seat.IsOpen());
+            }
+            // The model stays inside its record's size.
+            var size = car.VehicleDimensions;
+            var simple = helper.SimpleBody.Root!.GetComponentsInChildren<Engine.Physics.BoxCollider>(includeInactive: true)[0];
+            Assert.True(simple.Size.X <= size.X + 1e-4f && simple.Size.Z <= size.Z + 1e-4f, car.VehicleName);
+        }
+    }
+
+    [Fact]
+    public void The_records_take_their_side_damage_table_animators_and_behaviour()
+    {
+        var (host, cars) = Registered();
+        using var _ = host;
+        foreach (var car in cars)
+        {
+            bool police = PoliceVehicles.Contains(car.VehicleName);
+            Assert.Equal(police ? Kindred.Police : Kindred.None, car.Kindred);
+            Assert.Equal(police ? CarBehaviourType.PoliceCar : CarBehaviourType.CowardCar, car.PreferedBehaviourType);
+            var table = car.DamageEffectParametrs!;
+            Assert.Equal("None", table.GetEffectForHP(car.DefaultHealth * 0.61f, car.DefaultHealth));
+            Assert.Equal("Damaged/Vehicle/LightSmoke", table.GetEffectForHP(car.DefaultHealth * 0.6f, car.DefaultHealth));
+            Assert.Equal("Damaged/Vehicle/MediumSmoke", table.GetEffectForHP(car.DefaultHealth * 0.35f, car.DefaultHealth));
+            Assert.Equal("Damaged/Vehicle/FireAndSmoke", table.GetEffectForHP(car.DefaultHealth * 0.15f, car.DefaultHealth));
+            Assert.Equal("Damaged/Vehicle/FireAndSmoke", table.GetEffectForHP(-car.DefaultHealth * 0.5f, car.DefaultHealth));
+            Assert.NotNull(car.GotoVehiclePlayerAnimator.ValueOrNull);
+            Assert.NotNull(car.InVehiclePlayerAnimator.ValueOrNull);
+            Assert.NotNull(car.GetInCarNPCAnimator("NPC/SimpleMan1"));
+        }
+        var seated = host.Runtime.Assets.Get<AnimationController>(VehicleData.InCarNPCAnimator);
+        foreach (var parameter in (string[])["isDriver", "mirror", "exit", "JumpOut", "dead", "deadExit", "deadInCarInstant", "deadInCar"])
+            Assert.Contains(seated.Parameters, p => p.Name == parameter);
+        Assert.Contains(seated.Layers[0].States, s => s.Name == TransportNPCPresenter.DeadStateName);
+    }
+
+    public static TheoryData<string, string> BadCars => new()
+    {
+        { "no helper", "has no car model helper (CarModelHelper) on its root" },
+        { "one seat", "has 1 seats instead of 2" },
+        { "unknown colour", "holds \"Nope\", which is not a tag of VehicleColorsName" },
+        { "table off its list", "gives index 2 at" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCars))]
+    public void The_data_check_names_a_bad_car(string fault, string problem)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var assets = host.Runtime.Assets;
+        var model = Template.Create("Model/Bad", root =>
+        {
+            if (fault == "no helper") return;
+            var helper = root.AddComponent<CarModelHelper>();
+            helper.Seats = fault == "one seat" ? [new VehicleSit()] : [new VehicleSit(), new VehicleSit()];
+        });
+        assets.Register("Model/Bad", model);
+        var car = new CarInfo
+        {
+            VehicleName = "Vehicle/Car/Sedan",
+            Model = "Model/Bad",
+            VehicleColors = fault == "unknown colour" ? ["Nope"] : ["Cheer"],
+            DamageEffectParametrs = fault == "table off its list"
+                ? new VehicleDamageEffectParametrs { DamageProcentToEffectCurve = Curve.Linear(0f, 0f, 1.5f, 2.5f), EffectType = ["None", "Damaged/Vehicle/LightSmoke"] }
+                : VehicleData.DamageTable(),
+        };
+        car.ResolveReferences(assets);
+        var manager = new DatabaseManager();
+        GameData.Fill(manager);
+        manager.VehicleDatabase = new VehicleDatabase { Entities = { car } };
+
+        var problems = DataCheck.Run(manager.IndexOrder);
+        Assert.Contains(problems, p => p.Contains("\"Vehicle/Car/Sedan\"") && p.Contains(problem));
+    }
+}

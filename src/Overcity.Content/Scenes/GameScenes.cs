@@ -473,7 +473,7 @@ public static class GameScenes
         roads.carMap = b.Assets.Get<RoadMap>(CityRoadMaps.CarMap);
         roads.pedestrianMap = b.Assets.Get<RoadMap>(CityRoadMaps.PedestrianMap);
         world.AddComponent<StreetIntersectionManager>();
-        if (b.Runtime.IsDevelopmentBuild) world.AddComponent<RoadsPage>();
+        if (b.Runtime.IsDevelopmentBuild) world.AddComponent<RoadsDevelopmentPage>();
         PoliceContent.Add(world, b.Runtime.IsDevelopmentBuild);
 
         return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform, ownPolice: true)];

@@ -27,11 +27,11 @@ internal sealed class SignalWorld : IDisposable
             if (roads is not { } maps) return;
             var manager = o.AddComponent<RoadManager>();
             (manager.carMap, manager.pedestrianMap) = maps;
-            Page = o.AddComponent<RoadsPage>();
+            Page = o.AddComponent<RoadsDevelopmentPage>();
         });
     }
 
-    public RoadsPage? Page { get; private set; }
+    public RoadsDevelopmentPage? Page { get; private set; }
 
     public LocationWorld Location { get; }
     public StreetIntersectionManager Signals { get; private set; } = null!;

@@ -15,7 +15,7 @@ namespace Overcity.Game.Traffic;
 /// the pedestrian map's links in dark grey with its guard posts as magenta posts, and each crossing's free line as cyan
 /// boxes where its car barriers stand when closed; its lines count the maps and name the nearest crossing's free line.
 /// </summary>
-public sealed class RoadsPage : DevelopmentPage
+public sealed class RoadsDevelopmentPage : DevelopmentPage
 {
     public const float Range = 90f;
     /// <summary>Lines float this far above the points, clear of the asphalt and the kerbs.</summary>

@@ -6,7 +6,7 @@ using Overcity.Game.Traffic.Roads;
 
 namespace Overcity.Game.Tests.Traffic;
 
-public sealed class RoadsPageTests
+public sealed class RoadsDevelopmentPageTests
 {
     private static readonly Vector3 Here = new(20, 0, 20);
 
@@ -15,7 +15,7 @@ public sealed class RoadsPageTests
     {
         var cars = new RoadMap();
         cars.Add(new RoadPoint { Point = Here, Parking = true, SpeedLimit = 8, LinkedPointIndexes = [1] });
-        cars.Add(new RoadPoint { Point = Here + new Vector3(10, 0, 0), Parking = false, SpeedLimit = RoadsPage.SlowLimit, LinkedPointIndexes = [2] });
+        cars.Add(new RoadPoint { Point = Here + new Vector3(10, 0, 0), Parking = false, SpeedLimit = RoadsDevelopmentPage.SlowLimit, LinkedPointIndexes = [2] });
         cars.Add(new RoadPoint { Point = Here + new Vector3(10, 0, 10), Parking = false, SpeedLimit = 20, LinkedPointIndexes = [0] });
         cars.Add(new RoadPoint { Point = new Vector3(400, 0, 400), Parking = true, LinkedPointIndexes = [0] });
         var walkers = new RoadMap();
@@ -43,20 +43,20 @@ public sealed class RoadsPageTests
 
         var lines = w.Location.World.Runtime.Rendering.Debug.Lines;
         // The three near links as arrows of three strokes, coloured by the limit of the point they lead to.
-        Assert.Equal(3, lines.Count(l => l.Color == RoadsPage.LimitColour(RoadsPage.SlowLimit)));
-        Assert.Equal(3, lines.Count(l => l.Color == RoadsPage.LimitColour(20)));
-        Assert.Equal(3, lines.Count(l => l.Color == RoadsPage.LimitColour(8)));
-        Assert.Equal(12, lines.Count(l => l.Color == RoadsPage.ParkingColour)); // the near parking point only
-        Assert.Equal(1, lines.Count(l => l.Color == RoadsPage.WalkwayColour)); // a two-way link once
-        Assert.Equal(13, lines.Count(l => l.Color == RoadsPage.GuardColour));
+        Assert.Equal(3, lines.Count(l => l.Color == RoadsDevelopmentPage.LimitColour(RoadsDevelopmentPage.SlowLimit)));
+        Assert.Equal(3, lines.Count(l => l.Color == RoadsDevelopmentPage.LimitColour(20)));
+        Assert.Equal(3, lines.Count(l => l.Color == RoadsDevelopmentPage.LimitColour(8)));
+        Assert.Equal(12, lines.Count(l => l.Color == RoadsDevelopmentPage.ParkingColour)); // the near parking point only
+        Assert.Equal(1, lines.Count(l => l.Color == RoadsDevelopmentPage.WalkwayColour)); // a two-way link once
+        Assert.Equal(13, lines.Count(l => l.Color == RoadsDevelopmentPage.GuardColour));
         // The free line (1) where its car barrier stands when closed.
-        var free = lines.Where(l => l.Color == RoadsPage.FreeLineColour).ToList();
+        var free = lines.Where(l => l.Color == RoadsDevelopmentPage.FreeLineColour).ToList();
         Assert.Equal(12, free.Count);
         var barrier = crossing.lines[1].carsColliders[0].Transform.Position;
         Assert.All(free, l => Assert.True(Vector3.Distance(l.From, barrier) < 3f));
 
         pages.Show(null);
         w.Host.Step();
-        Assert.DoesNotContain(w.Location.World.Runtime.Rendering.Debug.Lines, l => l.Color == RoadsPage.FreeLineColour);
+        Assert.DoesNotContain(w.Location.World.Runtime.Rendering.Debug.Lines, l => l.Color == RoadsDevelopmentPage.FreeLineColour);
     }
 }

@@ -8,6 +8,8 @@ using Overcity.Engine.Rendering.Batching;
 using Overcity.Engine.Ui;
 using Overcity.Game.Cameras;
 using Overcity.Game.Container;
+using Overcity.Game.Player.Actors;
+using Overcity.Game.Player.Services;
 using Overcity.Game.Traffic.Roads;
 using Overcity.Game.Traffic.Signals;
 using Overcity.Game.World.Batching;
@@ -159,6 +161,26 @@ public class CityInGameTests
         foreach (var c in crossings)
             Assert.Equal(active.Contains(city.Net.SectorOf(c.Transform.Position)) ? 0 : 1, c.currentActiveLineIndex);
         Assert.Contains(crossings, c => c.currentActiveLineIndex == 0);
+    }
+
+    [Fact]
+    public void The_player_stands_inside_a_closed_lines_barrier_untouched_and_the_shot_ray_passes_it()
+    {
+        var (host, location) = Play();
+        using var _ = host;
+        var crossings = location.Object.GetRequiredComponent<StreetIntersectionContainer>().Intersections;
+        // Line 0 is closed after the load: its car barriers stand across the lanes.
+        var barrier = crossings.SelectMany(c => c.lines[0].carsColliders).First(c => c.Enabled);
+        var at = barrier.Transform.Position with { Y = 0.05f };
+        Assert.True(Bean<ICurrentActorProcessor>().TeleportPlayer(at, Quaternion.Identity));
+        host.RunFor(1.0);
+        var player = Bean<IPlayerManager>().GetPlayerPosition();
+        Assert.True(Vector3.Distance(player with { Y = 0 }, at with { Y = 0 }) < 0.2f, $"the player put at {at} stands at {player}");
+
+        var physics = Overcity.Engine.Physics.PhysicsWorld.Of(host.Runtime);
+        var from = barrier.Transform.Position + new Vector3(0, 0.5f, -3f);
+        Assert.False(physics.Raycast(from, Vector3.UnitZ, out var hit, 6f, Overcity.Content.Player.PlayerShootingContent.ShootLayerMask) && hit.Collider == barrier);
+        Assert.True(physics.Raycast(from, Vector3.UnitZ, out hit, 6f, Layers.Mask(Layers.CarStop)) && hit.Collider == barrier);
     }
 
     [Fact]

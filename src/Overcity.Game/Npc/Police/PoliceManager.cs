@@ -6,6 +6,7 @@ using Overcity.Engine.Rendering;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Services.Tracking;
 using Overcity.Game.World.Ids;
@@ -277,8 +278,8 @@ public sealed partial class PoliceManager : Component, IPoliceManager
     {
         if (criminalCurve is null || criminalCurve.Length < 2)
             throw new InvalidOperationException($"{nameof(PoliceManager)}.{nameof(criminalCurve)} needs at least two keys (the second is where the first star begins), not {criminalCurve?.Length ?? 0}");
-        CheckTags<Data.Records.VehicleInfo>(policeVehicleName, nameof(policeVehicleName));
-        CheckTags<Data.Records.NPCInfo>(policeNPCName, nameof(policeNPCName));
+        CheckTags<VehicleInfo>(policeVehicleName, nameof(policeVehicleName));
+        CheckTags<NPCInfo>(policeNPCName, nameof(policeNPCName));
     }
 
     private void CheckTags<T>(string[] tags, string field) where T : class

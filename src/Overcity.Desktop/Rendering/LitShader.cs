@@ -8,7 +8,9 @@ namespace Overcity.Desktop.Rendering;
 
 /// <summary>
 /// Our one world shader: directional sun (Lambert) plus ambient light and linear fog, per-renderer colour, a texture,
-/// emission, and an unlit switch. Uniforms that stay the same from one draw to the next are not sent again.
+/// emission, and an unlit switch. A second colour, when a renderer has one, paints where the mesh's vertex colours are
+/// green (a vehicle's trim; red or white keep the first colour); without one the vertex colours tint the surface. Uniforms
+/// that stay the same from one draw to the next are not sent again.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -19,10 +21,12 @@ public sealed class LitShader : IDisposable
     public const string InstancedVertexResource = "Overcity.Desktop.Rendering.Shaders.lit_instanced.vs";
     private const string FragmentResource = "Overcity.Desktop.Rendering.Shaders.lit.fs";
 
-    private readonly int sunDirection, sunColor, ambientColor, viewPosition, fogColor, fogRange, emission, unlit, uvTransform;
+    private readonly int sunDirection, sunColor, ambientColor, viewPosition, fogColor, fogRange, emission, unlit, uvTransform, secondColor;
     private Vector3 lastEmission = new(float.NaN);
     private float lastUnlit = float.NaN;
     private Vector4 lastUv = new(float.NaN);
+    // w of the uniform: 1 paints with the second colour, 0 leaves the vertex colours as a tint.
+    private Vector4 lastSecond = new(float.NaN);
 
     public unsafe LitShader(string vertexResource = VertexResource)
     {
@@ -44,6 +48,7 @@ public sealed class LitShader : IDisposable
         emission = Location("emission");
         unlit = Location("unlit");
         uvTransform = Location("uvTransform");
+        secondColor = Location("secondColor");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -65,8 +70,14 @@ public sealed class LitShader : IDisposable
 
     public void SetViewPosition(Vector3 positionGl) => Raylib.SetShaderValue(Shader, viewPosition, positionGl, ShaderUniformDataType.Vec3);
 
-    public unsafe void SetSurface(Color color, Texture2D texture, Color glow, bool isUnlit, Vector4 uv)
+    public unsafe void SetSurface(Color color, Texture2D texture, Color glow, bool isUnlit, Vector4 uv, Color? second = null)
     {
+        var paint = second is { } c ? new Vector4(c.R, c.G, c.B, 1f) : Vector4.Zero;
+        if (paint != lastSecond)
+        {
+            Raylib.SetShaderValue(Shader, secondColor, paint, ShaderUniformDataType.Vec4);
+            lastSecond = paint;
+        }
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
         Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         var e = new Vector3(glow.R, glow.G, glow.B);

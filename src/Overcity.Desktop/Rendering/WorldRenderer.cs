@@ -36,7 +36,7 @@ public sealed partial class WorldRenderer : IDisposable
     private readonly Material fallbackMaterial = new("Missing material") { Color = EngineColor.Magenta };
     private readonly DrawQueue<Renderer> opaque = new(1024);
     private readonly DrawQueue<Renderer> transparent = new();
-    private readonly InstanceGroups<Surface> instances = new(1024);
+    private readonly InstanceGroups<DrawSurface> instances = new(1024);
     private Matrix4x4[] instanceTransforms = new Matrix4x4[64];
     private RenderTexture2D worldView;
     // The last picture of the world, kept while the render model holds it (a pause with the game camera off).
@@ -253,7 +253,7 @@ public sealed partial class WorldRenderer : IDisposable
         opaque.Sort();
         // Under software GL a draw costs tens of microseconds before its first triangle: copies of one mesh and
         // surface (the same accessory on every figure) go in one instanced draw, at the nearest copy's turn.
-        for (int i = 0; i < opaque.Count; i++) instances.Add(SurfaceOf(opaque[i], opaque.DistanceAt(i)));
+        for (int i = 0; i < opaque.Count; i++) instances.Add(DrawSurface.Of(opaque[i], opaque.DistanceAt(i)));
         feed.Reset();
         for (int i = 0; i < opaque.Count; i++)
         {
@@ -336,26 +336,19 @@ public sealed partial class WorldRenderer : IDisposable
         for (int i = 0; i < parts.Length; i++)
         {
             if (parts[i].VertexCount == 0) continue;
-            SetSurface(shader, materials.Length == 0 ? fallbackMaterial : materials[Math.Min(i, materials.Length - 1)], overrides.Color, overrides.TextureOffset);
+            SetSurface(shader, materials.Length == 0 ? fallbackMaterial : materials[Math.Min(i, materials.Length - 1)], overrides.Color, overrides.SecondColor, overrides.TextureOffset);
             Raylib.DrawMesh(parts[i], shader.Material, model);
             drawn++;
             calls++;
         }
     }
 
-    private void SetSurface(LitShader shader, Material m, EngineColor? color, Vector2? textureOffset)
+    /// <summary>A second colour (a vehicle's trim) paints where the mesh's vertex colours mark it; without one the vertex colours tint as always.</summary>
+    private void SetSurface(LitShader shader, Material m, EngineColor? color, EngineColor? secondColor, Vector2? textureOffset)
     {
         var offset = textureOffset ?? m.TextureOffset;
         var uv = new Vector4(m.TextureScale.X, m.TextureScale.Y, offset.X, offset.Y);
-        shader.SetSurface(color ?? m.Color, gpu.Textures.Get(m.Texture), m.Emission, m.Unlit, uv);
-    }
-
-    /// <summary>What a mesh renderer of one material and one sub-mesh looks like at its distance; null for any other draw.</summary>
-    private Surface? SurfaceOf(Renderer r, float distance)
-    {
-        if (r is not MeshRenderer { Mesh: { } mesh, Materials: [var material] } m) return null;
-        var drawnMesh = mesh.ForDistance(distance);
-        return drawnMesh.SubMeshCount == 1 ? new Surface(drawnMesh, material, m.Overrides.Color, m.Overrides.TextureOffset) : null;
+        shader.SetSurface(color ?? m.Color, gpu.Textures.Get(m.Texture), m.Emission, m.Unlit, uv, secondColor);
     }
 
     /// <summary>The group the opaque draw at <paramref name="first"/> starts, in one draw.</summary>
@@ -370,14 +363,11 @@ public sealed partial class WorldRenderer : IDisposable
         for (int i = first; i >= 0; i = instances.Next(i))
             instanceTransforms[n++] = GlSpace.ToRaylib(GlSpace.Model(opaque[i].Transform.LocalToWorld));
         Rlgl.DrawRenderBatchActive();
-        SetSurface(instancedShader, surface.Material, surface.Color, surface.TextureOffset);
+        SetSurface(instancedShader, surface.Material, surface.Color, surface.SecondColor, surface.TextureOffset);
         fixed (Matrix4x4* transforms = instanceTransforms) Raylib.DrawMeshInstanced(parts[0], instancedShader.Material, transforms, n);
         drawn += n;
         calls++;
     }
-
-    /// <summary>One sub-mesh and what it is drawn with: draws that agree on all of it can be one.</summary>
-    private readonly record struct Surface(Overcity.Engine.Rendering.Mesh Mesh, Material Material, EngineColor? Color, Vector2? TextureOffset);
 
     /// <summary>
     /// A sprite as a quad through the vertex batcher, which merges neighbours of one texture: flat in its object's

@@ -20,6 +20,9 @@ uniform vec2 fogRange;
 uniform vec3 emission;
 // 1 draws the surface colour as it is, without light
 uniform float unlit;
+// rgb: a vehicle's second paint colour; a: 1 when the surface has one. Its mask is the green of the vertex colours
+// (red and white keep the first colour, colDiffuse).
+uniform vec4 secondColor;
 
 out vec4 finalColor;
 
@@ -28,7 +31,13 @@ const float groundAmbient = 0.6;
 
 void main()
 {
-    vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec4 tint = colDiffuse * fragColor;
+    if (secondColor.a > 0.5)
+    {
+        float mask = clamp(fragColor.g * (1.0 - fragColor.r), 0.0, 1.0);
+        tint = vec4(mix(colDiffuse.rgb, secondColor.rgb, mask), colDiffuse.a * fragColor.a);
+    }
+    vec4 albedo = texture(texture0, fragTexCoord) * tint;
     vec3 n = normalize(fragNormal);
     float lambert = max(dot(n, -sunDirection), 0.0);
     vec3 ambient = ambientColor * mix(groundAmbient, 1.0, n.y * 0.5 + 0.5);

@@ -14,7 +14,8 @@ namespace Overcity.Content.Vehicles;
 /// "VehicleTrack", over the global scene (development): a lit 300 x 300 m pad with a straight, a 10 % slope, two ramps
 /// and cones, and the test car on it followed by the mission's camera rig in its vehicle mode. W/S feed the throttle and
 /// brake, A/D the steering and Space the handbrake, through the input channels as the driving actors read them; the
-/// overlay shows the inputs and the power train.
+/// overlay shows the inputs and the power train. The vehicle fleet's keys (T, Y, L, Z) line every car and motorbike up
+/// ahead of it.
 /// </summary>
 public static class VehicleTrackScene
 {
@@ -141,7 +142,8 @@ public static class VehicleTrackScene
         harness.Car = car.GetComponent<CarVehicleParent>();
 
         var rig = CameraRigContent.AddRig(b, car.Transform);
-        CameraRigContent.AddStandaloneContext(b, rig);
+        var (_, fleetLabels) = VehicleFleet.Add(b);
+        CameraRigContent.AddStandaloneContext(b, rig, VehicleFleet.AddServices(b), fleetLabels);
     }
 
     private static void Solid(SceneBuilder b, string name, Vector3 position, Quaternion rotation, Vector3 size, Material material)

@@ -81,9 +81,10 @@ public static class CameraRigContent
 
     /// <summary>
     /// The rig, inactive, for a scene context's preset objects; it follows <paramref name="followTarget"/>. It carries
-    /// the police stand-in unless the scene brings its own police (<paramref name="ownPolice"/>).
+    /// the police stand-in unless the scene brings its own police (<paramref name="ownPolice"/>), and the NPC stand-in
+    /// (training dummies) unless it brings its own NPC manager (<paramref name="ownNpcs"/>).
     /// </summary>
-    public static SceneObject AddRig(SceneBuilder b, Transform followTarget, bool ownPolice = false)
+    public static SceneObject AddRig(SceneBuilder b, Transform followTarget, bool ownPolice = false, bool ownNpcs = false)
     {
         var rig = b.Create(RigName);
         rig.SetActive(false);
@@ -92,7 +93,7 @@ public static class CameraRigContent
         manager.focusLayerMask = FocusLayerMask;
         manager.transparancyProcessInfo = new TransparencyProcessInfo { fadeDistance = FadeDistance };
         AddDummy(b, rig, followTarget);
-        rig.AddComponent<StandInNPCManager>();
+        if (!ownNpcs) rig.AddComponent<StandInNPCManager>();
         rig.AddComponent<StandInPedestrianManager>();
         if (!ownPolice) rig.AddComponent<StandInPoliceManager>();
 

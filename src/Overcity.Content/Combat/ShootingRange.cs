@@ -15,14 +15,17 @@ namespace Overcity.Content.Combat;
 
 /// <summary>
 /// The development builds' shooting range, by the city's spawn place: a firing tower on the crossing 22 m east of it
-/// and, southwards down the side street, training dummies at 10, 30, 60 and 120 m, the 30 m one with a neighbour either side for scatter, a
-/// dummy behind a wall and a heap of loose crates for blasts. Stand on the tower with <see cref="SpawnOption"/>: the
-/// camera keeps the spawn's view, south and a little down, which from the tower's height puts the crosshair on the
-/// 30 m dummy.
+/// and, southwards down the side street, NPCs of <see cref="TargetKind"/> standing as targets at 10, 30, 60 and 120 m,
+/// the 30 m one with a neighbour either side for scatter, one behind a wall and a heap of loose crates for blasts. The
+/// targets are spawned as the mission starts and stay when their sector goes. Stand on the tower with
+/// <see cref="SpawnOption"/>: the camera keeps the spawn's view, south and a little down, which from the tower's height
+/// puts the crosshair on the 30 m target.
 /// </summary>
 public static class ShootingRange
 {
     public const string RootName = "Shooting Range";
+    /// <summary>The kind of the range's targets.</summary>
+    public const string TargetKind = "NPC/DefaultNPC";
     /// <summary>Where the shooter's feet stand: on the tower, facing south like the spawn.</summary>
     public static readonly Vector3 FiringPoint = new(-350f, TowerHeight, -300f);
     public const float FiringYaw = 180f;
@@ -70,23 +73,27 @@ public static class ShootingRange
     /// <summary>On the ground, <paramref name="metres"/> down the range (south) and <paramref name="side"/> to the shooter's right (west).</summary>
     public static Vector3 Along(float metres, float side = 0f) => new(FiringPoint.X - side, 0f, FiringPoint.Z - metres);
 
-    /// <summary>The range: its tower, wall and crates under one root of the mission scene, the dummies roots of their own (they carry their ids).</summary>
+    /// <summary>The targets' names and places, facing the tower: the lane, the three side by side at 30 m, and the one behind the wall.</summary>
+    public static IEnumerable<(string Name, Vector3 Position)> Targets()
+    {
+        foreach (float d in DummyDistances) yield return ($"Dummy {d:0} m", Along(d, LineSide));
+        yield return ($"Dummy {AdjacentDistance:0} m Left", Along(AdjacentDistance, LineSide - AdjacentSpacing));
+        yield return ($"Dummy {AdjacentDistance:0} m Right", Along(AdjacentDistance, LineSide + AdjacentSpacing));
+        yield return ("Dummy Behind Wall", Along(CoveredDistance, CoveredSide));
+    }
+
+    /// <summary>The range: its tower, wall and crates under one root of the mission scene, with the component that spawns its targets.</summary>
     public static SceneObject Add(SceneBuilder b)
     {
         var root = b.Create(RootName);
         var towerMaterial = new Material("Range/Tower") { Color = Color.FromHex("#6B6F78") };
         var wallMaterial = new Material("Range/Wall") { Color = Color.FromHex("#9A8F80") };
         var crateMaterial = new Material("Range/Crate") { Color = Color.FromHex("#A0743C") };
-        var dummyMaterial = new Material("Range/Dummy") { Color = Color.FromHex("#D9B45A") };
-        var facingShooter = Quaternion.Identity; // north, at the tower
 
         Box(b, root, "Firing Tower", new Vector3(FiringPoint.X, TowerHeight / 2f, FiringPoint.Z), new Vector3(TowerSize, TowerHeight, TowerSize), towerMaterial, Layers.Building);
-        foreach (float d in DummyDistances) TrainingDummy.Create($"Dummy {d:0} m", Along(d, LineSide), facingShooter, dummyMaterial);
-        TrainingDummy.Create($"Dummy {AdjacentDistance:0} m Left", Along(AdjacentDistance, LineSide - AdjacentSpacing), facingShooter, dummyMaterial);
-        TrainingDummy.Create($"Dummy {AdjacentDistance:0} m Right", Along(AdjacentDistance, LineSide + AdjacentSpacing), facingShooter, dummyMaterial);
+        root.AddComponent<ShootingRangeTargets>();
 
-        // Cover: the wall stands 1.5 m in front of its dummy and hides all of it.
-        TrainingDummy.Create("Dummy Behind Wall", Along(CoveredDistance, CoveredSide), facingShooter, dummyMaterial);
+        // Cover: the wall stands 1.5 m in front of its target and hides all of it.
         Box(b, root, "Wall", Along(CoveredDistance - 1.5f, CoveredSide) + new Vector3(0f, WallHeight / 2f, 0f), new Vector3(2.5f, WallHeight, 0.3f), wallMaterial, Layers.Building);
 
         // Loose crates in a heap of three and two, on the far lane.

@@ -429,7 +429,7 @@ public static class GameScenes
     /// <summary>
     /// The mission's world services: the camera rig on the player's shoulder, the sector
     /// grid, ids and the dialer, battlefields, props and balloons, water with its overlay, fractions, danger areas, districts, scenery batching and stashing,
-    /// the city's road maps and the street signals, the police. Each reads
+    /// the city's road maps and the street signals, the police and the NPC manager. Each reads
     /// the location as it loads.
     /// </summary>
     private static SceneObject[] BuildWorldServices(SceneBuilder b, SceneObject followed)
@@ -475,8 +475,9 @@ public static class GameScenes
         world.AddComponent<StreetIntersectionManager>();
         if (b.Runtime.IsDevelopmentBuild) world.AddComponent<RoadsDevelopmentPage>();
         PoliceContent.Add(world, b.Runtime.IsDevelopmentBuild);
+        NpcManagerContent.Add(b, world);
 
-        return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform, ownPolice: true)];
+        return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform, ownPolice: true, ownNpcs: true)];
     }
 
     /// <summary>The tint over the screen while the camera is under water, inactive, for a scene context's preset objects.</summary>

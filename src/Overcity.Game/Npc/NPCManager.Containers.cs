@@ -45,6 +45,8 @@ public sealed partial class NPCManager
         /// <summary>Removed when it stands outside the active sectors.</summary>
         public bool RemovableInactiveSector;
         public readonly LastHit LastHit = new();
+        /// <summary>Hits, melee blows, kicks and blasts taken since the manager took the NPC over.</summary>
+        public int HitsTaken;
         /// <summary>The map mark the behaviour graph draws.</summary>
         public MapIconType IconType;
         private readonly List<int> attackers = new(5);

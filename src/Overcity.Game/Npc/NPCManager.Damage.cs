@@ -122,6 +122,7 @@ public sealed partial class NPCManager
     private void Wound(NPCContainer container, int attackerID, float damage, DamageType damageType, Vector3 position, Vector3 direction)
     {
         container.AttackedByID(attackerID);
+        container.HitsTaken++;
         container.LastHit.SetHit(damage, (float)Runtime.Clock.GameTime, position, direction, damageType);
         if (container.CurrentState is not (NPCState.Waiting or NPCState.Smart)) return;
         container.Status.CurrentHP -= damage;

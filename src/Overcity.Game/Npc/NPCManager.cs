@@ -33,6 +33,8 @@ namespace Overcity.Game.Npc;
 /// path: one request starts a frame, on a free agent, and an agent only plans, never moving its object.
 /// </summary>
 [Singleton]
+// Its set-up reads none of its collaborators, and many of them (the camera, the fight, the police) inject it back.
+[PostResolveDependency]
 public sealed partial class NPCManager : Component, INPCManager, IPostResolved, IBattlefieldReact
 {
     public const int MaxActiveNPC = 10;

@@ -83,6 +83,15 @@ public sealed class StandInQuestManager : Component, IQuestManager
     public void ActivateSmartNPCAction(int npcID) => activated.Add(npcID);
 
     public void NPCRemoveFromInactiveSector(int npcID) => removedFromInactiveSectors.Add(npcID);
+
+    /// <summary>Forgets the NPC reports so far.</summary>
+    public void ClearReports()
+    {
+        Kills = HPChanges = 0;
+        LastKill = LastHPChange = default;
+        activated.Clear();
+        removedFromInactiveSectors.Clear();
+    }
 }
 
 /// <summary>

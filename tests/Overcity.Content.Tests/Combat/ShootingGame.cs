@@ -34,7 +34,8 @@ internal sealed class ShootingGame : IDisposable
         CityGame.Start(Host);
         Shooting = (PlayerShootManager)SceneContext.Instance.GetBean<IPlayerShootManager>();
         Inventory = (StandInInventoryManager)SceneContext.Instance.GetBean<IInventoryManager>();
-        Npcs = (StandInNPCManager)SceneContext.Instance.GetBean<INPCManager>();
+        Npcs = (NPCManager)SceneContext.Instance.GetBean<INPCManager>();
+        Range = ShootingRangeTargets.Find(Host.Runtime)!;
         Police = (PoliceManager)SceneContext.Instance.GetBean<IPoliceManager>();
         Player = SceneContext.Instance.GetBean<IPlayerManager>();
         Camera = SceneContext.Instance.GetBean<ICameraManager>();
@@ -51,7 +52,8 @@ internal sealed class ShootingGame : IDisposable
     public HeadlessHost Host { get; } = new(Step);
     public PlayerShootManager Shooting { get; }
     public StandInInventoryManager Inventory { get; }
-    public StandInNPCManager Npcs { get; }
+    public NPCManager Npcs { get; }
+    public ShootingRangeTargets Range { get; }
     public PoliceManager Police { get; }
     public IPlayerManager Player { get; }
     public ICameraManager Camera { get; }
@@ -60,8 +62,9 @@ internal sealed class ShootingGame : IDisposable
     /// <summary>Every <see cref="PlayerShootEvent"/>'s hit position.</summary>
     public List<Vector3> Shots { get; } = [];
 
-    public TrainingDummy Dummy(string name) => Npcs.Dummies.Single(d => d.Object.Name == name);
-    public TrainingDummy Target => Dummy("Dummy 30 m");
+    /// <summary>One of the range's targets, by its name ("Dummy 30 m", ...).</summary>
+    public NPCManager.NPCContainer Dummy(string name) => Npcs.Find(Range.IdOf(name)) ?? throw new InvalidOperationException($"the range's \"{name}\" is gone");
+    public NPCManager.NPCContainer Target => Dummy("Dummy 30 m");
 
     /// <summary>A gun as the inventory computes one (no stats): a pistol's values unless told otherwise, no scatter at all.</summary>
     public IRangeWeapon Gun(float damage = 20f, float fireRate = 2f, int bullets = 1, float maxRange = 80f, float rangeModifier = 0.5f,

@@ -1,3 +1,4 @@
+using Overcity.Content.Tests.Npc;
 using System.Numerics;
 using Overcity.Content.Combat;
 using Overcity.Content.Tests.City;
@@ -38,7 +39,7 @@ public sealed class MeleeInCityTests : IDisposable
         var inventory = Bean<IInventoryManager>();
         var player = Bean<IPlayerManager>();
         var actor = (DefaultPlayerActor)Bean<ICurrentActorProcessor>().CurrentActor!;
-        var dummy = ((StandInNPCManager)Bean<INPCManager>()).Dummies.Single(d => d.Object.Name == $"Dummy {ShootingRange.DummyDistances[0]:0} m");
+        var dummy = new NpcTargetView((NPCManager)Bean<INPCManager>(), ShootingRangeTargets.Find(host.Runtime)!.IdOf($"Dummy {ShootingRange.DummyDistances[0]:0} m"));
         for (int i = 0; i < changes; i++)
         {
             input.RaiseInputEvent(InputType.ChangeWeapon, 1f);
@@ -62,10 +63,10 @@ public sealed class MeleeInCityTests : IDisposable
             return;
         }
         Assert.Equal(dummy.ID, actor.FightController.CurrentTarget?.id);
-        Assert.Equal(player.GetPlayerID(), dummy.LastAttackerID);
+        Assert.True(dummy.WasAttackedBy(player.GetPlayerID()));
         // The chase's own blow deals nothing; the move's blade does.
         float blade = inventory.GetCurrentWeapon()!.Damage;
-        Assert.True(dummy.maxHP - dummy.HP >= blade, $"{dummy.HitsTaken} blows, {dummy.HP} HP left, the blade's {blade}");
+        Assert.True(dummy.MaxHP - dummy.HP >= blade, $"{dummy.HitsTaken} blows, {dummy.HP} HP left, the blade's {blade}");
         // The chase closed most of the 3 m before the blows.
         float left = Vector3.Distance(player.GetCurrentPlayerPresenter()!.GetTransform().Position, dummy.Transform.Position);
         Assert.True(left < Vector3.Distance(start, dummy.Transform.Position) - 1f, $"{left} m from the dummy");

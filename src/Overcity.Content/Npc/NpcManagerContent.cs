@@ -1,0 +1,69 @@
+using Overcity.Content.City;
+using Overcity.Content.Player;
+using Overcity.Engine.Animation;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Navigation;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Engine.Scenes;
+using Overcity.Game.Npc;
+using Overcity.Game.Npc.Behaviour;
+using Overcity.Game.Npc.Presenters;
+
+namespace Overcity.Content.Npc;
+
+/// <summary>
+/// The mission's NPC manager: the dummy, smart and ragdoll presenter templates, the waiting sets, the humanoid's
+/// locomotion as the default smart animations, a standing graph for every behaviour type (until behaviours are
+/// authored), the humanoid's materials and ground, and eight planning agents on the walkers' areas.
+/// </summary>
+public static class NpcManagerContent
+{
+    public const int PathAgentCount = 8;
+
+    /// <summary>
+    /// Adds the NPC manager to <paramref name="services"/> (inactive, a preset object of the scene context), with
+    /// <paramref name="behaviours"/> or, when none are given, a standing graph for every behaviour type.
+    /// </summary>
+    public static NPCManager Add(SceneBuilder b, SceneObject services, NPCManager.NPCBehaviour[]? behaviours = null)
+    {
+        var assets = b.Assets;
+        var manager = services.AddComponent<NPCManager>();
+        manager.dummyPresenterPrefab = Presenter<DummyNPCPresenter>(assets, NpcContent.DummyPresenter);
+        manager.smartPresenterPrefab = Presenter<SmartNPCPresenter>(assets, NpcContent.SmartPresenter);
+        manager.ragdollNPCPresenter = Presenter<RagdollNPCPresenter>(assets, NpcContent.RagdollPresenter);
+        manager.defaultSmartAnimatorController = assets.Get<AnimationController>(HumanoidContent.Controller);
+        manager.behaviours = behaviours ?? StandingBehaviours();
+        manager.waitingAnimators = [.. NpcContent.WaitingClips.Select(w => new NPCManager.NPCWaitingAnimators
+        {
+            Type = w.Type, Animator = assets.Get<OverrideController>(NpcContent.WaitingSet(w.Type)),
+        })];
+        manager.highFrictionMaterial = assets.Get<PhysicsMaterial>(HumanoidContent.HighFriction);
+        manager.zeroFrictionMaterial = assets.Get<PhysicsMaterial>(HumanoidContent.ZeroFriction);
+        manager.groundLayerMask = HumanoidContent.GroundLayerMask;
+        manager.ragdollWakeUpGroundLayerMask = HumanoidContent.GroundLayerMask;
+        var agents = b.Create("NPC Path Agents", services);
+        var list = new PathAgent[PathAgentCount];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var agent = b.Create($"Agent {i}", agents).AddComponent<PathAgent>();
+            agent.AreaMask = CityNavigation.WalkerMask;
+            agent.UpdatePosition = false;
+            agent.UpdateRotation = false;
+            list[i] = agent;
+        }
+        manager.navMeshAgents = list;
+        services.AddComponent<StandInNPCShootManager>();
+        if (b.Runtime.IsDevelopmentBuild) services.AddComponent<NpcDevelopmentPage>();
+        return manager;
+    }
+
+    /// <summary>One graph for every behaviour type, of one state without actions: the NPC stands where it is.</summary>
+    public static NPCManager.NPCBehaviour[] StandingBehaviours() =>
+    [
+        .. Enum.GetValues<NPCBehaviourType>().Select(t => new NPCManager.NPCBehaviour { Type = t, Graph = NPCBehaviourGraph.Standing(t.ToString()) }),
+    ];
+
+    private static T Presenter<T>(AssetRegistry assets, string template) where T : BaseNPCPresenter =>
+        assets.Get<Template>(template).GetComponent<T>() ?? throw new InvalidOperationException($"the template \"{template}\" carries no {typeof(T).Name}");
+}

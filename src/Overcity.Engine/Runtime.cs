@@ -32,6 +32,7 @@ public sealed class Runtime : IDisposable
     {
         options ??= new RuntimeOptions();
         IsDevelopmentBuild = options.IsDevelopmentBuild;
+        DeterministicPhysics = options.DeterministicPhysics;
         Log = options.Log ?? new EngineLog();
         Clock = new Clock { FixedStep = options.FixedStep };
         Random = new Random(options.RandomSeed);
@@ -69,6 +70,8 @@ public sealed class Runtime : IDisposable
     public static Runtime? CurrentOrNull => threadCurrent ?? processCurrent;
 
     public bool IsDevelopmentBuild { get; set; }
+    /// <summary>Whether the physics world starts in its deterministic mode (see <see cref="RuntimeOptions.DeterministicPhysics"/>).</summary>
+    public bool DeterministicPhysics { get; }
     public EngineLog Log { get; }
     public Clock Clock { get; }
     /// <summary>The shared random generator; managers that need repeatable picks make their own seeded ones.</summary>
@@ -218,6 +221,11 @@ public sealed class RuntimeOptions
     public int Height { get; init; } = 720;
     /// <summary>Folder of the preference store file (see <see cref="DataFolder"/>); null keeps preferences in memory only.</summary>
     public string? StorageFolder { get; init; }
+    /// <summary>
+    /// The physics world solves in its deterministic mode from the start (<c>PhysicsWorld.Deterministic</c>): the solver's
+    /// regular mode orders contacts differently from one process to the next, so the same run could end otherwise.
+    /// </summary>
+    public bool DeterministicPhysics { get; init; }
 }
 
 /// <summary>

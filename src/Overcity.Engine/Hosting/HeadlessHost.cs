@@ -3,8 +3,9 @@ using Overcity.Engine.Diagnostics;
 namespace Overcity.Engine.Hosting;
 
 /// <summary>
-/// Runs a runtime without a window: every frame advances by the same <see cref="FrameDelta"/>, so a run is
-/// repeatable to the frame. Tests create one per test and dispose it; its log is captured for assertions.
+/// Runs a runtime without a window: every frame advances by the same <see cref="FrameDelta"/> and the physics solves in
+/// its deterministic mode, so a run is repeatable to the frame in any process. Tests create one per test and dispose
+/// it; its log is captured for assertions.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -26,6 +27,7 @@ public sealed class HeadlessHost : IDisposable
             Width = options?.Width ?? 1280,
             Height = options?.Height ?? 720,
             StorageFolder = options?.StorageFolder,
+            DeterministicPhysics = true,
         });
         Runtime.Scenes.MaxBuildStepsPerFrame = 0;
     }

@@ -57,6 +57,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     /// <summary>The physics world of a runtime, made on first use.</summary>
     public static PhysicsWorld Of(Runtime runtime) => runtime.GetOrAddModule(static () => new PhysicsWorld());
 
+    protected override void OnAdded() => Deterministic = Runtime.DeterministicPhysics;
+
     /// <summary>Before other modules in each hook, so their fixed-step work sees this step's contacts.</summary>
     public override int Order => -100;
 

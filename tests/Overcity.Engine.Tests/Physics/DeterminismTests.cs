@@ -37,6 +37,16 @@ public class DeterminismTests
     }
 
     [Fact]
+    public void TheHeadlessHost_SolvesDeterministically_AndAPlainRuntimeAsItsOptionsSay()
+    {
+        // The regular mode orders contacts differently from one process to the next: a ragdoll test then ended
+        // otherwise in every other test process, so every headless run solves in the deterministic mode.
+        using (var host = new HeadlessHost(Dt)) Assert.True(PhysicsWorld.Of(host.Runtime).Deterministic);
+        using (var plain = new Runtime()) Assert.False(PhysicsWorld.Of(plain).Deterministic);
+        using (var asked = new Runtime(new RuntimeOptions { DeterministicPhysics = true })) Assert.True(PhysicsWorld.Of(asked).Deterministic);
+    }
+
+    [Fact]
     public void DeterministicPile_GivesTheSameHashEveryRun_AtAnyFrameRate()
     {
         ulong first = PileHash(Dt);

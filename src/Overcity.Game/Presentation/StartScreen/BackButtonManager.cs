@@ -31,9 +31,19 @@ public sealed class BackButtonManager : Component, IBackButtonManager
 
     public void BackButtonClicked()
     {
-        if (panelManager.IsHaveOpenedPopup() || backPanel is not { } panel) return;
+        if (IsPopUpOpen() || backPanel is not { } panel) return;
         backPanel = null;
         panel.Open();
+    }
+
+    /// <summary>A pop-up of the run-long panels, or of the current scene's own (the mission's HUD keeps its yes/no dialogs there).</summary>
+    private bool IsPopUpOpen()
+    {
+        if (panelManager.IsHaveOpenedPopup()) return true;
+        if (ContextRegistrations.Present(ContextRegistrations.For(Runtime).Scene) is not { } scene) return false;
+        foreach (var panels in scene.GetBeans<IPanelManager>())
+            if (panels.IsHaveOpenedPopup()) return true;
+        return false;
     }
 
     /// <summary>Bound to quit buttons: what the player changed is on disk before the game goes.</summary>

@@ -24,6 +24,7 @@ public sealed class SceneCanvas : Component, ISceneCanvas, IPostResolved
     [Inject] private ICameraManager cameraManager = null!;
 
     private IView? previousControlPanel;
+    private bool listening;
 
     /// <summary>The control panel the last <see cref="CloseSceneView"/> closed; none before the first.</summary>
     public IView? PreviousControlPanel => previousControlPanel;
@@ -34,8 +35,19 @@ public sealed class SceneCanvas : Component, ISceneCanvas, IPostResolved
         canvasManager.SetSceneCanvas(this);
         // The game camera waits for the location: until then there is nothing to look at.
         cameraManager.SetCameraState(false);
-        loadSceneManager.AddListener<LoadSceneEvent>(OnSceneLoaded, EventContextType.Scene);
-        loadSceneManager.AddListener<BeforeLoadSceneEvent>(OnBeforeSceneLoad, EventContextType.Scene);
+        // Global lifetime, removed at destruction: Scene listeners go with the first scene that unloads (an additive
+        // scene under the live mission), and the HUD would then miss the next location.
+        loadSceneManager.AddListener<LoadSceneEvent>(OnSceneLoaded, EventContextType.Global);
+        loadSceneManager.AddListener<BeforeLoadSceneEvent>(OnBeforeSceneLoad, EventContextType.Global);
+        listening = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!listening) return;
+        listening = false;
+        loadSceneManager.RemoveListener<LoadSceneEvent>(OnSceneLoaded, EventContextType.Global);
+        loadSceneManager.RemoveListener<BeforeLoadSceneEvent>(OnBeforeSceneLoad, EventContextType.Global);
     }
 
     public void OpenSceneView()

@@ -154,6 +154,27 @@ public class CanvasManagerTests
     }
 
     [Fact]
+    public void An_additive_scene_loaded_and_unloaded_under_the_mission_leaves_the_hud_following_the_next_location()
+    {
+        using var world = Playing();
+        world.Runtime.Scenes.Registry.Add(new SceneDefinition("Extra", "Scenes/Extra", b => b.Create("Extra Block")));
+        var extra = world.Runtime.Scenes.LoadAsync("Extra", LoadSceneMode.Additive);
+        Assert.True(world.Host.RunUntil(() => extra.IsDone, 30));
+        world.Scenes.UnloadScene("Extra");
+        Assert.True(world.Host.RunUntil(() => world.Runtime.Scenes.Find("Extra") is null, 30));
+
+        world.Scenes.UnloadScene(CanvasWorld.City);
+        Assert.True(world.Host.RunUntil(() => world.Runtime.Scenes.Find(CanvasWorld.City) is null, 30));
+        world.Canvases.SceneCanvas!.CloseSceneView();
+        Assert.False(world.View("Hud").IsActive());
+        world.Scenes.LoadScene(CanvasWorld.City, LoadSceneMode.Additive, activateAfterLoad: true);
+        Assert.True(world.Host.RunUntil(() => world.Runtime.Scenes.Find(CanvasWorld.City) is { IsLoaded: true }, 30));
+        world.Host.Step();
+        Assert.True(world.View("Hud").IsActive());
+        Assert.True(world.View("OnFoot").IsActive());
+    }
+
+    [Fact]
     public void A_canvas_that_is_not_a_root_object_aborts_start_up()
     {
         using var world = new CanvasWorld(globalCanvasUnderAParent: true);

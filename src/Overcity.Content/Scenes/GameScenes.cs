@@ -342,6 +342,7 @@ public static class GameScenes
     private static UiButton PrivacyButton(SceneObject canvas, UiSkin skin, string name, string key, Vector2 at)
     {
         var button = UiFactory.Button(canvas, name + " Button", key, skin);
+        button.Object.AddComponent<ButtonClickSound>();
         button.Rect.Place(UiAlignment.Center, at, new Vector2(360, 64));
         button.Object.FindChild("Label")!.AddComponent<LocalizedText>();
         return button;

@@ -4,6 +4,7 @@ using Overcity.Engine.Rendering;
 using Overcity.Engine.Ui;
 using Overcity.Game.Presentation.Dialogs;
 using Overcity.Game.Presentation.Localization;
+using Overcity.Game.Presentation.Sound;
 
 namespace Overcity.Content.Ui;
 
@@ -40,6 +41,7 @@ public static class DialogContent
     private static ButtonStaff Button(SceneObject view, UiSkin skin, string name, Vector2 at, bool inGlobalContext)
     {
         var button = UiFactory.Button(view, name + " Button", "", skin);
+        button.Object.AddComponent<ButtonClickSound>();
         button.Rect.Place(UiAlignment.Center, at, new Vector2(220, 64));
         var label = button.Object.FindChild("Label")!.GetComponent<UiText>()!;
         label.Object.AddComponent<LocalizedFont>().inGlobalContext = inGlobalContext;

@@ -15,6 +15,7 @@ using Overcity.Game.Presentation.Dialogs;
 using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Presentation.Widgets;
 using Overcity.Game.Ui.Hud;
+using Overcity.Game.Presentation.Sound;
 
 namespace Overcity.Content.Ui;
 
@@ -86,6 +87,7 @@ public static class HudContent
             stroke.RaycastTarget = false;
         }
         var button = pause.Object.AddComponent<UiButton>();
+        pause.Object.AddComponent<ButtonClickSound>();
         button.TargetGraphic = pause;
         view.pauseButton = button;
 
@@ -126,6 +128,7 @@ public static class HudContent
             tip.animator = element.Object.AddComponent<Animator>();
             tip.animator.Controller = controller;
             var button = element.Object.AddComponent<UiButton>();
+            element.Object.AddComponent<ButtonClickSound>();
             button.TargetGraphic = element;
             button.OnClick.AddListener(tip.OnClick);
         }

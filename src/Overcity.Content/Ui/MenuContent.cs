@@ -11,6 +11,7 @@ using Overcity.Game.Presentation.Canvases;
 using Overcity.Game.Presentation.Dialogs;
 using Overcity.Game.Presentation.Localization;
 using Overcity.Game.Ui.Menu;
+using Overcity.Game.Presentation.Sound;
 
 namespace Overcity.Content.Ui;
 
@@ -152,6 +153,7 @@ public static class MenuContent
     private static UiButton Button(SceneObject parent, UiSkin skin, string name, string key, int row, Vector2? at = null, float width = 360)
     {
         var button = UiFactory.Button(parent, name + " Button", key, skin);
+        button.Object.AddComponent<ButtonClickSound>();
         button.Rect.Place(UiAlignment.Center, at ?? new Vector2(0, -90 + row * 80), new Vector2(width, 64));
         button.Object.FindChild("Label")!.AddComponent<LocalizedText>().inGlobalContext = true;
         return button;

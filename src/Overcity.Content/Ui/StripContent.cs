@@ -3,6 +3,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Engine.Ui;
 using Overcity.Game.Presentation.Widgets;
+using Overcity.Game.Presentation.Sound;
 
 namespace Overcity.Content.Ui;
 
@@ -45,6 +46,7 @@ public static class StripContent
     public static SelectableButton Item(UiRect strip, string name, string label, UiSkin skin, Vector2 size)
     {
         var button = UiFactory.Button(strip.Object, name, label, skin);
+        button.Object.AddComponent<ButtonClickSound>();
         button.Rect.SizeDelta = size;
         var highlight = UiFactory.Image(button.Object, "Highlight", Highlight, skin.Track);
         highlight.Rect.Stretch(-4, -4, -4, -4);

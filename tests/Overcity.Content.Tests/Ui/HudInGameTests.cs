@@ -5,6 +5,10 @@ using Overcity.Engine.Ui;
 using Overcity.Game.Container;
 using Overcity.Game.Player.Input;
 using Overcity.Game.Presentation.Canvases;
+using Overcity.Game.Presentation.Dialogs;
+using Overcity.Game.Presentation.Panels;
+using Overcity.Game.Presentation.Sound;
+using Overcity.Game.Presentation.StartScreen;
 using Overcity.Game.Ui.Hud;
 using Overcity.Game.Ui.Menu;
 using Overcity.Game.World.Loading;
@@ -55,6 +59,45 @@ public sealed class HudInGameTests : IDisposable
         Assert.True(OnFoot.IsOpened);
         Assert.True(host.Runtime.Input.CursorLocked);
         Assert.Empty(host.Captured.Errors);
+        Assert.Empty(host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void The_back_key_under_the_huds_yes_no_opens_nothing_and_after_it_the_registered_panel_once()
+    {
+        var back = (BackButtonManager)GlobalContext.Instance.GetBean<IBackButtonManager>();
+        var menu = GlobalContext.Instance.GetBean<MainUIView>();
+        var yesNo = SceneContext.Instance.GetBean<YesNoView>();
+        Assert.False(SceneContext.Instance.GetBean<IPanelManager>() == GlobalContext.Instance.GetBean<IPanelManager>(), "the HUD shares the menu's panels");
+        back.SetBackPanel(menu);
+
+        yesNo.OpenWithStandardConfig(YesNoView.DefaultMessageKey, null, null);
+        Press(BackButtonManager.BackKey);
+        Assert.False(menu.IsOpened);
+        Assert.Same(menu, back.BackPanel);
+
+        yesNo.SecondButtonClick();
+        Press(BackButtonManager.BackKey);
+        Assert.True(menu.IsOpened);
+        Assert.Null(back.BackPanel);
+        Assert.Empty(host.Captured.Errors);
+    }
+
+    [Fact]
+    public void Every_button_of_the_menu_the_yes_no_dialogs_and_the_hud_clicks()
+    {
+        var buttons = host.Runtime.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).SelectMany(o => o.GetComponentsInChildren<UiButton>(includeInactive: true)).ToList();
+        Assert.Contains(buttons, b => b.Object.Name == "Continue Button");
+        Assert.Contains(buttons, b => b.Object.Name == "First Button");
+        Assert.Contains(buttons, b => b.Object.Name == "Pause Button");
+        Assert.All(buttons, b => Assert.True(b.Object.GetComponent<ButtonClickSound>() is not null, $"{b.Object.Name} is silent"));
+
+        var sounds = GlobalContext.Instance.GetBean<SoundManager>();
+        var yesNo = SceneContext.Instance.GetBean<YesNoView>();
+        yesNo.OpenWithStandardConfig(YesNoView.DefaultMessageKey, null, null);
+        host.Step();
+        yesNo.Object.GetComponentsInChildren<UiButton>().First(b => b.Object.Name == "First Button").OnClick.Invoke();
+        Assert.Contains(sounds.ActivePlaybacks.Values, p => p.Clip.Name == "Sound/UI/ButtonClick");
         Assert.Empty(host.Captured.Warnings);
     }
 

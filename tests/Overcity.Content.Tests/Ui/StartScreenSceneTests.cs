@@ -45,6 +45,9 @@ public sealed class StartScreenSceneTests : IDisposable
             Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameScenes.PrivacyPolicy, maxFrames: 100));
             host.Step(10);
             Assert.Equal(GameScenes.PrivacyPolicy, host.Runtime.Scenes.ActiveScene.Name);
+            var privacyButtons = host.Runtime.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Overcity.Engine.Ui.UiButton>(includeInactive: true)).ToList();
+            Assert.Equal(3, privacyButtons.Count);
+            Assert.All(privacyButtons, b => Assert.True(b.Object.GetComponent<Overcity.Game.Presentation.Sound.ButtonClickSound>() is not null, $"{b.Object.Name} is silent"));
             Assert.False(GlobalContext.Instance.GetBean<IMainUIView>().IsActive());
             Click(host, Middle(host));
             Assert.True(MenuUp(host), "the menu did not come up after the acceptance");

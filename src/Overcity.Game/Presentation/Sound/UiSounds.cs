@@ -4,7 +4,10 @@ using Overcity.Game.Container;
 
 namespace Overcity.Game.Presentation.Sound;
 
-/// <summary>Plays <see cref="sound"/> at every click of the button on its object, at the world origin, never stopped.</summary>
+/// <summary>
+/// Plays <see cref="sound"/> at every click of the button on its object, at the world origin, never stopped. The sound
+/// components of this file stay silent in a scene without the run-long services (a gallery of its own).
+/// </summary>
 public sealed class ButtonClickSound : Component
 {
     public string sound = SoundType.ButtonClick;
@@ -13,7 +16,7 @@ public sealed class ButtonClickSound : Component
 
     protected override void OnStart()
     {
-        soundManager = GlobalContext.Instance.GetBean<ISoundManager>();
+        soundManager = ContextProbe.Global<ISoundManager>();
         if (Object.GetComponent<UiButton>() is { } button) button.OnClick.AddListener(PlaySound);
         else Runtime.Log.Warning($"ButtonClickSound on \"{Object.Name}\" has no button to listen to");
     }
@@ -33,7 +36,7 @@ public sealed class OnSliderValueChangeSound : Component
     private UiSlider? slider;
     private Action<float>? listener;
 
-    protected override void OnStart() => soundManager = GlobalContext.Instance.GetBean<ISoundManager>();
+    protected override void OnStart() => soundManager = ContextProbe.Global<ISoundManager>();
 
     protected override void OnActivate()
     {
@@ -57,7 +60,7 @@ public sealed class PointerDownSound : Component, IPointerDownHandler
 
     private ISoundManager? soundManager;
 
-    protected override void OnStart() => soundManager = GlobalContext.Instance.GetBean<ISoundManager>();
+    protected override void OnStart() => soundManager = ContextProbe.Global<ISoundManager>();
 
     public void OnPointerDown(PointerEventData e) => soundManager?.Play(Sound, 1f);
 }

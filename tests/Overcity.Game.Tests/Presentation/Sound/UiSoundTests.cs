@@ -31,6 +31,22 @@ public class UiSoundTests
     }
 
     [Fact]
+    public void Without_the_run_long_services_a_button_and_a_slider_stay_silent_without_errors()
+    {
+        using var host = new Overcity.Engine.Hosting.HeadlessHost();
+        var button = UiFactory.Button(Canvas(), "Button", "Go");
+        button.Object.AddComponent<ButtonClickSound>();
+        var slider = UiFactory.Slider(Canvas(), "Slider");
+        slider.Object.AddComponent<OnSliderValueChangeSound>();
+        button.Object.AddComponent<PointerDownSound>();
+        host.Step();
+        button.OnClick.Invoke();
+        slider.Value = 0.7f;
+        host.Step();
+        Assert.Empty(host.Captured.Errors);
+    }
+
+    [Fact]
     public void A_slider_plays_while_enabled_and_not_before_the_manager_is_known()
     {
         using var w = new SoundWorld();

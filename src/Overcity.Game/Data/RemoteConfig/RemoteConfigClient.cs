@@ -169,8 +169,9 @@ public sealed class RemoteConfigClient
             lock (gate) fetched = values;
             LastFetchStatus = LastFetchStatus.Success;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or TaskCanceledException
-                                      or JsonException or InvalidDataException or FetchThrottledException)
+        // Every failure falls back alike (an answer in a charset the reader does not know throws InvalidOperationException):
+        // a fetch that ends otherwise would stay pending and keep the cached document from standing in.
+        catch (Exception e)
         {
             LastFetchFailureReason = e is FetchThrottledException ? FetchFailureReason.Throttled : FetchFailureReason.Error;
             LastFetchStatus = LastFetchStatus.Failure;

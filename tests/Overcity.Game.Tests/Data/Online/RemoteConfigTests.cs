@@ -197,6 +197,26 @@ public class RemoteConfigTests
         Assert.Contains("Fetch encountered an error.", third.LogLines);
     }
 
+    [Fact]
+    public void An_answer_in_an_unknown_charset_falls_back_to_the_aged_cache_as_a_server_error_does()
+    {
+        using var server = new LoopbackHttpServer();
+        using var store = new TemporaryFolder();
+        var source = server.BaseUrl + "config.json";
+        server.Serve("config.json", LoopbackHttpServer.Route.Text("""{"AudienceNumber": 7, "FirebaseAccessToken": "cached-token"}"""));
+        using (var first = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source, store.Path)) first.WaitForConfig();
+
+        File.SetLastWriteTimeUtc(Path.Combine(store.Path, RemoteConfigClient.CacheFileName), DateTime.UtcNow - TimeSpan.FromDays(8));
+        server.Serve("config.json", LoopbackHttpServer.Route.Text("""{"AudienceNumber": 8}""") with { Headers = ["Content-Type: application/json; charset=bogus"] });
+        using var second = new OnlineWorld(w => w.RemoteConfig.ConfigSource = source, store.Path);
+        second.WaitForConfig();
+        Assert.Equal(2, server.Requests);
+        Assert.Equal(7L, second.RemoteConfig.GetLongValue(P.AudienceNumber));
+        Assert.Equal("cached-token", second.RemoteConfig.GetStringValue(P.FirebaseAccessToken));
+        Assert.Contains("Fetch encountered an error.", second.LogLines);
+        Assert.DoesNotContain(second.LogLines, l => l.Contains("still pending", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(500, "{}", "", "Fetch failed for unknown reason")]
     [InlineData(200, "{\"AudienceNumber\": ", "", "Fetch failed for unknown reason")]

@@ -22,7 +22,7 @@ public sealed class WebBrowser(EngineLog log)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
         {
-            log.Warning($"browser: refused to open \"{address}\": only https addresses are opened");
+            log.Warning($"browser: refused to open \"{LoggedAddress.Of(address)}\": only https addresses are opened");
             return false;
         }
         var checkedAddress = uri.AbsoluteUri;
@@ -32,7 +32,7 @@ public sealed class WebBrowser(EngineLog log)
         }
         catch (Exception e)
         {
-            log.Warning($"browser: could not open \"{checkedAddress}\" ({e.Message})");
+            log.Warning($"browser: could not open \"{LoggedAddress.Of(uri)}\" ({e.Message})");
             return false;
         }
         opened.Add(checkedAddress);

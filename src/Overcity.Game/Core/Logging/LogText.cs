@@ -1,3 +1,5 @@
+using Overcity.Engine.Diagnostics;
+
 namespace Overcity.Game.Core.Logging;
 
 /// <summary>
@@ -24,6 +26,8 @@ public static class LogText
     }
 
     /// <summary>The address as a log line may show it: scheme, host, port, path and query, never a user name or password.</summary>
-    public static string Address(Uri url) =>
-        url.IsAbsoluteUri ? url.GetComponents(UriComponents.SchemeAndServer | UriComponents.PathAndQuery, UriFormat.UriEscaped) : url.OriginalString;
+    public static string Address(Uri url) => LoggedAddress.Of(url);
+
+    /// <summary>An address as text, which need not parse, without its user info.</summary>
+    public static string Address(string? address) => LoggedAddress.Of(address);
 }

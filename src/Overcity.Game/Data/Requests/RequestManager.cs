@@ -109,7 +109,7 @@ public sealed class RequestManager : Component, IRequestManager, IPostResolved
         (endpoint, var address, var problem) = ServerEndpoint(ServerUrl, Environment.GetEnvironmentVariable(ServerUrlVariable));
         if (problem is null) return;
         endpointProblem = problem;
-        if (problem == UnsafeServerError) Log.Error($"{nameof(RequestManager)}: {UnsafeServerError}: {address}");
+        if (problem == UnsafeServerError) Log.Error($"{nameof(RequestManager)}: {UnsafeServerError}: {LogText.Address(address)}");
     }
 
     /// <summary>

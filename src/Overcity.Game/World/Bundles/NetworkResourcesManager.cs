@@ -211,10 +211,10 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
         if (!Uri.TryCreate(bundleUrl, UriKind.Absolute, out url))
         {
             if (string.IsNullOrEmpty(baseUrl) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var b) || !Uri.TryCreate(b, bundleUrl, out url))
-                throw new DownloadErrorException($"bundle \"{bundleName}\" has no usable address (\"{bundleUrl}\", base \"{baseUrl}\")");
+                throw new DownloadErrorException($"bundle \"{bundleName}\" has no usable address (\"{Core.Logging.LogText.Address(bundleUrl)}\", base \"{Core.Logging.LogText.Address(baseUrl)}\")");
         }
         if (!NetworkSettings.IsHttpsOrLoopback(url))
-            throw new DownloadErrorException($"bundle \"{bundleName}\" address {url} is not https");
+            throw new DownloadErrorException($"bundle \"{bundleName}\" address {Core.Logging.LogText.Address(url)} is not https");
         return url;
     }
 

@@ -20,6 +20,7 @@ public sealed class AddressOverrideTests
         { Service.Bundles, "", "http://127.0.0.1:8080/", "http://127.0.0.1:8080/harbour.bundle" },
         { Service.Bundles, "https://cdn.example.com/b/", "http://mirror.example.org/b/", Refused + "is not https" },
         { Service.Bundles, "https://cdn.example.com/b/", "mirror", Refused + "has no usable address" },
+        { Service.Bundles, "https://cdn.example.com/b/", "http://user:SECRET@mirror.example.org/b/", Refused + "address http://mirror.example.org/b/harbour.bundle is not https" },
         { Service.Server, "https://time.example.com/", null, "https://time.example.com/getTime_1_0" },
         { Service.Server, "https://time.example.com/", "", "https://time.example.com/getTime_1_0" },
         { Service.Server, "https://time.example.com/", "https://time.example.org/api/", "https://time.example.org/api/getTime_1_0" },

@@ -192,6 +192,14 @@ public sealed class RequestManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_server_address_with_user_info_is_logged_without_it()
+    {
+        using var world = Online(r => r.ServerUrl = "http://user:SECRET@example.com/");
+        Assert.Contains(world.LogLines, l => l.Contains(RequestManager.UnsafeServerError + ": http://example.com/", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.LogLines, l => l.Contains("SECRET", StringComparison.Ordinal) || l.Contains("user:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_empty_retry_list_is_refused_at_set_up()
     {
         using var world = Online(r => r.RetryTimeouts = []);

@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
 {
     public const string WindowTitle = "Overcity";
     public const string LogFileName = "overcity.log";
+    public const string StoppedBeforeStartMessage = "stopped by a quit signal before the game started";
 
     private readonly Runtime runtime;
     private readonly LaunchOptions options;
@@ -97,6 +98,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs the game with a command line; the result is the process exit code (see <see cref="ExitCodes"/>).</summary>
     public static int Run(string[] args)
     {
+        // First of all: a signal during the start-up (opening the store, registering the content, opening the window)
+        // then ends the run cleanly at the next step instead of killing the process mid-way.
+        using var quitSignals = QuitSignals.Register();
         LaunchOptions options;
         try { options = LaunchOptions.Parse(args); }
         catch (LaunchOptionsException e)
@@ -116,10 +120,12 @@ public sealed class DesktopHost : IDisposable
         log.AddSink(new ConsoleLogSink());
         // Declared before the runtime, so it is closed after the runtime's last words.
         using var logFile = OpenLogFile(log, dataFolder);
+        if (quitSignals.Requested) return StoppedBeforeStart(log, null);
         using var runtime = new Runtime(new RuntimeOptions
         {
             Log = log, Width = options.Width, Height = options.Height, StorageFolder = dataFolder,
         });
+        if (quitSignals.Requested) return StoppedBeforeStart(log, runtime);
         runtime.Display.RenderScale = options.RenderScale;
         // A start that fails says why on the console, and in the log file, which is where a player's report points.
         int Refuse(int exitCode, string reason)
@@ -132,6 +138,7 @@ public sealed class DesktopHost : IDisposable
         if (options.ScreenshotPath is { } screenshot && ScreenshotFolder.Prepare(screenshot) is { } unwritable)
             return Refuse(ExitCodes.BadOptions, $"overcity: {unwritable}");
         GameContent.Register(runtime);
+        if (quitSignals.Requested) return StoppedBeforeStart(log, runtime);
         string scene = options.Scene ?? GameContent.DefaultScene;
         if (!runtime.Scenes.Registry.Contains(scene))
         {
@@ -144,11 +151,11 @@ public sealed class DesktopHost : IDisposable
         if (options.Language is { } language && !GameScenes.NeedsGlobalScene(runtime, scene))
             return Refuse(ExitCodes.BadOptions, $"overcity: --language {language} translates the scenes of the game, not \"{scene}\"");
 
+        if (quitSignals.Requested) return StoppedBeforeStart(log, runtime);
         if (DisplayCheck.FindProblem() is { } problem) return Refuse(ExitCodes.NoDisplay, problem);
 
         try
         {
-            using var quitSignals = QuitSignals.Register();
             using var host = new DesktopHost(runtime, options);
             return host.Loop(scene, quitSignals);
         }
@@ -161,6 +168,17 @@ public sealed class DesktopHost : IDisposable
             log.Exception(e, "the game stopped");
             return ExitCodes.Failed;
         }
+    }
+
+    /// <summary>
+    /// A quit signal came before the game loop: the run ends as a quit does, with nothing to save yet but what the
+    /// quit handlers (none before the scenes are up) keep.
+    /// </summary>
+    private static int StoppedBeforeStart(EngineLog log, Runtime? runtime)
+    {
+        runtime?.RequestQuit();
+        log.Info(StoppedBeforeStartMessage);
+        return ExitCodes.Ok;
     }
 
     /// <summary>Adds the log file in the data folder; a folder that cannot be written costs the file, not the game.</summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Overcity.Desktop.CommandLine;
 
 namespace Overcity.Desktop.Tests;
@@ -45,6 +47,35 @@ public sealed class StartUpTests : IDisposable
     {
         Assert.Equal(exitCode, Run("--scene", scene));
         Assert.Contains(reason, LogText);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)] // SIGINT
+    public void AQuitSignalDuringTheStartUp_EndsTheRunCleanlyWithExitZero(int signal)
+    {
+        var game = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Overcity"), ["--data-dir", Path.Combine(folder, "data"), "--scene", "Demo"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        game.Environment["DISPLAY"] = ":97";
+        game.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(game)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        // The log file is the game's first work after the handlers, some 0.2 s into the run: the signal comes then,
+        // while the store opens and the content registers, a second before the window would open.
+        string log = Path.Combine(folder, "data", DesktopHost.LogFileName);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(log) || process.HasExited, TimeSpan.FromSeconds(30)), "the game made no log file");
+        Assert.Equal(0, kill(process.Id, signal));
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+        Assert.Equal(ExitCodes.Ok, process.ExitCode);
+        Assert.Contains(DesktopHost.StoppedBeforeStartMessage, File.ReadAllText(log));
     }
 
     [Fact]

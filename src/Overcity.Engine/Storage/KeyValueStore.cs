@@ -16,6 +16,7 @@ namespace Overcity.Engine.Storage;
 public sealed class KeyValueStore : IDisposable
 {
     public const string FileName = "preferences.json";
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
     public const string TemporarySuffix = ".tmp";
     public const string UnreadableSuffix = ".unreadable-";
 
@@ -279,9 +280,13 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Reads a store file into <paramref name="into"/>; the reason when it is not a whole store file.</summary>
     private static string? TryParse(byte[] bytes, Dictionary<string, string> into)
     {
+        // A text editor's save may open the file with a byte-order mark; the reader takes none, so it is passed over
+        // (the store itself writes without one).
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "the file does not hold a JSON object";
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {

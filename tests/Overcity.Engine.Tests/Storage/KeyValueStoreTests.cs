@@ -69,6 +69,24 @@ public class KeyValueStoreTests
         Assert.Equal("199", copy.GetString("counter"));
     }
 
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read_and_written_back_without_one()
+    {
+        using var folder = new StoreFolder();
+        File.WriteAllBytes(folder.StoreFile, [0xEF, 0xBB, 0xBF, .. "{\"level\": \"7\", \"name\": \"caf\u00e9\"}"u8]);
+
+        var (store, log) = Open(folder);
+        Assert.Equal(("7", "caf\u00e9"), (store.GetString("level"), store.GetString("name")));
+        store.SetString("level", "8");
+        store.Flush();
+        store.Dispose();
+
+        Assert.Empty(log.Entries);
+        Assert.Empty(folder.Backups());
+        Assert.False(File.ReadAllBytes(folder.StoreFile).AsSpan().StartsWith((byte[])[0xEF, 0xBB, 0xBF]));
+        Assert.Equal("8", KeyValueStore.Open(folder.Path, new EngineLog()).GetString("level"));
+    }
+
     public static TheoryData<string, byte[]> UnreadableFiles => new()
     {
         { "truncated", "{\n  \"a\": \"1\",\n  \"b\": \"tw"u8.ToArray() },

@@ -192,6 +192,14 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
         return Quaternion.Normalize(Rotations.AngleAxis(-roll, Vector3.Transform(Vector3.UnitZ, q)) * q);
     }
 
+    /// <summary>Whether the dummy stands at that pose now, so that its answer is about it.</summary>
+    private bool DummyStandsAt(Vector3 position, Quaternion rotation)
+    {
+        dummy!.GetPosture(dummyPose);
+        return Vector3.DistanceSquared(dummyPose.position, position) <= AtPoseTolerance * AtPoseTolerance
+            && MathF.Abs(Quaternion.Dot(dummyPose.rotation, rotation)) >= 1f - AtPoseTolerance;
+    }
+
     /// <summary>The pulled-in camera, taken back along the view where the push would carry it past the pivot.</summary>
     private static Vector3 NotPastPivot(Vector3 position, Vector3 pivot, Vector3 forward)
     {
@@ -246,9 +254,8 @@ public class ThirdPersonCameraBehaviour : Component, ICameraBehaviour, IFOVContr
 
         postureToCheck!.Set(desired, r);
         dummy!.SetPosture(postureToCheck);
-        dummy.GetPosture(dummyPose);
-        checkedAtTriedPose = Vector3.DistanceSquared(dummyPose.position, desired) <= AtPoseTolerance * AtPoseTolerance
-            && MathF.Abs(Quaternion.Dot(dummyPose.rotation, r)) >= 1f - AtPoseTolerance;
+        // Only a frame without input can come to rest; a turning camera leaves the dummy behind anyway.
+        checkedAtTriedPose = !hasInput && DummyStandsAt(desired, r);
         var position = desired;
         // Forward by the offset, which brings the near plane to the obstacle, and a margin in front of it; off the
         // blocking surface along its normal; never past the pivot.

@@ -16,7 +16,8 @@ namespace Overcity.Content.Tests.Cameras;
 
 /// <summary>
 /// The on-foot camera in the city's game mode, as a player meets it: walking into walls, standing at rest, teleports.
-/// Run at two frame lengths, 50 and 15 frames a second.
+/// The walls are walked into at 50 frames a second, at 15 over physics steps of 0.02 s, and at 15 with physics steps of
+/// 1/15 s.
 /// </summary>
 public sealed class ThirdPersonCameraInCityTests
 {
@@ -25,13 +26,14 @@ public sealed class ThirdPersonCameraInCityTests
     /// <summary>A face to walk into: a point on it at ground level and its outward normal, level.</summary>
     public readonly record struct Face(Vector3 Point, Vector3 Normal);
 
-    public static TheoryData<string, float> Walls()
+    public static TheoryData<string, float, float> Walls()
     {
-        var data = new TheoryData<string, float>();
+        var data = new TheoryData<string, float, float>();
         foreach (string wall in new[] { "the home house", "a downtown glass tower", "a residential house", "the range's 0.3 m wall" })
         {
-            data.Add(wall, FiftyFrames);
-            data.Add(wall, FifteenFrames);
+            data.Add(wall, FiftyFrames, FiftyFrames);
+            data.Add(wall, FifteenFrames, FiftyFrames);
+            data.Add(wall, FifteenFrames, FifteenFrames);
         }
         return data;
     }
@@ -98,9 +100,9 @@ public sealed class ThirdPersonCameraInCityTests
 
     private static T Bean<T>() where T : class => SceneContext.Instance.GetBean<T>();
 
-    private static HeadlessHost Play(float frameDelta)
+    private static HeadlessHost Play(float frameDelta, float fixedStep = FiftyFrames)
     {
-        var host = new HeadlessHost(frameDelta);
+        var host = new HeadlessHost(frameDelta, new Overcity.Engine.RuntimeOptions { FixedStep = fixedStep });
         CityGame.Start(host);
         return host;
     }
@@ -145,9 +147,9 @@ public sealed class ThirdPersonCameraInCityTests
 
     [Theory]
     [MemberData(nameof(Walls))]
-    public void Walking_into_a_wall_keeps_the_camera_outside_every_solid_on_the_body_s_side_with_the_body_in_view(string wall, float frameDelta)
+    public void Walking_into_a_wall_keeps_the_camera_outside_every_solid_on_the_body_s_side_with_the_body_in_view(string wall, float frameDelta, float fixedStep)
     {
-        using var host = Play(frameDelta);
+        using var host = Play(frameDelta, fixedStep);
         var face = FaceOf(wall);
         Spawn(host, OnGround(face.Point + face.Normal * 5f), -face.Normal);
         host.RunFor(0.5);
@@ -157,7 +159,7 @@ public sealed class ThirdPersonCameraInCityTests
         for (int frame = 0; frame < frames; frame++)
         {
             host.Step();
-            string when = $"{wall}, frame {frame} of {frameDelta:0.###} s";
+            string when = $"{wall}, frame {frame} of {frameDelta:0.###} s, physics steps of {fixedStep:0.###} s";
             AssertSeesTheBody(host, when);
             float side = Vector3.Dot(GameCamera.Transform.Position - face.Point, face.Normal);
             Assert.True(side > 0f, $"{when}: the camera at {GameCamera.Transform.Position} is on the wall's far side, the body at {Body.Position}");

@@ -82,6 +82,24 @@ public class PoliceSpawnSetTests
         }
     }
 
+    [Fact]
+    public void StarsAboveTheLastKeysValue_TakeTheHighestLevelsSets()
+    {
+        // A curve that peaks before its last key: 6 stars in the middle, at most 5 by the last key.
+        using var w = new PoliceWorld(p =>
+        {
+            p.criminalCurve = new Curve(new Keyframe(0, 0), new Keyframe(10, 6), new Keyframe(20, 5));
+            p.copSpawnByStarsPercentage = Curve.Constant(1f);
+            p.copSpawnSetInfoList = [Entry(0, "Default"), Entry(5, "Alarm3")];
+        });
+        w.Police.ChangeCriminalPoints(10);
+        Assert.Equal(6, w.Police.CurrentCriminalStars());
+        Assert.True(w.Police.NeedSpawnPoliceCar(out var car));
+        Assert.Equal("Car Alarm3", car.VehicleName);
+        Assert.True(w.Police.NeedSpawnPolicePedestrian(out string kind));
+        Assert.Equal("Cop Alarm3", kind);
+    }
+
     [Theory]
     [InlineData(1f, true)]
     [InlineData(1.5f, true)]

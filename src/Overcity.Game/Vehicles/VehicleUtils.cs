@@ -1,15 +1,18 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
+using Overcity.Game.Core.Pooling;
 using Overcity.Game.Core.Utilities;
 using Overcity.Game.Data.Records;
+using Overcity.Game.Npc;
+using Overcity.Game.Npc.Presenters;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.SpecialVehicles.Balloons;
 using Overcity.Game.Vehicles.Presenters;
 
 namespace Overcity.Game.Vehicles;
 
-/// <summary>What every vehicle owner does alike: the damage effect by health, clearing an area of a vehicle, the passengers' drop test.</summary>
+/// <summary>What every vehicle owner does alike: the damage effect by health, clearing an area of a vehicle, the passengers' drop test and drop.</summary>
 public static class VehicleUtils
 {
     /// <summary>
@@ -58,5 +61,44 @@ public static class VehicleUtils
         if (taggedThreshold > 0f && collision.ContactCount > 0)
             return (impulse > taggedThreshold && view.IsDropRagdollCollider(collision.Collider)) || plain;
         return plain;
+    }
+
+    /// <summary>
+    /// Throws every seated NPC out as a ragdoll: per occupied seat its damage check goes off, the body's model leaves
+    /// the seated view (its bones' pose kept) and the view goes back to the pool, the NPC's death time is now, and the
+    /// NPC manager takes the body over and drops it. Afterwards the seats and the status's occupants are none: the
+    /// passengers all belong to the NPC manager. A seat whose NPC has no status has its body returned to the pool,
+    /// with a warning, since nobody could own it.
+    /// </summary>
+    public static void DropAllNPCToRagdollInVehicle(ref SitNPC?[]? sits, CarStatus status, IVehiclePresenter view, INPCManager npcManager, IPoolManager pool)
+    {
+        if (sits is null) return;
+        var seats = view.GetSeats();
+        var runtime = Engine.Runtime.Current;
+        float now = (float)runtime.Clock.GameTime;
+        for (int i = 0; i < sits.Length; i++)
+        {
+            if (sits[i] is not { } sitting) continue;
+            if (i < seats.Length) seats[i].ToggleDamageCollider(false);
+            var presenter = sitting.TransportNpcPresenter;
+            var model = presenter.GetModel();
+            presenter.GetModelHelper()?.SaveBonesCache();
+            model?.Transform.SetParent(null, keepWorld: true);
+            presenter.DeInit();
+            pool.ReturnToPool(presenter.Object);
+            sits[i] = null;
+            if (model is null) continue;
+            if (status.NpcStatus is not { } occupants || i >= occupants.Length || occupants[i] is not { } npc)
+            {
+                runtime.Log.Warning($"{status}: the NPC in seat {i} has no status; its body goes back to the pool");
+                pool.ReturnToPool(model);
+                continue;
+            }
+            npc.NPCDieTime = now;
+            npcManager.TakeControllAboveNPC(model, npc);
+            npcManager.DropNPCToRagdoll(npc.NPCID, Vector3.Zero);
+        }
+        sits = null;
+        status.NpcStatus = null;
     }
 }

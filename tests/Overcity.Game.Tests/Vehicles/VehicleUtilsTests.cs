@@ -7,6 +7,9 @@ using Overcity.Engine.Hosting;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Data.Records;
+using Overcity.Game.Npc;
+using Overcity.Game.Npc.Presenters;
+using Overcity.Game.Player.Models;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.SpecialVehicles.Balloons;
 using Overcity.Game.Vehicles;
@@ -164,6 +167,64 @@ public class VehicleUtilsTests
         VehicleUtils.ClearAreaFromVehicle(center, 6f, removable, pinnedView, world.Owner, balloons);
         Assert.False(world.Owner.IsContainsID(900));
         Assert.Equal([ballon], balloons.Removed);
+    }
+
+    [Fact]
+    public void Dropping_the_occupants_hands_each_seated_NPC_to_the_NPC_manager_once_and_empties_the_seats()
+    {
+        using var world = new VehicleViewWorld();
+        var npcs = world.Owner.Object.AddComponent<TakingNPCManager>();
+        var view = world.View<DummyPhysicsCarPresenter>(world.DummyView);
+        var seats = view.GetSeats();
+        var transport = Template.Create("Test/Transport", root =>
+        {
+            var presenter = root.AddComponent<TransportNPCPresenter>();
+            presenter.animator = root.AddComponent<Animator>();
+        });
+        var body = Template.Create("Test/Body", root =>
+        {
+            root.AddChild("Hips", new Vector3(0f, 1f, 0f)).AddComponent<BoxCollider>();
+            root.AddComponent<ModelHelper>().FillFromHierarchy(new Avatar("Test").Map(HumanoidBone.Hips, "Hips"));
+        });
+        var statuses = new NPCStatus?[] { new() { NPCID = 51 }, null };
+        SitNPC?[]? sits = new SitNPC?[2];
+        var models = new List<SceneObject>();
+        foreach (int i in (int[])[0])
+        {
+            var presenter = world.Pool.GetFromPool(transport).GetComponent<TransportNPCPresenter>()!;
+            var model = world.Pool.GetFromPool(body, seats[i].GetSitPosition()!.Position, Quaternion.Identity);
+            presenter.Setup(world.Context, model, null, statuses[i]!.NPCID);
+            presenter.Transform.SetParent(seats[i].GetSitPosition(), keepWorld: true);
+            seats[i].ToggleDamageCollider(true);
+            sits[i] = new SitNPC((SitPosition)i, presenter);
+            models.Add(model);
+        }
+        var status = new CarStatus { VehicleID = view.ID, NpcStatus = statuses };
+        world.Host.Step(10);
+
+        VehicleUtils.DropAllNPCToRagdollInVehicle(ref sits, status, view, npcs, world.Pool);
+
+        Assert.Null(sits);
+        Assert.Null(status.NpcStatus);
+        Assert.Equal([(models[0], 51)], npcs.TakenOver);
+        Assert.Equal([51], npcs.Dropped);
+        Assert.Null(models[0].Transform.Parent);
+        Assert.Equal(0, world.Lent(transport));
+        Assert.False(seats[0].damageCheckSitPosition!.Object.ActiveSelf);
+        Assert.Equal((float)world.Runtime.Clock.GameTime, statuses[0]!.NPCDieTime);
+
+        // No seats: nothing to do.
+        SitNPC?[]? none = null;
+        VehicleUtils.DropAllNPCToRagdollInVehicle(ref none, status, view, npcs, world.Pool);
+        Assert.Single(npcs.Dropped);
+    }
+
+    private sealed class TakingNPCManager : InertNPCManager
+    {
+        public readonly List<(SceneObject, int)> TakenOver = [];
+        public readonly List<int> Dropped = [];
+        public override void TakeControllAboveNPC(SceneObject model, NPCStatus status) => TakenOver.Add((model, status.NPCID));
+        public override void DropNPCToRagdoll(int id, Vector3 kickForce) => Dropped.Add(id);
     }
 
     // The solver's record of a contact, filled as the physics world fills it (its setters are the engine's own).

@@ -215,5 +215,16 @@ public class VehiclePresenterTests
         Assert.Same(TestVehicleViews.Paint, paint.Material);
         Assert.Equal(Color.White, TestVehicleViews.Paint.Color);
         Assert.Equal(Color.White, TestVehicleViews.Paint.SecondColor);
+
+        // A hundred set-ups later every painted renderer still draws the one shared material.
+        world.Return(view);
+        var materials = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 100; i++)
+        {
+            var again = world.View<SimpleCarPresenter>(world.SimpleView);
+            foreach (var part in again.ModelHelper!.ColorizedParts) materials.UnionWith(part.Materials);
+            world.Return(again);
+        }
+        Assert.Same(TestVehicleViews.Paint, Assert.Single(materials));
     }
 }

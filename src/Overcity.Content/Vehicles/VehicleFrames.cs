@@ -7,12 +7,16 @@ using Overcity.Game.Vehicles.Physics;
 
 namespace Overcity.Content.Vehicles;
 
-/// <summary>What a vehicle model's physics frame is made of: its wheel mounts, the driven ones and its gears.</summary>
+/// <summary>What a vehicle model's physics frame is made of: its wheel mounts, the driven and steered ones, its tyres and springs and its gears.</summary>
 public sealed record FrameSpec
 {
     /// <summary>Wheel mounts in the model's space; the wheels hang below them to touch the ground at rest.</summary>
     public required Vector3[] Mounts { get; init; }
     public required int[] Driven { get; init; }
+    /// <summary>The steered mounts; none given, those ahead of the middle.</summary>
+    public int[]? Steered { get; init; }
+    /// <summary>The mounts that hold the handbrake; none given, the driven ones.</summary>
+    public int[]? Handbrake { get; init; }
     public required float[] GearRatios { get; init; }
     public int StartGear { get; init; } = 2;
     public float ShiftDelay { get; init; } = 8f;
@@ -22,12 +26,25 @@ public sealed record FrameSpec
     public float WheelWidth { get; init; } = 0.25f;
     public float SuspensionTravel { get; init; } = 0.2f;
     public Vector3 CenterOfMassOffset { get; init; }
+    /// <summary>A four-wheeler's corner; its size comes from the fields above and its forces are shared out by the mounts' number.</summary>
+    public WheelTuning Wheels { get; init; } = new();
+    /// <summary>Torque scale: a driven wheel of two takes the first gear's ratio / 8 of it.</summary>
+    public float EnginePower { get; init; } = 3f;
+    /// <summary>Shifts late in the overlap of two gears' windows, so a shift never lands in the window of the next one back.</summary>
+    public float ShiftThreshold { get; init; } = 0.8f;
 }
 
-/// <summary>Builds the physics frame of a vehicle model: assist and steering on the root, a suspension, wheel and tyre per mount, the engine running and the automatic gearbox driving the driven mounts.</summary>
+/// <summary>
+/// Builds the physics frame of a vehicle model: assist and steering on the root, a corner per mount (suspension, wheel
+/// and, given a tyre material, its model), the engine running with full torque from standstill and the automatic gearbox
+/// driving the driven mounts.
+/// </summary>
 public static class VehicleFrames
 {
-    public static CarVehicleParent Build(SceneObject root, FrameSpec spec, Material tyre)
+    /// <summary>Full torque from standstill, easing off toward the top of the rev range (thousands of rpm).</summary>
+    public static Curve TorqueCurve() => new(new Keyframe(0f, 1f), new Keyframe(6f, 1f), new Keyframe(8f, 0.85f));
+
+    public static CarVehicleParent Build(SceneObject root, FrameSpec spec, Material? tyre)
     {
         var frame = root.AddComponent<CarVehicleParent>();
         frame.centerOfMassOffset = spec.CenterOfMassOffset;
@@ -36,37 +53,25 @@ public static class VehicleFrames
         frame.SteeringControlForUpdate = root.AddComponent<SteeringControl>();
         frame.SteeringControlForUpdate.vp = frame;
 
-        var suspensions = new Suspension[spec.Mounts.Length];
-        var wheels = new Wheel[spec.Mounts.Length];
-        for (int i = 0; i < spec.Mounts.Length; i++)
+        var mounts = spec.Mounts;
+        var tuning = spec.Wheels.For(mounts.Length) with { Radius = spec.WheelRadius, Width = spec.WheelWidth, Travel = spec.SuspensionTravel };
+        var suspensions = new Suspension[mounts.Length];
+        for (int i = 0; i < mounts.Length; i++)
         {
-            var mount = root.AddChild("Wheel Mount " + i, spec.Mounts[i]);
-            var suspension = mount.AddComponent<Suspension>();
-            suspension.vp = frame;
-            suspension.suspensionDistance = spec.SuspensionTravel;
-            suspension.targetDrive = mount.AddComponent<DriveForce>();
-            var wheelObject = mount.AddChild("Wheel", new Vector3(0f, spec.WheelRadius - spec.Mounts[i].Y, 0f));
-            var wheel = wheelObject.AddComponent<Wheel>();
-            wheel.vp = frame;
-            wheel.suspensionParent = suspension;
-            suspension.wheel = wheel;
-            var model = wheelObject.AddChild("Wheel Model");
-            model.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
-            model.Transform.LocalScale = new Vector3(spec.WheelRadius * 2f, spec.WheelWidth / 2f, spec.WheelRadius * 2f);
-            var r = model.AddComponent<MeshRenderer>();
-            r.Mesh = Mesh.Cylinder;
-            r.Material = tyre;
-            suspensions[i] = suspension;
-            wheels[i] = wheel;
+            bool steered = spec.Steered is { } s ? Array.IndexOf(s, i) >= 0 : mounts[i].Z > 0f;
+            bool handbrake = Array.IndexOf(spec.Handbrake ?? spec.Driven, i) >= 0;
+            suspensions[i] = VehicleWheels.AddCorner(root, frame, i, mounts[i], tuning, tyre, steered, handbrake);
         }
         frame.SuspensionsForUpdate = suspensions;
-        frame.WheelsForUpdate = wheels;
+        frame.WheelsForUpdate = [.. suspensions.Select(s => s.wheel!)];
 
         var engineObject = root.AddChild("Engine");
         var engine = engineObject.AddComponent<GasMotor>();
         engine.vp = frame;
         engine.ignition = true;
         engine.inertia = spec.EngineInertia;
+        engine.power = spec.EnginePower;
+        engine.torqueCurve = TorqueCurve();
         engine.targetDrive = engineObject.AddComponent<DriveForce>();
         var gearboxObject = root.AddChild("Gearbox");
         var gearbox = gearboxObject.AddComponent<GearboxTransmission>();
@@ -77,6 +82,7 @@ public static class VehicleFrames
         gearbox.gears = [.. spec.GearRatios.Select(r => new Gear(r))];
         gearbox.startGear = spec.StartGear;
         gearbox.shiftDelay = spec.ShiftDelay;
+        gearbox.shiftThreshold = spec.ShiftThreshold;
         gearbox.outputDrives = [.. spec.Driven.Select(i => suspensions[i].targetDrive!)];
         engine.outputDrives = [gearbox.targetDrive];
         engine.transmission = gearbox;

@@ -12,9 +12,10 @@ namespace Overcity.Content.Vehicles;
 
 /// <summary>
 /// "VehicleTrack", over the global scene (development): a lit 300 x 300 m pad with a straight, a 10 % slope, two ramps
-/// and cones, and the test car on it followed by the mission's camera rig in its vehicle mode. W/S feed the throttle and
-/// brake, A/D the steering and Space the handbrake, through the input channels as the driving actors read them; the
-/// overlay shows the inputs and the power train. The vehicle fleet's keys (T, Y, L, Z) line every car and motorbike up
+/// and cones, the test car and the tracked test body on it, the driven one followed by the mission's camera rig in its
+/// vehicle mode. W/S feed the throttle and brake, A/D the steering and Space the handbrake, through the input channels as
+/// the driving actors read them, and Tab hands them to the other vehicle; the overlay shows the inputs, the power train
+/// and the wheels. The vehicle fleet's keys (T, Y, L, Z) line every car and motorbike up
 /// ahead of it.
 /// </summary>
 public static class VehicleTrackScene
@@ -25,19 +26,25 @@ public static class VehicleTrackScene
     public const string CarRecordName = "Vehicle/Car/Sedan";
     public const float PadSize = 300f;
     public const float CarMass = 1200f;
-    public const float WheelRadius = 0.35f, WheelWidth = 0.25f, SuspensionTravel = 0.2f;
-    /// <summary>The body's collider: its bottom on the road, as the wheels will hold it once they carry it.</summary>
-    public static readonly Vector3 BodySize = new(1.8f, 1.3f, 4.2f);
+    public const float WheelRadius = 0.35f, WheelWidth = 0.25f, SuspensionTravel = 0.25f;
+    /// <summary>The body's collider, its bottom <see cref="BodyLift"/> above the car's base: the wheels carry it clear of the road.</summary>
+    public static readonly Vector3 BodySize = new(1.8f, 1.0f, 4.2f);
+    public const float BodyLift = 0.3f;
     public static readonly Vector3 CenterOfMassOffset = new(0f, 0.45f, 0.1f);
     public static readonly Vector3 CarStart = new(0f, 0.05f, -100f);
+    /// <summary>The tank stands on the pad left of the straight, clear of the cones.</summary>
+    public static readonly Vector3 TankStart = new(-16f, 0.05f, -100f);
     /// <summary>Reverse, neutral and five forward gears.</summary>
     public static readonly float[] GearRatios = [-3.4f, 0f, 3.6f, 2.3f, 1.6f, 1.2f, 0.9f];
     public const int StartGear = 2;
     public const float ShiftDelay = 8f;
     /// <summary>The engine's rpm and torque follow the input by a fiftieth a step, so a released throttle lets it wind down.</summary>
     public const float EngineInertia = 0.98f;
-    /// <summary>Wheel mounts: front left, front right, rear left, rear right; the rear ones are driven.</summary>
-    public static readonly Vector3[] MountPositions = [new(-0.95f, 0.55f, 1.35f), new(0.95f, 0.55f, 1.35f), new(-0.95f, 0.55f, -1.35f), new(0.95f, 0.55f, -1.35f)];
+    /// <summary>
+    /// Wheel mounts (the tops of the springs' travel): front left, front right, rear left, rear right; the front ones
+    /// steer, the rear ones are driven and hold the handbrake. At full extension the tyres reach the car's base.
+    /// </summary>
+    public static readonly Vector3[] MountPositions = [new(-0.95f, 0.6f, 1.35f), new(0.95f, 0.6f, 1.35f), new(-0.95f, 0.6f, -1.35f), new(0.95f, 0.6f, -1.35f)];
     public static readonly int[] DrivenMounts = [2, 3];
 
     public static readonly SceneDefinition Definition = new(Name, "Vehicles/VehicleTrack", Build);
@@ -46,10 +53,11 @@ public static class VehicleTrackScene
     {
         if (runtime.Assets.TryGet<Template>(CarTemplate, out _)) return;
         runtime.Assets.Register(CarTemplate, BuildCar());
+        runtime.Assets.Register(VehicleTrackTank.Template, VehicleTrackTank.Build());
         runtime.Scenes.Registry.Add(Definition);
     }
 
-    /// <summary>The test car: a box body and collider, four mounts with wheel models, the engine running, the automatic gearbox driving the rear mounts.</summary>
+    /// <summary>The test car: a box body and collider, four corners with springs and tyres, the engine running, the automatic gearbox driving the rear mounts.</summary>
     public static Template BuildCar() => VehicleModelCheck.CreateTemplate(CarTemplate, root =>
     {
         root.Layer = Layers.Vehicle;
@@ -58,7 +66,7 @@ public static class VehicleTrackScene
         body.Interpolate = true;
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = BodySize;
-        collider.Center = new Vector3(0f, BodySize.Y / 2f, 0f);
+        collider.Center = new Vector3(0f, BodyLift + BodySize.Y / 2f, 0f);
         var paint = new Material("VehicleTrack/Paint") { Color = Color.FromHex("#2F6FB0") };
         Box(root, "Body", new Vector3(0f, 0.85f, 0f), new Vector3(1.8f, 0.8f, 4.2f), paint);
         Box(root, "Cabin", new Vector3(0f, 1.5f, -0.3f), new Vector3(1.6f, 0.55f, 2.2f), new Material("VehicleTrack/Glass") { Color = Color.FromHex("#1C2630") });
@@ -78,7 +86,7 @@ public static class VehicleTrackScene
         }, new Material("VehicleTrack/Tyre") { Color = Color.FromHex("#202020") });
     });
 
-    private static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, Material material)
+    internal static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, Material material)
     {
         var o = parent.Scene is null ? parent.AddChild(name, position) : new SceneObject(name);
         if (parent.Scene is not null)
@@ -138,8 +146,10 @@ public static class VehicleTrackScene
         for (int i = 0; i < 6; i++) Cone(b, new Vector3(i % 2 == 0 ? -2f : 2f, 0f, 40f + i * 12f), cone);
 
         var car = b.Instantiate(b.Assets.Get<Template>(CarTemplate), CarStart, Quaternion.Identity);
+        var tank = b.Instantiate(b.Assets.Get<Template>(VehicleTrackTank.Template), TankStart, Quaternion.Identity);
         var harness = b.Create("Vehicle Track").AddComponent<VehicleTrack>();
         harness.Car = car.GetComponent<CarVehicleParent>();
+        harness.Tank = tank.GetComponent<CarVehicleParent>();
 
         var rig = CameraRigContent.AddRig(b, car.Transform);
         var (_, fleetLabels) = VehicleFleet.Add(b);

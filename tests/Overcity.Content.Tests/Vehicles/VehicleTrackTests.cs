@@ -43,8 +43,10 @@ public class VehicleTrackTests
         Assert.InRange(rpm, 100f, peak * 0.6f);
         Assert.Equal((0f, 0f, 1f), (frameOfCar.accelInput, frameOfCar.brakeInput, frameOfCar.ebrakeInput));
         Assert.Equal(VehicleTrackScene.StartGear, frameOfCar.GetCurrentGear());
-        // Until its wheels carry it, the car stands where it was put.
-        Assert.InRange(Vector3.Distance(frameOfCar.Transform.Position, VehicleTrackScene.CarStart), 0f, 0.2f);
+        // On its wheels the car went off down the straight and stays on it.
+        var travelled = frameOfCar.Transform.Position - VehicleTrackScene.CarStart;
+        Assert.InRange(travelled.Z, 5f, 60f);
+        Assert.InRange(MathF.Abs(travelled.X), 0f, 0.5f);
         Assert.Empty(host.Captured.Errors);
         Assert.Empty(host.Captured.Warnings);
     }

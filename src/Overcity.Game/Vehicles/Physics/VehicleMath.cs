@@ -1,6 +1,6 @@
 namespace Overcity.Game.Vehicles.Physics;
 
-/// <summary>The two small number rules the vehicle physics shares.</summary>
+/// <summary>The small number rules the vehicle physics shares.</summary>
 public static class VehicleMath
 {
     /// <summary>Whether two floats are equal within a millionth of the larger magnitude (a few of the smallest steps near 0).</summary>
@@ -9,4 +9,7 @@ public static class VehicleMath
 
     /// <summary>1 for 0 and above, -1 below: a direction, never none.</summary>
     public static float Sign(float f) => f >= 0f ? 1f : -1f;
+
+    /// <summary>-1, 0 or +1 by the sign of <paramref name="f"/>; 0 for no number (where <see cref="MathF.Sign(float)"/> throws).</summary>
+    public static float Sgn(float f) => f > 0f ? 1f : f < 0f ? -1f : 0f;
 }

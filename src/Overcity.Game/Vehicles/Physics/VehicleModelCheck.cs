@@ -5,8 +5,10 @@ namespace Overcity.Game.Vehicles.Physics;
 
 /// <summary>
 /// What a vehicle model needs before any copy of it is lent: on every frame the assist, steering, engine and gearbox
-/// references, the drives they hand on, a gear list with a forward gear and at least one active output drive (the split
-/// divides by their number). A model that fails is refused whole, with one message listing all its problems.
+/// references, the drives they hand on, a gear list with a forward gear, at least one active output drive (the split
+/// divides by their number), a tyre radius above 0 on every wheel (the circumference divides the rolling speed) and,
+/// with tracks, at least one road wheel (the scroll takes their mean). A model that fails is refused whole, with one
+/// message listing all its problems. Building the template also prepares every mount's side and rotation.
 /// </summary>
 public static class VehicleModelCheck
 {
@@ -15,7 +17,16 @@ public static class VehicleModelCheck
     {
         var template = Template.Create(name, build, active);
         Verify(template.Root, name);
+        SetInitialParams(template.Root);
         return template;
+    }
+
+    /// <summary>Prepares every mount of the frames in <paramref name="model"/>'s tree: its side and its rotation as built.</summary>
+    public static void SetInitialParams(SceneObject model)
+    {
+        foreach (var frame in model.GetComponentsInChildren<CarVehicleParent>(includeInactive: true))
+            foreach (var suspension in frame.SuspensionsForUpdate ?? [])
+                suspension?.SetInitialParams();
     }
 
     /// <summary>Throws <see cref="InvalidOperationException"/> naming <paramref name="modelName"/> and every problem, if there are any.</summary>
@@ -60,7 +71,20 @@ public static class VehicleModelCheck
         }
         CheckArray(frame.SuspensionsForUpdate, "suspension", problems);
         CheckArray(frame.WheelsForUpdate, "wheel", problems);
+        if (frame.WheelsForUpdate is { } wheels)
+            for (int i = 0; i < wheels.Length; i++)
+                if (wheels[i] is { } wheel && !(wheel.tireRadius > 0f))
+                    problems.Add($"wheel {i} ({MountName(wheel)}) has a tyre radius of {wheel.tireRadius}, not above 0");
+        if (frame.TracksVisualisatorForUpdate is { } tracks)
+        {
+            if (tracks.visualisationContents is not { Length: > 0 } entries) problems.Add("the tracks (TracksVisualisator) have no road wheels");
+            else
+                for (int i = 0; i < entries.Length; i++)
+                    if (entries[i]?.Suspension is null) problems.Add($"the tracks' road wheel {i} has no mount");
+        }
     }
+
+    private static string MountName(Wheel wheel) => (wheel.suspensionParent?.Object ?? wheel.Object).Name;
 
     private static void CheckDrives(DriveForce[]? drives, string what, List<string> problems)
     {

@@ -55,4 +55,43 @@ public sealed class VehicleModelCheckTests
             VehicleModelCheck.Problems(template.Root));
         Assert.Equal(["no vehicle frame (CarVehicleParent)"], VehicleModelCheck.Problems(Engine.Objects.SceneObject.CreateDetached("Crate")));
     }
+
+    [Fact]
+    public void A_wheel_without_a_tyre_radius_and_tracks_without_road_wheels_fail_the_build_naming_the_model_and_the_mount()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => VehicleModelCheck.CreateTemplate("Vehicle/Flat", root =>
+        {
+            TestCars.Build(root, new CarSpec());
+            var parts = CarParts.Of(root);
+            parts.Wheels[2].tireRadius = 0f;
+            parts.Frame.TracksVisualisatorForUpdate = root.AddComponent<TracksVisualisator>();
+        }));
+        Assert.Equal("vehicle model \"Vehicle/Flat\": wheel 2 (Wheel Mount 2) has a tyre radius of 0, not above 0; "
+            + "the tracks (TracksVisualisator) have no road wheels", error.Message);
+
+        var tracks = Engine.Assets.Template.Create("Vehicle/Tracks", root =>
+        {
+            TestCars.Build(root, new CarSpec());
+            var parts = CarParts.Of(root);
+            var t = root.AddComponent<TracksVisualisator>();
+            t.visualisationContents = [new VisualisationContent { Suspension = parts.Suspensions[0] }, new VisualisationContent()];
+            parts.Frame.TracksVisualisatorForUpdate = t;
+        });
+        Assert.Equal(["the tracks' road wheel 1 has no mount"], VehicleModelCheck.Problems(tracks.Root));
+    }
+
+    [Fact]
+    public void Building_the_template_prepares_each_mount_s_side_and_rotation_and_its_copies_keep_them()
+    {
+        var template = VehicleModelCheck.CreateTemplate("Vehicle/Sides", root => TestCars.Build(root, new CarSpec()));
+        var mounts = CarParts.Of(template.Root).Suspensions;
+        Assert.Equal([-1f, 1f, -1f, 1f], mounts.Select(m => m.flippedSideFactor));
+        Assert.True(mounts[0].flippedSide);
+        Assert.Equal(mounts[1].Transform.LocalRotation, mounts[1].initialRotation);
+        using var rig = new VehicleRig();
+        var copy = CarParts.Of(rig.Runtime.Instantiate(template, default, System.Numerics.Quaternion.Identity));
+        copy.Suspensions[0].Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        copy.Frame.SetupVehicle(null);
+        Assert.Equal(mounts[0].initialRotation, copy.Suspensions[0].Transform.LocalRotation);
+    }
 }

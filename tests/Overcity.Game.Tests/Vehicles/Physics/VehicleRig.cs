@@ -21,6 +21,7 @@ internal sealed record CarSpec
     /// <summary>Indexes of the wheels whose mounts' drives are the gearbox's outputs.</summary>
     public int[] Driven { get; init; } = [2, 3];
     public bool WithGearbox { get; init; } = true;
+    public float TireRadius { get; init; } = 0.35f;
 }
 
 /// <summary>The parts of one built car, found by their places in the tree.</summary>
@@ -41,6 +42,7 @@ internal static class TestCars
         {
             Build(root, spec);
             tweak?.Invoke(CarParts.Of(root));
+            VehicleModelCheck.SetInitialParams(root);
         });
 
     public static void Build(SceneObject root, CarSpec spec)
@@ -63,11 +65,17 @@ internal static class TestCars
         var wheels = new Wheel[spec.Wheels];
         for (int i = 0; i < spec.Wheels; i++)
         {
-            var mount = root.AddChild("Wheel Mount " + i, new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0.4f, i < 2 ? 1.3f : -1.3f));
+            // Left mounts face left, right ones right: a mount's forward points out of the vehicle's side.
+            bool left = i % 2 == 0;
+            var mount = root.AddChild("Wheel Mount " + i, new Vector3(left ? -0.8f : 0.8f, 0.4f, i < 2 ? 1.3f : -1.3f));
+            mount.Transform.LocalRotation = Rotations.Euler(0f, left ? -90f : 90f, 0f);
             var suspension = mount.AddComponent<Suspension>();
             suspension.vp = frame;
             suspension.targetDrive = mount.AddComponent<DriveForce>();
-            var wheel = mount.AddChild("Wheel").AddComponent<Wheel>();
+            var wheelObject = mount.AddChild("Wheel");
+            var wheel = wheelObject.AddComponent<Wheel>();
+            wheel.targetDrive = wheelObject.AddComponent<DriveForce>();
+            wheel.tireRadius = spec.TireRadius;
             wheel.vp = frame;
             wheel.suspensionParent = suspension;
             suspension.wheel = wheel;
@@ -145,12 +153,16 @@ internal sealed class VehicleRig : IDisposable
     public GasMotor Engine => Parts.Engine;
     public GearboxTransmission Gearbox => Parts.Gearbox!;
 
-    /// <summary>The wheels at <paramref name="indexes"/> touch flat ground (normal up, ground at rest); the others do not.</summary>
+    /// <summary>
+    /// The wheels at <paramref name="indexes"/> touch flat ground (normal up, ground at rest); the others do not. The
+    /// wheels stop casting for the ground, so the flags hold over the steps that follow.
+    /// </summary>
     public void Ground(params int[] indexes)
     {
         for (int i = 0; i < Parts.Wheels.Length; i++)
         {
             var wheel = Parts.Wheels[i];
+            wheel.getContact = false;
             wheel.grounded = Array.IndexOf(indexes, i) >= 0;
             wheel.contactPoint.grounded = wheel.grounded;
             wheel.contactPoint.normal = Vector3.UnitY;

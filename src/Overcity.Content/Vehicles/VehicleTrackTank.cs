@@ -1,0 +1,136 @@
+using System.Numerics;
+using Overcity.Engine;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Engine.Rendering;
+using Overcity.Game.Vehicles.Physics;
+
+namespace Overcity.Content.Vehicles;
+
+/// <summary>
+/// The track's tracked test body: a hull on five road wheels a side, every wheel driven through a skid-steer automatic
+/// gearbox (always in its first gear, the direction from throttle less brake); the road wheels,
+/// their track bones and the two track belts follow the wheels through its tracks component, the belts' tread
+/// scrolling with the wheels' mean rpm.
+/// </summary>
+public static class VehicleTrackTank
+{
+    public const string Template = "Vehicles/TrackTank";
+    /// <summary>The record name the camera's vehicle mode takes its config by.</summary>
+    public const string RecordName = "Vehicle/Special/Tank";
+    public const float Mass = 8000f;
+    /// <summary>Narrower than the tracks, so the road wheels and belts show beside it.</summary>
+    public static readonly Vector3 HullSize = new(2.4f, 1.1f, 6.4f);
+    public const float HullLift = 0.45f;
+    public const int WheelsPerSide = 5;
+    public const float MountHeight = 0.75f, MountSide = 1.25f, WheelSpacing = 1.1f;
+    /// <summary>Reverse, neutral, first: the gearbox always drives in first.</summary>
+    public static readonly float[] GearRatios = [-3f, 0f, 3f];
+    public const int StartGear = 2;
+    /// <summary>Every wheel is an output: split evenly rather than by the cube of their count.</summary>
+    public const float DriveDividePower = 1f;
+    public const float EnginePower = 3f;
+
+    /// <summary>A car's corner with less grip along: shared over ten road wheels, 1.5 m/s² each along and 2 across.</summary>
+    public static readonly WheelTuning Wheels = new() { ForwardFriction = 3.75f };
+    public const float WheelRadius = 0.4f, WheelWidth = 0.5f, Travel = 0.25f;
+
+    public static Template Build() => VehicleModelCheck.CreateTemplate(Template, root =>
+    {
+        root.Layer = Layers.Vehicle;
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = Mass;
+        body.Interpolate = true;
+        var collider = root.AddComponent<BoxCollider>();
+        collider.Size = HullSize;
+        collider.Center = new Vector3(0f, HullLift + HullSize.Y / 2f, 0f);
+        var armour = new Material("VehicleTrack/TankArmour") { Color = Color.FromHex("#55603F") };
+        VehicleTrackScene.Box(root, "Hull", new Vector3(0f, HullLift + HullSize.Y / 2f, 0f), HullSize, armour);
+        VehicleTrackScene.Box(root, "Turret", new Vector3(0f, HullLift + HullSize.Y + 0.35f, -0.3f), new Vector3(2.0f, 0.7f, 2.6f), armour);
+        VehicleTrackScene.Box(root, "Barrel", new Vector3(0f, HullLift + HullSize.Y + 0.4f, 2.4f), new Vector3(0.25f, 0.25f, 3.2f), armour);
+
+        var mounts = new Vector3[WheelsPerSide * 2];
+        for (int i = 0; i < mounts.Length; i++)
+            mounts[i] = new Vector3(i < WheelsPerSide ? -MountSide : MountSide, MountHeight, (i % WheelsPerSide - (WheelsPerSide - 1) / 2f) * WheelSpacing);
+        int[] all = [.. Enumerable.Range(0, mounts.Length)];
+        var frame = VehicleFrames.Build(root, new FrameSpec
+        {
+            Mounts = mounts,
+            Driven = all,
+            Steered = [],
+            GearRatios = GearRatios,
+            StartGear = StartGear,
+            WheelRadius = WheelRadius,
+            WheelWidth = WheelWidth,
+            SuspensionTravel = Travel,
+            CenterOfMassOffset = new Vector3(0f, 0.8f, 0f),
+            Wheels = Wheels,
+            EnginePower = EnginePower,
+        }, tyre: null);
+        var gearbox = frame.GearboxTransmissionForUpdate!;
+        gearbox.skidSteerDrive = true;
+        gearbox.driveDividePower = DriveDividePower;
+        // No braking by the yaw rate yet: without a steering control turning the tank, the yaw rate is noise about 0,
+        // and at or below 0 that rule brakes by the throttle.
+
+        var roadWheel = new Material("VehicleTrack/RoadWheel") { Color = Color.FromHex("#3B3F36") };
+        var contents = new VisualisationContent[mounts.Length];
+        for (int i = 0; i < mounts.Length; i++)
+            contents[i] = new VisualisationContent
+            {
+                Suspension = frame.SuspensionsForUpdate[i],
+                WheelModel = RoadWheel(root, i, mounts[i].X, roadWheel),
+                TrackBone = root.AddChild("Track Bone " + i, mounts[i] - new Vector3(0f, Travel * 0.5f + WheelRadius, 0f)).Transform,
+            };
+
+        var tracks = root.AddComponent<TracksVisualisator>();
+        tracks.visualisationContents = contents;
+        var tread = new Material("VehicleTrack/Tread") { Texture = TreadTexture(), TextureScale = new Vector2(12f, 1f) };
+        tracks.trackRenderers = [Belt(root, "Left Track", -MountSide, tread), Belt(root, "Right Track", MountSide, tread)];
+        frame.TracksVisualisatorForUpdate = tracks;
+    });
+
+    // A road wheel's model: a pivot the tracks spin about its up axis, the wheel's disc under it across the hull.
+    private static Transform RoadWheel(SceneObject root, int index, float x, Material material)
+    {
+        var pivot = root.AddChild("Road Wheel " + index, new Vector3(x, 0f, 0f));
+        pivot.Transform.LocalRotation = Rotations.Euler(0f, 0f, 90f);
+        var disc = pivot.AddChild("Disc");
+        disc.Transform.LocalScale = new Vector3(WheelRadius * 2f, WheelWidth / 2f, WheelRadius * 2f);
+        var r = disc.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Cylinder;
+        r.Material = material;
+        var spoke = pivot.AddChild("Spoke", new Vector3(0f, 0f, WheelRadius * 0.5f));
+        spoke.Transform.LocalScale = new Vector3(0.12f, WheelWidth * 0.55f, WheelRadius * 0.8f);
+        var s = spoke.AddComponent<MeshRenderer>();
+        s.Mesh = Mesh.Box;
+        s.Material = SpokeMaterial;
+        return pivot.Transform;
+    }
+
+    // A track belt beside the road wheels: its tread texture scrolls along its length.
+    private static MeshRenderer Belt(SceneObject root, string name, float x, Material tread)
+    {
+        float length = (WheelsPerSide - 1) * WheelSpacing + WheelRadius * 2.4f;
+        var belt = root.AddChild(name, new Vector3(x + MathF.Sign(x) * (WheelWidth * 0.5f + 0.06f), MountHeight - Travel * 0.5f, 0f));
+        belt.Transform.LocalScale = new Vector3(0.1f, WheelRadius * 2.1f, length);
+        var r = belt.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Box;
+        r.Material = tread;
+        return r;
+    }
+
+    private static readonly Material SpokeMaterial = new("VehicleTrack/RoadWheelSpoke") { Color = Color.FromHex("#8C9180") };
+
+    // Dark tread blocks on lighter links, one block a texel column pair.
+    private static Texture TreadTexture()
+    {
+        const int width = 8, height = 2;
+        var pixels = new Color[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                pixels[y * width + x] = x < width / 2 ? Color.FromHex("#1E1E1C") : Color.FromHex("#6E6A60");
+        return Texture.FromPixels("VehicleTrack/Tread", width, height, pixels);
+    }
+}

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using Overcity.Bench.Cameras;
+using Overcity.Bench.Npc;
 
 namespace Overcity.Bench.Paired;
 
 /// <summary>
 /// Ratio targets measured in one process, the rows taking turns round by round: `--paired camera` (the on-foot camera
-/// frames against their five bare rays) and `--paired shot` (the pistol's and the shotgun's shot per bullet against a
-/// bullet's two bare rays). BenchmarkDotNet measures each row in a process of its own, one after the other; on a
+/// frames against their five bare rays), `--paired shot` (the pistol's and the shotgun's shot per bullet against a
+/// bullet's two bare rays) and `--paired npc-presenter` (an armed smart NPC's set-up and de-init against lending and
+/// returning its objects alone). BenchmarkDotNet measures each row in a process of its own, one after the other; on a
 /// machine whose speed drifts between processes and over minutes (a shared virtual machine) that alone can move a
 /// ratio by a third either way. Here every round times each row once, back to back, so both see the same machine, and
 /// the ratio is taken of the medians over the rounds after a warm-up. Times are per operation, as the benchmarks count
@@ -30,8 +32,11 @@ public static class PairedRuns
             case "shot":
                 Shot(rounds);
                 return 0;
+            case "npc-presenter":
+                NpcPresenter(rounds);
+                return 0;
             default:
-                Console.Error.WriteLine($"usage: {Flag} camera|shot [rounds, 400 unless given]");
+                Console.Error.WriteLine($"usage: {Flag} camera|shot|npc-presenter [rounds, 400 unless given]");
                 return 2;
         }
     }
@@ -72,6 +77,22 @@ public static class PairedRuns
             {
                 b.Cleanup();
             }
+        }
+    }
+
+    private static void NpcPresenter(int rounds)
+    {
+        var b = new NpcPresenterBenchmark();
+        b.Setup();
+        try
+        {
+            Measure(rounds,
+                new Row(nameof(b.LendAndReturnAlone), () => b.LendAndReturnAlone(), NpcPresenterBenchmark.Operations, 1),
+                new Row(nameof(b.SetUpAndDeInit), () => b.SetUpAndDeInit(), NpcPresenterBenchmark.Operations, 1));
+        }
+        finally
+        {
+            b.Cleanup();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Overcity.Engine.Scenes;
 
@@ -185,9 +186,11 @@ public sealed class SceneObject
         if (!includeInactive && !activeSelf) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the read-only list would box its enumerator at every level.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].Object.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -277,7 +280,21 @@ public sealed class SceneObject
                 else lc.OnObjectDeactivated(components[i]);
             }
         }
-        foreach (var child in Transform.Children.ToArrayIfSmall()) child.Object.Refresh();
+        var children = Transform.Children;
+        int count = children.Count;
+        if (count == 0) return;
+        // A callback below may reparent or destroy a child: walk a copy, rented, so that activating and reparenting
+        // a body of many bones allocates nothing.
+        var copy = ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            for (int i = 0; i < count; i++) copy[i] = children[i];
+            for (int i = 0; i < count; i++) copy[i].Object.Refresh();
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(copy, clearArray: true);
+        }
     }
 
     private bool IsLiveScene() => Scene is { IsJoined: true };
@@ -317,6 +334,4 @@ public static class SceneObjectExtensions
         return false;
     }
 
-    internal static IReadOnlyList<Transform> ToArrayIfSmall(this IReadOnlyList<Transform> list) =>
-        list.Count == 0 ? list : ((List<Transform>)list).ToArray();
 }

@@ -49,6 +49,17 @@ public sealed class StartUpTests : IDisposable
         Assert.Contains(reason, LogText);
     }
 
+    [Fact]
+    public void AScreenshotIntoAFolderThatTakesNoFiles_IsRefusedAtStartUp_WithOneLine()
+    {
+        // /proc is there for every user, root too, and takes no new files.
+        Assert.Equal(ExitCodes.BadOptions, Run("--screenshot", "/proc/overcity-shot.png"));
+        var line = Assert.Single(File.ReadAllLines(Path.Combine(folder, "data", DesktopHost.LogFileName)), l => l.Contains("--screenshot", StringComparison.Ordinal));
+        Assert.Contains("--screenshot /proc/overcity-shot.png cannot be written: its folder /proc takes no files", line);
+        Assert.Null(ScreenshotFolder.Prepare(Path.Combine(folder, "writable", "shot.png")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(folder, "writable")));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 

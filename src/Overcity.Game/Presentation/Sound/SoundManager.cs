@@ -130,11 +130,25 @@ public sealed class SoundManager : Component, ISoundManager, IRadioManager
 
     private void LoadVolumes()
     {
-        SetMusicVolume(preferenceManager.LoadValue(MusicVolumePreference, DefaultVolume));
-        SetSoundVolume(preferenceManager.LoadValue(SoundVolumePreference, DefaultVolume));
-        SetEffectVolume(preferenceManager.LoadValue(EffectVolumePreference, DefaultVolume));
-        SetVoicesVolume(preferenceManager.LoadValue(VoicesVolumePreference, DefaultVolume));
-        SetRadioVolume(preferenceManager.LoadValue(RadioVolumePreference, DefaultVolume));
+        SetMusicVolume(StoredVolume(MusicVolumePreference));
+        SetSoundVolume(StoredVolume(SoundVolumePreference));
+        SetEffectVolume(StoredVolume(EffectVolumePreference));
+        SetVoicesVolume(StoredVolume(VoicesVolumePreference));
+        SetRadioVolume(StoredVolume(RadioVolumePreference));
+    }
+
+    /// <summary>
+    /// The stored volume of a channel; one that is no volume (not finite, or below 0) gives the default instead, said
+    /// once, with the stored text kept aside as other unreadable values are (the default is saved over it).
+    /// </summary>
+    private float StoredVolume(string preference)
+    {
+        float volume = preferenceManager.LoadValue(preference, DefaultVolume);
+        if (float.IsFinite(volume) && volume >= 0f) return volume;
+        var kept = preferenceManager.KeepAside(preference);
+        Runtime.Log.Warning($"SoundManager: the stored volume {volume} for \"{preference}\" is no volume; it is {DefaultVolume} again"
+            + (kept is null ? "" : $" and the stored value is kept under {kept}"));
+        return DefaultVolume;
     }
 
     // ---- playing ----

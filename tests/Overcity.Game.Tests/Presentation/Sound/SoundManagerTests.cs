@@ -286,6 +286,32 @@ public class SoundManagerTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 
+    [Theory]
+    [InlineData("1e999")]
+    [InlineData("\"NaN\"")]
+    [InlineData("-2")]
+    public void A_stored_volume_that_is_no_volume_gives_the_default_with_one_warning_and_is_kept_aside(string stored)
+    {
+        string folder = Directory.CreateTempSubdirectory("overcity-sound-").FullName;
+        try
+        {
+            string text = $$"""{"$content":{{stored}},"$type":"float"}""";
+            using (var store = Overcity.Engine.Storage.KeyValueStore.Open(folder, new Overcity.Engine.Diagnostics.EngineLog()))
+            {
+                store.SetString("", """{"$content":["MusicVolume"],"$type":"List<string>"}""");
+                store.SetString("MusicVolume", text);
+                store.Flush();
+            }
+            using var w = new SoundWorld(storageFolder: folder);
+            Assert.Equal(0.5f, w.Manager.GetMusicVolume());
+            Assert.Equal(SoundManager.ToDecibels(0.5f), w.Mixer.GetFloat("musicVol"));
+            var warning = Assert.Single(w.Data.Log.Warnings, e => e.Message.Contains("MusicVolume"));
+            Assert.Contains("it is 0.5 again", warning.Message);
+            Assert.Equal(text, w.Runtime.Storage.GetString("MusicVolume" + Overcity.Game.Data.Persistence.PreferenceManager.UnreadableKeySuffix));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     [Fact]
     public void Pause_moves_the_mixer_to_its_pause_snapshot_over_a_tenth_of_a_second_and_back()
     {

@@ -5,6 +5,8 @@ namespace Overcity.Engine.Diagnostics;
 
 public enum LogLevel
 {
+    /// <summary>Detail for whoever digs (a stack trace behind an error line); below the default <see cref="EngineLog.MinimumLevel"/>, so kept out of the log unless asked for.</summary>
+    Debug = -10,
     Info = 0,
     Warning = 10,
     Error = 20,
@@ -39,6 +41,7 @@ public sealed class EngineLog
         lock (gate) sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
     }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message, null);
     public void Info(string message) => Write(LogLevel.Info, message, null);
     public void Warning(string message) => Write(LogLevel.Warning, message, null);
     public void Error(string message) => Write(LogLevel.Error, message, null);
@@ -53,7 +56,7 @@ public sealed class EngineLog
         foreach (var sink in current)
         {
             try { sink.Write(entry); }
-            catch (Exception e) { Debug.WriteLine($"log sink failed: {e}"); }
+            catch (Exception e) { System.Diagnostics.Debug.WriteLine($"log sink failed: {e}"); }
         }
     }
 
@@ -61,7 +64,7 @@ public sealed class EngineLog
     {
         var sb = new StringBuilder();
         sb.Append(entry.TimeUtc.ToString("HH:mm:ss.fff")).Append(' ');
-        sb.Append(entry.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " });
+        sb.Append(entry.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", LogLevel.Debug => "DEBUG", _ => "INFO " });
         sb.Append(' ').Append(entry.Message);
         if (entry.Exception is not null) sb.AppendLine().Append(entry.Exception);
         return sb.ToString();
@@ -81,6 +84,7 @@ public static class Log
         return log;
     }
 
+    public static void Debug(string message) => Target.Debug(message);
     public static void Info(string message) => Target.Info(message);
     public static void Warning(string message) => Target.Warning(message);
     public static void Error(string message) => Target.Error(message);

@@ -15,4 +15,6 @@ public sealed class MainThreadLogger(IMainThreadExecutor mainThreadExecutor) : I
     public void LogWarning(string message) => mainThreadExecutor.Run(() => Engine.Diagnostics.Log.Warning(message), EventContextType.Scene);
 
     public void LogError(string message) => mainThreadExecutor.Run(() => Engine.Diagnostics.Log.Error(message), EventContextType.Scene);
+
+    public void LogDebug(string message) => mainThreadExecutor.Run(() => Engine.Diagnostics.Log.Debug(message), EventContextType.Scene);
 }

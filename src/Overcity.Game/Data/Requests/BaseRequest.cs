@@ -78,7 +78,8 @@ public abstract class BaseRequest<T> where T : BaseResponse, new()
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
             {
                 // The parser's message may quote the answer's text, and a server may echo secrets: it is logged cleaned.
-                logger.LogError(Clean(e.Message) + "\n" + e.StackTrace);
+                logger.LogError(Clean(e.Message));
+                logger.LogDebug(e.StackTrace ?? "");
                 return new T2();
             }
         }
@@ -96,7 +97,9 @@ public abstract class BaseRequest<T> where T : BaseResponse, new()
         }
         catch (Exception e)
         {
-            logger.LogError(LogText.Address(url) + "\n" + Clean(e.Message) + "\n" + e.StackTrace);
+            // One line a failed attempt, the reason in it; the trace only for a log at its debug level.
+            logger.LogError($"{LogText.Address(url)}: {e.GetType().Name}: {Clean(e.Message)}");
+            logger.LogDebug(e.StackTrace ?? "");
             return new Response(0, null, null, ErrorCode.RequestError);
         }
     }

@@ -108,8 +108,24 @@ public sealed class RequestManagerTests : IDisposable
         var answer = world.RequestTime();
 
         Assert.Equal((0, 2), (answer.HttpCode, server.Requests));
-        Assert.Equal(2, world.Data.Log.Errors.Count(e => e.Message.StartsWith(server.BaseUrl + TimePath + "\n", StringComparison.Ordinal)));
+        Assert.Equal(2, world.Data.Log.Errors.Count(e => e.Message.StartsWith(server.BaseUrl + TimePath + ": ", StringComparison.Ordinal)));
         Assert.True(world.Data.StepUntil(() => world.LogLines.Contains("GetTimeRequest error. HTTP code: 0, ")));
+        // One line an attempt, with its reason; the stack trace stays out of a log at the usual level.
+        Assert.All(world.Data.Log.Entries, e => Assert.DoesNotContain('\n', e.Message));
+        Assert.Contains(world.Data.Log.Errors, e => e.Message.Contains("TaskCanceledException", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Data.Log.Entries, e => e.Level == Overcity.Engine.Diagnostics.LogLevel.Debug);
+    }
+
+    [Fact]
+    public void A_log_at_its_debug_level_also_gets_the_stack_trace_of_a_failed_attempt()
+    {
+        server.Serve(TimePath, LoopbackHttpServer.Route.Text("") with { Silent = true });
+        using var world = Online(r => r.RetryTimeouts = [150]);
+        world.Data.Runtime.Log.MinimumLevel = Overcity.Engine.Diagnostics.LogLevel.Debug;
+
+        world.RequestTime();
+
+        Assert.True(world.Data.StepUntil(() => world.Data.Log.Entries.Any(e => e.Level == Overcity.Engine.Diagnostics.LogLevel.Debug && e.Message.Contains(" at ", StringComparison.Ordinal))));
     }
 
     [Fact]
@@ -239,7 +255,7 @@ public sealed class RequestManagerTests : IDisposable
 
         var answer = Assert.Single(answers);
         Assert.Equal((0, false, 2), (answer.HttpCode, answer.IsOk, server.Requests));
-        Assert.Equal(2, world.Data.Log.Errors.Count(e => e.Message.StartsWith(server.BaseUrl + TimePath + "\n", StringComparison.Ordinal)));
+        Assert.Equal(2, world.Data.Log.Errors.Count(e => e.Message.StartsWith(server.BaseUrl + TimePath + ": ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -64,6 +64,26 @@ public sealed class SceneBundleTests : IDisposable
     private string[] LeftoverFiles() => Directory.GetFiles(Path.Combine(folder, NetworkResourcesManager.BundlesFolderName)).Select(Path.GetFileName).Order().ToArray()!;
 
     [Fact]
+    public void Partial_files_of_downloads_killed_in_an_earlier_run_go_when_the_bundle_folder_is_first_opened()
+    {
+        string bundles = Path.Combine(folder, NetworkResourcesManager.BundlesFolderName);
+        Directory.CreateDirectory(bundles);
+        File.WriteAllText(Path.Combine(bundles, $"{SceneBundle}.{Guid.NewGuid():N}.part"), "half a bundle");
+        File.WriteAllText(Path.Combine(bundles, $"{ContentBundle}.{Guid.NewGuid():N}.part"), "half another");
+        File.WriteAllText(Path.Combine(bundles, "notes.txt"), "not ours to remove");
+        server.Serve("scene.bundle", new(SceneBytes));
+        server.Serve("content.bundle", new(ContentBytes));
+        using var w = StartWorld(Sha(ContentBytes));
+
+        Assert.Equal(bundles + Path.DirectorySeparatorChar, w.Bundles.GetBundleDirectory());
+        Assert.Equal(["notes.txt"], LeftoverFiles());
+        Assert.False(w.Scenes.IsSceneReady(SceneName)); // asking starts both downloads
+        PollUntilReady(w);
+        Assert.Equal([SceneBundle, ContentBundle, "notes.txt"], LeftoverFiles());
+        Assert.Empty(w.Log.Warnings);
+    }
+
+    [Fact]
     public void A_scene_bundle_downloads_with_progress_then_loads_its_scene_with_the_content_bundles_materials()
     {
         server.Serve("scene.bundle", new(SceneBytes));

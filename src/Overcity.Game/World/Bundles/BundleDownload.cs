@@ -11,6 +11,8 @@ namespace Overcity.Game.World.Bundles;
 public sealed class BundleDownload
 {
     private const int BufferSize = 64 * 1024;
+    /// <summary>A download writes "&lt;bundle&gt;.&lt;guid&gt;.part" and renames it to the bundle once whole and checked.</summary>
+    public const string PartialFileSuffix = ".part";
 
     private long received;
     private long total = -1;
@@ -44,7 +46,7 @@ public sealed class BundleDownload
 
     private async Task Run(HttpClient client, Uri url, string targetFile, string expectedSha256, long maxBytes, TimeSpan timeout)
     {
-        string temp = targetFile + "." + Guid.NewGuid().ToString("N") + ".part";
+        string temp = targetFile + "." + Guid.NewGuid().ToString("N") + PartialFileSuffix;
         try
         {
             using var cts = new CancellationTokenSource(timeout);

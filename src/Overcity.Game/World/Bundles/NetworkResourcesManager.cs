@@ -38,6 +38,7 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
     private string? lastLoadedScene;
     private SceneBundle? lastLoadedSceneBundle;
     private bool subscribed;
+    private bool partialFilesRemoved;
 
     public void PostResolved()
     {
@@ -61,12 +62,32 @@ public sealed class NetworkResourcesManager : Component, INetworkResourcesManage
         subscribed = false;
     }
 
-    /// <summary>The bundle folder with a trailing separator, made when missing.</summary>
+    /// <summary>
+    /// The bundle folder with a trailing separator, made when missing. The first time in a run it also removes the
+    /// partial files that downloads killed in earlier runs left behind (no download of this run has started yet).
+    /// </summary>
     public string GetBundleDirectory()
     {
         var dir = Path.Combine(BundleFolderRoot, BundlesFolderName);
         Directory.CreateDirectory(dir);
+        if (!partialFilesRemoved)
+        {
+            partialFilesRemoved = true;
+            RemovePartialFiles(dir);
+        }
         return dir + Path.DirectorySeparatorChar;
+    }
+
+    private void RemovePartialFiles(string dir)
+    {
+        foreach (var part in Directory.EnumerateFiles(dir, "*" + BundleDownload.PartialFileSuffix))
+        {
+            try { File.Delete(part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Runtime.Log.Warning($"bundles: could not remove the partial file {part} of an earlier download: {e.Message}");
+            }
+        }
     }
 
     public void ClearDownloadedBundles()

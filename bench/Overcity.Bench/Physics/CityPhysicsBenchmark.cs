@@ -75,6 +75,8 @@ public class CityPhysicsBenchmark
 
         host = new HeadlessHost(Step);
         world = PhysicsWorld.Of(host.Runtime);
+        // The solver as the game runs it; the headless host's deterministic mode is for tests.
+        world.Deterministic = false;
         var ground = new SceneObject("ground") { Layer = Layers.Ground };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(2 * Half, 1, 2 * Half);

@@ -28,6 +28,8 @@ public class VehicleFrameBenchmark
     public void Setup()
     {
         host = new HeadlessHost(frameDelta: 0.02f);
+        // The solver as the game runs it; the headless host's deterministic mode is for tests.
+        PhysicsWorld.Of(host.Runtime).Deterministic = false;
         var pad = new SceneObject("Pad") { Layer = Layers.Ground };
         pad.Transform.Position = new Vector3(0f, -0.5f, 0f);
         pad.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);

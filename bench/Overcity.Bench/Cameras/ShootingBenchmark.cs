@@ -26,8 +26,8 @@ using Overcity.Game.World.Battlefields;
 namespace Overcity.Bench.Cameras;
 
 /// <summary>
-/// The player's shooting in the city, on the shooting range's tower with the trigger held at the 30 m dummy (whose
-/// HP never runs out): one shot (`Shot`) of the eight-pellet shotgun T4 (8 camera rays, 8 muzzle rays, the hits, tracers,
+/// The player's shooting in the city, on the shooting range's tower with the trigger held at the 30 m target, an NPC
+/// (whose health never runs out): one shot (`Shot`) of the eight-pellet shotgun T4 (8 camera rays, 8 muzzle rays, the hits, tracers,
 /// flashes, the shot event and the battlefield sources, all forgotten after the shot) or of the pistol G71 (one bullet), against the two bare ray casts
 /// a bullet makes (`TwoBareRaycasts`). Each shot's cooldown is cleared by hand, as the benchmark does not step time; the
 /// sounds go to a silent sound manager, since without frames the real one's playbacks would pile up (it has benchmarks
@@ -48,7 +48,8 @@ public class ShootingBenchmark
     /// <summary>Pellets per shot: the pistol's 1 or the shotgun's 8.</summary>
     [Params(1, 8)]
     public int Pellets;
-    private TrainingDummy target = null!;
+    private NPCManager.NPCContainer target = null!;
+    private Transform targetTransform = null!;
     private int crosshairUpdates;
     private long shots;
     private IBattlefieldManager battlefields = null!;
@@ -61,9 +62,11 @@ public class ShootingBenchmark
         shooting = (PlayerShootManager)scene.GetBean<IPlayerShootManager>();
         camera = scene.GetBean<ICameraManager>();
         physics = PhysicsWorld.Of(host.Runtime);
-        var npcs = (StandInNPCManager)scene.GetBean<INPCManager>();
-        foreach (var dummy in npcs.Dummies) dummy.maxHP = float.MaxValue;
-        target = npcs.Dummies.Single(d => d.Object.Name == "Dummy 30 m");
+        var npcs = (NPCManager)scene.GetBean<INPCManager>();
+        var range = ShootingRangeTargets.Find(host.Runtime) ?? throw new InvalidOperationException("the city has no shooting range");
+        foreach (int id in range.Ids.Values) npcs.Find(id)!.Status.CurrentHP = float.MaxValue;
+        target = npcs.Find(range.IdOf("Dummy 30 m"))!;
+        targetTransform = target.Presenter!.GetTransform();
         scene.GetBean<ICurrentActorProcessor>().TeleportPlayer(ShootingRange.FiringPoint + new Vector3(0f, 0.1f, 0f), Rotations.Euler(0f, ShootingRange.FiringYaw, 0f));
         host.Step(60);
         var inventory = scene.GetBean<IInventoryManager>();
@@ -76,7 +79,7 @@ public class ShootingBenchmark
         muzzle.LocalPosition = new Vector3(0.45f, 1.4f, 0.3f);
         var silent = new SilentSounds();
         typeof(PlayerShootManager).GetField("soundManager", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(shooting, silent);
-        typeof(StandInNPCManager).GetField("sounds", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(npcs, new ISoundManager[] { silent });
+        typeof(NPCManager).GetField("soundManager", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(npcs, silent);
         var input = GlobalContext.Instance.GetBean<IInputManager>();
         // Off, the keyboard and mouse let go of their channels once, at the next frame.
         input.SetStandaloneInputsStatus(false);
@@ -88,7 +91,7 @@ public class ShootingBenchmark
         for (int i = 0; i < 1000; i++) Shot();
         shooting.FramePass(); // the spread after the last shot
         crosshairUpdates = shooting.CrosshairUpdates;
-        if (target.HitsTaken == 0) throw new InvalidOperationException("the warm-up shots never reached the 30 m dummy");
+        if (target.HitsTaken == 0) throw new InvalidOperationException("the warm-up shots never reached the 30 m target");
         shooting.AddListener<PlayerShootEvent>(_ => shots++, Overcity.Game.Core.Events.EventContextType.Scene);
     }
 
@@ -123,7 +126,7 @@ public class ShootingBenchmark
     [Benchmark]
     public void BattlefieldSources()
     {
-        battlefields.RegisterSource(1, BfSourceType.PlayerShootHit, target.Transform.Position, PlayerShootManager.PlayerShootHitBfRadius);
+        battlefields.RegisterSource(1, BfSourceType.PlayerShootHit, targetTransform.Position, PlayerShootManager.PlayerShootHitBfRadius);
         battlefields.RegisterSource(1, BfSourceType.PlayerShoot, ShootingRange.FiringPoint, 5f);
         battlefields.ResetAllBattlefields();
     }

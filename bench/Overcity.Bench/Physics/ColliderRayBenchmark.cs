@@ -13,8 +13,9 @@ using Overcity.Game.Npc;
 namespace Overcity.Bench.Physics;
 
 /// <summary>
-/// One ray cast in the city from the shooting range's tower onto the 30 m training dummy's body, by the body's
-/// collider: the dummy's own capsule, or a box of the capsule's size put in its place (`Body`). Sixteen rays spread
+/// One ray cast in the city from the shooting range's tower onto a body where the 30 m target stands (the range's
+/// NPCs taken away), by the body's collider: a capsule of a training dummy's body, or a box of the capsule's size put in
+/// its place (`Body`). Sixteen rays spread
 /// over the body (the middle, near the sides, the rounded ends), each of which must end on the body; the figure is
 /// per ray. The same rays onto the box are the yardstick for what the capsule's own ray test costs.
 /// </summary>
@@ -37,9 +38,14 @@ public class ColliderRayBenchmark
     {
         host = GameBench.Open(GameScenes.SkyscraperCity, 60);
         physics = PhysicsWorld.Of(host.Runtime);
-        var npcs = (StandInNPCManager)SceneContext.Instance.GetBean<INPCManager>();
-        var dummy = npcs.Dummies.Single(d => d.Object.Name == "Dummy 30 m");
-        var capsule = dummy.Object.GetComponentInChildren<CapsuleCollider>()!;
+        // The range's NPCs go, so nothing but the body stands in the rays' way.
+        SceneContext.Instance.GetBean<INPCManager>().RemoveAllNotQuestActorNPC();
+        var target = ShootingRange.Targets().Single(t => t.Name == "Dummy 30 m").Position;
+        var figure = new SceneObject("Bench Body") { Layer = Layers.Npc };
+        figure.Transform.Position = target + new Vector3(0f, TrainingDummy.BodyHeight / 2f, 0f);
+        var capsule = figure.AddComponent<CapsuleCollider>();
+        capsule.Radius = TrainingDummy.BodyRadius;
+        capsule.Height = TrainingDummy.BodyHeight;
         body = capsule;
         if (Body == "Box")
         {
@@ -62,7 +68,7 @@ public class ColliderRayBenchmark
                 directions[i++] = Vector3.Normalize(centre + new Vector3(x * r * (MathF.Abs(y) > half - r ? 0.6f : 1f), y, 0f) - eye);
         for (i = 0; i < Rays; i++)
             if (!Cast(i, out var hit) || hit.Collider != body)
-                throw new InvalidOperationException($"ray {i} missed the dummy's body (struck {(hit.Collider?.Object.Name ?? "nothing")})");
+                throw new InvalidOperationException($"ray {i} missed the body (struck {(hit.Collider?.Object.Name ?? "nothing")})");
     }
 
     private bool Cast(int i, out RaycastHit hit) =>
@@ -72,7 +78,7 @@ public class ColliderRayBenchmark
     public void Cleanup() => host.Dispose();
 
     [Benchmark(OperationsPerInvoke = Rays)]
-    public float RayOntoDummy()
+    public float RayOntoBody()
     {
         float sum = 0;
         for (int i = 0; i < Rays; i++)

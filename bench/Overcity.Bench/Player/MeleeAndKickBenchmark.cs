@@ -19,8 +19,8 @@ using Overcity.Game.Player.Walking;
 namespace Overcity.Bench.Player;
 
 /// <summary>
-/// The player's melee search and kick step in the city's game mode. The search: 50 training dummies round the player
-/// (the NPC stand-in's characters), 1,000 searches of the 5 m radius into one reused list; only the entries found are
+/// The player's melee search and kick step in the city's game mode. The search: 50 NPCs, the shooting range's targets
+/// and civilians spawned round the player (ten of them smart), 1,000 searches of the 5 m radius into one reused list; only the entries found are
 /// allocated. The kick: the walking actor's kick controller with five targets offered by sources round the player,
 /// one offer again (so the list is re-sorted) and one frame step; 0 B.
 /// </summary>
@@ -44,11 +44,11 @@ public class MeleeAndKickBenchmark
         host = GameBench.Open(GameScenes.SkyscraperCity, 600);
         targets = SceneContext.Instance.GetBean<IMeleeTargetManager>();
         position = SceneContext.Instance.GetBean<IPlayerManager>().GetCurrentPlayerPresenter()!.GetTransform().Position;
-        var npcs = (StandInNPCManager)SceneContext.Instance.GetBean<INPCManager>();
-        for (int i = npcs.Dummies.Count; i < Characters; i++)
+        var npcs = (NPCManager)SceneContext.Instance.GetBean<INPCManager>();
+        for (int i = npcs.Containers.Count; i < Characters; i++)
         {
             float a = i * 2.4f, r = 1f + i % 9;
-            TrainingDummy.Create("Bench Dummy " + i, position + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), Quaternion.Identity);
+            npcs.SpawnSmartNPC("NPC/DefaultNPC", position + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), Quaternion.Identity);
         }
         kick = ((DefaultPlayerActor)SceneContext.Instance.GetBean<ICurrentActorProcessor>().CurrentActor!).KickController;
         for (int i = 0; i < 5; i++)

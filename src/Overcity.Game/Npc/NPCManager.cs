@@ -106,8 +106,6 @@ public sealed partial class NPCManager : Component, INPCManager, IPostResolved, 
     // Bumped by every change to the list's membership or order, so a pass that called out can tell the list moved.
     private int containersVersion;
     private int passStamp;
-    // The passes' steps, made once (a method group would make a new delegate every pass).
-    [NotCopied] private Action<NPCContainer>? frameStep, fixedStep, lateStep;
 
     /// <summary>The NPCs, in the order of the passes.</summary>
     public IReadOnlyList<NPCContainer> Containers => containers;
@@ -151,6 +149,8 @@ public sealed partial class NPCManager : Component, INPCManager, IPostResolved, 
         var controller = new NPCController(context, weapons, soundManager);
         var behaviourController = new NPCBehaviourController(context, controller, status.NPCID);
         SetBehaviourToController(behaviourController, info.PreferedBehaviour);
+        // Looked up now, so a kind without its waiting set fails before anything is registered, not half taken over.
+        WaitingAnimatorFor(info.WaitingAnimType);
         var container = new NPCContainer(controller, status, behaviourController, info.PreferedIconType)
         {
             RemovableInactiveSector = true,
@@ -302,11 +302,14 @@ public sealed partial class NPCManager : Component, INPCManager, IPostResolved, 
 
     // ---- the frame, the physics step and the late frame ----
 
-    protected override void OnFrame()
+    protected override void OnFrame() => FramePass();
+
+    /// <summary>The frame's work: path requests, then each NPC in list order, then the removal reports.</summary>
+    internal void FramePass()
     {
         paths.ServePathRequests(Runtime);
         removedNPCFromInactiveSectors.Clear();
-        WalkContainers(frameStep ??= UpdateContainer);
+        WalkContainers(new FrameStep(this));
         foreach (int id in removedNPCFromInactiveSectors) questManager.NPCRemoveFromInactiveSector(id);
     }
 
@@ -350,25 +353,45 @@ public sealed partial class NPCManager : Component, INPCManager, IPostResolved, 
         lastTauntTime = now;
     }
 
-    protected override void OnFixedStep()
+    protected override void OnFixedStep() => FixedStepPass();
+
+    /// <summary>The physics step's work: smart controllers and balloons, then the state-pass and target-list ticks.</summary>
+    internal void FixedStepPass()
     {
-        WalkContainers(fixedStep ??= FixedStepContainer);
+        WalkContainers(new FixedStep());
         npcStatesSlowUpdate.ProceedOnFixedUpdate(-1f);
         refreshTargetsSlowUpdate.ProceedOnFixedUpdate(-1f);
     }
 
     /// <summary>After animation: a ragdoll getting up blends its bones toward the stand-up clip.</summary>
-    protected override void OnLateFrame() => WalkContainers(lateStep ??= LateFrameContainer);
+    protected override void OnLateFrame() => WalkContainers(new LateStep());
 
-    private static void FixedStepContainer(NPCContainer container)
+    /// <summary>One NPC's work in a pass; a struct, so each pass's walk is compiled with its step in line.</summary>
+    private interface IContainerStep
     {
-        if (container.CurrentState == NPCState.Smart) container.Controller.ProcessFixedUpdate();
-        if (container.CurrentState == NPCState.Aerostat) container.AerostatController?.ProceedFixedUpdate();
+        void Run(NPCContainer container);
     }
 
-    private static void LateFrameContainer(NPCContainer container)
+    private readonly struct FrameStep(NPCManager manager) : IContainerStep
     {
-        if (container.CurrentState == NPCState.Ragdoll) container.RagdollController?.ProcessLateUpdate();
+        public void Run(NPCContainer container) => manager.UpdateContainer(container);
+    }
+
+    private readonly struct FixedStep : IContainerStep
+    {
+        public void Run(NPCContainer container)
+        {
+            if (container.CurrentState == NPCState.Smart) container.Controller.ProcessFixedUpdate();
+            if (container.CurrentState == NPCState.Aerostat) container.AerostatController?.ProceedFixedUpdate();
+        }
+    }
+
+    private readonly struct LateStep : IContainerStep
+    {
+        public void Run(NPCContainer container)
+        {
+            if (container.CurrentState == NPCState.Ragdoll) container.RagdollController?.ProcessLateUpdate();
+        }
     }
 
     /// <summary>
@@ -376,7 +399,7 @@ public sealed partial class NPCManager : Component, INPCManager, IPostResolved, 
     /// managers that hand an NPC over, remove one or rank the list: when the list has moved, the walk starts again
     /// from the top and skips those done, so none is missed or handled twice.
     /// </summary>
-    private void WalkContainers(Action<NPCContainer> step)
+    private void WalkContainers<TStep>(TStep step) where TStep : struct, IContainerStep
     {
         int stamp = ++passStamp;
         for (int i = 0; i < containers.Count; i++)
@@ -385,7 +408,7 @@ public sealed partial class NPCManager : Component, INPCManager, IPostResolved, 
             if (container.PassStamp == stamp) continue;
             container.PassStamp = stamp;
             int version = containersVersion;
-            step(container);
+            step.Run(container);
             if (version != containersVersion) i = -1;
         }
     }

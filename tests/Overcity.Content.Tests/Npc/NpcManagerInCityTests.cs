@@ -193,6 +193,18 @@ public sealed class NpcManagerInCityTests : IDisposable
         {
             city.Npcs.behaviours = graphs;
         }
+        var sets = city.Npcs.waitingAnimators;
+        try
+        {
+            city.Npcs.waitingAnimators = [];
+            var e = Assert.Throws<InvalidOperationException>(() => city.Spawn(NpcCity.Cop, 2));
+            Assert.Equal("Not found NPC waiting animation with type: 'FightIdle'.", e.Message);
+            Assert.Single(city.Npcs.Containers);
+        }
+        finally
+        {
+            city.Npcs.waitingAnimators = sets;
+        }
         var ragdoll = city.Of(id);
         city.Npcs.DropNPCToRagdoll(id, Vector3.Zero);
         var controller = ragdoll.RagdollController!;

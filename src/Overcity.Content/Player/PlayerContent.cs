@@ -128,7 +128,6 @@ public static class PlayerContent
         actors.AddComponent<StandInHelicopterPlayerActor>();
         actors.AddComponent<StandInAircraftPlayerActor>();
         actors.AddComponent<StandInSpecialVehicleManager>();
-        actors.AddComponent<StandInTrafficManager>();
         actors.AddComponent<StandInSmartCarManager>();
         return actors;
     }

@@ -1,3 +1,4 @@
+using Overcity.Content.Traffic;
 using System.Numerics;
 using Overcity.Content.Effects;
 using Overcity.Content.Audio;
@@ -430,7 +431,7 @@ public static class GameScenes
     /// <summary>
     /// The mission's world services: the camera rig on the player's shoulder, the sector
     /// grid, ids and the dialer, battlefields, props and balloons, water with its overlay, fractions, danger areas, districts, scenery batching and stashing,
-    /// the city's road maps and the street signals, the police and the NPC manager. Each reads
+    /// the city's road maps and the street signals, the police, the NPC manager and the traffic. Each reads
     /// the location as it loads.
     /// </summary>
     private static SceneObject[] BuildWorldServices(SceneBuilder b, SceneObject followed)
@@ -477,6 +478,7 @@ public static class GameScenes
         if (b.Runtime.IsDevelopmentBuild) world.AddComponent<RoadsDevelopmentPage>();
         PoliceContent.Add(world, b.Runtime.IsDevelopmentBuild);
         NpcManagerContent.Add(b, world);
+        TrafficContent.Add(world, b.Assets, b.Runtime.IsDevelopmentBuild);
 
         return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform, ownPolice: true, ownNpcs: true)];
     }

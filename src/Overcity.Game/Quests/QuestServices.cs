@@ -18,6 +18,8 @@ public interface IQuestManager : IBean
     void ActivateSmartNPCAction(int npcID);
     /// <summary>The NPC manager removed the NPC for standing outside the active sectors.</summary>
     void NPCRemoveFromInactiveSector(int npcID);
+    /// <summary>A vehicle's health ran out and its owner gave it to the wrecks.</summary>
+    void VehicleWasDestroy(int vehicleID);
 }
 
 /// <summary>The pickups of the world.</summary>
@@ -45,7 +47,7 @@ public interface IDontDieManager : IBean
 
 /// <summary>
 /// Stands in for the quests until they exist: there is no active quest to fail or to tell. It counts the reports and
-/// keeps the last of each kind; the ids of NPCs taken over and of those removed for leaving the active sectors are
+/// keeps the last of each kind; the ids of NPCs taken over and of those removed for leaving the active sectors, and of vehicles destroyed, are
 /// kept in full (they come seldom, a hit's report every shot).
 /// </summary>
 [Singleton]
@@ -56,6 +58,7 @@ public sealed class StandInQuestManager : Component, IQuestManager
 
     private readonly List<int> activated = [];
     private readonly List<int> removedFromInactiveSectors = [];
+    private readonly List<int> destroyedVehicles = [];
 
     public int Deaths { get; private set; }
     public int Kills { get; private set; }
@@ -65,6 +68,7 @@ public sealed class StandInQuestManager : Component, IQuestManager
     public NpcReport LastHPChange { get; private set; }
     public IReadOnlyList<int> ActivatedSmartNPCs => activated;
     public IReadOnlyList<int> RemovedFromInactiveSectors => removedFromInactiveSectors;
+    public IReadOnlyList<int> DestroyedVehicles => destroyedVehicles;
 
     public void PlayerWasDie() => Deaths++;
 
@@ -92,6 +96,8 @@ public sealed class StandInQuestManager : Component, IQuestManager
         activated.Clear();
         removedFromInactiveSectors.Clear();
     }
+
+    public void VehicleWasDestroy(int vehicleID) => destroyedVehicles.Add(vehicleID);
 }
 
 /// <summary>

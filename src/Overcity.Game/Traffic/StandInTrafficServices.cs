@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Game.Npc.Police;
 using Overcity.Game.Vehicles;
 using Overcity.Game.World.Ids;
 
@@ -17,8 +18,13 @@ public abstract class EmptyVehicleManager : StandInVehicleManager, IKickableMana
     public void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir) { }
 }
 
-/// <summary>The city's traffic until it drives.</summary>
-public sealed class StandInTrafficManager : EmptyVehicleManager;
-
-/// <summary>The smart cars until they drive.</summary>
-public sealed class StandInSmartCarManager : EmptyVehicleManager;
+/// <summary>The smart cars until they drive: no car is spawned, owned or a policeman.</summary>
+public sealed class StandInSmartCarManager : EmptyVehicleManager, ISmartCarManager
+{
+    public int SpawnSmartCar(string carName, string[] npcNames, Vector3 position, Quaternion rotation) => RuntimeIds.None;
+    public int SpawnSmartCarEmpty(string carName, Vector3 position, Quaternion rotation) => RuntimeIds.None;
+    public void SetCarBehaviour(int id, CarBehaviourType behaviourType) { }
+    public void GetAlivePolicemansPositions(ref List<IDPosition> positions) => positions.Clear();
+    public bool MakePolicemanActive(int ID) => false;
+    public bool IsIDPoliceman(int ID) => false;
+}

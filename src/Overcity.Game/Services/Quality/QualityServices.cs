@@ -20,6 +20,8 @@ public sealed class QualityPreset
     public string Name = "Default";
     /// <summary>The game camera's far plane, metres.</summary>
     public float MaxFarClipPlane = 200f;
+    /// <summary>How many parked cars traffic keeps before it wears the surplus down.</summary>
+    public int MaxParkingCarCount = 5;
 }
 
 /// <summary>The quality presets: the one applied and what it allows; the source of the quality-change event.</summary>
@@ -27,6 +29,8 @@ public interface IQualityManager : IBean, IEventController<QualityEvent, Quality
 {
     /// <summary>The far-clip distance of the applied preset, metres; an index-out-of-range failure before any preset is applied.</summary>
     float GetMaxFarClipPlane();
+    /// <summary>The parked-car limit of the applied preset; the same failure before any preset is applied.</summary>
+    int GetMaxParkingCarCount();
 }
 
 /// <summary>
@@ -53,6 +57,9 @@ public sealed class StandInQualityManager : Component, IQualityManager, IPostRes
 
     public float GetMaxFarClipPlane() =>
         applied >= 0 ? Presets[applied].MaxFarClipPlane : throw new IndexOutOfRangeException("IQualityManager: no quality preset is applied yet");
+
+    public int GetMaxParkingCarCount() =>
+        applied >= 0 ? Presets[applied].MaxParkingCarCount : throw new IndexOutOfRangeException("IQualityManager: no quality preset is applied yet");
 
     /// <summary>Applies the preset at <paramref name="index"/> and tells the listeners.</summary>
     public void ApplyPreset(int index)

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Overcity.Engine.Assets;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Npc;
+using Overcity.Game.Npc.Presenters;
+using Overcity.Game.Player.Models;
+using Overcity.Game.Presentation.Sound;
+using Overcity.Game.Quests;
+using Overcity.Game.SpecialVehicles.Balloons;
+using Overcity.Game.Tests.Vehicles;
+using Overcity.Game.Tests.World.Location;
+using Overcity.Game.Traffic;
+using Overcity.Game.Traffic.Roads;
+using Overcity.Game.Vehicles;
+
+namespace Overcity.Game.Tests.Traffic;
+
+/// <summary>A sound service that keeps each playback's key and the transform it follows, and which are stopped.</summary>
+internal sealed class TrafficSoundLog : Component, ISoundManager
+{
+    public readonly List<(int Id, string Key, Transform? Follows)> Plays = [];
+    public readonly HashSet<int> Stopped = [];
+
+    /// <summary>Playbacks not stopped that follow this transform.</summary>
+    public int LiveOn(Transform t) => Plays.Count(p => ReferenceEquals(p.Follows, t) && !Stopped.Contains(p.Id));
+    public int Live => Plays.Count(p => !Stopped.Contains(p.Id));
+
+    public void PostResolved() { }
+    public int Play(string type, float volumeScale) => Add(type, null);
+    public int Play(string type, Vector3 position, float volumeScale) => Add(type, null);
+    public int Play(string type, Transform targetTransform, float volumeScale) => Add(type, targetTransform);
+    private int Add(string type, Transform? t)
+    {
+        Plays.Add((Plays.Count + 1, type, t));
+        return Plays.Count;
+    }
+    public int CrossfadeTo(int playbackId, string type, float time) => -1;
+    public void Stop(int playbackId)
+    {
+        if (playbackId > 0) Stopped.Add(playbackId);
+    }
+    public void SetPitch(int playbackId, float pitch) { }
+    public void SetVolume(int playbackId, float volume) { }
+    public void SetPause(bool isPaused) { }
+    public float GetMusicVolume() => 1f;
+    public float GetSoundVolume() => 1f;
+    public float GetRadioVolume() => 1f;
+    public float GetVoicesVolume() => 1f;
+    public float GetEffectVolume() => 1f;
+    public bool GetEnableSoundStatus() => true;
+    public void SetMusicVolume(float volume) { }
+    public void SetSoundVolume(float volume) { }
+    public void SetRadioVolume(float volume) { }
+    public void SetVoicesVolume(float volume) { }
+    public void SetEffectVolume(float volume) { }
+    public void SetEnableSoundsStatus(bool status) { }
+}
+
+/// <summary>
+/// The location world with traffic over a car map built here: the test car kind (4.2 m long, 1.8 m wide, traffic
+/// speeds 4 to 10 m/s), two NPC kinds, the test views, the stand-in smart cars, wrecks, police and quests and a
+/// sound log. Sensor boxes and spawn tests see the default layer and the car barriers. One frame is one fixed step of
+/// 0.02 s. Traffic waits for a location, which the world loads unless told not to.
+/// </summary>
+internal sealed class TrafficWorld : IDisposable
+{
+    public const string CarName = "Vehicle/Car/Test";
+    public const string DriverName = "NPC/Test/Driver", PassengerName = "NPC/Test/Passenger";
+    public const string EngineSound = "Car/Engine/Test/Traffic";
+    public const float Step = 0.02f;
+
+    public static readonly Template CarModel = TestVehicleViews.CarModel("Traffic/CarModel");
+    public static readonly Template NpcBody = Template.Create("Traffic/NpcBody", root => root.AddComponent<ModelHelper>());
+    public static readonly Template Seated = Template.Create("Traffic/Seated", root => root.AddComponent<TransportNPCPresenter>());
+
+    public static CarInfo Car(float velocityMax = 10f, float randomLaneChange = 0.2f, float min = 4f) => new()
+    {
+        VehicleName = CarName,
+        Prototype = VehiclePrototype.Car,
+        DefaultHealth = 100,
+        Mass = 1200f,
+        VehicleDimensions = new Vector3(1.8f, 1.2f, 4.2f),
+        Model = new AssetRef<Template>(CarModel, CarModel.Name),
+        TrafficEngineSound = EngineSound,
+        FullStopForwardSensorOffset = new(0f, 0.5f, 3.1f),
+        FullStopForwardSensorHalfExtends = new(0.9f, 0.5f, 1f),
+        FullStopLeftSensorOffset = new(-1.4f, 0.5f, 2.1f),
+        FullStopLeftSensorHalfExtends = new(0.5f, 0.5f, 1f),
+        FullStopRightSensorOffset = new(1.4f, 0.5f, 2.1f),
+        FullStopRightSensorHalfExtends = new(0.5f, 0.5f, 1f),
+        DecelerationForwardSensorOffset = new(0f, 0.5f, 7.1f),
+        DecelerationForwardSensorHalfExtends = new(0.9f, 0.5f, 4f),
+        VelocityTrafficMin = min,
+        VelocityTrafficMax = velocityMax,
+        RandomLaneChange = randomLaneChange,
+        RearOffset = 1.5f,
+    };
+
+    public static NPCInfo Npc(string name) => new() { NpcName = name, ModelPrefab = new AssetRef<Template>(NpcBody, NpcBody.Name), MaxHealth = 80f };
+
+    /// <param name="player">Where the player (and the sectors' camera target) stands.</param>
+    /// <param name="points">The car map.</param>
+    /// <param name="loadCity">Loads the location at once (game time runs only once a location is in).</param>
+    public TrafficWorld(Vector3 player, IReadOnlyList<RoadPoint> points, CarInfo? car = null, bool loadCity = true)
+    {
+        CarInfo = car ?? Car();
+        Location = new LocationWorld(player, addManagers: o =>
+        {
+            var db = o.GetComponent<DatabaseManager>()!;
+            db.VehicleDatabase = new VehicleDatabase { Entities = { CarInfo } };
+            db.NpcDatabase = new NPCDatabase { Entities = { Driver, Passenger } };
+            Roads = o.AddComponent<RoadManager>();
+            Roads.carMap = new RoadMap { points = [.. points] };
+            o.AddComponent<StandInSmartCarManager>();
+            Wrecks = o.AddComponent<StandInDestroyedVehiclesManager>();
+            o.AddComponent<StandInPoliceManager>();
+            Sound = o.AddComponent<TrafficSoundLog>();
+            o.AddComponent<AerostatManager>();
+            Quests = o.AddComponent<StandInQuestManager>();
+            Traffic = o.AddComponent<TrafficManager>();
+            Traffic.simpleCarPrefab = TestVehicleViews.Simple();
+            Traffic.physicsCarPrefab = TestVehicleViews.DummyPhysics();
+            Traffic.sitNPCPrefab = Seated;
+            Traffic.checkSpawnLayer = Layers.Mask(Layers.Default);
+            Traffic.checkCollisionLayer = Layers.Mask(Layers.Default, Layers.CarStop);
+        });
+        Physics.Gravity = Vector3.Zero;
+        if (loadCity) LoadCity();
+    }
+
+    public LocationWorld Location { get; }
+    public CarInfo CarInfo { get; }
+    public TrafficManager Traffic { get; private set; } = null!;
+    public TrafficSoundLog Sound { get; private set; } = null!;
+    public RoadManager Roads { get; private set; } = null!;
+    public StandInDestroyedVehiclesManager Wrecks { get; private set; } = null!;
+    public StandInQuestManager Quests { get; private set; } = null!;
+    public Engine.Hosting.HeadlessHost Host => Location.World.Host;
+    public PhysicsWorld Physics => PhysicsWorld.Of(Location.World.Runtime);
+    public NPCInfo Driver { get; } = Npc(DriverName);
+    public NPCInfo Passenger { get; } = Npc(PassengerName);
+
+    /// <summary>A car map point: a spawner, parked or not, with these links.</summary>
+    public static RoadPoint Point(Vector3 at, bool parking = false, float limit = 10f, bool spawner = true, params int[] links) => new()
+    {
+        Point = at, Parking = parking, SpeedLimit = limit, Spawner = spawner, LinkedPointIndexes = [.. links],
+    };
+
+    /// <summary>A straight lane along +z from <paramref name="start"/>: <paramref name="count"/> points <paramref name="spacing"/> apart, each linked to the next, the last a dead end.</summary>
+    public static RoadPoint[] Lane(Vector3 start, int count, float spacing, bool spawner = false, float limit = 10f) =>
+        [.. Enumerable.Range(0, count).Select(i => Point(start + new Vector3(0, 0, i * spacing), limit: limit, spawner: spawner, links: i + 1 < count ? [i + 1] : []))];
+
+    public TrafficManager.CarSpawnInfo Kinds(int occupants = 1) =>
+        new(CarInfo, [.. Enumerable.Range(0, occupants).Select(i => i == 0 ? Driver : Passenger)]);
+
+    /// <summary>A moving car placed at the point with one driver, or a parked empty one.</summary>
+    public TrafficCar Place(RoadPoint point, bool parking = false, int occupants = 1) => Traffic.PlaceCar(Kinds(occupants), point, parking);
+
+    /// <summary>Loads a location, which starts traffic's cycle.</summary>
+    public void LoadCity() => Location.LoadLocation("Traffic City", b => b.Create("Ground Marker"));
+
+    /// <summary>A solid box collider on the default layer.</summary>
+    public SceneObject Block(Vector3 at, Vector3 size, bool trigger = false, int layer = Layers.Default)
+    {
+        var o = new SceneObject("Block");
+        o.Layer = layer;
+        o.Transform.Position = at;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        return o;
+    }
+
+    public void Dispose() => Location.Dispose();
+}

@@ -60,15 +60,16 @@ internal sealed class TrafficSoundLog : Component, ISoundManager
 }
 
 /// <summary>
-/// The location world with traffic over a car map built here: the test car kind (4.2 m long, 1.8 m wide, traffic
+/// The location world with traffic over a car map built here: the test car kind under the default car's name (4.2 m long, 1.8 m wide, traffic
 /// speeds 4 to 10 m/s), two NPC kinds, the test views, the stand-in smart cars, wrecks, police and quests and a
 /// sound log. Sensor boxes and spawn tests see the default layer and the car barriers. One frame is one fixed step of
 /// 0.02 s. Traffic waits for a location, which the world loads unless told not to.
 /// </summary>
 internal sealed class TrafficWorld : IDisposable
 {
-    public const string CarName = "Vehicle/Car/Test";
-    public const string DriverName = "NPC/Test/Driver", PassengerName = "NPC/Test/Passenger";
+    // The districts' default car and its crew: the spawns of a world without districts name these.
+    public const string CarName = CarForSpawn.DefaultVehicleName;
+    public const string DriverName = CarForSpawn.DefaultNPCName, PassengerName = "NPC/Test/Passenger";
     public const string EngineSound = "Car/Engine/Test/Traffic";
     public const float Step = 0.02f;
 

@@ -4,6 +4,7 @@ using Overcity.Engine.Physics;
 using Overcity.Game.Npc.Behaviour;
 using Overcity.Game.Npc.Presenters;
 using Overcity.Game.Presentation.Map;
+using Overcity.Game.SpecialVehicles.Balloons;
 using Overcity.Game.World;
 using Overcity.Game.World.Ids;
 
@@ -67,7 +68,7 @@ public abstract class InertNPCManager : Component, INPCManager
 
     public virtual void BlowBallon(int attachedObjectId) { }
     public virtual void StopFollow(int attachedObjectId) { }
-    public virtual float GetBallonHeight() => NPCManager.NPCBallonHeight;
+    public virtual float GetBallonHeight() => AerostatHeights.NPCHeight;
     public virtual void GetAlivePolicemansPositions(ref List<IDPosition> positions) => positions.Clear();
     public virtual bool MakePolicemanActive(int ID) => false;
     public virtual bool IsIDPoliceman(int ID) => false;

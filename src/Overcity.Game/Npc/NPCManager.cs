@@ -361,6 +361,7 @@ public sealed partial class NPCManager : Component, INPCManager, IPostResolved, 
         WalkContainers(new FixedStep());
         npcStatesSlowUpdate.ProceedOnFixedUpdate(-1f);
         refreshTargetsSlowUpdate.ProceedOnFixedUpdate(-1f);
+        CheckDrowning();
     }
 
     /// <summary>After animation: a ragdoll getting up blends its bones toward the stand-up clip.</summary>

@@ -5,6 +5,11 @@ public enum TrackingId
 {
     PlayerDied = 20,
     Kick = 40,
+    NPCKilled = 50,
+    PoliceNPCKilled = 60,
+    CivilianNPCKilled = 70,
+    ArmyNPCKilled = 80,
+    GangsterNPCKilled = 90,
     PDOMoved = 120,
     PoliceStar1 = 130,
     PoliceStar2 = 140,
@@ -20,5 +25,6 @@ public enum TrackingId
     HealUsed = 310,
     ArmorUsed = 320,
     RepairKitUsed = 330,
+    KnockNPC = 340,
     EnergyUsed = 400,
 }

@@ -249,6 +249,8 @@ public sealed class PlayerProjectileShootingTests
         var launcher = game.Gun(damage: 10f, type: WeaponType.Projectile, projectile: CombatContent.RocketTemplate);
         var muzzle = game.Muzzle();
         game.Arm(launcher, muzzle);
+        var stand = game.Target.Presenter!.GetTransform();
+        var (standPosition, standRotation) = (stand.Position, stand.Rotation);
         int empty = game.Police.CrimesReported;
         game.Press();
         var rocket = Assert.Single(game.Shooting.Projectiles);
@@ -266,6 +268,10 @@ public sealed class PlayerProjectileShootingTests
         // A report from a projectile it no longer tracks changes nothing.
         game.Shooting.OnProjectileCollisionEnter(new(rocket, game.Target.NPCID, default, default));
         game.Host.RunFor(3.5);
+        // The blast threw it down: once it is up it is put back where the camera looks.
+        Assert.True(game.Host.RunUntil(() => game.Target.CurrentState is NPCManager.NPCState.Waiting or NPCManager.NPCState.Smart, 600), "the target never got up");
+        game.Target.Presenter!.GetTransform().SetPositionAndRotation(standPosition, standRotation);
+        game.Host.Step();
 
         // The muzzle turned round: the aim point lies behind it, so the projectile settles where the camera's ray ended.
         muzzle.LocalRotation = Rotations.Euler(0f, 180f, 0f);

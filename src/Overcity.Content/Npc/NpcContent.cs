@@ -10,6 +10,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Behaviour;
 using Overcity.Game.Npc.Presenters;
 
 namespace Overcity.Content.Npc;
@@ -30,6 +31,8 @@ public static class NpcContent
     public const string WaitingState = "Waiting";
     /// <summary>"Sit", and "DeadInCar" entered from any state by the trigger "deadInCar".</summary>
     public const string TransportController = "Npc/TransportController";
+    /// <summary>The animator controller of smart NPCs (the NPC manager's default for kinds without their own).</summary>
+    public const string SmartController = "Npc/SmartController";
     public const string SitState = "Sit";
     public const string SourceName = "Source";
 
@@ -55,15 +58,54 @@ public static class NpcContent
             assets.Register(WaitingSet(type), set);
         }
         var transport = assets.Register(TransportController, BuildTransportController(clips));
+        var smart = assets.Register(SmartController, BuildSmartController(clips));
         NpcBodyModels.Register(runtime);
 
         assets.Register(DummyPresenter, Presenter<DummyNPCPresenter>(DummyPresenter, waiting, upright: true, (root, p) =>
             p.sensorForward = root.AddChild("Forward Sensor", NPCInfo.DefaultForwardSensorOffset).Transform));
-        assets.Register(SmartPresenter, Presenter<SmartNPCPresenter>(SmartPresenter, assets.Get<AnimationController>(HumanoidContent.Controller), upright: true,
+        assets.Register(SmartPresenter, Presenter<SmartNPCPresenter>(SmartPresenter, smart, upright: true,
             AddSmartBody));
         assets.Register(RagdollPresenter, Presenter<RagdollNPCPresenter>(RagdollPresenter, assets.Get<AnimationController>(PlayerBodyModels.RagdollController),
             upright: false));
         assets.Register(TransportPresenter, Presenter<TransportNPCPresenter>(TransportPresenter, transport, upright: true));
+    }
+
+    /// <summary>
+    /// The humanoid base (locomotion, air, melee moves, kick) with the two melee hit reactions "MeleeHitted1" and
+    /// "MeleeHitted2", tagged "Hitted", from any state on "MeleeHitted" by "MeleeHittedType" and back to the
+    /// locomotion at their end; the "Weapon Layer": nothing, the rifle aim while "Aim", the shot on "Shoot" at
+    /// "ShootSpeed", the reload on "Recharge" at "WeaponReloadSpeed".
+    /// </summary>
+    private static AnimationController BuildSmartController(ClipLibrary clips)
+    {
+        var c = new AnimationController(SmartController);
+        var locomotion = HumanoidContent.AddBaseLayer(c, clips);
+        c.AddFloat(NPCController.ShootSpeedAnimationStateName, 1f).AddFloat(NPCController.ReloadSpeedAnimationStateName, 1f)
+            .AddTrigger(NPCController.ShootAnimationStateName).AddTrigger(NPCController.RechargeAnimationStateName)
+            .AddTrigger(NPCController.MeleeHittedAnimationStateName).AddInt(NPCController.MeleeHittedTypeAnimationStateName)
+            .AddBool(NPCController.InHittedStateAnimationStateName);
+        var layer = locomotion.Layer;
+        for (int i = 0; i < NPCController.MeleeHittedAnimationCount; i++)
+        {
+            var hitted = layer.AddState("MeleeHitted" + (i + 1), clips.Get("MeleeHitted" + (i + 1))).WithTag(NPCController.HittedStateAnimationTag);
+            layer.AddAnyStateTransition(hitted, 0.1f).When(NPCController.MeleeHittedAnimationStateName, ConditionMode.If)
+                .When(NPCController.MeleeHittedTypeAnimationStateName, ConditionMode.Equals, i);
+            hitted.AddTransition(locomotion, 0.2f).AtExitTime(1f);
+        }
+
+        var weapon = c.AddLayer(NPCController.weaponLayerName);
+        var empty = weapon.AddState("Empty");
+        var aim = weapon.AddState("Aim", clips.Get("AimRifle")).WithTag("Aim");
+        var shoot = weapon.AddState("Shoot", clips.Get("FireRifle")).WithTag("Aim").WithSpeed(1f, NPCController.ShootSpeedAnimationStateName);
+        var reload = weapon.AddState("Reload", clips.Get("ReloadRifle")).WithTag("Reload").WithSpeed(1f, NPCController.ReloadSpeedAnimationStateName);
+        weapon.DefaultState = empty;
+        empty.AddTransition(aim, 0.15f).When("Aim", ConditionMode.If);
+        aim.AddTransition(empty, 0.2f).When("Aim", ConditionMode.IfNot);
+        weapon.AddAnyStateTransition(shoot, 0.05f).When(NPCController.ShootAnimationStateName, ConditionMode.If);
+        weapon.AddAnyStateTransition(reload, 0.1f).When(NPCController.RechargeAnimationStateName, ConditionMode.If);
+        shoot.AddTransition(aim, 0.1f).AtExitTime(1f);
+        reload.AddTransition(aim, 0.2f).AtExitTime(1f);
+        return c;
     }
 
     private static AnimationController BuildWaitingController(ClipLibrary clips)

@@ -32,7 +32,7 @@ public static class NpcManagerContent
         manager.dummyPresenterPrefab = Presenter<DummyNPCPresenter>(assets, NpcContent.DummyPresenter);
         manager.smartPresenterPrefab = Presenter<SmartNPCPresenter>(assets, NpcContent.SmartPresenter);
         manager.ragdollNPCPresenter = Presenter<RagdollNPCPresenter>(assets, NpcContent.RagdollPresenter);
-        manager.defaultSmartAnimatorController = assets.Get<AnimationController>(HumanoidContent.Controller);
+        manager.defaultSmartAnimatorController = assets.Get<AnimationController>(NpcContent.SmartController);
         manager.behaviours = behaviours ?? StandingBehaviours();
         manager.waitingAnimators = [.. NpcContent.WaitingClips.Select(w => new NPCManager.NPCWaitingAnimators
         {

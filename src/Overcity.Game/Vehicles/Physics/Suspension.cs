@@ -139,11 +139,16 @@ public sealed class Suspension : Component
     {
         var t = Transform;
         maxCompressPoint = t.Position;
+        // Untilted, as most mounts are, the spring points straight down the mount's up axis.
+        if (casterAngle == 0f && sideAngle == 0f)
+        {
+            springDirection = -t.Up;
+            return;
+        }
         float caster = MathF.Sin(casterAngle * Rotations.Deg2Rad) * flippedSideFactor;
         float side = MathF.Sin(sideAngle * Rotations.Deg2Rad);
         var local = new Vector3(-caster, MathF.Max(MathF.Abs(caster), MathF.Abs(side)) - 1f, -side);
-        // Both angles at a right angle leave no direction; the spring then points down the mount's up axis.
-        springDirection = local.LengthSquared() > 0f ? Vector3.Normalize(t.TransformDirection(local)) : -t.Up;
+        springDirection = Vector3.Normalize(t.TransformDirection(local));
     }
 
     /// <summary>
@@ -205,12 +210,7 @@ public sealed class Suspension : Component
         initialParamsSet = true;
     }
 
-    private void RefreshDirections()
-    {
-        var t = Transform;
-        upDir = t.Up;
-        forwardDir = t.Forward;
-    }
+    private void RefreshDirections() => Rotations.Axes(Transform.Rotation, out _, out upDir, out forwardDir);
 
     // The extension from the wheel's last contact: a mount without travel counts as fully compressed.
     private void TakeContact(float limit)

@@ -330,7 +330,10 @@ public sealed class Wheel : Component
         float factor = mount.flippedSideFactor;
         float k = VehicleMath.Sgn(mount.steerAngle) == factor ? mount.ackermannFactor : -mount.ackermannFactor;
         localYaw = (1f + k) * mount.steerDegrees - mount.toeAngle * factor;
-        Transform.LocalRotation = Rotations.Euler(mount.camberAngle + mount.casterAngle * mount.steerAngle * factor, localYaw, 0f);
+        float pitch = mount.camberAngle + mount.casterAngle * mount.steerAngle * factor;
+        var pose = pitch == 0f && localYaw == 0f ? Quaternion.Identity : Rotations.Euler(pitch, localYaw, 0f);
+        // Unchanged (driving straight), the wheel's world placement and its model's stay as they were worked out.
+        if (Transform.LocalRotation != pose) Transform.LocalRotation = pose;
         if (visual is not { } model) return;
         var spun = model.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spinRpm * factor * dt * Rotations.Deg2Rad);
         // Only the spin about the axle stays.
@@ -350,8 +353,12 @@ public sealed class Wheel : Component
     /// </summary>
     public static Vector3 PlaceOnSpring(Suspension mount, float extension, float radius, float yawDegrees)
     {
-        float lift = MathF.Max(MathF.Abs(MathF.Sin(mount.sideAngle * Rotations.Deg2Rad)), MathF.Abs(MathF.Sin(mount.casterAngle * Rotations.Deg2Rad)));
-        var p = mount.maxCompressPoint + mount.springDirection * (mount.suspensionDistance * extension) + mount.upDir * (lift * lift * radius);
+        var p = mount.maxCompressPoint + mount.springDirection * (mount.suspensionDistance * extension);
+        if (mount.sideAngle != 0f || mount.casterAngle != 0f)
+        {
+            float lift = MathF.Max(MathF.Abs(MathF.Sin(mount.sideAngle * Rotations.Deg2Rad)), MathF.Abs(MathF.Sin(mount.casterAngle * Rotations.Deg2Rad)));
+            p += mount.upDir * (lift * lift * radius);
+        }
         if (mount.pivotOffset != 0f)
         {
             float yaw = yawDegrees * Rotations.Deg2Rad;

@@ -273,6 +273,18 @@ public sealed class WheelTests
         Assert.Equal(1f, wheel.travelDist);
     }
 
+    [Fact]
+    public void A_mount_never_prepared_keeps_its_own_rotation_at_a_reset()
+    {
+        using var rig = new VehicleRig(bind: false);
+        var template = Engine.Assets.Template.Create("Unprepared", root => TestCars.Build(root, new CarSpec()));
+        var parts = CarParts.Of(rig.Runtime.Instantiate(template, default, Quaternion.Identity));
+        var mount = parts.Suspensions[1];
+        var authored = mount.Transform.LocalRotation;
+        parts.Frame.SetupVehicle(null);
+        Assert.Equal(authored, mount.Transform.LocalRotation);
+    }
+
     private static Transform ModelUnder(Wheel wheel)
     {
         var model = new SceneObject("Model").Transform;

@@ -286,7 +286,10 @@ public sealed class Wheel : Component
         var rotation = Transform.Rotation;
         float across = Vector3.Transform(localVel, Quaternion.Conjugate(rotation)).Z;
         float k = (1f - compressionFrictionFactor) + (1f - compression) * compressionFrictionFactor * Math.Clamp(MathF.Abs(across) * 10f, 0f, 1f);
-        frictionForce = Vector3.Lerp(frictionForce, Vector3.Transform(new Vector3(fx, 0f, fz), rotation) * k, Math.Clamp(1f - frictionSmoothness, 0f, 1f));
+        var target = Vector3.Transform(new Vector3(fx, 0f, fz), rotation) * k;
+        // A slip of no number (a ground gone mad) pushes nothing, rather than leave the smoothed force no number for good.
+        if (!float.IsFinite(target.X + target.Y + target.Z)) target = Vector3.Zero;
+        frictionForce = Vector3.Lerp(frictionForce, target, Math.Clamp(1f - frictionSmoothness, 0f, 1f));
         body.AddForceAtPosition(frictionForce, forceApplicationPoint, frame.WheelForceMode);
         if (contactPoint.col?.AttachedBody is { } ground && ground != body)
             ground.AddForceAtPosition(-frictionForce, contactPoint.point, frame.WheelForceMode);

@@ -149,6 +149,27 @@ public sealed class WheelTests
         wheel.ApplyDrive();
         Assert.Equal(0f, wheel.currentRPM);
         Assert.Equal(0f, wheel.targetDrive!.feedbackRPM);
+        // A limit of 0 would divide the rpm by nothing: the curve alone answers.
+        wheel.rpmBiasCurveLimit = 0f;
+        Assert.Equal(wheel.rpmBiasCurve.Evaluate(0.4f), wheel.EvaluateTorque(0.4f));
+    }
+
+    [Fact]
+    public void A_slip_that_is_no_number_pushes_nothing_and_stops_no_step()
+    {
+        using var w = new WheelRig();
+        var wheel = w.Wheels[1];
+        wheel.grounded = true;
+        wheel.contactPoint.normal = Vector3.UnitY;
+        wheel.forwardSlip = float.NaN;
+        wheel.sidewaysSlip = float.NaN;
+        wheel.ApplyFriction();
+        Assert.Equal(Vector3.Zero, wheel.frictionForce);
+        w.Rig.Step(3);
+        Assert.True(float.IsFinite(w.Rig.Body.Velocity.Z));
+        Assert.True(float.IsFinite(wheel.frictionForce.Z));
+        Assert.Empty(w.Rig.Host.Captured.Errors);
+        Assert.Empty(w.Rig.Host.Captured.Warnings);
     }
 
     [Fact]

@@ -11,9 +11,9 @@ namespace Overcity.Bench.Vehicles;
 
 /// <summary>
 /// The vehicle physics frame's fixed step for 20 copies of the track's test car standing on a pad, all four wheels
-/// grounded (their own steps still empty): inputs set as an owner sets them, then the frame's chain of derived state,
-/// engine and gearbox (`FrameSteps`, per step of all 20), beside one physics step of the same 20 bodies kept awake
-/// (`PhysicsStep`). The frame's step allocates nothing.
+/// grounded: inputs set as an owner sets them, then the frame's whole chain of derived state, engine, gearbox,
+/// suspensions and wheels with their rays (`FrameSteps`, per step of all 20), beside one physics step of the same 20
+/// bodies kept awake (`PhysicsStep`). The frame's step allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class VehicleFrameBenchmark

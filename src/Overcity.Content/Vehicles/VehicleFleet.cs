@@ -12,6 +12,7 @@ using Overcity.Game.Core.Pooling;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Vehicles;
+using Overcity.Game.Vehicles.Physics;
 using Overcity.Game.Vehicles.Presenters;
 using Overcity.Game.World.Ids;
 
@@ -20,7 +21,8 @@ namespace Overcity.Content.Vehicles;
 /// <summary>
 /// The track's fleet (development): T lines up one view of every car and motorbike kind in rows ahead of the track car,
 /// each labelled with its record's name, and takes them away again; Y opens or closes every door; L paints every vehicle
-/// with its kind's next colour scheme; Z swaps the simple and the complex views. The keys are the scene's: registered
+/// with its kind's next colour scheme; Z swaps the simple and the complex views, whose frames the fleet steps on the
+/// handbrake as an owner would. The keys are the scene's: registered
 /// when the fleet is created, unregistered when it goes.
 /// </summary>
 public sealed class VehicleFleet : Component
@@ -201,6 +203,21 @@ public sealed class VehicleFleet : Component
         if (info.VehicleColors.Count == 0 || ContextProbe.Global<IDatabaseManager>() is not { } data) return default;
         var name = info.VehicleColors[scheme % info.VehicleColors.Count];
         return data.GetInfo<VehicleColorsInfo>(name).Palette;
+    }
+
+    /// <summary>As an owner does: the complex views' frames are stepped, on the handbrake, so their wheels carry them.</summary>
+    protected override void OnFixedStep()
+    {
+        if (!complexViews) return;
+        foreach (var view in views)
+        {
+            if (view is not ComplexCarPresenter complex) continue;
+            var frame = complex.GetCarVehicle();
+            if (frame.VehicleBody is null) continue;
+            frame.VehicleEnv = VehicleEnvironment.None;
+            frame.SetAccel(0f, true);
+            frame.FixedUpdateProcess();
+        }
     }
 
     protected override void OnLateFrame()

@@ -480,7 +480,7 @@ public sealed partial class TrafficManager : Component, ITrafficManager, IPostRe
     }
 
     /// <summary>Outside every active sector; a position off the sector net counts as outside, so a car pushed off it is removed.</summary>
-    public bool IsOutsideActiveSectors(Vector3 position) => !sectorManager.IsOnNet(position) || !sectorManager.IsInActiveSector(position);
+    public bool IsOutsideActiveSectors(Vector3 position) => !sectorManager.IsInsideActiveSectors(position);
 
     private void CheckExcessCars()
     {

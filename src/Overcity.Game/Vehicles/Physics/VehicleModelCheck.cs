@@ -21,12 +21,15 @@ public static class VehicleModelCheck
         return template;
     }
 
-    /// <summary>Prepares every mount of the frames in <paramref name="model"/>'s tree: its side and its rotation as built.</summary>
+    /// <summary>Prepares every mount of the frames in <paramref name="model"/>'s tree: its side and its rotation as built; and the steering-wheel model's rotation as built.</summary>
     public static void SetInitialParams(SceneObject model)
     {
         foreach (var frame in model.GetComponentsInChildren<CarVehicleParent>(includeInactive: true))
+        {
             foreach (var suspension in frame.SuspensionsForUpdate ?? [])
                 suspension?.SetInitialParams();
+            frame.SteeringControlForUpdate?.rotationPart?.SetInitialParams();
+        }
     }
 
     /// <summary>Throws <see cref="InvalidOperationException"/> naming <paramref name="modelName"/> and every problem, if there are any.</summary>

@@ -179,6 +179,7 @@ public sealed class CarVehicleParentStateTests
         frame.SetSteer(0.5f);
         frame.SetRoll(0.7f);
         frame.VehicleEnv = VehicleEnvironment.Water;
+        frame.VehicleAssistForUpdate!.WaterDrag = 0f; // the water's drag would slow the body the step sets going
         frame.upshiftPressed = true;
         frame.burnout = 3f;
         rig.StepAt(-3f);

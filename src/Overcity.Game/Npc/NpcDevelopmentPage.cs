@@ -6,6 +6,7 @@ using Overcity.Game.Container;
 using Overcity.Game.Core.Development;
 using Overcity.Game.Data.Tags;
 using Overcity.Game.Player.Services;
+using Overcity.Game.Services.Cheats;
 
 namespace Overcity.Game.Npc;
 
@@ -14,11 +15,15 @@ namespace Overcity.Game.Npc;
 /// NPC (id, kind, state, activation priority) in the order of its passes. While it is registered, <see cref="SpawnKey"/>
 /// spawns the next kind of the NPC tag list <see cref="AheadDistance"/> ahead of the player, each next one a metre
 /// further right; with Shift a ring of <see cref="RingCount"/> at <see cref="RingRadius"/> round the player, police and
-/// civilians in turn, facing the player.
+/// civilians in turn, facing the player. <see cref="BalloonKey"/> ties a balloon to the NPC nearest the point the
+/// view's ray meets (as the world's development tools aim) (within <see cref="BalloonReach"/>), and bursts it when that NPC hangs under one already.
 /// </summary>
 public sealed class NpcDevelopmentPage : DevelopmentPage
 {
     public const Key SpawnKey = Key.L;
+    public const Key BalloonKey = Key.Y;
+    /// <summary>Metres from the ray's hit within which an NPC takes the balloon.</summary>
+    public const float BalloonReach = 3f;
     public const float AheadDistance = 4f, StepRight = 1f;
     public const int RingCount = 20;
     public const float RingRadius = 6f;
@@ -39,6 +44,7 @@ public sealed class NpcDevelopmentPage : DevelopmentPage
     protected override void OnPageActivate()
     {
         DeveloperKeys.Of(Runtime).Register(SpawnKey, "NPCs: the next kind ahead (Shift: a ring of 20)", OnSpawnKey);
+        DeveloperKeys.Of(Runtime).Register(BalloonKey, "NPCs: a balloon on the one in view (again: burst)", () => ToggleBalloonInView());
         keyRegistered = true;
     }
 
@@ -46,6 +52,7 @@ public sealed class NpcDevelopmentPage : DevelopmentPage
     {
         if (!keyRegistered) return;
         DeveloperKeys.Of(Runtime).Unregister(SpawnKey);
+        DeveloperKeys.Of(Runtime).Unregister(BalloonKey);
         keyRegistered = false;
     }
 
@@ -97,6 +104,32 @@ public sealed class NpcDevelopmentPage : DevelopmentPage
             var position = at + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * RingRadius;
             npcManager.SpawnSmartNPC(i % 2 == 0 ? RingPoliceKind : RingCivilianKind, position, Facing(position, at));
         }
+    }
+
+    /// <summary>
+    /// Ties a balloon to the NPC nearest the point the shoot ray meets, or bursts the one it hangs under; answers the
+    /// NPC's id, or -1 when no NPC is within reach.
+    /// </summary>
+    public int ToggleBalloonInView()
+    {
+        if (npcManager is not NPCManager manager) return -1;
+        if (!WorldDebugTools.TryAimAtView(Runtime, out _, out var hit)) return -1;
+        NPCManager.NPCContainer? nearest = null;
+        float best = BalloonReach * BalloonReach;
+        foreach (var c in manager.Containers)
+        {
+            if (c.Presenter is not { } presenter) continue;
+            float d = Vector3.DistanceSquared(presenter.GetSourcePosition(), hit.Point);
+            if (d <= best)
+            {
+                best = d;
+                nearest = c;
+            }
+        }
+        if (nearest is null) return -1;
+        if (nearest.CurrentState == NPCManager.NPCState.Aerostat) npcManager.BlowBallon(nearest.NPCID);
+        else npcManager.AttachAerostat(nearest.NPCID, hit.Point);
+        return nearest.NPCID;
     }
 
     private (Vector3 At, Vector3 Forward) PlayerPlace()

@@ -39,9 +39,10 @@ public sealed class NpcBalloonInCityTests : IDisposable
         Assert.InRange(local.Length(), 1e-4f, 2f);
         Assert.Equal(NPCManager.AerostatAccelerationMultiplier, 15f);
 
-        city.Host.RunFor(3.0);
+        city.Host.RunFor(5.0);
         float hanging = Centre(id).Y;
-        Assert.True(hanging > at.Y + 3f, $"the body hangs only {hanging - at.Y} m up");
+        Assert.InRange(ballon.AttachPoint.Y - at.Y, AerostatHeights.NPCHeight - 1f, AerostatHeights.NPCHeight + 1f);
+        Assert.True(hanging > at.Y + 4f, $"the body hangs only {hanging - at.Y} m up");
 
         city.Npcs.BlowBallon(id);
         Assert.Equal(Ragdoll, city.Of(id).CurrentState);

@@ -159,27 +159,33 @@ public sealed class WorldDebugTools : RuntimeModule
         return true;
     }
 
-    private Ray? ViewRay()
+    private Ray? ViewRay() => ViewRayOf(Runtime);
+
+    /// <summary>The main camera's ray through the free mouse cursor, or through the middle of the view; none without a camera.</summary>
+    public static Ray? ViewRayOf(Runtime runtime)
     {
-        if (Runtime.Rendering.MainCamera is not { } camera) return null;
-        var display = Runtime.Display;
-        var mouse = Runtime.Input.MousePosition;
-        bool free = !Runtime.Input.CursorLocked && display.Width > 0 && display.Height > 0;
+        if (runtime.Rendering.MainCamera is not { } camera) return null;
+        var display = runtime.Display;
+        var mouse = runtime.Input.MousePosition;
+        bool free = !runtime.Input.CursorLocked && display.Width > 0 && display.Height > 0;
         var viewport = free ? new Vector2(mouse.X / display.Width, mouse.Y / display.Height) : new Vector2(0.5f, 0.5f);
         return camera.ViewportPointToRay(viewport);
     }
 
-    private bool TryAim(out Ray ray, out RaycastHit hit)
+    /// <summary>Where the view ray meets the world within <see cref="ShotRange"/>, as the development tools aim.</summary>
+    public static bool TryAimAtView(Runtime runtime, out Ray ray, out RaycastHit hit)
     {
         hit = default;
-        if (ViewRay() is not { } r)
+        if (ViewRayOf(runtime) is not { } r)
         {
             ray = default;
             return false;
         }
         ray = r;
-        return PhysicsWorld.Of(Runtime).Raycast(ray.Origin, ray.Direction, out hit, ShotRange, AimLayerMask, QueryTriggers.Ignore);
+        return PhysicsWorld.Of(runtime).Raycast(ray.Origin, ray.Direction, out hit, ShotRange, AimLayerMask, QueryTriggers.Ignore);
     }
+
+    private bool TryAim(out Ray ray, out RaycastHit hit) => TryAimAtView(Runtime, out ray, out hit);
 
     private bool TryBean<T>(out T bean) where T : class => TryBean(Runtime, "the world's debug tools need a scene with the world's managers", out bean);
 

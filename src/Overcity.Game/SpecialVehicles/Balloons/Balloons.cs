@@ -52,9 +52,10 @@ public interface IAerostatManager : IBean
 }
 
 /// <summary>
-/// Lift and pull of a balloon on one rigid body: each physics step it lifts the attach point towards the lift height
-/// like a damped spring and, while following, pulls it horizontally towards the follow point; follower bodies (the
-/// other limbs of a ragdoll) are towed by the same pull, without lift. The bodies it holds have drag and angular drag
+/// Lift and pull of a balloon on one rigid body: each physics step it carries the weight of the bodies it holds and
+/// lifts the attach point towards the lift height like a damped spring and, while following, pulls it horizontally
+/// towards the follow point; follower bodies (the other limbs of a ragdoll) are towed by the same pull, without lift
+/// of their own (their weight hangs on the attach point). The bodies it holds have drag and angular drag
 /// 1 while it holds them, and get their own back when it lets go.
 /// </summary>
 public sealed class AerostatController(float accelerationMultiplier, float followAccelerationMultiplier)
@@ -147,24 +148,31 @@ public sealed class AerostatController(float accelerationMultiplier, float follo
         RestoreFollowers();
     }
 
+    /// <summary>
+    /// Carries the weight of every body it holds at the attach point and springs that point toward the lift height; the
+    /// acceleration multiplier stiffens the spring (and its damping) on the held body, the follow multiplier the pull.
+    /// </summary>
     public void ProceedFixedUpdate()
     {
         if (!attachTarget.IsAlive() || attachTarget!.IsKinematic) return;
         var world = attachTarget.Transform.TransformPoint(attachPoint);
         var velocity = attachTarget.GetPointVelocity(world);
-        // Carry the body's weight, then spring towards the lift height.
-        var lift = -PhysicsWorld.Of(attachTarget.Runtime).Gravity + Vector3.UnitY * ((height - world.Y) * Stiffness - velocity.Y * Damping);
-        var acceleration = lift * accelerationMultiplier;
+        float carried = attachTarget.Mass;
+        foreach (var body in followers)
+            if (body.IsAlive() && !body.IsKinematic) carried += body.Mass;
+        // The spring acts on the held body's own mass only: on the whole weight a light limb's damping would outrun the step.
+        var spring = ((height - world.Y) * Stiffness - velocity.Y * Damping) * accelerationMultiplier;
+        var force = -PhysicsWorld.Of(attachTarget.Runtime).Gravity * carried + Vector3.UnitY * (spring * attachTarget.Mass);
         if (following)
         {
             var toward = followPoint - world;
             toward.Y = 0;
             var pull = (toward * Stiffness - new Vector3(velocity.X, 0, velocity.Z) * Damping) * followAccelerationMultiplier;
-            acceleration += pull;
+            force += pull * attachTarget.Mass;
             foreach (var body in followers)
                 if (body.IsAlive() && !body.IsKinematic) body.AddForce(pull, ForceMode.Acceleration);
         }
-        attachTarget.AddForceAtPosition(acceleration * attachTarget.Mass, world, ForceMode.Force);
+        attachTarget.AddForceAtPosition(force, world, ForceMode.Force);
         if (Ballon is { } ballon)
         {
             ballon.AttachPoint = world;

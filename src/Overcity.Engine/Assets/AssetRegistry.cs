@@ -6,6 +6,12 @@ public interface IAssetWithReferences
     void ResolveReferences(AssetRegistry assets);
 }
 
+/// <summary>An asset that checks itself when registered; a failed check throws and nothing is registered.</summary>
+public interface ICheckedAsset
+{
+    void Check();
+}
+
 /// <summary>A reference to another asset by name, resolved after loading.</summary>
 public struct AssetRef<T> where T : class
 {
@@ -56,6 +62,7 @@ public sealed class AssetRegistry
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(asset);
         var type = asset.GetType();
+        if (asset is ICheckedAsset checkedAsset) checkedAsset.Check();
         if (!byKey.TryAdd((type, name), asset))
             throw new InvalidOperationException($"an asset {type.Name} named \"{name}\" is registered twice");
         ordered.Add((name, asset));

@@ -54,7 +54,11 @@ public static class NpcManagerContent
         }
         manager.navMeshAgents = list;
         services.AddComponent<StandInNPCShootManager>();
-        if (b.Runtime.IsDevelopmentBuild) services.AddComponent<NpcDevelopmentPage>();
+        if (b.Runtime.IsDevelopmentBuild)
+        {
+            services.AddComponent<NpcDevelopmentPage>();
+            services.AddComponent<NpcCourse>();
+        }
         return manager;
     }
 

@@ -325,3 +325,43 @@ public sealed class NpcControllerInCityTests : IDisposable
         Assert.Equal(before + 4, shoot.VisionQuestions);
     }
 }
+
+/// <summary>The NPC course of the mission: four soldiers walk out to their markers round crates, then on through them facing them.</summary>
+public sealed class NpcCourseInCityTests : IDisposable
+{
+    private readonly NpcCity city = new();
+
+    public void Dispose() => city.Dispose();
+
+    // The one sent behind the player crosses the road: its path runs along the sidewalk to the crossing and back.
+    [Fact]
+    public void Four_soldiers_walk_to_markers_ten_metres_out_then_on_through_them_facing_them()
+    {
+        var course = SceneContext.Instance.GetBean<Overcity.Content.Npc.NpcCourse>();
+        course.Press();
+        Assert.Equal(4, course.Runners.Count);
+        var controllers = course.Runners.Select(r => city.Of(r.Id).Controller).ToList();
+        Assert.All(course.Runners, r => Assert.Equal(Smart, city.Of(r.Id).CurrentState));
+
+        float Reach(int i) => Vector2.Distance(Flat(controllers[i].GetNPCPosition()), Flat(course.Runners[i].Marker.Transform.Position));
+        Assert.True(city.Host.RunUntil(() => Enumerable.Range(0, 4).All(i => Reach(i) < NPCController.StopDistance + 1f), (int)(30f / NpcCity.Step)),
+            "not every soldier reached its marker: " + string.Join(", ", Enumerable.Range(0, 4).Select(i => $"{Reach(i):F1} m")));
+
+        var before = controllers.Select(c => c.GetNPCPosition()).ToList();
+        course.Press();
+        city.Host.RunFor(4.0);
+        for (int i = 0; i < 4; i++)
+        {
+            var c = controllers[i];
+            Assert.Same(course.Runners[i].Marker.Transform, c.GetShootTarget());
+            float gained = Vector2.Distance(Flat(before[i]), Flat(course.Runners[i].Opposite)) - Vector2.Distance(Flat(c.GetNPCPosition()), Flat(course.Runners[i].Opposite));
+            Assert.True(gained > 1.5f, $"soldier {i} came {gained:F1} m nearer its opposite point in 4 s");
+            var toMarker = Vector3.Normalize(Flat3(course.Runners[i].Marker.Transform.Position - c.GetNPCPosition()));
+            var forward = Flat3(Vector3.Transform(Vector3.UnitZ, c.GetNPCRotation()));
+            Assert.True(Vector3.Dot(Vector3.Normalize(forward), toMarker) > 0.8f, $"soldier {i} does not face its marker");
+        }
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+    private static Vector3 Flat3(Vector3 v) => new(v.X, 0f, v.Z);
+}

@@ -3,6 +3,7 @@ using Overcity.Engine;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Container;
 using Overcity.Game.Data.Records;
@@ -130,6 +131,31 @@ public sealed class NpcControllerInCityTests : IDisposable
         city.Host.Step(Frames(0.5f));
 
         Assert.True(Rotations.Angle(before, c.GetNPCRotation()) < 1f, $"it turned {Rotations.Angle(before, c.GetNPCRotation())} degrees");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_chaser_reaches_its_point_round_a_crate_in_its_way_with_a_path_or_by_its_sensors_alone(bool paths)
+    {
+        var (_, c) = SpawnSoldier();
+        var goal = Ahead(c, 9f);
+        var crate = new SceneObject("Crate") { Layer = Layers.Prop };
+        crate.Transform.Position = Ahead(c, 4.5f) + new Vector3(0.2f, 0.5f, 0f);
+        crate.AddComponent<BoxCollider>().Size = Vector3.One;
+        c.SetMovementPoint(goal);
+        Assert.True(city.Host.RunUntil(() => c.PathsReceived == 1, 60), "no path came");
+        // Without a path the NPC walks straight at its point, the crate's only way round its sensors.
+        if (!paths) c.PathCalculated([]);
+
+        bool turned = false;
+        Assert.True(city.Host.RunUntil(() =>
+            {
+                turned |= c.CurrentAvoidAngle != NPCController.None;
+                return Vector3.Distance(c.GetNPCPosition(), goal) < NPCController.StopDistance + 0.5f;
+            }, Frames(NPCController.PathLifeTime - 0.5f)),
+            $"the chaser stopped at {c.GetNPCPosition()}, {Vector3.Distance(c.GetNPCPosition(), goal):F1} m from its point");
+        Assert.True(turned, "the crate never made the chaser turn aside");
     }
 
     public static TheoryData<CollisionSensorType[], CollisionSensorType[], float[]> AvoidanceCases => new()

@@ -117,8 +117,10 @@ public class NPCController
     public MapIconType CurrentMapIcon;
     /// <summary>The current path has been walked to its end.</summary>
     public bool LastWaypointReached;
-    /// <summary>The draws of the melee hit reaction; shared by all NPCs unless a test gives its own.</summary>
-    public Random Random = System.Random.Shared;
+    /// <summary>Seed of each controller's own generator of the melee hit reaction's draws, so a run repeats.</summary>
+    public const int HitReactionSeed = 20261;
+    /// <summary>The draws of the melee hit reaction.</summary>
+    public Random Random = new(HitReactionSeed);
 
     public NPCController(SprockaContext context, NPCWeaponConfig[] weapons, ISoundManager? soundManager)
     {

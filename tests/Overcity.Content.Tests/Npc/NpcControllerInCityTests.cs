@@ -185,6 +185,33 @@ public sealed class NpcControllerInCityTests : IDisposable
     }
 
     [Fact]
+    public void While_the_body_does_not_face_the_turned_walk_an_avoidance_step_waits_a_fifth_of_a_second()
+    {
+        var (_, c) = SpawnSoldier();
+        // Aiming east while walking north: the body never faces its walk, so only the time allows a step.
+        var target = new SceneObject("Target");
+        target.Transform.Position = c.GetNPCPosition() + new Vector3(30f, 1f, 0f);
+        c.SetShootTarget(target.Transform, Vector3.Zero);
+        c.SetMovementPoint(Ahead(c, 30f));
+        var changes = new List<double>();
+        float last = NPCController.None;
+        for (int frame = 0; frame < Frames(1.2f); frame++)
+        {
+            c.SensorBlocked(CollisionSensorType.Front);
+            c.SensorBlocked(CollisionSensorType.Right);
+            city.Host.Step();
+            if (c.CurrentAvoidAngle != last)
+            {
+                last = c.CurrentAvoidAngle;
+                changes.Add(city.Host.Runtime.Clock.GameTime);
+            }
+        }
+        Assert.True(changes.Count >= 4, $"{changes.Count} steps in 1.2 s");
+        for (int i = 1; i < changes.Count; i++)
+            Assert.True(changes[i] - changes[i - 1] > NPCController.AvoidTickPeriod, $"steps {changes[i] - changes[i - 1]:F2} s apart");
+    }
+
+    [Fact]
     public void The_front_blocked_alone_starts_no_avoidance_and_one_started_ends_a_second_after_the_front_cleared()
     {
         var (_, c) = SpawnSoldier();

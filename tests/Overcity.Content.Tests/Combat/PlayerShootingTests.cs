@@ -257,13 +257,10 @@ public sealed class PlayerProjectileShootingTests
         Assert.Equal(empty + 1, game.Police.CrimesReported);
         Assert.Equal(Criminal.RangeHitEmpty, game.Police.LastCrime?.Kind); // every launch counts as a shot at nothing
         Assert.True(game.Host.RunUntil(() => game.Shooting.Projectiles.Count == 0, 120), "the rocket settled");
-        // The rocket's own blow of the launcher's damage, then its blast, on the one it struck of the three side by side
-        // (from the shoulder the rocket may clip a neighbour's arm); the blast alone on the others.
-        // On an NPC the rocket's own blow is not seen yet: the blast reaches the three side by side, the struck one the hardest.
-        var three = new[] { "Dummy 30 m Left", "Dummy 30 m", "Dummy 30 m Right" }.Select(game.Dummy).ToList();
-        Assert.All(three, t => Assert.True(t.HitsTaken >= 1, t.ToString()));
+        // The rocket's own blow of the launcher's damage, then its blast, on the one it struck; the blast alone on its neighbours.
+        Assert.Equal(2, game.Target.HitsTaken);
         Assert.InRange(game.Target.Status.NPCInfo!.MaxHealth - game.Target.Status.CurrentHP, 10f + 1f, 10f + 80f);
-        Assert.Equal(three.Max(t => t.Status.NPCInfo!.MaxHealth - t.Status.CurrentHP), game.Target.Status.NPCInfo!.MaxHealth - game.Target.Status.CurrentHP);
+        Assert.All(new[] { "Dummy 30 m Left", "Dummy 30 m Right" }.Select(game.Dummy), t => Assert.Equal(1, t.HitsTaken));
         Assert.False(rocket.IsFlying);
         // A report from a projectile it no longer tracks changes nothing.
         game.Shooting.OnProjectileCollisionEnter(new(rocket, game.Target.NPCID, default, default));
@@ -279,7 +276,7 @@ public sealed class PlayerProjectileShootingTests
         game.Host.RunFor(2.1);
         game.Press();
         Assert.Empty(game.Shooting.Projectiles);
-        Assert.InRange(game.Target.HitsTaken, hits + 1, hits + 2); // the blow where the camera's ray ended, and the blast
+        Assert.Equal(hits + 2, game.Target.HitsTaken); // the blow where the camera's ray ended, and the blast
         var aim = game.Shots[^1] - game.Target.Presenter!.GetTransform().Position;
         Assert.InRange(new Vector2(aim.X, aim.Z).Length(), 0f, 0.5f); // it ended on the target's body
     }

@@ -103,7 +103,7 @@ public class Projectile : Component, ICollisionListener
         Report(id, contact.Point, -contact.Normal);
     }
 
-    private void Report(int id, Vector3 position, Vector3 direction)
+    protected void Report(int id, Vector3 position, Vector3 direction)
     {
         flying = false;
         receiver?.OnProjectileCollisionEnter(new ProjectileCollisionEnterResult(this, id, position, direction));
@@ -112,7 +112,7 @@ public class Projectile : Component, ICollisionListener
 
 /// <summary>
 /// Flies straight along the way it faced at launch, at a steady speed; neither gravity nor a knock turns it. It moves
-/// <see cref="speed"/> times the step length each step, so a wall thinner than that may be passed through.
+/// <see cref="speed"/> times the step length each step, its ball swept along the step so that a wall or a limb thinner than that still stops it.
 /// </summary>
 public sealed class Rocket : Projectile
 {
@@ -137,8 +137,24 @@ public sealed class Rocket : Projectile
         // Its last report may have come this very step: a flight that has ended goes nowhere.
         if (!IsFlying) return;
         // Placed step by step rather than driven: driven at speed, the solver lets a small body glance off what it
-        // enters without ever reporting a touch, while a placed one is found overlapping and reported.
-        Body.Position += dir * (Runtime.Clock.Delta * speed);
+        // enters without ever reporting a touch, while a placed one is found overlapping and reported. A limb thinner
+        // than a step, or one the solver throws it clear of within the step, is met by sweeping the ball along the step.
+        float step = Runtime.Clock.Delta * speed;
+        if (SweepHit(step) is { } hit)
+        {
+            Body.Position = hit.Point;
+            Report(RuntimeIds.IdOf(hit.Collider.Transform), hit.Point, dir);
+            return;
+        }
+        Body.Position += dir * step;
+    }
+
+    private RaycastHit? SweepHit(float step)
+    {
+        if (Object.GetComponent<SphereCollider>() is not { } ball) return null;
+        var physics = PhysicsWorld.Of(Runtime);
+        int mask = physics.GetCollisionMask(Object.Layer) & ~(1 << Object.Layer);
+        return physics.SphereCast(Body.Position, ball.Radius, dir, out var hit, step, mask, QueryTriggers.Ignore) ? hit : null;
     }
 }
 

@@ -224,8 +224,8 @@ public sealed class Wheel : Component
         var mount = suspensionParent;
         float brakeForce = mount?.brakeForce ?? 0f;
         float s = frame is null ? 0f : mount is { skidSteerBrake: true } ? frame.localAngularVel.Y : frame.localVelocity.Z;
-        // While rolling backwards the throttle brakes.
-        float brake = s > 0f ? brakeForce * (frame?.brakeInput ?? 0f) : brakeForce * Math.Clamp(frame?.accelInput ?? 0f, 0f, 1f);
+        // While rolling backwards the throttle brakes; a wheel standing dead still is driven, or it could never pull away.
+        float brake = s >= 0f ? brakeForce * (frame?.brakeInput ?? 0f) : brakeForce * Math.Clamp(frame?.accelInput ?? 0f, 0f, 1f);
         if (VehicleMath.Approximately(actualTorque, 0f)) brake += axleFriction * 0.1f;
         float ebrake = actualEbrake * (frame?.ebrakeInput ?? 0f);
 

@@ -154,6 +154,25 @@ public sealed class WheelTests
         Assert.Equal(wheel.rpmBiasCurve.Evaluate(0.4f), wheel.EvaluateTorque(0.4f));
     }
 
+    [Theory]
+    [InlineData(0f, true)] // standing dead still: the throttle drives
+    [InlineData(2f, true)]
+    [InlineData(-2f, false)] // rolling backwards: the throttle brakes
+    public void The_throttle_brakes_only_a_wheel_rolling_backwards(float forwardSpeed, bool drives)
+    {
+        using var w = new WheelRig();
+        var frame = w.Rig.Frame;
+        var wheel = w.Wheels[2];
+        w.Mounts[2].brakeForce = 1f;
+        frame.localVelocity = new Vector3(0f, 0f, forwardSpeed);
+        frame.accelInput = 1f;
+        wheel.rawRPM = 0f;
+        wheel.actualTargetRPM = 1000f;
+        wheel.actualTorque = 0.25f;
+        wheel.ApplyDrive();
+        Assert.Equal(drives, wheel.currentRPM > 10f);
+    }
+
     [Fact]
     public void A_slip_that_is_no_number_pushes_nothing_and_stops_no_step()
     {

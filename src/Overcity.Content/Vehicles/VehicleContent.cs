@@ -14,6 +14,7 @@ using Overcity.Game.Player.Presenters;
 using Overcity.Game.Vehicles;
 using Overcity.Game.Vehicles.Physics;
 using Overcity.Game.Vehicles.Presenters;
+using Overcity.Game.World.Fractions;
 using Overcity.Game.World.Ids;
 
 namespace Overcity.Content.Vehicles;
@@ -164,7 +165,7 @@ public static class VehicleContent
             root.Layer = Layers.Vehicle;
             var size = info.VehicleDimensions;
             var helper = root.AddComponent<CarModelHelper>();
-            helper.Vehicle = VehicleFrames.Build(root, moto ? MotoFrame(size) : CarFrame(size), Tyre);
+            helper.Vehicle = VehicleFrames.Build(root, moto ? MotoFrame(size, Handling(info)) : CarFrame(size, Handling(info)), Tyre);
             var painted = new List<MeshRenderer>();
             if (moto) BuildMotoBody(root, info.VehicleName, size, painted, helper);
             else BuildCarBody(root, info.VehicleName, size, painted, helper);
@@ -177,7 +178,43 @@ public static class VehicleContent
         });
     }
 
-    private static FrameSpec CarFrame(Vector3 size)
+    /// <summary>
+    /// How each kind drives: the sports cars grip, turn in quickly and keep more lock at speed, with help through a
+    /// slide; the vans and the ambulance steer slowly, sit high and brake long; the police's cars and bikes right
+    /// themselves; the bikes lean into bends (the sports bikes furthest); every car resists tumbling after a jump.
+    /// </summary>
+    public static HandlingTuning Handling(CarInfo info)
+    {
+        string name = info.VehicleName;
+        bool police = info.Kindred == Kindred.Police;
+        bool moto = info.Prototype == VehiclePrototype.Moto;
+        HandlingTuning h;
+        if (moto)
+            h = MotoHandling(chopper: name.EndsWith("Chopper", StringComparison.Ordinal));
+        else if (IsSports(name))
+            h = new HandlingTuning
+            {
+                SteerRate = 0.08f, AlignRate = 0.15f, LockAtSpeed = 0.25f,
+                DriftSpinAssist = 0.6f, DriftSpinSpeed = 1.5f, DriftPush = 0.5f, StraightenAssist = true, Downforce = 3f,
+            };
+        else if (IsHeavy(name))
+            h = new HandlingTuning { SteerRate = 0.035f, AlignRate = 0.08f, LockAtSpeed = 0.1f, Downforce = 0.5f };
+        else
+            h = new HandlingTuning { LockAtSpeed = 0.15f, DriftSpinAssist = 0.3f, DriftSpinSpeed = 1f };
+        return police ? h with { AutoRollOver = true, RollCheckDistance = info.VehicleDimensions.Y + 0.5f } : h;
+    }
+
+    /// <summary>A motorbike's handling: the balance leans it into bends, a chopper less far than a sports bike.</summary>
+    public static HandlingTuning MotoHandling(bool chopper = false) => new()
+    {
+        SteerRate = 0.06f, LockAtSpeed = 0.08f, LockSpeed = 15f, Downforce = 0.5f,
+        Lean = new Vector3(0.2f, 0f, chopper ? 0.25f : 0.35f),
+    };
+
+    private static bool IsSports(string name) => name.EndsWith("Porsche", StringComparison.Ordinal) || name.EndsWith("Dodge", StringComparison.Ordinal);
+    private static bool IsHeavy(string name) => name.EndsWith("/Van", StringComparison.Ordinal) || name.EndsWith("/Ambulance", StringComparison.Ordinal);
+
+    private static FrameSpec CarFrame(Vector3 size, HandlingTuning handling)
     {
         float x = size.X / 2f - 0.22f, z = size.Z / 2f - 0.85f, y = CarWheelRadius + 0.2f;
         return new FrameSpec
@@ -186,11 +223,15 @@ public static class VehicleContent
             Driven = [2, 3],
             GearRatios = CarGears,
             WheelRadius = CarWheelRadius,
-            CenterOfMassOffset = new Vector3(0f, size.Y * 0.3f, 0.1f),
+            // The sports cars grip harder; the heavy ones sit their weight higher and brake softer.
+            Wheels = handling.DriftPush > 0f ? new WheelTuning { SidewaysFriction = 6.5f, ForwardFriction = 4.5f }
+                : handling.SteerRate < 0.05f ? new WheelTuning { BrakeForce = 0.6f, Damping = 0.6f } : new WheelTuning(),
+            CenterOfMassOffset = new Vector3(0f, size.Y * (handling.SteerRate < 0.05f ? 0.4f : 0.3f), 0.1f),
+            Handling = handling,
         };
     }
 
-    private static FrameSpec MotoFrame(Vector3 size)
+    public static FrameSpec MotoFrame(Vector3 size, HandlingTuning handling)
     {
         float z = size.Z / 2f - MotoWheelRadius - 0.05f, y = MotoWheelRadius + 0.2f;
         return new FrameSpec
@@ -201,6 +242,7 @@ public static class VehicleContent
             WheelRadius = MotoWheelRadius,
             WheelWidth = 0.14f,
             CenterOfMassOffset = new Vector3(0f, 0.5f, 0f),
+            Handling = handling,
         };
     }
 
@@ -229,6 +271,19 @@ public static class VehicleContent
         helper.BackLights.Root = BackLights(root, w - 0.3f, floor + 0.35f, -l - 0.01f);
 
         float doorZ = cabinFront + 0.05f, doorLength = MathF.Min(1.2f, cabinFront - cabinBack - 0.2f);
+        // The steering wheel before the driver's seat, its column tipped back toward the driver.
+        var column = root.AddChild("Steering Wheel", new Vector3(-w * 0.45f, belt + 0.05f, doorZ - doorLength * 0.6f + 0.5f));
+        column.Transform.LocalRotation = Rotations.Euler(-70f, 0f, 0f);
+        var rim = column.AddChild("Rim");
+        rim.Transform.LocalScale = new Vector3(0.38f, 0.02f, 0.38f);
+        var rimRenderer = rim.AddComponent<MeshRenderer>();
+        rimRenderer.Mesh = Mesh.Cylinder;
+        rimRenderer.Material = Tyre;
+        var spoke = new MeshBuilder();
+        spoke.Box(new Vector3(-0.17f, 0.01f, -0.02f), new Vector3(0.17f, 0.03f, 0.02f), Color.White);
+        Renderer(column, "Spoke", spoke.ToMesh(name + "/Spoke"), Chrome);
+        VehicleFrames.SteeringModel(helper.Vehicle!, column, 270f);
+
         helper.Seats =
         [
             CarSeat(root, SitPosition.Driver, -1f, w, doorZ, doorLength, floor, belt, painted),
@@ -271,10 +326,13 @@ public static class VehicleContent
         paint.Box(new Vector3(-0.2f, seatHeight - 0.1f, l * 0.05f), new Vector3(0.2f, seatHeight + 0.12f, l * 0.5f), SecondPaint);
         paint.Box(new Vector3(-0.16f, seatHeight - 0.1f, -l * 0.6f), new Vector3(0.16f, seatHeight, l * 0.05f), SecondPaint);
         painted.Add(Renderer(root, "Body", paint.ToMesh(name + "/Body"), Paint));
+        // The handlebar and fork turn about the steering head.
+        var head = root.AddChild("Steering Head", new Vector3(0f, low, l * 0.575f));
         var bars = new MeshBuilder();
-        bars.Box(new Vector3(-w, size.Y - 0.25f, l * 0.55f), new Vector3(w, size.Y - 0.2f, l * 0.6f), Color.White);
-        bars.Box(new Vector3(-0.03f, low, l * 0.55f), new Vector3(0.03f, size.Y - 0.2f, l * 0.6f), Color.White);
-        Renderer(root, "Handlebar", bars.ToMesh(name + "/Handlebar"), Chrome);
+        bars.Box(new Vector3(-w, size.Y - 0.25f - low, -0.025f), new Vector3(w, size.Y - 0.2f - low, 0.025f), Color.White);
+        bars.Box(new Vector3(-0.03f, 0f, -0.025f), new Vector3(0.03f, size.Y - 0.2f - low, 0.025f), Color.White);
+        Renderer(head, "Handlebar", bars.ToMesh(name + "/Handlebar"), Chrome);
+        VehicleFrames.SteeringModel(helper.Vehicle!, head, 35f);
 
         var whole = (new Vector3(0f, (low + size.Y) / 2f, 0f), new Vector3(size.X, size.Y - low, size.Z * 0.9f));
         helper.SimpleBody.Root = ColliderBody(root, "Simple Body", [whole]);

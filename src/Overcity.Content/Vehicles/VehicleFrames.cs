@@ -32,11 +32,47 @@ public sealed record FrameSpec
     public float EnginePower { get; init; } = 3f;
     /// <summary>Shifts late in the overlap of two gears' windows, so a shift never lands in the window of the next one back.</summary>
     public float ShiftThreshold { get; init; } = 0.8f;
+    /// <summary>Steering, aids and, for two-wheelers, the balance.</summary>
+    public HandlingTuning Handling { get; init; } = new();
+}
+
+/// <summary>How a vehicle model steers and which aids help it; the defaults steer a family car with no aid beyond downforce.</summary>
+public sealed record HandlingTuning
+{
+    /// <summary>Steering rate while the input is held and return rate once released, a share a step.</summary>
+    public float SteerRate { get; init; } = 0.05f;
+    public float AlignRate { get; init; } = 0.1f;
+    /// <summary>The lock left at <see cref="LockSpeed"/> m/s and beyond; full lock at rest.</summary>
+    public float LockAtSpeed { get; init; } = 0.1f;
+    public float LockSpeed { get; init; } = 30f;
+    /// <summary>Yaw help while sliding, and the yaw rate it aims at by full steering.</summary>
+    public float DriftSpinAssist { get; init; }
+    public float DriftSpinSpeed { get; init; }
+    public float DriftPush { get; init; }
+    public bool StraightenAssist { get; init; }
+    /// <summary>Downforce at 20 m/s and beyond, m/s².</summary>
+    public float Downforce { get; init; } = 1f;
+    /// <summary>Rights itself when lying slower than <see cref="RollSpeedThreshold"/> m/s, by <see cref="RollOverForce"/> rad/s².</summary>
+    public bool AutoRollOver { get; init; }
+    public float RollSpeedThreshold { get; init; } = 4f;
+    public float RollOverForce { get; init; } = 25f;
+    /// <summary>How far the roll-over rays reach from the model's base: past the roof, so a car on its roof finds the ground.</summary>
+    public float RollCheckDistance { get; init; } = 2f;
+    /// <summary>Resists tumbling just after leaving the ground.</summary>
+    public bool AngularDragOnJump { get; init; } = true;
+    /// <summary>A two-wheeler's balance (x pitch lean, y yaw steering, z roll lean into turns); none for a car.</summary>
+    public Vector3? Lean { get; init; }
+    public float LeanSmoothness { get; init; } = 0.5f;
+    /// <summary>
+    /// How much side grip the handbrake's corners keep once their wheels lock (a wheel's sideways slip dependence): at
+    /// 1.1 a locked wheel keeps a tenth of it, so a handbrake turn slides the tail out.
+    /// </summary>
+    public float HandbrakeSideGrip { get; init; } = 1.1f;
 }
 
 /// <summary>
-/// Builds the physics frame of a vehicle model: assist and steering on the root, a corner per mount (suspension, wheel
-/// and, given a tyre material, its model), the engine running with full torque from standstill and the automatic gearbox
+/// Builds the physics frame of a vehicle model: assist, steering (of the steered mounts) and, for a two-wheeler, the
+/// balance on the root, tuned by the spec's handling; a corner per mount (suspension, wheel and, given a tyre material, its model), the engine running with full torque from standstill and the automatic gearbox
 /// driving the driven mounts.
 /// </summary>
 public static class VehicleFrames
@@ -52,6 +88,16 @@ public static class VehicleFrames
         frame.VehicleAssistForUpdate.vp = frame;
         frame.SteeringControlForUpdate = root.AddComponent<SteeringControl>();
         frame.SteeringControlForUpdate.vp = frame;
+        var handling = spec.Handling;
+        Handle(frame.VehicleAssistForUpdate, frame.SteeringControlForUpdate, handling);
+        if (handling.Lean is { } lean)
+        {
+            var balance = root.AddComponent<VehicleBalance>();
+            balance.vp = frame;
+            balance.leanFactor = lean;
+            balance.leanSmoothness = handling.LeanSmoothness;
+            frame.VehicleBalanceforUpdate = balance;
+        }
 
         var mounts = spec.Mounts;
         var tuning = spec.Wheels.For(mounts.Length) with { Radius = spec.WheelRadius, Width = spec.WheelWidth, Travel = spec.SuspensionTravel };
@@ -61,9 +107,11 @@ public static class VehicleFrames
             bool steered = spec.Steered is { } s ? Array.IndexOf(s, i) >= 0 : mounts[i].Z > 0f;
             bool handbrake = Array.IndexOf(spec.Handbrake ?? spec.Driven, i) >= 0;
             suspensions[i] = VehicleWheels.AddCorner(root, frame, i, mounts[i], tuning, tyre, steered, handbrake);
+            if (handbrake) suspensions[i].wheel!.sidewaysSlipDependence = handling.HandbrakeSideGrip;
         }
         frame.SuspensionsForUpdate = suspensions;
         frame.WheelsForUpdate = [.. suspensions.Select(s => s.wheel!)];
+        frame.SteeringControlForUpdate.steeredWheels = [.. suspensions.Where(s => s.steerEnabled)];
 
         var engineObject = root.AddChild("Engine");
         var engine = engineObject.AddComponent<GasMotor>();
@@ -89,5 +137,38 @@ public static class VehicleFrames
         frame.EngineForUpdate = engine;
         frame.GearboxTransmissionForUpdate = gearbox;
         return frame;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="model"/> the steering-wheel or handlebar model the steering turns, by
+    /// <paramref name="degrees"/> either way at full lock.
+    /// </summary>
+    public static RotationPart SteeringModel(CarVehicleParent frame, SceneObject model, float degrees)
+    {
+        var part = model.AddComponent<RotationPart>();
+        part.steerRangeMin = -degrees;
+        part.steerRangeMax = degrees;
+        frame.SteeringControlForUpdate!.rotationPart = part;
+        return part;
+    }
+
+    private static void Handle(VehicleAssist assist, SteeringControl steering, HandlingTuning h)
+    {
+        steering.steerRate = h.SteerRate;
+        steering.alignRate = h.AlignRate;
+        steering.steerCurve = Curve.Linear(0f, 1f, h.LockSpeed, h.LockAtSpeed);
+        assist.driftSpinAssist = h.DriftSpinAssist;
+        assist.driftSpinSpeed = h.DriftSpinSpeed;
+        assist.driftPush = h.DriftPush;
+        assist.straightenAssist = h.StraightenAssist;
+        assist.downforce = h.Downforce;
+        assist.autoRollOver = h.AutoRollOver;
+        if (h.AutoRollOver)
+        {
+            assist.rollSpeedThreshold = h.RollSpeedThreshold;
+            assist.rollOverForce = h.RollOverForce;
+            assist.rollCheckDistance = h.RollCheckDistance;
+        }
+        assist.angularDragOnJump = h.AngularDragOnJump;
     }
 }

@@ -14,9 +14,10 @@ namespace Overcity.Content.Vehicles;
 /// to their bodies, follows the driven one in the camera's vehicle mode and takes the cursor (so the stand-alone inputs
 /// raise their channels); each fixed step it feeds the channels' last values to the driven frame, W/S through
 /// <see cref="CarVehicleParent.SetAccel"/>, Space as its parking flag, A/D through <see cref="CarVehicleParent.SetSteer"/>,
-/// and steps it; the other stands parked on its handbrake and is stepped too, as an owner steps a parked vehicle. Tab
-/// (development builds) hands the keys and the camera to the other. Its overlay page shows the inputs, the power train
-/// and every wheel.
+/// (and, on the motorbike, the lean through <see cref="CarVehicleParent.SetRoll"/>), and steps it; the others stand
+/// parked on their handbrakes and are stepped too, as an owner steps a parked vehicle. Tab (development builds) hands the
+/// keys and the camera on, car, tank, motorbike and round again. Its overlay page shows the inputs, the power train, the
+/// steering, the aids, the balance and every wheel.
 /// </summary>
 public sealed class VehicleTrack : DevelopmentPage
 {
@@ -24,6 +25,7 @@ public sealed class VehicleTrack : DevelopmentPage
 
     public CarVehicleParent? Car;
     public CarVehicleParent? Tank;
+    public CarVehicleParent? Bike;
 
     private IInputManager? inputs;
     private Action<float>? onVertical, onHorizontal, onJump;
@@ -32,9 +34,10 @@ public sealed class VehicleTrack : DevelopmentPage
 
     public bool IsSetUp => inputs is not null;
     /// <summary>The vehicle the keys drive and the camera follows.</summary>
-    public CarVehicleParent? Driven => drivesTank ? Tank : Car;
+    public CarVehicleParent? Driven => driven switch { 1 => Tank, 2 => Bike, _ => Car };
 
-    private bool drivesTank;
+    /// <summary>0 the car, 1 the tank, 2 the motorbike.</summary>
+    private int driven;
     private ICameraManager? camera;
     public override string PageName => "Vehicle track";
     public override int Order => DevelopmentPageOrder.VehicleTrack;
@@ -43,13 +46,14 @@ public sealed class VehicleTrack : DevelopmentPage
     {
         if (!IsSetUp) TrySetUp();
         // Also before the set-up: the choice then stands when the camera first follows.
-        if (Runtime.IsDevelopmentBuild && Runtime.Input.WasPressed(SwitchKey) && Tank is not null) Switch();
+        if (Runtime.IsDevelopmentBuild && Runtime.Input.WasPressed(SwitchKey) && (Tank ?? Bike) is not null) Switch();
     }
 
     protected override void OnFixedStep()
     {
         Step(Car, Driven == Car);
         Step(Tank, Driven == Tank);
+        Step(Bike, Driven == Bike);
     }
 
     private void Step(CarVehicleParent? vehicle, bool driven)
@@ -58,24 +62,33 @@ public sealed class VehicleTrack : DevelopmentPage
         vehicle.VehicleEnv = VehicleEnvironment.None;
         vehicle.SetAccel(driven ? vertical : 0f, !driven || jump > 0f);
         vehicle.SetSteer(driven ? horizontal : 0f);
+        // A rider leans the way he steers.
+        if (vehicle.VehicleBalanceforUpdate is not null) vehicle.SetRoll(driven ? horizontal : 0f);
         vehicle.FixedUpdateProcess();
     }
 
-    /// <summary>Hands the keys and the camera to the other vehicle; the one left stands on its handbrake.</summary>
+    /// <summary>Hands the keys and the camera to the next vehicle there is (car, tank, motorbike); the one left stands on its handbrake.</summary>
     public void Switch()
     {
-        drivesTank = !drivesTank && Tank is not null;
+        for (int i = 0; i < 3; i++)
+        {
+            driven = (driven + 1) % 3;
+            if (Driven is not null) break;
+        }
         Follow();
     }
 
     private void Follow()
     {
         if (camera is null || Driven is not { } vehicle) return;
-        bool tank = vehicle == Tank;
         camera.SetFollowTarget(vehicle.Transform, false);
-        camera.SetMode(CameraBehaviourNames.ThirdPersonCarCameraName, tank ? VehicleTrackTank.RecordName : VehicleTrackScene.CarRecordName, false);
-        var size = tank ? VehicleTrackTank.HullSize : VehicleTrackScene.BodySize;
-        float lift = tank ? VehicleTrackTank.HullLift : VehicleTrackScene.BodyLift;
+        var (record, size, lift) = driven switch
+        {
+            1 => (VehicleTrackTank.RecordName, VehicleTrackTank.HullSize, VehicleTrackTank.HullLift),
+            2 => (VehicleTrackBike.RecordName, VehicleTrackBike.BodySize, VehicleTrackBike.BodyLift),
+            _ => (VehicleTrackScene.CarRecordName, VehicleTrackScene.BodySize, VehicleTrackScene.BodyLift),
+        };
+        camera.SetMode(CameraBehaviourNames.ThirdPersonCarCameraName, record, false);
         camera.SetFollowTargetBounds(new Vector3(0f, lift + size.Y / 2f, 0f), size * 0.9f);
     }
 
@@ -91,6 +104,7 @@ public sealed class VehicleTrack : DevelopmentPage
         input.SubscribeToInputEvent(InputType.Jump, onJump, true);
         Car.SetupVehicle(Car.Object.GetComponent<Engine.Physics.RigidBody>());
         Tank?.SetupVehicle(Tank.Object.GetComponent<Engine.Physics.RigidBody>());
+        Bike?.SetupVehicle(Bike.Object.GetComponent<Engine.Physics.RigidBody>());
         camera = cameraManager;
         Follow();
         // As a location does: the game takes the cursor, so the stand-alone inputs drive the channels (Left Alt frees it).
@@ -118,15 +132,20 @@ public sealed class VehicleTrack : DevelopmentPage
 
     public override void Write(DeveloperPageText text)
     {
-        text.Line("Vehicle track: W/S throttle and brake, A/D steer, Space handbrake, Tab car or tank");
+        text.Line("Vehicle track: W/S throttle and brake, A/D steer, Space handbrake, Tab car, tank or motorbike");
         text.Line($"keys: vertical {vertical,5:0.00}  horizontal {horizontal,5:0.00}  handbrake {jump:0}");
         if (Driven is not { EngineForUpdate: { } engine, GearboxTransmissionForUpdate: { } gearbox } car) return;
-        text.Line(car == Tank ? "driving: the tank" : "driving: the car");
+        text.Line(car == Tank ? "driving: the tank" : car == Bike ? "driving: the motorbike" : "driving: the car");
         text.Line($"throttle {car.accelInput:0.00}  brake {car.brakeInput:0.00}  handbrake {car.ebrakeInput:0.00}  steer {car.steerInput,5:0.00}  reversing {(car.reversing ? "yes" : "no")}");
         var drive = engine.targetDrive!;
         text.Line($"engine rpm {drive.rpm,5:0}  torque {drive.torque:0.000}  feedback {drive.feedbackRPM:0}");
         text.Line($"gear {gearbox.currentGear} (ratio {gearbox.curGearRatio:0.00})  shift time {gearbox.shiftTime:0}  speed {car.velMag:0.0} m/s");
         text.Line($"wheels grounded {car.groundedWheels}/{car.WheelsForUpdate.Length}  screech {car.GetWheelScreechAmount():0.00}");
+        if (car.SteeringControlForUpdate is { } steering) text.Line($"steer amount {steering.steerAmount,5:0.00}  held {steering.riseInputTimer:0.00} s");
+        if (car.VehicleAssistForUpdate is { } assist)
+            text.Line($"grounded factor {assist.groundedFactor:0}  angular drag {car.VehicleBody?.AngularDrag ?? 0f:0.00}  rolled over {(assist.RolledOver ? "yes" : "no")}");
+        if (car.VehicleBalanceforUpdate is { } balance)
+            text.Line($"lean target {balance.targetLean.X,5:0.00} {balance.targetLean.Y,5:0.00} {balance.targetLean.Z,5:0.00}  lean {MathF.Asin(Math.Clamp(car.rightDot, -1f, 1f)) * (180f / MathF.PI),5:0} deg");
         var wheels = car.WheelsForUpdate;
         for (int i = 0; i < wheels.Length; i++)
         {

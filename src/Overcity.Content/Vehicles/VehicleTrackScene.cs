@@ -12,10 +12,10 @@ namespace Overcity.Content.Vehicles;
 
 /// <summary>
 /// "VehicleTrack", over the global scene (development): a lit 300 x 300 m pad with a straight, a 10 % slope, two ramps
-/// and cones, the test car and the tracked test body on it, the driven one followed by the mission's camera rig in its
+/// and cones, the test car, the tracked test body and the test motorbike on it, the driven one followed by the mission's camera rig in its
 /// vehicle mode. W/S feed the throttle and brake, A/D the steering and Space the handbrake, through the input channels as
-/// the driving actors read them, and Tab hands them to the other vehicle; the overlay shows the inputs, the power train
-/// and the wheels. The vehicle fleet's keys (T, Y, L, Z) line every car and motorbike up
+/// the driving actors read them, and Tab hands them on (car, tank, motorbike); the overlay shows the inputs, the power
+/// train, the steering, the aids, the balance and the wheels. The vehicle fleet's keys (T, Y, L, Z) line every car and motorbike up
 /// ahead of it.
 /// </summary>
 public static class VehicleTrackScene
@@ -34,6 +34,8 @@ public static class VehicleTrackScene
     public static readonly Vector3 CarStart = new(0f, 0.05f, -100f);
     /// <summary>The tank stands on the pad left of the straight, clear of the cones.</summary>
     public static readonly Vector3 TankStart = new(-16f, 0.05f, -100f);
+    /// <summary>The motorbike stands on the pad right of the straight.</summary>
+    public static readonly Vector3 BikeStart = new(12f, 0.05f, -100f);
     /// <summary>Reverse, neutral and five forward gears.</summary>
     public static readonly float[] GearRatios = [-3.4f, 0f, 3.6f, 2.3f, 1.6f, 1.2f, 0.9f];
     public const int StartGear = 2;
@@ -47,6 +49,9 @@ public static class VehicleTrackScene
     public static readonly Vector3[] MountPositions = [new(-0.95f, 0.6f, 1.35f), new(0.95f, 0.6f, 1.35f), new(-0.95f, 0.6f, -1.35f), new(0.95f, 0.6f, -1.35f)];
     public static readonly int[] DrivenMounts = [2, 3];
 
+    /// <summary>A family car's steering with a little help through a slide; it rights itself when it lies slow on its side.</summary>
+    public static readonly HandlingTuning Handling = new() { LockAtSpeed = 0.15f, DriftSpinAssist = 0.3f, DriftSpinSpeed = 1f, AutoRollOver = true };
+
     public static readonly SceneDefinition Definition = new(Name, "Vehicles/VehicleTrack", Build);
 
     public static void Register(Runtime runtime)
@@ -54,6 +59,7 @@ public static class VehicleTrackScene
         if (runtime.Assets.TryGet<Template>(CarTemplate, out _)) return;
         runtime.Assets.Register(CarTemplate, BuildCar());
         runtime.Assets.Register(VehicleTrackTank.Template, VehicleTrackTank.Build());
+        runtime.Assets.Register(VehicleTrackBike.Template, VehicleTrackBike.Build());
         runtime.Scenes.Registry.Add(Definition);
     }
 
@@ -83,6 +89,7 @@ public static class VehicleTrackScene
             WheelWidth = WheelWidth,
             SuspensionTravel = SuspensionTravel,
             CenterOfMassOffset = CenterOfMassOffset,
+            Handling = Handling,
         }, new Material("VehicleTrack/Tyre") { Color = Color.FromHex("#202020") });
     });
 
@@ -147,9 +154,11 @@ public static class VehicleTrackScene
 
         var car = b.Instantiate(b.Assets.Get<Template>(CarTemplate), CarStart, Quaternion.Identity);
         var tank = b.Instantiate(b.Assets.Get<Template>(VehicleTrackTank.Template), TankStart, Quaternion.Identity);
+        var bike = b.Instantiate(b.Assets.Get<Template>(VehicleTrackBike.Template), BikeStart, Quaternion.Identity);
         var harness = b.Create("Vehicle Track").AddComponent<VehicleTrack>();
         harness.Car = car.GetComponent<CarVehicleParent>();
         harness.Tank = tank.GetComponent<CarVehicleParent>();
+        harness.Bike = bike.GetComponent<CarVehicleParent>();
 
         var rig = CameraRigContent.AddRig(b, car.Transform);
         var (_, fleetLabels) = VehicleFleet.Add(b);

@@ -69,7 +69,7 @@ internal sealed class ParkedOwner : Component
 public class VehicleWheelsTests
 {
     [Fact]
-    public void Every_car_stands_on_its_four_springs_and_every_motorbike_meets_the_ground_on_both_wheels()
+    public void Every_car_stands_on_its_four_springs_and_every_motorbike_stands_on_both_wheels()
     {
         using var host = new HeadlessHost(0.02f);
         GameContent.Register(host.Runtime);
@@ -93,10 +93,12 @@ public class VehicleWheelsTests
         host.Step();
         foreach (var (_, _, frame) in frames) frame.SetupVehicle(frame.Object.GetComponent<RigidBody>());
         host.Step(15);
-        // A bike has no balance yet: both wheels meet the ground before it leans over.
+        // Both wheels of every bike meet the ground, and its balance keeps it standing.
         foreach (var (name, _, frame) in frames.Where(f => f.Moto))
             Assert.True(frame.WheelsForUpdate.All(w => w.grounded), $"{name}: a wheel in the air");
         host.Step(135);
+        foreach (var (name, _, frame) in frames.Where(f => f.Moto))
+            Assert.True(frame.upDot > 0.95f && frame.groundedWheels == 2, $"{name}: fell over (up {frame.upDot})");
         foreach (var (name, _, frame) in frames.Where(f => !f.Moto))
         {
             Assert.True(frame.WheelsForUpdate.Length == 4 && frame.WheelsForUpdate.All(w => w.grounded), $"{name}: not on its four wheels");
@@ -230,6 +232,9 @@ public class VehicleWheelsTests
         Assert.All(tank.WheelsForUpdate, w => Assert.True(w.rawRPM > 50f, $"rpm {w.rawRPM}"));
         Assert.InRange(Vector3.Distance(carStart, run.Car.Transform.Position), 0f, 0.05f);
 
+        // On to the motorbike, then round to the car.
+        run.Hold(1, Key.Tab);
+        Assert.Same(run.Track.Bike, run.Track.Driven);
         run.Hold(1, Key.Tab);
         Assert.Same(run.Car, run.Track.Driven);
         Assert.Empty(run.Host.Captured.Errors);

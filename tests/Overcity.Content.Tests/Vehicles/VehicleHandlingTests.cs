@@ -1,0 +1,138 @@
+using System.Numerics;
+using Overcity.Content.Vehicles;
+using Overcity.Engine;
+using Overcity.Engine.Input;
+using Overcity.Game.Vehicles.Physics;
+
+namespace Overcity.Content.Tests.Vehicles;
+
+/// <summary>The track's car and motorbike through the physics engine, steered, aided and balanced, driven by the keys.</summary>
+public class VehicleHandlingTests
+{
+    private static float Heading(CarVehicleParent v) => MathF.Atan2(v.forwardDir.X, v.forwardDir.Z) * Rotations.Rad2Deg;
+
+    /// <summary>Steps one frame and adds the heading's change (degrees, right positive) to <paramref name="turned"/>.</summary>
+    private static void StepTurning(TrackRun run, CarVehicleParent v, ref float turned)
+    {
+        float before = Heading(v);
+        run.Host.Step();
+        float d = Heading(v) - before;
+        turned += d > 180f ? d - 360f : d < -180f ? d + 360f : d;
+    }
+
+    [Fact]
+    public void Full_lock_at_walking_pace_drives_a_tight_circle()
+    {
+        using var run = new TrackRun();
+        run.Host.Step(30);
+        var car = run.Car;
+        run.Input.SetKey(Key.D, true);
+        float turned = 0f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int f = 0; f < 900; f++)
+        {
+            // Throttle only below 5 m/s.
+            run.Input.SetKey(Key.W, car.velMag < 5f);
+            StepTurning(run, car, ref turned);
+            if (f > 300)
+            {
+                min = Vector3.Min(min, car.Transform.Position);
+                max = Vector3.Max(max, car.Transform.Position);
+            }
+        }
+        Assert.True(turned > 360f, $"turned {turned} degrees");
+        Assert.InRange(car.SteeringControlForUpdate!.steerAmount, 0.8f, 1f);
+        var extent = max - min;
+        Assert.True(extent.X < 20f && extent.Z < 20f, $"the circle spans {extent}");
+        Assert.Equal(4, car.groundedWheels);
+        Assert.Empty(run.Host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void A_handbrake_turn_slides_the_car_sideways()
+    {
+        using var run = new TrackRun();
+        run.Host.Step(30);
+        var car = run.Car;
+        run.Hold(200, Key.W);
+        Assert.True(car.velMag > 10f, $"speed {car.velMag}");
+        run.Input.SetKey(Key.W, true);
+        run.Input.SetKey(Key.A, true);
+        run.Host.Step(30);
+        Assert.InRange(MathF.Abs(car.localVelocity.X), 0f, 1f); // turning, not sliding yet
+        run.Input.SetKey(Key.Space, true);
+        float side = 0f, turned = 0f;
+        for (int f = 0; f < 50; f++)
+        {
+            StepTurning(run, car, ref turned);
+            side = MathF.Max(side, MathF.Abs(car.localVelocity.X));
+        }
+        Assert.True(side > 3f, $"sideways at most {side} m/s");
+        Assert.True(turned < -45f, $"turned {turned} degrees");
+        Assert.True(car.upDot > 0.9f);
+        Assert.Empty(run.Host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void The_motorbike_stays_up_at_speed_and_leans_into_a_turn()
+    {
+        using var run = new TrackRun();
+        var bike = run.Track.Bike!;
+        Assert.NotNull(bike.VehicleBalanceforUpdate);
+        run.Track.Switch();
+        run.Track.Switch();
+        Assert.Same(bike, run.Track.Driven);
+        run.Input.SetKey(Key.W, true);
+        float lowest = 1f;
+        for (int f = 0; f < 300; f++)
+        {
+            run.Host.Step();
+            lowest = MathF.Min(lowest, bike.upDot);
+        }
+        Assert.True(lowest > 0.97f, $"upright at worst {lowest}");
+        Assert.True(bike.velMag > 12f, $"speed {bike.velMag}");
+
+        run.Input.SetKey(Key.D, true);
+        float lean = 0f, turned = 0f;
+        lowest = 1f;
+        for (int f = 0; f < 120; f++)
+        {
+            StepTurning(run, bike, ref turned);
+            lean = MathF.Min(lean, bike.rightDot);
+            lowest = MathF.Min(lowest, bike.upDot);
+        }
+        // Leaning right (its right side down) while it turns right, and never down.
+        Assert.True(lean < -0.2f, $"lean {lean}");
+        Assert.True(lowest > 0.6f, $"upright at worst {lowest}");
+        Assert.True(turned > 30f, $"turned {turned} degrees");
+        Assert.True(bike.VehicleBalanceforUpdate!.targetLean.X < -0.1f);
+        Assert.Equal(2, bike.groundedWheels);
+        Assert.Empty(run.Host.Captured.Warnings);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_car_on_its_roof_rights_itself_only_with_the_roll_over_aid(bool autoRollOver)
+    {
+        using var run = new TrackRun();
+        var car = run.Car;
+        car.VehicleAssistForUpdate!.autoRollOver = autoRollOver;
+        run.Place(car, new Vector3(20f, 1.8f, -60f), Rotations.Euler(0f, 0f, 175f));
+        bool rolled = false;
+        for (int f = 0; f < 400; f++)
+        {
+            run.Host.Step();
+            rolled |= car.VehicleAssistForUpdate.RolledOver;
+        }
+        Assert.Equal(autoRollOver, rolled);
+        if (autoRollOver)
+        {
+            Assert.True(car.upDot > 0.95f, $"up {car.upDot}");
+            Assert.Equal(4, car.groundedWheels);
+            Assert.False(car.VehicleAssistForUpdate.RolledOver);
+        }
+        else Assert.True(car.upDot < 0f, $"up {car.upDot}");
+    }
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Content.City;
 using Overcity.Game.Npc;
 using Overcity.Game.Npc.Behaviour;
 using Overcity.Game.Npc.Presenters;
@@ -62,6 +63,22 @@ public sealed class NpcManagerInCityTests : IDisposable
         Assert.Equal(Waiting, city.Of(fallen).CurrentState);
         Assert.IsType<DummyNPCPresenter>(city.Of(fallen).Presenter);
         Assert.Equal(10, city.Count(Smart));
+    }
+
+    [Fact]
+    public void An_NPC_dropped_at_the_missions_spawn_settles_on_the_ground_and_gets_up_waiting()
+    {
+        // The spawn stands on the sidewalk past the home's east corner; the house itself is a solid box (a body dropped
+        // inside it is thrown about by it and never settles), so the spot is taken beside the player, on the open side.
+        var at = city.Origin + new Vector3(1.5f, 0f, 0f);
+        at.Y = CityContent.Layout.Ground.HeightAt(at.X, at.Z);
+        int id = city.Npcs.SpawnSmartNPC(NpcCity.Civilian, at, Quaternion.Identity);
+        city.Host.Step(2);
+        city.Npcs.DropNPCToRagdoll(id, Vector3.Zero);
+        Assert.True(city.Host.RunUntil(() => city.Of(id).CurrentState != Ragdoll, (int)(10f / NpcCity.Step)), "the NPC never got up");
+        Assert.Equal(Waiting, city.Of(id).CurrentState);
+        Assert.False(city.Of(id).Status.IsDead);
+        Assert.InRange(city.Of(id).Presenter!.GetTransform().Position.Y, at.Y - 0.2f, at.Y + 0.2f);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ namespace Overcity.Bench.Traffic;
 
 /// <summary>
 /// Traffic in the city's game mode: 25 moving and 5 parked kinematic cars on spawn points of the active sectors, at
-/// least 15 m apart, their sensors over a free road (a mask no collider is on, so every moving car runs all four box
+/// least 15 m apart (the parked ones on lane points, no lot being near the spawn), their sensors over a free road (a mask no collider is on, so every moving car runs all four box
 /// tests). One fixed step of the cars' pass (`FixedStepPass`) beside the same 100 box overlaps made bare at the
 /// sensors' poses (`BareOverlaps`), and one frame of the spawn machine with both limits reached (`MachineFrame`).
 /// </summary>
@@ -46,14 +46,15 @@ public class TrafficBenchmark
         var roads = context.GetBean<IRoadManager>();
         var taken = new List<Vector3>();
         int moving = 0, parked = 0;
-        for (int i = 0; i < roads.GetCountRoadPoints(RoadMapType.CAR) && (moving < Moving || parked < Parked); i++)
+        // No parking lot lies near the spawn: the parked cars stand on spawn points of the lanes, parked by their flag.
+        for (int i = 0; i < roads.GetCountRoadPoints(RoadMapType.CAR) && parked < Parked; i++)
         {
             var point = roads.GetRoadPoint(i, RoadMapType.CAR)!;
             if (!point.Spawner || !sectors.IsInActiveSector(point.Point) || taken.Any(t => Vector3.Distance(t, point.Point) < 15f)) continue;
-            if (point.Parking ? parked == Parked : moving == Moving) continue;
-            traffic.PlaceCar(traffic.ChooseCar(sectors.GetSector(point.Point)), point, point.Parking);
+            bool park = moving == Moving;
+            traffic.PlaceCar(traffic.ChooseCar(sectors.GetSector(point.Point)), point, park);
             taken.Add(point.Point);
-            if (point.Parking) parked++; else moving++;
+            if (park) parked++; else moving++;
         }
         if (moving != Moving || parked != Parked) throw new InvalidOperationException($"the active sectors gave {moving} moving and {parked} parked places");
         foreach (var car in traffic.ManagedCars)

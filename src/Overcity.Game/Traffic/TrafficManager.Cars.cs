@@ -100,9 +100,11 @@ public sealed partial class TrafficManager
             return;
         }
 
-        // Turn about the rear point: it stays where it was.
+        // Turn about the rear point: it stays where it was. The root is written once, at the end of the move; the
+        // deceleration box is placed from the turned pose it will have.
         var p = view.GetPosition();
         var rotation = root.Rotation;
+        var position = p;
         var rear = p - Rotations.Forward(rotation) * info.RearOffset;
         var target = car.NextNode!.Point;
         var local = root.InverseTransformPoint(target);
@@ -112,18 +114,20 @@ public sealed partial class TrafficManager
         {
             float t = car.VelocityMax > 0f ? car.Velocity / car.VelocityMax * info.RotationSpeed * deltaTime : 0f;
             rotation = Quaternion.Slerp(rotation, Rotations.LookRotation(look, Vector3.UnitY), Math.Clamp(t, 0f, 1f));
-            root.Rotation = rotation;
-            root.Position += rear - (p - Rotations.Forward(rotation) * info.RearOffset);
+            position += rear - (p - Rotations.Forward(rotation) * info.RearOffset);
         }
 
-        car.Accelerate = !IsBlocked(view.GetDecelerationForwardSensor(), info.DecelerationForwardSensorHalfExtends, root);
+        var deceleration = view.GetDecelerationForwardSensor();
+        car.Accelerate = !IsBlocked(position + Vector3.Transform(deceleration.LocalPosition, rotation), rotation * deceleration.LocalRotation,
+            info.DecelerationForwardSensorHalfExtends, root);
         car.Velocity += (car.Accelerate ? info.AccelerationRate : -info.DecelerationRate) * deltaTime;
         car.Velocity = CapSpeed(car.Velocity, info.VelocityTrafficMin, car.VelocityMax, car.NextNode.SpeedLimit);
 
-        root.Position += Rotations.Forward(rotation) * (car.Velocity * deltaTime);
+        position += Rotations.Forward(rotation) * (car.Velocity * deltaTime);
+        root.SetPositionAndRotation(position, rotation);
         // The steering is the sideways share of the way to the target, measured before the turn; none at the target itself.
         car.VehicleParent?.UpdateProcessFake(car.Velocity, d > 0f ? local.X / d : 0f, info.Compression, deltaTime);
-        if (Vector3.Distance(root.Position, car.NextNode.Point) < info.CheckPointDetectionRadius) UpdatePath(car);
+        if (Vector3.Distance(position, car.NextNode.Point) < info.CheckPointDetectionRadius) UpdatePath(car);
         car.LastPosition = root.Position;
         car.LastRotation = root.Rotation;
     }
@@ -139,10 +143,12 @@ public sealed partial class TrafficManager
     }
 
     /// <summary>Whether a collider of <see cref="checkCollisionLayer"/>, other than the car's own, lies in the sensor's box (triggers ignored).</summary>
-    private bool IsBlocked(Transform sensor, Vector3 halfExtents, Transform carRoot)
+    private bool IsBlocked(Transform sensor, Vector3 halfExtents, Transform carRoot) => IsBlocked(sensor.Position, sensor.Rotation, halfExtents, carRoot);
+
+    private bool IsBlocked(Vector3 center, Quaternion rotation, Vector3 halfExtents, Transform carRoot)
     {
         BoxOverlapsLastStep++;
-        int count = Physics.OverlapBox(sensor.Position, halfExtents, sensor.Rotation, overlapBuffer, checkCollisionLayer, QueryTriggers.Ignore).Count;
+        int count = Physics.OverlapBox(center, halfExtents, rotation, overlapBuffer, checkCollisionLayer, QueryTriggers.Ignore).Count;
         for (int i = 0; i < count; i++)
         {
             var hit = overlapBuffer[i];

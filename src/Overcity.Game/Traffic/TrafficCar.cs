@@ -54,8 +54,9 @@ public sealed class TrafficCar
     public ICarPresenter? Presenter;
     public CarVehicleParent? VehicleParent;
 
-    /// <summary>Whether the last full-stop test of this car was blocked (for the development page).</summary>
+    /// <summary>Whether the last full-stop test of this car was blocked, and the layer of what stopped it (for the development page).</summary>
     public bool Blocked;
+    public int BlockedByLayer = -1;
 
     public void ChangePresenter(ICarPresenter presenter)
     {

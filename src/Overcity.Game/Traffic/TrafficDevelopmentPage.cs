@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine.Diagnostics;
+using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Development;
@@ -8,7 +9,7 @@ using Overcity.Game.Vehicles.Presenters;
 namespace Overcity.Game.Traffic;
 
 /// <summary>
-/// The development overlay's traffic page: the counts of moving, parked and physics cars against their limits and the
+/// The development overlay's traffic page: the counts of moving, parked and physics cars against their limits, what the cars standing at a stop stand for, and the
 /// spawn machine's state; within <see cref="Range"/> of the main camera, a line from each car to its next point and
 /// its four sensor boxes (full-stop boxes red while the car is blocked, else green; the deceleration box yellow while
 /// it slows, else cyan).
@@ -23,6 +24,7 @@ public sealed class TrafficDevelopmentPage : DevelopmentPage
     public static readonly Color Route = Color.White;
 
     [Inject] private TrafficManager traffic = null!;
+    private readonly int[] blockers = new int[Layers.Count];
 
     public override string PageName => "traffic";
     public override int Order => DevelopmentPageOrder.Traffic;
@@ -30,16 +32,25 @@ public sealed class TrafficDevelopmentPage : DevelopmentPage
     public override void Write(DeveloperPageText text)
     {
         int moving = 0, parked = 0, physical = 0, blocked = 0;
+        Array.Clear(blockers);
         var cars = traffic.ManagedCars;
         for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
             if (car.Parking) parked++; else moving++;
             if (car.CurrentState == TrafficCar.State.Physics) physical++;
-            if (car.Blocked && car.StopWaitingTime < car.MaxStopWaitingTime) blocked++;
+            if (car.Blocked && car.StopWaitingTime < car.MaxStopWaitingTime)
+            {
+                blocked++;
+                if ((uint)car.BlockedByLayer < (uint)blockers.Length) blockers[car.BlockedByLayer]++;
+            }
         }
         text.Line($"cars: {moving}/{traffic.maxMovedCarCount} moving, {parked}/{traffic.MaxParkingCarCount} parked, {physical} physics, {blocked} standing at a stop");
         text.Line($"machine: {traffic.CurrentState}; failed spawn tries {traffic.FailedSpawnTries}; box tests last step {traffic.BoxOverlapsLastStep}");
+        if (blocked == 0) return;
+        int byCars = blockers[Layers.Vehicle] + blockers[Layers.NpcVehicle], barriers = blockers[Layers.CarStop], props = blockers[Layers.Prop];
+        int npcs = blockers[Layers.Npc], player = blockers[Layers.Player];
+        text.Line($"stopped by: cars {byCars}, barriers {barriers}, props {props}, NPCs {npcs}, player {player}, other {blocked - byCars - barriers - props - npcs - player}");
     }
 
     public override void DrawDebug(DebugDraw debug)

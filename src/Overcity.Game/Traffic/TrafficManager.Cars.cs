@@ -96,6 +96,7 @@ public sealed partial class TrafficManager
             || IsBlocked(view.GetFullStopLeftSensor(), info.FullStopLeftSensorHalfExtends, root);
         if (car.Blocked)
         {
+            car.BlockedByLayer = lastBlockerLayer;
             car.StopWaitingTime = 0f;
             return;
         }
@@ -143,6 +144,8 @@ public sealed partial class TrafficManager
     }
 
     /// <summary>Whether a collider of <see cref="checkCollisionLayer"/>, other than the car's own, lies in the sensor's box (triggers ignored).</summary>
+    private int lastBlockerLayer;
+
     private bool IsBlocked(Transform sensor, Vector3 halfExtents, Transform carRoot) => IsBlocked(sensor.Position, sensor.Rotation, halfExtents, carRoot);
 
     private bool IsBlocked(Vector3 center, Quaternion rotation, Vector3 halfExtents, Transform carRoot)
@@ -155,6 +158,7 @@ public sealed partial class TrafficManager
             overlapBuffer[i] = null!;
             if (!IsUnder(hit.Transform, carRoot))
             {
+                lastBlockerLayer = hit.Object.Layer;
                 for (int j = i + 1; j < count; j++) overlapBuffer[j] = null!;
                 return true;
             }

@@ -102,7 +102,7 @@ public sealed class PlayerShootingTests
         Assert.Equal(10f * 1.5f * MathF.Pow(0.5f, range / 20f), game.Target.LastHit.Damage, 2);
     }
 
-    [Fact(Skip = "the crosshair line at an NPC's head height meets its neck's body zone first: the head shot wants its own aim")]
+    [Fact]
     public void A_shot_on_the_head_deals_double()
     {
         using var game = new ShootingGame();

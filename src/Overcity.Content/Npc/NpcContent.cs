@@ -42,6 +42,11 @@ public static class NpcContent
     /// <summary>The clip each waiting type plays.</summary>
     public static readonly (NPCWaitingType Type, string Clip)[] WaitingClips = [(NPCWaitingType.FightIdle, "FightIdle"), (NPCWaitingType.LookAround, "LookAround")];
 
+    /// <summary>The behaviour graph of a behaviour type: until behaviours are authored, one state without actions.</summary>
+    public static string BehaviourGraph(NPCBehaviourType type) => "Npc/Behaviours/" + type;
+    /// <summary>One state without actions, for development scenes that script an NPC's points themselves.</summary>
+    public const string DevelopmentGraph = "Npc/Behaviours/Development";
+
     /// <summary>The id carrier of an upright presenter: a trigger round the standing body, which kick sensors find.</summary>
     public const float SourceRadius = 0.35f;
 
@@ -68,6 +73,9 @@ public static class NpcContent
         assets.Register(RagdollPresenter, Presenter<RagdollNPCPresenter>(RagdollPresenter, assets.Get<AnimationController>(PlayerBodyModels.RagdollController),
             upright: false));
         assets.Register(TransportPresenter, Presenter<TransportNPCPresenter>(TransportPresenter, transport, upright: true));
+        foreach (var type in Enum.GetValues<NPCBehaviourType>())
+            assets.Register(BehaviourGraph(type), NPCBehaviourGraph.Standing(BehaviourGraph(type)));
+        assets.Register(DevelopmentGraph, NPCBehaviourGraph.Standing(DevelopmentGraph));
     }
 
     /// <summary>

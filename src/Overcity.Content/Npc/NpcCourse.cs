@@ -7,6 +7,7 @@ using Overcity.Engine.Physics;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Container;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Behaviour;
 using Overcity.Game.Player.Services;
 
 namespace Overcity.Content.Npc;
@@ -15,7 +16,7 @@ namespace Overcity.Content.Npc;
 /// A walking course for smart NPCs (development builds, in the mission): <see cref="CourseKey"/> places four soldiers
 /// 3 m round the player, each with a marker 10 m out (ahead, behind, left, right) behind a crate, and sends them to
 /// their markers; the next press sends them to the opposite points (their starts mirrored through the markers), aiming
-/// at their markers, so they walk through them facing them and on, backwards, still facing them. Only the NPC controller moves them: their graphs run no actions.
+/// at their markers, so they walk through them facing them and on, backwards, still facing them. Only the NPC controller moves them: they run the development graph, which has no actions.
 /// </summary>
 public sealed class NpcCourse : Component, IBean
 {
@@ -69,7 +70,11 @@ public sealed class NpcCourse : Component, IBean
             var marker = Box(root, $"Marker {i + 1}", at + d * MarkerDistance + new Vector3(0f, 1f, 0f), new Vector3(0.2f, 2f, 0.2f), markerLook, solid: false);
             Box(root, $"Crate {i + 1}", at + d * CrateDistance + new Vector3(0f, CrateSize * 0.5f, 0f), Vector3.One * CrateSize, crateLook, solid: true);
             int id = npcManager.SpawnSmartNPC(SoldierKind, start, Rotations.LookRotation(d, Vector3.UnitY));
-            (npcManager as NPCManager)?.Find(id)?.Controller.SetMovementPoint(at + d * MarkerDistance);
+            if ((npcManager as NPCManager)?.Find(id) is { } soldier)
+            {
+                soldier.BehaviourController.SetBehaviourGraph(Runtime.Assets.Get<NPCBehaviourGraph>(NpcContent.DevelopmentGraph));
+                soldier.Controller.SetMovementPoint(at + d * MarkerDistance);
+            }
             runners.Add((id, marker, at + d * (2f * MarkerDistance - StartDistance)));
         }
     }

@@ -33,7 +33,7 @@ public static class NpcManagerContent
         manager.smartPresenterPrefab = Presenter<SmartNPCPresenter>(assets, NpcContent.SmartPresenter);
         manager.ragdollNPCPresenter = Presenter<RagdollNPCPresenter>(assets, NpcContent.RagdollPresenter);
         manager.defaultSmartAnimatorController = assets.Get<AnimationController>(NpcContent.SmartController);
-        manager.behaviours = behaviours ?? StandingBehaviours();
+        manager.behaviours = behaviours ?? StandingBehaviours(assets);
         manager.waitingAnimators = [.. NpcContent.WaitingClips.Select(w => new NPCManager.NPCWaitingAnimators
         {
             Type = w.Type, Animator = assets.Get<OverrideController>(NpcContent.WaitingSet(w.Type)),
@@ -62,10 +62,13 @@ public static class NpcManagerContent
         return manager;
     }
 
-    /// <summary>One graph for every behaviour type, of one state without actions: the NPC stands where it is.</summary>
-    public static NPCManager.NPCBehaviour[] StandingBehaviours() =>
+    /// <summary>The registered graph of every behaviour type (<see cref="NpcContent.BehaviourGraph"/>): one state without actions, the NPC stands where it is.</summary>
+    public static NPCManager.NPCBehaviour[] StandingBehaviours(AssetRegistry assets) =>
     [
-        .. Enum.GetValues<NPCBehaviourType>().Select(t => new NPCManager.NPCBehaviour { Type = t, Graph = NPCBehaviourGraph.Standing(t.ToString()) }),
+        .. Enum.GetValues<NPCBehaviourType>().Select(t => new NPCManager.NPCBehaviour
+        {
+            Type = t, Graph = assets.Get<NPCBehaviourGraph>(NpcContent.BehaviourGraph(t)),
+        }),
     ];
 
     private static T Presenter<T>(AssetRegistry assets, string template) where T : BaseNPCPresenter =>

@@ -9,6 +9,7 @@ using Overcity.Engine.Rendering;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Behaviour;
 using Overcity.Game.Npc.Presenters;
 using Overcity.Game.Player.Models;
 
@@ -137,5 +138,22 @@ public sealed class NpcContentTests : IDisposable
             Assert.Equal(1.4f, smart.DefaultMuzzleHeight);
         }
         if (presenter is DummyNPCPresenter dummy) Assert.Equal(NPCInfo.DefaultForwardSensorOffset, dummy.GetForwardTrafficSensor()!.LocalPosition);
+    }
+
+    [Fact]
+    public void Every_behaviour_type_and_the_development_scenes_have_a_registered_graph_of_one_state_without_actions()
+    {
+        var names = Enum.GetValues<NPCBehaviourType>().Select(NpcContent.BehaviourGraph).Append(NpcContent.DevelopmentGraph);
+        foreach (var name in names)
+        {
+            var graph = assets.Get<NPCBehaviourGraph>(name);
+            var state = Assert.IsType<NPCBehaviourState>(Assert.Single(graph.Nodes));
+            Assert.Same(state, graph.StartState);
+            Assert.Empty(state.Actions);
+            Assert.Empty(state.Transitions);
+        }
+        var behaviours = NpcManagerContent.StandingBehaviours(assets);
+        Assert.Equal(Enum.GetValues<NPCBehaviourType>(), behaviours.Select(b => b.Type));
+        Assert.All(behaviours, b => Assert.Same(assets.Get<NPCBehaviourGraph>(NpcContent.BehaviourGraph(b.Type)), b.Graph));
     }
 }

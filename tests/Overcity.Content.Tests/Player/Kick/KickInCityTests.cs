@@ -144,7 +144,7 @@ public sealed class KickInCityTests : IDisposable
         Assert.Empty(host.Captured.Errors);
     }
 
-    [Fact(Skip = "a smart NPC has a body that falls: the aimed one cannot stand on the air 0.8 m up as the dummy did; the crosshair needs its own aim for a body on the ground")]
+    [Fact]
     public void The_target_under_the_crosshair_is_kicked_first_although_another_is_nearer()
     {
         // One on the sensors beside the player, one farther on under the crosshair (the camera looks over the right shoulder).
@@ -158,6 +158,9 @@ public sealed class KickInCityTests : IDisposable
         var side = origin + flat * along - Body.Position;
         var foot = origin + flat * (along + MathF.Sqrt(MathF.Max(0f, 1.4f * 1.4f - side.LengthSquared())));
         // On a ledge 0.8 m up, so the crosshair meets its body rather than its head and its feet are within reach.
+        var ledge = new SceneObject("Ledge");
+        ledge.Transform.Position = foot + new Vector3(0f, 0.4f, 0f);
+        ledge.AddComponent<BoxCollider>().Size = new Vector3(0.7f, 0.8f, 0.7f);
         var aimed = NpcTargetView.Spawn(foot + new Vector3(0f, 0.8f, 0f), Quaternion.Identity);
         host.Step();
         var nearSource = near.Container.Presenter!.Source!;
@@ -165,6 +168,7 @@ public sealed class KickInCityTests : IDisposable
         host.Step(3);
         var f = Bean<ICameraManager>().GetCameraFocus();
         Assert.True(aimed.ID == f.HittedId, $"the crosshair is on {f.ObjectCollider?.Object.Name} at {f.RaycastHit.Point}");
+        Assert.False(aimed.IsDown, "the aimed one did not stand on its ledge");
         Assert.True(aimed.ID == kick.PotentialTargets[0].ID, string.Join("; ", kick.PotentialTargets.Select(t => $"{t.ID} {t.Collider.Object.Name} at {Vector3.Distance(Body.Position, t.Collider.ClosestPoint(Body.Position))} m")));
 
         Press(true);

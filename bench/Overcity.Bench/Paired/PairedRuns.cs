@@ -74,6 +74,7 @@ public static class PairedRuns
             Measure(rounds,
                 new Row(nameof(b.FourBareRaycasts), () => b.FourBareRaycasts(), physics, 1),
                 new Row(nameof(b.PhysicsCarStep), () => b.PhysicsCarStep(), physics, 1),
+                new Row(nameof(b.WheelsOnlyCarStep), () => b.WheelsOnlyCarStep(), physics, 1),
                 new Row(nameof(b.FakeCarStep), () => b.FakeCarStep(), fake, 1));
         }
         finally

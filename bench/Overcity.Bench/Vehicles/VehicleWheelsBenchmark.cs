@@ -10,8 +10,10 @@ namespace Overcity.Bench.Vehicles;
 
 /// <summary>
 /// The wheels' share of the vehicle physics: the frame's fixed step of 20 physics copies of the track's test car standing
-/// on a pad on their springs (`PhysicsCarStep`, per car: derived state, engine, gearbox, four suspensions and four wheels,
-/// each wheel's one ray), beside the four bare ray casts those wheels make (`FourBareRaycasts`, per car), and the fake
+/// on a pad on their springs (`PhysicsCarStep`, per car: derived state, assist, steering, engine, gearbox, four
+/// suspensions and four wheels, each wheel's one ray, and a balance as a bike's), beside the same step without the
+/// assist, the steering and the balance (`WheelsOnlyCarStep`, per car) and the four bare ray casts those wheels make
+/// (`FourBareRaycasts`, per car), and the fake
 /// step of 50 copies without a body (`FakeCarStep`, per car: wheels posed and spun, nothing cast). The set-up checks the
 /// counter: one step of the 20 casts exactly 80 rays. Nothing is allocated.
 /// </summary>
@@ -47,7 +49,15 @@ public class VehicleWheelsBenchmark
         }
         host.Step();
         world = PhysicsWorld.Of(host.Runtime);
-        foreach (var frame in physics) frame.SetupVehicle(frame.Object.GetComponent<RigidBody>());
+        foreach (var frame in physics)
+        {
+            // The bike's balance on each car, so its step is measured too; four wheels keep the car as it stands.
+            var balance = frame.Object.AddComponent<VehicleBalance>();
+            balance.vp = frame;
+            balance.leanFactor = VehicleContent.MotoHandling().Lean!.Value;
+            frame.VehicleBalanceforUpdate = balance;
+            frame.SetupVehicle(frame.Object.GetComponent<RigidBody>());
+        }
         foreach (var frame in fake) frame.SetupVehicle(null);
         // Settle them on their springs, the owner's step and the physics together.
         for (int i = 0; i < 150; i++)
@@ -67,6 +77,7 @@ public class VehicleWheelsBenchmark
             if (frame.groundedWheels != 4) throw new InvalidOperationException($"a car stands on {frame.groundedWheels} wheels");
         Console.WriteLine($"// one step of {PhysicsCars} cars: {cast} rays");
         PhysicsCarStep();
+        WheelsOnlyCarStep();
         FourBareRaycasts();
         FakeCarStep();
     }
@@ -79,6 +90,27 @@ public class VehicleWheelsBenchmark
     {
         float sum = 0f;
         for (int step = 0; step < Steps; step++) sum += StepAll();
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps * PhysicsCars)]
+    public float WheelsOnlyCarStep()
+    {
+        float sum = 0f;
+        for (int step = 0; step < Steps; step++)
+            foreach (var frame in physics)
+            {
+                frame.VehicleEnv = VehicleEnvironment.None;
+                frame.SetAccel(0f, true);
+                frame.SetSteer(0.3f);
+                // The frame's step in its order, less the assist, the steering and the balance.
+                frame.UpdateParams();
+                frame.EngineForUpdate!.FixedUpdateProcess();
+                frame.GearboxTransmissionForUpdate!.FixedUpdateProcess();
+                foreach (var suspension in frame.SuspensionsForUpdate) suspension.FixedUpdateProcess();
+                foreach (var wheel in frame.WheelsForUpdate) wheel.FixedUpdateProcess();
+                sum += frame.WheelsForUpdate[0].contactPoint.distance;
+            }
         return sum;
     }
 

@@ -213,6 +213,31 @@ public sealed class TrafficCarTests
     }
 
     [Fact]
+    public void A_car_is_painted_in_a_scheme_of_its_kind_and_keeps_it_through_switches_of_views_either_way()
+    {
+        using var w = new TrafficWorld(Player, TrafficWorld.Lane(LaneStart, 40, 5f), TrafficWorld.Car(colors: [TrafficWorld.SchemeName]));
+        var car = w.Place(RoadsOf(w).GetRoadPoint(0, RoadMapType.CAR)!);
+        Assert.Equal(TrafficWorld.Scheme, car.Status!.CurrentVehiclePalette);
+        AssertPainted(car.Presenter!);
+        foreach (var state in new[] { TrafficCar.State.Physics, TrafficCar.State.Simple })
+        {
+            w.Traffic.ConvertCarTo(state, car);
+            AssertPainted(car.Presenter!);
+        }
+
+        static void AssertPainted(ICarPresenter view)
+        {
+            var parts = ((VehiclePresenter)view).ModelHelper!.ColorizedParts;
+            Assert.NotEmpty(parts);
+            foreach (var part in parts)
+            {
+                Assert.Equal(TrafficWorld.Scheme.ColorRedChannel, part.Overrides.Color);
+                Assert.Equal(TrafficWorld.Scheme.ColorGreenChannel, part.Overrides.SecondColor);
+            }
+        }
+    }
+
+    [Fact]
     public void A_physics_car_at_rest_near_its_pose_drives_on_one_knocked_away_goes_to_the_smart_cars_and_one_without_a_live_driver_stays()
     {
         using var w = new TrafficWorld(Player, TrafficWorld.Lane(LaneStart, 40, 5f));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
+using Overcity.Engine.Rendering;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
@@ -77,8 +78,13 @@ internal sealed class TrafficWorld : IDisposable
     public static readonly Template NpcBody = Template.Create("Traffic/NpcBody", root => root.AddComponent<ModelHelper>());
     public static readonly Template Seated = Template.Create("Traffic/Seated", root => root.AddComponent<TransportNPCPresenter>());
 
-    public static CarInfo Car(float velocityMax = 10f, float randomLaneChange = 0.2f, float min = 4f) => new()
+    /// <summary>The one colour scheme of the test world's colour records.</summary>
+    public const string SchemeName = "Traffic/Scheme";
+    public static readonly VehiclePalette Scheme = new(new Color(0.1f, 0.55f, 0.95f), new Color(0.95f, 0.9f, 0.2f));
+
+    public static CarInfo Car(float velocityMax = 10f, float randomLaneChange = 0.2f, float min = 4f, string[]? colors = null) => new()
     {
+        VehicleColors = colors ?? [],
         VehicleName = CarName,
         Prototype = VehiclePrototype.Car,
         DefaultHealth = 100,
@@ -113,6 +119,7 @@ internal sealed class TrafficWorld : IDisposable
             var db = o.GetComponent<DatabaseManager>()!;
             db.VehicleDatabase = new VehicleDatabase { Entities = { CarInfo } };
             db.NpcDatabase = new NPCDatabase { Entities = { Driver, Passenger } };
+            db.VehicleColorsDatabase = new VehicleColorsDatabase { Entities = { new VehicleColorsInfo { VehicleColorsName = SchemeName, Palette = Scheme } } };
             Roads = o.AddComponent<RoadManager>();
             Roads.carMap = new RoadMap { points = [.. points] };
             o.AddComponent<StandInSmartCarManager>();

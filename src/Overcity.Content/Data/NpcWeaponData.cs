@@ -35,7 +35,7 @@ internal static class NpcWeaponData
                 AmmoType = "Ammo/12cal", FireRate = 1f, MaxAmmo = 48, Stability = 2f, CartridgeClipSize = 6, ReloadSpeed = 0.3f, MaxRange = 15f,
                 ShootSound = "Attack/Shotgun/Normal", RechargeSound = Reload, TracerType = Tracer, MuzzleFireType = "Muzzle fire/Bullet/Heavy",
                 CartridgeAmmo = 6, RangeModifier = 1f, StartScatter = 0.05f, BulletsCount = 6, ScatterRecoveryTime = 0.6f,
-                WeaponIKSettings = new WeaponIKSettings { IKParent = HandBone },
+                AnimatorOverrideController = Clips(WalkingContent.WeaponKind.Shotgun), WeaponIKSettings = new WeaponIKSettings { IKParent = HandBone },
             },
             Pistol("NPCWeapon/Glock", PistolModel, damage: 10f, fireRate: 2.5f, clip: 12),
             Pistol("NPCWeapon/Revolwer", RevolverModel, damage: 22f, fireRate: 1.2f, clip: 6),
@@ -51,10 +51,13 @@ internal static class NpcWeaponData
                 AmmoType = "Ammo/Rocket", FireRate = 0.3f, MaxAmmo = 10, Stability = 4f, CartridgeClipSize = 1, ReloadSpeed = 0.25f, MaxRange = 80f,
                 ShootSound = "Attack/Launcher/Rocket", RechargeSound = Reload, TracerType = "None", MuzzleFireType = "Muzzle fire/Bullet/Heavy",
                 CartridgeAmmo = 1, RangeModifier = 1f, StartScatter = 0.03f, ScatterRecoveryTime = 1f, AlarmRange = 20f,
-                WeaponIKSettings = new WeaponIKSettings { IKParent = HandBone },
+                AnimatorOverrideController = Clips(WalkingContent.WeaponKind.Launcher), WeaponIKSettings = new WeaponIKSettings { IKParent = HandBone },
             },
         },
     };
+
+    /// <summary>The Smart controller's clip set of a kind of gun: what the NPC aims, fires and reloads it with.</summary>
+    private static string Clips(WalkingContent.WeaponKind kind) => Npc.NpcContent.WeaponClipsName(kind);
 
     private static RangeNPCWeaponInfo Rifle(string tag, float stability, float scatter) => new()
     {
@@ -62,7 +65,7 @@ internal static class NpcWeaponData
         AmmoType = "Ammo/5.56mm", FireRate = 8f, MaxAmmo = 240, Stability = stability, CartridgeClipSize = 30, ReloadSpeed = 0.4f, MaxRange = 60f,
         ShootSound = "Attack/Rifle/Normal/Single", RechargeSound = Reload, TracerType = Tracer, MuzzleFireType = "Muzzle fire/Bullet/Medium",
         SubShootVFXType = "Muzzle fire/Bullet/BulletShell", CartridgeAmmo = 30, RangeModifier = 1f, StartScatter = scatter, ScatterRecoveryTime = 0.5f,
-        WeaponIKSettings = new WeaponIKSettings { IKParent = HandBone },
+        AnimatorOverrideController = Clips(WalkingContent.WeaponKind.Rifle), WeaponIKSettings = new WeaponIKSettings { IKParent = HandBone },
     };
 
     private static RangeNPCWeaponInfo Pistol(string tag, string model, float damage, float fireRate, int clip) => new()
@@ -71,6 +74,6 @@ internal static class NpcWeaponData
         AmmoType = "Ammo/9mm", FireRate = fireRate, MaxAmmo = clip * 10, Stability = 3f, CartridgeClipSize = clip, ReloadSpeed = 0.6f, MaxRange = 30f,
         ShootSound = "Attack/Pistol/Normal", RechargeSound = Reload, TracerType = Tracer, MuzzleFireType = "Muzzle fire/Bullet/Medium",
         SubShootVFXType = "Muzzle fire/Bullet/BulletShell", CartridgeAmmo = clip, RangeModifier = 1f, StartScatter = 0.03f, ScatterRecoveryTime = 0.5f,
-        WeaponIKSettings = new WeaponIKSettings { IKParent = HandBone },
+        AnimatorOverrideController = Clips(WalkingContent.WeaponKind.Pistol), WeaponIKSettings = new WeaponIKSettings { IKParent = HandBone },
     };
 }

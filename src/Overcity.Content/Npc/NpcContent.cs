@@ -39,6 +39,12 @@ public static class NpcContent
     /// <summary>The waiting animation set of a waiting type: an override of <see cref="WaitingController"/>.</summary>
     public static string WaitingSet(NPCWaitingType type) => "Npc/Waiting/" + type;
 
+    /// <summary>
+    /// The Smart controller's clip set of a kind of gun (the player's aim, shot and reload of that kind in the weapon
+    /// slots), which a ranged NPC weapon of that kind names.
+    /// </summary>
+    public static string WeaponClipsName(WalkingContent.WeaponKind kind) => "Npc/WeaponClips/" + kind;
+
     /// <summary>The clip each waiting type plays.</summary>
     public static readonly (NPCWaitingType Type, string Clip)[] WaitingClips = [(NPCWaitingType.FightIdle, "FightIdle"), (NPCWaitingType.LookAround, "LookAround")];
 
@@ -64,6 +70,7 @@ public static class NpcContent
         }
         var transport = assets.Register(TransportController, BuildTransportController(clips));
         var smart = assets.Register(SmartController, BuildSmartController(clips));
+        WalkingContent.RegisterClipSets(assets, clips, smart, WeaponClipsName);
         NpcBodyModels.Register(runtime);
 
         assets.Register(DummyPresenter, Presenter<DummyNPCPresenter>(DummyPresenter, waiting, upright: true, (root, p) =>
@@ -81,8 +88,8 @@ public static class NpcContent
     /// <summary>
     /// The humanoid base (locomotion, air, melee moves, kick) with the two melee hit reactions "MeleeHitted1" and
     /// "MeleeHitted2", tagged "Hitted", from any state on "MeleeHitted" by "MeleeHittedType" and back to the
-    /// locomotion at their end; the "Weapon Layer": nothing, the rifle aim while "Aim", the shot on "Shoot" at
-    /// "ShootSpeed", the reload on "Recharge" at "WeaponReloadSpeed".
+    /// locomotion at their end; the "Weapon Layer": nothing, the aim while "Aim", the shot on "Shoot" at "ShootSpeed",
+    /// the reload on "Recharge" at "WeaponReloadSpeed", in the player's weapon slots, which the held gun's clip set fills.
     /// </summary>
     private static AnimationController BuildSmartController(ClipLibrary clips)
     {
@@ -103,9 +110,8 @@ public static class NpcContent
 
         var weapon = c.AddLayer(NPCController.weaponLayerName);
         var empty = weapon.AddState("Empty");
-        var aim = weapon.AddState("Aim", clips.Get("AimRifle")).WithTag("Aim");
-        var shoot = weapon.AddState("Shoot", clips.Get("FireRifle")).WithTag("Aim").WithSpeed(1f, NPCController.ShootSpeedAnimationStateName);
-        var reload = weapon.AddState("Reload", clips.Get("ReloadRifle")).WithTag("Reload").WithSpeed(1f, NPCController.ReloadSpeedAnimationStateName);
+        var (aim, shoot, reload) = WalkingContent.AddWeaponSlots(weapon, clips, NPCController.ReloadSpeedAnimationStateName);
+        shoot.WithSpeed(1f, NPCController.ShootSpeedAnimationStateName);
         weapon.DefaultState = empty;
         empty.AddTransition(aim, 0.15f).When("Aim", ConditionMode.If);
         aim.AddTransition(empty, 0.2f).When("Aim", ConditionMode.IfNot);

@@ -60,7 +60,8 @@ public static class WalkingContent
         (WeaponKind.Launcher, new(0.18f, 0.22f, 0.12f), new(0.36f, -0.02f, -0.1f), new(0.08f, 0.2f, 0.4f)),
     ];
 
-    private static readonly (WeaponKind Kind, string Aim, string Shoot, string Reload)[] ClipSets =
+    /// <summary>Each kind's aim pose, shot and reload, the clips its clip set puts in the three weapon slots.</summary>
+    internal static readonly (WeaponKind Kind, string Aim, string Shoot, string Reload)[] ClipSets =
     [
         (WeaponKind.Pistol, "AimPistol", "FirePistol", "ReloadPistol"),
         (WeaponKind.Rifle, "AimRifle", "FireRifle", "ReloadRifle"),
@@ -74,14 +75,7 @@ public static class WalkingContent
         var assets = runtime.Assets;
         var library = assets.Get<ClipLibrary>(ClipLibrary.AssetName);
         var controller = assets.Register(Controller, BuildController(library));
-        foreach (var (kind, aim, shoot, reload) in ClipSets)
-        {
-            var set = new OverrideController(controller, ClipSetName(kind));
-            set[AimSlot] = library.Get(aim);
-            set[ShootSlot] = library.Get(shoot);
-            set[ReloadSlot] = library.Get(reload);
-            assets.Register(ClipSetName(kind), set);
-        }
+        RegisterClipSets(assets, library, controller, ClipSetName);
         foreach (var (kind, right, elbow, left) in Grips)
             assets.Register(IKPointsName(kind), Template.Create(IKPointsName(kind), root =>
             {
@@ -92,6 +86,34 @@ public static class WalkingContent
                 points.RightElbowPoint = pivot.AddChild("RightElbow", elbow).Transform;
                 points.LeftHandPoint = pivot.AddChild("LeftHand", left).Transform;
             }));
+    }
+
+    /// <summary>
+    /// One clip set per kind over a controller whose weapon layer plays the three slots (<see cref="AddWeaponSlots"/>),
+    /// each registered under its kind's name.
+    /// </summary>
+    internal static void RegisterClipSets(AssetRegistry assets, ClipLibrary library, AnimationController controller, Func<WeaponKind, string> nameOf)
+    {
+        foreach (var (kind, aim, shoot, reload) in ClipSets)
+        {
+            var set = new OverrideController(controller, nameOf(kind));
+            set[AimSlot] = library.Get(aim);
+            set[ShootSlot] = library.Get(shoot);
+            set[ReloadSlot] = library.Get(reload);
+            assets.Register(nameOf(kind), set);
+        }
+    }
+
+    /// <summary>
+    /// The weapon slots' states on a weapon layer, the pistol's clips authored in them: "Aim" (slot "WeaponAim", tag
+    /// "Aim"), "Shoot" (slot "WeaponShoot", tag "Aim"), "Reload" (slot "WeaponReload", tag "Reload", at the reload speed).
+    /// </summary>
+    internal static (AnimatorState Aim, AnimatorState Shoot, AnimatorState Reload) AddWeaponSlots(AnimatorLayer weapon, ClipLibrary library, string reloadSpeed)
+    {
+        var aim = weapon.AddState("Aim", Renamed(library.Get("AimPistol"), AimSlot)).WithTag("Aim");
+        var shoot = weapon.AddState("Shoot", Renamed(library.Get("FirePistol"), ShootSlot)).WithTag("Aim");
+        var reload = weapon.AddState("Reload", Renamed(library.Get("ReloadPistol"), ReloadSlot)).WithTag("Reload").WithSpeed(1f, reloadSpeed);
+        return (aim, shoot, reload);
     }
 
     /// <summary>The IK settings of a player's ranged weapon of a slot: at the chest, its kind's points, the aim limit and the recoil.</summary>
@@ -129,10 +151,7 @@ public static class WalkingContent
             }
 
         var weapon = c.AddLayer(WeaponLayer, weight: 0f);
-        var aim = weapon.AddState("Aim", Renamed(library.Get("AimPistol"), AimSlot)).WithTag("Aim");
-        var shoot = weapon.AddState("Shoot", Renamed(library.Get("FirePistol"), ShootSlot)).WithTag("Aim");
-        var reload = weapon.AddState("Reload", Renamed(library.Get("ReloadPistol"), ReloadSlot)).WithTag("Reload")
-            .WithSpeed(1f, DefaultPlayerActorIKController.WeaponReloadSpeedName);
+        var (aim, shoot, reload) = AddWeaponSlots(weapon, library, DefaultPlayerActorIKController.WeaponReloadSpeedName);
         var use = weapon.AddState("ItemUse", Renamed(library.Get("UseItem"), ItemUseSlot)).WithTag("ItemUse");
         weapon.DefaultState = aim;
         weapon.AddAnyStateTransition(shoot, 0.05f).When(Shoot, ConditionMode.If);

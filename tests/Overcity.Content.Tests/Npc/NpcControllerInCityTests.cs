@@ -1,5 +1,7 @@
 using System.Numerics;
+using Overcity.Content.Player;
 using Overcity.Engine;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
@@ -252,6 +254,30 @@ public sealed class NpcControllerInCityTests : IDisposable
 
         Assert.Equal(health - damage, status.CurrentHP, 3);
         Assert.Equal(felled ? Ragdoll : Smart, city.Of(id).CurrentState);
+    }
+
+    [Theory]
+    [InlineData("NPC/SimpleWoman2WithGun", 0, "AimPistol")]
+    [InlineData(Soldier, 0, "AimRifle")]
+    [InlineData("NPC/SoldierWithLauncher", 0, "AimLauncher")]
+    [InlineData("NPC/SoldierWithLauncher", 1, "AimRifle")]
+    public void An_aiming_NPC_plays_the_aim_of_its_own_kind_of_gun(string kind, int weapon, string aimClip)
+    {
+        int id = city.Spawn(kind, 0);
+        var c = city.Of(id).Controller;
+        city.Host.Step(5);
+        c.ChangeWeapon(weapon);
+        var target = new SceneObject("Target");
+        target.Transform.Position = c.GetNPCPosition() + new Vector3(0f, 1.5f, 8f);
+        c.SetShootTarget(target.Transform, Vector3.Zero);
+
+        var animator = c.Presenter!.GetAnimator()!;
+        int layer = animator.GetLayerIndex(NPCController.weaponLayerName);
+        Assert.True(city.Host.RunUntil(() => animator.GetCurrentStateInfo(layer).Name == "Aim", Frames(1f)),
+            $"the weapon layer plays {animator.GetCurrentStateInfo(layer).Name}, not the aim");
+        var running = Assert.IsType<OverrideController>(animator.Controller);
+        Assert.Equal(aimClip, running[WalkingContent.AimSlot]!.Name);
+        Assert.Equal(running[WalkingContent.AimSlot]!.Length, animator.GetCurrentStateInfo(layer).Length, 3);
     }
 
     [Fact]

@@ -211,6 +211,8 @@ public class NPCController
 
     // Weapons
 
+    private readonly List<KeyValuePair<AnimationClip, AnimationClip?>> weaponClipOverrides = [];
+
     /// <summary>
     /// Takes the weapon of that index in hand; the one already held changes nothing. An index outside the NPC's
     /// weapons fails naming the NPC and the index, and the weapon in hand stays.
@@ -260,15 +262,31 @@ public class NPCController
 
     public bool CurrentWeaponIsProjectile() => currentWeaponConfig?.Weapon?.WeaponType == WeaponType.Projectile;
 
-    /// <summary>The current weapon into the presenter's hand, its rates on the animator and, for a melee one, the fighting set up.</summary>
+    /// <summary>
+    /// The current weapon into the presenter's hand, its clip set over the animator, its rates on the animator and,
+    /// for a melee one, the fighting set up.
+    /// </summary>
     private void TakeCurrentWeapon()
     {
         var config = currentWeaponConfig;
         if (config is null || presenter is null) return;
         presenter.PlaceWeaponInHand(config);
+        ApplyWeaponClips(config.Weapon as RangeNPCWeaponInfo);
         controlledAnimator?.SetFloat(ShootSpeedId, config.ShootSpeed);
         controlledAnimator?.SetFloat(ReloadSpeedId, config.ReloadSpeed);
         InitMeleeWeapon();
+    }
+
+    /// <summary>
+    /// The slots a gun's clip set fills (its aim, shot and reload), by slot name, into the animator's override
+    /// controller; the other slots (the fight's moves) keep what they play. A weapon without a set changes nothing.
+    /// </summary>
+    private void ApplyWeaponClips(RangeNPCWeaponInfo? weapon)
+    {
+        if (weapon?.AnimatorOverrideController.ValueOrNull is not { } clips || controlledAnimator?.Controller is not OverrideController running) return;
+        clips.GetOverrides(weaponClipOverrides);
+        foreach (var (slot, clip) in weaponClipOverrides)
+            if (clip is not null && running.HasSlot(slot.Name)) running[slot.Name] = clip;
     }
 
     private void InitMeleeWeapon()

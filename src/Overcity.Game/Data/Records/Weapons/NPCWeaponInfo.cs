@@ -59,6 +59,7 @@ public class RangeNPCWeaponInfo : NPCWeaponInfo, IRangeWeapon
     public const int DefaultBulletsCount = 1;
     public const float DefaultAlarmRange = 5f;
     public const float DefaultThrowUpDelay = 0f;
+    private AssetRef<OverrideController> animatorOverrideController;
 
     [SelectiveString(nameof(SelectiveStringTagsContainer.Ammo))]
     public string AmmoType { get; init; } = "";
@@ -86,11 +87,14 @@ public class RangeNPCWeaponInfo : NPCWeaponInfo, IRangeWeapon
     public WeaponIKSettings WeaponIKSettings { get; init; } = new();
     public float ThrowUpDelay { get; init; } = DefaultThrowUpDelay;
     public string SubShootVFXType { get; init; } = "";
+    /// <summary>The clip set the smart NPC aims, fires and reloads this weapon with, put over its animator when taken in hand; none keeps what plays.</summary>
+    public AssetRef<OverrideController> AnimatorOverrideController { get => animatorOverrideController; init => animatorOverrideController = value; }
     public OverrideController? AnimatorOverrideControllerForPlayer => null;
 
     public override void ResolveReferences(AssetRegistry assets)
     {
         base.ResolveReferences(assets);
+        animatorOverrideController.TryResolve(assets);
         WeaponIKSettings.ResolveReferences(assets);
     }
 }

@@ -43,6 +43,9 @@ public sealed partial class NPCManager
 
     private int waterCheckIndex;
 
+    /// <summary>How many times the drowning check asked the water service so far: one a physics step with NPCs, whatever their number.</summary>
+    public long WaterQueries { get; private set; }
+
     // ---- hits ----
 
     public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir)
@@ -221,9 +224,11 @@ public sealed partial class NPCManager
         if (containers.Count == 0) return;
         if (waterCheckIndex >= containers.Count) waterCheckIndex = 0;
         var container = containers[waterCheckIndex];
-        if (!container.Status.IsDead && container.Presenter is not null
-            && waterManager.GetWaterInteractionType(PositionOf(container)) == WaterInteractionType.Underwater)
-            DieWithoutKiller(container);
+        if (!container.Status.IsDead && container.Presenter is not null)
+        {
+            WaterQueries++;
+            if (waterManager.GetWaterInteractionType(PositionOf(container)) == WaterInteractionType.Underwater) DieWithoutKiller(container);
+        }
         waterCheckIndex++;
     }
 

@@ -405,36 +405,49 @@ public sealed class NpcControllerInCityTests : IDisposable
     }
 }
 
-/// <summary>The NPC course of the mission: four soldiers walk out to their markers round crates, then on through them facing them.</summary>
+/// <summary>The NPC course of the mission: four soldiers walk out past their markers round crates, then back through them facing them.</summary>
 public sealed class NpcCourseInCityTests : IDisposable
 {
     private readonly NpcCity city = new();
 
     public void Dispose() => city.Dispose();
 
-    // The one sent behind the player crosses the road: its path runs along the sidewalk to the crossing and back.
+    // The one sent behind the player crosses the road: its path runs along the sidewalk to the crossing and back, and it
+    // stands beside its marker, not out past it, so it walks back through the marker across the others' line.
     [Fact]
-    public void Four_soldiers_walk_to_markers_ten_metres_out_then_on_through_them_facing_them()
+    public void Four_soldiers_walk_out_to_markers_ten_metres_out_then_back_through_them_facing_them()
     {
         var course = SceneContext.Instance.GetBean<Overcity.Content.Npc.NpcCourse>();
+        var centre = Flat(city.Player.GetPlayerPosition());
         course.Press();
         Assert.Equal(4, course.Runners.Count);
         var controllers = course.Runners.Select(r => city.Of(r.Id).Controller).ToList();
         Assert.All(course.Runners, r => Assert.Equal(Smart, city.Of(r.Id).CurrentState));
 
-        float Reach(int i) => Vector2.Distance(Flat(controllers[i].GetNPCPosition()), Flat(course.Runners[i].Marker.Transform.Position));
-        Assert.True(city.Host.RunUntil(() => Enumerable.Range(0, 4).All(i => Reach(i) < NPCController.StopDistance + 1f), (int)(30f / NpcCity.Step)),
-            "not every soldier reached its marker: " + string.Join(", ", Enumerable.Range(0, 4).Select(i => $"{Reach(i):F1} m")));
+        var markers = course.Runners.Select(r => Flat(r.Marker.Transform.Position)).ToList();
+        float Reach(int i) => Vector2.Distance(Flat(controllers[i].GetNPCPosition()), markers[i]);
+        // How far a soldier is back past its marker, towards the player (negative: out beyond it).
+        float Back(int i) => Vector2.Dot(markers[i] - Flat(controllers[i].GetNPCPosition()), Vector2.Normalize(markers[i] - centre));
+        Assert.True(city.Host.RunUntil(() => Enumerable.Range(0, 4).All(i => Back(i) < -0.5f && Reach(i) < 3.5f), (int)(30f / NpcCity.Step)),
+            "not every soldier got out past its marker: " + string.Join(", ", Enumerable.Range(0, 4).Select(i => $"{Reach(i):F1} m, {-Back(i):F1} m out")));
 
-        var before = controllers.Select(c => c.GetNPCPosition()).ToList();
+        var stood = controllers.Select(c => Flat(c.GetNPCPosition())).ToList();
         course.Press();
-        city.Host.RunFor(4.0);
+        // How far a soldier is past its marker on the far side from where it stood when sent back.
+        float Past(int i) => Vector2.Dot(Flat(controllers[i].GetNPCPosition()) - markers[i], Vector2.Normalize(markers[i] - stood[i]));
+        var nearest = new float[4];
+        Array.Fill(nearest, float.MaxValue);
+        for (int f = 0; f < (int)(8f / NpcCity.Step); f++)
+        {
+            city.Host.Step(1);
+            for (int i = 0; i < 4; i++) nearest[i] = MathF.Min(nearest[i], Vector2.Distance(Flat(controllers[i].GetNPCPosition()), markers[i]));
+        }
         for (int i = 0; i < 4; i++)
         {
             var c = controllers[i];
             Assert.Same(course.Runners[i].Marker.Transform, c.GetShootTarget());
-            float gained = Vector2.Distance(Flat(before[i]), Flat(course.Runners[i].Opposite)) - Vector2.Distance(Flat(c.GetNPCPosition()), Flat(course.Runners[i].Opposite));
-            Assert.True(gained > 1.5f, $"soldier {i} came {gained:F1} m nearer its opposite point in 4 s");
+            Assert.True(nearest[i] < 0.8f, $"soldier {i} passed {nearest[i]:F1} m from its marker, not through it");
+            Assert.True(Past(i) > 2f, $"soldier {i} is {Past(i):F1} m back past its marker after 8 s");
             var toMarker = Vector3.Normalize(Flat3(course.Runners[i].Marker.Transform.Position - c.GetNPCPosition()));
             var forward = Flat3(Vector3.Transform(Vector3.UnitZ, c.GetNPCRotation()));
             Assert.True(Vector3.Dot(Vector3.Normalize(forward), toMarker) > 0.8f, $"soldier {i} does not face its marker");

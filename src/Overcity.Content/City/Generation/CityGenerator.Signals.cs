@@ -11,8 +11,8 @@ public sealed partial class CityGenerator
     public const float PedestrianLampHeight = 2.2f;
     /// <summary>The two lines' pedestrian heads on one post sit one above the other.</summary>
     public const float PedestrianLampStep = 0.7f;
-    /// <summary>Where a signal post stands: this far from the kerbs of its corner.</summary>
-    public const float SignalPostInset = 0.6f;
+    /// <summary>Where a signal post stands: this far from the kerbs of its corner, clear of the side stop boxes of the cars turning round it.</summary>
+    public const float SignalPostInset = 1.2f;
 
     /// <summary>
     /// Signals for every crossing of main roads: line 0 is the north-south road, line 1 the east-west road.

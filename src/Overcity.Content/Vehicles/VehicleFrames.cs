@@ -72,7 +72,7 @@ public sealed record HandlingTuning
 
 /// <summary>
 /// Builds the physics frame of a vehicle model: assist, steering (of the steered mounts) and, for a two-wheeler, the
-/// balance on the root, tuned by the spec's handling; a corner per mount (suspension, wheel and, given a tyre material, its model), the engine running with full torque from standstill and the automatic gearbox
+/// balance on the root, tuned by the frame's `HandlingTuning`; a corner per mount (suspension, wheel and, given a tyre material, its model), the engine running with full torque from standstill and the automatic gearbox
 /// driving the driven mounts.
 /// </summary>
 public static class VehicleFrames

@@ -33,6 +33,7 @@ public sealed class Runtime : IDisposable
         options ??= new RuntimeOptions();
         IsDevelopmentBuild = options.IsDevelopmentBuild;
         DeterministicPhysics = options.DeterministicPhysics;
+        BuildsWaitForWorkers = options.BuildsWaitForWorkers;
         Log = options.Log ?? new EngineLog();
         Clock = new Clock { FixedStep = options.FixedStep };
         Random = new Random(options.RandomSeed);
@@ -72,6 +73,8 @@ public sealed class Runtime : IDisposable
     public bool IsDevelopmentBuild { get; set; }
     /// <summary>Whether the physics world starts in its deterministic mode (see <see cref="RuntimeOptions.DeterministicPhysics"/>).</summary>
     public bool DeterministicPhysics { get; }
+    /// <summary>Whether scene builds wait for their worker tasks at once (see <see cref="RuntimeOptions.BuildsWaitForWorkers"/>).</summary>
+    public bool BuildsWaitForWorkers { get; }
     public EngineLog Log { get; }
     public Clock Clock { get; }
     /// <summary>The shared random generator; managers that need repeatable picks make their own seeded ones.</summary>
@@ -226,6 +229,11 @@ public sealed class RuntimeOptions
     /// regular mode orders contacts differently from one process to the next, so the same run could end otherwise.
     /// </summary>
     public bool DeterministicPhysics { get; init; }
+    /// <summary>
+    /// A scene build that needs a worker's result waits for it in the build step instead of yielding frames until it is
+    /// done, so a load takes the same frames however busy the machine is (headless runs; a window keeps drawing instead).
+    /// </summary>
+    public bool BuildsWaitForWorkers { get; init; }
 }
 
 /// <summary>

@@ -28,6 +28,7 @@ public sealed class HeadlessHost : IDisposable
             Height = options?.Height ?? 720,
             StorageFolder = options?.StorageFolder,
             DeterministicPhysics = true,
+            BuildsWaitForWorkers = true,
         });
         Runtime.Scenes.MaxBuildStepsPerFrame = 0;
     }

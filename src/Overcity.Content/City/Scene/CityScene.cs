@@ -148,6 +148,7 @@ public static class CityScene
         yield return null;
         AddFarLayer(b, location, city, assets.Get<Material>(CityContent.FarMaterial), m);
         AddCameraAndSun(b, city);
+        if (b.Runtime.BuildsWaitForWorkers) navigation.Wait();
         while (!navigation.IsCompleted) yield return null;
         root.AddComponent<NavigationSurface>().Mesh = navigation.GetAwaiter().GetResult();
         if (b.Runtime.IsDevelopmentBuild) AddRouteCheck(b, root, city);

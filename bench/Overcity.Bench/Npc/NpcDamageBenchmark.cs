@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Overcity.Bench.Content;
+using Overcity.Bench.Presentation;
 using Overcity.Content.Scenes;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Objects;
@@ -89,30 +90,12 @@ public class NpcDamageBenchmark
 }
 
 /// <summary>Counts the sounds asked for and plays none.</summary>
-internal sealed class CountingSounds : ISoundManager
+internal sealed class CountingSounds : SilentSounds
 {
     public int Plays;
-    public int Play(string type, float volumeScale) => ++Plays;
-    public int Play(string type, Vector3 position, float volumeScale) => ++Plays;
-    public int Play(string type, Transform targetTransform, float volumeScale) => ++Plays;
-    public int CrossfadeTo(int playbackId, string type, float time) => -1;
-    public void Stop(int playbackId) { }
-    public void SetPitch(int playbackId, float pitch) { }
-    public void SetVolume(int playbackId, float volume) { }
-    public void SetPause(bool isPaused) { }
-    public float GetMusicVolume() => 1f;
-    public float GetSoundVolume() => 1f;
-    public float GetRadioVolume() => 1f;
-    public float GetVoicesVolume() => 1f;
-    public float GetEffectVolume() => 1f;
-    public bool GetEnableSoundStatus() => true;
-    public void SetMusicVolume(float volume) { }
-    public void SetSoundVolume(float volume) { }
-    public void SetRadioVolume(float volume) { }
-    public void SetVoicesVolume(float volume) { }
-    public void SetEffectVolume(float volume) { }
-    public void SetEnableSoundsStatus(bool status) { }
-    public void PostResolved() { }
+    public override int Play(string type, float volumeScale) => ++Plays;
+    public override int Play(string type, Vector3 position, float volumeScale) => ++Plays;
+    public override int Play(string type, Transform targetTransform, float volumeScale) => ++Plays;
 }
 
 /// <summary>Counts the effects asked for and shows none.</summary>

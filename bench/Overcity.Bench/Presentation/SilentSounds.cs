@@ -5,11 +5,11 @@ using Overcity.Game.Presentation.Sound;
 namespace Overcity.Bench.Presentation;
 
 /// <summary>Plays nothing: a benchmark that measures its own work, not the sound manager's (which has its own).</summary>
-internal sealed class SilentSounds : ISoundManager
+internal class SilentSounds : ISoundManager
 {
-    public int Play(string type, float volumeScale) => -1;
-    public int Play(string type, Vector3 position, float volumeScale) => -1;
-    public int Play(string type, Transform targetTransform, float volumeScale) => -1;
+    public virtual int Play(string type, float volumeScale) => -1;
+    public virtual int Play(string type, Vector3 position, float volumeScale) => -1;
+    public virtual int Play(string type, Transform targetTransform, float volumeScale) => -1;
     public int CrossfadeTo(int playbackId, string type, float time) => -1;
     public void Stop(int playbackId) { }
     public void SetPitch(int playbackId, float pitch) { }

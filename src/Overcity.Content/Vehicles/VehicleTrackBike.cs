@@ -25,13 +25,7 @@ public static class VehicleTrackBike
 
     public static Template Build() => VehicleModelCheck.CreateTemplate(Template, root =>
     {
-        root.Layer = Layers.Vehicle;
-        var body = root.AddComponent<RigidBody>();
-        body.Mass = Mass;
-        body.Interpolate = true;
-        var collider = root.AddComponent<BoxCollider>();
-        collider.Size = BodySize;
-        collider.Center = new Vector3(0f, BodyLift + BodySize.Y / 2f, 0f);
+        var collider = VehicleTrackScene.BoxBody(root, Mass, BodySize, BodyLift);
         var paint = new Material("VehicleTrack/BikePaint") { Color = Color.FromHex("#C0392B") };
         var trim = new Material("VehicleTrack/BikeTrim") { Color = Color.FromHex("#9AA0A6") };
         VehicleTrackScene.Box(root, "Body", collider.Center, BodySize, paint);

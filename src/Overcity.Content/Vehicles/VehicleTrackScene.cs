@@ -66,13 +66,7 @@ public static class VehicleTrackScene
     /// <summary>The test car: a box body and collider, four corners with springs and tyres, the engine running, the automatic gearbox driving the rear mounts.</summary>
     public static Template BuildCar() => VehicleModelCheck.CreateTemplate(CarTemplate, root =>
     {
-        root.Layer = Layers.Vehicle;
-        var body = root.AddComponent<RigidBody>();
-        body.Mass = CarMass;
-        body.Interpolate = true;
-        var collider = root.AddComponent<BoxCollider>();
-        collider.Size = BodySize;
-        collider.Center = new Vector3(0f, BodyLift + BodySize.Y / 2f, 0f);
+        BoxBody(root, CarMass, BodySize, BodyLift);
         var paint = new Material("VehicleTrack/Paint") { Color = Color.FromHex("#2F6FB0") };
         Box(root, "Body", new Vector3(0f, 0.85f, 0f), new Vector3(1.8f, 0.8f, 4.2f), paint);
         Box(root, "Cabin", new Vector3(0f, 1.5f, -0.3f), new Vector3(1.6f, 0.55f, 2.2f), new Material("VehicleTrack/Glass") { Color = Color.FromHex("#1C2630") });
@@ -163,6 +157,22 @@ public static class VehicleTrackScene
         var rig = CameraRigContent.AddRig(b, car.Transform);
         var (_, fleetLabels) = VehicleFleet.Add(b);
         CameraRigContent.AddStandaloneContext(b, rig, VehicleFleet.AddServices(b), fleetLabels);
+    }
+
+    /// <summary>
+    /// A test vehicle's root on the vehicle layer: an interpolated body of <paramref name="mass"/> and one box collider of
+    /// <paramref name="size"/> standing <paramref name="lift"/> above the root.
+    /// </summary>
+    public static BoxCollider BoxBody(SceneObject root, float mass, Vector3 size, float lift)
+    {
+        root.Layer = Layers.Vehicle;
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = mass;
+        body.Interpolate = true;
+        var collider = root.AddComponent<BoxCollider>();
+        collider.Size = size;
+        collider.Center = new Vector3(0f, lift + size.Y / 2f, 0f);
+        return collider;
     }
 
     private static void Solid(SceneBuilder b, string name, Vector3 position, Quaternion rotation, Vector3 size, Material material)

@@ -38,13 +38,7 @@ public static class VehicleTrackTank
 
     public static Template Build() => VehicleModelCheck.CreateTemplate(Template, root =>
     {
-        root.Layer = Layers.Vehicle;
-        var body = root.AddComponent<RigidBody>();
-        body.Mass = Mass;
-        body.Interpolate = true;
-        var collider = root.AddComponent<BoxCollider>();
-        collider.Size = HullSize;
-        collider.Center = new Vector3(0f, HullLift + HullSize.Y / 2f, 0f);
+        VehicleTrackScene.BoxBody(root, Mass, HullSize, HullLift);
         var armour = new Material("VehicleTrack/TankArmour") { Color = Color.FromHex("#55603F") };
         VehicleTrackScene.Box(root, "Hull", new Vector3(0f, HullLift + HullSize.Y / 2f, 0f), HullSize, armour);
         VehicleTrackScene.Box(root, "Turret", new Vector3(0f, HullLift + HullSize.Y + 0.35f, -0.3f), new Vector3(2.0f, 0.7f, 2.6f), armour);

@@ -16,11 +16,12 @@ using Overcity.Game.Tests.World.Location;
 using Overcity.Game.Traffic;
 using Overcity.Game.Traffic.Roads;
 using Overcity.Game.Vehicles;
+using Overcity.Game.Tests.TestSupport;
 
 namespace Overcity.Game.Tests.Traffic;
 
 /// <summary>A sound service that keeps each playback's key and the transform it follows, and which are stopped.</summary>
-internal sealed class TrafficSoundLog : Component, ISoundManager
+internal sealed class TrafficSoundLog : QuietSoundManager
 {
     public readonly List<(int Id, string Key, Transform? Follows)> Plays = [];
     public readonly HashSet<int> Stopped = [];
@@ -29,35 +30,18 @@ internal sealed class TrafficSoundLog : Component, ISoundManager
     public int LiveOn(Transform t) => Plays.Count(p => ReferenceEquals(p.Follows, t) && !Stopped.Contains(p.Id));
     public int Live => Plays.Count(p => !Stopped.Contains(p.Id));
 
-    public void PostResolved() { }
-    public int Play(string type, float volumeScale) => Add(type, null);
-    public int Play(string type, Vector3 position, float volumeScale) => Add(type, null);
-    public int Play(string type, Transform targetTransform, float volumeScale) => Add(type, targetTransform);
+    public override int Play(string type, float volumeScale) => Add(type, null);
+    public override int Play(string type, Vector3 position, float volumeScale) => Add(type, null);
+    public override int Play(string type, Transform targetTransform, float volumeScale) => Add(type, targetTransform);
     private int Add(string type, Transform? t)
     {
         Plays.Add((Plays.Count + 1, type, t));
         return Plays.Count;
     }
-    public int CrossfadeTo(int playbackId, string type, float time) => -1;
-    public void Stop(int playbackId)
+    public override void Stop(int playbackId)
     {
         if (playbackId > 0) Stopped.Add(playbackId);
     }
-    public void SetPitch(int playbackId, float pitch) { }
-    public void SetVolume(int playbackId, float volume) { }
-    public void SetPause(bool isPaused) { }
-    public float GetMusicVolume() => 1f;
-    public float GetSoundVolume() => 1f;
-    public float GetRadioVolume() => 1f;
-    public float GetVoicesVolume() => 1f;
-    public float GetEffectVolume() => 1f;
-    public bool GetEnableSoundStatus() => true;
-    public void SetMusicVolume(float volume) { }
-    public void SetSoundVolume(float volume) { }
-    public void SetRadioVolume(float volume) { }
-    public void SetVoicesVolume(float volume) { }
-    public void SetEffectVolume(float volume) { }
-    public void SetEnableSoundsStatus(bool status) { }
 }
 
 /// <summary>

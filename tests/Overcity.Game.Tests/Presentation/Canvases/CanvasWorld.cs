@@ -17,6 +17,7 @@ using Overcity.Game.Ui.Menu;
 using Overcity.Game.World.GameModes;
 using Overcity.Game.World.Lights;
 using Overcity.Game.World.Scenes;
+using Overcity.Game.Tests.TestSupport;
 
 namespace Overcity.Game.Tests.Presentation.Canvases;
 
@@ -296,28 +297,9 @@ internal sealed class RecordingGameModeManager : Component, IGameModeManager
     public string CurrentGameMode() => GameModeType.None;
 }
 
-internal sealed class RecordingSoundManager : Component, ISoundManager
+internal sealed class RecordingSoundManager : QuietSoundManager
 {
     public List<string> Journal = [];
-    public void PostResolved() { }
-    public void SetPause(bool isPaused) => Journal.Add(isPaused ? "sound Pause" : "sound Main");
-    public int Play(string type, float volumeScale) => -1;
-    public int Play(string type, Vector3 position, float volumeScale) => -1;
-    public int Play(string type, Transform targetTransform, float volumeScale) => -1;
-    public int CrossfadeTo(int playbackId, string type, float time) => -1;
-    public void Stop(int playbackId) { }
-    public void SetPitch(int playbackId, float pitch) { }
-    public void SetVolume(int playbackId, float volume) { }
-    public float GetMusicVolume() => 0.5f;
-    public float GetSoundVolume() => 0.5f;
-    public float GetRadioVolume() => 0.5f;
-    public float GetVoicesVolume() => 0.5f;
-    public float GetEffectVolume() => 0.5f;
-    public bool GetEnableSoundStatus() => true;
-    public void SetMusicVolume(float volume) { }
-    public void SetSoundVolume(float volume) { }
-    public void SetRadioVolume(float volume) { }
-    public void SetVoicesVolume(float volume) { }
-    public void SetEffectVolume(float volume) { }
-    public void SetEnableSoundsStatus(bool status) { }
+    protected override float Volume => 0.5f;
+    public override void SetPause(bool isPaused) => Journal.Add(isPaused ? "sound Pause" : "sound Main");
 }

@@ -151,6 +151,18 @@ public static class Rotations
         return 2f * MathF.Acos(d) * Rad2Deg;
     }
 
+    /// <summary>
+    /// <paramref name="from"/> turned toward <paramref name="to"/> by at most <paramref name="maxDegrees"/> (the short
+    /// way round): <paramref name="to"/> itself once it lies within reach. A step of 0 or less turns nothing.
+    /// </summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float angle = Angle(from, to);
+        if (angle <= maxDegrees || angle < 1e-4f) return to;
+        if (!(maxDegrees > 0f)) return from;
+        return Quaternion.Slerp(from, to, maxDegrees / angle);
+    }
+
     private static float Wrap(float deg)
     {
         deg %= 360f;

@@ -76,6 +76,42 @@ public static class Smoothing
         return length - MathF.Abs(r - length);
     }
 
+    /// <summary><paramref name="current"/> moved toward <paramref name="target"/> by at most <paramref name="maxDelta"/>, never past it.</summary>
+    public static float MoveTowards(float current, float target, float maxDelta)
+    {
+        float d = target - current;
+        return MathF.Abs(d) <= maxDelta ? target : current + MathF.Sign(d) * MathF.Max(maxDelta, 0f);
+    }
+
+    /// <summary>
+    /// The unit direction of <paramref name="from"/> turned toward that of <paramref name="to"/> by at most
+    /// <paramref name="maxDegrees"/>: the direction of <paramref name="to"/> itself once it lies within reach. Turning
+    /// away from the opposite direction goes round an axis square to <paramref name="from"/>. A zero
+    /// <paramref name="to"/> leaves the direction of <paramref name="from"/>; a zero <paramref name="from"/> gives that of
+    /// <paramref name="to"/> (both zero: zero).
+    /// </summary>
+    public static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxDegrees)
+    {
+        float fromLength = from.Length(), toLength = to.Length();
+        if (toLength < 1e-15f) return fromLength < 1e-15f ? Vector3.Zero : from / fromLength;
+        var b = to / toLength;
+        if (fromLength < 1e-15f) return b;
+        var a = from / fromLength;
+        float cos = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        float angle = MathF.Acos(cos);
+        float most = MathF.Max(maxDegrees, 0f) * Rotations.Deg2Rad;
+        if (angle <= most) return b;
+        var axis = Vector3.Cross(a, b);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            // Opposite directions: any axis square to the first will do.
+            axis = Vector3.Cross(a, MathF.Abs(a.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
+        }
+        axis = Vector3.Normalize(axis);
+        // a lies square to the axis, so turning it by the angle is a cos + (axis x a) sin.
+        return Vector3.Normalize(a * MathF.Cos(most) + Vector3.Cross(axis, a) * MathF.Sin(most));
+    }
+
     /// <summary>The shortest signed difference from one angle to another in degrees, in -180..180.</summary>
     public static float DeltaAngle(float from, float to)
     {

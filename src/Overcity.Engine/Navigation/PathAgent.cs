@@ -179,10 +179,7 @@ public sealed class PathAgent : Component
         if (UpdateRotation && (heading.X != 0 || heading.Z != 0))
         {
             var want = Rotations.Euler(0, MathF.Atan2(heading.X, heading.Z) * (180f / MathF.PI), 0);
-            float most = TurnSpeed * Runtime.Clock.Delta * (MathF.PI / 180f);
-            var now = Transform.Rotation;
-            float angle = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(now, want)), 0, 1));
-            Transform.Rotation = angle <= most || angle < 1e-5f ? want : Quaternion.Slerp(now, want, most / angle);
+            Transform.Rotation = Rotations.RotateTowards(Transform.Rotation, want, TurnSpeed * Runtime.Clock.Delta);
         }
     }
 }

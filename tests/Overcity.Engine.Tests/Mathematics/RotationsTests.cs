@@ -50,6 +50,22 @@ public sealed class RotationsTests
             Assert.False(Rotations.TryLookRotationLevel(f, out _), $"{f}");
     }
 
+    [Theory]
+    [InlineData(90f, 30f, 30f)]
+    [InlineData(90f, 120f, 90f)]
+    [InlineData(170f, 45f, 45f)]
+    [InlineData(20f, 0f, 0f)]
+    [InlineData(20f, -5f, 0f)]
+    public void Rotate_towards_turns_by_at_most_the_step_and_lands_on_the_target(float apart, float step, float turned)
+    {
+        var from = Rotations.Euler(10f, -30f, 5f);
+        var to = from * Rotations.AngleAxis(apart, new Vector3(1f, 2f, 0.5f));
+        var result = Rotations.RotateTowards(from, to, step);
+        Assert.Equal(turned, Rotations.Angle(from, result), 1);
+        Assert.Equal(apart - turned, Rotations.Angle(result, to), 1);
+        if (turned == apart) Assert.Equal(to, result);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"{actual} is not {expected}");
 }

@@ -81,4 +81,43 @@ public class SmoothingTests
         renderer.Overrides.Color = Color.White;
         Assert.False(renderer.IsTransparent);
     }
+    [Theory]
+    [InlineData(0f, 10f, 3f, 3f)]
+    [InlineData(0f, 10f, 30f, 10f)]
+    [InlineData(5f, -5f, 4f, 1f)]
+    [InlineData(5f, -5f, 0f, 5f)]
+    [InlineData(5f, -5f, -2f, 5f)]
+    public void Move_towards_steps_by_at_most_the_delta_and_never_passes(float current, float target, float delta, float expected) =>
+        Assert.Equal(expected, Smoothing.MoveTowards(current, target, delta), 5);
+
+    public static TheoryData<Vector3, Vector3, float, Vector3> DirectionTurns => new()
+    {
+        // Within reach: the target's own direction, whatever the lengths.
+        { new Vector3(0f, 0f, 2f), new Vector3(0f, 1f, 10f), 10f, Vector3.Normalize(new Vector3(0f, 1f, 10f)) },
+        // 90 degrees apart, 30 allowed.
+        { Vector3.UnitZ, new Vector3(0f, 5f, 0f), 30f, new Vector3(0f, 0.5f, MathF.Sqrt(3f) / 2f) },
+        // A zero target leaves the direction; a zero start takes the target's.
+        { new Vector3(3f, 0f, 0f), Vector3.Zero, 45f, Vector3.UnitX },
+        { Vector3.Zero, new Vector3(0f, 0f, -4f), 5f, -Vector3.UnitZ },
+        { Vector3.Zero, Vector3.Zero, 5f, Vector3.Zero },
+        // No step, no turn.
+        { Vector3.UnitX, Vector3.UnitZ, 0f, Vector3.UnitX },
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectionTurns))]
+    public void Directions_turn_toward_the_target_by_at_most_the_step(Vector3 from, Vector3 to, float step, Vector3 expected)
+    {
+        var result = Smoothing.RotateTowards(from, to, step);
+        Assert.True(Vector3.Distance(expected, result) < 1e-5f, $"{result} is not {expected}");
+    }
+
+    [Fact]
+    public void Opposite_directions_still_turn_by_the_step()
+    {
+        var result = Smoothing.RotateTowards(Vector3.UnitZ, -Vector3.UnitZ * 3f, 90f);
+        Assert.Equal(1f, result.Length(), 5);
+        Assert.Equal(90f, Smoothing.Angle(Vector3.UnitZ, result), 3);
+        Assert.Equal(90f, Smoothing.Angle(-Vector3.UnitZ, result), 3);
+    }
 }

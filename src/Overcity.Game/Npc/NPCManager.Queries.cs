@@ -65,21 +65,6 @@ public sealed partial class NPCManager
         if (Find(id) is { } container) container.RemovableInactiveSector = flag;
     }
 
-    /// <summary>Target selection is not built yet: every known NPC has no target.</summary>
-    public NPCTarget GetBestTargetForNPC(int id)
-    {
-        if (Find(id) is null) throw new ArgumentException($"no NPC with id {id}", nameof(id));
-        return default;
-    }
-
-    public Transform? GetBestTargetTransformForNPC(int id) => null;
-
-    public Transform? GetBestTargetTransformForNPC(int id, out Vector3 shootOffset)
-    {
-        shootOffset = Vector3.Zero;
-        return null;
-    }
-
     public Transform? GetTargetTransform(int id) => Find(id)?.Presenter?.GetTransform();
 
     /// <summary>Alive and waiting or smart; false for an id no NPC has.</summary>
@@ -131,7 +116,4 @@ public sealed partial class NPCManager
         foreach (var body in helper.Rigidbodies)
             if (body is not null) body.Position += offset;
     }
-
-    /// <summary>Battlefield reports feed target selection, which is not built yet.</summary>
-    public void IDInBattlefield(int objID, int bfID, bool idIsMemberBf, Vector3 bfCenter, float bfRadius) { }
 }

@@ -414,9 +414,6 @@ public sealed partial class NPCManager : Component, INPCManager, IPostResolved, 
         }
     }
 
-    /// <summary>The shared target list; target selection is not built yet, so there is nothing to gather.</summary>
-    private void RefreshTargets() { }
-
     // ---- removal ----
 
     private void RemoveNPC(NPCContainer container)

@@ -145,6 +145,7 @@ public sealed class StandInPedestrianManager : Component, IPedestrianManager
     public bool IsContainsID(int id) => false;
     public void GetPresenters(Dictionary<int, INPCPresenter> map) => map.Clear();
     public Transform? GetTargetTransform(int id) => null;
+    public void FillNPCTargetsList(List<NPCTarget> targets) { }
 }
 
 /// <summary>

@@ -178,5 +178,6 @@ public sealed class AimAssistTests : IDisposable
     private sealed class OwnedIds(params int[] ids) : InertNPCManager, IPedestrianManager
     {
         public override bool IsContainsID(int id) => Array.IndexOf(ids, id) >= 0;
+        public void FillNPCTargetsList(List<NPCTarget> targets) { }
     }
 }

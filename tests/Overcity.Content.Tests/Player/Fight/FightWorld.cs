@@ -177,4 +177,5 @@ internal sealed class TestNpcs : InertNPCManager
 internal sealed class TestPedestrians : TestCharacters, IPedestrianManager
 {
     public void GetPresenters(Dictionary<int, INPCPresenter> map) => set.Fill(map, forFight: false);
+    public void FillNPCTargetsList(List<NPCTarget> targets) { }
 }

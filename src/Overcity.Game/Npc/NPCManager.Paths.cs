@@ -61,17 +61,7 @@ public sealed partial class NPCManager
         private readonly Dictionary<NPCController, PathRequest> controllerToRequest = new(20);
 
         /// <summary>The agents only plan from now on: they never move or turn their objects, and wait disabled for a request.</summary>
-        public void AddAgents(IEnumerable<PathAgent?> agents)
-        {
-            foreach (var agent in agents)
-            {
-                if (agent is null) continue;
-                agent.UpdatePosition = false;
-                agent.UpdateRotation = false;
-                agent.Enabled = false;
-                freeAgents.Enqueue(agent);
-            }
-        }
+        public void AddAgents(IEnumerable<PathAgent?> agents) => freeAgents.QueueAsPlanners(agents);
 
         /// <summary>The agents not computing a path.</summary>
         public int FreeAgentCount => freeAgents.Count;

@@ -15,11 +15,13 @@ namespace Overcity.Content.Npc;
 /// <summary>
 /// The mission's NPC manager: the dummy, smart and ragdoll presenter templates, the waiting sets, the humanoid's
 /// locomotion as the default smart animations, a standing graph for every behaviour type (until behaviours are
-/// authored), the humanoid's materials and ground, and eight planning agents on the walkers' areas.
+/// authored), the humanoid's materials and ground, and eight planning agents on the walkers' areas; beside it the path
+/// manager with three planning agents on the cars' areas.
 /// </summary>
 public static class NpcManagerContent
 {
     public const int PathAgentCount = 8;
+    public const int CarPathAgentCount = 3;
 
     /// <summary>
     /// Adds the NPC manager to <paramref name="services"/> (inactive, a preset object of the scene context), with
@@ -42,17 +44,8 @@ public static class NpcManagerContent
         manager.zeroFrictionMaterial = assets.Get<PhysicsMaterial>(HumanoidContent.ZeroFriction);
         manager.groundLayerMask = HumanoidContent.GroundLayerMask;
         manager.ragdollWakeUpGroundLayerMask = HumanoidContent.GroundLayerMask;
-        var agents = b.Create("NPC Path Agents", services);
-        var list = new PathAgent[PathAgentCount];
-        for (int i = 0; i < list.Length; i++)
-        {
-            var agent = b.Create($"Agent {i}", agents).AddComponent<PathAgent>();
-            agent.AreaMask = CityNavigation.WalkerMask;
-            agent.UpdatePosition = false;
-            agent.UpdateRotation = false;
-            list[i] = agent;
-        }
-        manager.navMeshAgents = list;
+        manager.navMeshAgents = PlanningAgents(b, services, "NPC Path Agents", PathAgentCount, CityNavigation.WalkerMask);
+        services.AddComponent<PathfindManager>().navMeshAgentsCars = PlanningAgents(b, services, "Car Path Agents", CarPathAgentCount, CityNavigation.CarMask);
         services.AddComponent<StandInNPCShootManager>();
         if (b.Runtime.IsDevelopmentBuild)
         {
@@ -70,6 +63,22 @@ public static class NpcManagerContent
             Type = t, Graph = assets.Get<NPCBehaviourGraph>(NpcContent.BehaviourGraph(t)),
         }),
     ];
+
+    /// <summary><paramref name="count"/> agents on <paramref name="areaMask"/> under one object, planning only.</summary>
+    private static PathAgent[] PlanningAgents(SceneBuilder b, SceneObject services, string name, int count, int areaMask)
+    {
+        var parent = b.Create(name, services);
+        var list = new PathAgent[count];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var agent = b.Create($"Agent {i}", parent).AddComponent<PathAgent>();
+            agent.AreaMask = areaMask;
+            agent.UpdatePosition = false;
+            agent.UpdateRotation = false;
+            list[i] = agent;
+        }
+        return list;
+    }
 
     private static T Presenter<T>(AssetRegistry assets, string template) where T : BaseNPCPresenter =>
         assets.Get<Template>(template).GetComponent<T>() ?? throw new InvalidOperationException($"the template \"{template}\" carries no {typeof(T).Name}");

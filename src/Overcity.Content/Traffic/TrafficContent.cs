@@ -10,7 +10,7 @@ namespace Overcity.Content.Traffic;
 /// <summary>
 /// The mission's traffic: the three views it lends its cars and their occupants, what blocks a spawn point (vehicles,
 /// NPCs, the player, props) and what the kinematic cars' sensor boxes see (those and the crossings' car barriers);
-/// surplus parked cars are never worn down. The wrecks stand in until vehicles can be destroyed.
+/// surplus parked cars are never worn down. Beside it the wrecks, with their view.
 /// </summary>
 public static class TrafficContent
 {
@@ -26,7 +26,7 @@ public static class TrafficContent
         traffic.checkSpawnLayer = SpawnBlockMask;
         traffic.checkCollisionLayer = SensorMask;
         traffic.excessCarDps = 0f;
-        services.AddComponent<StandInDestroyedVehiclesManager>();
+        services.AddComponent<DestroyedVehiclesManager>().destroyedVehiclePresenter = assets.Get<Template>(VehicleContent.DestroyedVehicleView);
         if (developmentBuild) services.AddComponent<TrafficDevelopmentPage>();
         return traffic;
     }

@@ -28,6 +28,7 @@ public static class VehicleContent
     public const string ComplexCarView = "Vehicles/ComplexCarView";
     public const string DummyPhysicsCarView = "Vehicles/DummyPhysicsCarView";
     public const string SimpleCarView = "Vehicles/SimpleCarView";
+    public const string DestroyedVehicleView = "Vehicles/DestroyedVehicleView";
     public const string ModelPrefix = "Model/";
     /// <summary>The entry trigger round a view: room for the largest car and the player's reach beside it.</summary>
     public static readonly Vector3 EntryTriggerSize = new(3.4f, 2.8f, 6.4f);
@@ -43,6 +44,8 @@ public static class VehicleContent
     private static readonly Material Glass = new("Vehicles/Glass") { Color = Color.FromHex("#1E2A33") };
     private static readonly Material Tyre = new("Vehicles/Tyre") { Color = Color.FromHex("#1C1C1C") };
     private static readonly Material Chrome = new("Vehicles/Trim") { Color = Color.FromHex("#9AA0A6") };
+    private static readonly Material Charred = new("Vehicles/Charred") { Color = Color.FromHex("#2B2724") };
+    private static readonly Material Soot = new("Vehicles/Soot") { Color = Color.FromHex("#121110") };
     private static readonly Material BackLight = new("Vehicles/BackLight") { Color = Color.FromHex("#FF2A1A"), Emission = Color.FromHex("#C01508"), Unlit = true };
 
     public static void Register(Runtime runtime)
@@ -59,9 +62,12 @@ public static class VehicleContent
         foreach (var info in vehicles.Entities)
             if (info is CarInfo { Prototype: VehiclePrototype.Car or VehiclePrototype.Moto } car)
                 assets.Register(ModelPrefix + car.VehicleName, BuildModel(car));
+        foreach (var info in vehicles.Entities)
+            assets.Register(info.DestroyedModel.Name, BuildDestroyedModel(info));
         assets.Register(ComplexCarView, BuildComplexView());
         assets.Register(DummyPhysicsCarView, BuildDummyPhysicsView());
         assets.Register(SimpleCarView, BuildSimpleView());
+        assets.Register(DestroyedVehicleView, BuildDestroyedView());
     }
 
     /// <summary>Every car and motorbike record, in database order.</summary>
@@ -177,6 +183,29 @@ public static class VehicleContent
             foreach (var o in Descendants(root)) o.Layer = Layers.Vehicle;
         });
     }
+
+    /// <summary>
+    /// A kind's wreck to its record's size: the burnt-out body and the sooty shell of its cabin, sunk onto the ground
+    /// (the tyres have burnt away), one solid box with its router, no seats and no paint.
+    /// </summary>
+    public static Template BuildDestroyedModel(VehicleInfo info) => Template.Create(info.DestroyedModel.Name, root =>
+    {
+        root.Layer = Layers.Vehicle;
+        var size = info.VehicleDimensions;
+        float w = size.X / 2f, l = size.Z / 2f, floor = 0.1f, belt = MathF.Max(floor + 0.3f, size.Y * 0.45f), roof = MathF.Max(belt + 0.2f, size.Y * 0.85f);
+        var helper = root.AddComponent<DestroyedVehicleModelHelper>();
+        var body = new MeshBuilder();
+        body.Box(new Vector3(-w, floor, -l), new Vector3(w, belt, l), Color.White);
+        Renderer(root, "Body", body.ToMesh(info.DestroyedModel.Name + "/Body"), Charred);
+        var shell = new MeshBuilder();
+        shell.Box(new Vector3(-w + 0.15f, belt, -l * 0.55f), new Vector3(w - 0.15f, roof, l * 0.25f), Color.White);
+        Renderer(root, "Shell", shell.ToMesh(info.DestroyedModel.Name + "/Shell"), Soot);
+        var solid = ColliderBody(root, "Wreck Body", [(new Vector3(0f, (floor + roof) / 2f, 0f), new Vector3(size.X, roof - floor, size.Z))]);
+        helper.DamageParticlePoint = root.AddChild("Damage Point", new Vector3(0f, belt, l * 0.35f)).Transform;
+        helper.AllColliders = [.. solid.GetComponentsInChildren<Collider>(includeInactive: true)];
+        helper.CollisionEnterRouters = [.. solid.GetComponentsInChildren<CollisionEnterRouter>(includeInactive: true)];
+        foreach (var o in Descendants(root)) o.Layer = Layers.Vehicle;
+    });
 
     /// <summary>
     /// How each kind drives: the sports cars grip, turn in quickly and keep more lock at speed, with help through a
@@ -455,6 +484,15 @@ public static class VehicleContent
         view.fullStopLeftSensor = root.AddChild("Full Stop Left").Transform;
         view.fullStopRightSensor = root.AddChild("Full Stop Right").Transform;
         view.decelerationForwardSensor = root.AddChild("Deceleration Forward").Transform;
+    });
+
+    /// <summary>A wreck: its rigid body, on which the destroyed model's box rides, and the trigger that carries its id.</summary>
+    public static Template BuildDestroyedView() => Template.Create(DestroyedVehicleView, root =>
+    {
+        root.Layer = Layers.Vehicle;
+        var view = root.AddComponent<DestroyedVehiclePresenter>();
+        view.rigidBody = Body(root);
+        view.Source = EntryTrigger(root);
     });
 
     private static RigidBody Body(SceneObject root)

@@ -20,6 +20,12 @@ public interface IQuestManager : IBean
     void NPCRemoveFromInactiveSector(int npcID);
     /// <summary>A vehicle's health ran out and its owner gave it to the wrecks.</summary>
     void VehicleWasDestroy(int vehicleID);
+    /// <summary>A balloon was tied to the vehicle.</summary>
+    void VehicleWasAttachAerostat(int vehicleID);
+    /// <summary>The vehicle's balloon burst or was released.</summary>
+    void VehicleWasDetachAerostat(int vehicleID);
+    /// <summary>The vehicle went from the smart cars back to traffic.</summary>
+    void VehicleRemoveFromInactiveSector(int vehicleID);
 }
 
 /// <summary>The pickups of the world.</summary>
@@ -47,8 +53,9 @@ public interface IDontDieManager : IBean
 
 /// <summary>
 /// Stands in for the quests until they exist: there is no active quest to fail or to tell. It counts the reports and
-/// keeps the last of each kind; the ids of NPCs taken over and of those removed for leaving the active sectors, and of vehicles destroyed, are
-/// kept in full (they come seldom, a hit's report every shot).
+/// keeps the last of each kind; the ids of NPCs taken over and of those removed for leaving the active sectors, and of
+/// the vehicles' reports (destroyed, balloon tied, balloon gone, back to traffic), are kept in full (they come seldom, a
+/// hit's report every shot).
 /// </summary>
 [Singleton]
 public sealed class StandInQuestManager : Component, IQuestManager
@@ -59,6 +66,9 @@ public sealed class StandInQuestManager : Component, IQuestManager
     private readonly List<int> activated = [];
     private readonly List<int> removedFromInactiveSectors = [];
     private readonly List<int> destroyedVehicles = [];
+    private readonly List<int> vehiclesAttachedAerostat = [];
+    private readonly List<int> vehiclesDetachedAerostat = [];
+    private readonly List<int> vehiclesRemovedFromInactiveSector = [];
 
     public int Deaths { get; private set; }
     public int Kills { get; private set; }
@@ -69,6 +79,9 @@ public sealed class StandInQuestManager : Component, IQuestManager
     public IReadOnlyList<int> ActivatedSmartNPCs => activated;
     public IReadOnlyList<int> RemovedFromInactiveSectors => removedFromInactiveSectors;
     public IReadOnlyList<int> DestroyedVehicles => destroyedVehicles;
+    public IReadOnlyList<int> VehiclesAttachedAerostat => vehiclesAttachedAerostat;
+    public IReadOnlyList<int> VehiclesDetachedAerostat => vehiclesDetachedAerostat;
+    public IReadOnlyList<int> VehiclesRemovedFromInactiveSector => vehiclesRemovedFromInactiveSector;
 
     public void PlayerWasDie() => Deaths++;
 
@@ -98,6 +111,9 @@ public sealed class StandInQuestManager : Component, IQuestManager
     }
 
     public void VehicleWasDestroy(int vehicleID) => destroyedVehicles.Add(vehicleID);
+    public void VehicleWasAttachAerostat(int vehicleID) => vehiclesAttachedAerostat.Add(vehicleID);
+    public void VehicleWasDetachAerostat(int vehicleID) => vehiclesDetachedAerostat.Add(vehicleID);
+    public void VehicleRemoveFromInactiveSector(int vehicleID) => vehiclesRemovedFromInactiveSector.Add(vehicleID);
 }
 
 /// <summary>

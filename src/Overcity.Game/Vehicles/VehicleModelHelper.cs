@@ -64,3 +64,10 @@ public class CarModelHelper : VehicleModelHelper
         return null;
     }
 }
+
+/// <summary>On every destroyed model: a wreck's parts stay where they are built, so detaching them does nothing.</summary>
+public class DestroyedVehicleModelHelper : VehicleModelHelper
+{
+    public virtual void DetachParts() { }
+    public virtual void ResetDetachParts() { }
+}

@@ -67,6 +67,31 @@ public class VehicleContentTests
     }
 
     [Fact]
+    public void Every_vehicle_kind_has_a_charred_destroyed_model_with_its_solid_box_and_the_wreck_view_has_its_body_and_id_trigger()
+    {
+        var (host, _) = Registered();
+        using var _h = host;
+        var kinds = host.Runtime.Assets.Get<VehicleDatabase>(GameData.AssetName(nameof(DatabaseManager.VehicleDatabase))).Entities;
+        Assert.Equal(20, kinds.Count);
+        foreach (var kind in kinds)
+        {
+            var wreck = kind.DestroyedModel.Value;
+            Assert.Equal(kind.Model.Name + "/Destroyed", kind.DestroyedModel.Name);
+            var helper = wreck.Root.GetComponent<DestroyedVehicleModelHelper>();
+            Assert.True(helper is not null, kind.VehicleName);
+            var box = Assert.IsType<Engine.Physics.BoxCollider>(Assert.Single(helper!.AllColliders));
+            Assert.Equal(kind.VehicleDimensions.X, box.Size.X, 3);
+            Assert.Single(helper.CollisionEnterRouters);
+            Assert.Empty(helper.Seats);
+            Assert.Empty(helper.ColorizedParts);
+        }
+        var view = host.Runtime.Assets.Get<Template>(VehicleContent.DestroyedVehicleView).Root;
+        var presenter = view.GetComponent<Game.Vehicles.Presenters.DestroyedVehiclePresenter>()!;
+        Assert.NotNull(presenter.rigidBody);
+        Assert.NotNull(presenter.Source);
+    }
+
+    [Fact]
     public void The_records_take_their_side_damage_table_animators_and_behaviour()
     {
         var (host, cars) = Registered();
@@ -98,6 +123,8 @@ public class VehicleContentTests
         { "one seat", "has 1 seats instead of 2" },
         { "unknown colour", "holds \"Nope\", which is not a tag of VehicleColorsName" },
         { "table off its list", "gives index 2 at" },
+        { "no destroyed model", "has no DestroyedModel" },
+        { "plain destroyed model", "DestroyedModel \"Model/Bad/Destroyed\" has no destroyed model helper (DestroyedVehicleModelHelper) on its root" },
     };
 
     [Theory]
@@ -113,10 +140,15 @@ public class VehicleContentTests
             helper.Seats = fault == "one seat" ? [new VehicleSit()] : [new VehicleSit(), new VehicleSit()];
         });
         assets.Register("Model/Bad", model);
+        assets.Register("Model/Bad/Destroyed", Template.Create("Model/Bad/Destroyed", root =>
+            {
+                if (fault != "plain destroyed model") root.AddComponent<DestroyedVehicleModelHelper>();
+            }));
         var car = new CarInfo
         {
             VehicleName = "Vehicle/Car/Sedan",
             Model = "Model/Bad",
+            DestroyedModel = fault == "no destroyed model" ? default(AssetRef<Template>) : "Model/Bad/Destroyed",
             VehicleColors = fault == "unknown colour" ? ["Nope"] : ["Cheer"],
             DamageEffectParametrs = fault == "table off its list"
                 ? new VehicleDamageEffectParametrs { DamageProcentToEffectCurve = Curve.Linear(0f, 0f, 1.5f, 2.5f), EffectType = ["None", "Damaged/Vehicle/LightSmoke"] }

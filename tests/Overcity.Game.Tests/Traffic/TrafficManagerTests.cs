@@ -149,7 +149,7 @@ public sealed class TrafficManagerTests
         int id = cars[1].Status!.VehicleID;
         RunToCycleEnd(w);
         Assert.False(w.Traffic.IsContainsID(id));
-        Assert.Equal(1, w.Wrecks.Destroyed);
+        Assert.Equal(id, Assert.Single(w.Wrecks.Containers).Status.VehicleID);
         Assert.Equal([id], w.Quests.DestroyedVehicles);
     }
 

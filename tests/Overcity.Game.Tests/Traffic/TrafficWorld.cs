@@ -17,6 +17,8 @@ using Overcity.Game.Traffic;
 using Overcity.Game.Traffic.Roads;
 using Overcity.Game.Vehicles;
 using Overcity.Game.Tests.TestSupport;
+using Overcity.Game.Tests.Npc.Police;
+using Overcity.Game.World.Explosions;
 
 namespace Overcity.Game.Tests.Traffic;
 
@@ -44,10 +46,19 @@ internal sealed class TrafficSoundLog : QuietSoundManager
     }
 }
 
+/// <summary>Writes down the explosions asked for instead of setting them off.</summary>
+internal sealed class ExplosionLog : Component, IExplosionManager
+{
+    public readonly List<(int Initiator, ExplosionType Type, Vector3 Point, Collider[]? Ignored)> Explosions = [];
+
+    public void InitExplosion(int initiatorID, ExplosionType explosionType, Vector3 point, Collider[]? ignoredColliders) =>
+        Explosions.Add((initiatorID, explosionType, point, ignoredColliders));
+}
+
 /// <summary>
 /// The location world with traffic over a car map built here: the test car kind under the default car's name (4.2 m long, 1.8 m wide, traffic
-/// speeds 4 to 10 m/s), two NPC kinds, the test views, the stand-in smart cars, wrecks, police and quests and a
-/// sound log. Sensor boxes and spawn tests see the default layer and the car barriers. One frame is one fixed step of
+/// speeds 4 to 10 m/s), two NPC kinds, the test views, the stand-in smart cars, police and quests, the wrecks with
+/// the test wreck view, a log of explosions instead of their blasts, a tracking counter and a sound log. Sensor boxes and spawn tests see the default layer and the car barriers. One frame is one fixed step of
 /// 0.02 s. Traffic waits for a location, which the world loads unless told not to.
 /// </summary>
 internal sealed class TrafficWorld : IDisposable
@@ -59,6 +70,7 @@ internal sealed class TrafficWorld : IDisposable
     public const float Step = 0.02f;
 
     public static readonly Template CarModel = TestVehicleViews.CarModel("Traffic/CarModel");
+    public static readonly Template WreckModel = TestVehicleViews.WreckModel("Traffic/CarModel/Destroyed");
     public static readonly Template NpcBody = Template.Create("Traffic/NpcBody", root => root.AddComponent<ModelHelper>());
     public static readonly Template Seated = Template.Create("Traffic/Seated", root => root.AddComponent<TransportNPCPresenter>());
 
@@ -75,6 +87,7 @@ internal sealed class TrafficWorld : IDisposable
         Mass = 1200f,
         VehicleDimensions = new Vector3(1.8f, 1.2f, 4.2f),
         Model = new AssetRef<Template>(CarModel, CarModel.Name),
+        DestroyedModel = new AssetRef<Template>(WreckModel, WreckModel.Name),
         TrafficEngineSound = EngineSound,
         FullStopForwardSensorOffset = new(0f, 0.5f, 3.1f),
         FullStopForwardSensorHalfExtends = new(0.9f, 0.5f, 1f),
@@ -107,10 +120,13 @@ internal sealed class TrafficWorld : IDisposable
             Roads = o.AddComponent<RoadManager>();
             Roads.carMap = new RoadMap { points = [.. points] };
             o.AddComponent<StandInSmartCarManager>();
-            Wrecks = o.AddComponent<StandInDestroyedVehiclesManager>();
+            Wrecks = o.AddComponent<DestroyedVehiclesManager>();
+            Wrecks.destroyedVehiclePresenter = TestVehicleViews.Wreck();
+            Explosions = o.AddComponent<ExplosionLog>();
+            Tracking = o.AddComponent<CountingTracking>();
             o.AddComponent<StandInPoliceManager>();
             Sound = o.AddComponent<TrafficSoundLog>();
-            o.AddComponent<AerostatManager>();
+            Balloons = o.AddComponent<AerostatManager>();
             Quests = o.AddComponent<StandInQuestManager>();
             Traffic = o.AddComponent<TrafficManager>();
             Traffic.simpleCarPrefab = TestVehicleViews.Simple();
@@ -128,7 +144,10 @@ internal sealed class TrafficWorld : IDisposable
     public TrafficManager Traffic { get; private set; } = null!;
     public TrafficSoundLog Sound { get; private set; } = null!;
     public RoadManager Roads { get; private set; } = null!;
-    public StandInDestroyedVehiclesManager Wrecks { get; private set; } = null!;
+    public DestroyedVehiclesManager Wrecks { get; private set; } = null!;
+    public ExplosionLog Explosions { get; private set; } = null!;
+    public AerostatManager Balloons { get; private set; } = null!;
+    public CountingTracking Tracking { get; private set; } = null!;
     public StandInQuestManager Quests { get; private set; } = null!;
     public Engine.Hosting.HeadlessHost Host => Location.World.Host;
     public PhysicsWorld Physics => PhysicsWorld.Of(Location.World.Runtime);

@@ -55,6 +55,25 @@ internal static class TestVehicleViews
     /// <summary>A model with a plain vehicle helper, no car parts.</summary>
     public static Template PlainModel(string name = "Test/PlainModel") => Template.Create(name, root => root.AddComponent<TestPlainModelHelper>());
 
+    /// <summary>A destroyed model: the destroyed model helper and two solid boxes with routers.</summary>
+    public static Template WreckModel(string name = "Test/WreckModel") => Template.Create(name, root =>
+    {
+        var helper = root.AddComponent<DestroyedVehicleModelHelper>();
+        Body(root, "Front", new Vector3(1.8f, 1f, 2f)).Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        Body(root, "Back", new Vector3(1.8f, 1f, 2f)).Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+        helper.AllColliders = [.. root.GetComponentsInChildren<BoxCollider>(includeInactive: true)];
+        helper.CollisionEnterRouters = [.. root.GetComponentsInChildren<CollisionEnterRouter>(includeInactive: true)];
+    });
+
+    /// <summary>The wreck view: its rigid body (gravity off) and the id's trigger.</summary>
+    public static Template Wreck() => Template.Create("Test/WreckView", root =>
+    {
+        var view = root.AddComponent<DestroyedVehiclePresenter>();
+        view.rigidBody = root.AddComponent<RigidBody>();
+        view.rigidBody.UseGravity = false;
+        view.Source = SourceBox(root);
+    });
+
     public static Template Complex() => Template.Create("Test/ComplexCarView", root =>
     {
         var view = root.AddComponent<ComplexCarPresenter>();

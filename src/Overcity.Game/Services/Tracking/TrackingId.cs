@@ -16,6 +16,8 @@ public enum TrackingId
     PoliceStar3 = 150,
     PoliceStar4 = 160,
     PoliceStar5 = 170,
+    VehicleDestroyed = 180,
+    PoliceVehicleDestroyed = 185,
     MoneyEarned = 240,
     MoneySpent = 250,
     GemsEarned = 260,

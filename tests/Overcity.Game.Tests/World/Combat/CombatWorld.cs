@@ -11,8 +11,9 @@ using Overcity.Game.World.Ids;
 namespace Overcity.Game.Tests.World.Combat;
 
 /// <summary>A holder of world objects as the combat code sees it: it owns ids and writes down what it is told.</summary>
-internal sealed class ObjectHolder : Component, IExplodableManager, IBattlefieldReact, IHitReceiverManager
+internal sealed class ObjectHolder : Component, IExplodableManager, IBattlefieldReact, IHitReceiverManager, IDynamicObjectHolder
 {
+    public readonly List<int> Cleared = [];
     public readonly HashSet<int> Owned = [];
     public readonly List<(int Id, int Attacker, float Damage, DamageType Type)> Hits = [];
     public readonly List<(int Id, float Damage, float Force, Vector3 Direction)> Explosions = [];
@@ -32,6 +33,8 @@ internal sealed class ObjectHolder : Component, IExplodableManager, IBattlefield
     public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) => Hits.Add((ownerID, otherID, damage, damageType));
 
     public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => false;
+
+    public void ClearAreaFromObject(int idObject, Vector3 worldPos, float radius) => Cleared.Add(idObject);
 }
 
 /// <summary>Carries an id on the root of a world object.</summary>

@@ -88,8 +88,16 @@ public abstract class VehicleInfo : IInfo, IAssetWithReferences, IRecordWithOwnC
         foreach (var custom in CustomInVehicleNPCAnimators) custom.ResolveReferences(assets);
     }
 
-    public virtual void AddProblems(string where, List<string> problems) =>
+    /// <summary>The damage table's problems, and a destroyed model that is not named or lacks its destroyed model helper: without one the vehicle's wreck cannot be shown.</summary>
+    public virtual void AddProblems(string where, List<string> problems)
+    {
         DamageEffectParametrs?.AddProblems($"{where}: {nameof(DamageEffectParametrs)}", problems);
+        if (DestroyedModel.IsEmpty)
+            problems.Add($"{where}: has no {nameof(DestroyedModel)}");
+        // A data set copied without a registry (tools, tests) has nothing resolved: only the name is checked then.
+        else if (DestroyedModel.ValueOrNull is { } destroyed && destroyed.Root.GetComponent<Vehicles.DestroyedVehicleModelHelper>() is null)
+            problems.Add($"{where}: {nameof(DestroyedModel)} \"{DestroyedModel.Name}\" has no destroyed model helper ({nameof(Vehicles.DestroyedVehicleModelHelper)}) on its root");
+    }
 
     public override string ToString() => $"{GetType().Name} \"{VehicleName}\"";
 }

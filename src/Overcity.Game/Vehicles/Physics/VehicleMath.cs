@@ -12,4 +12,7 @@ public static class VehicleMath
 
     /// <summary>-1, 0 or +1 by the sign of <paramref name="f"/>; 0 for no number (where <see cref="MathF.Sign(float)"/> throws).</summary>
     public static float Sgn(float f) => f > 0f ? 1f : f < 0f ? -1f : 0f;
+
+    /// <summary>From <paramref name="a"/> toward <paramref name="b"/> by <paramref name="t"/> clamped to 0..1.</summary>
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 }

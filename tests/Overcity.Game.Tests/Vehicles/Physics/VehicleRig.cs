@@ -22,6 +22,8 @@ internal sealed record CarSpec
     public int[] Driven { get; init; } = [2, 3];
     public bool WithGearbox { get; init; } = true;
     public float TireRadius { get; init; } = 0.35f;
+    /// <summary>The frame is an aircraft's, a car frame with wings.</summary>
+    public bool Aircraft { get; init; }
 }
 
 /// <summary>The parts of one built car, found by their places in the tree.</summary>
@@ -48,7 +50,7 @@ internal static class TestCars
     public static void Build(SceneObject root, CarSpec spec)
     {
         root.Layer = Layers.Vehicle;
-        var frame = root.AddComponent<CarVehicleParent>();
+        var frame = spec.Aircraft ? root.AddComponent<AircraftVehicleParent>() : root.AddComponent<CarVehicleParent>();
         frame.VehicleAssistForUpdate = root.AddComponent<VehicleAssist>();
         frame.VehicleAssistForUpdate.vp = frame;
         frame.SteeringControlForUpdate = root.AddComponent<SteeringControl>();

@@ -81,7 +81,7 @@ public sealed class Suspension : Component
     public bool driveEnabled = true;
     public bool driveInverted;
     public bool ebrakeEnabled = true;
-    /// <summary>Brakes by the yaw rate instead of the forward speed (tracked vehicles).</summary>
+    /// <summary>While the vehicle steers, brakes by its yaw rate the way it steers instead of the forward speed (tracked vehicles).</summary>
     public bool skidSteerBrake;
 
     // Whether SetInitialParams has run: a mount never prepared keeps its authored rotation at a reset.

@@ -223,7 +223,7 @@ public sealed class Wheel : Component
         var frame = vp;
         var mount = suspensionParent;
         float brakeForce = mount?.brakeForce ?? 0f;
-        float s = frame is null ? 0f : mount is { skidSteerBrake: true } ? frame.localAngularVel.Y : frame.localVelocity.Z;
+        float s = frame is null ? 0f : BrakeSpeed(frame, mount);
         // While rolling backwards the throttle brakes; a wheel standing dead still is driven, or it could never pull away.
         float brake = s >= 0f ? brakeForce * (frame?.brakeInput ?? 0f) : brakeForce * Math.Clamp(frame?.accelInput ?? 0f, 0f, 1f);
         if (VehicleMath.Approximately(actualTorque, 0f)) brake += axleFriction * 0.1f;
@@ -238,6 +238,18 @@ public sealed class Wheel : Component
         if (useCurve) t2 = EvaluateTorque(t2);
         currentRPM = Lerp(rawRPM, r, t2);
         if (targetDrive is { } drive) drive.feedbackRPM = Lerp(currentRPM, rawRPM, feedbackRpmBias);
+    }
+
+    /// <summary>
+    /// The speed the brakes judge "rolling backwards" by: the frame's forward speed; on a skid-steer mount while the
+    /// vehicle steers, its yaw rate the way it steers, since a tracked vehicle turning on the spot has no forward speed to
+    /// speak of. The sign of the steering matters: by the yaw rate alone every turn to the left, and every straight run
+    /// with its yaw rate a hair below 0, would brake by the throttle.
+    /// </summary>
+    private static float BrakeSpeed(CarVehicleParent frame, Suspension? mount)
+    {
+        float steer = VehicleMath.Sgn(frame.steerInput);
+        return mount is { skidSteerBrake: true } && steer != 0f ? frame.localAngularVel.Y * steer : frame.localVelocity.Z;
     }
 
     /// <summary>

@@ -161,16 +161,39 @@ public sealed class WheelTests
     public void The_throttle_brakes_only_a_wheel_rolling_backwards(float forwardSpeed, bool drives)
     {
         using var w = new WheelRig();
-        var frame = w.Rig.Frame;
+        w.Rig.Frame.localVelocity = new Vector3(0f, 0f, forwardSpeed);
+        Assert.Equal(drives, ThrottleDrivesFromStandstill(w));
+    }
+
+    /// <summary>Full throttle on a braked wheel 2 at rest with a drive to give: whether the drive turns it (true) or the brake holds it.</summary>
+    private static bool ThrottleDrivesFromStandstill(WheelRig w)
+    {
         var wheel = w.Wheels[2];
         w.Mounts[2].brakeForce = 1f;
-        frame.localVelocity = new Vector3(0f, 0f, forwardSpeed);
-        frame.accelInput = 1f;
+        w.Rig.Frame.accelInput = 1f;
         wheel.rawRPM = 0f;
         wheel.actualTargetRPM = 1000f;
         wheel.actualTorque = 0.25f;
         wheel.ApplyDrive();
-        Assert.Equal(drives, wheel.currentRPM > 10f);
+        return wheel.currentRPM > 10f;
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 0f, true)] // spinning right on the spot as it steers: the throttle drives
+    [InlineData(-1f, -0.5f, 0f, true)] // the same to the left
+    [InlineData(1f, -0.5f, 0f, false)] // still spinning left as it steers right: the throttle brakes the spin first
+    [InlineData(-1f, 0.5f, 0f, false)]
+    [InlineData(0f, -0.01f, 2f, true)] // driven straight: the forward speed, whatever hair of yaw
+    [InlineData(0f, 0.01f, -2f, false)] // rolling backwards straight: the throttle brakes
+    public void A_skid_steer_mount_brakes_by_the_yaw_rate_the_way_it_steers(float steer, float yawRate, float forwardSpeed, bool drives)
+    {
+        using var w = new WheelRig();
+        var frame = w.Rig.Frame;
+        w.Mounts[2].skidSteerBrake = true;
+        frame.steerInput = steer;
+        frame.localAngularVel = new Vector3(0f, yawRate, 0f);
+        frame.localVelocity = new Vector3(0f, 0f, forwardSpeed);
+        Assert.Equal(drives, ThrottleDrivesFromStandstill(w));
     }
 
     [Fact]

@@ -9,10 +9,14 @@ using Overcity.Game.Vehicles.Physics;
 namespace Overcity.Content.Vehicles;
 
 /// <summary>
-/// The track's tracked test body: a hull on five road wheels a side, every wheel driven through a skid-steer automatic
-/// gearbox (always in its first gear, the direction from throttle less brake); the road wheels,
+/// The track's tracked test body: a hull on five road wheels a side, the four fore and aft of the middle pair on each side
+/// driven through a skid-steer automatic gearbox (always in its first gear, the direction from throttle less brake); the road wheels,
 /// their track bones and the two track belts follow the wheels through its tracks component, the belts' tread
 /// scrolling with the wheels' mean rpm.
+/// It turns as tracks do, about its middle: the wheels ahead of the middle pair steer one way and those behind it the
+/// other, up to square across at rest, so full lock from standstill drives the front round one way and the back the
+/// other and the hull turns on the spot; the lock narrows with speed into a gentle four-wheel steer. Every mount brakes
+/// by the yaw rate the way it steers, and the spin help pulls a full turn toward <see cref="TurnRate"/>.
 /// </summary>
 public static class VehicleTrackTank
 {
@@ -26,14 +30,26 @@ public static class VehicleTrackTank
     public const int WheelsPerSide = 5;
     public const float MountHeight = 0.75f, MountSide = 1.25f, WheelSpacing = 1.1f;
     /// <summary>Reverse, neutral, first: the gearbox always drives in first.</summary>
-    public static readonly float[] GearRatios = [-3f, 0f, 3f];
+    public static readonly float[] GearRatios = [-5f, 0f, 5f];
     public const int StartGear = 2;
     /// <summary>Every wheel is an output: split evenly rather than by the cube of their count.</summary>
     public const float DriveDividePower = 1f;
     public const float EnginePower = 3f;
 
-    /// <summary>A car's corner with less grip along: shared over ten road wheels, 1.5 m/s² each along and 2 across.</summary>
-    public static readonly WheelTuning Wheels = new() { ForwardFriction = 3.75f };
+    /// <summary>A car's corner with less grip along: shared over ten road wheels, 1.5 m/s² each along and 2 across; steered square across at full lock.</summary>
+    public static readonly WheelTuning Wheels = new() { ForwardFriction = 3.75f, SteerRange = 90f };
+    /// <summary>
+    /// The yaw rate the spin help pulls a full turn toward, rad/s, and how hard: the road wheels' drive holds a turn on the
+    /// spot a little above it (about 1.2, 70° a second), and at full speed, on the narrowed lock, the tank turns below it.
+    /// </summary>
+    public const float TurnRate = 0.9f, TurnHold = 10f;
+    /// <summary>Full lock up to <see cref="FullLockSpeed"/> m/s, so a turn on the spot stays one; a tenth of it from <see cref="NarrowLockSpeed"/>.</summary>
+    public const float FullLockSpeed = 3f, NarrowLockSpeed = 12f, LockAtSpeed = 0.05f;
+    /// <summary>The steering swings to full lock in about a third of a second.</summary>
+    public const float SteerRate = 0.3f;
+
+    /// <summary>The mount at <paramref name="index"/>'s place along its side, -2 (last) to 2 (first); 0 is the middle pair.</summary>
+    public static int Station(int index) => index % WheelsPerSide - WheelsPerSide / 2;
     public const float WheelRadius = 0.4f, WheelWidth = 0.5f, Travel = 0.25f;
 
     public static Template Build() => VehicleModelCheck.CreateTemplate(Template, root =>
@@ -48,11 +64,14 @@ public static class VehicleTrackTank
         for (int i = 0; i < mounts.Length; i++)
             mounts[i] = new Vector3(i < WheelsPerSide ? -MountSide : MountSide, MountHeight, (i % WheelsPerSide - (WheelsPerSide - 1) / 2f) * WheelSpacing);
         int[] all = [.. Enumerable.Range(0, mounts.Length)];
+        // The middle pair only rolls: driven, it would push the hull forward out of a turn on the spot.
+        int[] turning = [.. all.Where(i => Station(i) != 0)];
         var frame = VehicleFrames.Build(root, new FrameSpec
         {
             Mounts = mounts,
-            Driven = all,
-            Steered = [],
+            Driven = turning,
+            Steered = turning,
+            Handbrake = all,
             GearRatios = GearRatios,
             StartGear = StartGear,
             WheelRadius = WheelRadius,
@@ -61,12 +80,23 @@ public static class VehicleTrackTank
             CenterOfMassOffset = new Vector3(0f, 0.8f, 0f),
             Wheels = Wheels,
             EnginePower = EnginePower,
+            Handling = new HandlingTuning
+            {
+                SteerRate = SteerRate, LockAtSpeed = LockAtSpeed, LockSpeed = NarrowLockSpeed,
+                DriftSpinAssist = TurnHold, DriftSpinSpeed = TurnRate,
+            },
         }, tyre: null);
         var gearbox = frame.GearboxTransmissionForUpdate!;
         gearbox.skidSteerDrive = true;
         gearbox.driveDividePower = DriveDividePower;
-        // No braking by the yaw rate yet: without a steering control turning the tank, the yaw rate is noise about 0,
-        // and at or below 0 that rule brakes by the throttle.
+        foreach (var (mount, i) in frame.SuspensionsForUpdate.Select((m, i) => (m, i)))
+        {
+            mount.steerInverted = Station(i) < 0;
+            mount.skidSteerBrake = true;
+        }
+        frame.SteeringControlForUpdate!.steerCurve = new Curve(new Keyframe(0f, 1f), new Keyframe(FullLockSpeed, 1f), new Keyframe(NarrowLockSpeed, LockAtSpeed));
+        // A turn on the spot has no sideways slide to speak of: the spin help holds the yaw rate at any.
+        frame.VehicleAssistForUpdate!.driftSpinCurve = Curve.Constant(1f);
 
         var roadWheel = new Material("VehicleTrack/RoadWheel") { Color = Color.FromHex("#3B3F36") };
         var contents = new VisualisationContent[mounts.Length];

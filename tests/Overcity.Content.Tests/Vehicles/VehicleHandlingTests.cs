@@ -6,7 +6,7 @@ using Overcity.Game.Vehicles.Physics;
 
 namespace Overcity.Content.Tests.Vehicles;
 
-/// <summary>The track's car and motorbike through the physics engine, steered, aided and balanced, driven by the keys.</summary>
+/// <summary>The track's car, tank and motorbike through the physics engine, steered, aided and balanced, driven by the keys.</summary>
 public class VehicleHandlingTests
 {
     private static float Heading(CarVehicleParent v) => MathF.Atan2(v.forwardDir.X, v.forwardDir.Z) * Rotations.Rad2Deg;
@@ -71,6 +71,70 @@ public class VehicleHandlingTests
         Assert.True(side > 3f, $"sideways at most {side} m/s");
         Assert.True(turned < -45f, $"turned {turned} degrees");
         Assert.True(car.upDot > 0.9f);
+        Assert.Empty(run.Host.Captured.Warnings);
+    }
+
+    [Theory]
+    [InlineData(Key.D, 1f)]
+    [InlineData(Key.A, -1f)]
+    public void Full_throttle_and_full_lock_from_rest_turn_the_tank_on_the_spot_its_tracks_scrolling(Key steer, float way)
+    {
+        using var run = new TrackRun();
+        run.Hold(1, Key.Tab);
+        run.Host.Step(30);
+        var tank = run.Tank;
+        var tracks = tank.TracksVisualisatorForUpdate!;
+        var start = tank.Transform.Position;
+        float offset = tracks.trackOffset, turned = 0f, far = 0f, scrolled = 0f;
+        run.Input.SetKey(Key.W, true);
+        run.Input.SetKey(steer, true);
+        for (int f = 0; f < 180; f++)
+        {
+            StepTurning(run, tank, ref turned);
+            var moved = tank.Transform.Position - start;
+            far = MathF.Max(far, new Vector2(moved.X, moved.Z).Length());
+            scrolled = MathF.Max(scrolled, MathF.Abs(tracks.trackOffset - offset));
+        }
+        // Three seconds: well past a quarter turn the way it steers, its middle hardly moved, steady and level.
+        Assert.True(turned * way > 150f, $"turned {turned} degrees");
+        Assert.True(far < 2.5f, $"its middle went {far} m from where it stood");
+        Assert.InRange(tank.localAngularVel.Y * way, 0.6f, 1.6f);
+        Assert.True(tank.upDot > 0.99f, $"up {tank.upDot}");
+        Assert.Equal(tank.WheelsForUpdate.Length, tank.groundedWheels);
+        Assert.True(scrolled > 0.05f, $"the treads moved by {scrolled}");
+        Assert.All(tank.WheelsForUpdate, w => Assert.True(MathF.Abs(w.rawRPM) > 50f, $"rpm {w.rawRPM}"));
+
+        // Let go of the steering: it drives off straight.
+        run.Input.SetKey(steer, false);
+        run.Host.Step(120);
+        Assert.InRange(MathF.Abs(tank.localAngularVel.Y), 0f, 0.05f);
+        Assert.True(tank.localVelocity.Z > 5f, $"forward at {tank.localVelocity.Z} m/s");
+        Assert.Empty(run.Host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void The_tank_at_full_speed_turns_a_steady_circle_on_a_narrowed_lock()
+    {
+        using var run = new TrackRun();
+        run.Hold(1, Key.Tab);
+        var tank = run.Tank;
+        run.Hold(240, Key.W);
+        float speed = tank.localVelocity.Z;
+        Assert.True(speed > 10f, $"speed {speed}");
+        run.Input.SetKey(Key.W, true);
+        run.Input.SetKey(Key.D, true);
+        float turned = 0f, slowest = float.MaxValue;
+        for (int f = 0; f < 300; f++)
+        {
+            StepTurning(run, tank, ref turned);
+            slowest = MathF.Min(slowest, tank.localVelocity.Z);
+        }
+        // No spin round and no slide: still going forwards near its speed, turning at a steady, moderate rate.
+        Assert.True(turned > 90f, $"turned {turned} degrees");
+        Assert.True(slowest > speed * 0.8f, $"slowed to {slowest} m/s from {speed}");
+        Assert.InRange(tank.localAngularVel.Y, 0.3f, 1f);
+        Assert.InRange(MathF.Abs(tank.localVelocity.X), 0f, 1.5f);
+        Assert.True(tank.upDot > 0.98f, $"up {tank.upDot}");
         Assert.Empty(run.Host.Captured.Warnings);
     }
 

@@ -1,13 +1,16 @@
 using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
+using Overcity.Content.Npc;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Behaviour;
 
 namespace Overcity.Content.Combat;
 
 /// <summary>
 /// Spawns the shooting range's targets as the mission starts: an NPC of <see cref="ShootingRange.TargetKind"/> at each
-/// of <see cref="ShootingRange.Targets"/>, facing the tower, kept when its sector goes.
+/// of <see cref="ShootingRange.Targets"/>, facing the tower, kept when its sector goes. They run the development graph,
+/// which has no actions: a target stands where it is put instead of running off when it is shot.
 /// </summary>
 public sealed class ShootingRangeTargets : Component
 {
@@ -34,6 +37,7 @@ public sealed class ShootingRangeTargets : Component
         {
             int id = npcs.SpawnSmartNPC(ShootingRange.TargetKind, position, Quaternion.Identity);
             npcs.SetNPCRemovableInactiveSector(id, false);
+            (npcs as NPCManager)?.Find(id)?.BehaviourController.SetBehaviourGraph(Runtime.Assets.Get<NPCBehaviourGraph>(NpcContent.DevelopmentGraph));
             ids[name] = id;
         }
     }

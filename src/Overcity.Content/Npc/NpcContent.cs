@@ -48,7 +48,7 @@ public static class NpcContent
     /// <summary>The clip each waiting type plays.</summary>
     public static readonly (NPCWaitingType Type, string Clip)[] WaitingClips = [(NPCWaitingType.FightIdle, "FightIdle"), (NPCWaitingType.LookAround, "LookAround")];
 
-    /// <summary>The behaviour graph of a behaviour type: until behaviours are authored, one state without actions.</summary>
+    /// <summary>The behaviour graph of a behaviour type (<see cref="NpcBehaviours"/>).</summary>
     public static string BehaviourGraph(NPCBehaviourType type) => "Npc/Behaviours/" + type;
     /// <summary>One state without actions, for development scenes that script an NPC's points themselves.</summary>
     public const string DevelopmentGraph = "Npc/Behaviours/Development";
@@ -81,7 +81,7 @@ public static class NpcContent
             upright: false));
         assets.Register(TransportPresenter, Presenter<TransportNPCPresenter>(TransportPresenter, transport, upright: true));
         foreach (var type in Enum.GetValues<NPCBehaviourType>())
-            assets.Register(BehaviourGraph(type), NPCBehaviourGraph.Standing(BehaviourGraph(type)));
+            assets.Register(BehaviourGraph(type), NpcBehaviours.Build(type));
         assets.Register(DevelopmentGraph, NPCBehaviourGraph.Standing(DevelopmentGraph));
     }
 

@@ -14,9 +14,9 @@ namespace Overcity.Content.Npc;
 
 /// <summary>
 /// The mission's NPC manager: the dummy, smart and ragdoll presenter templates, the waiting sets, the humanoid's
-/// locomotion as the default smart animations, a standing graph for every behaviour type (until behaviours are
-/// authored), the humanoid's materials and ground, and eight planning agents on the walkers' areas; beside it the path
-/// manager with three planning agents on the cars' areas.
+/// locomotion as the default smart animations, the authored graph of every behaviour type, the humanoid's materials
+/// and ground, and eight planning agents on the walkers' areas; beside it the path manager with three planning agents
+/// on the cars' areas.
 /// </summary>
 public static class NpcManagerContent
 {
@@ -25,7 +25,7 @@ public static class NpcManagerContent
 
     /// <summary>
     /// Adds the NPC manager to <paramref name="services"/> (inactive, a preset object of the scene context), with
-    /// <paramref name="behaviours"/> or, when none are given, a standing graph for every behaviour type.
+    /// <paramref name="behaviours"/> or, when none are given, the authored graph of every behaviour type.
     /// </summary>
     public static NPCManager Add(SceneBuilder b, SceneObject services, NPCManager.NPCBehaviour[]? behaviours = null)
     {
@@ -35,7 +35,7 @@ public static class NpcManagerContent
         manager.smartPresenterPrefab = Presenter<SmartNPCPresenter>(assets, NpcContent.SmartPresenter);
         manager.ragdollNPCPresenter = Presenter<RagdollNPCPresenter>(assets, NpcContent.RagdollPresenter);
         manager.defaultSmartAnimatorController = assets.Get<AnimationController>(NpcContent.SmartController);
-        manager.behaviours = behaviours ?? StandingBehaviours(assets);
+        manager.behaviours = behaviours ?? Behaviours(assets);
         manager.waitingAnimators = [.. NpcContent.WaitingClips.Select(w => new NPCManager.NPCWaitingAnimators
         {
             Type = w.Type, Animator = assets.Get<OverrideController>(NpcContent.WaitingSet(w.Type)),
@@ -55,8 +55,8 @@ public static class NpcManagerContent
         return manager;
     }
 
-    /// <summary>The registered graph of every behaviour type (<see cref="NpcContent.BehaviourGraph"/>): one state without actions, the NPC stands where it is.</summary>
-    public static NPCManager.NPCBehaviour[] StandingBehaviours(AssetRegistry assets) =>
+    /// <summary>The registered graph of every behaviour type (<see cref="NpcContent.BehaviourGraph"/>, authored in <see cref="NpcBehaviours"/>).</summary>
+    public static NPCManager.NPCBehaviour[] Behaviours(AssetRegistry assets) =>
     [
         .. Enum.GetValues<NPCBehaviourType>().Select(t => new NPCManager.NPCBehaviour
         {

@@ -23,6 +23,15 @@ public class CallRecorder : DispatchProxy
         return recorder;
     }
 
+    /// <summary>A recorder passing every call on to <paramref name="service"/>, to hand out in its place.</summary>
+    public static (TService Proxy, CallRecorder Recorder) Around<TService>(TService service) where TService : class
+    {
+        var proxy = Create<TService, CallRecorder>();
+        var recorder = (CallRecorder)(object)proxy;
+        recorder.target = service;
+        return (proxy, recorder);
+    }
+
     public IEnumerable<object?[]> Of(string method) => Calls.Where(c => c.Method == method).Select(c => c.Args);
 
     protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)

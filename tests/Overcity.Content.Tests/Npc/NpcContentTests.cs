@@ -141,18 +141,14 @@ public sealed class NpcContentTests : IDisposable
     }
 
     [Fact]
-    public void Every_behaviour_type_and_the_development_scenes_have_a_registered_graph_of_one_state_without_actions()
+    public void The_development_graph_is_one_state_without_actions_and_every_behaviour_type_has_its_registered_graph()
     {
-        var names = Enum.GetValues<NPCBehaviourType>().Select(NpcContent.BehaviourGraph).Append(NpcContent.DevelopmentGraph);
-        foreach (var name in names)
-        {
-            var graph = assets.Get<NPCBehaviourGraph>(name);
-            var state = Assert.IsType<NPCBehaviourState>(Assert.Single(graph.Nodes));
-            Assert.Same(state, graph.StartState);
-            Assert.Empty(state.Actions);
-            Assert.Empty(state.Transitions);
-        }
-        var behaviours = NpcManagerContent.StandingBehaviours(assets);
+        var development = assets.Get<NPCBehaviourGraph>(NpcContent.DevelopmentGraph);
+        var state = Assert.IsType<NPCBehaviourState>(Assert.Single(development.Nodes));
+        Assert.Same(state, development.StartState);
+        Assert.Empty(state.Actions);
+        Assert.Empty(state.Transitions);
+        var behaviours = NpcManagerContent.Behaviours(assets);
         Assert.Equal(Enum.GetValues<NPCBehaviourType>(), behaviours.Select(b => b.Type));
         Assert.All(behaviours, b => Assert.Same(assets.Get<NPCBehaviourGraph>(NpcContent.BehaviourGraph(b.Type)), b.Graph));
     }

@@ -1,0 +1,146 @@
+using Overcity.Game.Data.Records;
+using Overcity.Game.Npc;
+using Overcity.Game.Npc.Behaviour;
+using Overcity.Game.Presentation.Map;
+using ChaseTarget = Overcity.Game.Npc.Behaviour.ChaseAction.ChaseTargetType;
+using MeleeTarget = Overcity.Game.Npc.Behaviour.SetMeleeFightAction.AttackTargetType;
+using RangeTarget = Overcity.Game.Npc.Behaviour.RangeToTargetDecision.TargetType;
+using ShootTarget = Overcity.Game.Npc.Behaviour.SetShootTargetAction.AttackTargetType;
+
+namespace Overcity.Content.Npc;
+
+/// <summary>
+/// The authored behaviour graph of every behaviour type (<see cref="NpcContent.BehaviourGraph"/>):
+/// <list type="bullet">
+/// <item>Running (civilians): stand; once a best target exists (an attacker, a shooter nearby) turn to it, then run
+/// off; after 5 s look again while a target is left, else run on and stand after 8 s.</item>
+/// <item>ChaseAndAttackPlayer (police): while the player has a star chase him with the police mark shown, draw the
+/// gun within 20 m and shoot while he is in sight (walking at him, gun raised, while he is not), fight with fists
+/// within 2 m, give up the shooting beyond 30 m; without stars stand, unmarked.</item>
+/// <item>ChaseAndAttackClosestEnemy (gangsters, soldiers): the same against the best target, shown by its red dot.</item>
+/// <item>QwestNPC1, QuestActor1 (quest actors): the same against the best target (an attacker), without a mark
+/// (quests mark their actors).</item>
+/// <item>ChaseAndAttackWithLauncher: close in to 35 m, fire rockets while the target is in sight 20 to 40 m off,
+/// back off facing it when it comes within 20 m, until 25 m.</item>
+/// </list>
+/// Every state that takes a weapon type in hand is entered only when a <see cref="HaveWeaponTypeDecision"/> of that
+/// type holds, so a kind without that weapon never tries.
+/// </summary>
+public static class NpcBehaviours
+{
+    /// <summary>Metres: draw the gun and shoot within this.</summary>
+    public const float AimRange = 20f;
+    /// <summary>Metres: beyond this the shooter chases again.</summary>
+    public const float LoseAimRange = 30f;
+    /// <summary>Metres: fight in melee within this, and chase again beyond <see cref="MeleeLeaveRange"/>.</summary>
+    public const float MeleeRange = 2f, MeleeLeaveRange = 3.5f;
+    /// <summary>Seconds a shooter that lost sight walks at the target, gun raised, before it looks again.</summary>
+    public const float ApproachTime = 1f;
+    /// <summary>Metres of the launcher's stand-off: closing in to <see cref="LauncherCloseIn"/>, firing within <see cref="LauncherFar"/>, backing off within <see cref="LauncherNear"/> to <see cref="LauncherBackOffTo"/>.</summary>
+    public const float LauncherNear = 20f, LauncherFar = 40f, LauncherCloseIn = 35f, LauncherBackOffTo = 25f;
+    /// <summary>Seconds a civilian turns to the threat / runs before looking again / runs before it stands.</summary>
+    public const float NoticeTime = 0.5f, FleeLookAgainTime = 5f, FleeTime = 8f;
+
+    public static NPCBehaviourGraph Build(NPCBehaviourType type)
+    {
+        string name = NpcContent.BehaviourGraph(type);
+        return type switch
+        {
+            NPCBehaviourType.Running => Running(name),
+            NPCBehaviourType.ChaseAndAttackPlayer => ChaseAndAttack(name, Foe.Player),
+            NPCBehaviourType.ChaseAndAttackClosestEnemy => ChaseAndAttack(name, Foe.BestTarget),
+            NPCBehaviourType.QwestNPC1 or NPCBehaviourType.QuestActor1 => ChaseAndAttack(name, Foe.BestTarget with { Marked = false }),
+            NPCBehaviourType.ChaseAndAttackWithLauncher => WithLauncher(name),
+            _ => throw new ArgumentOutOfRangeException(nameof(type), type, $"no behaviour is authored for {type}"),
+        };
+    }
+
+    /// <summary>Whom a chase-and-attack graph goes for and whether it shows the NPC's own mark while it does.</summary>
+    private sealed record Foe(Func<NPCDecision> Engaged, ChaseTarget Chase, RangeTarget Range, ShootTarget Shoot, MeleeTarget Melee, bool Marked)
+    {
+        /// <summary>The player, while he has at least one star.</summary>
+        public static readonly Foe Player = new(() => new PoliceStarsGraterThanDecision { policeStars = 0 },
+            ChaseTarget.Player, RangeTarget.Player, ShootTarget.Player, MeleeTarget.Player, Marked: true);
+        /// <summary>The NPC's best target, while it has one.</summary>
+        public static readonly Foe BestTarget = new(() => new HaveTargetDecision(),
+            ChaseTarget.ClosestEnemy, RangeTarget.BestTarget, ShootTarget.ClosestEnemy, MeleeTarget.ClosestEnemy, Marked: true);
+    }
+
+    private static NPCBehaviourGraph Running(string name)
+    {
+        var g = new NPCBehaviourGraph { Name = name };
+        var stand = g.State("Stand", new StopMoveAction(), Aim(ShootTarget.None));
+        var notice = g.State("Notice", new StopMoveAction(), Aim(ShootTarget.ClosestEnemy));
+        var flee = g.State("Flee", Aim(ShootTarget.None), new RunAwayAction());
+        g.Transition(stand, notice, null, new HaveTargetDecision());
+        g.Transition(notice, flee, null, Wait(NoticeTime));
+        g.Transition(flee, notice, null, Wait(FleeLookAgainTime), new HaveTargetDecision());
+        g.Transition(flee, stand, null, Wait(FleeTime));
+        g.StartState = stand;
+        return g;
+    }
+
+    private static NPCBehaviourGraph ChaseAndAttack(string name, Foe foe)
+    {
+        var g = new NPCBehaviourGraph { Name = name };
+        NPCAction[] Marked(params NPCAction[] actions) => foe.Marked ? [new DrawMapIcon { selectIconType = DrawMapIcon.SelectIconType.Prefered }, .. actions] : actions;
+        var stand = g.State("Stand", foe.Marked
+            ? [Unmarked(), new StopMoveAction(), Aim(ShootTarget.None), Fight(MeleeTarget.None)]
+            : [new StopMoveAction(), Aim(ShootTarget.None), Fight(MeleeTarget.None)]);
+        var chase = g.State("Chase", Marked(Aim(ShootTarget.None), Fight(MeleeTarget.None), new ChaseAction { targetType = foe.Chase }));
+        var aim = g.State("Aim", Marked(Take(WeaponType.Range), Aim(foe.Shoot), Fight(MeleeTarget.None), new StopMoveAction()));
+        var approach = g.State("Approach", Marked(Take(WeaponType.Range), Aim(foe.Shoot), Fight(MeleeTarget.None), new ChaseAction { targetType = foe.Chase }));
+        var melee = g.State("Melee", Marked(Take(WeaponType.Melee), Aim(ShootTarget.None), Fight(foe.Melee), new MeleeFight()));
+
+        g.Transition(stand, chase, null, foe.Engaged());
+        foreach (var state in new[] { chase, aim, approach, melee }) g.Transition(state, null, stand, foe.Engaged());
+        foreach (var state in new[] { chase, aim, approach })
+            g.Transition(state, melee, null, Have(WeaponType.Melee), Within(foe.Range, MeleeRange));
+        g.Transition(chase, aim, null, Have(WeaponType.Range), Within(foe.Range, AimRange));
+        foreach (var state in new[] { aim, approach }) g.Transition(state, chase, null, Beyond(foe.Range, LoseAimRange));
+        // Still in sight: it shot, and goes on aiming (the loop restarts nothing the state uses).
+        g.Transition(aim, aim, null, Have(WeaponType.Range), new VisionCheckAndShootDecision());
+        g.Transition(aim, approach, null, Have(WeaponType.Range));
+        g.Transition(approach, aim, null, Have(WeaponType.Range), Wait(ApproachTime), new TargetInVisionDecision());
+        g.Transition(melee, chase, null, Beyond(foe.Range, MeleeLeaveRange));
+        g.StartState = stand;
+        return g;
+    }
+
+    private static NPCBehaviourGraph WithLauncher(string name)
+    {
+        var g = new NPCBehaviourGraph { Name = name };
+        var mark = new DrawMapIcon { selectIconType = DrawMapIcon.SelectIconType.Prefered };
+        var chaseTarget = new ChaseAction { targetType = ChaseTarget.ClosestEnemy };
+        var stand = g.State("Stand", Unmarked(), new StopMoveAction(), Aim(ShootTarget.None));
+        var closeIn = g.State("Close in", mark, Aim(ShootTarget.None), chaseTarget);
+        var fire = g.State("Fire", mark, Take(WeaponType.Projectile), Aim(ShootTarget.ClosestEnemy), new StopMoveAction());
+        // Backing off aiming: the run point lies behind the facing, and the NPC faces the target.
+        var backOff = g.State("Back off", mark, Take(WeaponType.Projectile), Aim(ShootTarget.ClosestEnemy), new RunAwayAction());
+        var reposition = g.State("Reposition", mark, Take(WeaponType.Projectile), Aim(ShootTarget.ClosestEnemy), chaseTarget);
+        var engaged = new HaveTargetDecision();
+        var launcher = Have(WeaponType.Projectile);
+
+        g.Transition(stand, closeIn, null, engaged);
+        foreach (var state in new[] { closeIn, fire, backOff, reposition }) g.Transition(state, null, stand, engaged);
+        g.Transition(closeIn, fire, null, launcher, Within(RangeTarget.BestTarget, LauncherCloseIn));
+        g.Transition(fire, closeIn, null, Beyond(RangeTarget.BestTarget, LauncherFar));
+        foreach (var state in new[] { fire, reposition }) g.Transition(state, backOff, null, launcher, Within(RangeTarget.BestTarget, LauncherNear));
+        g.Transition(fire, fire, null, launcher, new VisionCheckAndShootDecision());
+        g.Transition(fire, reposition, null, launcher);
+        g.Transition(backOff, fire, null, launcher, Beyond(RangeTarget.BestTarget, LauncherBackOffTo));
+        g.Transition(reposition, closeIn, null, Beyond(RangeTarget.BestTarget, LauncherFar));
+        g.Transition(reposition, fire, null, launcher, Wait(ApproachTime), new TargetInVisionDecision());
+        g.StartState = stand;
+        return g;
+    }
+
+    private static DrawMapIcon Unmarked() => new() { selectIconType = DrawMapIcon.SelectIconType.Selected, mapIcon = MapIconType.None };
+    private static SetShootTargetAction Aim(ShootTarget target) => new() { targetType = target };
+    private static SetMeleeFightAction Fight(MeleeTarget target) => new() { targetType = target };
+    private static ChangeWeaponAction Take(WeaponType type) => new() { needWeapon = type };
+    private static HaveWeaponTypeDecision Have(WeaponType type) => new() { weaponType = type };
+    private static WaitTimeDecision Wait(float seconds) => new() { waitTime = seconds };
+    private static RangeToTargetDecision Within(RangeTarget target, float range) => new() { targetType = target, targetRange = range };
+    private static RangeToTargetDecision Beyond(RangeTarget target, float range) => new() { targetType = target, targetRange = range, isGreater = true };
+}

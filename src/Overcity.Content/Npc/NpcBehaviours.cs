@@ -23,6 +23,8 @@ namespace Overcity.Content.Npc;
 /// <item>ChaseAndAttackWithLauncher: close in to 35 m, fire rockets while the target is in sight 20 to 40 m off,
 /// back off facing it when it comes within 20 m, until 25 m.</item>
 /// </list>
+/// Each starts in "Stand", a state without actions, so an idle NPC is left alone (a quest or a development scene may
+/// send it somewhere); leaving a fight goes through "Stop", which stops, lowers the gun and hides the mark for one frame.
 /// Every state that takes a weapon type in hand is entered only when a <see cref="HaveWeaponTypeDecision"/> of that
 /// type holds, so a kind without that weapon never tries.
 /// </summary>
@@ -69,13 +71,14 @@ public static class NpcBehaviours
     private static NPCBehaviourGraph Running(string name)
     {
         var g = new NPCBehaviourGraph { Name = name };
-        var stand = g.State("Stand", new StopMoveAction(), Aim(ShootTarget.None));
+        var stand = g.State("Stand");
+        var stop = Stop(g, stand, new StopMoveAction(), Aim(ShootTarget.None));
         var notice = g.State("Notice", new StopMoveAction(), Aim(ShootTarget.ClosestEnemy));
         var flee = g.State("Flee", Aim(ShootTarget.None), new RunAwayAction());
         g.Transition(stand, notice, null, new HaveTargetDecision());
         g.Transition(notice, flee, null, Wait(NoticeTime));
         g.Transition(flee, notice, null, Wait(FleeLookAgainTime), new HaveTargetDecision());
-        g.Transition(flee, stand, null, Wait(FleeTime));
+        g.Transition(flee, stop, null, Wait(FleeTime));
         g.StartState = stand;
         return g;
     }
@@ -84,7 +87,8 @@ public static class NpcBehaviours
     {
         var g = new NPCBehaviourGraph { Name = name };
         NPCAction[] Marked(params NPCAction[] actions) => foe.Marked ? [new DrawMapIcon { selectIconType = DrawMapIcon.SelectIconType.Prefered }, .. actions] : actions;
-        var stand = g.State("Stand", foe.Marked
+        var stand = g.State("Stand");
+        var stop = Stop(g, stand, foe.Marked
             ? [Unmarked(), new StopMoveAction(), Aim(ShootTarget.None), Fight(MeleeTarget.None)]
             : [new StopMoveAction(), Aim(ShootTarget.None), Fight(MeleeTarget.None)]);
         var chase = g.State("Chase", Marked(Aim(ShootTarget.None), Fight(MeleeTarget.None), new ChaseAction { targetType = foe.Chase }));
@@ -93,7 +97,7 @@ public static class NpcBehaviours
         var melee = g.State("Melee", Marked(Take(WeaponType.Melee), Aim(ShootTarget.None), Fight(foe.Melee), new MeleeFight()));
 
         g.Transition(stand, chase, null, foe.Engaged());
-        foreach (var state in new[] { chase, aim, approach, melee }) g.Transition(state, null, stand, foe.Engaged());
+        foreach (var state in new[] { chase, aim, approach, melee }) g.Transition(state, null, stop, foe.Engaged());
         foreach (var state in new[] { chase, aim, approach })
             g.Transition(state, melee, null, Have(WeaponType.Melee), Within(foe.Range, MeleeRange));
         g.Transition(chase, aim, null, Have(WeaponType.Range), Within(foe.Range, AimRange));
@@ -112,7 +116,8 @@ public static class NpcBehaviours
         var g = new NPCBehaviourGraph { Name = name };
         var mark = new DrawMapIcon { selectIconType = DrawMapIcon.SelectIconType.Prefered };
         var chaseTarget = new ChaseAction { targetType = ChaseTarget.ClosestEnemy };
-        var stand = g.State("Stand", Unmarked(), new StopMoveAction(), Aim(ShootTarget.None));
+        var stand = g.State("Stand");
+        var stop = Stop(g, stand, Unmarked(), new StopMoveAction(), Aim(ShootTarget.None));
         var closeIn = g.State("Close in", mark, Aim(ShootTarget.None), chaseTarget);
         var fire = g.State("Fire", mark, Take(WeaponType.Projectile), Aim(ShootTarget.ClosestEnemy), new StopMoveAction());
         // Backing off aiming: the run point lies behind the facing, and the NPC faces the target.
@@ -122,7 +127,7 @@ public static class NpcBehaviours
         var launcher = Have(WeaponType.Projectile);
 
         g.Transition(stand, closeIn, null, engaged);
-        foreach (var state in new[] { closeIn, fire, backOff, reposition }) g.Transition(state, null, stand, engaged);
+        foreach (var state in new[] { closeIn, fire, backOff, reposition }) g.Transition(state, null, stop, engaged);
         g.Transition(closeIn, fire, null, launcher, Within(RangeTarget.BestTarget, LauncherCloseIn));
         g.Transition(fire, closeIn, null, Beyond(RangeTarget.BestTarget, LauncherFar));
         foreach (var state in new[] { fire, reposition }) g.Transition(state, backOff, null, launcher, Within(RangeTarget.BestTarget, LauncherNear));
@@ -133,6 +138,14 @@ public static class NpcBehaviours
         g.Transition(reposition, fire, null, launcher, Wait(ApproachTime), new TargetInVisionDecision());
         g.StartState = stand;
         return g;
+    }
+
+    /// <summary>"Stop": runs its actions for one frame, then stands in <paramref name="stand"/>.</summary>
+    private static NPCBehaviourState Stop(NPCBehaviourGraph g, NPCBehaviourState stand, params NPCAction[] actions)
+    {
+        var stop = g.State("Stop", actions);
+        g.Transition(stop, stand, null);
+        return stop;
     }
 
     private static DrawMapIcon Unmarked() => new() { selectIconType = DrawMapIcon.SelectIconType.Selected, mapIcon = MapIconType.None };

@@ -28,7 +28,7 @@ public sealed class NpcBehaviourContentTests : IDisposable
     private static IEnumerable<NPCBehaviourState> States(NPCBehaviourGraph graph) => graph.Nodes.OfType<NPCBehaviourState>();
 
     [Fact]
-    public void Every_behaviour_an_NPC_kind_prefers_has_a_graph_with_more_than_a_standing_state()
+    public void Every_behaviour_an_NPC_kind_prefers_has_a_graph_that_starts_idle_and_does_more_than_stand()
     {
         var kinds = host.Runtime.Assets.Get<NPCDatabase>(GameData.AssetName(nameof(DatabaseManager.NpcDatabase))).Entities;
         foreach (var type in kinds.Select(k => k.PreferedBehaviour).Distinct())
@@ -36,6 +36,8 @@ public sealed class NpcBehaviourContentTests : IDisposable
             var graph = behaviours.First(b => b.Type == type).Graph;
             Assert.True(graph is not null, $"{type} has no graph");
             Assert.True(States(graph).Count() > 1 && States(graph).Any(s => s.Actions.Length > 0), $"{graph} does nothing");
+            // An idle NPC is left alone: whoever placed it may send it somewhere.
+            Assert.Empty(graph.StartState!.Actions);
         }
     }
 
@@ -95,12 +97,12 @@ public sealed class NpcBehaviourContentTests : IDisposable
     }
 
     [Fact]
-    public void The_police_graph_shows_the_police_mark_while_it_chases_and_none_while_it_stands()
+    public void The_police_graph_shows_the_police_mark_while_it_chases_and_hides_it_when_it_stops()
     {
         var police = behaviours.First(b => b.Type == NPCBehaviourType.ChaseAndAttackPlayer).Graph!;
         var marks = States(police).SelectMany(s => s.Actions.OfType<DrawMapIcon>().Select(m => (s.Name, m.selectIconType))).ToList();
         Assert.Contains(("Chase", DrawMapIcon.SelectIconType.Prefered), marks);
-        Assert.Contains(("Stand", DrawMapIcon.SelectIconType.Selected), marks);
+        Assert.Contains(("Stop", DrawMapIcon.SelectIconType.Selected), marks);
         var kinds = host.Runtime.Assets.Get<NPCDatabase>(GameData.AssetName(nameof(DatabaseManager.NpcDatabase))).Entities;
         Assert.All(kinds.Where(k => k.PreferedBehaviour == NPCBehaviourType.ChaseAndAttackPlayer),
             k => Assert.Equal(Overcity.Game.Presentation.Map.MapIconType.PoliceMan, k.PreferedIconType));

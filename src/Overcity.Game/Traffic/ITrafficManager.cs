@@ -1,6 +1,7 @@
 using Overcity.Game.Npc.Police;
 using Overcity.Game.Traffic.Roads;
 using Overcity.Game.Vehicles;
+using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Traffic;
 
@@ -13,9 +14,9 @@ public interface ITrafficManager : IVehicleManager, IPolicemanHolder
 
 /// <summary>
 /// The owner of smart cars: physics-driven cars with their own behaviour graphs, to which traffic gives the cars it
-/// cannot drive any more.
+/// cannot drive any more, each with the call that disturbed it (a hit, blow, blast, kick, balloon or battlefield).
 /// </summary>
-public interface ISmartCarManager : IVehicleManager, IPolicemanHolder
+public interface ISmartCarManager : IVehicleManager, IPolicemanHolder, IKickableManager, IAerostatAttacherManager, IBattlefieldReact
 {
     /// <summary>A new car of the named kind with one occupant per NPC name; its vehicle id, or -1.</summary>
     int SpawnSmartCar(string carName, string[] npcNames, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation);

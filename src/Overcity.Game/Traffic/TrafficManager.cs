@@ -13,6 +13,7 @@ using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
 using Overcity.Game.Npc.Police;
+using Overcity.Game.Player.Experience;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Presentation.Sound;
@@ -37,7 +38,8 @@ namespace Overcity.Game.Traffic;
 /// rest near where it left its road and is given to the smart cars when it was knocked away.
 /// </summary>
 [Singleton]
-public sealed partial class TrafficManager : Component, ITrafficManager, IPostResolved, IKickableManager
+public sealed partial class TrafficManager : Component, ITrafficManager, IPostResolved, IKickableManager, IAerostatAttacherManager, IAerostatMover,
+    IBattlefieldReact
 {
     public const string SitNPCAnimationStateName = "isDriver";
     /// <summary>Redraws allowed when the second occupant's kind comes out equal to the first's.</summary>
@@ -105,6 +107,8 @@ public sealed partial class TrafficManager : Component, ITrafficManager, IPostRe
     [Inject] private IDistrictManager districtManager = null!;
     [Inject] private IQuestManager questManager = null!;
     [Inject] private IQualityManager qualityManager = null!;
+    [Inject] private IExpManager expManager = null!;
+    [Inject] private INPCManager npcManager = null!;
 
     private readonly List<TrafficCar> managedCars = new(CarsCapacity);
     private readonly List<int> removeIdCars = new(CarsCapacity);
@@ -467,11 +471,7 @@ public sealed partial class TrafficManager : Component, ITrafficManager, IPostRe
             var car = managedCars[i];
             if (car.Status is not { RemovableInactiveSector: true } status || car.Presenter is not { } view) continue;
             if (!IsOutsideActiveSectors(view.GetPosition())) continue;
-            if (status.AerostatController is { } balloon)
-            {
-                if (balloon.Ballon is { } b) aerostatManager.RemoveBallon(b);
-                status.AerostatController = null;
-            }
+            status.ReleaseBalloon(aerostatManager);
             removeIdCars.Add(status.VehicleID);
             break;
         }

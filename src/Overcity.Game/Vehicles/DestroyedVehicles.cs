@@ -167,11 +167,7 @@ public sealed class DestroyedVehiclesManager : Component, IDestroyedVehiclesMana
     private void ReturnToPool(int index)
     {
         var (status, view) = containers[index];
-        if (status.AerostatController is { } balloon)
-        {
-            if (balloon.Ballon is { } ballon) aerostatManager.RemoveBallon(ballon);
-            status.AerostatController = null;
-        }
+        status.ReleaseBalloon(aerostatManager);
         containers.RemoveAt(index);
         poolManager.ReturnToPool(view.GetRootObject());
     }
@@ -205,21 +201,14 @@ public sealed class DestroyedVehiclesManager : Component, IDestroyedVehiclesMana
 
     public void GetAttachPoint(int attachedObjectId, out Transform? attachedTransform, out Vector3 localPoint)
     {
-        if (BalloonOf(attachedObjectId) is { } balloon)
-        {
-            balloon.GetAttachPoint(out attachedTransform, out localPoint);
-            return;
-        }
         attachedTransform = null;
         localPoint = Vector3.Zero;
+        if (IndexOf(attachedObjectId) is var i and >= 0) containers[i].Status.GetBalloonAttachPoint(out attachedTransform, out localPoint);
     }
 
     public void BlowBallon(int attachedObjectId)
     {
-        int index = IndexOf(attachedObjectId);
-        if (index < 0 || containers[index].Status is not { AerostatController: { } balloon } status) return;
-        if (balloon.Ballon is { } ballon) aerostatManager.RemoveBallon(ballon);
-        status.AerostatController = null;
+        if (IndexOf(attachedObjectId) is var i and >= 0) containers[i].Status.ReleaseBalloon(aerostatManager);
     }
 
     public void StopFollow(int attachedObjectId) => BalloonOf(attachedObjectId)?.StopFollow();

@@ -88,6 +88,27 @@ public abstract class VehicleStatus
         }
     }
 
+    /// <summary>Removes the balloon that carries the vehicle, if any, and forgets its controller; true when there was one.</summary>
+    public bool ReleaseBalloon(IAerostatManager aerostatManager)
+    {
+        if (AerostatController is not { } balloon) return false;
+        if (balloon.Ballon is { } ballon) aerostatManager.RemoveBallon(ballon);
+        AerostatController = null;
+        return true;
+    }
+
+    /// <summary>The balloon's attach transform and local point; none and zero without a balloon.</summary>
+    public void GetBalloonAttachPoint(out Engine.Objects.Transform? attachedTransform, out Vector3 localPoint)
+    {
+        if (AerostatController is { } balloon)
+        {
+            balloon.GetAttachPoint(out attachedTransform, out localPoint);
+            return;
+        }
+        attachedTransform = null;
+        localPoint = Vector3.Zero;
+    }
+
     public override string ToString() => $"{GetType().Name} {VehicleID} \"{Info?.GetName()}\"";
 }
 

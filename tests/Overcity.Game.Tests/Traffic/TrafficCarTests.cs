@@ -247,12 +247,14 @@ public sealed class TrafficCarTests
         var driverless = w.Place(roads.GetRoadPoint(20, RoadMapType.CAR)!);
         foreach (var car in new[] { near, knocked, driverless }) w.Traffic.ConvertCarTo(TrafficCar.State.Physics, car);
         near.Presenter!.SetPosition(near.LastPosition + new Vector3(0.5f, 0, 0));
+        near.Presenter.SetRotation(near.LastRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f * MathF.PI / 180f));
         knocked.Presenter!.SetPosition(knocked.LastPosition + new Vector3(2f, 0, 0));
         driverless.Status!.NpcStatus![0]!.IsDead = true;
         int knockedId = knocked.Status!.VehicleID;
         w.Host.Step();
         Assert.Equal(TrafficCar.State.Simple, near.CurrentState);
         Assert.False(w.Traffic.IsContainsID(knockedId));
+        Assert.Equal([$"Add {knockedId}"], w.SmartCars!.Calls);
         Assert.Equal(TrafficCar.State.Physics, driverless.CurrentState);
         for (int i = 0; i < 400; i++) w.Host.Step();
         Assert.Equal(TrafficCar.State.Physics, driverless.CurrentState);

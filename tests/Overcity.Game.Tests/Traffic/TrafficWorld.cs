@@ -19,6 +19,12 @@ using Overcity.Game.Vehicles;
 using Overcity.Game.Tests.TestSupport;
 using Overcity.Game.Tests.Npc.Police;
 using Overcity.Game.World.Explosions;
+using Overcity.Game.World;
+using Overcity.Game.World.Ids;
+using Overcity.Game.Npc.Police;
+using Overcity.Game.Player.Experience;
+using Overcity.Game.Player.Events;
+using Overcity.Game.Core.Events;
 
 namespace Overcity.Game.Tests.Traffic;
 
@@ -56,6 +62,59 @@ internal sealed class ExplosionLog : Component, IExplosionManager
 }
 
 /// <summary>
+/// A smart-car service that keeps what traffic hands it (as a stand-in owner keeps a status) and writes down every
+/// call it gets, as "Add id", "Hit id attacker damage type", ...
+/// </summary>
+internal sealed class RecordingSmartCars : StandInVehicleManager, ISmartCarManager
+{
+    public readonly List<string> Calls = [];
+
+    public override void AddVehicleControl(VehicleStatus status)
+    {
+        base.AddVehicleControl(status);
+        Calls.Add($"Add {status.VehicleID}");
+    }
+
+    public override void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) => Calls.Add($"Hit {ownerID} {otherID} {damage} {damageType}");
+    public override void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPosition, Vector3 hitDirection, DamageType damageType) => Calls.Add($"Melee {ownerID} {otherID} {damage} {damageType}");
+    public override void Explode(int id, int initiatorID, Vector3 closestPoint, Vector3 explosionDirection, float damage, DamageType damageType, float force, ForceMode applyForceMode) =>
+        Calls.Add($"Explode {id} {initiatorID} {damage} {force}");
+    public KickTargetType GetKickTargetType() => KickTargetType.Vehicle;
+    public void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir) => Calls.Add($"Kick {id} {damage} {force}");
+    public void AttachAerostat(int targetID, Vector3 worldAttachPoint) => Calls.Add($"Balloon {targetID}");
+    public void IDInBattlefield(int objID, int bfID, bool idIsMemberBf, Vector3 bfCenter, float bfRadius) => Calls.Add($"Battlefield {objID} {bfID}");
+    public int SpawnSmartCar(string carName, string[] npcNames, Vector3 position, Quaternion rotation) => RuntimeIds.None;
+    public int SpawnSmartCarEmpty(string carName, Vector3 position, Quaternion rotation) => RuntimeIds.None;
+    public void SetCarBehaviour(int id, CarBehaviourType behaviourType) { }
+    public void GetAlivePolicemansPositions(ref List<IDPosition> positions) => positions.Clear();
+    public bool MakePolicemanActive(int ID) => false;
+    public bool IsIDPoliceman(int ID) => false;
+}
+
+/// <summary>An NPC service that takes over the bodies thrown out of cars and writes down whom it dropped.</summary>
+internal sealed class RagdollLog : InertNPCManager
+{
+    public readonly List<int> TakenOver = [];
+    public readonly List<int> Dropped = [];
+
+    public override void TakeControllAboveNPC(SceneObject model, NPCStatus status) => TakenOver.Add(status.NPCID);
+    public override void DropNPCToRagdoll(int id, Vector3 kickForce) => Dropped.Add(id);
+}
+
+/// <summary>Writes down the experience events it is given.</summary>
+internal sealed class ExperienceLog : Component, IExpManager
+{
+    public readonly List<ExperienceGainEventType> Events = [];
+
+    public void AddExperience(float value) { }
+    public void AddExperience(ExperienceGainEventType eventType) => Events.Add(eventType);
+    public float GetLevelProgress() => 0f;
+    public int GetCurrentLevel() => 1;
+    public void AddListener<TA>(Action<PlayerEventParametrs>? action, EventContextType eventContextType) where TA : PlayerEvent { }
+    public void RemoveListener<TR>(Action<PlayerEventParametrs>? action, EventContextType eventContextType) where TR : PlayerEvent { }
+}
+
+/// <summary>
 /// The location world with traffic over a car map built here: the test car kind under the default car's name (4.2 m long, 1.8 m wide, traffic
 /// speeds 4 to 10 m/s), two NPC kinds, the test views, the stand-in smart cars, police and quests, the wrecks with
 /// the test wreck view, a log of explosions instead of their blasts, a tracking counter and a sound log. Sensor boxes and spawn tests see the default layer and the car barriers. One frame is one fixed step of
@@ -78,8 +137,9 @@ internal sealed class TrafficWorld : IDisposable
     public const string SchemeName = "Traffic/Scheme";
     public static readonly VehiclePalette Scheme = new(new Color(0.1f, 0.55f, 0.95f), new Color(0.95f, 0.9f, 0.2f));
 
-    public static CarInfo Car(float velocityMax = 10f, float randomLaneChange = 0.2f, float min = 4f, string[]? colors = null) => new()
+    public static CarInfo Car(float velocityMax = 10f, float randomLaneChange = 0.2f, float min = 4f, string[]? colors = null, float dropImpulse = 0f) => new()
     {
+        DropRagdollImpulseThreshold = dropImpulse,
         VehicleColors = colors ?? [],
         VehicleName = CarName,
         Prototype = VehiclePrototype.Car,
@@ -108,7 +168,8 @@ internal sealed class TrafficWorld : IDisposable
     /// <param name="player">Where the player (and the sectors' camera target) stands.</param>
     /// <param name="points">The car map.</param>
     /// <param name="loadCity">Loads the location at once (game time runs only once a location is in).</param>
-    public TrafficWorld(Vector3 player, IReadOnlyList<RoadPoint> points, CarInfo? car = null, bool loadCity = true)
+    /// <param name="standInSmartCars">The smart cars' stand-in, which gives every car straight back, instead of the recording service.</param>
+    public TrafficWorld(Vector3 player, IReadOnlyList<RoadPoint> points, CarInfo? car = null, bool loadCity = true, bool standInSmartCars = false)
     {
         CarInfo = car ?? Car();
         Location = new LocationWorld(player, addManagers: o =>
@@ -119,12 +180,15 @@ internal sealed class TrafficWorld : IDisposable
             db.VehicleColorsDatabase = new VehicleColorsDatabase { Entities = { new VehicleColorsInfo { VehicleColorsName = SchemeName, Palette = Scheme } } };
             Roads = o.AddComponent<RoadManager>();
             Roads.carMap = new RoadMap { points = [.. points] };
-            o.AddComponent<StandInSmartCarManager>();
+            if (standInSmartCars) o.AddComponent<StandInSmartCarManager>();
+            else SmartCars = o.AddComponent<RecordingSmartCars>();
+            Ragdolls = o.AddComponent<RagdollLog>();
+            Experience = o.AddComponent<ExperienceLog>();
             Wrecks = o.AddComponent<DestroyedVehiclesManager>();
             Wrecks.destroyedVehiclePresenter = TestVehicleViews.Wreck();
             Explosions = o.AddComponent<ExplosionLog>();
             Tracking = o.AddComponent<CountingTracking>();
-            o.AddComponent<StandInPoliceManager>();
+            Police = o.AddComponent<StandInPoliceManager>();
             Sound = o.AddComponent<TrafficSoundLog>();
             Balloons = o.AddComponent<AerostatManager>();
             Quests = o.AddComponent<StandInQuestManager>();
@@ -136,6 +200,8 @@ internal sealed class TrafficWorld : IDisposable
             Traffic.checkCollisionLayer = Layers.Mask(Layers.Default, Layers.CarStop);
         });
         Physics.Gravity = Vector3.Zero;
+        // The camera rig brings the NPCs' stand-in, which takes no bodies over: traffic hands its thrown-out occupants to the log instead.
+        typeof(TrafficManager).GetField("npcManager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(Traffic, Ragdolls);
         if (loadCity) LoadCity();
     }
 
@@ -146,6 +212,11 @@ internal sealed class TrafficWorld : IDisposable
     public RoadManager Roads { get; private set; } = null!;
     public DestroyedVehiclesManager Wrecks { get; private set; } = null!;
     public ExplosionLog Explosions { get; private set; } = null!;
+    /// <summary>None with the smart cars' stand-in.</summary>
+    public RecordingSmartCars? SmartCars { get; private set; }
+    public RagdollLog Ragdolls { get; private set; } = null!;
+    public ExperienceLog Experience { get; private set; } = null!;
+    public StandInPoliceManager Police { get; private set; } = null!;
     public AerostatManager Balloons { get; private set; } = null!;
     public CountingTracking Tracking { get; private set; } = null!;
     public StandInQuestManager Quests { get; private set; } = null!;

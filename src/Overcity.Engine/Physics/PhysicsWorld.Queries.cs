@@ -59,6 +59,22 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// The nearest collider along the ray that the ray enters: a shape it starts inside is passed, as a shot from a
+    /// gun held inside its shooter's own body passes that body.
+    /// </summary>
+    public bool RaycastOutward(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultQueryMask, QueryTriggers triggers = QueryTriggers.Include)
+    {
+        hit = default;
+        if (!CastRay(origin, direction, maxDistance, layerMask, triggers, out var c, out var dir, out var normal, out float lambda, enteredOnly)) return false;
+        hit = MakeHit(c, origin + dir * lambda, normal.ToNumerics(), lambda, dir);
+        return true;
+    }
+
+    // A ray that starts inside a shape meets it at 0 with no normal.
+    private static readonly DynamicTree.RayCastFilterPost enteredOnly = static r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+
+    /// <summary>
     /// The nearest collider along the ray, as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggers)"/>
     /// finds it, without building the full hit: no point, and the normal as the solver gives it, not of unit length.
     /// For callers that cast many rays a frame and want the normal of few of them.
@@ -100,10 +116,10 @@ public sealed partial class PhysicsWorld
     // Inlined so that each cast compiles to one body, as a lone cast did before the two shared it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers,
-        [NotNullWhen(true)] out Collider? collider, out Vector3 dir, out JVector normal, out float lambda)
+        [NotNullWhen(true)] out Collider? collider, out Vector3 dir, out JVector normal, out float lambda, DynamicTree.RayCastFilterPost? post = null)
     {
         if (BeginCast(origin, direction, maxDistance, layerMask, triggers, out dir))
-            return CastUnitRay(origin, dir, maxDistance, out collider, out normal, out lambda);
+            return CastUnitRay(origin, dir, maxDistance, out collider, out normal, out lambda, post);
         collider = null;
         normal = default;
         lambda = 0;
@@ -113,13 +129,13 @@ public sealed partial class PhysicsWorld
     /// <summary>The tree's ray test along a unit direction, once the query has begun.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool CastUnitRay(Vector3 origin, Vector3 dir, float maxDistance, [NotNullWhen(true)] out Collider? collider,
-        out JVector normal, out float lambda)
+        out JVector normal, out float lambda, DynamicTree.RayCastFilterPost? post = null)
     {
         var o = origin.ToJitter();
         var d = dir.ToJitter();
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? jitter.DynamicTree.RayCast(o, d, acceptProxy, null, out var proxy, out normal, out lambda)
-            : jitter.DynamicTree.RayCast(o, d, maxDistance, acceptProxy, null, out proxy, out normal, out lambda);
+            ? jitter.DynamicTree.RayCast(o, d, acceptProxy, post, out var proxy, out normal, out lambda)
+            : jitter.DynamicTree.RayCast(o, d, maxDistance, acceptProxy, post, out proxy, out normal, out lambda);
         collider = found ? ColliderShape.OwnerOf(proxy!) : null;
         return collider is not null;
     }

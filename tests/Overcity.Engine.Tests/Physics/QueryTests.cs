@@ -21,6 +21,42 @@ public class QueryTests
         return (host.World(), building, trigger, prop);
     }
 
+    public static TheoryData<string, Vector3, string?> OutwardCases => new()
+    {
+        // From inside the building box (x 2 to 3): the ray passes it and enters the prop; a plain ray meets the box at 0.
+        { "box", new Vector3(2.5f, 0, 0), "prop" },
+        // From inside a capsule and a sphere round the start, on the way to the building.
+        { "capsule", Vector3.Zero, "building" },
+        { "sphere", Vector3.Zero, "building" },
+        // From outside everything: the same as a plain ray.
+        { "none", new Vector3(-1, 0, 0), "building" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutwardCases))]
+    public void RaycastOutward_PassesTheShapesTheRayStartsInside_AndMeetsTheFirstItEnters(string around, Vector3 origin, string? expected)
+    {
+        using var host = Host();
+        Row(host);
+        if (around == "capsule")
+        {
+            var o = new SceneObject("capsule");
+            var c = o.AddComponent<CapsuleCollider>();
+            c.Radius = 0.3f;
+            c.Height = 1.8f;
+        }
+        else if (around == "sphere") new SceneObject("sphere").AddComponent<SphereCollider>().Radius = 0.5f;
+        host.Step();
+        var world = host.World();
+
+        Assert.True(world.RaycastOutward(origin, Vector3.UnitX, out var hit, 100, All, QueryTriggers.Ignore));
+        Assert.Equal(expected, hit.Object!.Name);
+        Assert.True(hit.Distance > 0f);
+        Assert.True(world.Raycast(origin, Vector3.UnitX, out var plain, 100, All, QueryTriggers.Ignore));
+        if (around != "none") Assert.Equal(0f, plain.Distance);
+        else Assert.Equal(hit.Collider, plain.Collider);
+    }
+
     private const int All = Layers.AllMask;
     private static readonly int NoBuilding = ~(1 << Layers.Building);
     private static readonly int PropOnly = 1 << Layers.Prop;

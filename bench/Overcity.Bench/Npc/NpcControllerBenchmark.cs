@@ -34,7 +34,7 @@ public class NpcControllerBenchmark
     {
         host = GameBench.Open(GameScenes.SkyscraperCity, 600);
         var npcs = (NPCManager)SceneContext.Instance.GetBean<INPCManager>();
-        var shoot = (StandInNPCShootManager)SceneContext.Instance.GetBean<INPCShootManager>();
+        var shoot = (NPCShootManager)SceneContext.Instance.GetBean<INPCShootManager>();
         npcs.RemoveAllNotQuestActorNPC();
         var target = new SceneObject("Target").Transform;
         target.Position = new Vector3(-380f, 1f, -330f);
@@ -46,13 +46,13 @@ public class NpcControllerBenchmark
             c.SetShootTarget(target, Vector3.Zero);
             controllers.Add(c);
         }
-        int before = shoot.VisionQuestions;
+        int before = shoot.VisionRays;
         for (int f = 0; f < (int)(PlaySeconds / 0.02f); f++)
         {
             foreach (var c in controllers) c.IsShootTargetInVision();
             host.Step();
         }
-        VisionQuestions = shoot.VisionQuestions - before;
+        VisionQuestions = shoot.VisionRays - before;
         int most = Count * ((int)(PlaySeconds / NPCController.CheckVisionValidResultPeriod) + 1);
         if (VisionQuestions > most) throw new InvalidOperationException($"{VisionQuestions} vision questions in {PlaySeconds} s, more than {most}");
         Console.WriteLine($"// {VisionQuestions} vision questions for {Count} NPCs in {PlaySeconds} s (at most {most})");

@@ -16,12 +16,15 @@ namespace Overcity.Content.Npc;
 /// The mission's NPC manager: the dummy, smart and ragdoll presenter templates, the waiting sets, the humanoid's
 /// locomotion as the default smart animations, the authored graph of every behaviour type, the humanoid's materials
 /// and ground, and eight planning agents on the walkers' areas; beside it the path manager with three planning agents
-/// on the cars' areas.
+/// on the cars' areas, and NPC shooting.
 /// </summary>
 public static class NpcManagerContent
 {
     public const int PathAgentCount = 8;
     public const int CarPathAgentCount = 3;
+    /// <summary>What NPC bullets and vision rays meet: the ground and roads, buildings, props, vehicles, NPCs and the player.</summary>
+    public static readonly int ShootLayerMask = Layers.Mask(Layers.Default, Layers.Ground, Layers.Road, Layers.Building, Layers.Prop, Layers.Vehicle,
+        Layers.NpcVehicle, Layers.Npc, Layers.Player);
 
     /// <summary>
     /// Adds the NPC manager to <paramref name="services"/> (inactive, a preset object of the scene context), with
@@ -46,7 +49,7 @@ public static class NpcManagerContent
         manager.ragdollWakeUpGroundLayerMask = HumanoidContent.GroundLayerMask;
         manager.navMeshAgents = PlanningAgents(b, services, "NPC Path Agents", PathAgentCount, CityNavigation.WalkerMask);
         services.AddComponent<PathfindManager>().navMeshAgentsCars = PlanningAgents(b, services, "Car Path Agents", CarPathAgentCount, CityNavigation.CarMask);
-        services.AddComponent<StandInNPCShootManager>();
+        services.AddComponent<NPCShootManager>().shootLayerMask = ShootLayerMask;
         if (b.Runtime.IsDevelopmentBuild)
         {
             services.AddComponent<NpcDevelopmentPage>();

@@ -384,24 +384,24 @@ public sealed class NpcControllerInCityTests : IDisposable
     public void Vision_is_asked_once_per_target_within_the_period_and_another_target_in_between_asks_again()
     {
         var (_, c) = SpawnSoldier();
-        var shoot = (StandInNPCShootManager)SceneContext.Instance.GetBean<INPCShootManager>();
+        var shoot = (NPCShootManager)SceneContext.Instance.GetBean<INPCShootManager>();
         var first = new SceneObject("First").Transform;
         var second = new SceneObject("Second").Transform;
         first.Position = Ahead(c, 10f);
         second.Position = Ahead(c, -10f);
 
-        int before = shoot.VisionQuestions;
+        int before = shoot.VisionRays;
         c.IsTargetInVision(first, Vector3.Zero);
         city.Host.Step(Frames(0.5f));
         c.IsTargetInVision(first, Vector3.Zero);
-        Assert.Equal(before + 1, shoot.VisionQuestions);
+        Assert.Equal(before + 1, shoot.VisionRays);
 
         c.IsTargetInVision(second, Vector3.Zero);
         c.IsTargetInVision(first, Vector3.Zero);
-        Assert.Equal(before + 3, shoot.VisionQuestions);
+        Assert.Equal(before + 3, shoot.VisionRays);
         city.Host.Step(Frames(NPCController.CheckVisionValidResultPeriod + 0.1f));
         c.IsTargetInVision(first, Vector3.Zero);
-        Assert.Equal(before + 4, shoot.VisionQuestions);
+        Assert.Equal(before + 4, shoot.VisionRays);
     }
 }
 

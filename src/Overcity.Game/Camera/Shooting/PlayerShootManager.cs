@@ -112,7 +112,7 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
     private readonly Transform[] oneMuzzle = new Transform[1];
     private bool hasSubShootVFX;
     private PhysicsWorld? physics;
-    private readonly RaycastHit[] shotHits = new RaycastHit[32];
+    private readonly ShotRay shotRay = new();
     private Random? random;
     private bool shouldClampDir;
     private bool isAimed = true;
@@ -358,30 +358,9 @@ public sealed class PlayerShootManager : Component, IPlayerShootManager, IPostRe
         if (RaycastShot(origin, direction, out var hit)) Fill(ref result, hit, direction);
     }
 
-    /// <summary>
-    /// The shot's line from the gun: the first collider it meets, unless that is a body's outer capsule (no hit zone of
-    /// its own), which gives way to the nearest hit zone of the same body the line meets inside it: the head, which
-    /// the capsule's top all but covers, is met as the head.
-    /// </summary>
-    private bool RaycastShot(Vector3 origin, Vector3 direction, out RaycastHit hit)
-    {
-        var physics = Physics;
-        if (!physics.Raycast(origin, direction, out hit, MaxRayLength, shootLayerMask, QueryTriggers.Ignore)) return false;
-        if (hit.Collider.Object.GetComponent<Hittable>() is not null) return true;
-        var outer = hit.Collider;
-        var root = outer.Transform.Root;
-        int count = physics.RaycastAll(origin, direction, shotHits, MaxRayLength, shootLayerMask, QueryTriggers.Ignore);
-        float nearest = float.PositiveInfinity;
-        for (int i = 0; i < count; i++)
-        {
-            var zone = shotHits[i];
-            if (zone.Distance >= nearest || zone.Collider.Transform.Root != root || zone.Collider.Object.GetComponent<Hittable>() is null) continue;
-            if (Vector3.DistanceSquared(outer.ClosestPoint(zone.Point), zone.Point) > 1e-6f) continue;
-            nearest = zone.Distance;
-            hit = zone;
-        }
-        return true;
-    }
+    /// <summary>The shot's line from the gun, a body's outer capsule giving way to its hit zone inside (<see cref="ShotRay"/>).</summary>
+    private bool RaycastShot(Vector3 origin, Vector3 direction, out RaycastHit hit) =>
+        shotRay.Cast(Physics, origin, direction, MaxRayLength, shootLayerMask, outward: false, passedRoot: null, out hit);
 
     private static void Fill(ref ShotResult result, in RaycastHit hit, Vector3 direction)
     {

@@ -17,6 +17,7 @@ using Overcity.Game.Player.Ragdoll;
 using Overcity.Game.SpecialVehicles;
 using Overcity.Game.Traffic;
 using Overcity.Game.Vehicles;
+using Overcity.Game.Vehicles.Actors;
 using Overcity.Game.World.Ids;
 
 namespace Overcity.Content.Player;
@@ -123,7 +124,10 @@ public static class PlayerContent
         PlayerActorContent.AddActors(actors, b.Runtime);
         actors.AddComponent<RagdollPlayerActor>();
         actors.AddComponent<StandInVehicleManager>();
-        actors.AddComponent<StandInGoToCarPlayerActor>();
+        actors.AddComponent<GoToCarPlayerActor>().complexCarPrefab = b.Assets.Get<Template>(Vehicles.VehicleContent.ComplexCarView);
+        actors.AddComponent<CarPlayerActor>();
+        actors.AddComponent<GetOutFromCarPlayerActor>();
+        actors.AddComponent<DevelopmentCarKeys>();
         actors.AddComponent<StandInTankPlayerActor>();
         actors.AddComponent<StandInHelicopterPlayerActor>();
         actors.AddComponent<StandInAircraftPlayerActor>();

@@ -51,7 +51,8 @@ public static class HudContent
         canvasObject.AddComponent<SceneCanvas>();
 
         BuildOnFoot(canvasObject, assets);
-        foreach (var vehicle in new[] { "Car", "Tank", "Helicopter", "Aircraft" })
+        BuildCarPanel(canvasObject, assets);
+        foreach (var vehicle in new[] { "Tank", "Helicopter", "Aircraft" })
             View(canvasObject, vehicle + " Control View").AddComponent<VehicleControlView>();
         BuildToolbar(b, canvasObject, assets);
         BuildYouDied(canvasObject, assets);
@@ -228,6 +229,23 @@ public static class HudContent
         hit.Rect.Place(UiAlignment.Center, Vector2.Zero, new Vector2(40, 40));
         hit.RaycastTarget = false;
         controller.hitMark = hit;
+    }
+
+    /// <summary>The car's placeholder panel: the speed, large, and the gear beside it, at the bottom in the middle.</summary>
+    private static void BuildCarPanel(SceneObject canvas, AssetRegistry assets)
+    {
+        var o = View(canvas, "Car Control View");
+        var skin = UiContent.Skin(assets);
+        var plate = UiFactory.Image(o, "Readout", new Color(0.08f, 0.1f, 0.14f, 0.7f), skin.Panel);
+        plate.Rect.Place(UiAlignment.Bottom, new Vector2(0, -28), new Vector2(220, 76));
+        plate.RaycastTarget = false;
+        var speed = UiFactory.Text(plate.Object, "Speed", "0", skin, UiAlignment.Center, 44);
+        speed.Rect.Place(UiAlignment.Left, new Vector2(16, 0), new Vector2(130, 64));
+        var gear = UiFactory.Text(plate.Object, "Gear", "N", skin, UiAlignment.Center, 36);
+        gear.Rect.Place(UiAlignment.Right, new Vector2(-16, 0), new Vector2(60, 64));
+        var view = o.AddComponent<CarControlView>();
+        view.speedText = speed;
+        view.gearText = gear;
     }
 
     private static void BuildYouDied(SceneObject canvas, AssetRegistry assets)

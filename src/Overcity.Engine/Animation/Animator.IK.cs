@@ -87,6 +87,15 @@ public sealed partial class Animator
         if (Hint(hint) is { } h) h[(int)hint].Weight = Math.Clamp(weight, 0f, 1f);
     }
 
+    /// <summary>The goal's position weight the last IK pass set (0 before any, or where the pass set none).</summary>
+    public float GetIKPositionWeight(IKGoal goal) => goals is { } g && (uint)goal < 4 ? g[(int)goal].PositionWeight : 0f;
+    public float GetIKRotationWeight(IKGoal goal) => goals is { } g && (uint)goal < 4 ? g[(int)goal].RotationWeight : 0f;
+    public Vector3 GetIKPosition(IKGoal goal) => goals is { } g && (uint)goal < 4 ? g[(int)goal].Position : Vector3.Zero;
+    public Quaternion GetIKRotation(IKGoal goal) => goals is { } g && (uint)goal < 4 ? g[(int)goal].Rotation : Quaternion.Identity;
+    /// <summary>The hint's weight the last IK pass set (0 before any, or where the pass set none).</summary>
+    public float GetIKHintPositionWeight(IKHint hint) => hints is { } h && (uint)hint < 4 ? h[(int)hint].Weight : 0f;
+    public Vector3 GetIKHintPosition(IKHint hint) => hints is { } h && (uint)hint < 4 ? h[(int)hint].Position : Vector3.Zero;
+
     public void SetLookAtPosition(Vector3 position)
     {
         if (InPass("SetLookAtPosition")) lookAtPosition = position;

@@ -26,6 +26,8 @@ public interface IQuestManager : IBean
     void VehicleWasDetachAerostat(int vehicleID);
     /// <summary>The vehicle went from the smart cars back to traffic.</summary>
     void VehicleRemoveFromInactiveSector(int vehicleID);
+    /// <summary>The health of the car the player drives, in the player's stat-scaled units, and its maximum.</summary>
+    void PlayerCarChangeHPAction(float currentHP, float maxHP);
 }
 
 /// <summary>The pickups of the world.</summary>
@@ -114,6 +116,16 @@ public sealed class StandInQuestManager : Component, IQuestManager
     public void VehicleWasAttachAerostat(int vehicleID) => vehiclesAttachedAerostat.Add(vehicleID);
     public void VehicleWasDetachAerostat(int vehicleID) => vehiclesDetachedAerostat.Add(vehicleID);
     public void VehicleRemoveFromInactiveSector(int vehicleID) => vehiclesRemovedFromInactiveSector.Add(vehicleID);
+
+    public int PlayerCarHPChanges { get; private set; }
+    /// <summary>The last report of the driven car's health: current and maximum.</summary>
+    public (float Current, float Max) LastPlayerCarHP { get; private set; }
+
+    public void PlayerCarChangeHPAction(float currentHP, float maxHP)
+    {
+        PlayerCarHPChanges++;
+        LastPlayerCarHP = (currentHP, maxHP);
+    }
 }
 
 /// <summary>

@@ -93,13 +93,3 @@ public abstract class StandInVehiclePlayerActor : Component, IPlayerActor, IPlay
     public void RepairVehicle(float amount) => calls.Add($"Repair {amount}");
     public void SetCarRemovableInactiveSector(int idCar, bool removableInactiveSector) => calls.Add($"Removable {idCar} {removableInactiveSector}");
 }
-
-/// <summary>Walks to a car: no car to walk to yet, so it never reaches its Control state and never drives.</summary>
-public sealed class StandInGoToCarPlayerActor : StandInVehiclePlayerActor, IGoToCarPlayerActor
-{
-    public const string PlayError = "GoToCarPlayerActor: use Play(int vehicleId) to start it";
-    protected override bool CanShoot => false;
-    protected override bool DrivesTheCar => false;
-    protected override Vector3 NpcTargetOffset => new(0, 1, 0);
-    protected override string PlayOverloadError => PlayError;
-}

@@ -18,6 +18,7 @@ using Overcity.Game.SpecialVehicles;
 using Overcity.Game.Ui.Energy;
 using Overcity.Game.Ui.Hud;
 using Overcity.Game.Vehicles;
+using Overcity.Game.Vehicles.Actors;
 using Overcity.Game.World;
 using static Overcity.Content.City.CityContent;
 
@@ -285,7 +286,7 @@ public sealed class WalkingInCityTests : IDisposable
     private static bool InteractShown => ((DefaultUIController)ActorCity.Bean<IDefaultUIController>()).view.interactButton.Object.ActiveSelf;
 
     [Fact]
-    public void A_car_in_reach_shows_interact_and_interact_walks_to_it_a_special_vehicle_without_a_record_keeps_walking()
+    public void A_car_in_reach_shows_interact_and_interact_hands_it_to_the_entering_actor_a_vehicle_without_a_record_keeps_walking()
     {
         city.Place(Spawn, 0f);
         city.Host.Step(10);
@@ -294,15 +295,14 @@ public sealed class WalkingInCityTests : IDisposable
         Assert.True(city.RunUntil(() => InteractShown, 0.5), "no interact button");
         Assert.Equal(666, Walker.LastVehicleID);
 
+        // The entering actor is played with the car's id; a car its owner hands out no record of leaves the player walking.
+        city.Host.Captured.Clear();
         Input.RaiseLogicalInputEvent(InputType.Interact, true);
-        Assert.True(Walker.IsStopped());
-        var goToCar = (StandInGoToCarPlayerActor)ActorCity.Bean<IGoToCarPlayerActor>();
-        Assert.Same(goToCar, city.Processor.CurrentActor);
-        Assert.Equal(666, goToCar.VehicleId);
+        Assert.Contains(city.Host.Captured.Warnings, w => w.Message == string.Format(GoToCarPlayerActor.NoCarWarning, 666));
+        Assert.Same(Walker, city.Processor.CurrentActor);
+        Assert.False(Walker.IsStopped());
         Input.RaiseLogicalInputEvent(InputType.Interact, false);
         car.Object.Destroy();
-        goToCar.Stop();
-        Walker.Play();
         city.Host.Step(5);
 
         ActorCity.Bean<StandInSpecialVehicleManager>().Own(667, null);

@@ -9,6 +9,9 @@ using Overcity.Game.Services.Tracking;
 using Overcity.Game.SpecialVehicles;
 using Overcity.Game.Tests.World;
 using Overcity.Game.Vehicles;
+using Overcity.Game.Vehicles.Actors;
+using Overcity.Game.Vehicles.Presenters;
+using Overcity.Game.World.Ids;
 using Overcity.Game.World;
 using Overcity.Game.World.Scenes;
 
@@ -47,7 +50,7 @@ internal sealed class ActorWorld : IDisposable
             Swimming = o.AddComponent<RecordingSwimmingActor>();
             Car = o.AddComponent<RecordingCarActor>();
             GetOut = o.AddComponent<RecordingGetOutActor>();
-            GoToCar = o.AddComponent<StandInGoToCarPlayerActor>();
+            GoToCar = o.AddComponent<RecordingGoToCarActor>();
             Tank = o.AddComponent<StandInTankPlayerActor>();
             Helicopter = o.AddComponent<StandInHelicopterPlayerActor>();
             Aircraft = o.AddComponent<StandInAircraftPlayerActor>();
@@ -70,7 +73,7 @@ internal sealed class ActorWorld : IDisposable
     public RecordingSwimmingActor Swimming { get; private set; } = null!;
     public RecordingCarActor Car { get; private set; } = null!;
     public RecordingGetOutActor GetOut { get; private set; } = null!;
-    public StandInGoToCarPlayerActor GoToCar { get; private set; } = null!;
+    public RecordingGoToCarActor GoToCar { get; private set; } = null!;
     public StandInTankPlayerActor Tank { get; private set; } = null!;
     public StandInHelicopterPlayerActor Helicopter { get; private set; } = null!;
     public StandInAircraftPlayerActor Aircraft { get; private set; } = null!;
@@ -215,6 +218,31 @@ internal abstract class RecordingVehicleActor : RecordingActor, IPlayerActorWith
     public void SetCarRemovableInactiveSector(int idCar, bool removableInactiveSector) => Calls.Add($"Removable {idCar} {removableInactiveSector}");
 }
 
-internal sealed class RecordingCarActor : RecordingVehicleActor, ICarPlayerActor;
+internal abstract class RecordingVehicleOwnerActor : RecordingVehicleActor, IHitReceiverManager
+{
+    public bool IsContainsID(int id) => false;
+    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) => Calls.Add($"Car hit {ownerID}");
+    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => false;
+}
 
-internal sealed class RecordingGetOutActor : RecordingVehicleActor, IGetOutFromCarPlayerActor;
+internal sealed class RecordingCarActor : RecordingVehicleOwnerActor, ICarPlayerActor
+{
+    public void Play(CarStatus status, IComplexCarPresenter presenter) => Play();
+    public void CollisionEnter(int ownerID, int otherID, Collision collision) { }
+    public void Explode(int id, int initiatorID, Vector3 closestPoint, Vector3 explosionDirection, float damage, DamageType damageType, float force, ForceMode applyForceMode) { }
+}
+
+internal sealed class RecordingGetOutActor : RecordingVehicleOwnerActor, IGetOutFromCarPlayerActor
+{
+    public void Play(CarStatus status, IComplexCarPresenter carPresenterInstance, HumanoidInVehicleIKController controller) => Play();
+}
+
+/// <summary>Walks to a car: there is none to walk to, so it never drives.</summary>
+internal sealed class RecordingGoToCarActor : StandInVehiclePlayerActor, IGoToCarPlayerActor
+{
+    public const string PlayError = "GoToCarPlayerActor: use Play(int vehicleId) to start it";
+    protected override bool CanShoot => false;
+    protected override bool DrivesTheCar => false;
+    protected override Vector3 NpcTargetOffset => new(0, 1, 0);
+    protected override string PlayOverloadError => PlayError;
+}

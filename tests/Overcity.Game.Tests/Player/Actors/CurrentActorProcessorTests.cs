@@ -138,7 +138,7 @@ public sealed class CurrentActorProcessorTests : IDisposable
     public void The_vehicle_actors_started_without_their_vehicle_name_the_overload_that_starts_them()
     {
         foreach (var (actor, error) in new (StandInVehiclePlayerActor, string)[]
-                 { (w.GoToCar, StandInGoToCarPlayerActor.PlayError), (w.Tank, StandInTankPlayerActor.PlayError), (w.Helicopter, StandInHelicopterPlayerActor.PlayError) })
+                 { (w.GoToCar, RecordingGoToCarActor.PlayError), (w.Tank, StandInTankPlayerActor.PlayError), (w.Helicopter, StandInHelicopterPlayerActor.PlayError) })
         {
             Assert.Throws<NotImplementedException>(() => ((IPlayerActor)actor).Play());
             Assert.Contains(w.World.Log.Errors, e => e.Message == error);

@@ -1,0 +1,76 @@
+using Overcity.Engine.Diagnostics;
+using Overcity.Engine.Input;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Game.Container;
+using Overcity.Game.Player.Actors;
+using Overcity.Game.Player.Services;
+using Overcity.Game.Player.Walking;
+using Overcity.Game.World.Ids;
+
+namespace Overcity.Game.Vehicles.Actors;
+
+/// <summary>
+/// A mission's development key for cars: <see cref="GetInKey"/> puts the walking player into the nearest car within
+/// <see cref="Reach"/> metres that its owner lets the player into, through the entering actor.
+/// </summary>
+public sealed class DevelopmentCarKeys : Component, IBean
+{
+    public const Key GetInKey = Key.C;
+    public const float Reach = 15f;
+
+    [Inject] private ICurrentActorProcessor currentActorProcessor = null!;
+    [Inject] private IPlayerManager playerManager = null!;
+    [Inject] private IGoToCarPlayerActor goToCarPlayerActor = null!;
+    [Inject] private IVehicleManager[] vehicleManagers = [];
+
+    private readonly Collider[] found = new Collider[64];
+    private bool registered;
+
+    protected override void OnActivate()
+    {
+        if (registered) return;
+        DeveloperKeys.Of(Runtime).Register(GetInKey, "cars: get into the nearest car", GetIntoNearestCar);
+        registered = true;
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (!registered) return;
+        DeveloperKeys.Of(Runtime).Unregister(GetInKey);
+        registered = false;
+    }
+
+    /// <summary>Nothing unless the player walks; a warning when no car in reach may be entered.</summary>
+    public void GetIntoNearestCar()
+    {
+        if (currentActorProcessor.CurrentActor is not DefaultPlayerActor walking || walking.IsStopped()) return;
+        var at = playerManager.GetPlayerPosition();
+        var count = PhysicsWorld.Of(Runtime).OverlapSphere(at, Reach, found, 1 << Layers.Trigger, QueryTriggers.Include);
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < count.Count; i++)
+        {
+            if (found[i].Object.GetComponent<VehicleSource>() is not { } source || !CanGetIn(source.GetID())) continue;
+            float distance = System.Numerics.Vector3.DistanceSquared(at, found[i].Object.Transform.Position);
+            if (distance >= bestDistance) continue;
+            bestDistance = distance;
+            best = source.GetID();
+        }
+        Array.Clear(found);
+        if (best < 0)
+        {
+            Log.Warning($"no car within {Reach} m the player may get into");
+            return;
+        }
+        walking.Stop();
+        goToCarPlayerActor.Play(best);
+    }
+
+    private bool CanGetIn(int id)
+    {
+        foreach (var manager in vehicleManagers)
+            if (manager.IsContainsID(id)) return manager.IsPlayerCanGetInVehicle(id);
+        return false;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Overcity.Engine.Animation;
+using Overcity.Engine.Objects;
+using Overcity.Engine.Physics;
+using Overcity.Game.Core.Pooling;
+using Overcity.Game.Player.Presenters;
+using Overcity.Game.Vehicles.Presenters;
+
+namespace Overcity.Game.Vehicles.Actors;
+
+/// <summary>What the vehicle actors do alike with the player's body and with a car they let go of.</summary>
+public static class PlayerInVehicle
+{
+    /// <summary>
+    /// Seats the body in <paramref name="seat"/>: kinematic, its colliders off, no root motion, parented at the sit
+    /// point (the seat's root without one), playing <paramref name="seatedAnimator"/>; the seat's damage check on.
+    /// </summary>
+    public static void Seat(IPlayerPresenter presenter, VehicleSit seat, Transform carRoot, AnimationController? seatedAnimator, List<Collider> scratch)
+    {
+        if (presenter.GetRigidbody() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
+        }
+        SetColliders(presenter, scratch, false);
+        if (presenter.GetAnimator() is { } animator) animator.UseRootMotion = false;
+        presenter.SetAnimatorController(seatedAnimator);
+        var at = seat.GetSitPosition() ?? carRoot;
+        var transform = presenter.GetTransform();
+        transform.SetParent(at, keepWorld: false);
+        transform.LocalPosition = Vector3.Zero;
+        transform.LocalRotation = Quaternion.Identity;
+        seat.ToggleDamageCollider(true);
+    }
+
+    /// <summary>
+    /// Undoes <see cref="Seat"/>: the body has no parent (its world pose kept), is dynamic, moves by root motion, its
+    /// navigation agent off and its colliders on.
+    /// </summary>
+    public static void Unseat(IPlayerPresenter presenter, List<Collider> scratch)
+    {
+        presenter.GetTransform().SetParent(null, keepWorld: true);
+        if (presenter.GetRigidbody() is { } body) body.IsKinematic = false;
+        if (presenter.GetAnimator() is { } animator) animator.UseRootMotion = true;
+        if (presenter.GetNavMeshAgent() is { } agent) agent.Enabled = false;
+        SetColliders(presenter, scratch, true);
+    }
+
+    private static void SetColliders(IPlayerPresenter presenter, List<Collider> scratch, bool enabled)
+    {
+        scratch.Clear();
+        presenter.GetPlayerColliders(scratch);
+        foreach (var collider in scratch) collider.Enabled = enabled;
+        scratch.Clear();
+    }
+
+    /// <summary>
+    /// Hands a car the player leaves to its next owner: the view's state saved into the record, the view back to the
+    /// pool, then <paramref name="owner"/> takes the record over (traffic keeps it as a parked physics car).
+    /// </summary>
+    public static void GiveAway(CarStatus status, IComplexCarPresenter view, IPoolManager pool, IVehicleManager owner)
+    {
+        status.SaveData(view);
+        pool.ReturnToPool(view.GetRootObject());
+        owner.AddVehicleControl(status);
+    }
+}

@@ -17,14 +17,14 @@ namespace Overcity.Game.Vehicles.Actors;
 public sealed class DevelopmentCarKeys : Component, IBean
 {
     public const Key GetInKey = Key.C;
-    public const float Reach = 15f;
+    public const float Reach = 100f;
 
     [Inject] private ICurrentActorProcessor currentActorProcessor = null!;
     [Inject] private IPlayerManager playerManager = null!;
     [Inject] private IGoToCarPlayerActor goToCarPlayerActor = null!;
     [Inject] private IVehicleManager[] vehicleManagers = [];
 
-    private readonly Collider[] found = new Collider[64];
+    private readonly Collider[] found = new Collider[128];
     private bool registered;
 
     protected override void OnActivate()

@@ -1,5 +1,6 @@
 using Overcity.Engine.Animation;
 using Overcity.Engine.Timing;
+using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Presenters;
 
 namespace Overcity.Game.Vehicles.Actors;
@@ -10,7 +11,7 @@ namespace Overcity.Game.Vehicles.Actors;
 /// last animator and targets between drives and does nothing until both are set. Between fades the weight stays at
 /// the last fade's end value.
 /// </summary>
-public sealed class HumanoidInVehicleIKController
+public sealed class HumanoidInVehicleIKController : IIKReactable
 {
     private readonly Clock clock;
     private float smoothTime;

@@ -406,11 +406,15 @@ public sealed class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLook
     public bool IsCanShoot() => false;
     public bool IsCanRegenStamina() => true;
 
+    /// <summary>Moves the car's view and its body, so the next step starts there (the body would otherwise put the view back).</summary>
     public bool TeleportPlayer(Vector3 pos, Quaternion rot)
     {
         if (carPresenterInstance is not { } view) return false;
         view.SetPosition(pos);
         view.SetRotation(rot);
+        var body = view.GetRigidBody();
+        body.Position = pos;
+        body.Rotation = rot;
         return true;
     }
 

@@ -12,8 +12,10 @@ namespace Overcity.Game.Vehicles.Actors;
 public static class PlayerInVehicle
 {
     /// <summary>
-    /// Seats the body in <paramref name="seat"/>: kinematic, its colliders off, no root motion, parented at the sit
-    /// point (the seat's root without one), playing <paramref name="seatedAnimator"/>; the seat's damage check on.
+    /// Seats the body in <paramref name="seat"/>: kinematic and not interpolated (a blended pose put back before each
+    /// step would hold it where it was instead of where the car carries it), its colliders off, no root motion,
+    /// parented at the sit point (the car's root without one), playing <paramref name="seatedAnimator"/>; the seat's
+    /// damage check on.
     /// </summary>
     public static void Seat(IPlayerPresenter presenter, VehicleSit seat, Transform carRoot, AnimationController? seatedAnimator, List<Collider> scratch)
     {
@@ -22,6 +24,7 @@ public static class PlayerInVehicle
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
             body.IsKinematic = true;
+            body.Interpolate = false;
         }
         SetColliders(presenter, scratch, false);
         if (presenter.GetAnimator() is { } animator) animator.UseRootMotion = false;
@@ -31,17 +34,26 @@ public static class PlayerInVehicle
         transform.SetParent(at, keepWorld: false);
         transform.LocalPosition = Vector3.Zero;
         transform.LocalRotation = Quaternion.Identity;
+        if (presenter.GetRigidbody() is { } seated)
+        {
+            seated.Position = transform.Position;
+            seated.Rotation = transform.Rotation;
+        }
         seat.ToggleDamageCollider(true);
     }
 
     /// <summary>
-    /// Undoes <see cref="Seat"/>: the body has no parent (its world pose kept), is dynamic, moves by root motion, its
-    /// navigation agent off and its colliders on.
+    /// Undoes <see cref="Seat"/>: the body has no parent (its world pose kept), is dynamic and interpolated (as the
+    /// player's body is authored), moves by root motion, its navigation agent off and its colliders on.
     /// </summary>
     public static void Unseat(IPlayerPresenter presenter, List<Collider> scratch)
     {
         presenter.GetTransform().SetParent(null, keepWorld: true);
-        if (presenter.GetRigidbody() is { } body) body.IsKinematic = false;
+        if (presenter.GetRigidbody() is { } body)
+        {
+            body.IsKinematic = false;
+            body.Interpolate = true;
+        }
         if (presenter.GetAnimator() is { } animator) animator.UseRootMotion = true;
         if (presenter.GetNavMeshAgent() is { } agent) agent.Enabled = false;
         SetColliders(presenter, scratch, true);

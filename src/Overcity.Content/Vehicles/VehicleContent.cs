@@ -32,6 +32,9 @@ public static class VehicleContent
     public const string ModelPrefix = "Model/";
     /// <summary>The entry trigger round a view: room for the largest car and the player's reach beside it.</summary>
     public static readonly Vector3 EntryTriggerSize = new(3.4f, 2.8f, 6.4f);
+    /// <summary>What blocks a complex view's obstacle boxes: what stands in a car's way, not the ground or road it drives on.</summary>
+    public static readonly int SensorBlockMask = Layers.Mask(Layers.Default, Layers.Building, Layers.Prop, Layers.Player, Layers.PlayerRagdoll,
+        Layers.Vehicle, Layers.Npc, Layers.NpcVehicle, Layers.Debris);
     /// <summary>The vertex colours that mark a painted surface: the first paint colour, the second.</summary>
     public static readonly Color FirstPaint = new(1f, 0f, 0f), SecondPaint = new(0f, 1f, 0f);
     public const float CarWheelRadius = 0.36f, MotoWheelRadius = 0.32f;
@@ -512,14 +515,16 @@ public static class VehicleContent
         return trigger.AddComponent<VehicleSource>();
     }
 
+    /// <summary>A sensor object at the view's origin, its box at <paramref name="at"/>, blocked by <see cref="SensorBlockMask"/>.</summary>
     private static VehicleSensor Sensor(SceneObject root, string name, Vector3 at, Vector3 size)
     {
-        var o = root.AddChild(name, at);
+        var o = root.AddChild(name);
         o.Layer = Layers.Trigger;
         var sensor = o.AddComponent<VehicleSensor>();
         sensor.trigger = o.AddComponent<BoxCollider>();
         sensor.trigger.IsTrigger = true;
-        sensor.SetStartCenterAndSize(Vector3.Zero, size);
+        sensor.blockingLayers = SensorBlockMask;
+        sensor.SetStartCenterAndSize(at, size);
         return sensor;
     }
 }

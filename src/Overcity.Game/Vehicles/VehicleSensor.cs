@@ -5,15 +5,18 @@ using Overcity.Engine.Physics;
 namespace Overcity.Game.Vehicles;
 
 /// <summary>
-/// An obstacle box of a complex car view, on a child object with a box trigger. Once any solid collider has been inside
-/// the box during a physics step the sensor stays blocked until <see cref="ResetState"/>: its reader reads every sensor
-/// and then resets them.
+/// An obstacle box of a complex car view, on a child object with a box trigger. Once a solid collider of the
+/// <see cref="blockingLayers"/> has been inside the box during a physics step the sensor stays blocked until
+/// <see cref="ResetState"/>: its reader reads every sensor and then resets them. The box's centre and size are in the
+/// sensor object's space, which a view keeps at its own origin.
 /// </summary>
 public sealed class VehicleSensor : Component, ITriggerListener
 {
     public BoxCollider? trigger;
     public Vector3 startSize;
     public Vector3 startCenter;
+    /// <summary>The layers whose solid colliders block the sensor (the ground a car stands on is left out).</summary>
+    public int blockingLayers = Layers.AllMask;
 
     public bool IsBlocked { get; private set; }
 
@@ -38,7 +41,8 @@ public sealed class VehicleSensor : Component, ITriggerListener
 
     private void Notice(TriggerOverlap overlap)
     {
-        if (!overlap.OtherCollider.IsTrigger) IsBlocked = true;
+        var other = overlap.OtherCollider;
+        if (!other.IsTrigger && Layers.InMask(other.Layer, blockingLayers)) IsBlocked = true;
     }
 
     private void Apply(Vector3 center, Vector3 size)

@@ -165,6 +165,30 @@ public class VehiclePresenterTests
     }
 
     [Fact]
+    public void A_sensor_is_blocked_only_by_solids_of_its_blocking_layers()
+    {
+        using var world = new VehicleViewWorld();
+        var view = world.View<ComplexCarPresenter>(world.ComplexView);
+        var front = view.GetFrontSensor();
+        front.blockingLayers = Layers.Mask(Layers.Prop, Layers.Vehicle);
+        front.SetStartCenterAndSize(new Vector3(0f, 0f, 1f), new Vector3(2f, 1f, 2f));
+        view.SetActiveAllSensors(true);
+        var inside = front.Transform.TransformPoint(new Vector3(0f, 0f, 1f));
+
+        var ground = new SceneObject("Ground") { Layer = Layers.Ground };
+        ground.Transform.Position = inside;
+        ground.AddComponent<BoxCollider>();
+        world.Host.Step(2);
+        Assert.False(front.IsBlocked);
+
+        var crate = new SceneObject("Crate") { Layer = Layers.Prop };
+        crate.Transform.Position = inside;
+        crate.AddComponent<BoxCollider>();
+        world.Host.Step(2);
+        Assert.True(front.IsBlocked);
+    }
+
+    [Fact]
     public void Collisions_reach_the_owner_once_per_other_root_and_step_with_minus_one_for_a_root_without_an_id()
     {
         using var world = new VehicleViewWorld();

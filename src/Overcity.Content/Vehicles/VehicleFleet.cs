@@ -138,9 +138,6 @@ public sealed class VehicleFleet : Component
     private void LineUp()
     {
         var context = ContextProbe.Scene<SprockaContext>() ?? throw new InvalidOperationException("the fleet needs the scene's context");
-        var pool = context.GetBean<IPoolManager>();
-        var ids = context.GetBean<IRuntimeGeneratorID>();
-        var owner = context.GetBean<StandInVehicleManager>();
         var template = Runtime.Assets.Get<Engine.Assets.Template>(complexViews ? VehicleContent.ComplexCarView : VehicleContent.SimpleCarView);
         kinds.Clear();
         kinds.AddRange(InFleetOrder(Runtime.Assets));
@@ -148,12 +145,7 @@ public sealed class VehicleFleet : Component
         for (int i = 0; i < kinds.Count; i++)
         {
             var info = kinds[i];
-            var view = pool.GetFromPool(template).GetComponent<VehiclePresenter>()!;
-            int id = ids.GetUniqueID();
-            owner.Own(id);
-            view.SetPosition(PlaceOf(i));
-            view.SetRotation(facing);
-            view.Setup(context, info.Model.Value, PaletteOf(info), info.Mass, id);
+            var view = LendView<VehiclePresenter>(context, template, info, PlaceOf(i), facing, PaletteOf(info));
             if (doorsOpen)
                 foreach (var seat in view.GetSeats()) seat.Open(false);
             views.Add(view);
@@ -165,6 +157,30 @@ public sealed class VehicleFleet : Component
             viewpoint.Transform.Position = Viewpoint;
             cameraTarget = camera.SetFollowTarget(viewpoint.Transform, false);
         }
+    }
+
+    /// <summary>
+    /// A view of <paramref name="template"/> from the scene's pool, set up with the kind's model at the pose given under a
+    /// new id that the scene's vehicle owner holds, as an owner lends a view.
+    /// </summary>
+    public static T LendView<T>(SprockaContext context, Engine.Assets.Template template, CarInfo info, Vector3 position, Quaternion rotation, VehiclePalette palette)
+        where T : VehiclePresenter
+    {
+        var view = context.GetBean<IPoolManager>().GetFromPool(template).GetComponent<T>()
+            ?? throw new InvalidOperationException($"the template \"{template.Name}\" is no {typeof(T).Name}");
+        int id = context.GetBean<IRuntimeGeneratorID>().GetUniqueID();
+        context.GetBean<StandInVehicleManager>().Own(id);
+        view.SetPosition(position);
+        view.SetRotation(rotation);
+        view.Setup(context, info.Model.Value, palette, info.Mass, id);
+        return view;
+    }
+
+    /// <summary>Gives a lent view back: its id leaves the owner, the view goes back to the pool.</summary>
+    public static void ReturnView(SprockaContext? context, VehiclePresenter view)
+    {
+        context?.GetBean<StandInVehicleManager>().Release(view.ID);
+        context?.GetBean<IPoolManager>().ReturnToPool(view.Object);
     }
 
     /// <summary>Every car and motorbike kind, the small motorbikes first, so they stand in the nearest row.</summary>
@@ -185,13 +201,7 @@ public sealed class VehicleFleet : Component
     private void TakeAway()
     {
         var context = ContextProbe.Scene<SprockaContext>();
-        var pool = context?.GetBean<IPoolManager>();
-        var owner = context?.GetBean<StandInVehicleManager>();
-        foreach (var view in views)
-        {
-            owner?.Release(view.ID);
-            pool?.ReturnToPool(view.Object);
-        }
+        foreach (var view in views) ReturnView(context, view);
         views.Clear();
         foreach (var label in Labels) label.Object.SetActive(false);
         if (cameraTarget is not null && ContextProbe.Scene<Game.Cameras.ICameraManager>() is { } camera) camera.SetFollowTarget(cameraTarget, false);

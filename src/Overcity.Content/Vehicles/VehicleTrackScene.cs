@@ -16,7 +16,7 @@ namespace Overcity.Content.Vehicles;
 /// vehicle mode. W/S feed the throttle and brake, A/D the steering and Space the handbrake, through the input channels as
 /// the driving actors read them, and Tab hands them on (car, tank, motorbike); the overlay shows the inputs, the power
 /// train, the steering, the aids, the balance and the wheels. The vehicle fleet's keys (T, Y, L, Z) line every car and motorbike up
-/// ahead of it.
+/// ahead of it; east of the ramps Digit9 sends a sedan on the autopilot round the crates of its course.
 /// </summary>
 public static class VehicleTrackScene
 {
@@ -153,6 +153,9 @@ public static class VehicleTrackScene
         harness.Car = car.GetComponent<CarVehicleParent>();
         harness.Tank = tank.GetComponent<CarVehicleParent>();
         harness.Bike = bike.GetComponent<CarVehicleParent>();
+
+        VehicleTrackAutopilot.AddCourse(b);
+        b.Create("Autopilot Course Cars").AddComponent<VehicleTrackAutopilot>();
 
         var rig = CameraRigContent.AddRig(b, car.Transform);
         var (_, fleetLabels) = VehicleFleet.Add(b);

@@ -9,12 +9,12 @@ using Overcity.Game.Vehicles.Physics;
 
 namespace Overcity.Content.Tests.Vehicles;
 
-/// <summary>The track at 60 frames a second, its car and tank on their wheels, driven by the keys as the window drives them.</summary>
+/// <summary>The track at 60 frames a second (or the rate given), its car and tank on their wheels, driven by the keys as the window drives them.</summary>
 internal sealed class TrackRun : IDisposable
 {
-    public TrackRun()
+    public TrackRun(float frameDelta = 1f / 60f)
     {
-        Host = new HeadlessHost(1f / 60f);
+        Host = new HeadlessHost(frameDelta);
         GameContent.Register(Host.Runtime);
         GameContent.Open(Host.Runtime, VehicleTrackScene.Name);
         Assert.True(Host.RunUntil(() => Find() is { IsSetUp: true }, 120), "the track sets itself up");

@@ -49,6 +49,7 @@ public static class GameContent
         Vehicles.VehicleTrackScene.Register(runtime);
         GameData.Register(runtime.Assets);
         Vehicles.VehicleContent.Register(runtime);
+        Vehicles.SpecialVehicleModels.Register(runtime);
         WeaponModels.Register(runtime.Assets);
         NpcContent.Register(runtime);
         NpcGalleryScene.Register(runtime);

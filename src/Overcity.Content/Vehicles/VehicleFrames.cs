@@ -80,9 +80,10 @@ public static class VehicleFrames
     /// <summary>Full torque from standstill, easing off toward the top of the rev range (thousands of rpm).</summary>
     public static Curve TorqueCurve() => new(new Keyframe(0f, 1f), new Keyframe(6f, 1f), new Keyframe(8f, 0.85f));
 
-    public static CarVehicleParent Build(SceneObject root, FrameSpec spec, Material? tyre)
+    /// <summary>The frame on <paramref name="root"/>: a car's, or the given one of a kind built on it (the aircraft's).</summary>
+    public static CarVehicleParent Build(SceneObject root, FrameSpec spec, Material? tyre, CarVehicleParent? frame = null)
     {
-        var frame = root.AddComponent<CarVehicleParent>();
+        frame ??= root.AddComponent<CarVehicleParent>();
         frame.centerOfMassOffset = spec.CenterOfMassOffset;
         frame.VehicleAssistForUpdate = root.AddComponent<VehicleAssist>();
         frame.VehicleAssistForUpdate.vp = frame;

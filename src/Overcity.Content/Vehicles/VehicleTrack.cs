@@ -16,10 +16,11 @@ namespace Overcity.Content.Vehicles;
 /// <see cref="CarVehicleParent.SetAccel"/>, Space as its parking flag, A/D through <see cref="CarVehicleParent.SetSteer"/>,
 /// (and, on the motorbike, the lean through <see cref="CarVehicleParent.SetRoll"/>), and steps it; the others stand
 /// parked on their handbrakes and are stepped too, as an owner steps a parked vehicle. Tab (development builds) hands the
-/// keys and the camera on, car, tank, motorbike and round again. Its overlay page shows the inputs, the power train, the
-/// steering, the aids, the balance and every wheel.
+/// keys and the camera on, car, tank, motorbike, aircraft, helicopter and round again (the special vehicles' inputs in
+/// the other part of this class). Its overlay page shows the inputs, the power train, the steering, the aids, the
+/// balance and every wheel.
 /// </summary>
-public sealed class VehicleTrack : DevelopmentPage
+public sealed partial class VehicleTrack : DevelopmentPage
 {
     public const Key SwitchKey = Key.Tab;
 
@@ -33,11 +34,12 @@ public sealed class VehicleTrack : DevelopmentPage
     private bool tookCursor;
 
     public bool IsSetUp => inputs is not null;
-    /// <summary>The vehicle the keys drive and the camera follows.</summary>
-    public CarVehicleParent? Driven => driven switch { 1 => Tank, 2 => Bike, _ => Car };
+    /// <summary>The wheeled or tracked vehicle the keys drive and the camera follows (none while the helicopter is driven).</summary>
+    public CarVehicleParent? Driven => driven switch { 0 => Car, 1 => Tank, 2 => Bike, 3 => Aircraft, _ => null };
 
-    /// <summary>0 the car, 1 the tank, 2 the motorbike.</summary>
+    /// <summary>0 the car, 1 the tank, 2 the motorbike, 3 the aircraft, 4 the helicopter.</summary>
     private int driven;
+    private const int VehicleCount = 5;
     private ICameraManager? camera;
     public override string PageName => "Vehicle track";
     public override int Order => DevelopmentPageOrder.VehicleTrack;
@@ -46,14 +48,15 @@ public sealed class VehicleTrack : DevelopmentPage
     {
         if (!IsSetUp) TrySetUp();
         // Also before the set-up: the choice then stands when the camera first follows.
-        if (Runtime.IsDevelopmentBuild && Runtime.Input.WasPressed(SwitchKey) && (Tank ?? Bike) is not null) Switch();
+        if (Runtime.IsDevelopmentBuild && Runtime.Input.WasPressed(SwitchKey) && ((VehicleParent?)Tank ?? Bike ?? Aircraft ?? (VehicleParent?)Helicopter) is not null) Switch();
     }
 
     protected override void OnFixedStep()
     {
-        Step(Car, Driven == Car);
-        Step(Tank, Driven == Tank);
-        Step(Bike, Driven == Bike);
+        Step(Car, driven == 0);
+        Step(Tank, driven == 1);
+        Step(Bike, driven == 2);
+        StepSpecial();
     }
 
     private void Step(CarVehicleParent? vehicle, bool driven)
@@ -67,25 +70,33 @@ public sealed class VehicleTrack : DevelopmentPage
         vehicle.FixedUpdateProcess();
     }
 
-    /// <summary>Hands the keys and the camera to the next vehicle there is (car, tank, motorbike); the one left stands on its handbrake.</summary>
+    /// <summary>
+    /// Hands the keys and the camera to the next vehicle there is (car, tank, motorbike, aircraft, helicopter); the one
+    /// left stands on its handbrake (the helicopter's engine runs down).
+    /// </summary>
     public void Switch()
     {
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < VehicleCount; i++)
         {
-            driven = (driven + 1) % 3;
-            if (Driven is not null) break;
+            driven = (driven + 1) % VehicleCount;
+            if (DrivenVehicle is not null) break;
         }
         Follow();
     }
 
+    /// <summary>The driven vehicle's frame, whatever its kind.</summary>
+    public VehicleParent? DrivenVehicle => driven == 4 ? Helicopter : Driven;
+
     private void Follow()
     {
-        if (camera is null || Driven is not { } vehicle) return;
+        if (camera is null || DrivenVehicle is not { } vehicle) return;
         camera.SetFollowTarget(vehicle.Transform, false);
         var (record, size, lift) = driven switch
         {
             1 => (VehicleTrackTank.RecordName, VehicleTrackTank.HullSize, VehicleTrackTank.HullLift),
             2 => (VehicleTrackBike.RecordName, VehicleTrackBike.BodySize, VehicleTrackBike.BodyLift),
+            3 => (SpecialVehicleModels.AircraftRecord, SpecialVehicleModels.FuselageSize, SpecialVehicleModels.FuselageLift),
+            4 => (SpecialVehicleModels.HelicopterRecord, SpecialVehicleModels.CabinSize, 0.3f),
             _ => (VehicleTrackScene.CarRecordName, VehicleTrackScene.BodySize, VehicleTrackScene.BodyLift),
         };
         camera.SetMode(CameraBehaviourNames.ThirdPersonCarCameraName, record, false);
@@ -105,6 +116,7 @@ public sealed class VehicleTrack : DevelopmentPage
         Car.SetupVehicle(Car.Object.GetComponent<Engine.Physics.RigidBody>());
         Tank?.SetupVehicle(Tank.Object.GetComponent<Engine.Physics.RigidBody>());
         Bike?.SetupVehicle(Bike.Object.GetComponent<Engine.Physics.RigidBody>());
+        SetUpSpecial(input);
         camera = cameraManager;
         Follow();
         // As a location does: the game takes the cursor, so the stand-alone inputs drive the channels (Left Alt frees it).
@@ -124,6 +136,7 @@ public sealed class VehicleTrack : DevelopmentPage
             input.UnsubscribeFromInputEvent(InputType.VerticalMove, onVertical);
             input.UnsubscribeFromInputEvent(InputType.HorizontalMove, onHorizontal);
             input.UnsubscribeFromInputEvent(InputType.Jump, onJump);
+            TearDownSpecial(input);
             inputs = null;
         }
         if (tookCursor && !Runtime.Input.DeveloperCameraHoldsMouse) Runtime.Input.CursorLocked = false;
@@ -132,10 +145,11 @@ public sealed class VehicleTrack : DevelopmentPage
 
     public override void Write(DeveloperPageText text)
     {
-        text.Line("Vehicle track: W/S throttle and brake, A/D steer, Space handbrake, Tab car, tank or motorbike");
+        text.Line("Vehicle track: W/S throttle and brake, A/D steer, Space handbrake, Tab car, tank, motorbike, aircraft or helicopter");
         text.Line($"keys: vertical {vertical,5:0.00}  horizontal {horizontal,5:0.00}  handbrake {jump:0}");
+        WriteSpecial(text);
         if (Driven is not { EngineForUpdate: { } engine, GearboxTransmissionForUpdate: { } gearbox } car) return;
-        text.Line(car == Tank ? "driving: the tank" : car == Bike ? "driving: the motorbike" : "driving: the car");
+        text.Line(car == Tank ? "driving: the tank" : car == Bike ? "driving: the motorbike" : car == Aircraft ? "driving: the aircraft" : "driving: the car");
         text.Line($"throttle {car.accelInput:0.00}  brake {car.brakeInput:0.00}  handbrake {car.ebrakeInput:0.00}  steer {car.steerInput,5:0.00}  reversing {(car.reversing ? "yes" : "no")}");
         var drive = engine.targetDrive!;
         text.Line($"engine rpm {drive.rpm,5:0}  torque {drive.torque:0.000}  feedback {drive.feedbackRPM:0}");

@@ -11,14 +11,14 @@ using Overcity.Game.Vehicles.Physics;
 namespace Overcity.Content.Vehicles;
 
 /// <summary>
-/// "VehicleTrack", over the global scene (development): a lit 300 x 300 m pad with a straight, a 10 % slope, two ramps
-/// and cones, the test car, the tracked test body and the test motorbike on it, the driven one followed by the mission's camera rig in its
+/// "VehicleTrack", over the global scene (development): a lit 300 x 300 m pad with a straight, a 10 % slope, two ramps,
+/// cones and a runway strip, the test car, the tracked test body, the test motorbike, the aircraft and the helicopter on it, the driven one followed by the mission's camera rig in its
 /// vehicle mode. W/S feed the throttle and brake, A/D the steering and Space the handbrake, through the input channels as
 /// the driving actors read them, and Tab hands them on (car, tank, motorbike); the overlay shows the inputs, the power
 /// train, the steering, the aids, the balance and the wheels. The vehicle fleet's keys (T, Y, L, Z) line every car and motorbike up
 /// ahead of it; east of the ramps Digit9 sends a sedan on the autopilot round the crates of its course.
 /// </summary>
-public static class VehicleTrackScene
+public static partial class VehicleTrackScene
 {
     public const string Name = "VehicleTrack";
     public const string CarTemplate = "Vehicles/TrackCar";
@@ -153,6 +153,8 @@ public static class VehicleTrackScene
         harness.Car = car.GetComponent<CarVehicleParent>();
         harness.Tank = tank.GetComponent<CarVehicleParent>();
         harness.Bike = bike.GetComponent<CarVehicleParent>();
+        harness.TankTurret = tank.GetComponent<Game.Vehicles.VehicleTurret>();
+        AddSpecialVehicles(b, harness);
 
         VehicleTrackAutopilot.AddCourse(b);
         b.Create("Autopilot Course Cars").AddComponent<VehicleTrackAutopilot>();

@@ -9,7 +9,7 @@ using Overcity.Game.Vehicles.Physics;
 namespace Overcity.Content.Vehicles;
 
 /// <summary>
-/// The track's tracked test body: a hull on five road wheels a side, the four fore and aft of the middle pair on each side
+/// The track's tracked test body: a hull with its turret on five road wheels a side, the four fore and aft of the middle pair on each side
 /// driven through a skid-steer automatic gearbox (always in its first gear, the direction from throttle less brake); the road wheels,
 /// their track bones and the two track belts follow the wheels through its tracks component, the belts' tread
 /// scrolling with the wheels' mean rpm.
@@ -52,13 +52,13 @@ public static class VehicleTrackTank
     public static int Station(int index) => index % WheelsPerSide - WheelsPerSide / 2;
     public const float WheelRadius = 0.4f, WheelWidth = 0.5f, Travel = 0.25f;
 
-    public static Template Build() => VehicleModelCheck.CreateTemplate(Template, root =>
+    /// <summary>The tracked body with its turret, under <paramref name="name"/> (the track's own, or the tank's model).</summary>
+    public static Template Build(string name = Template) => VehicleModelCheck.CreateTemplate(name, root =>
     {
         VehicleTrackScene.BoxBody(root, Mass, HullSize, HullLift);
         var armour = new Material("VehicleTrack/TankArmour") { Color = Color.FromHex("#55603F") };
         VehicleTrackScene.Box(root, "Hull", new Vector3(0f, HullLift + HullSize.Y / 2f, 0f), HullSize, armour);
-        VehicleTrackScene.Box(root, "Turret", new Vector3(0f, HullLift + HullSize.Y + 0.35f, -0.3f), new Vector3(2.0f, 0.7f, 2.6f), armour);
-        VehicleTrackScene.Box(root, "Barrel", new Vector3(0f, HullLift + HullSize.Y + 0.4f, 2.4f), new Vector3(0.25f, 0.25f, 3.2f), armour);
+        SpecialVehicleModels.AddTurret(root, HullLift + HullSize.Y, armour);
 
         var mounts = new Vector3[WheelsPerSide * 2];
         for (int i = 0; i < mounts.Length; i++)

@@ -232,9 +232,13 @@ public class VehicleWheelsTests
         Assert.All(tank.WheelsForUpdate, w => Assert.True(w.rawRPM > 50f, $"rpm {w.rawRPM}"));
         Assert.InRange(Vector3.Distance(carStart, run.Car.Transform.Position), 0f, 0.05f);
 
-        // On to the motorbike, then round to the car.
+        // On to the motorbike, the aircraft and the helicopter, then round to the car.
         run.Hold(1, Key.Tab);
         Assert.Same(run.Track.Bike, run.Track.Driven);
+        run.Hold(1, Key.Tab);
+        Assert.Same(run.Track.Aircraft, run.Track.Driven);
+        run.Hold(1, Key.Tab);
+        Assert.Same(run.Track.Helicopter, run.Track.DrivenVehicle);
         run.Hold(1, Key.Tab);
         Assert.Same(run.Car, run.Track.Driven);
         Assert.Empty(run.Host.Captured.Errors);

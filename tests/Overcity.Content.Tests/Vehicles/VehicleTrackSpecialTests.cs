@@ -1,0 +1,126 @@
+using System.Numerics;
+using Overcity.Content.Vehicles;
+using Overcity.Engine;
+using Overcity.Engine.Input;
+using Overcity.Game.Cameras;
+using Overcity.Game.Container;
+using Overcity.Game.Vehicles.Physics;
+
+namespace Overcity.Content.Tests.Vehicles;
+
+public class VehicleTrackSpecialTests
+{
+    [Fact]
+    public void Full_throttle_on_the_runway_drives_the_aircraft_as_a_car_to_its_take_off_speed_then_it_flies_away_wheels_up()
+    {
+        // The window's script: three Tabs (tank, motorbike, aircraft), then W held.
+        using var run = new TrackRun();
+        run.Hold(1, Key.Tab);
+        run.Hold(1, Key.Tab);
+        run.Hold(1, Key.Tab);
+        var aircraft = run.Track.Aircraft!;
+        Assert.Same(aircraft, run.Track.Driven);
+        var wheel = aircraft.WheelsForUpdate[0];
+        run.Input.SetKey(Key.W, true);
+        float lastDrivenSpeed = 0f, height = 0f;
+        int flyingFrames = 0;
+        for (int frame = 0; frame < 440; frame++)
+        {
+            long rays = wheel.RaysCast;
+            float before = aircraft.EngineForce;
+            run.Host.Step();
+            // A frame of 60 a second without a fixed step tells nothing.
+            if (run.Host.Runtime.Clock.FixedStepsThisFrame == 0) continue;
+            if (wheel.RaysCast != rays)
+            {
+                // Still on its wheels: it has not flown yet, and it drives below the take-off speed.
+                Assert.Equal(0, flyingFrames);
+                lastDrivenSpeed = before;
+            }
+            else flyingFrames++;
+            height = MathF.Max(height, aircraft.Transform.Position.Y);
+            Assert.InRange(MathF.Abs(aircraft.eulerAngles.Z), 0f, AircraftVehicleParent.TurnAngle);
+        }
+        run.Input.SetKey(Key.W, false);
+
+        Assert.InRange(lastDrivenSpeed, 5.5f, aircraft.takeoffSpeed);
+        Assert.True(flyingFrames > 250, $"flew {flyingFrames} frames");
+        Assert.False(aircraft.isOnGround);
+        Assert.InRange(height, 2.5f, 10f);
+        Assert.All(aircraft.SuspensionsForUpdate, s => Assert.InRange(s.targetCompression, 0f, 0.05f));
+        // Along the runway, still over it.
+        var at = aircraft.Transform.Position;
+        Assert.InRange(at.X, VehicleTrackScene.RunwayX - 3f, VehicleTrackScene.RunwayX + 3f);
+        Assert.InRange(at.Z, VehicleTrackScene.AircraftStart.Z + 60f, VehicleTrackScene.RunwayStartZ + VehicleTrackScene.RunwayLength);
+        Assert.Empty(run.Host.Captured.Errors);
+        Assert.Empty(run.Host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void The_helicopter_spools_up_while_driven_lifts_on_Space_hovers_and_runs_down_once_left()
+    {
+        using var run = new TrackRun();
+        for (int i = 0; i < 4; i++) run.Hold(1, Key.Tab);
+        var helicopter = run.Track.Helicopter!;
+        Assert.Same(helicopter, run.Track.DrivenVehicle);
+        var start = helicopter.Transform.Position;
+
+        // 10 / 3 s of spooling at 60 frames a second, gravity on and no flight control until then.
+        run.Host.Step(150);
+        Assert.False(helicopter.isEngineReady);
+        Assert.InRange(helicopter.Transform.Position.Y, start.Y - 0.2f, start.Y + 0.2f);
+        run.Host.Step(60);
+        Assert.True(helicopter.CanFly());
+        Assert.False(helicopter.VehicleBody!.UseGravity);
+
+        run.Hold(60, Key.Space);
+        run.Host.Step(240);
+        // Up and holding there: the lift has faded and the drag has taken the climb.
+        float hover = helicopter.Transform.Position.Y;
+        Assert.InRange(hover, 4f, 40f);
+        Assert.InRange(helicopter.VehicleBody.Velocity.Y, -0.5f, 0.5f);
+        Assert.InRange(Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(helicopter.Transform.Position.X, helicopter.Transform.Position.Z)), 0f, 3f);
+
+        // Handed on: the engine runs down by 1 a second and gravity acts again.
+        run.Hold(1, Key.Tab);
+        Assert.Same(run.Car, run.Track.Driven);
+        float engine = helicopter.EngineForce;
+        run.Host.Step(60);
+        Assert.False(helicopter.engineOn);
+        Assert.True(helicopter.VehicleBody.UseGravity);
+        Assert.InRange(helicopter.EngineForce, engine - 1.1f, engine - 0.9f);
+        Assert.Empty(run.Host.Captured.Errors);
+        Assert.Empty(run.Host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void The_tanks_turret_is_hinged_to_the_hull_and_aims_along_the_view_while_the_tank_is_driven()
+    {
+        using var run = new TrackRun();
+        var turret = run.Track.TankTurret!;
+        var body = turret.turretRigidBody!;
+        Assert.Same(run.Tank.VehicleBody, turret.turretJoint!.ConnectedBody);
+        Assert.False(body.IsKinematic);
+        var seat = run.Tank.Transform.InverseTransformPoint(body.Transform.Position);
+
+        run.Hold(1, Key.Tab);
+        run.Hold(120, Key.W);
+        var camera = SceneContext.Instance.GetBean<ICameraManager>();
+        var ray = camera.GetShootRay();
+        Assert.True(Vector3.Distance(ray.Origin + ray.Direction * VehicleTrack.TurretAimDistance, turret.aimPoint) < 2f);
+        var barrel = Vector3.Transform(Vector3.UnitZ, turret.BarrelLocalRotation);
+        float elevation = MathF.Asin(Math.Clamp(barrel.Y, -1f, 1f)) * Rotations.Rad2Deg;
+        Assert.InRange(elevation, -turret.depression - 0.5f, turret.elevation + 0.5f);
+        // On its hinge it rides on the hull where it was built.
+        Assert.True(Vector3.Distance(seat, run.Tank.Transform.InverseTransformPoint(body.Transform.Position)) < 0.1f);
+        Assert.InRange(Vector3.Dot(body.Transform.Up, run.Tank.Transform.Up), 0.99f, 1f);
+        Assert.Empty(run.Host.Captured.Errors);
+    }
+
+    [Fact]
+    public void The_special_vehicles_models_pass_the_model_check()
+    {
+        Assert.Empty(VehicleModelCheck.Problems(SpecialVehicleModels.BuildAircraft().Root));
+        Assert.Empty(VehicleModelCheck.Problems(VehicleTrackTank.Build(SpecialVehicleModels.TankModel).Root));
+    }
+}

@@ -47,8 +47,11 @@ public static class ShootingRange
     /// <summary>Just past the 30 m dummy and beside its line: a rocket at the dummy throws them.</summary>
     public const float CratesDistance = 33f;
 
-    /// <summary>Metres down the range and to the shooter's right of the loose props to kick: beside the first dummy, clear of the lane.</summary>
-    public static readonly (PropKind Kind, float Distance, float Side)[] KickProps = [(PropKind.Bin, 9f, LineSide + 2f), (PropKind.Crate, 11f, LineSide + 2.2f)];
+    /// <summary>
+    /// Metres down the range and to the shooter's right of the loose props to kick: level with the first dummy, on the
+    /// grass beyond the street's west sidewalk, out of the cars' lanes and the walkers' way.
+    /// </summary>
+    public static readonly (PropKind Kind, float Distance, float Side)[] KickProps = [(PropKind.Bin, 10f, 6.5f), (PropKind.Crate, 12f, 6.8f)];
 
     /// <summary>
     /// What a development build carries to the range, in this order: the pistol, a shotgun, the rocket launcher and a machete,

@@ -73,6 +73,18 @@ public static class ShootingRange
     public static PropSpot[] LooseProps(CityLayout city) =>
         [.. KickProps.Select((p, i) => new PropSpot(city.Props.Count + i, p.Kind, Along(p.Distance, p.Side), 0f, city.Net.SectorOf(Along(p.Distance, p.Side))))];
 
+    /// <summary>
+    /// The car-graph points of the lanes of the street the range runs down: its targets and crates stand in them, so a
+    /// development build's car map keeps traffic off it (<see cref="CityRoadMaps.CarMapWithRange"/>).
+    /// </summary>
+    public static IEnumerable<int> StreetLanePoints(CityLayout city)
+    {
+        float far = FiringPoint.Z - DummyDistances[^1];
+        var streets = city.Streets.Where(s => !s.AlongX && MathF.Abs(s.Start.X - FiringPoint.X) < 0.1f && s.Start.Z < FiringPoint.Z && s.End.Z > far)
+            .Select(s => s.Index).ToHashSet();
+        return city.Lanes.Where(l => streets.Contains(l.Street)).SelectMany(l => l.Points);
+    }
+
     /// <summary>On the ground, <paramref name="metres"/> down the range (south) and <paramref name="side"/> to the shooter's right (west).</summary>
     public static Vector3 Along(float metres, float side = 0f) => new(FiringPoint.X - side, 0f, FiringPoint.Z - metres);
 

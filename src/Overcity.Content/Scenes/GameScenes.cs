@@ -472,7 +472,7 @@ public static class GameScenes
         world.AddComponent<SemiStaticBatchingManager>().volumePrefab = Template.Create("Scenery Volume", o => o.Layer = Layers.Building);
         world.AddComponent<StashManager>();
         var roads = world.AddComponent<RoadManager>();
-        roads.carMap = b.Assets.Get<RoadMap>(CityRoadMaps.CarMap);
+        roads.carMap = b.Assets.Get<RoadMap>(b.Runtime.IsDevelopmentBuild ? CityRoadMaps.CarMapWithRange : CityRoadMaps.CarMap);
         roads.pedestrianMap = b.Assets.Get<RoadMap>(CityRoadMaps.PedestrianMap);
         world.AddComponent<StreetIntersectionManager>();
         if (b.Runtime.IsDevelopmentBuild) world.AddComponent<RoadsDevelopmentPage>();

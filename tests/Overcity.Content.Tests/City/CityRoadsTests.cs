@@ -68,6 +68,39 @@ public class CityRoadsTests
             }
     }
 
+    /// <summary>
+    /// A development build's car map keeps traffic off the shooting range's street, whose targets stand in its lanes: no
+    /// car starts there, no link leads in, and the rest of the city's lanes still reach one another with no route ending.
+    /// </summary>
+    [Fact]
+    public void In_a_development_build_no_car_enters_or_starts_on_the_shooting_ranges_street()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        var map = host.Runtime.Assets.Get<RoadMap>(CityRoadMaps.CarMapWithRange);
+        var range = ShootingRange.StreetLanePoints(Layout).ToHashSet();
+        Assert.NotEmpty(range);
+        Assert.Contains(range, i => MathF.Abs(Layout.CarGraph[i].Point.X - ShootingRange.FiringPoint.X) < 3f && Layout.CarGraph[i].Point.Z < ShootingRange.Along(ShootingRange.DummyDistances[1]).Z);
+        Assert.Equal(Layout.CarGraph.Count, map.Count);
+        for (int i = 0; i < map.Count; i++)
+        {
+            Assert.True(map[i].LinkedPointIndexes.Count > 0, $"car point {i} at {map[i].Point} is a dead end");
+            if (range.Contains(i)) Assert.False(map[i].Spawner, $"a car may start on the range's street at {map[i].Point}");
+        }
+        // Every other lane stays open, and from any of them a car reaches all the others and never the range's street.
+        var open = Layout.Lanes.Where(l => !range.Contains(l.Points[0])).ToList();
+        Assert.All(open, l => Assert.True(map[l.Points[0]].Spawner, $"the lane of street {l.Street} at {map[l.Points[0]].Point} was closed too"));
+        var reached = new HashSet<int> { open[0].Points[0] };
+        var stack = new Stack<int>(reached);
+        while (stack.Count > 0)
+            foreach (int next in map[stack.Pop()].LinkedPointIndexes)
+                if (reached.Add(next)) stack.Push(next);
+        Assert.All(open, l => Assert.Contains(l.Points[^1], reached));
+        Assert.DoesNotContain(reached, range.Contains);
+        // The release build's map is the layout's own, street included.
+        Assert.All(range, i => Assert.True(Maps().Cars[i].Spawner));
+    }
+
     [Fact]
     public void Every_guard_post_names_kinds_that_are_npc_records()
     {

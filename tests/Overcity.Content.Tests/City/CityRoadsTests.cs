@@ -51,7 +51,7 @@ public class CityRoadsTests
             }
         }
         var (cars, walkers) = Maps();
-        Assert.Equal((2602, 1313), (cars.Count, walkers.Count));
+        Assert.Equal((3211, 1313), (cars.Count, walkers.Count));
     }
 
     [Fact]

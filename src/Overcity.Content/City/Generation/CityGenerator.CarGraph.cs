@@ -23,6 +23,7 @@ public sealed partial class CityGenerator
         }
         foreach (var j in junctions) LinkThroughJunction(j);
         foreach (var lot in lots) AddLotToGraph(lot);
+        for (int i = 0; i < kerbBays.Count; i++) AddBayToGraph(i);
     }
 
     private void AddLanes(Street s, Vector3 dir, int fromJunction, int toJunction)
@@ -194,11 +195,6 @@ public sealed partial class CityGenerator
         var kerbLane = lanes.Where(l => l.Street == street.Index && l.IsKerbLane(lanesPerDirection))
             .First(l => Vector3.Dot(RightOf(l.Direction), -toStreet) > 0.5f);
         var lanePoint = carGraph[kerbLane.Points[0]].Point;
-        var abreast = lot.Exit + toStreet * Vector3.Dot(lanePoint - lot.Exit, toStreet);
-        int next = kerbLane.Points.FirstOrDefault(i => Vector3.Dot(carGraph[i].Point - abreast, kerbLane.Direction) > 4f, -1);
-        if (next < 0) throw new InvalidOperationException($"lot {lot.Name} opens onto the end of a lane");
-        int merge = carGraph.Add(new RoadPoint { Point = abreast, Rotation = RoadGraph.Heading(kerbLane.Direction), SpeedLimit = 5f, Parking = false, Spawner = false });
-        carGraph.Link(exit, merge);
-        carGraph.Link(merge, next);
+        JoinKerbLane(exit, lot.Exit + toStreet * Vector3.Dot(lanePoint - lot.Exit, toStreet), kerbLane, $"lot {lot.Name}");
     }
 }

@@ -20,7 +20,7 @@ public sealed partial class CityGenerator
         var f = box.Footprint;
         foreach (var (cx, cz) in (ReadOnlySpan<(float, float)>)[(f.MinX, f.MinZ), (f.MaxX, f.MinZ), (f.MinX, f.MaxZ), (f.MaxX, f.MaxZ)])
             if (!surfaces.TryGet(cx, cz, out var g) || g.Kind != ground.Kind || MathF.Abs(g.HeightAt(cx, cz) - at.Y) > 0.02f) return false;
-        if (!solids.IsClear(box)) return false;
+        if (!solids.IsClear(box) || NearKerbBay(box)) return false;
         props.Add(spot);
         solids.Add(box);
         return true;
@@ -43,9 +43,8 @@ public sealed partial class CityGenerator
     private void FurnishStreet(Street s)
     {
         var pr = s.Profile;
-        bool alongX = s.AlongX;
         var dir = s.Direction;
-        float a = Setback(junctions[s.From], alongX) + CornerClearance, b = s.Length - Setback(junctions[s.To], alongX) - CornerClearance;
+        var (a, b) = FurnishedStretch(s);
         if (b <= a) return;
         var district = DistrictAt(s.Start.X + dir.X * s.Length / 2, s.Start.Z + dir.Z * s.Length / 2);
         bool busy = district is CityDistrict.Downtown or CityDistrict.Midtown;
@@ -57,7 +56,7 @@ public sealed partial class CityGenerator
             float yawOut = Yaw(outward);
             // Lamps on both sides of main roads, on one side of side streets, staggered.
             if (pr.Class != RoadClass.SideStreet || side > 0)
-                for (float l = a + (side > 0 ? 0 : LampSpacing / 2); l <= b; l += LampSpacing)
+                for (float l = a + FirstLamp(side); l <= b; l += LampSpacing)
                     TryAddProp(PropKind.LampPost, s.Start + dir * l + kerb, yawOut + 180, SurfaceKind.Sidewalk);
             if (pr.Class == RoadClass.SideStreet) continue;
             if (Chance(0.5f)) TryAddProp(PropKind.Hydrant, s.Start + dir * (a + 1f) + kerb, 0, SurfaceKind.Sidewalk);

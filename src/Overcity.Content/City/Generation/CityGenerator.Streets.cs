@@ -168,6 +168,8 @@ public sealed partial class CityGenerator
                 if (junctionArms[j.Index][d] >= 0) LayCrosswalk(j, d, streets[junctionArms[j.Index][d]].Profile);
         }
         foreach (var s in streets) LayCarriageway(s);
+        // Before the sidewalks, which give way to them.
+        foreach (var bay in kerbBays) surfaces.Add(bay.Area, SurfaceKind.Parking);
         foreach (var s in streets) LaySidewalks(s);
         foreach (var j in junctions)
         {

@@ -77,6 +77,7 @@ public sealed partial class CityGenerator
         AssignDistricts();
         BuildStreetNetwork();
         PlanSpecialLots();
+        PlanKerbBays();
         LayRoadSurfaces();
         LayZones();
         PlaceBuildings();
@@ -96,6 +97,7 @@ public sealed partial class CityGenerator
             Junctions = junctions,
             Streets = streets,
             Lanes = lanes,
+            KerbBays = kerbBays,
             CarGraph = carGraph,
             PedestrianGraph = pedestrianGraph,
             Signals = signalGroups,

@@ -19,6 +19,8 @@ public sealed class CityLayout
     public required IReadOnlyList<Junction> Junctions { get; init; }
     public required IReadOnlyList<Street> Streets { get; init; }
     public required IReadOnlyList<Lane> Lanes { get; init; }
+    /// <summary>The parking bays at the avenues' kerbs, each with its parking point.</summary>
+    public required IReadOnlyList<KerbBay> KerbBays { get; init; }
     /// <summary>Directed lanes, their forks through the crossings and the parking places.</summary>
     public required RoadGraph CarGraph { get; init; }
     /// <summary>Sidewalks, crossings and park paths, both ways.</summary>

@@ -62,3 +62,9 @@ public sealed record Lane(int Street, Vector3 Direction, int Number, IReadOnlyLi
     /// <summary>0 is the lane next to the centre line; the highest number is next to the kerb.</summary>
     public bool IsKerbLane(int lanesPerDirection) => Number == lanesPerDirection - 1;
 }
+
+/// <summary>
+/// A parking bay cut into a sidewalk beside a street's kerb lane, one car long: its ground (at road level), the way a car
+/// parked in it faces (along the lane beside it) and its parking point in the car graph, in the bay's middle.
+/// </summary>
+public sealed record KerbBay(int Index, int Street, Rect Area, Vector3 Facing, int ParkingPoint);

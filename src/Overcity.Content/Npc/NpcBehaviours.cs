@@ -41,7 +41,7 @@ public static class NpcBehaviours
     /// <summary>Metres of the launcher's stand-off: closing in to <see cref="LauncherCloseIn"/>, firing within <see cref="LauncherFar"/>, backing off within <see cref="LauncherNear"/> to <see cref="LauncherBackOffTo"/>.</summary>
     public const float LauncherNear = 20f, LauncherFar = 40f, LauncherCloseIn = 35f, LauncherBackOffTo = 25f;
     /// <summary>Seconds a civilian turns to the threat / runs before looking again / runs before it stands.</summary>
-    public const float NoticeTime = 0.5f, FleeLookAgainTime = 5f, FleeTime = 8f;
+    public const float NoticeTime = 0.3f, FleeLookAgainTime = 5f, FleeTime = 8f;
 
     public static NPCBehaviourGraph Build(NPCBehaviourType type)
     {

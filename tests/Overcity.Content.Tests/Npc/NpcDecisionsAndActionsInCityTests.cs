@@ -21,7 +21,7 @@ namespace Overcity.Content.Tests.Npc;
 /// </summary>
 public sealed class NpcDecisionsAndActionsInCityTests : IDisposable
 {
-    private const string Soldier = "NPC/Soldier1", Launcher = "NPC/SoldierWithLauncher";
+    private const string Soldier = "NPC/Soldier1", Launcher = "NPC/SoldierWithLauncher", Gangster = "NPC/BlackGangster1";
     private readonly NpcCity city = new();
 
     public void Dispose() => city.Dispose();
@@ -255,6 +255,54 @@ public sealed class NpcDecisionsAndActionsInCityTests : IDisposable
         npc.SetShootTarget(null, Vector3.Zero);
         Assert.False(Ask(new VisionCheckAndShootDecision(), behaviour));
         Assert.Equal(1, shoot.Shots);
+    }
+
+    /// <summary>
+    /// A gangster on the development graph and, 10 m ahead of it, a policeman who attacked it (a hostile attacker
+    /// outweighs the player), once the shared target list holds the policeman.
+    /// </summary>
+    private (NPCBehaviourController Behaviour, NPCController Npc, int Cop) GangsterFacingAnAttacker()
+    {
+        var (behaviour, npc) = Spawn(Gangster, 0);
+        int cop = city.Spawn(NpcCity.Cop, 10);
+        city.Of(behaviour.ID).AttackedByID(cop);
+        Assert.True(city.Host.RunUntil(() => city.Npcs.Targets.Any(t => t.ID == cop), Frames(NPCManager.RefreshTargetsListPeriod) + 5), "the list never took the policeman in");
+        Assert.Equal(cop, city.Npcs.GetBestTargetForNPC(behaviour.ID).ID);
+        return (behaviour, npc, cop);
+    }
+
+    [Fact]
+    public void The_target_questions_answer_for_the_best_target_at_its_place_and_aim_offset()
+    {
+        var (behaviour, npc, cop) = GangsterFacingAnAttacker();
+        var shoot = new SeesAndFires().Into(npc);
+        var copAt = city.Npcs.GetTargetTransform(cop)!;
+        float distance = Vector3.Distance(copAt.Position, npc.GetNPCPosition());
+        Assert.InRange(distance, 9f, 11f);
+
+        Assert.True(Ask(new HaveTargetDecision(), behaviour));
+        Assert.False(Ask(new TargetInVehicleDecision(), behaviour));
+        Assert.True(Ask(new RangeToTargetDecision { targetType = RangeToTargetDecision.TargetType.BestTarget, targetRange = distance + 0.05f }, behaviour));
+        Assert.True(Ask(new RangeToTargetDecision { targetType = RangeToTargetDecision.TargetType.BestTarget, targetRange = distance - 0.05f, isGreater = true }, behaviour));
+        Assert.True(Ask(new TargetInVisionDecision { targetType = TargetInVisionDecision.TargetType.BestTarget }, behaviour));
+        Assert.Equal(new Vector3(0f, 1.3f, 0f), shoot.LastOffset);
+    }
+
+    [Fact]
+    public void The_actions_that_go_for_the_closest_enemy_take_the_best_targets_place_id_and_aim_offset()
+    {
+        var (behaviour, npc, cop) = GangsterFacingAnAttacker();
+        var shoot = new SeesAndFires().Into(npc);
+        var copAt = city.Npcs.GetTargetTransform(cop)!;
+
+        new ChaseAction { targetType = ChaseAction.ChaseTargetType.ClosestEnemy }.DoAction(Context, behaviour);
+        Assert.Equal(copAt.Position, npc.MovementPoint);
+        new SetShootTargetAction { targetType = SetShootTargetAction.AttackTargetType.ClosestEnemy }.DoAction(Context, behaviour);
+        Assert.Same(copAt, npc.GetShootTarget());
+        Assert.True(npc.IsShootTargetInVision());
+        Assert.Equal(new Vector3(0f, 1.3f, 0f), shoot.LastOffset);
+        new SetMeleeFightAction { targetType = SetMeleeFightAction.AttackTargetType.ClosestEnemy }.DoAction(Context, behaviour);
+        Assert.Equal(cop, npc.MeleeTarget!.id);
     }
 
     // ---- actions ----

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Overcity.Content.Npc;
+using Overcity.Game.Container;
+using Overcity.Game.Npc;
+using Overcity.Game.Npc.Behaviour;
+using Overcity.Game.Npc.Police;
+using Overcity.Game.World.Battlefields;
+using static Overcity.Game.Npc.NPCManager.NPCState;
+
+namespace Overcity.Content.Tests.Npc;
+
+/// <summary>Smart NPCs of the city on behaviour graphs: chasing the player, halting to shoot, running from gunfire.</summary>
+public sealed class NpcBehaviourScenariosInCityTests : IDisposable
+{
+    private readonly NpcCity city = new();
+
+    public void Dispose() => city.Dispose();
+
+    private static int Frames(float seconds) => (int)MathF.Round(seconds / NpcCity.Step);
+
+    private void PlacePlayer(Vector3 at) => Assert.True(city.Player.TeleportPlayer(at + new Vector3(0f, 0.1f, 0f), Quaternion.Identity), "the player was not placed");
+
+    private float Horizontal(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
+    public void With_the_chase_graph_four_NPCs_reach_three_points_in_turn_as_the_player_is_moved_from_one_to_the_next()
+    {
+        var g = new NPCBehaviourGraph { Name = "Test/Chase" };
+        g.StartState = g.State("Chase", new ChaseAction());
+        var chasers = new[] { 0, 2, 4, 6 }.Select(spot => city.Of(city.Spawn(NpcCity.Cop, spot))).ToList();
+        Assert.All(chasers, c => Assert.Equal(Smart, c.CurrentState));
+        foreach (var c in chasers) c.BehaviourController.SetBehaviourGraph(g);
+
+        foreach (var point in new[] { NpcCity.Spot(18), NpcCity.Spot(34), NpcCity.Spot(10) })
+        {
+            PlacePlayer(point);
+            Assert.True(city.Host.RunUntil(() => chasers.All(c => Horizontal(c.Controller.GetNPCPosition(), point) < 3.5f), Frames(15f)),
+                $"not all reached {point}: {string.Join(", ", chasers.Select(c => Horizontal(c.Controller.GetNPCPosition(), point).ToString("0.0")))} m off");
+        }
+        Assert.Empty(city.Host.Captured.Errors);
+    }
+
+    [Fact]
+    public void With_the_police_graph_a_target_always_in_sight_and_a_ready_gun_chasing_cops_halt_and_shoot_and_stay_when_the_player_steps_off()
+    {
+        var cops = new[] { 0, 2, 4, 6 }.Select(spot => city.Of(city.Spawn(NpcCity.Cop, spot))).ToList();
+        var shoot = new NpcDecisionsAndActionsInCityTests.SeesAndFires();
+        foreach (var c in cops) shoot.Into(c.Controller);
+        Assert.All(cops, c => Assert.Equal(NpcContent.BehaviourGraph(NPCBehaviourType.ChaseAndAttackPlayer), c.BehaviourController.Graph!.Name));
+        var first = NpcCity.Spot(34);
+        PlacePlayer(first);
+        // A crime where the player stands: a star, and the search circle round him.
+        var police = SceneContext.Instance.GetBean<IPoliceManager>();
+        police.PlayerCreateCriminal(Criminal.KillNPC, -1, first);
+        Assert.True(police.CurrentCriminalStars() >= 1);
+
+        Assert.True(city.Host.RunUntil(() => cops.All(c => c.BehaviourController.CurrentState!.Name == "Aim"), Frames(12f)),
+            $"not all halted to shoot: {string.Join(", ", cops.Select(c => c.BehaviourController.CurrentState!.Name))}");
+        Assert.All(cops, c => Assert.InRange(Horizontal(c.Controller.GetNPCPosition(), first), 5f, NpcBehaviours.AimRange + 0.5f));
+        Assert.All(cops, c => Assert.Equal(Overcity.Game.Presentation.Map.MapIconType.PoliceMan, c.Controller.CurrentMapIcon));
+
+        var next = NpcCity.Spot(40);
+        PlacePlayer(next);
+        city.Host.Step();
+        var halted = cops.Select(c => c.Controller.GetNPCPosition()).ToList();
+        int shots = shoot.Shots;
+        float closest = float.MaxValue;
+        for (int frame = 0; frame < Frames(4f); frame++)
+        {
+            city.Host.Step();
+            closest = MathF.Min(closest, cops.Min(c => Horizontal(c.Controller.GetNPCPosition(), next)));
+        }
+        Assert.True(closest > 5f, $"a cop came within {closest} m of the player's new place");
+        for (int i = 0; i < cops.Count; i++)
+            Assert.True(Horizontal(cops[i].Controller.GetNPCPosition(), halted[i]) < 1.5f, $"cop {i} walked off from where it halted");
+        Assert.True(shoot.Shots - shots > 8, $"{shoot.Shots - shots} shots in 4 s");
+    }
+
+    [Fact]
+    public void A_civilian_near_gunfire_turns_to_the_shooter_and_gets_20_m_from_it_within_5_s()
+    {
+        PlacePlayer(NpcCity.Spot(80));
+        var civilian = city.Of(city.Spawn(NpcCity.Civilian, 0));
+        var shooter = city.Of(city.Spawn("NPC/BlackGangster1", 8));
+        shooter.BehaviourController.SetBehaviourGraph(city.Host.Runtime.Assets.Get<NPCBehaviourGraph>(NpcContent.DevelopmentGraph));
+        Assert.Equal(NpcContent.BehaviourGraph(NPCBehaviourType.Running), civilian.BehaviourController.Graph!.Name);
+        var battlefields = SceneContext.Instance.GetBean<IBattlefieldManager>();
+        var at = shooter.Controller.GetNPCPosition();
+        // The gun fight starts once the shared target list knows the shooter, as it would in a running game.
+        Assert.True(city.Host.RunUntil(() => city.Npcs.Targets.Any(t => t.ID == shooter.NPCID), Frames(NPCManager.RefreshTargetsListPeriod) + 5));
+        Assert.Equal("Stand", civilian.BehaviourController.CurrentState!.Name);
+
+        bool noticed = false;
+        float distance = 0f;
+        for (int frame = 0; frame < Frames(5f); frame++)
+        {
+            // A gun fight: each shot renews its source, which lives a second.
+            if (frame % Frames(0.5f) == 0) battlefields.RegisterSource(shooter.NPCID, BfSourceType.NPCShoot, at, 15f);
+            city.Host.Step();
+            noticed |= civilian.BehaviourController.CurrentState!.Name == "Notice";
+            distance = Horizontal(civilian.Controller.GetNPCPosition(), at);
+        }
+        Assert.True(noticed, "the civilian never turned to the shooter");
+        Assert.True(distance >= 20f, $"the civilian is {distance} m from the shooter after 5 s ({civilian.BehaviourController.CurrentState!.Name})");
+    }
+}

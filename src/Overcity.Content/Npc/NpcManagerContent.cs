@@ -54,6 +54,7 @@ public static class NpcManagerContent
         {
             services.AddComponent<NpcDevelopmentPage>();
             services.AddComponent<NpcCourse>();
+            services.AddComponent<NpcStreetCorner>();
         }
         return manager;
     }

@@ -104,3 +104,29 @@ public sealed class NpcBehaviourScenariosInCityTests : IDisposable
         Assert.True(distance >= 20f, $"the civilian is {distance} m from the shooter after 5 s ({civilian.BehaviourController.CurrentState!.Name})");
     }
 }
+
+/// <summary>The development street corner: nine NPCs ahead of the player, each smart on the graph of its kind.</summary>
+public sealed class NpcStreetCornerInCityTests : IDisposable
+{
+    private readonly NpcCity city = new();
+
+    public void Dispose() => city.Dispose();
+
+    [Fact]
+    public void The_corner_key_places_three_gangsters_four_civilians_and_two_police_15_m_ahead_all_smart_on_their_graphs()
+    {
+        var corner = SceneContext.Instance.GetBean<NpcStreetCorner>();
+        var presenter = city.Player.GetCurrentPlayerPresenter()!.GetTransform();
+        var ahead = presenter.Position + new Vector3(presenter.Forward.X, 0f, presenter.Forward.Z) * NpcStreetCorner.Distance;
+        corner.Press();
+        city.Host.Step();
+
+        Assert.Equal(9, corner.Placed.Count);
+        var graphs = corner.Placed.Select(id => city.Of(id)).ToList();
+        Assert.All(graphs, c => Assert.Equal(Smart, c.CurrentState));
+        Assert.All(graphs, c => Assert.InRange(new Vector2(c.Controller.GetNPCPosition().X - ahead.X, c.Controller.GetNPCPosition().Z - ahead.Z).Length(), 0f, 6f));
+        Assert.Equal(
+            [.. Enumerable.Repeat(NPCBehaviourType.ChaseAndAttackClosestEnemy, 3), .. Enumerable.Repeat(NPCBehaviourType.Running, 4), .. Enumerable.Repeat(NPCBehaviourType.ChaseAndAttackPlayer, 2)],
+            graphs.Select(c => Enum.GetValues<NPCBehaviourType>().Single(t => c.BehaviourController.Graph!.Name == NpcContent.BehaviourGraph(t))));
+    }
+}

@@ -9,7 +9,8 @@ namespace Overcity.Desktop.Developer;
 
 /// <summary>
 /// F1: takes over from the game's camera with a <see cref="DeveloperCamera"/> where that camera stands, and gives the
-/// view back on the second press. The game's camera is only disabled meanwhile, so its own logic goes on.
+/// view back on the second press. The game's camera is only disabled meanwhile, so its own logic goes on; while it
+/// flies it is the <see cref="DeveloperFocus"/>, which the active sectors and traffic follow instead of the player.
 /// The developer camera lives in the persistent scene and keeps its place across scene loads.
 /// </summary>
 public sealed class DeveloperCameraSwitch
@@ -73,6 +74,7 @@ public sealed class DeveloperCameraSwitch
         else rig.GetRequiredComponent<DeveloperCamera>().Lens = null;
         if (pose is { } p) rig.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         rig.SetActive(true);
+        DeveloperFocus.Of(runtime).Flying = rig.Transform;
         var input = runtime.Input;
         gameHeldCursor = input.CursorLocked;
         input.DeveloperCameraHoldsMouse = true;
@@ -118,6 +120,7 @@ public sealed class DeveloperCameraSwitch
     private void TurnOff()
     {
         rig!.SetActive(false);
+        DeveloperFocus.Of(runtime).Flying = null;
         foreach (var camera in parkedCameras)
             if (camera.IsAlive()) camera.Enabled = true;
         parkedCameras.Clear();

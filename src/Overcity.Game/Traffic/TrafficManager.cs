@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Overcity.Engine;
 using Overcity.Engine.Assets;
+using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Engine.Scenes;
@@ -310,7 +311,9 @@ public sealed partial class TrafficManager : Component, ITrafficManager, IPostRe
     /// </summary>
     public bool CanSpawnAt(Vector3 point)
     {
-        if (!spawnCarRange.InRange(Vector3.Distance(playerManager.GetPlayerPosition(), point))) return false;
+        // In a development build the developer camera stands in for the player while it flies.
+        var focus = DeveloperFocus.Of(Runtime).Or(playerManager.GetPlayerPosition());
+        if (!spawnCarRange.InRange(Vector3.Distance(focus, point))) return false;
         for (int i = 0; i < managedCars.Count; i++)
             if (managedCars[i].Presenter is { } view && Vector3.Distance(view.GetPosition(), point) < minDistanceBetweenCarSpawn) return false;
         return Physics.OverlapSphere(point, checkSpawnCollisionRadius, overlapBuffer, checkSpawnLayer, QueryTriggers.Ignore).Count == 0;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Overcity.Content.City;
 using Overcity.Content.Tests.City;
 using Overcity.Content.Traffic;
+using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
@@ -9,6 +10,7 @@ using Overcity.Game.Container;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Traffic;
 using Overcity.Game.Vehicles.Presenters;
+using Overcity.Game.World.Sectors;
 
 namespace Overcity.Content.Tests.Traffic;
 
@@ -91,6 +93,50 @@ public sealed class TrafficInCityTests
             var size = car.Info!.VehicleDimensions;
             Assert.Empty(CityLanePaths.Crossing(layout, paths, at, rotation, new Vector2(size.X / 2f, size.Z / 2f)));
         }
+    }
+
+    /// <summary>
+    /// With the developer camera flying (a development build's), the active sectors and the traffic follow it: the cars
+    /// round the player go, cars come round the camera 330 m away; when it stops flying they come back to the player.
+    /// </summary>
+    [Fact]
+    public void While_the_developer_camera_flies_the_cars_go_behind_it_and_come_ahead_and_back_round_the_player_after()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.05f);
+        CityGame.Start(host, maxFrames: 900);
+        Assert.True(SceneContext.Instance.GetBean<ICurrentActorProcessor>().TeleportPlayer(Downtown, Quaternion.Identity));
+        var traffic = SceneContext.Instance.GetBean<TrafficManager>();
+        var sectors = SceneContext.Instance.GetBean<ISectorManager>();
+        int Within(Vector3 at, float metres) => traffic.ManagedCars.Count(c => c.Presenter is { } v && Vector3.Distance(v.GetPosition(), at) < metres);
+        bool Active(Vector3 at)
+        {
+            var active = new List<int>();
+            sectors.GetAllActiveSectors(active);
+            return active.Contains(sectors.GetSector(at));
+        }
+        host.Step(400);
+        Assert.True(Within(Downtown, 160f) >= 5, $"{Within(Downtown, 160f)} cars round the player");
+
+        var far = new Vector3(330f, 30f, -60f);
+        var camera = new SceneObject("Flying Camera");
+        var focus = DeveloperFocus.Of(host.Runtime);
+        focus.Flying = camera.Transform;
+        // East at 20 m/s, then hovering there.
+        for (int step = 0; step <= 330; step++)
+        {
+            camera.Transform.Position = Vector3.Lerp(Downtown + new Vector3(0f, 30f, 0f), far, step / 330f);
+            host.Step();
+        }
+        host.Step(400);
+        Assert.True(Active(far) && !Active(Downtown), "the active sectors stayed round the player");
+        Assert.Equal(0, Within(Downtown, 100f));
+        Assert.True(Within(far, 160f) >= 5, $"{Within(far, 160f)} cars round the camera");
+
+        focus.Flying = null;
+        host.Step(600);
+        Assert.True(Active(Downtown) && !Active(far), "the active sectors did not come back to the player");
+        Assert.True(Within(Downtown, 160f) >= 5, $"{Within(Downtown, 160f)} cars round the player again");
+        Assert.Equal(0, Within(far, 100f));
     }
 
     private static bool IsParkedCar(Collider collider, TrafficManager traffic)

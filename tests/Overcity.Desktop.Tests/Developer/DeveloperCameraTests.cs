@@ -61,6 +61,28 @@ public class DeveloperCameraTests
     }
 
     [Fact]
+    public void While_on_the_developer_camera_is_the_focus_that_flies_and_off_it_leaves_the_games_focus_alone()
+    {
+        var (host, _, _) = Start();
+        using var _h = host;
+        var focus = Overcity.Engine.Diagnostics.DeveloperFocus.Of(host.Runtime);
+        var player = new Vector3(100f, 0f, 100f);
+
+        Press(host, Key.F1);
+        var flying = host.Runtime.Rendering.MainCamera!.Transform;
+        Assert.Same(flying, focus.Flying);
+        host.Runtime.Input.SetKey(Key.W, true);
+        host.Step(10);
+        host.Runtime.Input.SetKey(Key.W, false);
+        Assert.Equal(flying.Position, focus.Or(player));
+        Assert.NotEqual(GamePosition, focus.Or(player));
+
+        Press(host, Key.F1);
+        Assert.Null(focus.Flying);
+        Assert.Equal(player, focus.Or(player));
+    }
+
+    [Fact]
     public void F1_HoldsTheMouseAgainstTheGameMeanwhile_AndGivesBackTheCursorTheGameHeld()
     {
         var (host, _, _) = Start();

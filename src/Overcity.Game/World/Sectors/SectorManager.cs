@@ -1,5 +1,6 @@
 using System.Collections.ObjectModel;
 using System.Numerics;
+using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
 using Overcity.Game.Cameras;
 using Overcity.Game.Container;
@@ -11,8 +12,8 @@ namespace Overcity.Game.World.Sectors;
 
 /// <summary>
 /// Cuts the location's ground into <see cref="SectorLineCount"/> x <see cref="SectorLineCount"/> sectors centred on
-/// this object and keeps the active set around the camera's follow target, the tracked transforms and, at speed,
-/// one sector ahead. A periodic tick on the fixed step recomputes the set (every 2 s at rest, faster with speed) and
+/// this object and keeps the active set around the camera's follow target (in a development build, the developer
+/// camera while it flies), the tracked transforms and, at speed, one sector ahead. A periodic tick on the fixed step recomputes the set (every 2 s at rest, faster with speed) and
 /// raises the sectors that left it, then those that entered. A follow target or tracked transform beyond the net
 /// counts as being in the nearest edge sector, so a helicopter over the sea keeps the coast active.
 /// </summary>
@@ -44,6 +45,7 @@ public sealed partial class SectorManager : Component, ISectorManager, IPostReso
     private bool forceUpdateSectors;
     private ReadOnlyCollection<int> outerCollection = null!;
     private bool reportedOffNet;
+    private DeveloperFocus? developerFocus;
 
     /// <summary>The velocity estimate of the follow target at the last tick (horizontal; y is 0).</summary>
     public Vector3 DynamicCenterVelocity => dynamicCenterVelocity;
@@ -111,8 +113,16 @@ public sealed partial class SectorManager : Component, ISectorManager, IPostReso
         listForFill.AddRange(activeSectorsList);
     }
 
-    /// <summary>Where the camera's follow target is; while the camera follows nothing, where it was last.</summary>
-    public Vector3 GetDynamicWorldCenter() => cameraManager.GetFollowTarget() is { } target ? lastCenter = target.Position : lastCenter;
+    /// <summary>
+    /// Where the camera's follow target is (in a development build, the developer camera while it flies); while the
+    /// camera follows nothing, where it was last.
+    /// </summary>
+    public Vector3 GetDynamicWorldCenter()
+    {
+        var focus = developerFocus ??= DeveloperFocus.Of(Runtime);
+        if (focus.IsFlying) return lastCenter = focus.Flying!.Position;
+        return cameraManager.GetFollowTarget() is { } target ? lastCenter = target.Position : lastCenter;
+    }
 
     public float DistanceBetweenSectors(int sector1, int sector2)
     {

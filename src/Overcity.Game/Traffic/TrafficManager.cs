@@ -292,9 +292,19 @@ public sealed partial class TrafficManager : Component, ITrafficManager, IPostRe
     public TrafficCar PlaceCar(CarSpawnInfo spawnInfo, RoadPoint point, bool parking)
     {
         var car = CreateNewCar(spawnInfo.InfoCar, point, parking);
-        if (!parking) SpawnOccupants(car, spawnInfo.InfosNPC);
         managedCars.Add(car);
-        if (!parking) StartEngineSound(car);
+        if (parking) return car;
+        try
+        {
+            SpawnOccupants(car, spawnInfo.InfosNPC);
+        }
+        catch
+        {
+            // A view that cannot seat its crew goes back to the pool, with whoever was seated: nothing stays in the street.
+            RemoveVehicleControl(car.Status!.VehicleID);
+            throw;
+        }
+        StartEngineSound(car);
         return car;
     }
 
@@ -443,7 +453,8 @@ public sealed partial class TrafficManager : Component, ITrafficManager, IPostRe
         var seats = car.Presenter!.GetSeats();
         if (statuses.Length > seats.Length)
             throw new InvalidOperationException($"{car} has {statuses.Length} occupants but its view has {seats.Length} seats");
-        var sits = new Npc.Presenters.SitNPC?[statuses.Length];
+        // On the car before the first seat is taken, so a seat that fails leaves the ones before it to be given back.
+        var sits = car.NPCSits = new Npc.Presenters.SitNPC?[statuses.Length];
         var root = car.Presenter.GetRootObject().Transform;
         var template = sitNPCPrefab ?? throw new InvalidOperationException($"{nameof(TrafficManager)} has no {nameof(sitNPCPrefab)}");
         for (int i = 0; i < statuses.Length; i++)
@@ -461,7 +472,6 @@ public sealed partial class TrafficManager : Component, ITrafficManager, IPostRe
             if (npc.IsDead) presenter.SetDeadStateInstant();
             sits[i] = new Npc.Presenters.SitNPC((SitPosition)i, presenter);
         }
-        car.NPCSits = sits;
     }
 
     // ---- removal ----

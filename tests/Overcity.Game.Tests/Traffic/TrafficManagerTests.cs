@@ -1,10 +1,14 @@
 using System.Numerics;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Pooling;
+using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
 using Overcity.Game.Services.Quality;
 using Overcity.Game.Tests.World.Location;
 using Overcity.Game.Traffic;
 using Overcity.Game.Traffic.Roads;
+using Overcity.Game.Tests.Vehicles;
+using Overcity.Game.Vehicles.Presenters;
 using State = Overcity.Game.Traffic.TrafficManager.TrafficCarManagerState;
 
 namespace Overcity.Game.Tests.Traffic;
@@ -175,6 +179,97 @@ public sealed class TrafficManagerTests
             w.Host.RunFor(1);
             Assert.Same(w.Roads.GetRoadPoint(near.Length, RoadMapType.CAR), w.Traffic.GetRandomRoadPointInactiveSector());
         }
+    }
+
+    /// <summary>Districts for the test location whose every sector brings the test car with a crew drawn from <paramref name="crew"/>.</summary>
+    private static DistrictDatabase Crews(params string[] crew) => new()
+    {
+        Entities =
+        {
+            new LocationDistricts
+            {
+                LocationName = TrafficWorld.CityName,
+                SpawnDistributionBySector = [.. Enumerable.Range(0, 100).Select(_ => new SectorSpawn
+                {
+                    NPCDistribution = [new NPCWithChance { NpcId = TrafficWorld.DriverName, Chance = 1f }],
+                    CarDistribution = [new CarWithChance { CarForSpawn = new CarForSpawn { VehicleName = TrafficWorld.CarName, NPCName = crew }, Chance = 1f }],
+                })],
+            },
+        },
+    };
+
+    /// <summary>
+    /// A second occupant drawn equal to the first is drawn again, up to ten times: of two kinds, a crew of two is all but
+    /// always both (without the redraw, half the crews would be one kind twice). With one kind, both seats take it.
+    /// </summary>
+    [Fact]
+    public void A_second_occupant_equal_to_the_first_is_drawn_again_and_a_single_kind_fills_both_seats()
+    {
+        using (var w = new TrafficWorld(Player, [], districts: Crews(TrafficWorld.DriverName, TrafficWorld.PassengerName)))
+        {
+            var crews = Enumerable.Range(0, 400).Select(_ => w.Traffic.ChooseCar(LocationWorld.Sector(5, 5)).InfosNPC).Where(k => k.Length == 2).ToList();
+            Assert.True(crews.Count > 150, $"{crews.Count} crews of two in 400");
+            int alike = crews.Count(k => k[0] == k[1]);
+            Assert.True(alike <= 2, $"{alike} of {crews.Count} crews of two are one kind twice");
+            Assert.Contains(crews, k => k[0] == w.Driver);
+            Assert.Contains(crews, k => k[0] == w.Passenger);
+        }
+        using (var w = new TrafficWorld(Player, [], districts: Crews(TrafficWorld.PassengerName)))
+        {
+            var crews = Enumerable.Range(0, 40).Select(_ => w.Traffic.ChooseCar(LocationWorld.Sector(5, 5)).InfosNPC).ToList();
+            Assert.Contains(crews, k => k.Length == 2);
+            Assert.All(crews.SelectMany(k => k), k => Assert.Same(w.Passenger, k));
+        }
+    }
+
+    /// <summary>
+    /// Traffic that starts with its location already loaded prepares in its first frame, with no load to wait for: it
+    /// reads the sectors and parks its first car. (The player's manager holds game time still until a location loads
+    /// after it, so the cycle's pause between tries never ends here: one car is all this world shows.)
+    /// </summary>
+    [Fact]
+    public void With_the_location_loaded_before_it_starts_traffic_prepares_at_once_and_parks_its_first_car()
+    {
+        using var w = new TrafficWorld(Player, FullSector(), locationFirst: true);
+        w.Host.Step(20);
+        var car = Assert.Single(w.Traffic.ManagedCars);
+        Assert.True(car.Parking);
+        Assert.Equal(State.TimedTransition, w.Traffic.CurrentState);
+
+        using var later = new TrafficWorld(Player, FullSector(), loadCity: false);
+        later.Host.Step(5);
+        Assert.Equal(State.Inactive, later.Traffic.CurrentState);
+        Assert.Empty(later.Traffic.ManagedCars);
+    }
+
+    /// <summary>
+    /// A kind whose model has one seat fails the records' check, naming the model. Asked all the same to seat two,
+    /// traffic refuses, naming the car, and gives the view back to the pool: no car is kept, none stands in the street,
+    /// no engine plays. One occupant still fits.
+    /// </summary>
+    [Fact]
+    public void A_car_with_fewer_seats_than_occupants_is_refused_by_the_records_check_and_by_traffic_without_keeping_its_view()
+    {
+        var oneSeat = TestVehicleViews.CarModel("Traffic/OneSeatCarModel", seats: 1);
+        var kind = TrafficWorld.Car(model: oneSeat);
+        var problems = new List<string>();
+        kind.AddProblems("the car", problems);
+        Assert.Contains(problems, p => p.Contains(oneSeat.Name, StringComparison.Ordinal) && p.Contains("1 seats instead of 2", StringComparison.Ordinal));
+
+        using var w = new TrafficWorld(Player, [], kind);
+        var pool = (PoolManager)GlobalContext.Instance.GetBean<IPoolManager>();
+        var point = TrafficWorld.Point(Player + new Vector3(40, 0, 0));
+        var refused = Assert.Throws<InvalidOperationException>(() => w.Place(point, occupants: 2));
+        Assert.Contains("2 occupants but its view has 1 seats", refused.Message);
+        Assert.Empty(w.Traffic.ManagedCars);
+        Assert.Equal(0, pool.Inspect(w.Traffic.simpleCarPrefab!).Lent);
+        Assert.Equal(0, pool.Inspect(TrafficWorld.Seated).Lent);
+        Assert.Equal(0, w.Sound.Live);
+
+        var car = w.Place(point, occupants: 1);
+        Assert.Single(w.Traffic.ManagedCars);
+        Assert.Single(car.NPCSits!);
+        Assert.Equal(1, pool.Inspect(w.Traffic.simpleCarPrefab!).Lent);
     }
 
     [Fact]

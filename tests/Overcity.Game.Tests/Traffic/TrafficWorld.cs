@@ -137,7 +137,7 @@ internal sealed class TrafficWorld : IDisposable
     public const string SchemeName = "Traffic/Scheme";
     public static readonly VehiclePalette Scheme = new(new Color(0.1f, 0.55f, 0.95f), new Color(0.95f, 0.9f, 0.2f));
 
-    public static CarInfo Car(float velocityMax = 10f, float randomLaneChange = 0.2f, float min = 4f, string[]? colors = null, float dropImpulse = 0f) => new()
+    public static CarInfo Car(float velocityMax = 10f, float randomLaneChange = 0.2f, float min = 4f, string[]? colors = null, float dropImpulse = 0f, Template? model = null) => new()
     {
         DropRagdollImpulseThreshold = dropImpulse,
         VehicleColors = colors ?? [],
@@ -146,7 +146,7 @@ internal sealed class TrafficWorld : IDisposable
         DefaultHealth = 100,
         Mass = 1200f,
         VehicleDimensions = new Vector3(1.8f, 1.2f, 4.2f),
-        Model = new AssetRef<Template>(CarModel, CarModel.Name),
+        Model = new AssetRef<Template>(model ?? CarModel, (model ?? CarModel).Name),
         DestroyedModel = new AssetRef<Template>(WreckModel, WreckModel.Name),
         TrafficEngineSound = EngineSound,
         FullStopForwardSensorOffset = new(0f, 0.5f, 3.1f),
@@ -169,10 +169,13 @@ internal sealed class TrafficWorld : IDisposable
     /// <param name="points">The car map.</param>
     /// <param name="loadCity">Loads the location at once (game time runs only once a location is in).</param>
     /// <param name="standInSmartCars">The smart cars' stand-in, which gives every car straight back, instead of the recording service.</param>
-    public TrafficWorld(Vector3 player, IReadOnlyList<RoadPoint> points, CarInfo? car = null, bool loadCity = true, bool standInSmartCars = false)
+    /// <param name="districts">The districts' records: the location's is "District" + <see cref="CityName"/>.</param>
+    /// <param name="locationFirst">Loads the location before the mission's services start, so traffic finds it loaded.</param>
+    public TrafficWorld(Vector3 player, IReadOnlyList<RoadPoint> points, CarInfo? car = null, bool loadCity = true, bool standInSmartCars = false,
+        DistrictDatabase? districts = null, bool locationFirst = false)
     {
         CarInfo = car ?? Car();
-        Location = new LocationWorld(player, addManagers: o =>
+        Location = new LocationWorld(player, districts, first: locationFirst ? l => l.LoadLocation(CityName, BuildCity) : null, addManagers: o =>
         {
             var db = o.GetComponent<DatabaseManager>()!;
             db.VehicleDatabase = new VehicleDatabase { Entities = { CarInfo } };
@@ -202,7 +205,7 @@ internal sealed class TrafficWorld : IDisposable
         Physics.Gravity = Vector3.Zero;
         // The camera rig brings the NPCs' stand-in, which takes no bodies over: traffic hands its thrown-out occupants to the log instead.
         typeof(TrafficManager).GetField("npcManager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(Traffic, Ragdolls);
-        if (loadCity) LoadCity();
+        if (loadCity && !locationFirst) LoadCity();
     }
 
     public LocationWorld Location { get; }
@@ -242,7 +245,10 @@ internal sealed class TrafficWorld : IDisposable
     public TrafficCar Place(RoadPoint point, bool parking = false, int occupants = 1) => Traffic.PlaceCar(Kinds(occupants), point, parking);
 
     /// <summary>Loads a location, which starts traffic's cycle.</summary>
-    public void LoadCity() => Location.LoadLocation("Traffic City", b => b.Create("Ground Marker"));
+    public void LoadCity() => Location.LoadLocation(CityName, BuildCity);
+
+    public const string CityName = "Traffic City";
+    private static void BuildCity(Engine.Scenes.SceneBuilder b) => b.Create("Ground Marker");
 
     /// <summary>A solid box collider on the default layer.</summary>
     public SceneObject Block(Vector3 at, Vector3 size, bool trigger = false, int layer = Layers.Default)

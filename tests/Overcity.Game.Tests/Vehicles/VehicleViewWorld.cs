@@ -32,7 +32,8 @@ internal static class TestVehicleViews
     public static readonly Material Paint = new("Test/Paint");
 
     /// <summary>A car model: frame, two seats with hinged doors and damage checks, both collider bodies with routers, back lights, a painted body.</summary>
-    public static Template CarModel(string name = "Test/CarModel") => Template.Create(name, root =>
+    /// <param name="seats">The driver's, then the first passenger's: a model with fewer fails the records' check.</param>
+    public static Template CarModel(string name = "Test/CarModel", int seats = 2) => Template.Create(name, root =>
     {
         TestCars.Build(root, new CarSpec());
         var helper = root.AddComponent<CarModelHelper>();
@@ -49,7 +50,7 @@ internal static class TestVehicleViews
         helper.AllColliders = [.. root.GetComponentsInChildren<BoxCollider>(includeInactive: true)];
         helper.DropRagdollColliders = [helper.AllColliders[0]];
         helper.CollisionEnterRouters = [.. root.GetComponentsInChildren<CollisionEnterRouter>(includeInactive: true)];
-        helper.Seats = [Seat(root, SitPosition.Driver, -1f), Seat(root, SitPosition.FirstPassenger, 1f)];
+        helper.Seats = [.. new[] { (SitPosition.Driver, -1f), (SitPosition.FirstPassenger, 1f) }.Take(seats).Select(s => Seat(root, s.Item1, s.Item2))];
     });
 
     /// <summary>A model with a plain vehicle helper, no car parts.</summary>

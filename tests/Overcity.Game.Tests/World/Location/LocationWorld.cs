@@ -35,10 +35,12 @@ internal sealed class LocationWorld : IDisposable
     public static readonly Color UnderwaterColor = new(0f, 0.2f, 0.3f);
 
     /// <param name="addManagers">Adds further scene beans to the managers' object.</param>
-    public LocationWorld(Vector3 start = default, DistrictDatabase? districts = null, Action<SceneObject>? addManagers = null)
+    /// <param name="first">Runs before the managers' scene loads (a location loaded before the mission's services start).</param>
+    public LocationWorld(Vector3 start = default, DistrictDatabase? districts = null, Action<SceneObject>? addManagers = null, Action<LocationWorld>? first = null)
     {
         World = new SceneLoadingWorld(frameDelta: 0.02f, addServices: CameraRig.AddGlobalServices);
         World.Start();
+        first?.Invoke(this);
         var managers = World.LoadScene(Managers, b =>
         {
             Target = b.Create("Target");

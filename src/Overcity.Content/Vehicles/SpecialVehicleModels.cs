@@ -106,7 +106,6 @@ public static class SpecialVehicleModels
             WheelWidth = 0.2f,
             SuspensionTravel = 0.25f,
             CenterOfMassOffset = new Vector3(0f, 0.4f, MainGearZ + (NoseWheelZ - MainGearZ) / 3f),
-            Handling = new HandlingTuning { LockAtSpeed = 0.3f },
         }, Tyre, frame);
 
         var propeller = root.AddChild("Propeller", new Vector3(0f, FuselageLift + FuselageSize.Y / 2f, 0.8f + FuselageSize.Z / 2f + 0.1f));

@@ -226,22 +226,32 @@ public static class VehicleContent
         else if (IsSports(name))
             h = new HandlingTuning
             {
-                SteerRate = 0.08f, AlignRate = 0.15f, LockAtSpeed = 0.25f,
-                DriftSpinAssist = 0.6f, DriftSpinSpeed = 1.5f, DriftPush = 0.5f, StraightenAssist = true, Downforce = 3f,
+                SteerRate = 0.08f, AlignRate = 0.15f, TurnGrip = 13f, HandbrakeSideGrip = 1.3f,
+                DriftSpinAssist = 0.6f, DriftSpinSpeed = 1f, DriftPush = 0.5f, StraightenAssist = true, Downforce = 3f,
             };
         else if (IsHeavy(name))
-            h = new HandlingTuning { SteerRate = 0.035f, AlignRate = 0.08f, LockAtSpeed = 0.1f, Downforce = 0.5f };
+            h = new HandlingTuning { SteerRate = 0.035f, AlignRate = 0.08f, TurnGrip = 10f, Downforce = 0.5f };
         else
-            h = new HandlingTuning { LockAtSpeed = 0.15f, DriftSpinAssist = 0.3f, DriftSpinSpeed = 1f };
+            h = new HandlingTuning { DriftSpinAssist = 0.3f, DriftSpinSpeed = 1f };
         return police ? h with { AutoRollOver = true, RollCheckDistance = info.VehicleDimensions.Y + 0.5f } : h;
     }
 
-    /// <summary>A motorbike's handling: the balance leans it into bends, a chopper less far than a sports bike.</summary>
+    /// <summary>
+    /// A motorbike's handling: the balance leans it into bends, a chopper less far than a sports bike; its rear wheel
+    /// keeps its side grip whatever its forward slip (a bike does not slide on its handbrake), since at full throttle
+    /// the driven wheel spins well past a slip of 1 and, holding a tenth, it would step out of every bend. The lean
+    /// stays under about 30°: a tyre grips along its tilted axle, so past that its side force pushes the bike down
+    /// onto bottomed-out springs more than it holds the bend, and the bike slides out of a held turn.
+    /// </summary>
     public static HandlingTuning MotoHandling(bool chopper = false) => new()
     {
-        SteerRate = 0.06f, LockAtSpeed = 0.08f, LockSpeed = 15f, Downforce = 0.5f,
-        Lean = new Vector3(0.2f, 0f, chopper ? 0.25f : 0.35f),
+        SteerRate = 0.06f, TurnGrip = chopper ? 7f : 8f, Downforce = 0.5f,
+        Lean = new Vector3(0.2f, 0f, chopper ? 0.2f : 0.26f),
+        HandbrakeSideGrip = MotoRearSideGrip,
     };
+
+    /// <summary>The rear wheel's sideways slip dependence on a bike: at 2, no forward slip takes any of its side grip.</summary>
+    public const float MotoRearSideGrip = 2f;
 
     private static bool IsSports(string name) => name.EndsWith("Porsche", StringComparison.Ordinal) || name.EndsWith("Dodge", StringComparison.Ordinal);
     private static bool IsHeavy(string name) => name.EndsWith("/Van", StringComparison.Ordinal) || name.EndsWith("/Ambulance", StringComparison.Ordinal);

@@ -42,9 +42,11 @@ public sealed record HandlingTuning
     /// <summary>Steering rate while the input is held and return rate once released, a share a step.</summary>
     public float SteerRate { get; init; } = 0.05f;
     public float AlignRate { get; init; } = 0.1f;
-    /// <summary>The lock left at <see cref="LockSpeed"/> m/s and beyond; full lock at rest.</summary>
-    public float LockAtSpeed { get; init; } = 0.1f;
-    public float LockSpeed { get; init; } = 30f;
+    /// <summary>
+    /// The sideways acceleration full steering asks of the tyres at speed, m/s²: full lock at walking pace, narrowing
+    /// as the speed grows so a full turn at any speed stays within the tyres' grip instead of spinning the vehicle out.
+    /// </summary>
+    public float TurnGrip { get; init; } = 13f;
     /// <summary>Yaw help while sliding, and the yaw rate it aims at by full steering.</summary>
     public float DriftSpinAssist { get; init; }
     public float DriftSpinSpeed { get; init; }
@@ -113,6 +115,7 @@ public static class VehicleFrames
         frame.SuspensionsForUpdate = suspensions;
         frame.WheelsForUpdate = [.. suspensions.Select(s => s.wheel!)];
         frame.SteeringControlForUpdate.steeredWheels = [.. suspensions.Where(s => s.steerEnabled)];
+        frame.SteeringControlForUpdate.steerCurve = LockOverSpeed(handling.TurnGrip, mounts.Max(m => m.Z) - mounts.Min(m => m.Z), tuning.SteerRange);
 
         var engineObject = root.AddChild("Engine");
         var engine = engineObject.AddComponent<GasMotor>();
@@ -153,11 +156,40 @@ public static class VehicleFrames
         return part;
     }
 
+    /// <summary>Top of the speeds <see cref="LockOverSpeed"/> keys the lock at, m/s, and the keys' spacing; beyond it the lock stays.</summary>
+    public const float LockCurveTopSpeed = 40f, LockCurveStep = 2f;
+
+    /// <summary>
+    /// The steering lock over forward speed that keeps a full turn's sideways acceleration, speed² x tan(lock x
+    /// <paramref name="steerRange"/>) / <paramref name="wheelbase"/>, at <paramref name="turnGrip"/>: 1 up to the speed
+    /// where full lock reaches it, then narrowing with the square of the speed.
+    /// </summary>
+    public static Curve LockOverSpeed(float turnGrip, float wheelbase, float steerRange)
+    {
+        int count = (int)(LockCurveTopSpeed / LockCurveStep) + 1;
+        var keys = new Keyframe[count];
+        for (int i = 0; i < count; i++)
+        {
+            float v = i * LockCurveStep;
+            float lockDegrees = v > 0f ? MathF.Atan(turnGrip * wheelbase / (v * v)) * Rotations.Rad2Deg : float.PositiveInfinity;
+            keys[i] = new Keyframe(v, steerRange > 0f ? MathF.Min(1f, lockDegrees / steerRange) : 1f);
+        }
+        // Straight lines between the keys, so the lock never overshoots them.
+        for (int i = 0; i < count; i++)
+        {
+            var before = keys[Math.Max(0, i - 1)];
+            var after = keys[Math.Min(count - 1, i + 1)];
+            float inSlope = i > 0 ? (keys[i].Value - before.Value) / LockCurveStep : 0f;
+            float outSlope = i < count - 1 ? (after.Value - keys[i].Value) / LockCurveStep : 0f;
+            keys[i] = keys[i] with { InTangent = inSlope, OutTangent = outSlope };
+        }
+        return new Curve(keys);
+    }
+
     private static void Handle(VehicleAssist assist, SteeringControl steering, HandlingTuning h)
     {
         steering.steerRate = h.SteerRate;
         steering.alignRate = h.AlignRate;
-        steering.steerCurve = Curve.Linear(0f, 1f, h.LockSpeed, h.LockAtSpeed);
         assist.driftSpinAssist = h.DriftSpinAssist;
         assist.driftSpinSpeed = h.DriftSpinSpeed;
         assist.driftPush = h.DriftPush;

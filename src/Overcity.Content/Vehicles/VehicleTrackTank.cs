@@ -82,7 +82,7 @@ public static class VehicleTrackTank
             EnginePower = EnginePower,
             Handling = new HandlingTuning
             {
-                SteerRate = SteerRate, LockAtSpeed = LockAtSpeed, LockSpeed = NarrowLockSpeed,
+                SteerRate = SteerRate,
                 DriftSpinAssist = TurnHold, DriftSpinSpeed = TurnRate,
             },
         }, tyre: null);

@@ -138,8 +138,10 @@ public class VehicleHandlingTests
         Assert.Empty(run.Host.Captured.Warnings);
     }
 
-    [Fact]
-    public void The_motorbike_stays_up_at_speed_and_leans_into_a_turn()
+    [Theory]
+    [InlineData(130, 150, false)] // the window's script: W from frame 20, D from 150 to 300
+    [InlineData(300, 240, true)] // on open ground at the pad's west edge, from 18 m/s on, the turn held for four seconds
+    public void The_motorbike_stays_up_at_speed_and_leans_into_a_held_turn_without_sliding_out(int straight, int turning, bool openGround)
     {
         using var run = new TrackRun();
         var bike = run.Track.Bike!;
@@ -147,29 +149,39 @@ public class VehicleHandlingTests
         run.Track.Switch();
         run.Track.Switch();
         Assert.Same(bike, run.Track.Driven);
+        // Clear of the slope and the other vehicles for the whole of its widening curve.
+        if (openGround) run.Place(bike, new Vector3(-130f, 0.05f, -140f), Quaternion.Identity);
         run.Input.SetKey(Key.W, true);
         float lowest = 1f;
-        for (int f = 0; f < 300; f++)
+        for (int f = 0; f < straight; f++)
         {
             run.Host.Step();
             lowest = MathF.Min(lowest, bike.upDot);
         }
         Assert.True(lowest > 0.97f, $"upright at worst {lowest}");
-        Assert.True(bike.velMag > 12f, $"speed {bike.velMag}");
+        Assert.True(bike.velMag > 7f, $"speed {bike.velMag}");
 
+        // Full throttle and full right steering held: it leans in, keeps its line and its speed, and never goes down.
         run.Input.SetKey(Key.D, true);
-        float lean = 0f, turned = 0f;
+        float lean = 0f, turned = 0f, yaw = 0f, slide = 0f, slowest = float.MaxValue;
         lowest = 1f;
-        for (int f = 0; f < 120; f++)
+        for (int f = 0; f < turning; f++)
         {
             StepTurning(run, bike, ref turned);
-            lean = MathF.Min(lean, bike.rightDot);
             lowest = MathF.Min(lowest, bike.upDot);
+            if (f < 30) continue;
+            lean = MathF.Min(lean, bike.rightDot);
+            yaw = MathF.Max(yaw, MathF.Abs(bike.localAngularVel.Y));
+            slide = MathF.Max(slide, MathF.Atan2(MathF.Abs(bike.localVelocity.X), MathF.Max(0.1f, bike.localVelocity.Z)) * Rotations.Rad2Deg);
+            slowest = MathF.Min(slowest, bike.localVelocity.Z);
         }
         // Leaning right (its right side down) while it turns right, and never down.
         Assert.True(lean < -0.2f, $"lean {lean}");
-        Assert.True(lowest > 0.6f, $"upright at worst {lowest}");
-        Assert.True(turned > 30f, $"turned {turned} degrees");
+        Assert.True(lowest > 0.6f, $"upright at worst {lowest}, at {bike.Transform.Position}");
+        Assert.True(turned > 60f, $"turned {turned} degrees");
+        Assert.True(yaw < 2f, $"yaw rate up to {yaw} rad/s");
+        Assert.True(slide < 15f, $"slid at up to {slide} degrees off its heading");
+        Assert.True(slowest > 5f, $"slowed to {slowest} m/s");
         Assert.True(bike.VehicleBalanceforUpdate!.targetLean.X < -0.1f);
         Assert.Equal(2, bike.groundedWheels);
         Assert.Empty(run.Host.Captured.Warnings);

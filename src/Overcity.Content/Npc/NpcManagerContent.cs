@@ -55,6 +55,7 @@ public static class NpcManagerContent
             services.AddComponent<NpcDevelopmentPage>();
             services.AddComponent<NpcCourse>();
             services.AddComponent<NpcStreetCorner>();
+            services.AddComponent<NpcFiringLine>();
         }
         return manager;
     }

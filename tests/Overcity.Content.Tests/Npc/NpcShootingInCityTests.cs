@@ -4,6 +4,7 @@ using Overcity.Engine.Physics;
 using Overcity.Game.Container;
 using Overcity.Game.Npc;
 using Overcity.Game.Npc.Behaviour;
+using Overcity.Game.Data.Records;
 
 namespace Overcity.Content.Tests.Npc;
 
@@ -59,5 +60,50 @@ public sealed class NpcShootingInCityTests : IDisposable
 
         Assert.Equal(hits + 1, target.HitsTaken);
         Assert.Equal(0, shooter.HitsTaken);
+    }
+}
+
+/// <summary>The firing line of the mission (development builds): three policemen shoot at the player until the next press.</summary>
+public sealed class NpcFiringLineInCityTests : IDisposable
+{
+    private readonly NpcCity city = new();
+
+    public void Dispose() => city.Dispose();
+
+    [Fact]
+    public void Three_policemen_twenty_metres_ahead_shoot_at_the_player_with_pistol_shotgun_and_launcher_until_the_next_press()
+    {
+        var line = SceneContext.Instance.GetBean<Overcity.Content.Npc.NpcFiringLine>();
+        var shooting = (NPCShootManager)SceneContext.Instance.GetBean<INPCShootManager>();
+        float hp = city.Player.GetPlayerHP();
+        line.Press();
+
+        Assert.Equal(3, line.Shooters.Count);
+        var player = city.Player.GetPlayerPosition();
+        Assert.All(line.Shooters, id =>
+        {
+            var at = city.Of(id).Presenter!.GetTransform().Position;
+            Assert.Equal(NPCManager.NPCState.Smart, city.Of(id).CurrentState);
+            Assert.InRange(new Vector2(at.X - player.X, at.Z - player.Z).Length(), 19.5f, 21f);
+        });
+        Assert.Equal([WeaponType.Range, WeaponType.Range, WeaponType.Projectile], line.Shooters.Select(id => city.Of(id).Controller.CurrentWeapon!.Weapon!.WeaponType));
+
+        int launched = 0;
+        // The launcher fires once every 3.3 s of game time, the first time once the game has run that long.
+        for (int f = 0; f < (int)(5f / NpcCity.Step); f++)
+        {
+            city.Host.Step();
+            launched = Math.Max(launched, shooting.Projectiles.Count);
+        }
+        Assert.True(shooting.BulletQueries > 0, "no bullet was fired");
+        Assert.True(launched > 0 || line.Shooters.Any(id => city.Of(id).Controller.CurrentWeapon!.CartridgeAmmo == 0), "no rocket was fired");
+        Assert.True(city.Player.GetPlayerHP() < hp, $"the player still has {city.Player.GetPlayerHP()} of {hp}");
+
+        line.Press();
+        Assert.False(line.Firing);
+        city.Host.RunFor(0.1);
+        int bullets = shooting.BulletQueries;
+        city.Host.RunFor(2);
+        Assert.Equal(bullets, shooting.BulletQueries);
     }
 }

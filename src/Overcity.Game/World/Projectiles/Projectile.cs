@@ -21,7 +21,8 @@ public readonly record struct ProjectileCollisionEnterResult(Projectile projecti
 
 /// <summary>
 /// A pooled projectile with a rigid body. Its shooter launches it, ticks it every physics step and is told once where
-/// its flight ended: on its first touch, on a forced report, or when its life time runs out. Template values (life time,
+/// its flight ended: on its first touch of anything but its shooter's own body (the root carrying the owner's id), on a
+/// forced report, or when its life time runs out. Template values (life time,
 /// explosion kind, speed, forces) stay across lendings; <see cref="Launch"/> resets what a flight changes.
 /// Time is the physics clock's, so a flight lasts as many steps at any frame rate.
 /// </summary>
@@ -93,6 +94,8 @@ public class Projectile : Component, ICollisionListener
     {
         if (receiver is null) return;
         int id = RuntimeIds.IdOf(collision.OtherCollider.Transform);
+        // Launched from a gun held against its shooter, it may touch the shooter's own body on its way out.
+        if (IsOwnBody(id)) return;
         if (collision.ContactCount == 0)
         {
             Report(id, Body.Position, Object.Transform.Forward);
@@ -103,6 +106,9 @@ public class Projectile : Component, ICollisionListener
         Report(id, contact.Point, -contact.Normal);
     }
 
+    /// <summary>The id is its shooter's: what the shooter's own body is made of is never an impact.</summary>
+    protected bool IsOwnBody(int id) => id != RuntimeIds.None && id == ownerID;
+
     protected void Report(int id, Vector3 position, Vector3 direction)
     {
         flying = false;
@@ -112,7 +118,8 @@ public class Projectile : Component, ICollisionListener
 
 /// <summary>
 /// Flies straight along the way it faced at launch, at a steady speed; neither gravity nor a knock turns it. It moves
-/// <see cref="speed"/> times the step length each step, its ball swept along the step so that a wall or a limb thinner than that still stops it.
+/// <see cref="speed"/> times the step length each step, its ball swept along the step so that a wall or a limb thinner than that still stops it;
+/// its shooter's own body never does.
 /// </summary>
 public sealed class Rocket : Projectile
 {
@@ -121,6 +128,9 @@ public sealed class Rocket : Projectile
     /// <summary>Metres per second.</summary>
     public float speed = DefaultSpeed;
     [NotCopied] private Vector3 dir;
+    // Made the first time a sweep starts beside the shooter's own body.
+    [NotCopied] private RaycastHit[]? sweepHits;
+    private const int OwnBodySweepHits = 16;
 
     public float GetSpeed() => speed;
 
@@ -154,7 +164,14 @@ public sealed class Rocket : Projectile
         if (Object.GetComponent<SphereCollider>() is not { } ball) return null;
         var physics = PhysicsWorld.Of(Runtime);
         int mask = physics.GetCollisionMask(Object.Layer) & ~(1 << Object.Layer);
-        return physics.SphereCast(Body.Position, ball.Radius, dir, out var hit, step, mask, QueryTriggers.Ignore) ? hit : null;
+        if (!physics.SphereCast(Body.Position, ball.Radius, dir, out var hit, step, mask, QueryTriggers.Ignore)) return null;
+        if (!IsOwnBody(RuntimeIds.IdOf(hit.Collider.Transform))) return hit;
+        // Still beside its shooter: the nearest thing met that is not the shooter's own body.
+        sweepHits ??= new RaycastHit[OwnBodySweepHits];
+        int count = physics.SphereCastAll(Body.Position, ball.Radius, dir, sweepHits, step, mask, QueryTriggers.Ignore);
+        for (int i = 0; i < count; i++)
+            if (!IsOwnBody(RuntimeIds.IdOf(sweepHits[i].Collider.Transform))) return sweepHits[i];
+        return null;
     }
 }
 

@@ -131,6 +131,26 @@ public sealed class ProjectileTests
     }
 
     [Fact]
+    public void A_rocket_launched_against_its_shooters_own_body_flies_on_to_what_lies_beyond()
+    {
+        using var w = new CombatWorld();
+        // The shooter's body: three boxes side by side from x = -0.5 to 2.7, round and ahead of the launch point.
+        var shooterBody = w.Owned("shooter", Vector3.Zero, boxes: 3, body: true);
+        shooterBody.GetComponent<RigidBody>()!.IsKinematic = true;
+        var target = w.Owned("target", new Vector3(6.5f, 0, 0));
+        var rocket = Make<Rocket>(new Vector3(0.2f, 0, 0), Vector3.UnitX);
+        var shooter = Shooter(w, rocket);
+        w.World.Host.Step();
+        rocket.Launch(shooter, CombatWorld.IdOf(shooterBody), 10, DamageType.Fire, -1);
+
+        Assert.True(w.World.Host.RunUntil(() => shooter.Reports.Count > 0, 100));
+        // The first report ends the flight (this test shooter keeps the projectile, which goes on reporting touches).
+        var report = shooter.Reports[0];
+        Assert.Equal(CombatWorld.IdOf(target), report.ShootedHittableID);
+        Assert.Equal(6f, report.HitPosition.X, 0.15f);
+    }
+
+    [Fact]
     public void A_rocket_and_a_grenade_report_what_they_strike_where_and_which_way()
     {
         using var w = new CombatWorld();

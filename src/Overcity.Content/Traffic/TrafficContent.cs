@@ -10,7 +10,8 @@ namespace Overcity.Content.Traffic;
 /// <summary>
 /// The mission's traffic: the three views it lends its cars and their occupants, what blocks a spawn point (vehicles,
 /// NPCs, the player, props) and what the kinematic cars' sensor boxes see (those and the crossings' car barriers);
-/// surplus parked cars are never worn down. Beside it the wrecks, with their view.
+/// surplus parked cars are never worn down. Beside it the wrecks, with their view, and in development builds the
+/// traffic page and the damage key.
 /// </summary>
 public static class TrafficContent
 {
@@ -27,7 +28,11 @@ public static class TrafficContent
         traffic.checkCollisionLayer = SensorMask;
         traffic.excessCarDps = 0f;
         services.AddComponent<DestroyedVehiclesManager>().destroyedVehiclePresenter = assets.Get<Template>(VehicleContent.DestroyedVehicleView);
-        if (developmentBuild) services.AddComponent<TrafficDevelopmentPage>();
+        if (developmentBuild)
+        {
+            services.AddComponent<TrafficDevelopmentPage>();
+            services.AddComponent<TrafficDamageKeys>();
+        }
         return traffic;
     }
 }

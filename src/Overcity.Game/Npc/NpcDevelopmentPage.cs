@@ -132,15 +132,7 @@ public sealed class NpcDevelopmentPage : DevelopmentPage
         return nearest.NPCID;
     }
 
-    private (Vector3 At, Vector3 Forward) PlayerPlace()
-    {
-        var body = playerManager.GetCurrentPlayerPresenter()?.GetTransform();
-        var at = body?.Position ?? playerManager.GetPlayerPosition();
-        var forward = body?.Forward ?? Vector3.UnitZ;
-        forward.Y = 0f;
-        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        return (at, forward);
-    }
+    private (Vector3 At, Vector3 Forward) PlayerPlace() => playerManager.FlatPlaceOf();
 
     private static Quaternion Facing(Vector3 from, Vector3 to)
     {

@@ -67,3 +67,18 @@ public interface IPlayerManager : IBean, IEventController<PlayerEvent, PlayerEve
     void PresenterExitFromTrigger(Collider col);
 }
 
+
+/// <summary>Where the player stands and which way the body faces on the ground, as development tools place things round the player.</summary>
+public static class PlayerPlacement
+{
+    /// <summary>The body's position (the player's position without a body) and its forward along the ground, of unit length (+Z when it has none).</summary>
+    public static (Vector3 At, Vector3 Forward) FlatPlaceOf(this IPlayerManager playerManager)
+    {
+        var body = playerManager.GetCurrentPlayerPresenter()?.GetTransform();
+        var at = body?.Position ?? playerManager.GetPlayerPosition();
+        var forward = body?.Forward ?? Vector3.UnitZ;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        return (at, forward);
+    }
+}

@@ -110,8 +110,8 @@ public static class PlayerContent
     }
 
     /// <summary>
-    /// The processor and one actor of each kind that exists yet, with the vehicle services they ask (vehicles to get
-    /// into, kinds of kick); the walking one (<see cref="PlayerWalkingContent"/>) beside the melee target search. The
+    /// The processor and one actor of each kind that exists yet, with the vehicle services they ask (the special
+    /// vehicles and the smart cars; cars to get into are traffic's); the walking one (<see cref="PlayerWalkingContent"/>) beside the melee target search. The
     /// ragdoll actor waits for an actor that hands the body to it.
     /// </summary>
     public static SceneObject AddActors(SceneBuilder b)
@@ -123,7 +123,6 @@ public static class PlayerContent
         actors.AddComponent<MeleeTargetManager>();
         PlayerActorContent.AddActors(actors, b.Runtime);
         actors.AddComponent<RagdollPlayerActor>();
-        actors.AddComponent<StandInVehicleManager>();
         actors.AddComponent<GoToCarPlayerActor>().complexCarPrefab = b.Assets.Get<Template>(Vehicles.VehicleContent.ComplexCarView);
         actors.AddComponent<CarPlayerActor>();
         actors.AddComponent<GetOutFromCarPlayerActor>();

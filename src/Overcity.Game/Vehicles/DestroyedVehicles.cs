@@ -144,7 +144,10 @@ public sealed class DestroyedVehiclesManager : Component, IDestroyedVehiclesMana
 
     private static float Draw(Random random) => (float)(random.NextDouble() * 2.0 - 1.0) * BodyForce;
 
-    protected override void OnFixedStep()
+    protected override void OnFixedStep() => FixedStep();
+
+    /// <summary>One pass over the wrecks at the current game time, from the last to the first.</summary>
+    public void FixedStep()
     {
         float now = Now;
         for (int i = containers.Count - 1; i >= 0; i--)

@@ -270,6 +270,16 @@ public sealed class WalkingInCityTests : IDisposable
         Assert.IsAssignableFrom<IRagdollPlayerActor>(Assert.Single(city.Changes));
     }
 
+    /// <summary>Traffic takes a sedan with that id back, parked 15 m from the player: traffic owns the id and lets the player in.</summary>
+    private void OwnedByTraffic(int id)
+    {
+        var sedan = ActorCity.Bean<IDatabaseManager>().GetInfo<CarInfo>("Vehicle/Car/Sedan");
+        ActorCity.Bean<Overcity.Game.Traffic.ITrafficManager>().AddVehicleControl(new CarStatus
+        {
+            VehicleID = id, Info = sedan, CurrentHealth = sedan.DefaultHealth, LastWorldPosition = city.Position + new Vector3(15f, 0.5f, 0f),
+        });
+    }
+
     /// <summary>A vehicle's entry trigger with that id where the player stands.</summary>
     private VehicleSource VehicleAt(int id)
     {
@@ -290,7 +300,7 @@ public sealed class WalkingInCityTests : IDisposable
     {
         city.Place(Spawn, 0f);
         city.Host.Step(10);
-        ActorCity.Bean<StandInVehicleManager>().Own(666);
+        OwnedByTraffic(666);
         var car = VehicleAt(666);
         Assert.True(city.RunUntil(() => InteractShown, 0.5), "no interact button");
         Assert.Equal(666, Walker.LastVehicleID);
@@ -322,7 +332,7 @@ public sealed class WalkingInCityTests : IDisposable
     {
         city.Place(Spawn, 0f);
         city.Host.Step(10);
-        ActorCity.Bean<StandInVehicleManager>().Own(668);
+        OwnedByTraffic(668);
         var assets = city.Host.Runtime.Assets;
         var view = ActorCity.Bean<Overcity.Game.Core.Pooling.IPoolManager>().GetFromPool(assets.Get<Template>(viewTemplate))
             .GetComponent<Overcity.Game.Vehicles.Presenters.VehiclePresenter>()!;

@@ -57,7 +57,7 @@ public sealed class CarDrivingInCityTests : IDisposable
         return (best.Point + new Vector3(0, 0.3f, 0), MathF.Atan2(forward.X, forward.Z) * Overcity.Engine.Rotations.Rad2Deg);
     }
 
-    /// <summary>A car of <paramref name="kind"/> at that pose, held by the stand-in owner, entered at once; the driving actor is current.</summary>
+    /// <summary>A car of <paramref name="kind"/> at that pose, given to traffic (parked), entered at once; the driving actor is current.</summary>
     private CarStatus Enter(string kind, Vector3 at, float yaw, float healthFraction = 1f)
     {
         var info = ActorCity.Bean<IDatabaseManager>().GetInfo<CarInfo>(kind);
@@ -66,7 +66,7 @@ public sealed class CarDrivingInCityTests : IDisposable
             VehicleID = ActorCity.Bean<IRuntimeGeneratorID>().GetUniqueID(), Info = info, CurrentHealth = info.DefaultHealth * healthFraction,
             LastWorldPosition = at, LastWorldRotation = ActorCity.YawRotation(yaw),
         };
-        ActorCity.Bean<StandInVehicleManager>().AddVehicleControl(status);
+        ActorCity.Bean<Overcity.Game.Traffic.ITrafficManager>().AddVehicleControl(status);
         Walker.Stop();
         ActorCity.Bean<IGoToCarPlayerActor>().Play(status.VehicleID);
         Assert.Same(Driver, city.Processor.CurrentActor);

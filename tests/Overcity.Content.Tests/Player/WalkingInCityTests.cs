@@ -300,29 +300,26 @@ public sealed class WalkingInCityTests : IDisposable
     {
         city.Place(Spawn, 0f);
         city.Host.Step(10);
-        OwnedByTraffic(666);
-        var car = VehicleAt(666);
-        Assert.True(city.RunUntil(() => InteractShown, 0.5), "no interact button");
-        Assert.Equal(666, Walker.LastVehicleID);
-
-        // The entering actor is played with the car's id; a car its owner hands out no record of leaves the player walking.
-        city.Host.Captured.Clear();
-        Input.RaiseLogicalInputEvent(InputType.Interact, true);
-        Assert.Contains(city.Host.Captured.Warnings, w => w.Message == string.Format(GoToCarPlayerActor.NoCarWarning, 666));
-        Assert.Same(Walker, city.Processor.CurrentActor);
-        Assert.False(Walker.IsStopped());
-        Input.RaiseLogicalInputEvent(InputType.Interact, false);
-        car.Object.Destroy();
-        city.Host.Step(5);
-
+        // A special vehicle its owner hands out no record of leaves the player walking.
         ActorCity.Bean<StandInSpecialVehicleManager>().Own(667, null);
-        VehicleAt(667);
+        var special = VehicleAt(667);
         Assert.True(city.RunUntil(() => InteractShown, 0.5), "no interact button");
         city.Host.Captured.Clear();
         Input.RaiseLogicalInputEvent(InputType.Interact, true);
         Assert.Same(Walker, city.Processor.CurrentActor);
         Assert.False(Walker.IsStopped());
         Assert.Contains(city.Host.Captured.Warnings, w => w.Message.Contains("667"));
+        Input.RaiseLogicalInputEvent(InputType.Interact, false);
+        special.Object.Destroy();
+        city.Host.Step(5);
+
+        // A traffic car: the entering actor takes it from traffic and the player drives it.
+        OwnedByTraffic(666);
+        VehicleAt(666);
+        Assert.True(city.RunUntil(() => InteractShown && Walker.LastVehicleID == 666, 0.5), $"no interact button for the car: {Walker.LastVehicleID}");
+        Input.RaiseLogicalInputEvent(InputType.Interact, true);
+        Assert.IsAssignableFrom<ICarPlayerActor>(city.Processor.CurrentActor);
+        Assert.False(ActorCity.Bean<Overcity.Game.Traffic.ITrafficManager>().IsContainsID(666));
     }
 
     [Theory]

@@ -1,8 +1,16 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Overcity.Bench.Content;
+using Overcity.Content.Npc;
+using Overcity.Content.Scenes;
 using Overcity.Engine.Hosting;
 using Overcity.Engine.Objects;
 using Overcity.Game.Container;
+using Overcity.Game.Npc;
 using Overcity.Game.Npc.Behaviour;
+using Overcity.Game.Npc.Police;
+using Overcity.Game.Player.Services;
 
 namespace Overcity.Bench.Npc;
 
@@ -11,10 +19,16 @@ namespace Overcity.Bench.Npc;
 /// transitions ([holds, a 30-frame wait] to the next state; [fails] to nowhere): one frame of every controller's
 /// graph step (`GraphStep`), beside the same recording members called in a plain loop (`PlainLoop`), per controller.
 /// Every controller changes state every 31st frame; the plain loop ends the wait then, as a state change would.
+/// `ChaseAndAttack`: ten smart policemen of the city's game mode on the authored police graph, the player wanted, four
+/// of them within reach for the fists, three within shooting range, three beyond it: one graph step of each
+/// (`ChaseAndAttack`), beside the members of each one's state called in a plain loop as the step reaches them
+/// (`ChaseAndAttackPlainLoop`), per NPC. Time stands still between steps, so every NPC stays in its state.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class NpcGraphBenchmark
 {
+    public const int Smart = 10;
     public const int Count = 100;
     public const int WaitFrames = 30;
 
@@ -61,7 +75,7 @@ public class NpcGraphBenchmark
     private SprockaContext context = null!;
     private readonly NPCBehaviourController[] controllers = new NPCBehaviourController[Count];
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(GraphStep), nameof(PlainLoop)])]
     public void Setup()
     {
         host = new HeadlessHost();
@@ -89,14 +103,14 @@ public class NpcGraphBenchmark
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
-    [Benchmark(OperationsPerInvoke = Count)]
+    [BenchmarkCategory("Ring"), Benchmark(OperationsPerInvoke = Count)]
     public void GraphStep()
     {
         clock.Frame++;
         for (int i = 0; i < controllers.Length; i++) controllers[i].ProcessUpdate();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
+    [BenchmarkCategory("Ring"), Benchmark(Baseline = true, OperationsPerInvoke = Count)]
     public void PlainLoop()
     {
         clock.Frame++;
@@ -111,6 +125,75 @@ public class NpcGraphBenchmark
                 continue;
             }
             fails.GetDecision(context, c);
+        }
+    }
+
+    private readonly List<NPCBehaviourController> police = [];
+    private SprockaContext sceneContext = null!;
+
+    /// <summary>The police graph's states the ten stand in after the set-up, by name.</summary>
+    public string PoliceStates { get; private set; } = "";
+
+    [GlobalSetup(Targets = [nameof(ChaseAndAttack), nameof(ChaseAndAttackPlainLoop)])]
+    public void SetupChaseAndAttack()
+    {
+        host = GameBench.Open(GameScenes.SkyscraperCity, 600);
+        sceneContext = SceneContext.Instance;
+        var npcs = (NPCManager)sceneContext.GetBean<INPCManager>();
+        npcs.RemoveAllNotQuestActorNPC();
+        var player = sceneContext.GetBean<IPlayerManager>().GetPlayerPosition();
+        sceneContext.GetBean<IPoliceManager>().PlayerCreateCriminal(Criminal.KillNPC, -1, player);
+        // Four within reach for the fists, three within shooting range, three beyond it.
+        float[] distances = [1.5f, 1.5f, 1.5f, 1.5f, 10f, 12f, 14f, 35f, 40f, 45f];
+        for (int i = 0; i < Smart; i++)
+        {
+            float angle = i * MathF.Tau / Smart;
+            var at = player + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * distances[i];
+            int id = npcs.SpawnSmartNPC("NPC/Police1Weak", at, Quaternion.Identity);
+            var container = npcs.Find(id)!;
+            if (container.CurrentState != NPCManager.NPCState.Smart) throw new InvalidOperationException($"policeman {i} is not smart");
+            if (container.BehaviourController.Graph?.Name != NpcContent.BehaviourGraph(NPCBehaviourType.ChaseAndAttackPlayer))
+                throw new InvalidOperationException($"policeman {i} runs {container.BehaviourController.Graph}");
+            police.Add(container.BehaviourController);
+        }
+        for (int i = 0; i < 50; i++) ChaseAndAttack();
+        PoliceStates = string.Join(", ", police.Select(p => p.CurrentState!.Name));
+        Console.WriteLine($"// the ten policemen stand in: {PoliceStates}");
+        if (!police.Any(p => p.CurrentState!.Name == "Melee") || !police.Any(p => p.CurrentState!.Name == "Chase"))
+            throw new InvalidOperationException($"the policemen are not spread over the graph: {PoliceStates}");
+    }
+
+    [BenchmarkCategory("ChaseAndAttack"), Benchmark(OperationsPerInvoke = Smart)]
+    public void ChaseAndAttack()
+    {
+        for (int i = 0; i < police.Count; i++) police[i].ProcessUpdate();
+    }
+
+    /// <summary>The current state's actions, then its transitions' decisions as far as the step goes, without the runner.</summary>
+    [BenchmarkCategory("ChaseAndAttack"), Benchmark(Baseline = true, OperationsPerInvoke = Smart)]
+    public void ChaseAndAttackPlainLoop()
+    {
+        for (int i = 0; i < police.Count; i++)
+        {
+            var c = police[i];
+            var state = c.CurrentState!;
+            var actions = state.Actions;
+            for (int a = 0; a < actions.Length; a++) actions[a].DoAction(sceneContext, c);
+            var transitions = state.Transitions;
+            for (int t = 0; t < transitions.Length; t++)
+            {
+                var transition = transitions[t];
+                var decisions = transition.Decisions;
+                bool holds = true;
+                for (int d = 0; d < decisions.Length && holds; d++) holds = decisions[d].GetDecision(sceneContext, c);
+                // In the steady state a selected target is the state itself (the shooter's loop): it restarts the wait.
+                if ((holds ? transition.TrueState : transition.FalseState) is not null)
+                {
+                    c.CacheVector = Vector3.Zero;
+                    c.WaitTimeFloat = -1f;
+                    break;
+                }
+            }
         }
     }
 }

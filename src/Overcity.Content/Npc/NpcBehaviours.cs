@@ -16,7 +16,8 @@ namespace Overcity.Content.Npc;
 /// off; after 5 s look again while a target is left, else run on and stand after 8 s.</item>
 /// <item>ChaseAndAttackPlayer (police): while the player has a star chase him with the police mark shown, draw the
 /// gun within 20 m and shoot while he is in sight (walking at him, gun raised, while he is not), fight with fists
-/// within 2 m, give up the shooting beyond 30 m; without stars stand, unmarked.</item>
+/// within 2 m, give up the shooting beyond 30 m; without stars fight a best target the same way (a gangster shooting
+/// at them: at 0 stars the player is none), turning on the player the moment he has a star; else stand, unmarked.</item>
 /// <item>ChaseAndAttackClosestEnemy (gangsters, soldiers): the same against the best target, shown by its red dot.</item>
 /// <item>QwestNPC1, QuestActor1 (quest actors): the same against the best target (an attacker), without a mark
 /// (quests mark their actors).</item>
@@ -49,7 +50,7 @@ public static class NpcBehaviours
         return type switch
         {
             NPCBehaviourType.Running => Running(name),
-            NPCBehaviourType.ChaseAndAttackPlayer => ChaseAndAttack(name, Foe.Player),
+            NPCBehaviourType.ChaseAndAttackPlayer => ChaseAndAttack(name, Foe.Player, fallback: Foe.BestTarget),
             NPCBehaviourType.ChaseAndAttackClosestEnemy => ChaseAndAttack(name, Foe.BestTarget),
             NPCBehaviourType.QwestNPC1 or NPCBehaviourType.QuestActor1 => ChaseAndAttack(name, Foe.BestTarget with { Marked = false }),
             NPCBehaviourType.ChaseAndAttackWithLauncher => WithLauncher(name),
@@ -83,21 +84,44 @@ public static class NpcBehaviours
         return g;
     }
 
-    private static NPCBehaviourGraph ChaseAndAttack(string name, Foe foe)
+    /// <summary>
+    /// Stands until <paramref name="foe"/> engages it and fights it; with <paramref name="fallback"/>, a foe it fights
+    /// while the first does not engage it, leaving that fight for the first one's as soon as it does.
+    /// </summary>
+    private static NPCBehaviourGraph ChaseAndAttack(string name, Foe foe, Foe? fallback = null)
     {
         var g = new NPCBehaviourGraph { Name = name };
-        NPCAction[] Marked(params NPCAction[] actions) => foe.Marked ? [new DrawMapIcon { selectIconType = DrawMapIcon.SelectIconType.Prefered }, .. actions] : actions;
+        bool marked = foe.Marked || fallback?.Marked == true;
         var stand = g.State("Stand");
-        var stop = Stop(g, stand, foe.Marked
+        var stop = Stop(g, stand, marked
             ? [Unmarked(), new StopMoveAction(), Aim(ShootTarget.None), Fight(MeleeTarget.None)]
             : [new StopMoveAction(), Aim(ShootTarget.None), Fight(MeleeTarget.None)]);
-        var chase = g.State("Chase", Marked(Aim(ShootTarget.None), Fight(MeleeTarget.None), new ChaseAction { targetType = foe.Chase }));
-        var aim = g.State("Aim", Marked(Take(WeaponType.Range), Aim(foe.Shoot), Fight(MeleeTarget.None), new StopMoveAction()));
-        var approach = g.State("Approach", Marked(Take(WeaponType.Range), Aim(foe.Shoot), Fight(MeleeTarget.None), new ChaseAction { targetType = foe.Chase }));
-        var melee = g.State("Melee", Marked(Take(WeaponType.Melee), Aim(ShootTarget.None), Fight(foe.Melee), new MeleeFight()));
+        var fight = AddFight(g, foe, stop, "", null);
+        g.Transition(stand, fight, null, foe.Engaged());
+        if (fallback is not null) g.Transition(stand, AddFight(g, fallback, stop, " (enemy)", (foe.Engaged, fight)), null, fallback.Engaged());
+        g.StartState = stand;
+        return g;
+    }
 
-        g.Transition(stand, chase, null, foe.Engaged());
-        foreach (var state in new[] { chase, aim, approach, melee }) g.Transition(state, null, stop, foe.Engaged());
+    /// <summary>
+    /// The states of one fight: chase, aim and shoot, walk at the target gun raised while it is out of sight, melee up
+    /// close; each leaves for <paramref name="stop"/> once the foe no longer engages, or first for the interrupting
+    /// fight when its foe does. Answers the chase, where the fight starts.
+    /// </summary>
+    private static NPCBehaviourState AddFight(NPCBehaviourGraph g, Foe foe, NPCBehaviourState stop, string suffix,
+        (Func<NPCDecision> Engaged, NPCBehaviourState Fight)? interrupt)
+    {
+        NPCAction[] Marked(params NPCAction[] actions) => foe.Marked ? [new DrawMapIcon { selectIconType = DrawMapIcon.SelectIconType.Prefered }, .. actions] : actions;
+        var chase = g.State("Chase" + suffix, Marked(Aim(ShootTarget.None), Fight(MeleeTarget.None), new ChaseAction { targetType = foe.Chase }));
+        var aim = g.State("Aim" + suffix, Marked(Take(WeaponType.Range), Aim(foe.Shoot), Fight(MeleeTarget.None), new StopMoveAction()));
+        var approach = g.State("Approach" + suffix, Marked(Take(WeaponType.Range), Aim(foe.Shoot), Fight(MeleeTarget.None), new ChaseAction { targetType = foe.Chase }));
+        var melee = g.State("Melee" + suffix, Marked(Take(WeaponType.Melee), Aim(ShootTarget.None), Fight(foe.Melee), new MeleeFight()));
+
+        foreach (var state in new[] { chase, aim, approach, melee })
+        {
+            if (interrupt is { } other) g.Transition(state, other.Fight, null, other.Engaged());
+            g.Transition(state, null, stop, foe.Engaged());
+        }
         foreach (var state in new[] { chase, aim, approach })
             g.Transition(state, melee, null, Have(WeaponType.Melee), Within(foe.Range, MeleeRange));
         g.Transition(chase, aim, null, Have(WeaponType.Range), Within(foe.Range, AimRange));
@@ -107,8 +131,7 @@ public static class NpcBehaviours
         g.Transition(aim, approach, null, Have(WeaponType.Range));
         g.Transition(approach, aim, null, Have(WeaponType.Range), Wait(ApproachTime), new TargetInVisionDecision());
         g.Transition(melee, chase, null, Beyond(foe.Range, MeleeLeaveRange));
-        g.StartState = stand;
-        return g;
+        return chase;
     }
 
     private static NPCBehaviourGraph WithLauncher(string name)

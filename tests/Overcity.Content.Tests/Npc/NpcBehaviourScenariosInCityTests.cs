@@ -77,6 +77,27 @@ public sealed class NpcBehaviourScenariosInCityTests : IDisposable
     }
 
     [Fact]
+    public void A_policeman_fights_a_gangster_while_the_player_has_no_star_and_turns_on_the_player_at_his_first()
+    {
+        PlacePlayer(NpcCity.Spot(30));
+        var cop = city.Of(city.Spawn(NpcCity.Cop, 0));
+        var gangster = city.Of(city.Spawn("NPC/BlackGangster1", 10));
+        gangster.BehaviourController.SetBehaviourGraph(city.Host.Runtime.Assets.Get<NPCBehaviourGraph>(NpcContent.DevelopmentGraph));
+        cop.AttackedByID(gangster.NPCID);
+        Assert.True(city.Host.RunUntil(() => cop.BehaviourController.CurrentState!.Name.EndsWith(" (enemy)"), Frames(3f)),
+            $"the policeman never took the gangster on: {cop.BehaviourController.CurrentState!.Name}");
+        // The new state's actions run from the next frame.
+        city.Host.Step();
+        Assert.Equal(Overcity.Game.Presentation.Map.MapIconType.PoliceMan, cop.Controller.CurrentMapIcon);
+
+        var police = SceneContext.Instance.GetBean<IPoliceManager>();
+        police.PlayerCreateCriminal(Criminal.KillNPC, -1, city.Player.GetPlayerPosition());
+        city.Host.Step(2);
+        Assert.DoesNotContain("(enemy)", cop.BehaviourController.CurrentState!.Name);
+        Assert.NotEqual("Stand", cop.BehaviourController.CurrentState!.Name);
+    }
+
+    [Fact]
     public void A_civilian_near_gunfire_turns_to_the_shooter_and_gets_20_m_from_it_within_5_s()
     {
         PlacePlayer(NpcCity.Spot(80));

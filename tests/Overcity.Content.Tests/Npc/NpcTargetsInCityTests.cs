@@ -136,6 +136,9 @@ public sealed class NpcTargetsInCityTests : IDisposable
         MakeHostile(FractionType.Civilian, FractionType.Police);
         var ids = Enumerable.Range(0, 5).Select(i => city.Spawn(NpcCity.Civilian, i)).ToList();
         int cop = city.Npcs.SpawnSmartNPC(NpcCity.Cop, NpcCity.Spot(2) + new Vector3(0, 0, 1), Quaternion.Identity);
+        // Only the test asks: the police graph would ask for a target of its own before the list holds the civilians
+        // and keep that choice for a second.
+        city.Of(cop).BehaviourController.SetBehaviourGraph(city.Host.Runtime.Assets.Get<Overcity.Game.Npc.Behaviour.NPCBehaviourGraph>(Overcity.Content.Npc.NpcContent.DevelopmentGraph));
         Rebuild();
 
         Assert.All(ids, id => Assert.Equal(cop, city.Npcs.GetBestTargetForNPC(id).ID));

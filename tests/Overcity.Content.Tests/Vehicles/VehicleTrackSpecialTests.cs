@@ -118,6 +118,32 @@ public class VehicleTrackSpecialTests
     }
 
     [Fact]
+    public void The_tanks_turret_swings_round_after_the_view_as_the_mouse_turns_it()
+    {
+        using var run = new TrackRun();
+        run.Hold(1, Key.Tab);
+        run.Host.Step(60);
+        var turret = run.Track.TankTurret!.turretRigidBody!.Transform;
+        var camera = SceneContext.Instance.GetBean<ICameraManager>();
+        float before = Heading(turret.Forward);
+        // The mouse swept sideways for half a second turns the view well off the hull's heading.
+        for (int i = 0; i < 30; i++)
+        {
+            run.Input.SetMouse(new Vector2(640f, 360f), new Vector2(12f, 0f), 0f);
+            run.Host.Step();
+        }
+        run.Input.SetMouse(new Vector2(640f, 360f), Vector2.Zero, 0f);
+        float view = Heading(camera.GetGameCameraForward());
+        Assert.True(MathF.Abs(Smoothing.DeltaAngle(before, view)) > 30f, $"the view turned from {before} to {view}");
+        run.Host.Step(180);
+        view = Heading(camera.GetGameCameraForward());
+        Assert.InRange(Smoothing.DeltaAngle(view, Heading(turret.Forward)), -12f, 12f);
+        Assert.Empty(run.Host.Captured.Errors);
+    }
+
+    private static float Heading(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * Rotations.Rad2Deg;
+
+    [Fact]
     public void The_special_vehicles_models_pass_the_model_check()
     {
         Assert.Empty(VehicleModelCheck.Problems(SpecialVehicleModels.BuildAircraft().Root));

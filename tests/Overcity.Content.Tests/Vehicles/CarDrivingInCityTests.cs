@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overcity.Content.City;
 using Overcity.Content.Tests.Player;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Input;
 using Overcity.Engine.Objects;
 using Overcity.Game.Cameras;
@@ -119,6 +120,11 @@ public sealed class CarDrivingInCityTests : IDisposable
         Assert.Same(Driver.CarPresenter.GetRootObject().Transform, camera.GetFollowTarget());
         Assert.Equal(CameraBehaviourNames.ThirdPersonCarCameraName, camera.GetCurrentMode()!.GetName());
         Assert.Same(Driver, city.Processor.CurrentActor);
+        // The hands hold the seat's targets in full once the fade is over.
+        var animator = city.Player.GetCurrentPlayerPresenter()!.GetAnimator()!;
+        var targets = seat.HumanoidIKFollowTargets!;
+        Assert.Equal(1f, animator.GetIKPositionWeight(IKGoal.RightHand));
+        Assert.True(Vector3.Distance(targets.RightHand!.Position, animator.GetIKPosition(IKGoal.RightHand)) < 0.05f);
         Assert.Empty(city.Host.Captured.Errors);
     }
 

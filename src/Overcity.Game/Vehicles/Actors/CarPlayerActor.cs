@@ -51,6 +51,8 @@ public sealed class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLook
     public const string HealthStat = "Stat/CarControl/Health";
     public const string SpeedStat = "Stat/CarControl/Speed";
     public const string AccelerationStat = "Stat/CarControl/Acceleration";
+    /// <summary>Logged in development builds as a screech starts.</summary>
+    public const string ScreechMessage = "car: the tyres screech";
     public const string PlayError = "Нельщя использовать данный метод на CarPlayerActor, используйте Play(CarStatus status, IComplexCarPresenter presenter)";
 
     private readonly ParentedVFXParameters damageVFXParameters = new();
@@ -285,7 +287,11 @@ public sealed class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLook
         float amount = vehicle.GetWheelScreechAmount();
         if (amount > 0f)
         {
-            if (screechSoundID <= 0 && carPresenterTransform is not null) screechSoundID = soundManager.Play(brakeSound, carPresenterTransform, 1f);
+            if (screechSoundID <= 0 && carPresenterTransform is not null)
+            {
+                screechSoundID = soundManager.Play(brakeSound, carPresenterTransform, 1f);
+                if (Runtime.IsDevelopmentBuild && screechSoundID > 0) Log.Info(ScreechMessage);
+            }
             curScreechVolume = Lerp(curScreechVolume, amount * 0.8f, dt * 20f);
             curScreechPitch = Lerp(curScreechPitch, amount * 0.5f + 0.5f, dt * 20f);
             soundManager.SetPitch(screechSoundID, curScreechPitch);

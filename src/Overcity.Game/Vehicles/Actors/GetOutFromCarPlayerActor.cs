@@ -49,7 +49,14 @@ public sealed class GetOutFromCarPlayerActor : InstantVehicleActor, IGetOutFromC
             var seats = carPresenterInstance.GetSeats();
             var door = seats.Length > 0 ? seats[0].GetOpenPosition() : null;
             var at = door ?? carPresenterInstance.GetRootObject().Transform;
-            presenter.GetTransform().SetPositionAndRotation(at.Position, Level(at.Rotation));
+            var rotation = Level(at.Rotation);
+            presenter.GetTransform().SetPositionAndRotation(at.Position, rotation);
+            if (presenter.GetRigidbody() is { } body)
+            {
+                body.Position = at.Position;
+                body.Rotation = rotation;
+                body.Velocity = Vector3.Zero;
+            }
         }
         PlayerInVehicle.GiveAway(status, carPresenterInstance, poolManager, carTrafficManager);
 

@@ -344,6 +344,28 @@ public sealed class CarDrivingInCityTests : IDisposable
     }
 
     [Fact]
+    public void Taking_a_moving_traffic_car_drops_its_occupants_beside_the_doors_as_NPCs_and_drives_it_empty()
+    {
+        var (at, yaw) = Avenue();
+        city.Place(at + new Vector3(4, 0, 0), yaw);
+        city.Host.Step(5);
+        var car = Traffic.PlaceCar(Traffic.ChooseCar(0), new RoadPoint { Point = at, Rotation = ActorCity.YawRotation(yaw) }, parking: false);
+        var status = car.Status!;
+        var occupants = status.NpcStatus!.Where(n => n is not null).Select(n => n!.NPCID).ToList();
+        Assert.NotEmpty(occupants);
+
+        Walker.Stop();
+        ActorCity.Bean<IGoToCarPlayerActor>().Play(status.VehicleID);
+        Assert.Same(Driver, city.Processor.CurrentActor);
+        Assert.Null(status.NpcStatus);
+        var npcs = ActorCity.Bean<Overcity.Game.Npc.INPCManager>();
+        Assert.All(occupants, id => Assert.True(npcs.IsContainsID(id), $"the NPC manager does not hold occupant {id}"));
+        city.Host.Step(10);
+        Assert.Same(Driver, city.Processor.CurrentActor);
+        Assert.Empty(city.Host.Captured.Errors);
+    }
+
+    [Fact]
     public void Dying_at_the_wheel_gives_the_car_to_traffic_and_drops_the_player_as_a_ragdoll()
     {
         var status = EnterOnTheAvenue();

@@ -10,6 +10,7 @@ using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Walking;
+using Overcity.Game.Ui.Slots;
 using Overcity.Game.Vehicles;
 using Overcity.Game.Vehicles.Actors;
 using Overcity.Game.Vehicles.Physics;
@@ -18,11 +19,11 @@ using Overcity.Game.World.Ids;
 namespace Overcity.Bench.Vehicles;
 
 /// <summary>
-/// The car driving actor in the city's game mode, a sedan up the downtown avenue after two seconds of full throttle:
+/// The car driving actor in the city's game mode, a sedan up the downtown avenue after five seconds of full throttle (the acceleration skill at its fourth level):
 /// its frame (`DrivingFrame`: engine sound, screech, the panel, the water check and the camera mode), its fixed step
 /// (`ActorFixedStep`: the speed limit, the inputs and the back lights, then the car's own step) beside the car's own
-/// step alone (`CarFixedStepAlone`). The set-up drives 200 frames and checks the counter: the engine sound is started
-/// once for each change of the gear and never else. Nothing is allocated.
+/// step alone (`CarFixedStepAlone`). The set-up drives 300 frames from rest and checks the counter: the engine sound is
+/// started for the first gear and once for each change after it, never else. Nothing is allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class CarDrivingBenchmark
@@ -47,23 +48,27 @@ public class CarDrivingBenchmark
             VehicleID = context.GetBean<IRuntimeGeneratorID>().GetUniqueID(), Info = info, CurrentHealth = info.DefaultHealth,
             LastWorldPosition = avenue.Point + new Vector3(0, 0.3f, 0), LastWorldRotation = avenue.Rotation,
         };
+        // Four levels of the acceleration skill let the whole throttle through, so the gearbox shifts up.
+        var slots = GlobalContext.Instance.GetBean<ISlotsManager>();
+        for (int level = 1; level <= 4; level++) slots.EquipItem($"Stat/CarControl/Acceleration/lvl{level}");
         context.GetBean<StandInVehicleManager>().AddVehicleControl(status);
         ((DefaultPlayerActor)context.GetBean<IDefaultPlayerActor>()).Stop();
         context.GetBean<IGoToCarPlayerActor>().Play(status.VehicleID);
         if (context.GetBean<ICurrentActorProcessor>().CurrentActor != driver) throw new InvalidOperationException("the driver is not current");
         car = driver.CarPresenter!.GetCarVehicle();
 
+        // From rest, the first gear and every change after it start the engine sound, and nothing else does.
         host.Runtime.Input.SetKey(Key.W, true);
-        host.Step(100);
-        int starts = driver.EngineSoundStarts, changes = 0, gear = car.GetCurrentGear();
-        for (int i = 0; i < 200; i++)
+        int starts = driver.EngineSoundStarts, changes = 0, gear = -1;
+        for (int i = 0; i < 300; i++)
         {
             host.Step();
             if (car.GetCurrentGear() != gear) changes++;
             gear = car.GetCurrentGear();
         }
         int played = driver.EngineSoundStarts - starts;
-        Console.WriteLine($"// 200 frames driving: {changes} gear changes, {played} engine sounds started, {car.velMag * 3.6f:F0} km/h in gear {gear}");
+        Console.WriteLine($"// 300 frames driving from rest: {changes} gears in turn, {played} engine sounds started, {car.velMag * 3.6f:F0} km/h in gear {gear}");
+        if (changes < 2) throw new InvalidOperationException($"the gearbox never shifted in 300 frames ({gear} at {car.velMag * 3.6f:F0} km/h)");
         if (played != changes) throw new InvalidOperationException($"{played} engine sounds started for {changes} gear changes");
         DrivingFrame();
         ActorFixedStep();

@@ -98,7 +98,8 @@ public class CityRoadsTests
         Assert.All(open, l => Assert.Contains(l.Points[^1], reached));
         Assert.DoesNotContain(reached, range.Contains);
         // The release build's map is the layout's own, street included.
-        Assert.All(range, i => Assert.True(Maps().Cars[i].Spawner));
+        var release = Maps().Cars;
+        Assert.All(range, i => Assert.True(release[i].Spawner));
     }
 
     [Fact]

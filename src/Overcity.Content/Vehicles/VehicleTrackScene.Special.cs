@@ -7,11 +7,11 @@ using Overcity.Game.Vehicles.Physics;
 
 namespace Overcity.Content.Vehicles;
 
-/// <summary>The track's special vehicles: a runway strip right of the ramps with the aircraft at its start, and the helicopter between the ramps.</summary>
+/// <summary>The track's special vehicles: a runway strip along the pad's left side, beyond the slope, with the aircraft at its start, and the helicopter between the ramps.</summary>
 public static partial class VehicleTrackScene
 {
     /// <summary>The runway's middle line runs along +Z at this x, from <see cref="RunwayStartZ"/> for <see cref="RunwayLength"/> m.</summary>
-    public const float RunwayX = 75f, RunwayStartZ = -135f, RunwayLength = 270f, RunwayWidth = 18f;
+    public const float RunwayX = -100f, RunwayStartZ = -135f, RunwayLength = 270f, RunwayWidth = 18f;
     /// <summary>The aircraft at the runway's start facing along it, dropped onto its wheels.</summary>
     public static readonly Vector3 AircraftStart = new(RunwayX, 1.2f, RunwayStartZ + 10f);
     /// <summary>The helicopter on its skids between the two ramps.</summary>

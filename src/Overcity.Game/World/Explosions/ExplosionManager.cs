@@ -28,7 +28,8 @@ public interface IExplosionManager : IBean
 /// Turns an explosion into damage and push around its point: every object with an id in range and not behind cover is
 /// told once, through the owner of its id, with damage and force falling off linearly with distance; loose bodies
 /// without an id are pushed. Then the effect and sound play and a battlefield source of 1.5 times the range marks the
-/// place. An explosion allocates nothing.
+/// place. A blast set off from inside another's hits (a car it destroys) follows once that one is done. An explosion
+/// allocates nothing.
 /// </summary>
 [Singleton]
 public sealed class ExplosionManager : Component, IExplosionManager
@@ -77,7 +78,35 @@ public sealed class ExplosionManager : Component, IExplosionManager
         throw new KeyNotFoundException($"Not found explosion parametrs for type '{type}'.");
     }
 
+    private readonly record struct ChainedExplosion(int InitiatorID, ExplosionType Type, Vector3 Point, Collider[]? IgnoredColliders);
+
+    // A blast that destroys a vehicle sets off the vehicle's own from inside this one's hits: it waits here until this
+    // one is done, since both would share the hit buffers and the ignored colliders' layers.
+    private readonly Queue<ChainedExplosion> chained = new(8);
+    private bool exploding;
+
     public void InitExplosion(int initiatorID, ExplosionType explosionType, Vector3 point, Collider[]? ignoredColliders)
+    {
+        if (exploding)
+        {
+            GetExplosionByType(explosionType);
+            chained.Enqueue(new ChainedExplosion(initiatorID, explosionType, point, ignoredColliders));
+            return;
+        }
+        exploding = true;
+        try
+        {
+            Explode(initiatorID, explosionType, point, ignoredColliders);
+            while (chained.TryDequeue(out var next)) Explode(next.InitiatorID, next.Type, next.Point, next.IgnoredColliders);
+        }
+        finally
+        {
+            exploding = false;
+            chained.Clear();
+        }
+    }
+
+    private void Explode(int initiatorID, ExplosionType explosionType, Vector3 point, Collider[]? ignoredColliders)
     {
         var row = GetExplosionByType(explosionType);
         hittedIds.Clear();

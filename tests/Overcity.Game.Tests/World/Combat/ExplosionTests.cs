@@ -66,6 +66,36 @@ public sealed class ExplosionTests
     }
 
     [Fact]
+    public void A_blast_set_off_by_one_it_destroys_follows_it_and_every_spared_object_gets_its_layer_back()
+    {
+        using var w = new CombatWorld();
+        var first = w.Owned("first car", new Vector3(3, 0, 0));
+        var second = w.Owned("second car", new Vector3(11, 0, 0));
+        var firstWreck = w.Owned("first wreck", new Vector3(-3, 0, 0)).GetComponentInChildren<BoxCollider>()!;
+        int layer = firstWreck.Object.Layer;
+        var secondWreck = first.GetComponentInChildren<BoxCollider>()!;
+        var order = new List<string>();
+        // The first car blown up sets off its own blast from inside the first one's hits, sparing itself.
+        w.Holder.OnExplode = id =>
+        {
+            order.Add($"hit {id}");
+            if (id == CombatWorld.IdOf(first) && order.Count == 1) w.Explosions.InitExplosion(-1, ExplosionType.Car, new Vector3(3, 0, 0), [secondWreck]);
+            order.Add($"after {id}");
+        };
+        w.World.Host.Step();
+
+        w.Explosions.InitExplosion(-1, ExplosionType.Car, Vector3.Zero, [firstWreck]);
+
+        // The chained blast ran after the first had told everyone; it spared its own wreck and reached the second car,
+        // which the first blast did not, and the first wreck, which the first blast spared.
+        Assert.Equal([$"hit {CombatWorld.IdOf(first)}", $"after {CombatWorld.IdOf(first)}"], order.Take(2));
+        Assert.Equal(new[] { $"hit {CombatWorld.IdOf(second)}", $"hit {CombatWorld.IdOf(firstWreck.Transform.Root.Object)}" }.Order(),
+            order.Skip(2).Where(e => e.StartsWith("hit")).Order());
+        Assert.Equal(layer, firstWreck.Object.Layer);
+        Assert.Equal(layer, secondWreck.Object.Layer);
+    }
+
+    [Fact]
     public void A_kind_without_range_still_marks_a_battlefield_and_a_kind_without_a_row_fails()
     {
         using var w = new CombatWorld();

@@ -146,6 +146,9 @@ public abstract class Collider : Component
         if (Shapes.Length == 1 && Shapes[0] is ColliderShape s) s.Place(translation.ToJitter(), (rotation * AxisRotation).ToMatrix());
     }
 
+    /// <summary>Gives the existing base shape the collider's size for its cached scale; false when this kind of collider cannot, and its shapes are built again.</summary>
+    internal virtual bool ResizeShapeInPlace() => false;
+
     /// <summary>Whether <see cref="PlaceShapes"/> can move this collider's shapes without building them again.</summary>
     internal virtual bool CanPlaceShapes => Shapes.Length == 1 && Shapes[0] is ColliderShape;
 

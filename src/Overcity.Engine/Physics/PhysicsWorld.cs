@@ -185,6 +185,13 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     internal void OnColliderShapeChanged(Collider c)
     {
         if (c.StaticBody is null && c.Home is null) return;
+        // A box in a body takes its new size and centre in place (an obstacle sensor stretched every few steps): no new
+        // shapes, so nothing is allocated; it is placed and refitted as a moved child collider is.
+        if (c.Home is { } body && c.ShapesAttached && c.Transform.LossyScale == c.CachedScale && c.ResizeShapeInPlace())
+        {
+            MoveWithinBody(c, body);
+            return;
+        }
         Rebuild(c);
     }
 

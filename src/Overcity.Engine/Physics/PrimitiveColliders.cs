@@ -22,7 +22,16 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateBaseShape(Vector3 scale) => new BoxShape(Vector3.Max(size * scale, new Vector3(MinimumExtent)).ToJitter());
+    internal override RigidBodyShape CreateBaseShape(Vector3 scale) => new BoxShape(SizeFor(scale).ToJitter());
+
+    internal override bool ResizeShapeInPlace()
+    {
+        if (Shapes.Length != 1 || Shapes[0] is not ColliderShape { OriginalShape: BoxShape box }) return false;
+        box.Size = SizeFor(Abs(CachedScale)).ToJitter();
+        return true;
+    }
+
+    private Vector3 SizeFor(Vector3 scale) => Vector3.Max(size * scale, new Vector3(MinimumExtent));
 
     /// <summary>A box flattened to nothing by a zero scale still needs a size the solver accepts.</summary>
     internal const float MinimumExtent = 1e-4f;

@@ -153,6 +153,39 @@ public class ContactTests
     }
 
     [Fact]
+    public void ABoxTriggerOnABody_StretchedAndShrunk_KeepsItsShapeAndMeetsWhatItsNewSizeReaches()
+    {
+        using var host = Host();
+        var body = FloatingBox(Vector3.Zero, mass: 1);
+        var sensorObject = new SceneObject("sensor");
+        sensorObject.Transform.SetParent(body.Transform, keepWorld: false);
+        var sensor = sensorObject.AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        sensor.Center = new Vector3(0, 0, 1);
+        sensor.Size = new Vector3(1, 1, 1);
+        var journal = sensorObject.AddComponent<ContactJournal>();
+        StaticBox("post", new Vector3(0, 0, 4.5f), new Vector3(1, 1, 1));
+        host.Step(2);
+        Assert.DoesNotContain(journal.Journal, e => e.EndsWith(":post"));
+        var shape = sensor.Shapes.Single();
+
+        // Grown forward by 3 m, its centre moved by half of it, as a car's sensor is lengthened.
+        sensor.Center = new Vector3(0, 0, 2.5f);
+        sensor.Size = new Vector3(1, 1, 4);
+        host.Step(2);
+        Assert.Contains("j:TriggerEnter:post", journal.Journal);
+        Assert.Same(shape, sensor.Shapes.Single());
+
+        sensor.Center = new Vector3(0, 0, 1);
+        sensor.Size = new Vector3(1, 1, 1);
+        host.Step(2);
+        Assert.Equal("j:TriggerExit:post", journal.Journal.Last(e => e.EndsWith(":post")));
+        Assert.Same(shape, sensor.Shapes.Single());
+        // The body's own box is solid and in its mass; the trigger never was.
+        Assert.Equal(1f, body.Mass);
+    }
+
+    [Fact]
     public void TriggerZone_ReportsEnterStayExit_AndNeverSlowsWhatPasses()
     {
         using var host = Host();

@@ -57,6 +57,9 @@ public sealed class PathfindManager : Component, IPathfindManager
     /// <summary>The areas a start point is looked for on: the first agent's.</summary>
     public int navAreaMask = NavigationMesh.AllAreas;
     private NavigationHit navMeshHit;
+    // No request that is not running expires before this (a lower bound: renewals only move expiries later), so a pass
+    // walks the map only when one may have expired.
+    private float earliestRemoveTime = float.MaxValue;
 
     /// <summary>Requests filed and not yet dropped, by caller id.</summary>
     public int RequestCount => pathRequests.Count;
@@ -78,6 +81,7 @@ public sealed class PathfindManager : Component, IPathfindManager
         pathRequests.Clear();
         pathRequestsInWork.Clear();
         removeFromRequestsInWork.Clear();
+        earliestRemoveTime = float.MaxValue;
     }
 
     public bool CreatePathRequest(int id, Vector3 from, Vector3 toPoint, RequestAgent agent)
@@ -90,6 +94,7 @@ public sealed class PathfindManager : Component, IPathfindManager
         if (!IsFinite(from) || !IsFinite(toPoint))
             Runtime.Log.Warning($"path request {id}: from {from} to {toPoint} is not finite; it will never be complete");
         var request = new PathRequest(from, toPoint) { RemoveTime = Now + requestLifetime };
+        earliestRemoveTime = MathF.Min(earliestRemoveTime, request.RemoveTime);
         pathRequests.Add(id, request);
         pathRequestsQueue.Enqueue(request);
         return true;
@@ -138,6 +143,7 @@ public sealed class PathfindManager : Component, IPathfindManager
                 request.FillPointsFromAgent();
                 request.SetStatusFlag(PathRequest.PathRequestStatus.IsRunning, false);
                 request.SetStatusFlag(PathRequest.PathRequestStatus.IsComplete, true);
+                earliestRemoveTime = MathF.Min(earliestRemoveTime, request.RemoveTime);
             }
         }
 
@@ -150,20 +156,27 @@ public sealed class PathfindManager : Component, IPathfindManager
         if (pathRequestsQueue.Count > 0 && freeAgentsQueue.Count > 0) StartNext();
 
         float now = Now;
-        int expired = 0;
-        PathRequest? expiredRequest = null;
+        if (earliestRemoveTime < now) DropOneExpired(now);
+    }
+
+    /// <summary>The first request in the map whose time has passed and that is not running leaves it; when none has, the earliest expiry is found again.</summary>
+    private void DropOneExpired(float now)
+    {
+        float earliest = float.MaxValue;
         foreach (var (id, request) in pathRequests)
         {
-            if (request.RemoveTime >= now || request.GetStatusFlag(PathRequest.PathRequestStatus.IsRunning)) continue;
-            expired = id;
-            expiredRequest = request;
-            break;
+            if (request.GetStatusFlag(PathRequest.PathRequestStatus.IsRunning)) continue;
+            if (request.RemoveTime >= now)
+            {
+                earliest = MathF.Min(earliest, request.RemoveTime);
+                continue;
+            }
+            // Others after it may have expired too: the bound stays where it is, so the next pass walks again.
+            ReleaseAgent(request);
+            pathRequests.Remove(id);
+            return;
         }
-        if (expiredRequest is not null)
-        {
-            ReleaseAgent(expiredRequest);
-            pathRequests.Remove(expired);
-        }
+        earliestRemoveTime = earliest;
     }
 
     private void StartNext()

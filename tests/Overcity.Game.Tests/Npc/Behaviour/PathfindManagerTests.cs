@@ -212,6 +212,27 @@ public sealed class PathfindManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_request_polled_lives_on_while_one_filed_a_second_after_it_and_never_polled_goes_a_lifetime_after_its_filing()
+    {
+        Start(agentCount: 0);
+        paths.CreatePathRequest(1, A, B, RequestAgent.Car);
+        world.Host.Step(50);
+        paths.CreatePathRequest(2, C, D, RequestAgent.Car);
+        double filed = world.Runtime.Clock.SceneTime;
+        var points = new List<Vector3>();
+        double gone = -1;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            paths.GetPointsFromPathRequest(1, points);
+            world.Host.Step();
+            if (gone < 0 && paths.GetRequest(2) is null) gone = world.Runtime.Clock.SceneTime - filed;
+        }
+        Assert.InRange(gone, 5.0, 5.1);
+        Assert.NotNull(paths.GetRequest(1));
+        Assert.True(paths.GetRequest(1)!.RemoveTime > world.Runtime.Clock.SceneTime + 4.9f);
+    }
+
+    [Fact]
     public void A_request_removed_while_queued_still_takes_the_start_slot_of_the_pass_that_reaches_it()
     {
         Start(agentCount: 2);

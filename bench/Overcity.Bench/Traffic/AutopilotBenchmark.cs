@@ -42,7 +42,8 @@ public class AutopilotBenchmark
         course = found!;
         for (int i = 0; i < Cars; i++)
         {
-            float x = -130f + i % 5 * 12f, z = -130f + i / 5 * 12f;
+            // Between the runway and the slope.
+            float x = -86f + i % 5 * 8f, z = -130f + i / 5 * 12f;
             drivers.Add(course.Lend(VehicleTrackAutopilot.CarKind, new Vector3(x, 0.05f, z), Quaternion.Identity, [new Vector3(x, 0f, 140f)]));
         }
         host.Step(100);

@@ -17,8 +17,8 @@ namespace Overcity.Content.Tests.Vehicles;
 /// </summary>
 public class CarAutopilotTests
 {
-    /// <summary>Open ground, clear of the track's vehicles, the slope and the course.</summary>
-    private const float WestX = -110f;
+    /// <summary>Open ground between the runway and the slope, clear of the track's vehicles and the course.</summary>
+    private const float WestX = -68f;
 
     /// <summary>Runs after the course's cars each fixed step: sees what the autopilot left before the solver moves anything.</summary>
     [ExecutionOrder(100)]
@@ -79,11 +79,11 @@ public class CarAutopilotTests
             course.Lend(VehicleTrackAutopilot.CarKind, At(WestX, -110f), Rotations.Euler(0f, 90f, 0f), [new(WestX, 0f, -60f)]),
             course.Lend(VehicleTrackAutopilot.CarKind, At(WestX + 20f, -110f), Quaternion.Identity, [new(WestX + 30f, 0f, -90f)]),
         };
-        // Nose to a wall of crates 12 m wide, the end point straight ahead beyond it.
+        // Nose to a row of three crates, the end point straight ahead beyond them.
         var hemmedStart = At(WestX, 20f);
         var hemmed = course.Lend(VehicleTrackAutopilot.CarKind, hemmedStart, Quaternion.Identity, [new(WestX, 0f, 60f)]);
         float nose = hemmed.Info.VehicleDimensions.Z / 2f;
-        for (float x = -6f; x <= 6f; x += 1.5f) Crate(new Vector3(WestX + x, 0f, 20f + nose + 1.2f), new Vector3(1.5f, 1.5f, 1f));
+        for (float x = -1.5f; x <= 1.5f; x += 1.5f) Crate(new Vector3(WestX + x, 0f, 20f + nose + 1.2f), new Vector3(1.5f, 1.5f, 1f));
 
         var standing = DriveAll(run, 90f, [.. free, hemmed]);
 
@@ -175,7 +175,7 @@ public class CarAutopilotTests
         var sedan = course.Kind(VehicleTrackAutopilot.CarKind);
         CarInfo WithTopSpeed(float v) => new() { VehicleName = sedan.VehicleName, Model = sedan.Model, Mass = sedan.Mass, VehicleDimensions = sedan.VehicleDimensions, VelocityTrafficMax = v };
         var fast = course.Lend(WithTopSpeed(8f), At(WestX, -110f), Quaternion.Identity, [new(WestX, 0f, 140f)]);
-        var slow = course.Lend(WithTopSpeed(3f), At(WestX + 20f, -110f), Quaternion.Identity, [new(WestX + 20f, 0f, 140f)]);
+        var slow = course.Lend(WithTopSpeed(3f), At(WestX - 15f, -110f), Quaternion.Identity, [new(WestX - 15f, 0f, 140f)]);
         Assert.Equal(10f, fast.Autopilot.CruiseVelocity);
         Assert.Equal(6f, slow.Autopilot.CruiseVelocity);
         Assert.Equal(sedan.Mass, fast.View.GetRigidBody().Mass);

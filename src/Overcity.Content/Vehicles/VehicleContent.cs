@@ -213,7 +213,9 @@ public static class VehicleContent
     /// <summary>
     /// How each kind drives: the sports cars grip, turn in quickly and keep more lock at speed, with help through a
     /// slide; the vans and the ambulance steer slowly, sit high and brake long; the police's cars and bikes right
-    /// themselves; the bikes lean into bends (the sports bikes furthest); every car resists tumbling after a jump.
+    /// themselves; the bikes lean into bends (the sports bikes furthest); every car resists tumbling after a jump. A
+    /// car's driven rear wheels keep their side grip while they spin under full throttle (a sports car's most of it, so
+    /// its tail steps out a little) and give it up on the handbrake, so a held full turn turns and a handbrake turn slides.
     /// </summary>
     public static HandlingTuning Handling(CarInfo info)
     {
@@ -226,13 +228,13 @@ public static class VehicleContent
         else if (IsSports(name))
             h = new HandlingTuning
             {
-                SteerRate = 0.08f, AlignRate = 0.15f, TurnGrip = 13f, HandbrakeSideGrip = 1.3f,
+                SteerRate = 0.08f, AlignRate = 0.15f, TurnGrip = 13f, HandbrakeSideGrip = 1.3f, DriveSideGrip = 1.85f,
                 DriftSpinAssist = 0.6f, DriftSpinSpeed = 1f, DriftPush = 0.5f, StraightenAssist = true, Downforce = 3f,
             };
         else if (IsHeavy(name))
-            h = new HandlingTuning { SteerRate = 0.035f, AlignRate = 0.08f, TurnGrip = 10f, Downforce = 0.5f };
+            h = new HandlingTuning { SteerRate = 0.035f, AlignRate = 0.08f, TurnGrip = 8f, Downforce = 0.5f, DriveSideGrip = 2f };
         else
-            h = new HandlingTuning { DriftSpinAssist = 0.3f, DriftSpinSpeed = 1f };
+            h = new HandlingTuning { DriftSpinAssist = 0.3f, DriftSpinSpeed = 1f, DriveSideGrip = 2f };
         return police ? h with { AutoRollOver = true, RollCheckDistance = info.VehicleDimensions.Y + 0.5f } : h;
     }
 

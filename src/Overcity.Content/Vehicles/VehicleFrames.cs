@@ -66,10 +66,16 @@ public sealed record HandlingTuning
     public Vector3? Lean { get; init; }
     public float LeanSmoothness { get; init; } = 0.5f;
     /// <summary>
-    /// How much side grip the handbrake's corners keep once their wheels lock (a wheel's sideways slip dependence): at
-    /// 1.1 a locked wheel keeps a tenth of it, so a handbrake turn slides the tail out.
+    /// How much side grip the handbrake's corners keep once their wheels lock while the handbrake is held (a wheel's
+    /// sideways slip dependence): at 1.1 a locked wheel keeps a tenth of it, so a handbrake turn slides the tail out.
     /// </summary>
     public float HandbrakeSideGrip { get; init; } = 1.1f;
+    /// <summary>
+    /// The same corners' side grip while the handbrake is off: at 2 a driven wheel spinning under full throttle keeps
+    /// all of it, so a full turn with the throttle held turns the car; below 2 it gives some up (a little power
+    /// oversteer). None: <see cref="HandbrakeSideGrip"/> whether the handbrake is held or not.
+    /// </summary>
+    public float? DriveSideGrip { get; init; }
 }
 
 /// <summary>
@@ -110,7 +116,16 @@ public static class VehicleFrames
             bool steered = spec.Steered is { } s ? Array.IndexOf(s, i) >= 0 : mounts[i].Z > 0f;
             bool handbrake = Array.IndexOf(spec.Handbrake ?? spec.Driven, i) >= 0;
             suspensions[i] = VehicleWheels.AddCorner(root, frame, i, mounts[i], tuning, tyre, steered, handbrake);
-            if (handbrake) suspensions[i].wheel!.sidewaysSlipDependence = handling.HandbrakeSideGrip;
+            if (handbrake) suspensions[i].wheel!.sidewaysSlipDependence = handling.DriveSideGrip ?? handling.HandbrakeSideGrip;
+        }
+        var handbrakeWheels = spec.Handbrake ?? spec.Driven;
+        if (handbrakeWheels.Length > 0 && handling.DriveSideGrip is { } driveSideGrip && driveSideGrip != handling.HandbrakeSideGrip)
+        {
+            var grip = root.AddComponent<HandbrakeGrip>();
+            grip.Frame = frame;
+            grip.Wheels = [.. handbrakeWheels.Select(i => suspensions[i].wheel!)];
+            grip.Held = handling.HandbrakeSideGrip;
+            grip.Released = grip.Current = driveSideGrip;
         }
         frame.SuspensionsForUpdate = suspensions;
         frame.WheelsForUpdate = [.. suspensions.Select(s => s.wheel!)];

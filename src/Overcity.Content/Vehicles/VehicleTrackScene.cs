@@ -50,7 +50,7 @@ public static partial class VehicleTrackScene
     public static readonly int[] DrivenMounts = [2, 3];
 
     /// <summary>A family car's steering with a little help through a slide; it rights itself when it lies slow on its side.</summary>
-    public static readonly HandlingTuning Handling = new() { DriftSpinAssist = 0.3f, DriftSpinSpeed = 1f, AutoRollOver = true };
+    public static readonly HandlingTuning Handling = new() { DriftSpinAssist = 0.3f, DriftSpinSpeed = 1f, AutoRollOver = true, DriveSideGrip = 2f };
 
     public static readonly SceneDefinition Definition = new(Name, "Vehicles/VehicleTrack", Build);
 

@@ -296,7 +296,8 @@ public class CarAutopilotTests
         a.StopMoveClearPath();
         Assert.Equal(before, (a.IsStacked, a.StackTimer, a.StackSteerSign, a.SidePriority));
         Assert.Equal((0, 0f, false), (a.PointsCount, a.TotalStackedTime, a.LastWaypointReached));
-        run.Host.Step();
+        // The autopilot steers on the fixed step: a frame of 60 a second without one tells nothing.
+        do run.Host.Step(); while (run.Host.Runtime.Clock.FixedStepsThisFrame == 0);
         Assert.True(a.LastWaypointReached);
         Assert.Equal((0f, 1f, 0f), (car.Frame.accelInput, car.Frame.ebrakeInput, car.Frame.steerInput));
         Assert.Equal(before.StackTimer, a.StackTimer);

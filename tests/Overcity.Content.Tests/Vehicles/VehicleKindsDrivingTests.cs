@@ -9,17 +9,21 @@ using Overcity.Game.Vehicles.Physics;
 
 namespace Overcity.Content.Tests.Vehicles;
 
-/// <summary>Drives its vehicle as a player holding a speed does: full throttle below it, a touch above, the steering as set.</summary>
+/// <summary>
+/// Drives its vehicle as a player holding a speed does: full throttle below it, a touch above, the steering as set;
+/// with <see cref="FloorIt"/>, full throttle whatever the speed.
+/// </summary>
 internal sealed class SpeedHoldingDriver : Component
 {
     public CarVehicleParent? Frame;
     public float Speed;
     public float Steer;
+    public bool FloorIt;
 
     protected override void OnFixedStep()
     {
         if (Frame is not { VehicleBody: not null } frame) return;
-        frame.SetAccel(frame.localVelocity.Z < Speed ? 1f : 0.2f, false);
+        frame.SetAccel(FloorIt || frame.localVelocity.Z < Speed ? 1f : 0.2f, false);
         frame.SetSteer(Steer);
         if (frame.VehicleBalanceforUpdate is not null) frame.SetRoll(Steer);
         frame.FixedUpdateProcess();
@@ -40,9 +44,29 @@ public class VehicleKindsDrivingTests
         return rows;
     }
 
+    public static TheoryData<string, float> CarKindsAtTurningSpeeds()
+    {
+        using var host = new HeadlessHost(0.02f);
+        GameContent.Register(host.Runtime);
+        var rows = new TheoryData<string, float>();
+        foreach (var info in VehicleContent.CarsAndMotorbikes(host.Runtime.Assets).Where(static c => c.Prototype == VehiclePrototype.Car))
+            foreach (float speed in (float[])[5f, 10f, 16f])
+                rows.Add(info.VehicleName, speed);
+        return rows;
+    }
+
     [Theory]
     [MemberData(nameof(KindsAndSpeeds))]
-    public void Each_kind_drives_off_straight_and_holds_a_full_turn_at_speed_without_rolling_or_spinning_out(string kind, float speed)
+    public void Each_kind_drives_off_straight_and_holds_a_full_turn_at_speed_without_rolling_or_spinning_out(string kind, float speed) =>
+        DriveOffAndTurn(kind, speed, floorIt: false);
+
+    /// <summary>W and D held together: the driven wheels spin under full throttle all through the turn, and the car still turns.</summary>
+    [Theory]
+    [MemberData(nameof(CarKindsAtTurningSpeeds))]
+    public void Each_car_kind_holds_a_full_turn_at_full_throttle_without_spinning_out(string kind, float speed) =>
+        DriveOffAndTurn(kind, speed, floorIt: true);
+
+    private static void DriveOffAndTurn(string kind, float speed, bool floorIt)
     {
         using var host = new HeadlessHost(1f / 60f);
         GameContent.Register(host.Runtime);
@@ -71,6 +95,7 @@ public class VehicleKindsDrivingTests
 
         // Four seconds of full right lock, the speed held.
         driver.Steer = 1f;
+        driver.FloorIt = floorIt;
         float lowest = 1f, slide = 0f, slowest = float.MaxValue, turned = 0f;
         float heading = MathF.Atan2(frame.forwardDir.X, frame.forwardDir.Z);
         for (int f = 0; f < 240; f++)
@@ -86,9 +111,9 @@ public class VehicleKindsDrivingTests
         // A bike leans into the turn by up to about 30°, a car stays on its wheels; neither slides its tail out.
         Assert.True(lowest > (moto ? 0.8f : 0.97f), $"{kind}: up {lowest} at worst");
         Assert.True(slide < 12f, $"{kind}: slid up to {slide}° off its heading");
-        Assert.True(slowest > speed * 0.7f, $"{kind}: slowed to {slowest} m/s from {speed}");
+        Assert.True(floorIt || slowest > speed * 0.7f, $"{kind}: slowed to {slowest} m/s from {speed}");
         Assert.True(turned * Rotations.Rad2Deg > 30f, $"{kind}: turned only {turned * Rotations.Rad2Deg}°");
-        Assert.Equal(frame.WheelsForUpdate.Length, frame.groundedWheels);
+        Assert.True(frame.WheelsForUpdate.Length == frame.groundedWheels, $"{kind}: {frame.groundedWheels} wheels down, up {lowest} at worst, slid {slide}°, {frame.localVelocity.Z} m/s, turned {turned * Rotations.Rad2Deg}°");
         if (moto) Assert.True(frame.rightDot < -0.2f, $"{kind}: leans {frame.rightDot}, not into the turn");
         Assert.Empty(host.Captured.Warnings);
     }

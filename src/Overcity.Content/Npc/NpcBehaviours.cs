@@ -22,7 +22,7 @@ namespace Overcity.Content.Npc;
 /// <item>QwestNPC1, QuestActor1 (quest actors): the same against the best target (an attacker), without a mark
 /// (quests mark their actors).</item>
 /// <item>ChaseAndAttackWithLauncher: close in to 35 m, fire rockets while the target is in sight 20 to 40 m off,
-/// back off facing it when it comes within 20 m, until 25 m.</item>
+/// run off when it comes within 20 m, until 25 m.</item>
 /// </list>
 /// Each starts in "Stand", a state without actions, so an idle NPC is left alone (a quest or a development scene may
 /// send it somewhere); leaving a fight goes through "Stop", which stops, lowers the gun and hides the mark for one frame.
@@ -143,8 +143,9 @@ public static class NpcBehaviours
         var stop = Stop(g, stand, Unmarked(), new StopMoveAction(), Aim(ShootTarget.None));
         var closeIn = g.State("Close in", mark, Aim(ShootTarget.None), chaseTarget);
         var fire = g.State("Fire", mark, Take(WeaponType.Projectile), Aim(ShootTarget.ClosestEnemy), new StopMoveAction());
-        // Backing off aiming: the run point lies behind the facing, and the NPC faces the target.
-        var backOff = g.State("Back off", mark, Take(WeaponType.Projectile), Aim(ShootTarget.ClosestEnemy), new RunAwayAction());
+        // Entered from aiming, so the run point behind its facing lies away from the target; it turns and runs (walking
+        // backwards while aiming is too slow to open the distance).
+        var backOff = g.State("Back off", mark, Aim(ShootTarget.None), new RunAwayAction());
         var reposition = g.State("Reposition", mark, Take(WeaponType.Projectile), Aim(ShootTarget.ClosestEnemy), chaseTarget);
         var engaged = new HaveTargetDecision();
         var launcher = Have(WeaponType.Projectile);

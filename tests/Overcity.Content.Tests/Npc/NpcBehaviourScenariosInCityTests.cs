@@ -98,6 +98,33 @@ public sealed class NpcBehaviourScenariosInCityTests : IDisposable
     }
 
     [Fact]
+    public void A_launcher_soldier_fires_rockets_from_its_stand_off_and_runs_off_from_a_target_that_comes_close()
+    {
+        PlacePlayer(NpcCity.Spot(110));
+        // Room to run off along the road, away from the city's edge.
+        var soldier = city.Of(city.Spawn("NPC/SoldierWithLauncher", 40));
+        var shoot = new NpcDecisionsAndActionsInCityTests.SeesAndFires().Into(soldier.Controller);
+        var gangster = city.Of(city.Spawn("NPC/BlackGangster1", 70));
+        gangster.BehaviourController.SetBehaviourGraph(city.Host.Runtime.Assets.Get<NPCBehaviourGraph>(NpcContent.DevelopmentGraph));
+        soldier.AttackedByID(gangster.NPCID);
+        Assert.Equal(NpcContent.BehaviourGraph(NPCBehaviourType.ChaseAndAttackWithLauncher), soldier.BehaviourController.Graph!.Name);
+
+        Assert.True(city.Host.RunUntil(() => soldier.BehaviourController.CurrentState!.Name == "Fire" && shoot.Shots > 0, Frames(5f)),
+            $"no rocket from the stand-off: {soldier.BehaviourController.CurrentState!.Name}, {shoot.Shots} shots");
+        Assert.Equal(Overcity.Game.Data.Records.WeaponType.Projectile, soldier.Controller.CurrentWeapon!.Weapon!.WeaponType);
+        var target = gangster.Presenter!.GetTransform();
+        Assert.InRange(Horizontal(soldier.Controller.GetNPCPosition(), target.Position), NpcBehaviours.LauncherNear, NpcBehaviours.LauncherFar);
+
+        // The target comes within 10 m: the soldier runs off and fires again from beyond 25 m.
+        var near = soldier.Controller.GetNPCPosition() + Vector3.Normalize(target.Position - soldier.Controller.GetNPCPosition()) * 10f;
+        ((Overcity.Game.Npc.Presenters.SmartNPCPresenter)gangster.Presenter!).GetRigidbody()!.Teleport(near, target.Rotation);
+        Assert.True(city.Host.RunUntil(() => soldier.BehaviourController.CurrentState!.Name == "Back off", Frames(1f)));
+        Assert.True(city.Host.RunUntil(() => soldier.BehaviourController.CurrentState!.Name == "Fire", Frames(15f)),
+            $"it never got back to its stand-off: {soldier.BehaviourController.CurrentState!.Name}, {Horizontal(soldier.Controller.GetNPCPosition(), target.Position)} m off");
+        Assert.True(Horizontal(soldier.Controller.GetNPCPosition(), target.Position) > NpcBehaviours.LauncherBackOffTo);
+    }
+
+    [Fact]
     public void A_civilian_near_gunfire_turns_to_the_shooter_and_gets_20_m_from_it_within_5_s()
     {
         PlacePlayer(NpcCity.Spot(80));

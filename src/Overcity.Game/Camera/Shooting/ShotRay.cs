@@ -2,12 +2,13 @@ using System.Numerics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Player.Models;
+using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Cameras.Shooting;
 
 /// <summary>
 /// The line of one bullet, shared by the player's and the NPCs' guns: the first collider it meets, unless that is a
-/// body's outer capsule (no hit zone of its own), which gives way to the nearest hit zone of the same body the line
+/// body's outer capsule (no hit zone of its own, on a root with an id), which gives way to the nearest hit zone of the same body the line
 /// meets inside it, so the head, which the capsule's top all but covers, is met as the head. A shooter may name its own
 /// body, which the line then passes. Holds its own buffer of hits, made once: a cast allocates nothing.
 /// </summary>
@@ -31,7 +32,8 @@ public sealed class ShotRay
         // Only a line that enters its own shooter's body pays for the walk along it.
         if (passedRoot is not null && hit.Collider.Transform.Root == passedRoot && !NearestPast(physics, origin, direction, maxLength, layerMask, outward, passedRoot, out hit))
             return false;
-        if (hit.Collider.Object.GetComponent<Hittable>() is not null) return true;
+        // Only a body (a root with an id) has hit zones inside what the line met first; scenery needs no walk.
+        if (hit.Collider.Object.GetComponent<Hittable>() is not null || RuntimeIds.IdOf(hit.Collider.Transform) == RuntimeIds.None) return true;
         var outer = hit.Collider;
         var root = outer.Transform.Root;
         Queries++;

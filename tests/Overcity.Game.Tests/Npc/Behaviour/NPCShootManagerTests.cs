@@ -144,15 +144,17 @@ public sealed class NPCShootManagerTests : IDisposable
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
+    [InlineData(false, false)]
     public void What_is_no_hit_zone_of_an_object_with_an_id_gets_the_dust_and_no_hit(bool withId, bool hittable)
     {
-        int target = w.Target(From + new Vector3(0, 0, 5.5f), withId: withId, hittable: hittable);
+        w.Target(From + new Vector3(0, 0, 5.5f), withId: withId, hittable: hittable);
         Shoot(Config(Gun(), 5, 0), From + new Vector3(0, 0, 5));
 
         Assert.Empty(w.Holder.Hits);
         var dust = Assert.Single(w.Log.DustAt);
         Assert.Equal(5f, dust.Z - From.Z, 3);
-        _ = target;
+        // Only a body with an id is searched for a hit zone inside what the line met first.
+        Assert.Equal(withId && !hittable ? 2 : 1, Shooting.BulletQueries);
     }
 
     [Fact]

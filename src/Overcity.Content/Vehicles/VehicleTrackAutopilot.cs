@@ -35,8 +35,15 @@ public sealed class VehicleTrackAutopilot : Component
     public const float CrateSize = 1.2f, CrateSpacing = 1.6f;
     /// <summary>The dead end: a pocket 8 m wide and 9 m deep north of the loop's first corner, closed at <see cref="DeadEndWallZ"/>.</summary>
     public const float DeadEndX = 70f, DeadEndWidth = 8f, DeadEndFromZ = 34f, DeadEndWallZ = 43f;
-    /// <summary>The loop: the dead end's waypoint (beyond its wall, so never reached within 3 m), then the other three corners and back south of the start.</summary>
-    public static readonly Vector3[] Loop = [new(70f, 0f, 47f), new(100f, 0f, 30f), new(100f, 0f, -30f), new(70f, 0f, -30f)];
+    /// <summary>
+    /// The loop: the dead end's waypoint (beyond its wall, so never reached within 3 m), then round the crates with the
+    /// other corners cut, each next point at most 45 degrees off, so the car keeps its cruise speed through them.
+    /// </summary>
+    public static readonly Vector3[] Loop =
+    [
+        new(70f, 0f, 47f), new(80f, 0f, 30f), new(92f, 0f, 30f), new(100f, 0f, 22f), new(100f, 0f, -22f),
+        new(92f, 0f, -30f), new(78f, 0f, -30f), new(70f, 0f, -22f),
+    ];
 
     /// <summary>One lent car: its view, its autopilot and whether it drives the loop again when done.</summary>
     public sealed class Driver

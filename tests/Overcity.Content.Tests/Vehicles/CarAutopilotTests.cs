@@ -397,7 +397,7 @@ public class CarAutopilotTests
     }
 
     [Fact]
-    public void The_course_key_sends_a_sedan_into_the_dead_end_from_which_it_backs_out_and_drives_on_round_the_crates()
+    public void The_course_key_sends_a_sedan_into_the_dead_end_from_which_it_backs_out_and_drives_on_round_the_crates_lap_after_lap()
     {
         // The window's script: F3 in frame 10, Digit9 in frame 60, the picture at frame 900, at 60 frames a second.
         using var run = new TrackRun();
@@ -425,6 +425,9 @@ public class CarAutopilotTests
         Assert.True(backedOut);
         Assert.True(car.Autopilot.CurrentWayPointIndex >= 1, "the dead end's waypoint is given up");
         Assert.True(car.View.Transform.Position.Z < VehicleTrackAutopilot.DeadEndWallZ - 2f);
+        // Round the crates and into the next lap.
+        Assert.True(run.Host.RunUntil(() => car.Laps == 1, 60 * 90), $"at waypoint {car.Autopilot.CurrentWayPointIndex}, {car.View.Transform.Position}");
+        Assert.Equal(0, car.Autopilot.CurrentWayPointIndex);
 
         course.ToggleCourseCar();
         Assert.Null(course.CourseCar);

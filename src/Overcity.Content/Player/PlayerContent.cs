@@ -111,7 +111,7 @@ public static class PlayerContent
 
     /// <summary>
     /// The processor and one actor of each kind that exists yet, with the vehicle services they ask (the special
-    /// vehicles and the smart cars; cars to get into are traffic's); the walking one (<see cref="PlayerWalkingContent"/>) beside the melee target search. The
+    /// vehicles; cars to get into are traffic's and the smart cars'); the walking one (<see cref="PlayerWalkingContent"/>) beside the melee target search. The
     /// ragdoll actor waits for an actor that hands the body to it.
     /// </summary>
     public static SceneObject AddActors(SceneBuilder b)
@@ -131,7 +131,6 @@ public static class PlayerContent
         actors.AddComponent<StandInHelicopterPlayerActor>();
         actors.AddComponent<StandInAircraftPlayerActor>();
         actors.AddComponent<StandInSpecialVehicleManager>();
-        actors.AddComponent<StandInSmartCarManager>();
         return actors;
     }
 }

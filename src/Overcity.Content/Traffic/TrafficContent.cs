@@ -11,7 +11,7 @@ namespace Overcity.Content.Traffic;
 /// The mission's traffic: the three views it lends its cars and their occupants, what blocks a spawn point (vehicles,
 /// NPCs, the player, props) and what the kinematic cars' sensor boxes see (those and the crossings' car barriers);
 /// surplus parked cars are never worn down. Beside it the wrecks, with their view, and in development builds the
-/// traffic page and the damage key.
+/// traffic page and the damage key; and the smart cars, which take over the cars traffic cannot drive.
 /// </summary>
 public static class TrafficContent
 {
@@ -28,6 +28,7 @@ public static class TrafficContent
         traffic.checkCollisionLayer = SensorMask;
         traffic.excessCarDps = 0f;
         services.AddComponent<DestroyedVehiclesManager>().destroyedVehiclePresenter = assets.Get<Template>(VehicleContent.DestroyedVehicleView);
+        SmartCarContent.Add(services, assets, developmentBuild);
         if (developmentBuild)
         {
             services.AddComponent<TrafficDevelopmentPage>();

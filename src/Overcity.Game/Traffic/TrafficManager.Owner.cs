@@ -107,14 +107,7 @@ public sealed partial class TrafficManager
     }
 
     /// <summary>A new list every call: the occupants' NPC ids, the dead too; true when there is one.</summary>
-    public bool GetNPCInVehicle(int id, out List<int> npcIds)
-    {
-        npcIds = [];
-        if (Find(id)?.Status?.NpcStatus is not { } occupants) return false;
-        foreach (var occupant in occupants)
-            if (occupant is not null) npcIds.Add(occupant.NPCID);
-        return npcIds.Count > 0;
-    }
+    public bool GetNPCInVehicle(int id, out List<int> npcIds) => VehicleUtils.NPCIdsOf(Find(id)?.Status, out npcIds);
 
     public bool GetVehiclePosition(int id, out Vector3 position)
     {
@@ -128,16 +121,8 @@ public sealed partial class TrafficManager
 
     public bool IsContainsID(int id) => Find(id) is not null;
 
-    public bool GetDistance(int id, Vector3 position, out float distance)
-    {
-        if (!GetVehiclePosition(id, out var at))
-        {
-            distance = float.MaxValue;
-            return false;
-        }
-        distance = Vector3.Distance(position, at);
-        return true;
-    }
+    public bool GetDistance(int id, Vector3 position, out float distance) =>
+        VehicleUtils.DistanceTo(GetVehiclePosition(id, out var at), at, position, out distance);
 
     // ---- hand-over, destruction and the player's credit ----
 

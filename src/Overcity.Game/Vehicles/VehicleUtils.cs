@@ -15,6 +15,23 @@ namespace Overcity.Game.Vehicles;
 /// <summary>What every vehicle owner does alike: the damage effect by health, clearing an area of a vehicle, the passengers' drop test and drop.</summary>
 public static class VehicleUtils
 {
+    /// <summary>An owner's answer to <see cref="IVehicleManager.GetNPCInVehicle"/>: a new list of the occupants' NPC ids (the dead too), true when there is one.</summary>
+    public static bool NPCIdsOf(VehicleStatus? status, out List<int> npcIds)
+    {
+        npcIds = [];
+        if (status?.NpcStatus is not { } occupants) return false;
+        foreach (var occupant in occupants)
+            if (occupant is not null) npcIds.Add(occupant.NPCID);
+        return npcIds.Count > 0;
+    }
+
+    /// <summary>An owner's answer to <see cref="ICheckDistance.GetDistance"/> from its answer to <see cref="IVehicleManager.GetVehiclePosition"/>.</summary>
+    public static bool DistanceTo(bool owned, Vector3 at, Vector3 position, out float distance)
+    {
+        distance = owned ? Vector3.Distance(position, at) : float.MaxValue;
+        return owned;
+    }
+
     /// <summary>
     /// Shows the damage effect of the status's health on <paramref name="point"/>: nothing changes while the key stays,
     /// a running effect stops when the key changes, and a new one starts unless the key is "None". A kind without a

@@ -15,6 +15,8 @@ using Overcity.Game.Tests.Vehicles;
 using Overcity.Game.Tests.World.Location;
 using Overcity.Game.Traffic;
 using Overcity.Game.Traffic.Roads;
+using Overcity.Game.Traffic.SmartCars;
+using Overcity.Game.Npc.Behaviour;
 using Overcity.Game.Vehicles;
 using Overcity.Game.Tests.TestSupport;
 using Overcity.Game.Tests.Npc.Police;
@@ -171,8 +173,9 @@ internal sealed class TrafficWorld : IDisposable
     /// <param name="standInSmartCars">The smart cars' stand-in, which gives every car straight back, instead of the recording service.</param>
     /// <param name="districts">The districts' records: the location's is "District" + <see cref="CityName"/>.</param>
     /// <param name="locationFirst">Loads the location before the mission's services start, so traffic finds it loaded.</param>
+    /// <param name="smartCars">The real smart cars (with the test complex view, an idle graph per type and a path manager) instead of the recording service.</param>
     public TrafficWorld(Vector3 player, IReadOnlyList<RoadPoint> points, CarInfo? car = null, bool loadCity = true, bool standInSmartCars = false,
-        DistrictDatabase? districts = null, bool locationFirst = false)
+        DistrictDatabase? districts = null, bool locationFirst = false, bool smartCars = false, NPCInfo[]? moreNpcs = null)
     {
         CarInfo = car ?? Car();
         Location = new LocationWorld(player, districts, first: locationFirst ? l => l.LoadLocation(CityName, BuildCity) : null, addManagers: o =>
@@ -180,10 +183,19 @@ internal sealed class TrafficWorld : IDisposable
             var db = o.GetComponent<DatabaseManager>()!;
             db.VehicleDatabase = new VehicleDatabase { Entities = { CarInfo } };
             db.NpcDatabase = new NPCDatabase { Entities = { Driver, Passenger } };
+            foreach (var npc in moreNpcs ?? []) db.NpcDatabase.Entities.Add(npc);
             db.VehicleColorsDatabase = new VehicleColorsDatabase { Entities = { new VehicleColorsInfo { VehicleColorsName = SchemeName, Palette = Scheme } } };
             Roads = o.AddComponent<RoadManager>();
             Roads.carMap = new RoadMap { points = [.. points] };
             if (standInSmartCars) o.AddComponent<StandInSmartCarManager>();
+            else if (smartCars)
+            {
+                Smart = o.AddComponent<SmartCarManager>();
+                Smart.carViewPrefab = TestVehicleViews.Complex();
+                Smart.sitNPCPrefab = Seated;
+                Smart.carBehaviours = [.. Enum.GetValues<CarBehaviourType>().Select(t => new CarBehaviour { Type = t, Graph = CarBehaviourGraph.Idle($"Test/{t}") })];
+                o.AddComponent<PathfindManager>();
+            }
             else SmartCars = o.AddComponent<RecordingSmartCars>();
             Ragdolls = o.AddComponent<RagdollLog>();
             Experience = o.AddComponent<ExperienceLog>();
@@ -205,6 +217,7 @@ internal sealed class TrafficWorld : IDisposable
         Physics.Gravity = Vector3.Zero;
         // The camera rig brings the NPCs' stand-in, which takes no bodies over: traffic hands its thrown-out occupants to the log instead.
         typeof(TrafficManager).GetField("npcManager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(Traffic, Ragdolls);
+        if (Smart is not null) typeof(SmartCarManager).GetField("npcManager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(Smart, Ragdolls);
         if (loadCity && !locationFirst) LoadCity();
     }
 
@@ -215,8 +228,10 @@ internal sealed class TrafficWorld : IDisposable
     public RoadManager Roads { get; private set; } = null!;
     public DestroyedVehiclesManager Wrecks { get; private set; } = null!;
     public ExplosionLog Explosions { get; private set; } = null!;
-    /// <summary>None with the smart cars' stand-in.</summary>
+    /// <summary>None with the smart cars' stand-in or the real ones.</summary>
     public RecordingSmartCars? SmartCars { get; private set; }
+    /// <summary>The real smart cars, when asked for.</summary>
+    public SmartCarManager? Smart { get; private set; }
     public RagdollLog Ragdolls { get; private set; } = null!;
     public ExperienceLog Experience { get; private set; } = null!;
     public StandInPoliceManager Police { get; private set; } = null!;

@@ -23,6 +23,7 @@ public enum TrackingId
     GotMoto = 210,
     GotHeli = 220,
     GotAir = 221,
+    NPCKilledInVehicle = 230,
     MoneyEarned = 240,
     MoneySpent = 250,
     GemsEarned = 260,

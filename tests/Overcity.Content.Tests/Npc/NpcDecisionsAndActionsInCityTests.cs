@@ -305,6 +305,30 @@ public sealed class NpcDecisionsAndActionsInCityTests : IDisposable
         Assert.Equal(cop, npc.MeleeTarget!.id);
     }
 
+    [Fact]
+    public void With_the_player_at_the_wheel_he_is_in_a_vehicle_and_a_gangster_whose_target_he_is_sees_its_target_in_one()
+    {
+        var (behaviour, npc) = Spawn(Gangster, 0);
+        var at = npc.GetNPCPosition() + new Vector3(6f, 0.3f, 0f);
+        var info = Context.GetBean<Overcity.Game.Data.Database.IDatabaseManager>().GetInfo<Overcity.Game.Data.Records.CarInfo>("Vehicle/Car/Sedan");
+        var car = new Overcity.Game.Vehicles.CarStatus
+        {
+            VehicleID = Context.GetBean<Overcity.Game.World.Ids.IRuntimeGeneratorID>().GetUniqueID(), Info = info, CurrentHealth = info.DefaultHealth,
+            LastWorldPosition = at, LastWorldRotation = Quaternion.Identity,
+        };
+        Context.GetBean<Overcity.Game.Traffic.ITrafficManager>().AddVehicleControl(car);
+        ((Overcity.Game.Player.Walking.DefaultPlayerActor)Context.GetBean<Overcity.Game.Player.Actors.IDefaultPlayerActor>()).Stop();
+        Context.GetBean<Overcity.Game.Player.Actors.IGoToCarPlayerActor>().Play(car.VehicleID);
+        Assert.True(Context.GetBean<ICurrentActorProcessor>().IsCurrentActorHasVehicle());
+        Assert.True(Ask(new PlayerInVehicleDecision(), behaviour));
+
+        Assert.True(city.Host.RunUntil(() => city.Npcs.Targets.Count > 0 && city.Npcs.Targets[0].TargetState == NPCTargetState.InVehicle,
+            Frames(NPCManager.RefreshTargetsListPeriod) + 5), "the list never saw the player in his car");
+        city.Host.RunFor(NPCManager.FoundTargetLifeTime + 0.05);
+        Assert.Equal(city.Player.GetPlayerID(), city.Npcs.GetBestTargetForNPC(behaviour.ID).ID);
+        Assert.True(Ask(new TargetInVehicleDecision(), behaviour));
+    }
+
     // ---- actions ----
 
     [Fact]

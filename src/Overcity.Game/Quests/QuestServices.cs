@@ -150,10 +150,34 @@ public sealed class StandInPickupManager : Component, IPickupManager
     }
 }
 
-/// <summary>Stands in for the revive offer until adverts exist: it never offers, so there is no god mode.</summary>
+/// <summary>
+/// Stands in for the revive offer until adverts exist: it never offers, so there is no god mode. A test may make it
+/// open offers (<see cref="OpensOffer"/>), each holding its callback until <see cref="Decline"/>, and hold god mode.
+/// </summary>
 [Singleton]
 public sealed class StandInDontDieManager : Component, IDontDieManager
 {
-    public bool PlayerDontDie(Action callback) => false;
-    public bool IsGodMode() => false;
+    public bool OpensOffer;
+    public bool GodMode;
+    private Action? declined;
+
+    public int Offers { get; private set; }
+
+    public bool PlayerDontDie(Action callback)
+    {
+        if (!OpensOffer) return false;
+        Offers++;
+        declined = callback;
+        return true;
+    }
+
+    public bool IsGodMode() => GodMode;
+
+    /// <summary>The player says no to the open offer: its callback runs once.</summary>
+    public void Decline()
+    {
+        var callback = declined;
+        declined = null;
+        callback?.Invoke();
+    }
 }

@@ -107,7 +107,11 @@ public static class VehicleData
             Model = "Model/" + tag,
             DestroyedModel = "Model/" + tag + "/Destroyed",
             VehicleColors = [.. colors],
-            DropRagdollImpulseThreshold = prototype == VehiclePrototype.Moto ? 8000f : 25000f,
+            // A rider is hit through the open seat by every shot that meets it and thrown by a lighter blow on the
+            // seat's collider; a car's driver by about half such shots.
+            DropRagdollImpulseThreshold = moto ? 8000f : 25000f,
+            DropRagdollWithTagImpulseThreshold = moto ? 2500f : 15000f,
+            DamagePlayerByProbability = !moto,
             HidePlayerHat = prototype != VehiclePrototype.Moto,
             BrakeSound = Brake,
             TrafficEngineSound = $"Car/Engine/Variant{engine}/Traffic",

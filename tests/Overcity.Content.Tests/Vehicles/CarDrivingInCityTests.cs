@@ -49,7 +49,7 @@ public sealed class CarDrivingInCityTests : IDisposable
     private Vector3 CarForward => Vector3.Transform(Vector3.UnitZ, Driver.CarPresenter!.GetRigidBody().Rotation);
 
     /// <summary>The downtown avenue's northbound car point nearest the crossing south of the origin: a long straight ahead.</summary>
-    private static (Vector3 At, float Yaw) Avenue()
+    internal static (Vector3 At, float Yaw) Avenue()
     {
         var best = CityContent.Layout.CarGraph.Points
             .Where(p => !p.Parking && Vector3.Transform(Vector3.UnitZ, p.Rotation).Z > 0.95f)
@@ -58,8 +58,10 @@ public sealed class CarDrivingInCityTests : IDisposable
         return (best.Point + new Vector3(0, 0.3f, 0), MathF.Atan2(forward.X, forward.Z) * Overcity.Engine.Rotations.Rad2Deg);
     }
 
+    private CarStatus Enter(string kind, Vector3 at, float yaw, float healthFraction = 1f) => Enter(city, kind, at, yaw, healthFraction);
+
     /// <summary>A car of <paramref name="kind"/> at that pose, given to traffic (parked), entered at once; the driving actor is current.</summary>
-    private CarStatus Enter(string kind, Vector3 at, float yaw, float healthFraction = 1f)
+    internal static CarStatus Enter(ActorCity city, string kind, Vector3 at, float yaw, float healthFraction = 1f)
     {
         var info = ActorCity.Bean<IDatabaseManager>().GetInfo<CarInfo>(kind);
         var status = new CarStatus
@@ -362,20 +364,6 @@ public sealed class CarDrivingInCityTests : IDisposable
         Assert.All(occupants, id => Assert.True(npcs.IsContainsID(id), $"the NPC manager does not hold occupant {id}"));
         city.Host.Step(10);
         Assert.Same(Driver, city.Processor.CurrentActor);
-        Assert.Empty(city.Host.Captured.Errors);
-    }
-
-    [Fact]
-    public void Dying_at_the_wheel_gives_the_car_to_traffic_and_drops_the_player_as_a_ragdoll()
-    {
-        var status = EnterOnTheAvenue();
-        city.Host.Step(10);
-        city.Processor.PlayerDie();
-        Assert.IsAssignableFrom<IRagdollPlayerActor>(city.Processor.CurrentActor);
-        Assert.True(Traffic.IsContainsID(status.VehicleID));
-        Assert.Null(Driver.CarStatus);
-        Assert.False(city.Processor.IsCarIDPlayer(status.VehicleID));
-        city.Host.Step(10);
         Assert.Empty(city.Host.Captured.Errors);
     }
 

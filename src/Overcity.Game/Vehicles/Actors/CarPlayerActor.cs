@@ -33,9 +33,10 @@ namespace Overcity.Game.Vehicles.Actors;
 /// handbrake, steering and lean each fixed step, capped by the player's car stats; plays the engine per gear and the
 /// tyre screech; keeps the car camera, the radio and the car panel; holds the driver's limbs on the seat through the
 /// in-vehicle IK; watches water; and hands the car to the getting-out actor on Interact. The entering actor hands it
-/// the car's record and its physics view; no vehicle owner holds the car meanwhile, and this actor owns its id.
+/// the car's record and its physics view; no vehicle owner holds the car meanwhile, and this actor owns its id. The
+/// car's damage, its crashes and death at the wheel are in <c>CarPlayerActor.Damage.cs</c>.
 /// </summary>
-public sealed class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLookSwitcher
+public sealed partial class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLookSwitcher
 {
     public const float CarDimensionsToCameraBounds = 0.9f;
     public const string DieAnimationStateName = "Die";
@@ -144,7 +145,7 @@ public sealed class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLook
         ArgumentNullException.ThrowIfNull(presenter);
         var info = status.Info as CarInfo ?? throw new ArgumentException($"{status} is no car or motorbike", nameof(status));
         currentActorProcessor.ProcessNewActor(this);
-        isStopped = isPlayerDead = isCarDestroyed = false;
+        isStopped = isPlayerDead = isRagdollDropped = isCarDestroyed = false;
         carStatus = status;
         carInfo = info;
         UpdateStatsValues();
@@ -184,6 +185,7 @@ public sealed class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLook
 
         engineSoundSettings = info.GearSoundSettings;
         brakeSound = info.BrakeSound;
+        isDamageByProbability = info.DamagePlayerByProbability;
 
         VehicleUtils.ProcessDamageEffect(carStatus, damageVFXParameters, vfxManager, presenter.GetDamageParticlePoint());
         TrackingHelper.TrackGotVehicle(gameplayTrackingManager, info.Prototype);
@@ -211,7 +213,8 @@ public sealed class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLook
 
     private void InteractInput(float value)
     {
-        if (value != 1f || carStatus is null || carPresenterInstance is null) return;
+        // Dead at the wheel or in a wreck there is no getting out: the death sequence hands the body on.
+        if (value != 1f || isPlayerDead || isCarDestroyed || carStatus is null || carPresenterInstance is null) return;
         var status = carStatus;
         var view = carPresenterInstance;
         Stop();
@@ -254,6 +257,7 @@ public sealed class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLook
     public void ProcessUpdate()
     {
         float dt = Runtime.Clock.FrameDelta;
+        if (isPlayerDead && DeathSequence(dt)) return;
         if (carVehicleParent is { } vehicle && !isStopped && !isCarDestroyed)
         {
             EngineSound(vehicle, dt);
@@ -358,19 +362,25 @@ public sealed class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLook
         statsManager.RemoveListener<StatsRecalculateEvent>(statsListener, EventContextType.Scene);
         collisionFilter.Clear();
 
+        StopCarSounds();
+        radioManager.SetActiveRadio(false);
+        StopDamageEffect();
+    }
+
+    private void StopCarSounds()
+    {
         soundManager.Stop(engineSoundID);
         soundManager.Stop(screechSoundID);
         engineSoundID = screechSoundID = -1;
         curGear = -1;
         curEnginePitch = curEngineVolume = 1f;
+    }
 
-        radioManager.SetActiveRadio(false);
-
-        if (damageVFXParameters.Type != VisualEffectType.None)
-        {
-            vfxManager.StopEffect(damageVFXParameters);
-            damageVFXParameters.Set(VisualEffectType.None);
-        }
+    private void StopDamageEffect()
+    {
+        if (damageVFXParameters.Type == VisualEffectType.None) return;
+        vfxManager.StopEffect(damageVFXParameters);
+        damageVFXParameters.Set(VisualEffectType.None);
     }
 
     /// <summary>
@@ -426,30 +436,9 @@ public sealed class CarPlayerActor : Component, ICarPlayerActor, IUnderwaterLook
 
     public float GetPlayerVelocity() => carVehicleParent?.velMag ?? 0f;
 
-    // The car's and the driver's damage, the crashes and death at the wheel are not dealt yet: hits, blasts and
-    // collisions change nothing, and a death at the wheel throws the player out at once.
-    public void PlayerHit(float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
-    public void PlayerExplode(Vector3 explosionDirection, DamageType damageType, float force, ForceMode applyForceMode) { }
-    public void PlayerResurrect() { }
-
-    /// <summary>Gives the car back to traffic, stands the body up outside the car and plays the ragdoll actor.</summary>
-    public void PlayerDie()
-    {
-        if (isStopped) return;
-        VehicleIkController.StopIkControl(0f);
-        if (playerPresenter is not null) PlayerInVehicle.Unseat(playerPresenter, playerColliders);
-        Stop();
-        RemoveCar();
-        ragdollPlayerActor.Play();
-    }
-
     public void ProcessPlayerAnimatorIK(int layerIndex) => VehicleIkController.ProcessPlayerAnimatorIK(layerIndex);
 
     public bool IsContainsID(int id) => IsCarIDPlayer(id);
-    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
-    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => false;
-    public void CollisionEnter(int ownerID, int otherID, Collision collision) { }
-    public void Explode(int id, int initiatorID, Vector3 closestPoint, Vector3 explosionDirection, float damage, DamageType damageType, float force, ForceMode applyForceMode) { }
 
     public bool IsVehicleInited() => carInfo is not null;
     public bool IsVehicleAlive() => carStatus is { IsDead: false };

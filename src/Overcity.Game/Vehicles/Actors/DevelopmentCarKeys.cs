@@ -1,3 +1,4 @@
+using System.Numerics;
 using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
 using Overcity.Engine.Objects;
@@ -6,23 +7,28 @@ using Overcity.Game.Container;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Player.Walking;
+using Overcity.Game.World;
 using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Vehicles.Actors;
 
 /// <summary>
-/// A mission's development key for cars: <see cref="GetInKey"/> puts the walking player into the nearest car within
-/// <see cref="Reach"/> metres that its owner lets the player into, through the entering actor.
+/// A mission's development keys for cars: <see cref="GetInKey"/> puts the walking player into the nearest car within
+/// <see cref="Reach"/> metres that its owner lets the player into, through the entering actor; <see cref="DamageKey"/>
+/// deals the driven car a Simple hit (never the driver's) of <see cref="HitShare"/> of its full health through the dialer.
 /// </summary>
 public sealed class DevelopmentCarKeys : Component, IBean
 {
     public const Key GetInKey = Key.C;
     public const float Reach = 100f;
+    public const Key DamageKey = Key.Equals;
+    public const float HitShare = 0.25f;
 
     [Inject] private ICurrentActorProcessor currentActorProcessor = null!;
     [Inject] private IPlayerManager playerManager = null!;
     [Inject] private IGoToCarPlayerActor goToCarPlayerActor = null!;
     [Inject] private IVehicleManager[] vehicleManagers = [];
+    [Inject] private IUniversalDialer dialer = null!;
 
     private readonly Collider[] found = new Collider[128];
     private bool registered;
@@ -31,6 +37,7 @@ public sealed class DevelopmentCarKeys : Component, IBean
     {
         if (registered) return;
         DeveloperKeys.Of(Runtime).Register(GetInKey, "cars: get into the nearest car", GetIntoNearestCar);
+        DeveloperKeys.Of(Runtime).Register(DamageKey, "cars: a quarter of its health off the driven car", HitDrivenCar);
         registered = true;
     }
 
@@ -38,6 +45,7 @@ public sealed class DevelopmentCarKeys : Component, IBean
     {
         if (!registered) return;
         DeveloperKeys.Of(Runtime).Unregister(GetInKey);
+        DeveloperKeys.Of(Runtime).Unregister(DamageKey);
         registered = false;
     }
 
@@ -65,6 +73,14 @@ public sealed class DevelopmentCarKeys : Component, IBean
         }
         walking.Stop();
         goToCarPlayerActor.Play(best);
+    }
+
+    /// <summary>Nothing unless the player drives a car that is not yet a wreck.</summary>
+    public void HitDrivenCar()
+    {
+        if (currentActorProcessor.CurrentActor is not CarPlayerActor { CarStatus: { } status } driver || driver.IsStopped() || driver.IsCarDestroyed) return;
+        var at = driver.GetPositionForMap();
+        dialer.Dial<IHitReceiverManager>(status.VehicleID).Hit(status.VehicleID, RuntimeIds.None, driver.GetVehicleMaxHP() * HitShare, DamageType.Simple, at, -Vector3.UnitY);
     }
 
     private bool CanGetIn(int id)

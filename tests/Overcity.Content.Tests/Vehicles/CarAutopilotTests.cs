@@ -79,11 +79,12 @@ public class CarAutopilotTests
             course.Lend(VehicleTrackAutopilot.CarKind, At(WestX, -110f), Rotations.Euler(0f, 90f, 0f), [new(WestX, 0f, -60f)]),
             course.Lend(VehicleTrackAutopilot.CarKind, At(WestX + 20f, -110f), Quaternion.Identity, [new(WestX + 30f, 0f, -90f)]),
         };
-        // Nose to a row of three crates, the end point straight ahead beyond them.
+        // Nose to a wall of crates 12 m wide, the end point behind it and to the right: it turns into the wall, stands,
+        // and only the manoeuvre backs it out.
         var hemmedStart = At(WestX, 20f);
-        var hemmed = course.Lend(VehicleTrackAutopilot.CarKind, hemmedStart, Quaternion.Identity, [new(WestX, 0f, 60f)]);
+        var hemmed = course.Lend(VehicleTrackAutopilot.CarKind, hemmedStart, Quaternion.Identity, [new(WestX + 8f, 0f, 0f)]);
         float nose = hemmed.Info.VehicleDimensions.Z / 2f;
-        for (float x = -1.5f; x <= 1.5f; x += 1.5f) Crate(new Vector3(WestX + x, 0f, 20f + nose + 1.2f), new Vector3(1.5f, 1.5f, 1f));
+        for (float x = -6f; x <= 6f; x += 1.5f) Crate(new Vector3(WestX + x, 0f, 20f + nose + 1.2f), new Vector3(1.5f, 1.5f, 1f));
 
         var standing = DriveAll(run, 90f, [.. free, hemmed]);
 
@@ -94,7 +95,6 @@ public class CarAutopilotTests
         }
         Assert.True(hemmed.Autopilot.LastWaypointReached, $"the hemmed-in car at {hemmed.View.Transform.Position}");
         Assert.True(standing[^1] > 2.5f, $"the hemmed-in car stood {standing[^1]} s");
-        Assert.True(hemmed.View.Transform.Position.Z > 50f);
         Assert.Empty(run.Host.Captured.Warnings);
     }
 

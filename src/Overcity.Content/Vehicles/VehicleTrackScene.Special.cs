@@ -7,15 +7,18 @@ using Overcity.Game.Vehicles.Physics;
 
 namespace Overcity.Content.Vehicles;
 
-/// <summary>The track's special vehicles: a runway strip along the pad's left side, beyond the slope, with the aircraft at its start, and the helicopter between the ramps.</summary>
+/// <summary>The track's special vehicles: a runway strip along the pad's left side, beyond the slope, with the aircraft at its start, and the helicopter left of the straight behind the tank.</summary>
 public static partial class VehicleTrackScene
 {
     /// <summary>The runway's middle line runs along +Z at this x, from <see cref="RunwayStartZ"/> for <see cref="RunwayLength"/> m.</summary>
     public const float RunwayX = -100f, RunwayStartZ = -135f, RunwayLength = 270f, RunwayWidth = 18f;
     /// <summary>The aircraft at the runway's start facing along it, dropped onto its wheels.</summary>
     public static readonly Vector3 AircraftStart = new(RunwayX, 1.2f, RunwayStartZ + 10f);
-    /// <summary>The helicopter on its skids between the two ramps.</summary>
-    public static readonly Vector3 HelicopterStart = new(35f, 0.05f, -10f);
+    /// <summary>
+    /// The helicopter on its skids left of the straight, behind the tank: clear of the straight and of the ground right
+    /// of it that the motorbike's right turn sweeps however far up the straight it begins.
+    /// </summary>
+    public static readonly Vector3 HelicopterStart = new(-40f, 0.05f, -130f);
 
     private static void AddSpecialVehicles(SceneBuilder b, VehicleTrack harness)
     {

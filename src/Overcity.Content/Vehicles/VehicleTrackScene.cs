@@ -34,8 +34,11 @@ public static partial class VehicleTrackScene
     public static readonly Vector3 CarStart = new(0f, 0.05f, -100f);
     /// <summary>The tank stands on the pad left of the straight, clear of the cones.</summary>
     public static readonly Vector3 TankStart = new(-16f, 0.05f, -100f);
-    /// <summary>The motorbike stands on the pad right of the straight.</summary>
-    public static readonly Vector3 BikeStart = new(12f, 0.05f, -100f);
+    /// <summary>
+    /// The motorbike stands on the pad right of the straight, 45 m behind the car near the pad's end: a right turn
+    /// begun within the first 90 m or so sweeps out south of the ramps and of the autopilot's crates.
+    /// </summary>
+    public static readonly Vector3 BikeStart = new(24f, 0.05f, -145f);
     /// <summary>Reverse, neutral and five forward gears.</summary>
     public static readonly float[] GearRatios = [-3.4f, 0f, 3.6f, 2.3f, 1.6f, 1.2f, 0.9f];
     public const int StartGear = 2;

@@ -251,4 +251,50 @@ public sealed class SmartCarManagerTests
         Assert.True(w.Traffic.Traffic.IsContainsID(empty));
         Assert.DoesNotContain(w.Traffic.Location.World.Log.Entries, e => e.Exception is not null);
     }
+
+    [Fact]
+    public void A_moving_car_tied_to_a_balloon_comes_over_hanging_and_runs_the_balloons_graph_with_its_driver_and_again_after_a_hand_back()
+    {
+        using var w = new SmartCarWorld();
+        var traffic = w.Traffic.Place(w.Traffic.Roads.GetRoadPoint(0, Game.Traffic.Roads.RoadMapType.CAR)!);
+        int id = traffic.Status!.VehicleID;
+        var point = traffic.Presenter!.GetPosition() + new Vector3(0f, 1f, 0f);
+        w.Traffic.Traffic.AttachAerostat(id, point);
+        var car = w.Smart.GetCarById(id)!;
+        var balloon = car.Status!.AerostatController!;
+        Assert.Equal("Test/Aerostat", car.BehaviourController!.BehaviourGraph!.Name);
+        balloon.GetAttachPoint(out var held, out _);
+        Assert.Same(car.Presenter!.GetRigidBody().Transform, held);
+        Assert.Same(w.Smart, balloon.Ballon!.Mover);
+        Assert.Equal([id], w.Traffic.Quests.VehiclesAttachedAerostat);
+        Assert.False(w.Smart.IsPlayerCanGetInVehicle(id));
+
+        // Given up and taken again (as traffic would hand it): the same balloon on the new body, the balloon's graph though a driver sits in it.
+        var status = w.Smart.RemoveVehicleControl(id)!;
+        w.Smart.AddVehicleControl(status);
+        var again = w.Smart.GetCarById(id)!;
+        Assert.Same(balloon, status.AerostatController);
+        balloon.GetAttachPoint(out held, out _);
+        Assert.Same(again.Presenter!.GetRigidBody().Transform, held);
+        Assert.NotNull(again.NPCSits![0]);
+        Assert.Equal("Test/Aerostat", again.BehaviourController!.BehaviourGraph!.Name);
+        w.Host.RunFor(0.5f);
+        Assert.True(w.Smart.IsContainsID(id));
+    }
+
+    [Fact]
+    public void Clearing_an_area_takes_a_removable_car_away_and_moves_a_pinned_one_out_of_the_circle()
+    {
+        using var w = new SmartCarWorld();
+        var removable = w.Spawn(Near, Driver);
+        var pinned = w.Spawn(Near + new Vector3(8f, 0f, 0f), Driver);
+        int removableId = removable.Status!.VehicleID, pinnedId = pinned.Status!.VehicleID;
+        w.Smart.SetCarRemovableInactiveSector(pinnedId, false);
+        w.Smart.ClearAreaFromObject(removableId, Near, 5f);
+        w.Smart.ClearAreaFromObject(pinnedId, Near + new Vector3(8f, 0f, 0f), 5f);
+        Assert.False(w.Smart.IsContainsID(removableId));
+        Assert.False(w.Traffic.Traffic.IsContainsID(removableId));
+        Assert.True(w.Smart.GetDistance(pinnedId, Near + new Vector3(8f, 0f, 0f), out float distance));
+        Assert.True(distance > 5f);
+    }
 }

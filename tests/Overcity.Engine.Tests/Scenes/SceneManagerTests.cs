@@ -42,8 +42,8 @@ public class SceneManagerTests
         var scenes = host.Runtime.Scenes;
         var op = scenes.LoadAsync("A");
         Assert.True(host.RunUntil(() => op.IsDone, 10));
-        scenes.LoadAsync("B", LoadSceneMode.Additive);
-        host.Step();
+        var b = scenes.LoadAsync("B", LoadSceneMode.Additive);
+        Assert.True(host.RunUntil(() => b.IsDone, 10));
         journal.Clear();
 
         var c = scenes.LoadAsync("C", mode);

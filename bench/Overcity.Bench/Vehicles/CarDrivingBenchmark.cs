@@ -51,10 +51,16 @@ public class CarDrivingBenchmark
         // Four levels of the acceleration skill let the whole throttle through, so the gearbox shifts up.
         var slots = GlobalContext.Instance.GetBean<ISlotsManager>();
         for (int level = 1; level <= 4; level++) slots.EquipItem($"Stat/CarControl/Acceleration/lvl{level}");
-        context.GetBean<StandInVehicleManager>().AddVehicleControl(status);
+        var processor = context.GetBean<ICurrentActorProcessor>();
+        // The player 2.5 m left of the car, beside the driver's door, walks to it and gets in.
+        var left = Vector3.Transform(-Vector3.UnitX, avenue.Rotation);
+        processor.TeleportPlayer(avenue.Point + left * 2.5f, avenue.Rotation);
+        host.Step(5);
+        context.GetBean<Overcity.Game.Traffic.ITrafficManager>().AddVehicleControl(status);
+        host.Step(2);
         ((DefaultPlayerActor)context.GetBean<IDefaultPlayerActor>()).Stop();
         context.GetBean<IGoToCarPlayerActor>().Play(status.VehicleID);
-        if (context.GetBean<ICurrentActorProcessor>().CurrentActor != driver) throw new InvalidOperationException("the driver is not current");
+        if (!host.RunUntil(() => processor.CurrentActor == driver, 500)) throw new InvalidOperationException("the driver is not current");
         car = driver.CarPresenter!.GetCarVehicle();
 
         // From rest, the first gear and every change after it start the engine sound, and nothing else does.

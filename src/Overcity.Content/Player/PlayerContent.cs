@@ -123,7 +123,7 @@ public static class PlayerContent
         actors.AddComponent<MeleeTargetManager>();
         PlayerActorContent.AddActors(actors, b.Runtime);
         actors.AddComponent<RagdollPlayerActor>();
-        actors.AddComponent<GoToCarPlayerActor>().complexCarPrefab = b.Assets.Get<Template>(Vehicles.VehicleContent.ComplexCarView);
+        Vehicles.VehicleContent.ConfigureEntering(actors.AddComponent<GoToCarPlayerActor>(), b.Assets);
         actors.AddComponent<CarPlayerActor>();
         actors.AddComponent<GetOutFromCarPlayerActor>();
         actors.AddComponent<DevelopmentCarKeys>();

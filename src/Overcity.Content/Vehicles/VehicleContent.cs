@@ -78,16 +78,47 @@ public static class VehicleContent
         assets.Get<VehicleDatabase>(GameData.AssetName(nameof(DatabaseManager.VehicleDatabase))).Entities
             .OfType<CarInfo>().Where(static c => c.Prototype is VehiclePrototype.Car or VehiclePrototype.Moto);
 
+    /// <summary>What the walk to a car's door steps round, and what blocks a car's exits: walls, props and other vehicles, never the ground.</summary>
+    public static readonly int EnteringObstacleMask = Layers.Mask(Layers.Default, Layers.Building, Layers.Prop, Layers.Vehicle, Layers.NpcVehicle, Layers.Debris);
+
+    /// <summary>The entering actor's views (the complex car view, the seated NPC view), its two masks and the walk's friction-free material.</summary>
+    public static void ConfigureEntering(Game.Vehicles.Actors.GoToCarPlayerActor actor, AssetRegistry assets)
+    {
+        actor.complexCarPresenterTemplate = assets.Get<Template>(ComplexCarView);
+        actor.npcPresenterTemplate = assets.Get<Template>(Npc.NpcContent.TransportPresenter);
+        actor.collisionLayerMask = EnteringObstacleMask;
+        actor.enterObstacleLayers = EnteringObstacleMask;
+        actor.playerPhysicMaterial = assets.Get<PhysicsMaterial>(Player.HumanoidContent.ZeroFriction);
+        actor.stopChasegDistance = EnteringArrivalDistance;
+    }
+
+    /// <summary>
+    /// Where the walk to a door ends (m of path left): the body turns toward its way at twice the angle a second while
+    /// it walks on, so beside the door it circles at about a third of a metre and never comes within the class's 0.2 m;
+    /// arriving puts it on the door's open point anyway.
+    /// </summary>
+    public const float EnteringArrivalDistance = 0.45f;
+
     // ---- Animators ----
 
-    /// <summary>The player walking to the door, opening it, throwing an occupant out and taking the seat, from either side ("SitMirror", "Mirror": the right door).</summary>
+    /// <summary>
+    /// The player walking to the door by root motion ("Forward" from standing to the looped walk), opening it with the
+    /// item use on the "Weapon Layer" ("ItemUse"), throwing an occupant out and taking the seat, from either side
+    /// ("SitMirror", "Mirror": the right door). "Fight" and "Hit" are the walking controller's, cleared as the walk starts.
+    /// </summary>
     public static AnimationController BuildGotoPlayer(ClipLibrary library)
     {
         var controller = new AnimationController(VehicleData.GotoCarPlayerAnimator)
-            .AddBool("Sit").AddBool("SitMirror").AddBool("Mirror").AddBool("Eject").AddFloat("Forward").AddFloat("Side");
+            .AddBool("Sit").AddBool("SitMirror").AddBool("Mirror").AddBool("Eject").AddFloat("Forward").AddFloat("Side")
+            .AddTrigger("ItemUse").AddBool("Fight").AddInt("Hit", -1);
         var layer = controller.AddLayer("Base Layer", ikPass: true);
         var walk = layer.AddBlendState("WalkToDoor", "Forward");
-        walk.Blend!.Add(0f, library.Get("Idle")).Add(1f, library.Get("WalkToDoor"));
+        walk.Blend!.Add(0f, library.Get("Idle")).Add(1f, library.Get("Walk"));
+        var weapon = controller.AddLayer("Weapon Layer", weight: 0f);
+        var still = weapon.AddState("Nothing", library.Get("Idle"));
+        var use = weapon.AddState("ItemUse", library.Get("UseItem"));
+        weapon.AddAnyStateTransition(use, 0.15f).When("ItemUse", ConditionMode.If);
+        use.AddTransition(still, 0.2f).AtExitTime(0.95f);
         var open = layer.AddState("OpenDoor", library.Get("OpenDoor"));
         var openMirror = layer.AddState("OpenDoorMirror", library.Get("OpenDoorMirror"));
         var eject = layer.AddState("Eject", library.Get("Eject"));

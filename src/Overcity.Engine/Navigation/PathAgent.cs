@@ -110,6 +110,22 @@ public sealed class PathAgent : Component
         return true;
     }
 
+    /// <summary>
+    /// For an agent that only plans while something else moves its object (root motion): the agent stands at the mesh
+    /// point under its object again, its path kept, and heads for the first corner it has not come within
+    /// <paramref name="cornerReach"/> metres of (the goal is never passed). Off the mesh it stands where the object is.
+    /// </summary>
+    public void FollowObject(float cornerReach)
+    {
+        var at = Transform.Position;
+        position = at;
+        if (Object.Runtime is { } runtime && NavigationSystem.Of(runtime).FindSurface(at, PlaceDistance, AreaMask, out var hit) is not null)
+            position = hit.Position;
+        placed = true;
+        float reach = cornerReach * cornerReach;
+        while (nextCorner < corners.Count - 1 && Vector3.DistanceSquared(position, corners[nextCorner]) <= reach) nextCorner++;
+    }
+
     /// <summary>Drops the path and any request.</summary>
     public void ResetPath()
     {

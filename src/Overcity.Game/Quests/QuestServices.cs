@@ -28,6 +28,8 @@ public interface IQuestManager : IBean
     void VehicleRemoveFromInactiveSector(int vehicleID);
     /// <summary>The health of the car the player drives, in the player's stat-scaled units, and its maximum.</summary>
     void PlayerCarChangeHPAction(float currentHP, float maxHP);
+    /// <summary>The player sat down at the wheel of that vehicle (its record name).</summary>
+    void PlayerGetInVehicleAction(int vehicleID, string vehicleName);
 }
 
 /// <summary>The pickups of the world.</summary>
@@ -125,6 +127,16 @@ public sealed class StandInQuestManager : Component, IQuestManager
     {
         PlayerCarHPChanges++;
         LastPlayerCarHP = (currentHP, maxHP);
+    }
+
+    public int PlayerGetInVehicles { get; private set; }
+    /// <summary>The last vehicle the player sat down in: its id and record name.</summary>
+    public (int VehicleID, string VehicleName) LastPlayerGetInVehicle { get; private set; }
+
+    public void PlayerGetInVehicleAction(int vehicleID, string vehicleName)
+    {
+        PlayerGetInVehicles++;
+        LastPlayerGetInVehicle = (vehicleID, vehicleName);
     }
 }
 

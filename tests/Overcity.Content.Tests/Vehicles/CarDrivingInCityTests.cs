@@ -72,14 +72,15 @@ public sealed class CarDrivingInCityTests : IDisposable
         ActorCity.Bean<Overcity.Game.Traffic.ITrafficManager>().AddVehicleControl(status);
         Walker.Stop();
         ActorCity.Bean<IGoToCarPlayerActor>().Play(status.VehicleID);
-        Assert.Same(Driver, city.Processor.CurrentActor);
+        Assert.True(city.RunUntil(() => city.Processor.CurrentActor == Driver, 8.0), "the player did not get to the wheel");
         return status;
     }
 
     private CarStatus EnterOnTheAvenue(string kind = Sedan)
     {
         var (at, yaw) = Avenue();
-        city.Place(at + new Vector3(4, 0, 0), yaw);
+        // On the driver's side: a motorbike is mounted from its left, both seats' points there.
+        city.Place(at + new Vector3(-2.5f, 0, 0), yaw);
         city.Host.Step(5);
         return Enter(kind, at, yaw);
     }
@@ -324,7 +325,7 @@ public sealed class CarDrivingInCityTests : IDisposable
     }
 
     [Fact]
-    public void E_beside_a_parked_traffic_car_seats_the_player_and_drives_in_that_frame_without_getting_straight_out_again()
+    public void E_beside_a_parked_traffic_car_walks_the_player_to_the_wheel_and_a_held_E_does_not_get_him_straight_out_again()
     {
         var (at, yaw) = Avenue();
         city.Place(at + new Vector3(2.5f, 0, 0), yaw);
@@ -335,8 +336,9 @@ public sealed class CarDrivingInCityTests : IDisposable
         Assert.True(city.RunUntil(() => Walker.LastVehicleID == id, 1), "no car in reach");
 
         Input.RaiseLogicalInputEvent(InputType.Interact, true);
-        Assert.Same(Driver, city.Processor.CurrentActor);
+        Assert.IsType<GoToCarPlayerActor>(city.Processor.CurrentActor);
         Assert.False(Traffic.IsContainsID(id));
+        Assert.True(city.RunUntil(() => city.Processor.CurrentActor == Driver, 8.0), "the player did not get to the wheel");
         Assert.True(Driver.IsContainsID(id));
         Assert.Same(Driver.CarPresenter!.GetSeats()[0].GetSitPosition(), city.Player.GetCurrentPlayerPresenter()!.GetTransform().Parent);
         city.Host.Step(5);
@@ -346,7 +348,7 @@ public sealed class CarDrivingInCityTests : IDisposable
     }
 
     [Fact]
-    public void Taking_a_moving_traffic_car_drops_its_occupants_beside_the_doors_as_NPCs_and_drives_it_empty()
+    public void Taking_a_moving_traffic_car_hands_its_occupants_to_the_NPC_manager_and_drives_it_empty()
     {
         var (at, yaw) = Avenue();
         city.Place(at + new Vector3(4, 0, 0), yaw);
@@ -358,7 +360,7 @@ public sealed class CarDrivingInCityTests : IDisposable
 
         Walker.Stop();
         ActorCity.Bean<IGoToCarPlayerActor>().Play(status.VehicleID);
-        Assert.Same(Driver, city.Processor.CurrentActor);
+        Assert.True(city.RunUntil(() => city.Processor.CurrentActor == Driver, 8.0), "the player did not get to the wheel");
         Assert.Null(status.NpcStatus);
         var npcs = ActorCity.Bean<Overcity.Game.Npc.INPCManager>();
         Assert.All(occupants, id => Assert.True(npcs.IsContainsID(id), $"the NPC manager does not hold occupant {id}"));

@@ -98,6 +98,40 @@ public class PathAgentTests
     }
 
     [Fact]
+    public void AnAgentThatOnlyPlans_FollowsItsObjectMovedByOthers_KeepingItsPathAndPassingTheCornersItReached()
+    {
+        var (host, _) = World();
+        using var _host = host;
+        var agent = new SceneObject("Root Motion") { Transform = { Position = new(-10, 0, -1) } }.AddComponent<PathAgent>();
+        agent.Speed = 0;
+        host.Step();
+        agent.SetDestination(new(10, 0, -1));
+        host.Step();
+        Assert.Equal(4, agent.Corners.Count);
+        var corner = agent.Corners[1];
+        float total = agent.RemainingDistance;
+
+        // Speed 0 moves nothing: the object moved by someone else is not followed until asked.
+        agent.Transform.Position = new(-8, 0, -1);
+        host.Step();
+        Assert.Equal(total, agent.RemainingDistance, 3);
+        agent.FollowObject(0.3f);
+        Near(new(-8, 0, -1), agent.Position);
+        Assert.Equal(1, agent.NextCorner);
+        Assert.True(agent.RemainingDistance < total - 0.5f);
+
+        // Within reach of the first corner it heads for the second; the goal is never passed.
+        agent.Transform.Position = corner + new Vector3(0.1f, 0, 0.1f);
+        agent.FollowObject(0.3f);
+        Assert.Equal(2, agent.NextCorner);
+        agent.Transform.Position = agent.Corners[^1];
+        agent.FollowObject(100f);
+        Assert.Equal(agent.Corners.Count - 1, agent.NextCorner);
+        Assert.Equal(0, agent.RemainingDistance, 3);
+        Assert.True(agent.HasPath);
+    }
+
+    [Fact]
     public void DisabledOffTheMeshOrPlacedNowhere_AnAgentGetsNoPath_AndSaysSoOnce()
     {
         var (host, _) = World();

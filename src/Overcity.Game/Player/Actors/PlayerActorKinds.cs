@@ -25,8 +25,11 @@ public interface IRagdollPlayerActor : IPlayerActor
 
 public interface ISwimmingPlayerActor : IPlayerActor;
 
-/// <summary>Walks the player to the car or motorbike with that id and gets in.</summary>
-public interface IGoToCarPlayerActor : IPlayerActor
+/// <summary>
+/// Walks the player to the car or motorbike with that id and gets in. While it does, hits addressed to the car's id
+/// reach it.
+/// </summary>
+public interface IGoToCarPlayerActor : IPlayerActor, IPlayerActorWithVehicle, IHitReceiverManager
 {
     void Play(int vehicleId);
 }

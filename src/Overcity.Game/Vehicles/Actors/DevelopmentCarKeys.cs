@@ -4,9 +4,13 @@ using Overcity.Engine.Input;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
+using Overcity.Game.Data.Database;
+using Overcity.Game.Data.Records;
+using Overcity.Game.Npc;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Player.Walking;
+using Overcity.Game.Traffic;
 using Overcity.Game.World;
 using Overcity.Game.World.Ids;
 
@@ -15,20 +19,31 @@ namespace Overcity.Game.Vehicles.Actors;
 /// <summary>
 /// A mission's development keys for cars: <see cref="GetInKey"/> puts the walking player into the nearest car within
 /// <see cref="Reach"/> metres that its owner lets the player into, through the entering actor; <see cref="DamageKey"/>
-/// deals the driven car a Simple hit (never the driver's) of <see cref="HitShare"/> of its full health through the dialer.
+/// deals the driven car a Simple hit (never the driver's) of <see cref="HitShare"/> of its full health through the dialer;
+/// <see cref="TaxiKey"/> parks a traffic taxi with a driver and a passenger on the player's left, within reach of
+/// Interact, its driver's door <see cref="TaxiDoorDistance"/> metres ahead of him, for Interact to walk to.
 /// </summary>
 public sealed class DevelopmentCarKeys : Component, IBean
 {
     public const Key GetInKey = Key.C;
+    public const Key TaxiKey = Key.Digit8;
     public const float Reach = 100f;
     public const Key DamageKey = Key.Equals;
     public const float HitShare = 0.25f;
+    public const string Taxi = "Vehicle/Car/Taxi";
+    public const string TaxiDriver = "NPC/SimpleMan2", TaxiPassenger = "NPC/SimpleWoman1";
+    public const float TaxiDoorDistance = 2f;
+    /// <summary>How far a car's open points stand out beside its side.</summary>
+    public const float DoorPointOutset = 0.7f;
 
     [Inject] private ICurrentActorProcessor currentActorProcessor = null!;
     [Inject] private IPlayerManager playerManager = null!;
     [Inject] private IGoToCarPlayerActor goToCarPlayerActor = null!;
     [Inject] private IVehicleManager[] vehicleManagers = [];
     [Inject] private IUniversalDialer dialer = null!;
+    [Inject] private ITrafficManager trafficManager = null!;
+    [Inject] private IDatabaseManager databaseManager = null!;
+    [Inject] private IRuntimeGeneratorID idGenerator = null!;
 
     private readonly Collider[] found = new Collider[128];
     private bool registered;
@@ -38,6 +53,7 @@ public sealed class DevelopmentCarKeys : Component, IBean
         if (registered) return;
         DeveloperKeys.Of(Runtime).Register(GetInKey, "cars: get into the nearest car", GetIntoNearestCar);
         DeveloperKeys.Of(Runtime).Register(DamageKey, "cars: a quarter of its health off the driven car", HitDrivenCar);
+        DeveloperKeys.Of(Runtime).Register(TaxiKey, "cars: a taxi with two aboard on the left", () => ParkTaxi());
         registered = true;
     }
 
@@ -46,6 +62,7 @@ public sealed class DevelopmentCarKeys : Component, IBean
         if (!registered) return;
         DeveloperKeys.Of(Runtime).Unregister(GetInKey);
         DeveloperKeys.Of(Runtime).Unregister(DamageKey);
+        DeveloperKeys.Of(Runtime).Unregister(TaxiKey);
         registered = false;
     }
 
@@ -81,6 +98,34 @@ public sealed class DevelopmentCarKeys : Component, IBean
         if (currentActorProcessor.CurrentActor is not CarPlayerActor { CarStatus: { } status } driver || driver.IsStopped() || driver.IsCarDestroyed) return;
         var at = driver.GetPositionForMap();
         dialer.Dial<IHitReceiverManager>(status.VehicleID).Hit(status.VehicleID, RuntimeIds.None, driver.GetVehicleMaxHP() * HitShare, DamageType.Simple, at, -Vector3.UnitY);
+    /// <summary>
+    /// A taxi of traffic's, parked facing against the player so its left side is toward him, a driver and a passenger
+    /// in their seats; answers its record.
+    /// </summary>
+    public CarStatus ParkTaxi()
+    {
+        var info = databaseManager.GetInfo<CarInfo>(Taxi);
+        var body = playerManager.GetCurrentPlayerPresenter()!.GetTransform();
+        var forward = body.Forward;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var at = body.Position - right * (TaxiDoorDistance + info.VehicleDimensions.X * 0.5f + DoorPointOutset);
+        Overcity.Engine.Rotations.TryLookRotationLevel(-forward, out var rotation);
+        var status = new CarStatus
+        {
+            VehicleID = idGenerator.GetUniqueID(), Info = info, CurrentHealth = info.DefaultHealth,
+            LastWorldPosition = at, LastWorldRotation = rotation,
+            NpcStatus = [Occupant(TaxiDriver), Occupant(TaxiPassenger)],
+        };
+        trafficManager.AddVehicleControl(status);
+        return status;
+    }
+
+    private NPCStatus Occupant(string kind)
+    {
+        var info = databaseManager.GetInfo<NPCInfo>(kind);
+        return new NPCStatus { NPCID = idGenerator.GetUniqueID(), NPCInfo = info, CurrentHP = info.MaxHealth };
     }
 
     private bool CanGetIn(int id)

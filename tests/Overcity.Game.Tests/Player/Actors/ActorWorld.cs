@@ -245,4 +245,7 @@ internal sealed class RecordingGoToCarActor : StandInVehiclePlayerActor, IGoToCa
     protected override bool DrivesTheCar => false;
     protected override Vector3 NpcTargetOffset => new(0, 1, 0);
     protected override string PlayOverloadError => PlayError;
+    public bool IsContainsID(int id) => false;
+    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
+    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => false;
 }

@@ -313,12 +313,12 @@ public sealed class WalkingInCityTests : IDisposable
         special.Object.Destroy();
         city.Host.Step(5);
 
-        // A traffic car: the entering actor takes it from traffic and the player drives it.
+        // A traffic car: the entering actor takes it from traffic and walks the player to it.
         OwnedByTraffic(666);
         VehicleAt(666);
         Assert.True(city.RunUntil(() => InteractShown && Walker.LastVehicleID == 666, 0.5), $"no interact button for the car: {Walker.LastVehicleID}");
         Input.RaiseLogicalInputEvent(InputType.Interact, true);
-        Assert.IsAssignableFrom<ICarPlayerActor>(city.Processor.CurrentActor);
+        Assert.IsAssignableFrom<IGoToCarPlayerActor>(city.Processor.CurrentActor);
         Assert.False(ActorCity.Bean<Overcity.Game.Traffic.ITrafficManager>().IsContainsID(666));
     }
 

@@ -279,7 +279,9 @@ public sealed class CarDrivingInCityTests : IDisposable
         city.Host.Step(3);
         var panel = (CarControlView)ActorCity.Bean<ICarView>();
         Assert.True(panel.IsOpened);
-        Assert.InRange(panel.ShownSpeed, 0, 3);
+        // The car may have been nudged while the player walked to it (it stands in a lane): the panel shows its speed.
+        float kmh = Vehicle.velMag * 3.6f;
+        Assert.InRange(panel.ShownSpeed, kmh - 2f, kmh + 2f);
 
         // Frames without fixed steps, so the gearbox is left at the gear set here.
         city.Host.Runtime.Clock.TimeScale = 0f;

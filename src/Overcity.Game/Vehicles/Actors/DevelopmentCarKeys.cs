@@ -98,9 +98,12 @@ public sealed class DevelopmentCarKeys : Component, IBean
         if (currentActorProcessor.CurrentActor is not CarPlayerActor { CarStatus: { } status } driver || driver.IsStopped() || driver.IsCarDestroyed) return;
         var at = driver.GetPositionForMap();
         dialer.Dial<IHitReceiverManager>(status.VehicleID).Hit(status.VehicleID, RuntimeIds.None, driver.GetVehicleMaxHP() * HitShare, DamageType.Simple, at, -Vector3.UnitY);
+    }
+
     /// <summary>
-    /// A taxi of traffic's, parked facing against the player so its left side is toward him, a driver and a passenger
-    /// in their seats; answers its record.
+    /// A taxi of traffic's, parked facing against the player on his left, its side within the reach of Interact and its
+    /// driver's door's open point <see cref="TaxiDoorDistance"/> metres ahead of him, a driver and a passenger in their
+    /// seats; answers its record.
     /// </summary>
     public CarStatus ParkTaxi()
     {
@@ -110,7 +113,11 @@ public sealed class DevelopmentCarKeys : Component, IBean
         forward.Y = 0f;
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var right = new Vector3(forward.Z, 0f, -forward.X);
-        var at = body.Position - right * (TaxiDoorDistance + info.VehicleDimensions.X * 0.5f + DoorPointOutset);
+        // The door's open point in the model's own space (the template's root stands at the origin, unturned).
+        var door = info.Model.Value.Root.GetComponent<VehicleModelHelper>() is { Seats: [{ } seat, ..] } && seat.GetOpenPosition() is { } open
+            ? open.Position : new Vector3(-(info.VehicleDimensions.X * 0.5f + DoorPointOutset), 0f, 0f);
+        // Facing against the player, the model's left is his right: its door lands ahead of him.
+        var at = body.Position + forward * (TaxiDoorDistance + door.Z) - right * MathF.Abs(door.X);
         Overcity.Engine.Rotations.TryLookRotationLevel(-forward, out var rotation);
         var status = new CarStatus
         {

@@ -44,7 +44,8 @@ public sealed class CarDamageInCityTests : IDisposable
     private CarStatus EnterOnTheAvenue(string kind = Sedan)
     {
         var (at, _) = CarDrivingInCityTests.Avenue();
-        city.Place(at + new Vector3(4, 0, 0), 0f);
+        // Beside the driver's door: the player walks to it, and a motorbike is mounted from its left.
+        city.Place(at + new Vector3(-2.5f, 0, 0), 0f);
         city.Host.Step(5);
         var status = CarDrivingInCityTests.Enter(city, kind, at, 0f);
         city.Host.Step(25);
@@ -293,7 +294,8 @@ public sealed class CarDamageInCityTests : IDisposable
     public static TheoryData<float, bool, string> Crashes() => new()
     {
         // (closing speed, whether it damages the car by that speed, the crash sound: none also means no sparks)
-        { 2.0f, false, SoundType.None },
+        // Just under the threshold: how the car settles after the walk to it decides a hair of its lean either way.
+        { 1.95f, false, SoundType.None },
         { 2.05f, true, SoundType.None },
         { 2.9f, true, SoundType.None },
         { 9.9f, true, SoundType.HitCarLight },

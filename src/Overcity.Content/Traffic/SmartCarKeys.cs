@@ -14,8 +14,9 @@ namespace Overcity.Content.Traffic;
 
 /// <summary>
 /// The police car key (development builds, in the mission): <see cref="PoliceCarKey"/> spawns a smart police car with
-/// two policemen at the car-map point nearest <see cref="SpawnDistance"/> ahead of the player, facing him, and sends
-/// it along a requested path to the car-map point nearest him, where its autopilot holds it braked.
+/// two policemen at the lane point (a moving spawn point of the car map) nearest <see cref="SpawnDistance"/> ahead of the player, facing him, and sends
+/// it along a requested path toward the lane point nearest him, to where that way passes nearest the point
+/// <see cref="GoalAhead"/> ahead of him, where its autopilot holds it braked.
 /// </summary>
 public sealed class SmartCarKeys : Component, IBean
 {
@@ -23,6 +24,8 @@ public sealed class SmartCarKeys : Component, IBean
     public const string CarKind = "Vehicle/Car/Police/Police";
     public static readonly string[] Crew = ["NPC/Police1Normal", "NPC/Police1Normal"];
     public const float SpawnDistance = 40f;
+    /// <summary>The car heads for the car-map point nearest this far ahead of the player, so it stops beside him in view, not behind him.</summary>
+    public const float GoalAhead = 8f;
 
     [Inject] private ISmartCarManager smartCarManager = null!;
     [Inject] private IPlayerManager playerManager = null!;
@@ -54,7 +57,12 @@ public sealed class SmartCarKeys : Component, IBean
     {
         var (at, forward) = playerManager.FlatPlaceOf();
         var start = NearestCarPoint(at + forward * SpawnDistance) ?? at + forward * SpawnDistance;
-        var goal = NearestCarPoint(at) ?? at;
+        var lane = NearestCarPoint(at) ?? at;
+        // Along the way from the start to the lane point by the player, where it passes nearest the point ahead of him.
+        var ahead = at + forward * GoalAhead;
+        var way = lane - start;
+        float t = way.LengthSquared() > 1e-4f ? Math.Clamp(Vector3.Dot(ahead - start, way) / way.LengthSquared(), 0f, 1f) : 1f;
+        var goal = start + way * t;
         var look = goal - start;
         look.Y = 0f;
         var rotation = look.LengthSquared() > 1e-4f ? Rotations.LookRotation(Vector3.Normalize(look), Vector3.UnitY) : Quaternion.Identity;
@@ -74,7 +82,8 @@ public sealed class SmartCarKeys : Component, IBean
         int count = roadManager.GetCountRoadPoints(RoadMapType.CAR);
         for (int i = 0; i < count; i++)
         {
-            if (roadManager.GetRoadPoint(i, RoadMapType.CAR) is not { } point) continue;
+            // Traffic's moving spawn points only: they lie in the lanes, while other points lead into lots and kerb bays.
+            if (roadManager.GetRoadPoint(i, RoadMapType.CAR) is not { Spawner: true, Parking: false } point) continue;
             float d = Vector3.DistanceSquared(point.Point, near);
             if (d >= bestDistance) continue;
             bestDistance = d;

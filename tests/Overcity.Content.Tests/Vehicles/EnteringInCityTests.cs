@@ -259,15 +259,66 @@ public sealed class EnteringInCityTests : IDisposable
         Assert.False(checker.DriverExitBlocked());
         Assert.False(checker.PassengerExitBlocked());
 
-        var door = Entering.CarPresenter!.GetSeats()[0].GetOpenPosition()!.Position;
-        var crate = new SceneObject("Crate") { Layer = Layers.Prop };
-        crate.Transform.Position = door + new Vector3(0, 0.9f, 0);
-        crate.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+        CrateAt(Entering.CarPresenter!.GetSeats()[0].GetOpenPosition()!.Position);
         city.Host.Step(2);
         Assert.True(checker.DriverExitBlocked());
         Assert.False(checker.PassengerExitBlocked());
         Assert.Equal(0.3f * status.Info!.VehicleDimensions.Y, checker.CapsuleHeight, 4);
     }
+
+    [Theory]
+    [InlineData(0.05f, 0f)]
+    [InlineData(-0.09f, 0f)]
+    [InlineData(0.1f, 0.1f)]
+    [InlineData(-0.5f, -0.5f)]
+    public void A_movement_input_below_a_tenth_counts_as_none(float raised, float heard)
+    {
+        Start(ParkBeside(-4f));
+        Input.RaiseInputEvent(InputType.HorizontalMove, raised);
+        Input.RaiseInputEvent(InputType.VerticalMove, raised);
+        Assert.Equal(heard, Entering.XInput);
+        Assert.Equal(heard, Entering.YInput);
+    }
+
+    /// <summary>A static box on the prop layer over a door's open point, where its exit capsule passes.</summary>
+    private static void CrateAt(Vector3 door)
+    {
+        var crate = new SceneObject("Crate") { Layer = Layers.Prop };
+        crate.Transform.Position = door + new Vector3(0, 0.9f, 0);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, 1)]
+    [InlineData(true, true, -1)]
+    public void On_the_roof_the_walk_starts_at_the_drivers_door_the_passengers_when_only_the_drivers_is_blocked_or_teleports_inside(
+        bool driverBlocked, bool passengerBlocked, int startDoor)
+    {
+        var status = ParkBeside(-4f, Alive("NPC/SimpleMan2"));
+        var car = ActorCity.Bean<TrafficManager>();
+        Assert.True(car.IsContainsID(status.VehicleID));
+        var top = status.LastWorldPosition + new Vector3(0, status.Info!.VehicleDimensions.Y + 0.05f, 0);
+        city.Place(top, 0f);
+        city.Host.Step(10);
+        Start(status);
+        var seats = Entering.CarPresenter!.GetSeats();
+        if (driverBlocked) CrateAt(seats[0].GetOpenPosition()!.Position);
+        if (passengerBlocked) CrateAt(seats[1].GetOpenPosition()!.Position);
+        city.Host.Step(1);
+
+        if (startDoor < 0)
+        {
+            Assert.Equal(State.TeleportInside, Entering.CurrentState);
+            Assert.True(RunToTheWheel(1.0));
+            return;
+        }
+        Assert.Equal(State.Chase, Entering.CurrentState);
+        var door = seats[startDoor].GetOpenPosition()!.Position;
+        Assert.True(Vector3.Distance(Flat(city.Position), Flat(door)) < 0.1f, $"started at {city.Position}, not at door {startDoor} {door}");
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     [Fact]
     public void A_hit_that_leaves_health_only_shows_damage_and_a_lethal_one_wrecks_the_car_and_drops_the_player()

@@ -155,10 +155,16 @@ public sealed class EnteringInCityTests : IDisposable
     public void The_engine_idles_while_the_player_walks_and_stops_when_he_reaches_the_door()
     {
         var status = ParkBeside(-3f);
+        var sounds = ActorCity.Bean<Overcity.Game.Presentation.Sound.SoundManager>();
         Start(status);
-        Assert.True(status.EngineSoundID > 0);
+        int idle = status.EngineSoundID;
+        Assert.True(idle > 0);
+        Assert.True(sounds.ActivePlaybacks.ContainsKey(idle));
         Assert.True(city.RunUntil(() => Entering.CurrentState is State.OpenDoor or State.Sit, 4.0));
         Assert.Equal(-1, status.EngineSoundID);
+        // The sound manager lets a stopped playback go at its next frame.
+        city.Host.Step(1);
+        Assert.False(sounds.ActivePlaybacks.ContainsKey(idle));
     }
 
     [Fact]

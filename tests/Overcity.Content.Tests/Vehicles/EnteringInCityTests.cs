@@ -114,6 +114,14 @@ public sealed class EnteringInCityTests : IDisposable
     public void From_either_side_the_player_takes_the_nearer_door_and_ends_at_the_wheel_within_5_s(float side, int door)
     {
         var status = ParkBeside(side);
+        // A trigger over the roof, above a standing player's head: no part of the player's body may pass over the car.
+        var over = new SceneObject("Over The Car");
+        over.Transform.SetPositionAndRotation(status.LastWorldPosition + new Vector3(0, status.Info!.VehicleDimensions.Y + 0.6f, 0), status.LastWorldRotation);
+        var box = over.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = status.Info.VehicleDimensions with { Y = 0.5f };
+        var touches = over.AddComponent<PlayerTouches>();
+        touches.Player = city.Body.Transform;
         Start(status);
         double started = city.Host.Runtime.Clock.GameTime;
         Assert.Same(Entering, city.Processor.CurrentActor);
@@ -129,7 +137,25 @@ public sealed class EnteringInCityTests : IDisposable
         var quests = ActorCity.Bean<Overcity.Game.Quests.StandInQuestManager>();
         Assert.Equal((status.VehicleID, Taxi), quests.LastPlayerGetInVehicle);
         Assert.Equal(-1, status.EngineSoundID);
+        Assert.True(touches.Count == 0, touches.First);
         Assert.Empty(city.Host.Captured.Errors);
+    }
+
+    private sealed class PlayerTouches : Component, ITriggerListener
+    {
+        public Transform? Player;
+        public int Count;
+        public string First = "";
+
+        public void OnTriggerEnter(TriggerOverlap overlap)
+        {
+            // The body's solids only: its sensors are triggers of their own, reaching out round it.
+            if (Player is null || overlap.OtherCollider.IsTrigger) return;
+            if (overlap.OtherCollider.Transform.IsDescendantOf(Player) || overlap.OtherCollider.Transform == Player)
+            {
+                if (Count++ == 0) First = $"{overlap.OtherCollider.Name} at {overlap.OtherCollider.Transform.Position} {Entering.CurrentState}";
+            }
+        }
     }
 
     [Fact]

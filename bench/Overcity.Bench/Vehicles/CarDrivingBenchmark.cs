@@ -37,30 +37,10 @@ public class CarDrivingBenchmark
     public void Setup()
     {
         host = GameBench.Open(GameScenes.SkyscraperCity, 600);
-        var context = SceneContext.Instance;
-        driver = (CarPlayerActor)context.GetBean<ICarPlayerActor>();
-        var avenue = CityContent.Layout.CarGraph.Points
-            .Where(p => !p.Parking && Vector3.Transform(Vector3.UnitZ, p.Rotation).Z > 0.95f)
-            .MinBy(p => Vector3.DistanceSquared(p.Point, new Vector3(4, 0, -70)))!;
-        var info = context.GetBean<IDatabaseManager>().GetInfo<CarInfo>("Vehicle/Car/Sedan");
-        var status = new CarStatus
-        {
-            VehicleID = context.GetBean<IRuntimeGeneratorID>().GetUniqueID(), Info = info, CurrentHealth = info.DefaultHealth,
-            LastWorldPosition = avenue.Point + new Vector3(0, 0.3f, 0), LastWorldRotation = avenue.Rotation,
-        };
         // Four levels of the acceleration skill let the whole throttle through, so the gearbox shifts up.
         var slots = GlobalContext.Instance.GetBean<ISlotsManager>();
         for (int level = 1; level <= 4; level++) slots.EquipItem($"Stat/CarControl/Acceleration/lvl{level}");
-        var processor = context.GetBean<ICurrentActorProcessor>();
-        // The player 2.5 m left of the car, beside the driver's door, walks to it and gets in.
-        var left = Vector3.Transform(-Vector3.UnitX, avenue.Rotation);
-        processor.TeleportPlayer(avenue.Point + left * 2.5f, avenue.Rotation);
-        host.Step(5);
-        context.GetBean<Overcity.Game.Traffic.ITrafficManager>().AddVehicleControl(status);
-        host.Step(2);
-        ((DefaultPlayerActor)context.GetBean<IDefaultPlayerActor>()).Stop();
-        context.GetBean<IGoToCarPlayerActor>().Play(status.VehicleID);
-        if (!host.RunUntil(() => processor.CurrentActor == driver, 500)) throw new InvalidOperationException("the driver is not current");
+        driver = DriveOnTheAvenue(host);
         car = driver.CarPresenter!.GetCarVehicle();
 
         // From rest, the first gear and every change after it start the engine sound, and nothing else does.
@@ -79,6 +59,35 @@ public class CarDrivingBenchmark
         DrivingFrame();
         ActorFixedStep();
         CarFixedStepAlone();
+    }
+
+    /// <summary>
+    /// A fresh sedan of traffic on the downtown avenue, heading north; the player, 2.5 m left of it beside the driver's
+    /// door, walks to it and gets in: the driving actor, current.
+    /// </summary>
+    internal static CarPlayerActor DriveOnTheAvenue(HeadlessHost host)
+    {
+        var context = SceneContext.Instance;
+        var driver = (CarPlayerActor)context.GetBean<ICarPlayerActor>();
+        var avenue = CityContent.Layout.CarGraph.Points
+            .Where(p => !p.Parking && Vector3.Transform(Vector3.UnitZ, p.Rotation).Z > 0.95f)
+            .MinBy(p => Vector3.DistanceSquared(p.Point, new Vector3(4, 0, -70)))!;
+        var info = context.GetBean<IDatabaseManager>().GetInfo<CarInfo>("Vehicle/Car/Sedan");
+        var status = new CarStatus
+        {
+            VehicleID = context.GetBean<IRuntimeGeneratorID>().GetUniqueID(), Info = info, CurrentHealth = info.DefaultHealth,
+            LastWorldPosition = avenue.Point + new Vector3(0, 0.3f, 0), LastWorldRotation = avenue.Rotation,
+        };
+        var processor = context.GetBean<ICurrentActorProcessor>();
+        var left = Vector3.Transform(-Vector3.UnitX, avenue.Rotation);
+        processor.TeleportPlayer(avenue.Point + left * 2.5f, avenue.Rotation);
+        host.Step(5);
+        context.GetBean<Overcity.Game.Traffic.ITrafficManager>().AddVehicleControl(status);
+        host.Step(2);
+        ((DefaultPlayerActor)context.GetBean<IDefaultPlayerActor>()).Stop();
+        context.GetBean<IGoToCarPlayerActor>().Play(status.VehicleID);
+        if (!host.RunUntil(() => processor.CurrentActor == driver, 500)) throw new InvalidOperationException("the driver is not current");
+        return driver;
     }
 
     [GlobalCleanup]

@@ -41,13 +41,13 @@ public sealed class CarDamageInCityTests : IDisposable
     private RigidBody CarBody => Driver.CarPresenter!.GetRigidBody();
 
     /// <summary>A car of <paramref name="kind"/> on the avenue, facing due north, entered; a few steps to settle on its wheels.</summary>
-    private CarStatus EnterOnTheAvenue(string kind = Sedan)
+    private CarStatus EnterOnTheAvenue(string kind = Sedan, float healthFraction = 1f)
     {
         var (at, _) = CarDrivingInCityTests.Avenue();
         // Beside the driver's door: the player walks to it, and a motorbike is mounted from its left.
         city.Place(at + new Vector3(-2.5f, 0, 0), 0f);
         city.Host.Step(5);
-        var status = CarDrivingInCityTests.Enter(city, kind, at, 0f);
+        var status = CarDrivingInCityTests.Enter(city, kind, at, 0f, healthFraction);
         city.Host.Step(25);
         return status;
     }
@@ -260,11 +260,11 @@ public sealed class CarDamageInCityTests : IDisposable
     }
 
     /// <summary>
-    /// Throws a weightless 40 kg crate of 0.4 m of id <paramref name="id"/> (none for -1) at the car's right flank at
+    /// Throws a weightless crate of 0.4 m and <paramref name="mass"/> kg (40 by default) of id <paramref name="id"/> (none for -1) at the car's right flank at
     /// <paramref name="speed"/>: the car held still and the crate's speed set before every step until they touch, so
     /// the closing speed is the crate's. The crate goes once they touched.
     /// </summary>
-    private void ThrowCrate(float speed, int id = -1)
+    private void ThrowCrate(float speed, int id = -1, float mass = 40f)
     {
         var car = Driver.CarPresenter!.GetRootObject().Transform;
         var size = Driver.CarStatus!.Info!.VehicleDimensions;
@@ -273,12 +273,12 @@ public sealed class CarDamageInCityTests : IDisposable
         crate.Transform.Position = car.Position + car.Right * (size.X * 0.5f + 0.4f) + car.Up * ((0.3f + size.Y * 0.55f) * 0.5f);
         crate.Transform.Rotation = car.Rotation;
         var body = crate.AddComponent<RigidBody>();
-        body.Mass = 40f;
+        body.Mass = mass;
         body.UseGravity = false;
         crate.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
         var probe = crate.AddComponent<CrashProbe>();
         if (id >= 0) crate.AddComponent<TestId>().Id = id;
-        for (int i = 0; i < 100 && probe.Enters == 0; i++)
+        for (int i = 0; i < 100 && probe.Enters == 0 && Driver.CarPresenter is not null; i++)
         {
             CarBody.Velocity = Vector3.Zero;
             CarBody.AngularVelocity = Vector3.Zero;
@@ -323,7 +323,41 @@ public sealed class CarDamageInCityTests : IDisposable
         Assert.Empty(city.Host.Captured.Errors);
     }
 
-    public static TheoryData<(int Id, float Speed)[], int, string> FilterRows() => new()
+[Fact]
+    public void A_violent_crash_throws_the_driver_out_along_the_crash_and_gives_the_car_to_traffic_and_a_gentle_one_does_not()
+    {
+        var status = EnterOnTheAvenue();
+        ThrowCrate(5f, mass: 20000f);
+        Assert.Same(Driver, city.Processor.CurrentActor);
+
+        var car = Driver.CarPresenter!.GetRootObject().Transform;
+        var right = car.Right;
+        ThrowCrate(25f, mass: 20000f);
+        Assert.True(Driver.IsRagdollDropped);
+        Assert.True(Driver.IsStopped());
+        Assert.IsAssignableFrom<IRagdollPlayerActor>(city.Processor.CurrentActor);
+        Assert.True(Traffic.IsContainsID(status.VehicleID));
+        var body = city.Player.GetCurrentPlayerPresenter()!.GetTransform();
+        Assert.Null(body.Parent);
+        // The car was held still and the crate came from its right: minus the closing velocity points at the crate.
+        Assert.True(Vector3.Dot(status.LastVelocity, right) > 20f, $"the car kept {status.LastVelocity}");
+        city.Host.Step(10);
+        Assert.Empty(city.Host.Captured.Errors);
+    }
+
+    [Fact]
+    public void A_crash_that_wrecks_the_car_kills_the_driver_there_instead_of_throwing_him_out()
+    {
+        var status = EnterOnTheAvenue(healthFraction: 0.1f);
+        ThrowCrate(25f, mass: 20000f);
+        Assert.True(Driver.IsCarDestroyed);
+        Assert.True(Driver.IsPlayerDead);
+        Assert.False(Driver.IsRagdollDropped);
+        Assert.Same(Driver, city.Processor.CurrentActor);
+        Assert.False(Traffic.IsContainsID(status.VehicleID));
+    }
+
+        public static TheoryData<(int Id, float Speed)[], int, string> FilterRows() => new()
     {
         // (crates thrown one after another, each at least 5 m/s unless slow; crash sounds heard)
         { [(1, 5f), (1, 5f)], 1, "the same object twice within a second" },

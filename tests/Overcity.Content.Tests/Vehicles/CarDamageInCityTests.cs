@@ -137,6 +137,20 @@ public sealed class CarDamageInCityTests : IDisposable
     }
 
     [Fact]
+    public void A_blast_hits_the_car_at_its_place_and_pushes_it_at_the_closest_point()
+    {
+        var status = EnterOnTheAvenue();
+        float hp = Driver.GetVehicleHP();
+        var closest = CarBody.Position + new Vector3(0, 0.5f, 0);
+        ActorCity.Bean<IUniversalDialer>().Dial<IExplodableManager>(status.VehicleID)
+            .Explode(status.VehicleID, -1, closest, Vector3.UnitY, 10f, DamageType.Fire, 6000f, ForceMode.Impulse);
+        Assert.Equal(hp - 10f, Driver.GetVehicleHP(), 3);
+        city.Host.Step();
+        // 6000 N s on the car's body lift it at a few metres a second (the springs add to it); a car left alone stays put.
+        Assert.True(CarBody.Velocity.Y > 3f, $"the car rose at {CarBody.Velocity.Y} m/s");
+    }
+
+    [Fact]
     public void A_blow_equal_to_the_health_destroys_the_car_kills_the_driver_at_once_and_a_second_later_the_body_falls_as_a_ragdoll_Interact_doing_nothing_meanwhile()
     {
         var status = EnterOnTheAvenue();

@@ -11,7 +11,8 @@ namespace Overcity.Bench.Vehicles;
 /// <summary>
 /// The wheels' share of the vehicle physics: the frame's fixed step of 20 physics copies of the track's test car standing
 /// on a pad on their springs (`PhysicsCarStep`, per car: derived state, assist, steering, engine, gearbox, four
-/// suspensions and four wheels, each wheel's one ray, and a balance as a bike's), beside the same step without the
+/// suspensions and four wheels, each wheel's one ray, and a balance as a bike's, then the handbrake grip its owner's
+/// fixed step runs), beside the same step without the
 /// assist, the steering and the balance (`WheelsOnlyCarStep`, per car) and the four bare ray casts those wheels make
 /// (`FourBareRaycasts`, per car), and the fake
 /// step of 50 copies without a body (`FakeCarStep`, per car: wheels posed and spun, nothing cast). The set-up checks the
@@ -27,6 +28,7 @@ public class VehicleWheelsBenchmark
     private PhysicsWorld world = null!;
     private readonly CarVehicleParent[] physics = new CarVehicleParent[PhysicsCars];
     private readonly CarVehicleParent[] fake = new CarVehicleParent[FakeCars];
+    private readonly HandbrakeGrip[] grips = new HandbrakeGrip[PhysicsCars];
     private int mask;
 
     [GlobalSetup]
@@ -58,6 +60,7 @@ public class VehicleWheelsBenchmark
             frame.VehicleBalanceforUpdate = balance;
             frame.SetupVehicle(frame.Object.GetComponent<RigidBody>());
         }
+        for (int i = 0; i < PhysicsCars; i++) grips[i] = physics[i].Object.GetComponent<HandbrakeGrip>()!;
         foreach (var frame in fake) frame.SetupVehicle(null);
         // Settle them on their springs, the owner's step and the physics together.
         for (int i = 0; i < 150; i++)
@@ -144,12 +147,14 @@ public class VehicleWheelsBenchmark
     private float StepAll()
     {
         float sum = 0f;
-        foreach (var frame in physics)
+        for (int i = 0; i < physics.Length; i++)
         {
+            var frame = physics[i];
             frame.VehicleEnv = VehicleEnvironment.None;
             frame.SetAccel(0f, true);
             frame.SetSteer(0.3f);
             frame.FixedUpdateProcess();
+            grips[i].Step();
             sum += frame.WheelsForUpdate[0].contactPoint.distance;
         }
         return sum;

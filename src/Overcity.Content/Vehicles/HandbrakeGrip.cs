@@ -20,7 +20,10 @@ public sealed class HandbrakeGrip : Component
     /// <summary>The dependence the wheels have now.</summary>
     public float Current = 2f;
 
-    protected override void OnFixedStep()
+    protected override void OnFixedStep() => Step();
+
+    /// <summary>One fixed step: the grip by the frame's handbrake input now.</summary>
+    public void Step()
     {
         if (Frame is not { } frame) return;
         float step = RecoverySteps > 0f ? MathF.Abs(Released - Held) / RecoverySteps : float.PositiveInfinity;

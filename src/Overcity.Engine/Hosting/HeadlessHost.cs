@@ -1,4 +1,5 @@
 using Overcity.Engine.Diagnostics;
+using Overcity.Engine.Navigation;
 
 namespace Overcity.Engine.Hosting;
 
@@ -31,6 +32,8 @@ public sealed class HeadlessHost : IDisposable
             BuildsWaitForWorkers = true,
         });
         Runtime.Scenes.MaxBuildStepsPerFrame = 0;
+        // Paths by count, not by the wall clock, so a busy machine plans the same paths in the same frames.
+        NavigationSystem.Of(Runtime).MaxPathsPerFrame = int.MaxValue;
     }
 
     public Runtime Runtime { get; }

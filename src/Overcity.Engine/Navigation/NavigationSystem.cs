@@ -38,6 +38,8 @@ public sealed class NavigationSystem : RuntimeModule
 
     /// <summary>Time paths may take at the end of a frame; the oldest request is computed even when it is spent.</summary>
     public TimeSpan PathBudget { get; set; } = TimeSpan.FromMilliseconds(1.5);
+    /// <summary>When above 0, at most this many paths are computed a frame whatever the time (deterministic runs); <see cref="PathBudget"/> is then not read.</summary>
+    public int MaxPathsPerFrame { get; set; }
 
     public bool DebugViewOn { get; set; }
     public IReadOnlyList<NavigationSurface> Surfaces => surfaces;
@@ -99,7 +101,7 @@ public sealed class NavigationSystem : RuntimeModule
         long budget = (long)(PathBudget.TotalSeconds * Stopwatch.Frequency);
         while (requests.Count > 0)
         {
-            if (PathsLastFrame > 0 && Stopwatch.GetTimestamp() - start > budget) break;
+            if (MaxPathsPerFrame > 0 ? PathsLastFrame >= MaxPathsPerFrame : PathsLastFrame > 0 && Stopwatch.GetTimestamp() - start > budget) break;
             var agent = requests.Dequeue();
             // Dropped, disabled or answered since it asked.
             if (!agent.PathPending || !agent.IsActiveAndEnabled) continue;

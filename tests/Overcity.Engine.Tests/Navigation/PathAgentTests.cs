@@ -167,6 +167,7 @@ public class PathAgentTests
         var (host, _) = World();
         using var _host = host;
         var system = NavigationSystem.Of(host.Runtime);
+        system.MaxPathsPerFrame = 0;
         system.PathBudget = TimeSpan.Zero; // one path a frame
         var agents = Enumerable.Range(0, 5).Select(i => Planner(new(-10, 0, -1 - i))).ToArray();
         host.Step();

@@ -183,9 +183,18 @@ public sealed partial class PhysicsWorld
         rb.Wake();
     }
 
+    /// <summary>Whether the nearest body above the object is a dynamic one in the world.</summary>
+    private static bool CarriedByADynamicBody(RigidBody rb)
+    {
+        for (var p = rb.Object.Parent; p is not null; p = p.Parent)
+            if (p.GetComponent<RigidBody>() is { } above) return above.Jitter is not null && !above.Parked && !above.IsKinematic;
+        return false;
+    }
+
     private void FinishBody(RigidBody rb)
     {
         var jb = rb.Jitter!;
+        bool moved = rb.MovePending;
         if (rb.MovePending)
         {
             rb.MovePending = false;
@@ -204,6 +213,12 @@ public sealed partial class PhysicsWorld
                 data.AngularVelocity = JVector.Zero;
             }
         }
+
+        // A parent written back earlier in this pass carried the object on (a seated driver's body in a moving car).
+        // Nothing but code moves a kinematic body, so the transform keeps the pose the parent took it to, and the
+        // solver body follows it before the next step, as after any move by code; writing the solver's pose back
+        // would leave the object behind.
+        if (rb.IsKinematic && !moved && rb.Transform.ChangeStamp != rb.Stamp && CarriedByADynamicBody(rb)) return;
 
         var position = jb.Position.ToNumerics();
         var rotation = jb.Orientation.ToNumerics();

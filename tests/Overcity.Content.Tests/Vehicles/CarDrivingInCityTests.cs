@@ -157,6 +157,30 @@ public sealed class CarDrivingInCityTests : IDisposable
     }
 
     [Fact]
+    public void Driven_off_the_quay_into_the_harbour_the_car_under_the_surface_has_the_in_water_camera_and_no_radio()
+    {
+        // The quay's edge is the coast, 15 m south of the player; the sea bed beyond lies 9.5 m below the surface.
+        var at = new Vector3(0, 0.3f, -408);
+        city.Place(at + new Vector3(-2.5f, 0, 0), 180);
+        city.Host.Step(5);
+        Enter(Sedan, at, 180);
+        var radio = ActorCity.Bean<SoundManager>().Radio;
+        Assert.True(radio.IsActive);
+        var water = ActorCity.Bean<Overcity.Game.World.Water.IWaterManager>();
+        city.Hold(Key.W, true);
+        bool under = city.RunUntil(() => CarPosition.Y < -3f, 15.0);
+        city.Hold(Key.W, false);
+        Assert.True(under, $"the car at {CarPosition} never went under");
+        city.Host.Step(10);
+
+        var seated = city.Player.GetCurrentPlayerPresenter()!.GetTransform().Position;
+        Assert.True(Vector3.Distance(seated, CarPosition) < 2f, $"the driver at {seated}, the car at {CarPosition}");
+        Assert.True(Driver.IsInWater, $"the driver at {seated}: {water.GetWaterInteractionType(seated)}, the car at {CarPosition}");
+        Assert.Equal(CameraBehaviourNames.CarInWaterCameraName, ActorCity.Bean<ICameraManager>().GetCurrentMode()!.GetName());
+        Assert.False(radio.IsActive);
+    }
+
+    [Fact]
     public void With_no_acceleration_stat_half_input_passes_and_a_stats_recalculation_changes_the_limits_at_once_keeping_the_health_fraction()
     {
         var (at, yaw) = Avenue();

@@ -208,6 +208,28 @@ public class RigidBodyTests
         Assert.Equal(0, torso.Transform.Position.Y - 10, 3);
     }
 
+    [Theory]
+    [InlineData(Nesting.ChildMadeAfter)]
+    [InlineData(Nesting.ChildMadeFirst)]
+    public void KinematicBodyUnderAMovingBody_IsCarriedByItsParent_AndItsBodyIsWhereItIsShown(Nesting nesting)
+    {
+        using var host = Host();
+        var first = nesting == Nesting.ChildMadeFirst ? DynamicBox("rider", new Vector3(0, 10, 2)) : null;
+        var car = FloatingBox(new Vector3(0, 10, 0), 1);
+        var rider = first ?? DynamicBox("rider", new Vector3(0, 10, 2));
+        rider.IsKinematic = true;
+        rider.Transform.SetParent(car.Transform);
+        host.Step();
+        car.Velocity = new Vector3(5, 0, 0);
+        host.Step(25);
+        // Half a second at 5 m/s: the rider is still 2 m ahead of the car; the solver has it where it was shown
+        // before the last step, and there again before the next.
+        Assert.Equal(2.5f, car.Transform.Position.X, 3);
+        var carried = new Vector3(car.Transform.Position.X, 10, 2);
+        Assert.True(Vector3.Distance(carried, rider.Transform.Position) < 1e-4f, $"the rider shown at {rider.Transform.Position}, the car at {car.Transform.Position}");
+        Assert.True(Vector3.Distance(rider.Transform.Position, rider.Position) < 5 * Dt * 1.01f, $"the body at {rider.Position}, shown at {rider.Transform.Position}");
+    }
+
     [Fact]
     public void PointVelocity_AddsTheTurn()
     {

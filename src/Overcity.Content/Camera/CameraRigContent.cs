@@ -81,10 +81,11 @@ public static class CameraRigContent
 
     /// <summary>
     /// The rig, inactive, for a scene context's preset objects; it follows <paramref name="followTarget"/>. It carries
-    /// the police stand-in unless the scene brings its own police (<paramref name="ownPolice"/>), and the NPC stand-in
-    /// (training dummies) unless it brings its own NPC manager (<paramref name="ownNpcs"/>).
+    /// the police stand-in unless the scene brings its own police (<paramref name="ownPolice"/>), the NPC stand-in
+    /// (training dummies) unless it brings its own NPC manager (<paramref name="ownNpcs"/>), and the pedestrian stand-in
+    /// unless it brings its own pedestrians (<paramref name="ownPedestrians"/>).
     /// </summary>
-    public static SceneObject AddRig(SceneBuilder b, Transform followTarget, bool ownPolice = false, bool ownNpcs = false)
+    public static SceneObject AddRig(SceneBuilder b, Transform followTarget, bool ownPolice = false, bool ownNpcs = false, bool ownPedestrians = false)
     {
         var rig = b.Create(RigName);
         rig.SetActive(false);
@@ -94,7 +95,7 @@ public static class CameraRigContent
         manager.transparancyProcessInfo = new TransparencyProcessInfo { fadeDistance = FadeDistance };
         AddDummy(b, rig, followTarget);
         if (!ownNpcs) rig.AddComponent<StandInNPCManager>();
-        rig.AddComponent<StandInPedestrianManager>();
+        if (!ownPedestrians) rig.AddComponent<StandInPedestrianManager>();
         if (!ownPolice) rig.AddComponent<StandInPoliceManager>();
 
         // The modes, the default first.

@@ -52,11 +52,21 @@ internal static class WorldData
         return database;
     }
 
+    /// <summary>Each pedestrian animation set's standing and walking clips.</summary>
+    public static readonly (string Set, string Idle, string Walk)[] PedestrianAnimationSets =
+    [
+        ("Standard", "Idle1", "Walk1"),
+        ("Phone", "PhoneIdle", "PhoneWalk"),
+        ("Smoke", "SmokeIdle", "SmokeWalk"),
+        ("Boxer", "BoxerIdle", "BoxerWalk"),
+        ("Gangster", "Idle2", "Walk2"),
+    ];
+
     public static PedestrianAnimationSetDatabase BuildPedestrianAnimationSets()
     {
         var database = new PedestrianAnimationSetDatabase();
-        foreach (var name in (string[])["Standard", "Phone", "Smoke", "Boxer", "Gangster"])
-            database.Entities.Add(new PedestrianAnimationSetInfo { AnimSetName = name });
+        foreach (var (name, idle, walk) in PedestrianAnimationSets)
+            database.Entities.Add(new PedestrianAnimationSetInfo { AnimSetName = name, IdleClipAsset = ClipLibrary.ClipAsset(idle), WalkClipAsset = ClipLibrary.ClipAsset(walk) });
         return database;
     }
 

@@ -11,14 +11,15 @@ using Overcity.Engine.Physics;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
 using Overcity.Game.Npc.Behaviour;
+using Overcity.Game.Npc.Pedestrians;
 using Overcity.Game.Npc.Presenters;
 
 namespace Overcity.Content.Npc;
 
 /// <summary>
 /// The NPCs' authored content: every kind's body and ragdoll (<see cref="NpcBodyModels"/>), the fist's empty gameplay
-/// model, the four presenter templates with their animators, the waiting animation sets and the seated occupant's
-/// controller. Every object of every template stands on <see cref="Layers.Npc"/>.
+/// model, the presenter templates with their animators (the pedestrians' among them), the waiting animation sets and
+/// the seated occupant's controller. Every object of every template stands on <see cref="Layers.Npc"/>.
 /// </summary>
 public static class NpcContent
 {
@@ -26,6 +27,16 @@ public static class NpcContent
     public const string SmartPresenter = "Npc/Presenters/Smart";
     public const string RagdollPresenter = "Npc/Presenters/Ragdoll";
     public const string TransportPresenter = "Npc/Presenters/Transport";
+    /// <summary>The pedestrians' presenter: the dummy's, with its forward sensor, playing <see cref="PedestrianAnimator"/>.</summary>
+    public const string PedestrianPresenter = "Npc/Presenters/Pedestrian";
+    /// <summary>
+    /// The pedestrians' animator: two pairs of idle and walk slots ("Idle1"/"Walk1", "Idle2"/"Walk2"), each blended by
+    /// "Velocity", and the trigger "Switch" cross-fading from the pair playing to the other.
+    /// </summary>
+    public const string PedestrianAnimator = "Npc/PedestrianController";
+    public const string PedestrianPairState1 = "Pair1", PedestrianPairState2 = "Pair2";
+    /// <summary>Seconds of the cross-fade between the two pairs.</summary>
+    public const float PedestrianSwitchTime = 0.6f;
     /// <summary>One state, "Waiting", playing the clip slot "FightIdle"; the waiting sets fill the slot.</summary>
     public const string WaitingController = "Npc/WaitingController";
     public const string WaitingState = "Waiting";
@@ -73,8 +84,9 @@ public static class NpcContent
         WalkingContent.RegisterClipSets(assets, clips, smart, WeaponClipsName);
         NpcBodyModels.Register(runtime);
 
-        assets.Register(DummyPresenter, Presenter<DummyNPCPresenter>(DummyPresenter, waiting, upright: true, (root, p) =>
-            p.sensorForward = root.AddChild("Forward Sensor", NPCInfo.DefaultForwardSensorOffset).Transform));
+        assets.Register(DummyPresenter, Presenter<DummyNPCPresenter>(DummyPresenter, waiting, upright: true, AddForwardSensor));
+        var pedestrians = assets.Register(PedestrianAnimator, BuildPedestrianAnimator(clips));
+        assets.Register(PedestrianPresenter, Presenter<DummyNPCPresenter>(PedestrianPresenter, pedestrians, upright: true, AddForwardSensor));
         assets.Register(SmartPresenter, Presenter<SmartNPCPresenter>(SmartPresenter, smart, upright: true,
             AddSmartBody));
         assets.Register(RagdollPresenter, Presenter<RagdollNPCPresenter>(RagdollPresenter, assets.Get<AnimationController>(PlayerBodyModels.RagdollController),
@@ -119,6 +131,29 @@ public static class NpcContent
         weapon.AddAnyStateTransition(reload, 0.1f).When(NPCController.RechargeAnimationStateName, ConditionMode.If);
         shoot.AddTransition(aim, 0.1f).AtExitTime(1f);
         reload.AddTransition(aim, 0.2f).AtExitTime(1f);
+        return c;
+    }
+
+    private static void AddForwardSensor(SceneObject root, DummyNPCPresenter presenter) =>
+        presenter.sensorForward = root.AddChild("Forward Sensor", NPCInfo.DefaultForwardSensorOffset).Transform;
+
+    private static AnimationController BuildPedestrianAnimator(ClipLibrary clips)
+    {
+        var c = new AnimationController(PedestrianAnimator)
+            .AddFloat(PedestrianController.ForwardAnimationStateName)
+            .AddTrigger(PedestrianController.AnimatorHandler.switchTrigger);
+        var layer = c.AddLayer("Base Layer");
+        AnimatorState Pair(string name, string idle, string walk)
+        {
+            var pair = layer.AddBlendState(name, PedestrianController.ForwardAnimationStateName);
+            pair.Blend!.Add(0f, clips.Get(idle)).Add(LocomotionClips.PedestrianWalkSpeed, clips.Get(walk));
+            return pair;
+        }
+        var first = Pair(PedestrianPairState1, "Idle1", "Walk1");
+        var second = Pair(PedestrianPairState2, "Idle2", "Walk2");
+        layer.DefaultState = first;
+        first.AddTransition(second, PedestrianSwitchTime).When(PedestrianController.AnimatorHandler.switchTrigger, ConditionMode.If);
+        second.AddTransition(first, PedestrianSwitchTime).When(PedestrianController.AnimatorHandler.switchTrigger, ConditionMode.If);
         return c;
     }
 

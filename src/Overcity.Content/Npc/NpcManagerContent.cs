@@ -85,6 +85,6 @@ public static class NpcManagerContent
         return list;
     }
 
-    private static T Presenter<T>(AssetRegistry assets, string template) where T : BaseNPCPresenter =>
+    internal static T Presenter<T>(AssetRegistry assets, string template) where T : BaseNPCPresenter =>
         assets.Get<Template>(template).GetComponent<T>() ?? throw new InvalidOperationException($"the template \"{template}\" carries no {typeof(T).Name}");
 }

@@ -431,7 +431,7 @@ public static class GameScenes
     /// <summary>
     /// The mission's world services: the camera rig on the player's shoulder, the sector
     /// grid, ids and the dialer, battlefields, props and balloons, water with its overlay, fractions, danger areas, districts, scenery batching and stashing,
-    /// the city's road maps and the street signals, the police, the NPC manager and the traffic. Each reads
+    /// the city's road maps and the street signals, the police, the NPC manager, the pedestrians and the traffic. Each reads
     /// the location as it loads.
     /// </summary>
     private static SceneObject[] BuildWorldServices(SceneBuilder b, SceneObject followed)
@@ -478,9 +478,10 @@ public static class GameScenes
         if (b.Runtime.IsDevelopmentBuild) world.AddComponent<RoadsDevelopmentPage>();
         PoliceContent.Add(world, b.Runtime.IsDevelopmentBuild);
         NpcManagerContent.Add(b, world);
+        PedestrianContent.Add(world, b.Assets);
         TrafficContent.Add(world, b.Assets, b.Runtime.IsDevelopmentBuild);
 
-        return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform, ownPolice: true, ownNpcs: true)];
+        return [world, AddUnderwaterOverlay(b), CameraRigContent.AddRig(b, followed.Transform, ownPolice: true, ownNpcs: true, ownPedestrians: true)];
     }
 
     /// <summary>The tint over the screen while the camera is under water, inactive, for a scene context's preset objects.</summary>

@@ -138,15 +138,9 @@ public sealed class StandInNPCManager : InertNPCManager, ITrainingDummyRegistry
     }
 }
 
-/// <summary>Stands in for the pedestrian service until it exists: there are no pedestrians, so it owns no id.</summary>
+/// <summary>Stands in for the pedestrian service in the galleries: there are no pedestrians, so it owns no id.</summary>
 [Singleton]
-public sealed class StandInPedestrianManager : Component, IPedestrianManager
-{
-    public bool IsContainsID(int id) => false;
-    public void GetPresenters(Dictionary<int, INPCPresenter> map) => map.Clear();
-    public Transform? GetTargetTransform(int id) => null;
-    public void FillNPCTargetsList(List<NPCTarget> targets) { }
-}
+public sealed class StandInPedestrianManager : InertPedestrianManager;
 
 /// <summary>
 /// Stands in for the police where a scene has none of its own (the galleries): no points and no stars, but every crime

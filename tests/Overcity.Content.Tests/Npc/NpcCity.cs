@@ -6,6 +6,7 @@ using Overcity.Engine.Objects;
 using Overcity.Game.Container;
 using Overcity.Game.Core.Pooling;
 using Overcity.Game.Npc;
+using Overcity.Game.Npc.Pedestrians;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Quests;
 using Overcity.Game.World.Sectors;
@@ -30,12 +31,22 @@ internal sealed class NpcCity : IDisposable
         Pool = GlobalContext.Instance.GetBean<IPoolManager>();
         Player = SceneContext.Instance.GetBean<IPlayerManager>();
         Origin = Player.GetPlayerPosition();
-        // The shooting range's targets go: each test counts its own NPCs.
+        // The shooting range's targets go, and no pedestrian walks by: each test counts its own NPCs.
         Npcs.RemoveAllNotQuestActorNPC();
+        NoPedestrians();
         Quests.ClearReports();
     }
 
     public HeadlessHost Host { get; } = new(Step);
+
+    /// <summary>The pedestrians made so far go back to the pool and no more are made.</summary>
+    private void NoPedestrians()
+    {
+        var pedestrians = (PedestrianManager)SceneContext.Instance.GetBean<IPedestrianManager>();
+        pedestrians.maxPedestrianCount = pedestrians.maxGuardsCount = 0;
+        foreach (var pedestrian in pedestrians.ManagedPedestrians.ToList())
+            if (pedestrians.RemovePedestrianControl(pedestrian.Status.NPCID, out var model) is not null && model is not null) Pool.ReturnToPool(model);
+    }
     public NPCManager Npcs { get; }
     public StandInQuestManager Quests { get; }
     public ISectorManager Sectors { get; }

@@ -5,6 +5,7 @@ using Overcity.Engine.Physics;
 using Overcity.Game.Cameras;
 using Overcity.Game.Npc;
 using Overcity.Game.Npc.Presenters;
+using Overcity.Game.World.Ids;
 
 namespace Overcity.Game.Tests.Cameras;
 
@@ -179,5 +180,16 @@ public sealed class AimAssistTests : IDisposable
     {
         public override bool IsContainsID(int id) => Array.IndexOf(ids, id) >= 0;
         public void FillNPCTargetsList(List<NPCTarget> targets) { }
+        public int GroundLayerMask => 0;
+        public int ObstacleLayerMask => 0;
+        public int SpawnGuardNPCOnPoint(string npcName, Vector3 position, Quaternion rotation) => RuntimeIds.None;
+
+        public NPCStatus? RemovePedestrianControl(int id, out SceneObject? model)
+        {
+            model = null;
+            return null;
+        }
+
+        public void IDInBattlefield(int objID, int bfID, bool idIsMemberBf, Vector3 bfCenter, float bfRadius) { }
     }
 }

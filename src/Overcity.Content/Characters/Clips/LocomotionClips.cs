@@ -6,7 +6,8 @@ namespace Overcity.Content.Characters.Clips;
 
 /// <summary>
 /// Standing and moving on foot: the strides of the 2D locomotion blend ("Forward" ahead, "Side" to the right), turns in
-/// place, the tired set, the pedestrians' sets and the waiting sets. Every stride is four stills (a foot reaching
+/// place, the tired set, the pedestrians' sets (standing and strolling, hands in the pockets, on the phone, smoking,
+/// the boxer's) and the waiting sets. Every stride is four stills (a foot reaching
 /// ahead, the other passing under the body, and their mirrors), its hips low where the legs are spread so the feet
 /// stay on the ground, and its travel the root motion.
 /// </summary>
@@ -92,12 +93,32 @@ public static class LocomotionClips
         var crossed = Pose.Rest.Leg(Left, spread: 4).Leg(Right, spread: 4).Arms(raise: 12, spread: 8, elbow: 90, inward: 72).Look(down: -4);
         yield return (KeyedClip.Loop("Idle2", 3.6f, crossed, crossed.Lower(0.01f).Look(down: -4, turn: 15), crossed.Look(down: 4, turn: -8)), ClipKind.Locomotion);
         yield return (Moving("Walk2", 1.2f, PedestrianWalkSpeed, Ahead, Stride(new Gait(Leg: 21, Knee: 40, Arm: 4, Elbow: 35, Lean: 4, Spread: 14), pockets)), ClipKind.Locomotion);
+        // On the phone: the right hand at the ear, the head tipped to it; the left arm swings alone.
+        var phone = Pose.Rest.Arm(Right, raise: 28, spread: 22, elbow: 150, twist: 42, wrist: 10);
+        var talking = loose.With(phone).Look(down: 4, tilt: -8);
+        yield return (KeyedClip.Loop("PhoneIdle", 4f, talking, talking.Look(down: 8, turn: -14, tilt: -8), talking.Look(turn: 10, tilt: -6).Body(roll: 2)), ClipKind.Locomotion);
+        yield return (Moving("PhoneWalk", 1.2f, PedestrianWalkSpeed, Ahead, Holding(Stride(walk with { Leg = 20, Arm = 12 }), phone.Look(down: 6, tilt: -8))), ClipKind.Locomotion);
+        // Smoking: the right hand by the chest with the cigarette, lifted to the mouth now and then.
+        var cigarette = Pose.Rest.Arm(Right, raise: 18, spread: 14, elbow: 105, twist: 28);
+        var puff = Pose.Rest.Arm(Right, raise: 42, spread: 16, elbow: 148, twist: 40, wrist: 12).Look(down: -6);
+        var smoker = loose.Arm(Left, spread: 6, elbow: 70, inward: 40);
+        yield return (KeyedClip.Loop("SmokeIdle", 4.4f, smoker.With(cigarette), smoker.With(puff), smoker.With(cigarette).Look(turn: 12), smoker.With(cigarette)),
+            ClipKind.Locomotion);
+        yield return (Moving("SmokeWalk", 1.2f, PedestrianWalkSpeed, Ahead, Holding(Stride(walk with { Leg = 21, Arm = 12 }), cigarette)), ClipKind.Locomotion);
+        // The boxer: fists at a low guard, shifting his weight; a rolling walk with the fists up.
+        var lowGuard = Pose.Rest.Arm(Left, raise: 35, spread: 12, elbow: 115, twist: 22).Arm(Right, raise: 28, spread: 16, elbow: 120, twist: 25);
+        var squared = lowGuard.Leg(Left, hip: 8, knee: 14, spread: 6).Leg(Right, hip: -4, knee: 10, spread: 6).Lower(0.03f).Trunk(5, turn: -10);
+        yield return (KeyedClip.Loop("BoxerIdle", 1.6f, squared, squared.Lower(0.025f).Trunk(6, turn: -4).Look(turn: 8), squared.Body(roll: -3)), ClipKind.Locomotion);
+        yield return (Moving("BoxerWalk", 1.1f, PedestrianWalkSpeed, Ahead, Holding(Stride(walk with { Leg = 23, Lean = 6 }), lowGuard)), ClipKind.Locomotion);
 
         yield return (KeyedClip.Loop("FightIdle", 0.8f, Guard(), Guard(bounce: 0.03f)), ClipKind.Locomotion);
         var glance = Pose.Rest.Arms(spread: 5, elbow: 10);
         yield return (KeyedClip.Loop("LookAround", 4f, glance, glance.Look(turn: 55).Trunk(turn: 15), glance.Look(turn: 55, down: 5).Trunk(turn: 15),
             glance, glance.Look(turn: -55).Trunk(turn: -15), glance.Look(turn: -50, down: -5).Trunk(turn: -15)), ClipKind.Locomotion);
     }
+
+    /// <summary>The stills with the bones <paramref name="held"/> names taken from it: an arm that keeps its pose through a stride.</summary>
+    public static Pose[] Holding(Pose[] stills, Pose held) => [.. stills.Select(p => p.With(held))];
 
     public static Pose[] Mirror(Pose[] stills) => [.. stills.Select(p => p.Mirror())];
 

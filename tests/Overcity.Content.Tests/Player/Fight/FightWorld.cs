@@ -174,8 +174,31 @@ internal sealed class TestNpcs : InertNPCManager
     public override void GetPresenters(Dictionary<int, INPCPresenter> map) => set.Fill(map, forFight: false);
 }
 
+/// <summary>The pedestrian service of the test: its characters for the fight and the focus; every other call does nothing.</summary>
 internal sealed class TestPedestrians : TestCharacters, IPedestrianManager
 {
+    public int GroundLayerMask => 0;
+    public int ObstacleLayerMask => 0;
     public void GetPresenters(Dictionary<int, INPCPresenter> map) => set.Fill(map, forFight: false);
     public void FillNPCTargetsList(List<NPCTarget> targets) { }
+    public int SpawnGuardNPCOnPoint(string npcName, Vector3 position, Quaternion rotation) => RuntimeIds.None;
+
+    public NPCStatus? RemovePedestrianControl(int id, out SceneObject? model)
+    {
+        model = null;
+        return null;
+    }
+
+    public void CollisionEnter(int ownerID, int otherID, Collision collision) { }
+    public void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) { }
+    public bool IsHitTargetLivelyAndNotDead(int targetID, Vector3 hitPos, Vector3 hitDir) => false;
+    public void Explode(int id, int initiatorID, Vector3 closestPoint, Vector3 explosionDirection, float damage, DamageType damageType, float force, ForceMode applyForceMode) { }
+    public KickTargetType GetKickTargetType() => KickTargetType.NPC;
+    public void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir) { }
+    public void AttachAerostat(int targetID, Vector3 worldAttachPoint) { }
+    public void IDInBattlefield(int objID, int bfID, bool idIsMemberBf, Vector3 bfCenter, float bfRadius) { }
+    public void ClearAreaFromObject(int idObject, Vector3 worldPos, float radius) { }
+    public void GetAlivePolicemansPositions(ref List<IDPosition> positions) => positions.Clear();
+    public bool MakePolicemanActive(int ID) => false;
+    public bool IsIDPoliceman(int ID) => false;
 }

@@ -9,7 +9,8 @@ namespace Overcity.Game.Npc.Police;
 
 /// <summary>
 /// The police page of the development overlay: points, stars, the first star's threshold, the search circle, the
-/// reset countdown, the zero-star drain, the last crime and what it came to, and the frozen flag. While it is in the
+/// reset countdown, the zero-star drain, the last crime and what it came to, the frozen flag, and the pursuit: the
+/// active cops, the ghost police cars and when each periodic step runs next. While it is in the
 /// overlay, <see cref="CrimeKey"/> commits <see cref="Criminal.RangeHitNPC"/> at the player's position against nobody,
 /// and with Shift resets the points.
 /// </summary>
@@ -50,7 +51,13 @@ public sealed class PoliceDevelopmentPage : DevelopmentPage
         else
             text.Line($"last crime: none");
         text.Line($"frozen {(manager.IsFrozen ? "yes" : "no")}");
+        double now = Runtime.Clock.GameTime;
+        text.Line($"active cops {manager.CopCount()} of {manager.maxSmartCops} · ghost cars {manager.GhostPoliceCars.Count} of {manager.maxGhostCops} in {manager.GhostSectorCount} sectors");
+        text.Line($"next: search {Until(manager.NextSearchTime, now):0.0} s · activation {Until(manager.NextCopsActivationTime, now):0.0} s (holder {manager.NextActivateManager}) · ghost {Until(manager.NextSpawnGhostCopsTime, now):0.0} s · circles {Until(manager.NextDrawCirclesTime, now):0.0} s");
     }
+
+    // A step that never ran, or is due, shows 0.
+    private static double Until(double next, double now) => Math.Max(0, next - now);
 
     private void OnCrimeKey()
     {

@@ -8,7 +8,11 @@ using Overcity.Game.Core.Events;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Player.Services;
+using Overcity.Game.Presentation.Map;
 using Overcity.Game.Services.Tracking;
+using Overcity.Game.Traffic;
+using Overcity.Game.Traffic.Roads;
+using Overcity.Game.World.Battlefields;
 using Overcity.Game.World.Ids;
 using Overcity.Game.World.Scenes;
 using Overcity.Game.World.Sectors;
@@ -91,6 +95,13 @@ public sealed partial class PoliceManager : Component, IPoliceManager
 
     [Inject] private IPolicemanHolder[] policemansHolders = [];
     [Inject] private IPlayerManager playerManager = null!;
+    [Inject] private ISmartCarManager smartCarManager = null!;
+    [Inject] private INPCManager npcManager = null!;
+    [Inject] private IMapManager mapManager = null!;
+    [Inject] private IRoadManager roadManager = null!;
+    [Inject] private ISectorManager sectorManager = null!;
+    [Inject] private IRuntimeGeneratorID idGenerator = null!;
+    [Inject] private IBattlefieldManager battlefieldManager = null!;
     [Inject] private IDatabaseManager databaseManager = null!;
     [Inject] private IGameplayTrackingManager gameplayTrackingManager = null!;
     [Inject] private ILoadSceneManager loadSceneManager = null!;
@@ -123,7 +134,9 @@ public sealed partial class PoliceManager : Component, IPoliceManager
     public void PostResolved()
     {
         currentCriminalPoints = 0;
+        ghostPoliceCars.Clear();
         CheckSettings();
+        PrepareGhostPoints();
         PrepareSpawnSets();
         eventController = new EventController<PoliceEvent, PoliceEventParametrs>(loadSceneManager, autoUnloadSceneEvents: true);
     }
@@ -235,7 +248,7 @@ public sealed partial class PoliceManager : Component, IPoliceManager
                 return;
             }
         }
-        if (stars > 0) RunPursuit();
+        if (stars > 0) RunPursuit(stars);
     }
 
     private double Now => Runtime.Clock.GameTime;

@@ -13,9 +13,17 @@ using Overcity.Game.Player.Events;
 using Overcity.Game.Player.Presenters;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Services.Tracking;
+using Overcity.Game.Npc;
+using Overcity.Game.Presentation.Map;
 using Overcity.Game.Tests.World;
+using Overcity.Game.Traffic;
+using Overcity.Game.Traffic.Roads;
 using Overcity.Game.World;
+using Overcity.Game.World.Battlefields;
 using Overcity.Game.World.Ids;
+using Overcity.Game.World.Sectors;
+using Overcity.Engine.Rendering;
+using Overcity.Engine.Ui;
 
 namespace Overcity.Game.Tests.Npc.Police;
 
@@ -23,7 +31,11 @@ namespace Overcity.Game.Tests.Npc.Police;
 /// A mission with the police manager over holders, a player, a tracking counter and a database of this fixture:
 /// the crimes' curve (0, 0), (10, 1), (100, 2), (300, 3), (500, 4), (1000, 5), <c>KillCar</c> worth 50 with a policeman
 /// near × 2 and a policeman victim × 4, and one holder with one policeman, id <see cref="CopId"/>, 1000 m off in each
-/// axis unless a test moves him. The player stands at the origin; ten frames a second.
+/// axis unless a test moves him. The player stands at the origin; ten frames a second. For the pursuit: an NPC manager
+/// and smart cars that list the policemen a test gives them, a sector net of 10 x 10 sectors of 100 m round the origin
+/// whose active sectors a test sets (none at first), a car road map a test fills (empty at first), and a map and a
+/// battlefield service that record what they are given. With <c>pursuitHolders</c> off there are no NPC manager and
+/// no smart cars among the beans: the context stands substitutes in for them, which are no holders.
 /// </summary>
 internal sealed class PoliceWorld : IDisposable
 {
@@ -34,9 +46,10 @@ internal sealed class PoliceWorld : IDisposable
     public static readonly Keyframe[] FixtureCurve =
         [new(0, 0), new(10, 1), new(100, 2), new(300, 3), new(500, 4), new(1000, 5)];
 
-    public PoliceWorld(Action<PoliceManager>? configure = null, int holders = 1, Action<RecordsDatabase>? setupDatabase = null)
+    public PoliceWorld(Action<PoliceManager>? configure = null, int holders = 1, Action<RecordsDatabase>? setupDatabase = null,
+        bool pursuitHolders = true, Action<RoadMap>? carMap = null, float frameDelta = FrameDelta)
     {
-        World = new SceneLoadingWorld(frameDelta: FrameDelta);
+        World = new SceneLoadingWorld(frameDelta: frameDelta);
         World.Start();
         Scene = World.LoadScene("Police Mission", b =>
         {
@@ -49,6 +62,21 @@ internal sealed class PoliceWorld : IDisposable
             setupDatabase?.Invoke(Database);
             for (int i = 0; i < holders; i++) Holders.Add(managers.AddComponent<FakeHolder>());
             if (Holders.Count > 0) Holders[0].Cops.Add(new IDPosition(CopId, FarOff));
+            if (pursuitHolders)
+            {
+                Npcs = managers.AddComponent<PoliceNpcs>();
+                SmartCars = managers.AddComponent<PoliceSmartCars>();
+            }
+            Map = managers.AddComponent<RecordingMap>();
+            Map.Now = () => Host.Runtime.Clock.GameTime;
+            Sectors = managers.AddComponent<FakeSectors>();
+            Battlefields = managers.AddComponent<RecordingBattlefields>();
+            // Ids far above the fixture's own (the player, the policemen).
+            managers.AddComponent<RuntimeGeneratorID>().Id = 10_000;
+            var roads = managers.AddComponent<RoadManager>();
+            roads.carMap = new RoadMap { points = [] };
+            roads.pedestrianMap = new RoadMap { points = [] };
+            carMap?.Invoke(roads.carMap);
             Police = managers.AddComponent<PoliceManager>();
             Police.criminalCurve = new Curve(FixtureCurve);
             Police.criminalActions = [new PoliceManager.CriminalAction { CriminalType = Criminal.KillCar, CriminalPoints = 50, NearPolicemanMultiplier = 2, PolicemanMultiplier = 4 }];
@@ -57,7 +85,9 @@ internal sealed class PoliceWorld : IDisposable
             Police.policeVehicleName = [RecordsDatabase.PoliceCar];
             Police.policeNPCName = [RecordsDatabase.PoliceNpc];
             configure?.Invoke(Police);
-            b.Create("Scene Context").AddComponent<SceneContext>().SingletonBeanPresetObjects.Add(managers);
+            var context = b.Create("Scene Context").AddComponent<SceneContext>();
+            context.SingletonBeanPresetObjects.Add(managers);
+            context.IsTestContext = !pursuitHolders;
         });
         // A start-up refused (a bad setting) leaves the police without listeners to take.
         if (Host.Captured.Errors.Any()) return;
@@ -73,35 +103,185 @@ internal sealed class PoliceWorld : IDisposable
     public CountingTracking Tracking { get; private set; } = null!;
     public RecordsDatabase Database { get; private set; } = null!;
     public List<FakeHolder> Holders { get; } = [];
+    public PoliceNpcs Npcs { get; private set; } = null!;
+    public PoliceSmartCars SmartCars { get; private set; } = null!;
+    public RecordingMap Map { get; private set; } = null!;
+    public FakeSectors Sectors { get; private set; } = null!;
+    public RecordingBattlefields Battlefields { get; private set; } = null!;
     public List<int> StarEvents { get; } = [];
     public List<bool> CircleEvents { get; } = [];
 
     public void MoveCop(Vector3 to) => Holders[0].Cops[0] = new IDPosition(CopId, to);
 
+    /// <summary>The seconds of game time since the world started.</summary>
+    public double Now => Host.Runtime.Clock.GameTime;
+
     public void Dispose() => World.Dispose();
 }
 
-/// <summary>A holder whose policemen a test lists; it counts the lists it was asked for.</summary>
-internal sealed class FakeHolder : Component, IPolicemanHolder
+/// <summary>
+/// The policemen of one holder as a test lists them: it counts the lists it was asked for and records the
+/// activations asked, answering <see cref="ActivateAnswer"/>.
+/// </summary>
+internal sealed class PolicemenList
 {
     public readonly List<IDPosition> Cops = [];
+    public readonly List<int> ActivationsAsked = [];
     public int Listings;
+    public bool ActivateAnswer;
 
-    public void GetAlivePolicemansPositions(ref List<IDPosition> positions)
+    public void List(List<IDPosition> positions)
     {
         Listings++;
         positions.Clear();
         positions.AddRange(Cops);
     }
 
-    public bool MakePolicemanActive(int ID) => false;
-
-    public bool IsIDPoliceman(int ID)
+    public bool Activate(int id)
     {
-        foreach (var cop in Cops)
-            if (cop.ID == ID) return true;
+        ActivationsAsked.Add(id);
+        return ActivateAnswer;
+    }
+
+    public bool Contains(int id) => Cops.Exists(c => c.ID == id);
+}
+
+/// <summary>A holder whose policemen a test lists (a pedestrian or traffic holder): no NPC manager, no smart cars.</summary>
+internal sealed class FakeHolder : Component, IPolicemanHolder
+{
+    public readonly PolicemenList Police = new();
+    public List<IDPosition> Cops => Police.Cops;
+    public int Listings => Police.Listings;
+
+    public void GetAlivePolicemansPositions(ref List<IDPosition> positions) => Police.List(positions);
+    public bool MakePolicemanActive(int ID) => Police.Activate(ID);
+    public bool IsIDPoliceman(int ID) => Police.Contains(ID);
+}
+
+/// <summary>The NPC manager as the police see it: the policemen a test lists, active already.</summary>
+internal sealed class PoliceNpcs : InertNPCManager
+{
+    public readonly PolicemenList Police = new();
+    public List<IDPosition> Cops => Police.Cops;
+
+    public override void GetAlivePolicemansPositions(ref List<IDPosition> positions) => Police.List(positions);
+    public override bool MakePolicemanActive(int ID) => Police.Activate(ID);
+    public override bool IsIDPoliceman(int ID) => Police.Contains(ID);
+}
+
+/// <summary>
+/// The smart cars as the police see them: the police cars a test lists, and the cars asked for, each of which joins
+/// the list (a new car of police) unless <see cref="RefuseSpawns"/> is on.
+/// </summary>
+internal sealed class PoliceSmartCars : EmptyVehicleManager, ISmartCarManager
+{
+    public readonly record struct Spawn(string CarName, string[] NpcNames, Vector3 Position, Quaternion Rotation, int Id);
+
+    public readonly PolicemenList Police = new();
+    public readonly List<Spawn> Spawns = [];
+    public bool RefuseSpawns;
+    public List<IDPosition> Cops => Police.Cops;
+    private int nextId = 70_000;
+
+    public int SpawnSmartCar(string carName, string[] npcNames, Vector3 position, Quaternion rotation)
+    {
+        int id = RefuseSpawns ? RuntimeIds.None : nextId++;
+        Spawns.Add(new Spawn(carName, npcNames, position, rotation, id));
+        if (id != RuntimeIds.None) Cops.Add(new IDPosition(id, position));
+        return id;
+    }
+
+    public int SpawnSmartCarEmpty(string carName, Vector3 position, Quaternion rotation) => RuntimeIds.None;
+    public void SetCarBehaviour(int id, CarBehaviourType behaviourType) { }
+    public void GetAlivePolicemansPositions(ref List<IDPosition> positions) => Police.List(positions);
+    public bool MakePolicemanActive(int ID) => Police.Activate(ID);
+    public bool IsIDPoliceman(int ID) => Police.Contains(ID);
+    public void AttachAerostat(int targetID, Vector3 worldAttachPoint) { }
+    public void IDInBattlefield(int objID, int bfID, bool idIsMemberBf, Vector3 bfCenter, float bfRadius) { }
+}
+
+/// <summary>The map as the police draw on it: every mark and circle set, with the game time it was set at.</summary>
+internal sealed class RecordingMap : Component, IMapManager
+{
+    public readonly record struct Mark(double Time, int Id, MapIconType Type, Vector3 Position, Quaternion Rotation);
+    public readonly record struct Circle(double Time, int Id, Vector3 Position, float Radius, Color Colour);
+
+    public readonly List<Mark> Marks = [];
+    public readonly List<Circle> Circles = [];
+    public Func<double> Now = () => 0;
+
+    public void SetMapIcon(int id, MapIconType iconType, Vector3 position, Quaternion rotation) => Marks.Add(new Mark(Now(), id, iconType, position, rotation));
+    public void SetMapIconCircle(int id, Vector3 position, float radius, Color col) => Circles.Add(new Circle(Now(), id, position, radius, col));
+    public void MapCanvasInFocus(MapCanvas mapCanvas) { }
+    public void MapCanvasLostFocus(MapCanvas mapCanvas) { }
+    public void SetMapRotation(float yRotation) { }
+    public void InitMapCanvas(UiRawImage mapImage) { }
+    public void SetCenterTarget(int id) { }
+    public bool GetPressedMark(Vector2 viewPortPosition, out MapIconType type, out int id)
+    {
+        (type, id) = (MapIconType.None, -1);
         return false;
     }
+    public void HideIcons(MapIconType[] types) { }
+    public void ShowIcons(MapIconType[] types) { }
+    public void ResetHidedIcons() { }
+    public bool IsHaveMap() => true;
+    public void SetHighlitedMarkID(int id) { }
+    public Vector3 MapViewportToWorldXZ(Vector3 viewportPosition) => Vector3.Zero;
+}
+
+/// <summary>
+/// A net of 10 x 10 sectors of 100 m from (-500, -500) to (500, 500); the sector of (x, z) is ix + 10 iz. The active
+/// ones are those a test puts in <see cref="Active"/>.
+/// </summary>
+internal sealed class FakeSectors : Component, ISectorManager
+{
+    public const int Lines = 10;
+    public const float Size = 100f, Start = -500f;
+
+    public readonly List<int> Active = [];
+
+    public static int SectorOf(Vector3 p) => (int)((p.X - Start) / Size) + Lines * (int)((p.Z - Start) / Size);
+
+    /// <summary>Makes the sector of <paramref name="p"/> the only active one.</summary>
+    public void ActivateOnly(Vector3 p)
+    {
+        Active.Clear();
+        Active.Add(SectorOf(p));
+    }
+
+    public bool IsInActiveSector(Vector3 position) => Active.Contains(GetSector(position));
+    public int GetSector(Vector3 position)
+    {
+        if (!IsOnNet(position)) throw new ArgumentException("Out of sector net", position.ToString());
+        return position.X == -Start || position.Z == -Start ? -1 : SectorOf(position);
+    }
+    public bool IsOnNet(Vector3 p) => p.X >= Start && p.Z >= Start && p.X <= -Start && p.Z <= -Start;
+    public int GetSectorCount() => Lines * Lines;
+    public void GetAroundSectors(int centerSector, List<int> listForFill) => listForFill.Add(centerSector);
+    public void GetAllActiveSectors(List<int> listForFill)
+    {
+        listForFill.Clear();
+        listForFill.AddRange(Active);
+    }
+    public Vector3 GetDynamicWorldCenter() => Vector3.Zero;
+    public float DistanceBetweenSectors(int sector1, int sector2) => 0f;
+    public Vector3 GetSectorCenter(int sectorId) => Vector3.Zero;
+    public void AddAdditionalTrackTransform(Transform transform) { }
+    public void RemoveAdditionalTrackTransform(Transform transform) { }
+    public void AddListener<TA>(Action<SectorEventParametrs>? action, EventContextType eventContextType) where TA : SectorEvent { }
+    public void RemoveListener<TR>(Action<SectorEventParametrs>? action, EventContextType eventContextType) where TR : SectorEvent { }
+}
+
+/// <summary>Records every source registered.</summary>
+internal sealed class RecordingBattlefields : Component, IBattlefieldManager
+{
+    public readonly List<(int Creator, BfSourceType Type, Vector3 Point, float Radius)> Sources = [];
+
+    public void RegisterSource(int creatorID, BfSourceType sourceType, Vector3 point, float radius) => Sources.Add((creatorID, sourceType, point, radius));
+    public void GetBattlefieldMembers(int battlefieldID, List<BattlefieldMemberInfo> members) { }
+    public void ResetAllBattlefields() => Sources.Clear();
+    public int GetBattlefieldsCount() => 0;
 }
 
 /// <summary>Counts every tracked event by counter.</summary>

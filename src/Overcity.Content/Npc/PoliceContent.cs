@@ -41,6 +41,7 @@ public static class PoliceContent
     /// <summary>The chance that a car or a walker spawned is police: 0.05 in a calm city, 0.6 at five stars.</summary>
     public const float CalmPoliceChance = 0.05f, FiveStarPoliceChance = 0.6f;
 
+    /// <summary>The cars and crews of the ghost police cars sent from afar; the pursuit's other settings keep their defaults.</summary>
     public static readonly string[] PoliceVehicles = ["Vehicle/Car/Police/Police", "Vehicle/Car/Police/JeepWithLights"];
     public static readonly string[] PoliceCrews = ["NPC/Police1Weak", "NPC/Police2Weak", "NPC/Police1Normal"];
 

@@ -8,7 +8,11 @@ using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
 using Overcity.Game.Npc.Police;
+using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Services;
+using Overcity.Game.Traffic;
+using Overcity.Game.World.Ids;
+using Overcity.Game.World.Sectors;
 
 namespace Overcity.Content.Tests.Npc;
 
@@ -66,12 +70,49 @@ public class PoliceContentTests
         Assert.Contains($"points {price} of 1000 · stars 0 of 5", text);
         Assert.Contains($"last crime RangeHitNPC (id -1): +{price} points", text);
         Assert.Contains("player inside", text);
+        Assert.Contains("active cops 0 of 3 · ghost cars 0 of 10 in ", text);
 
         host.Runtime.Input.SetKey(Key.LeftShift, true);
         Press(host, PoliceDevelopmentPage.CrimeKey);
         host.Runtime.Input.SetKey(Key.LeftShift, false);
         Assert.Equal(0, police.CurrentCriminalPoints());
         Assert.Contains("points 0 of 1000", pages.Text.ToString());
+    }
+
+    [Fact]
+    public void ThreeStarsInTheCity_SendAGhostPoliceCarFromAfar_WhichBecomesASmartPoliceCarWhenThePlayerComesToIt()
+    {
+        using var host = new HeadlessHost();
+        CityGame.Start(host);
+        var police = Assert.IsType<PoliceManager>(SceneContext.Instance.GetBean<IPoliceManager>());
+        var player = SceneContext.Instance.GetBean<IPlayerManager>();
+        var sectors = SceneContext.Instance.GetBean<ISectorManager>();
+        var smartCars = SceneContext.Instance.GetBean<ISmartCarManager>();
+        Assert.True(police.GhostSectorCount > 10, $"{police.GhostSectorCount} sectors for ghosts");
+
+        police.PlayerCreateCriminal(Criminal.RangeHitEmpty, -1, player.GetPlayerPosition());
+        police.ChangeCriminalPoints(300);
+        Assert.Equal(3, police.CurrentCriminalStars());
+        host.Step();
+        var ghost = Assert.Single(police.GhostPoliceCars);
+        Assert.False(sectors.IsInActiveSector(ghost.Pos));
+        Assert.Contains(ghost.CarName, PoliceContent.PoliceVehicles);
+        Assert.All(ghost.NpcNames, n => Assert.Contains(n, PoliceContent.PoliceCrews));
+        Assert.NotNull(ghost.NextRoadPoint);
+        var start = ghost.Pos;
+        host.Step(60);
+        Assert.InRange(System.Numerics.Vector3.Distance(start, ghost.Pos), 1.9f, 2.1f);
+
+        var cars = new List<IDPosition>();
+        Assert.True(SceneContext.Instance.GetBean<ICurrentActorProcessor>().TeleportPlayer(ghost.Pos + new System.Numerics.Vector3(0, 0.5f, 0), System.Numerics.Quaternion.Identity));
+        Assert.True(host.RunUntil(() =>
+        {
+            smartCars.GetAlivePolicemansPositions(ref cars);
+            return cars.Count > 0;
+        }, 600), "no police car came of the ghost");
+        Assert.DoesNotContain(ghost, police.GhostPoliceCars);
+        Assert.InRange(System.Numerics.Vector3.Distance(cars[0].pos, ghost.Pos), 0f, 3f);
+        Assert.Empty(host.Captured.Errors);
     }
 
     private static void Press(HeadlessHost host, Key key)

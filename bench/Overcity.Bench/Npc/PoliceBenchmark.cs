@@ -34,21 +34,6 @@ public class PoliceBenchmark
     private PoliceDevelopmentPage page = null!;
     private readonly DeveloperPageText pageText = new();
 
-    private sealed class BenchHolder : Component, IPolicemanHolder
-    {
-        public readonly List<IDPosition> Cops = new(PolicemenPerHolder);
-        public readonly HashSet<int> Ids = [];
-
-        public void GetAlivePolicemansPositions(ref List<IDPosition> positions)
-        {
-            positions.Clear();
-            positions.AddRange(Cops);
-        }
-
-        public bool MakePolicemanActive(int ID) => false;
-        public bool IsIDPoliceman(int ID) => Ids.Contains(ID);
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -59,7 +44,7 @@ public class PoliceBenchmark
         int id = 100_000;
         for (int h = 0; h < Holders; h++)
         {
-            var holder = owner.AddComponent<BenchHolder>();
+            var holder = owner.AddComponent<BenchPolicemanHolder>();
             for (int i = 0; i < PolicemenPerHolder; i++)
             {
                 // A ring 200 to 300 m round the crime: none within the near radius.
@@ -114,4 +99,20 @@ public class PoliceBenchmark
         frame();
         return police.CurrentCriminalPoints();
     }
+}
+
+/// <summary>A holder of the benchmarks' own policemen, none of them activated.</summary>
+internal sealed class BenchPolicemanHolder : Component, IPolicemanHolder
+{
+    public readonly List<IDPosition> Cops = new(PoliceBenchmark.PolicemenPerHolder);
+    public readonly HashSet<int> Ids = [];
+
+    public void GetAlivePolicemansPositions(ref List<IDPosition> positions)
+    {
+        positions.Clear();
+        positions.AddRange(Cops);
+    }
+
+    public bool MakePolicemanActive(int ID) => false;
+    public bool IsIDPoliceman(int ID) => Ids.Contains(ID);
 }

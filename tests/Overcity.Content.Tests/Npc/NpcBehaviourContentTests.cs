@@ -45,20 +45,7 @@ public sealed class NpcBehaviourContentTests : IDisposable
     public void Every_state_of_every_graph_is_reachable_from_the_start_and_every_target_lies_in_its_graph()
     {
         foreach (var graph in Graphs)
-        {
-            var states = States(graph).ToHashSet();
-            var reached = new HashSet<NPCBehaviourState> { graph.StartState! };
-            var open = new Queue<NPCBehaviourState>(reached);
-            while (open.TryDequeue(out var state))
-                foreach (var t in state.Transitions)
-                    foreach (var target in new[] { t.TrueState, t.FalseState })
-                    {
-                        if (target is null) continue;
-                        Assert.True(states.Contains(target), $"{graph}: {state} leads out of the graph to {target}");
-                        if (reached.Add(target)) open.Enqueue(target);
-                    }
-            Assert.True(states.SetEquals(reached), $"{graph}: {string.Join(", ", states.Except(reached))} never reached");
-        }
+            StateGraphWalk.AssertEveryStateReached<NPCBehaviourState, NPCBehaviourState.Transition>(graph, graph.StartState!, s => s.Transitions);
     }
 
     [Fact]

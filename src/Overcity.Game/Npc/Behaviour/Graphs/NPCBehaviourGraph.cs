@@ -32,14 +32,11 @@ public sealed class NPCBehaviourGraph : NodeGraph
         var transition = new NPCBehaviourState.Transition
         {
             Decisions = decisions,
-            TruePortName = $"Transition {n} True",
-            FalsePortName = $"Transition {n} False",
+            TruePortName = NPCBehaviourState.TransitionPortName(n, onTrue: true),
+            FalsePortName = NPCBehaviourState.TransitionPortName(n, onTrue: false),
         };
         from.Transitions = [.. from.Transitions, transition];
-        var truePort = from.AddOutput(transition.TruePortName, typeof(NPCBehaviourState.Connection));
-        var falsePort = from.AddOutput(transition.FalsePortName, typeof(NPCBehaviourState.Connection));
-        if (trueState is not null) Connect(truePort, trueState.Input!);
-        if (falseState is not null) Connect(falsePort, falseState.Input!);
+        from.AddTransitionPorts(transition, trueState, falseState);
         return transition;
     }
 

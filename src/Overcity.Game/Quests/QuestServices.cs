@@ -30,6 +30,8 @@ public interface IQuestManager : IBean
     void PlayerCarChangeHPAction(float currentHP, float maxHP);
     /// <summary>The player sat down at the wheel of that vehicle (its record name).</summary>
     void PlayerGetInVehicleAction(int vehicleID, string vehicleName);
+    /// <summary>The waypoints the current quest set last; none when it set none.</summary>
+    IReadOnlyList<Vector3>? GetQuestWayPoints();
 }
 
 /// <summary>The pickups of the world.</summary>
@@ -138,6 +140,11 @@ public sealed class StandInQuestManager : Component, IQuestManager
         PlayerGetInVehicles++;
         LastPlayerGetInVehicle = (vehicleID, vehicleName);
     }
+
+    /// <summary>The waypoints a quest would have set: none, unless a test or a development scene sets some.</summary>
+    public IReadOnlyList<Vector3>? QuestWayPoints { get; set; }
+
+    public IReadOnlyList<Vector3>? GetQuestWayPoints() => QuestWayPoints;
 }
 
 /// <summary>

@@ -139,8 +139,10 @@ internal sealed class TrafficWorld : IDisposable
     public const string SchemeName = "Traffic/Scheme";
     public static readonly VehiclePalette Scheme = new(new Color(0.1f, 0.55f, 0.95f), new Color(0.95f, 0.9f, 0.2f));
 
-    public static CarInfo Car(float velocityMax = 10f, float randomLaneChange = 0.2f, float min = 4f, string[]? colors = null, float dropImpulse = 0f, Template? model = null) => new()
+    public static CarInfo Car(float velocityMax = 10f, float randomLaneChange = 0.2f, float min = 4f, string[]? colors = null, float dropImpulse = 0f, Template? model = null,
+        CarBehaviourType behaviour = CarBehaviourType.CowardCar) => new()
     {
+        PreferedBehaviourType = behaviour,
         DropRagdollImpulseThreshold = dropImpulse,
         VehicleColors = colors ?? [],
         VehicleName = CarName,

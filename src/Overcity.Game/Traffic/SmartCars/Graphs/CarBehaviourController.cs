@@ -1,4 +1,3 @@
-using Overcity.Engine.Graphs;
 using Overcity.Game.Core.Pooling;
 using Overcity.Game.Npc;
 using Overcity.Game.Npc.Behaviour;
@@ -11,48 +10,15 @@ using Overcity.Game.World.Water;
 
 namespace Overcity.Game.Traffic.SmartCars;
 
-/// <summary>The behaviour graph a smart car of one behaviour type runs (authored on the smart car manager).</summary>
-public sealed class CarBehaviour
-{
-    public CarBehaviourType Type;
-    public CarBehaviourGraph? Graph;
-}
-
-/// <summary>A smart car's behaviour as a graph of states; a car given the graph starts at <see cref="StartState"/>.</summary>
-public sealed class CarBehaviourGraph : NodeGraph
-{
-    public CarBehaviourState? StartState { get; set; }
-
-    /// <summary>A graph of one state without actions or transitions: the car keeps what its autopilot was given.</summary>
-    public static CarBehaviourGraph Idle(string name)
-    {
-        var graph = new CarBehaviourGraph { Name = name };
-        graph.StartState = graph.AddNode(new CarBehaviourState { Name = "Idle" });
-        return graph;
-    }
-}
-
-/// <summary>One state of a car behaviour graph, entered through its <see cref="EnterPortName"/> port.</summary>
-public sealed class CarBehaviourState : GraphNode
-{
-    public const string EnterPortName = "Enter";
-
-    /// <summary>The value type of the states' ports.</summary>
-    public sealed class Connection;
-
-    protected override void Init()
-    {
-        if (Input is null) AddInput(EnterPortName, typeof(Connection));
-    }
-}
-
 /// <summary>
-/// Runs one smart car's behaviour graph, and its autopilot each fixed step whether or not a graph is set. Made with
-/// the car's container; it starts without a graph. Main thread only.
+/// Runs one smart car's behaviour graph: every frame the current state's actions, then its transitions in order, at
+/// most one state change a frame; and the car's autopilot each fixed step whether or not a graph is set. Made with the
+/// car's container; it starts without a graph. The decisions and actions reach the car and the services through it.
+/// Main thread only.
 /// </summary>
 public sealed class CarBehaviourController
 {
-    /// <summary>Game time at which the current state's wait started; -1 when none has.</summary>
+    /// <summary>Game time at which the current state's wait started; -1 when none has. Shared by the state's waits.</summary>
     public float CacheFloat = -1f;
     private CarBehaviourGraph? behaviourGraph;
     private CarBehaviourState? currentState;
@@ -62,10 +28,10 @@ public sealed class CarBehaviourController
         ITrafficManager trafficManager, IWaterManager waterManager, IQuestManager questManager, ISoundManager soundManager)
     {
         Car = car ?? throw new ArgumentNullException(nameof(car));
-        SmartCarMng = smartCarManager;
         PlayerMng = playerManager;
         NPCMng = npcManager;
         PoolMng = poolManager;
+        SmartCarMng = smartCarManager;
         PoliceMng = policeManager;
         MapMng = mapManager;
         PathfindMng = pathfindManager;
@@ -98,9 +64,44 @@ public sealed class CarBehaviourController
         currentState = graph.StartState;
     }
 
-    /// <summary>The frame's step of the graph: nothing yet, as states carry no actions or transitions.</summary>
-    public void UpdateProcess() { }
+    /// <summary>The frame's step: the state's actions, then its transitions; nothing without a graph or a state.</summary>
+    public void UpdateProcess()
+    {
+        if (behaviourGraph is null || currentState is null) return;
+        ProcessActions();
+        ProcessTransitions();
+    }
 
     /// <summary>The car's autopilot step, before the owner steps the car's physics frame.</summary>
     public void FixedUpdateProcess() => Car.Autopilot?.FixedUpdateProcess();
+
+    public void ProcessActions()
+    {
+        if (currentState?.Actions is not { } actions) return;
+        for (int i = 0; i < actions.Length; i++) actions[i].DoAction(this);
+    }
+
+    /// <summary>
+    /// Asks each transition's decision in order until one names a target; the later decisions are not asked that
+    /// frame, so decisions with side effects (path requests) run only when they are reached.
+    /// </summary>
+    public void ProcessTransitions()
+    {
+        if (currentState?.Transitions is not { } transitions) return;
+        for (int i = 0; i < transitions.Length; i++)
+        {
+            var transition = transitions[i];
+            bool decision = transition.Decision!.GetDecision(this);
+            if (TransitionToState(decision ? transition.TrueState : transition.FalseState)) return;
+        }
+    }
+
+    /// <summary>False for an empty target; otherwise it becomes current (the current state itself included) and the wait starts afresh.</summary>
+    public bool TransitionToState(CarBehaviourState? next)
+    {
+        if (next is null) return false;
+        currentState = next;
+        CacheFloat = -1f;
+        return true;
+    }
 }

@@ -53,6 +53,7 @@ public static class GameContent
         WeaponModels.Register(runtime.Assets);
         NpcContent.Register(runtime);
         NpcGalleryScene.Register(runtime);
+        Traffic.SmartCarContent.Register(runtime);
         CombatContent.Register(runtime.Assets);
         UiContent.Register(runtime);
         ControlsContent.Register(runtime);

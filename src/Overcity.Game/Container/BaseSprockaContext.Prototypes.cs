@@ -29,6 +29,12 @@ public abstract partial class BaseSprockaContext
     /// <summary>Prototypes lent now, over all of the context's pools.</summary>
     public int ItemInUseCount => itemInUseCount;
 
+    /// <summary>Appends the size of each of the context's prototype pools, in the order they were made.</summary>
+    public void GetPoolSizes(List<PoolSize> into)
+    {
+        foreach (var config in poolConfigsByName.Values) into.Add(new PoolSize(config.Name, config.Vacant.Count, config.ItemsInUse));
+    }
+
     /// <summary>Makes a pool of two copies for each of <see cref="PrototypeBeanPrefabs"/>; the first step of the start-up.</summary>
     private void InitPrototypeConfigs()
     {

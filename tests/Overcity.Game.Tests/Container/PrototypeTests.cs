@@ -39,6 +39,23 @@ public class PrototypeTests
     }
 
     [Fact]
+    public void Pool_sizes_count_each_prototype_pool_s_vacant_and_lent_copies()
+    {
+        using var w = new PrototypeWorld();
+        var car = w.NewCar();
+        w.NewWheel(car);
+        w.NewWheel(car);
+        w.NewWheel(car);
+        var sizes = new List<Overcity.Game.Core.Pooling.PoolSize>();
+
+        w.Context.GetPoolSizes(sizes);
+
+        Assert.Contains(new(w.CarTemplate.Name, 1, 1), sizes);
+        // Three out, and the one the pool made ahead when its last was lent.
+        Assert.Contains(new(w.WheelTemplate.Name, 1, 3), sizes);
+    }
+
+    [Fact]
     public void A_returned_master_takes_its_slaves_back_first_and_every_copy_ends_vacant_and_unwired()
     {
         using var w = new PrototypeWorld();

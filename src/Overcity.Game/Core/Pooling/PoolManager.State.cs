@@ -57,6 +57,12 @@ public sealed partial class PoolManager
         public int lendSerial;
     }
 
+    /// <summary>Appends every pool's size, named by its template, in the order the pools were made.</summary>
+    public void GetPoolSizes(List<PoolSize> into)
+    {
+        foreach (var config in State.storage.Values) into.Add(new PoolSize(config.Prefab.Name, config.VacantObjects.Count, config.ItemsInUse));
+    }
+
     /// <summary>A pool's counts, for tests and diagnostics; zeros for a template without a pool.</summary>
     internal (int Vacant, int Lent, int Requested) Inspect(Template prefab) =>
         State.storage.TryGetValue(prefab.Root, out var config)

@@ -39,6 +39,23 @@ public class PoolManagerTests
     }
 
     [Fact]
+    public void PoolSizes_NameEveryPool_WithItsVacantAndLentCopies_InTheOrderMade()
+    {
+        using var world = new PoolWorld();
+        Template a = CrateTemplate("A"), b = CrateTemplate("B");
+        var lent = world.Pool.GetFromPool(a);
+        world.Pool.GetFromPool(b);
+        world.Pool.GetFromPool(b);
+        world.Pool.ReturnToPool(lent);
+        var sizes = new List<PoolSize> { new("kept", 9, 9) };
+
+        world.Manager.GetPoolSizes(sizes);
+
+        // Appended after what the list held: A's copy back, both of B's out.
+        Assert.Equal([new("kept", 9, 9), new("A", 2, 0), new("B", 0, 2)], sizes);
+    }
+
+    [Fact]
     public void BackgroundFill_AddsOneCopyPerTickForAllPoolsTogether()
     {
         using var world = new PoolWorld();

@@ -53,6 +53,11 @@ public sealed class DesktopHost : IDisposable
     private readonly DeveloperCameraSwitch developerCamera;
     private readonly DeveloperPanelSwitch developerPanel;
     private readonly int frameCap;
+    private readonly FrameSplit split = new();
+    private readonly StatsLog? stats;
+    private readonly SoakLoop? soak;
+    // The last whole second's split, which the developer panel shows.
+    private FrameSplitFigures lastSecond;
 
     private DesktopHost(Runtime runtime, LaunchOptions options)
     {
@@ -93,6 +98,8 @@ public sealed class DesktopHost : IDisposable
         SectorManager.InstallDebugView(runtime);
         WorldDebugTools.Install(runtime, runtime.Assets.Get<Template>(CombatContent.RocketTemplate), runtime.Assets.Get<Template>(CombatContent.GrenadeTemplate));
         CameraDebugTools.Install(runtime);
+        if (options.StatsInterval is { } interval) stats = new StatsLog(runtime.Log, interval);
+        if (options.SoakMinutes is not null) soak = SoakLoop.Install(runtime);
     }
 
     /// <summary>Runs the game with a command line; the result is the process exit code (see <see cref="ExitCodes"/>).</summary>
@@ -139,7 +146,8 @@ public sealed class DesktopHost : IDisposable
             return Refuse(ExitCodes.BadOptions, $"overcity: {unwritable}");
         GameContent.Register(runtime);
         if (quitSignals.Requested) return StoppedBeforeStart(log, runtime);
-        string scene = options.Scene ?? GameContent.DefaultScene;
+        // A soak plays in the city unless told where.
+        string scene = options.Scene ?? (options.SoakMinutes is null ? GameContent.DefaultScene : GameScenes.SkyscraperCity);
         if (!runtime.Scenes.Registry.Contains(scene))
         {
             var known = string.Join(", ", runtime.Scenes.Registry.All.Select(s => s.Name).Order(StringComparer.Ordinal));
@@ -147,6 +155,11 @@ public sealed class DesktopHost : IDisposable
         }
         if (options.GameMode is { } mode && (!GameScenes.NeedsGlobalScene(runtime, scene) || !GameScenes.GameModes(runtime).Contains(mode)))
             return Refuse(ExitCodes.BadOptions, $"overcity: --mode runs one of the game modes ({string.Join(", ", GameScenes.GameModes(runtime))}) over a scene of the game, not \"{mode}\" over \"{scene}\"");
+
+        if ((options.SoakMinutes is not null || options.StatsSeconds is not null) && !runtime.IsDevelopmentBuild)
+            return Refuse(ExitCodes.BadOptions, "overcity: --soak and --stats come with development builds only");
+        if (options.SoakMinutes is not null && scene != GameScenes.SkyscraperCity && !GameScenes.NeedsGlobalScene(runtime, scene))
+            return Refuse(ExitCodes.BadOptions, $"overcity: --soak plays in the city's game, not over \"{scene}\"");
 
         if (options.Language is { } language && !GameScenes.NeedsGlobalScene(runtime, scene))
             return Refuse(ExitCodes.BadOptions, $"overcity: --language {language} translates the scenes of the game, not \"{scene}\"");
@@ -209,16 +222,22 @@ public sealed class DesktopHost : IDisposable
         long frames = 0;
         int exitCode = ExitCodes.Ok;
         var startPose = options.Camera;
+        double soakSeconds = options.SoakMinutes is { } minutes ? minutes * 60.0 : double.PositiveInfinity;
+        long secondStarted = Stopwatch.GetTimestamp();
         while (true)
         {
+            long frameStart = Stopwatch.GetTimestamp();
             double now = clock.Elapsed.TotalSeconds;
             float delta = (float)(now - previous);
             previous = now;
 
             input.Fill(runtime.Input);
             PressScripted(frames + 1);
+            soak?.Apply(runtime.Input);
             ApplyDisplaySettings();
+            long logicStart = Stopwatch.GetTimestamp();
             runtime.Tick(delta);
+            split.Add(FramePart.Logic, Stopwatch.GetTimestamp() - logicStart);
             frames++;
             developerCamera.KeepGameCameraParked();
             // The developer camera of --camera takes over as soon as the scene has brought its own camera.
@@ -229,19 +248,38 @@ public sealed class DesktopHost : IDisposable
             }
             // The window's close button leaves the game as the menu's quit does (Esc is the game's back key).
             if (Raylib.WindowShouldClose()) ZelqorUtils.ApplicationQuit();
-            bool last = runtime.QuitRequested || frames >= options.Frames || quitSignals.Requested;
+            bool last = runtime.QuitRequested || frames >= options.Frames || quitSignals.Requested || now >= soakSeconds;
 
             Raylib.BeginDrawing();
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            long worldStart = Stopwatch.GetTimestamp();
             renderer.Draw(width, height);
+            long uiStart = Stopwatch.GetTimestamp();
+            split.Add(FramePart.World, uiStart - worldStart);
+            split.Add(FramePart.Figures, renderer.FiguresLastFrame.Ticks);
+            split.Add(FramePart.Cars, renderer.CarsLastFrame.Ticks);
             ui.Draw();
-            float pagesTop = developerPanel.Shown ? overlay.Draw(width) + DeveloperOverlay.Margin : DeveloperOverlay.Margin;
+            float pagesTop = developerPanel.Shown ? overlay.Draw(width, lastSecond) + DeveloperOverlay.Margin : DeveloperOverlay.Margin;
             inputOverlay.Draw(width);
             pagesOverlay.Draw(pagesTop);
             if (last && options.ScreenshotPath is { } path && !WriteScreenshot(path)) exitCode = ExitCodes.Failed;
+            long presentStart = Stopwatch.GetTimestamp();
+            split.Add(FramePart.Ui, presentStart - uiStart);
             Raylib.EndDrawing();
+            long frameEnd = Stopwatch.GetTimestamp();
+            split.Add(FramePart.Present, frameEnd - presentStart);
+            split.EndFrame(frameEnd - frameStart, renderer.DrawCallsLastFrame, renderer.TrianglesLastFrame,
+                renderer.FiguresLastFrame.Triangles, renderer.CarsLastFrame.Triangles);
+            if (frameEnd - secondStarted >= Stopwatch.Frequency)
+            {
+                lastSecond = split.Take(frameEnd);
+                secondStarted = frameEnd;
+                stats?.Add(lastSecond);
+            }
             if (last) break;
         }
+        if (soak is not null)
+            runtime.Log.Info($"soak: {soak.Rounds} rounds played, {soak.Entered} cars entered and {soak.Left} left, {soak.Starred} stars got and {soak.Cleared} lost, {soak.Missed} steps missed");
         // Every way out (the quit button, the window's close button, --frames, SIGTERM, Ctrl+C) runs the quit handlers: the emergency save among them.
         runtime.RequestQuit();
         runtime.Log.Info($"stopped after {frames} frames");

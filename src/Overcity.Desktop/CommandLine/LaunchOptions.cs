@@ -20,6 +20,11 @@ public sealed record LaunchOptions
     /// <summary>Farther out than any scene reaches; it keeps the numbers sane.</summary>
     public const float MaxCameraCoordinate = 100000f;
     public const int MaxPresses = 64;
+    /// <summary>A day: longer runs want a fresh start anyway.</summary>
+    public const int MaxSoakMinutes = 24 * 60;
+    public const int MaxStatsSeconds = 3600;
+    /// <summary>What a soak logs its figures at unless <c>--stats</c> says otherwise.</summary>
+    public const int SoakStatsSeconds = 60;
     /// <summary>What <c>--press</c> calls the mouse's buttons.</summary>
     public const string ClickName = "Click";
     public const string RightClickName = "RightClick";
@@ -50,6 +55,13 @@ public sealed record LaunchOptions
     public LanguageType? Language { get; init; }
     /// <summary>Where the player is put once the location has loaded; null leaves the location's spawn place.</summary>
     public SpawnPose? Spawn { get; init; }
+    /// <summary>Seconds between the figures written to the log; null writes none (a soak writes them each minute).</summary>
+    public int? StatsSeconds { get; init; }
+    /// <summary>Minutes of the player's scripted round played again and again, then quit; null plays none.</summary>
+    public int? SoakMinutes { get; init; }
+
+    /// <summary>What the log gets the figures at: <see cref="StatsSeconds"/>, else each minute of a soak, else never.</summary>
+    public int? StatsInterval => StatsSeconds ?? (SoakMinutes is null ? null : SoakStatsSeconds);
 
     public const string HelpText =
         """
@@ -75,6 +87,11 @@ public sealed record LaunchOptions
           --uncapped          draw as many frames a second as the machine can (default: the display's
                               refresh rate, or 60): for measuring
           --language XX       start in language XX (En, Ru, Ja, Ur, ...) as if chosen in the menu
+          --stats S           every S seconds, log the frames a second, the frame's split, memory, the
+                              city's counts and the pools (development builds)
+          --soak MINUTES      play a scripted round in the city (walk, a car, a block's drive, out, two
+                              shots, a star and its loss) for MINUTES, logging the figures each minute,
+                              then quit (development builds; opens SkyscraperCity unless --scene says)
           --help              show this text and quit
 
         Keys: Esc quits. Enter (or a click) on the menu starts the city game. In the city W A S D
@@ -126,6 +143,8 @@ public sealed record LaunchOptions
                 "--uncapped" => options with { Uncapped = true },
                 "--language" => options with { Language = ParseLanguage(name, Value()) },
                 "--spawn" => options with { Spawn = ParseSpawn(name, Value()) },
+                "--stats" => options with { StatsSeconds = ParseInt(name, Value(), 1, MaxStatsSeconds) },
+                "--soak" => options with { SoakMinutes = ParseInt(name, Value(), 1, MaxSoakMinutes) },
                 _ => throw new LaunchOptionsException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\""),
             };
         }

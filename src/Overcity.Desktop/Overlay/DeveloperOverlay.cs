@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Overcity.Desktop.Platform;
 using Overcity.Desktop.Rendering;
 using Overcity.Desktop.Text;
 using Overcity.Engine;
@@ -11,7 +12,8 @@ namespace Overcity.Desktop.Overlay;
 
 /// <summary>
 /// The 2D layer over the world while the game has no UI of its own: the game's name and scene, the developer keys,
-/// draw figures and the frames per second. Every line is a cached <see cref="TextBuffer"/> rewritten only when it changes.
+/// draw figures, the last second's frame split (milliseconds a frame of logic, world, of that figures and cars, UI and
+/// present, and the triangles) and the frames per second. Every line is a cached <see cref="TextBuffer"/> rewritten only when it changes.
 /// </summary>
 public sealed class DeveloperOverlay : IDisposable
 {
@@ -33,6 +35,7 @@ public sealed class DeveloperOverlay : IDisposable
     private readonly TextBuffer title = new();
     private readonly TextBuffer keys = new();
     private readonly TextBuffer figures = new();
+    private readonly TextBuffer frameSplit = new();
     private readonly TextBuffer fps = new();
     private Scene? titledScene;
     private long allocatedBefore;
@@ -45,15 +48,16 @@ public sealed class DeveloperOverlay : IDisposable
         allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    /// <summary>Draws the panels; answers the bottom of the one at the left, in pixels.</summary>
-    public float Draw(int windowWidth)
+    /// <summary>Draws the panels, the frame's split as <paramref name="lastSecond"/> gives it; answers the bottom of the one at the left, in pixels.</summary>
+    public float Draw(int windowWidth, in FrameSplitFigures lastSecond)
     {
-        Refresh();
+        Refresh(lastSecond);
         var titleSize = font.Measure(title, TitleSize);
         var keysSize = font.Measure(keys, LineSize);
         var figuresSize = font.Measure(figures, LineSize);
-        float width = MathF.Max(titleSize.X, MathF.Max(keysSize.X, figuresSize.X)) + 2 * Padding;
-        float height = titleSize.Y + keysSize.Y + figuresSize.Y + 2 * LineGap + 2 * Padding;
+        var splitSize = font.Measure(frameSplit, LineSize);
+        float width = MathF.Max(MathF.Max(titleSize.X, splitSize.X), MathF.Max(keysSize.X, figuresSize.X)) + 2 * Padding;
+        float height = titleSize.Y + keysSize.Y + figuresSize.Y + splitSize.Y + 3 * LineGap + 2 * Padding;
         Raylib.DrawRectangleRec(new Rectangle(Margin, Margin, width, height), PanelColor);
 
         var at = new Vector2(Margin + Padding, Margin + Padding);
@@ -62,6 +66,8 @@ public sealed class DeveloperOverlay : IDisposable
         font.Draw(keys, at, LineSize, LineColor);
         at.Y += keysSize.Y + LineGap;
         font.Draw(figures, at, LineSize, LineColor);
+        at.Y += figuresSize.Y + LineGap;
+        font.Draw(frameSplit, at, LineSize, LineColor);
 
         var fpsSize = font.Measure(fps, TitleSize);
         var fpsPanel = new Rectangle(windowWidth - Margin - fpsSize.X - 2 * Padding, Margin, fpsSize.X + 2 * Padding, fpsSize.Y + 2 * Padding);
@@ -70,7 +76,7 @@ public sealed class DeveloperOverlay : IDisposable
         return Margin + height;
     }
 
-    private void Refresh()
+    private void Refresh(in FrameSplitFigures f)
     {
         // Between unloading the old scenes and joining the new one there is no active scene.
         var scene = runtime.Scenes.LoadedScenes.Count > 0 ? runtime.Scenes.ActiveScene : null;
@@ -102,6 +108,10 @@ public sealed class DeveloperOverlay : IDisposable
                 $"{world.DrawnLastFrame} drawn in {world.DrawCallsLastFrame} calls · {world.CulledLastFrame} culled · {runtime.Rendering.Renderers.Count} renderers · {perFrame} B allocated",
                 out n))
             figures.Set(scratch[..n]);
+        if (scratch.TryWrite(inv,
+                $"frame {f.FrameMs:0.0} ms: logic {f.LogicMs:0.0} · world {f.WorldMs:0.0} (figures {f.FiguresMs:0.0}, cars {f.CarsMs:0.0}) · UI {f.UiMs:0.0} · present {f.PresentMs:0.0} · {f.Triangles:0} triangles (figures {f.FigureTriangles:0}, cars {f.CarTriangles:0})",
+                out n))
+            frameSplit.Set(scratch[..n]);
         if (scratch.TryWrite(inv, $"{Raylib.GetFPS()} FPS", out n)) fps.Set(scratch[..n]);
     }
 
@@ -110,6 +120,7 @@ public sealed class DeveloperOverlay : IDisposable
         title.Dispose();
         keys.Dispose();
         figures.Dispose();
+        frameSplit.Dispose();
         fps.Dispose();
     }
 }

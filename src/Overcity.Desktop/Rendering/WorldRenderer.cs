@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Overcity.Engine;
 using Overcity.Engine.Animation;
@@ -67,12 +68,24 @@ public sealed partial class WorldRenderer : IDisposable
     public int CulledLastFrame { get; private set; }
     /// <summary>Draw calls for those sub-meshes in the last frame: copies of one mesh and surface share one.</summary>
     public int DrawCallsLastFrame { get; private set; }
-    private int drawn, culled, calls;
+    /// <summary>Triangles handed to the driver in the last frame, over all cameras.</summary>
+    public int TrianglesLastFrame { get; private set; }
+    /// <summary>The skinned figures' share of the last frame: sub-meshes, triangles and the time their draws took.</summary>
+    public DrawShare FiguresLastFrame { get; private set; }
+    /// <summary>The share of the last frame drawn for objects on the vehicle layers.</summary>
+    public DrawShare CarsLastFrame { get; private set; }
+    private int drawn, culled, calls, triangles;
+    private DrawShare figures, cars;
+    // Whose draws the calls being made now are, for the shares.
+    private DrawKind drawing;
+
+    private enum DrawKind { Other, Figure, Car }
 
     /// <summary>Draws the world into the world view and stretches it over a window of the given size.</summary>
     public void Draw(int windowWidth, int windowHeight)
     {
-        drawn = culled = calls = 0;
+        drawn = culled = calls = triangles = 0;
+        figures = cars = default;
         gpu.Skinned.BeginFrame();
         var world = runtime.Rendering;
         var sun = world.Sun;
@@ -112,6 +125,9 @@ public sealed partial class WorldRenderer : IDisposable
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
         DrawCallsLastFrame = calls;
+        TrianglesLastFrame = triangles;
+        FiguresLastFrame = figures;
+        CarsLastFrame = cars;
     }
 
     /// <summary>Puts the world view on the window, stretched when the 3D view runs at another size.</summary>
@@ -258,8 +274,10 @@ public sealed partial class WorldRenderer : IDisposable
         for (int i = 0; i < opaque.Count; i++)
         {
             if (instances.IsJoined(i)) continue;
+            long start = BeginShare(opaque[i]);
             if (instances.GroupSize(i) > 1) DrawInstanced(i);
             else Draw(opaque[i], opaque.DistanceAt(i));
+            EndShare(start);
             feed.AfterDraw();
         }
         instances.Clear();
@@ -275,7 +293,12 @@ public sealed partial class WorldRenderer : IDisposable
             Rlgl.DisableDepthMask();
             // Sprites have no back: seen from either side they show.
             Rlgl.DisableBackfaceCulling();
-            for (int i = transparent.Count - 1; i >= 0; i--) Draw(transparent[i], transparent.DistanceAt(i), camera);
+            for (int i = transparent.Count - 1; i >= 0; i--)
+            {
+                long start = BeginShare(transparent[i]);
+                Draw(transparent[i], transparent.DistanceAt(i), camera);
+                EndShare(start);
+            }
             Rlgl.DrawRenderBatchActive();
             UseBlend(EngineBlend.AlphaBlend);
             Rlgl.SetTexture(0);
@@ -296,6 +319,31 @@ public sealed partial class WorldRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Marks whose draws follow; answers the time they start at (0 for the rest of the world, which is not timed apart).</summary>
+    private long BeginShare(Renderer r)
+    {
+        drawing = r is SkinnedRenderer ? DrawKind.Figure
+            : r.Object.Layer is Layers.Vehicle or Layers.NpcVehicle ? DrawKind.Car
+            : DrawKind.Other;
+        return drawing == DrawKind.Other ? 0 : Stopwatch.GetTimestamp();
+    }
+
+    private void EndShare(long start)
+    {
+        if (drawing == DrawKind.Figure) figures = figures.WithTime(Stopwatch.GetTimestamp() - start);
+        else if (drawing == DrawKind.Car) cars = cars.WithTime(Stopwatch.GetTimestamp() - start);
+        drawing = DrawKind.Other;
+    }
+
+    private void CountDraw(int subMeshes, int triangleCount)
+    {
+        drawn += subMeshes;
+        calls++;
+        triangles += triangleCount;
+        if (drawing == DrawKind.Figure) figures = figures.WithDraw(subMeshes, triangleCount);
+        else if (drawing == DrawKind.Car) cars = cars.WithDraw(subMeshes, triangleCount);
     }
 
     private void Queue(Renderer r, float distance, float radius)
@@ -338,8 +386,7 @@ public sealed partial class WorldRenderer : IDisposable
             if (parts[i].VertexCount == 0) continue;
             SetSurface(shader, materials.Length == 0 ? fallbackMaterial : materials[Math.Min(i, materials.Length - 1)], overrides.Color, overrides.SecondColor, overrides.TextureOffset);
             Raylib.DrawMesh(parts[i], shader.Material, model);
-            drawn++;
-            calls++;
+            CountDraw(1, parts[i].TriangleCount);
         }
     }
 
@@ -365,8 +412,7 @@ public sealed partial class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         SetSurface(instancedShader, surface.Material, surface.Color, surface.SecondColor, surface.TextureOffset);
         fixed (Matrix4x4* transforms = instanceTransforms) Raylib.DrawMeshInstanced(parts[0], instancedShader.Material, transforms, n);
-        drawn += n;
-        calls++;
+        CountDraw(n, parts[0].TriangleCount * n);
     }
 
     /// <summary>

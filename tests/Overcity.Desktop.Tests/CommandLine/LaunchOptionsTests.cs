@@ -54,6 +54,9 @@ public class LaunchOptionsTests
     [InlineData("--camera", "1,2,3,90,0", "pitch from -89 to 89")]
     [InlineData("--camera", "1,2,NaN,0,0", "\"1,2,NaN,0,0\"")]
     [InlineData("--camera", "1e9,2,3,0,0", "\"1e9,2,3,0,0\"")]
+    [InlineData("--stats", "0", "from 1 to 3600")]
+    [InlineData("--soak", "1441", "from 1 to 1440")]
+    [InlineData("--soak", "half", "\"half\"")]
     public void BadValues_AreRefusedWithAMessageNamingThem(string option, string value, string fragment)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse([option, value]));
@@ -146,10 +149,18 @@ public class LaunchOptionsTests
         Assert.Contains($"--spawn wants X,Y,Z or X,Y,Z,YAW (metres and degrees), not \"{value}\"",
             Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--spawn", value])).Message);
 
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--stats", "5" }, 5)]
+    [InlineData(new[] { "--soak", "30" }, LaunchOptions.SoakStatsSeconds)]
+    [InlineData(new[] { "--soak", "30", "--stats", "10" }, 10)]
+    public void Stats_ComeAtTheirIntervalOrEachMinuteOfASoak(string[] args, int? interval) =>
+        Assert.Equal(interval, LaunchOptions.Parse(args).StatsInterval);
+
     [Fact]
     public void HelpText_NamesEveryOption()
     {
-        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--camera", "--press", "--language", "--spawn", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--scene", "--width", "--height", "--render-scale", "--data-dir", "--mode", "--camera", "--press", "--language", "--spawn", "--stats", "--soak", "--help" })
             Assert.Contains(option, LaunchOptions.HelpText);
     }
 }

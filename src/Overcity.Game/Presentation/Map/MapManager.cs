@@ -68,6 +68,10 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
     public const string NoPlacesWarning = "Map: the location '{0}' has no map places helper; it gets no static marks";
 
     private readonly List<MapMark> mapMarks = [];
+    // The marks and circles by id (marks of id -1 excepted, which are many): owners refresh theirs every frame or
+    // every few, and a search of the lists for each would cost as many steps as there are marks.
+    private readonly Dictionary<int, MapMark> marksById = [];
+    private readonly Dictionary<int, MapCircle> circlesById = [];
     // The kinds and states whose missing sprite has been reported, so a mark refreshed every frame says it once.
     private readonly HashSet<(MapIconType, SpriteState)> missingStateSprites = [];
     private readonly List<MapCircle> mapCircles = [];
@@ -211,6 +215,7 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
 
     private MapMark? FindMark(int id)
     {
+        if (id != -1) return marksById.GetValueOrDefault(id);
         for (int i = 0; i < mapMarks.Count; i++)
             if (mapMarks[i].ID == id) return mapMarks[i];
         return null;
@@ -227,6 +232,7 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
         {
             mark = new MapMark { ID = id };
             mapMarks.Add(mark);
+            if (id != -1) marksById.Add(id, mark);
         }
         if (mark.MapIconInstance is null && Lend(mapIconPrefab!, new Vector3(position.X, IconHeight, position.Z), ref iconsLent, ref warnedIcons) is { } icon)
         {
@@ -279,13 +285,11 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
 
     public void SetMapIconCircle(int id, Vector3 position, float radius, Color col)
     {
-        MapCircle? circle = null;
-        for (int i = 0; i < mapCircles.Count && circle is null; i++)
-            if (mapCircles[i].ID == id) circle = mapCircles[i];
-        if (circle is null)
+        if (!circlesById.TryGetValue(id, out var circle))
         {
             circle = new MapCircle { ID = id };
             mapCircles.Add(circle);
+            circlesById.Add(id, circle);
         }
         if (circle.MapIconInstance is null && Lend(mapCircleIconPrefab ?? throw new InvalidOperationException($"map manager on \"{Name}\" has no circle icon template"),
                 new Vector3(position.X, CircleHeight, position.Z), ref circleIconsLent, ref warnedCircles) is { } icon)
@@ -428,6 +432,7 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
         }
         mark.MapIconInstance = null;
         mapMarks.RemoveAt(index);
+        if (mark.ID != -1) marksById.Remove(mark.ID);
     }
 
     protected override void OnLateFrame() => UpdateMap();
@@ -648,6 +653,7 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
                 }
                 circle.MapIconInstance = null;
                 mapCircles.RemoveAt(i);
+                circlesById.Remove(circle.ID);
                 continue;
             }
             if (centerMapMark is null || circle.MapIconInstance is not { } icon) continue;

@@ -237,6 +237,31 @@ public sealed class MapManagerTests
     }
 
     [Fact]
+    public void A_mark_and_a_circle_that_expired_come_back_once_each_when_their_id_is_set_again()
+    {
+        using var w = new MapWorld();
+        w.LoadLocation("Town");
+        w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+        w.Manager.SetCenterTarget(0);
+        w.Manager.MapCanvasInFocus(w.Canvas());
+        for (int round = 0; round < 2; round++)
+        {
+            w.Manager.SetMapIcon(7, MapIconType.RedDot, Centre, Quaternion.Identity);
+            w.Manager.SetMapIconCircle(7, Centre, 40, Color.Blue);
+            w.Manager.SetMapIcon(7, MapIconType.RedDot, Centre + new Vector3(1, 0, 0), Quaternion.Identity);
+            w.Manager.SetMapIconCircle(7, Centre + new Vector3(1, 0, 0), 40, Color.Blue);
+            Assert.Equal(Centre + new Vector3(1, 0, 0), Assert.Single(w.Manager.MapMarks, m => m.ID == 7).Position);
+            Assert.Equal(Centre + new Vector3(1, 0, 0), Assert.Single(w.Manager.MapCircles, c => c.ID == 7).Position);
+            w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+            w.World.Host.RunFor(0.3);
+            Assert.Empty(w.Manager.MapCircles);
+            w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);
+            w.World.Host.RunFor(0.3);
+            Assert.DoesNotContain(w.Manager.MapMarks, m => m.ID == 7);
+        }
+    }
+
+    [Fact]
     public void A_location_without_places_gets_no_static_marks_and_a_warning_naming_it()
     {
         using var w = new MapWorld();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Overcity.Engine.Animation;
 using Overcity.Engine.Assets;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
@@ -97,10 +98,21 @@ internal sealed class RecordingSmartCars : StandInVehicleManager, ISmartCarManag
 internal sealed class RagdollLog : InertNPCManager
 {
     public readonly List<int> TakenOver = [];
+    public readonly List<SceneObject> TakenModels = [];
     public readonly List<int> Dropped = [];
+    public readonly List<Vector3> Kicks = [];
 
-    public override void TakeControllAboveNPC(SceneObject model, NPCStatus status) => TakenOver.Add(status.NPCID);
-    public override void DropNPCToRagdoll(int id, Vector3 kickForce) => Dropped.Add(id);
+    public override void TakeControllAboveNPC(SceneObject model, NPCStatus status)
+    {
+        TakenOver.Add(status.NPCID);
+        TakenModels.Add(model);
+    }
+
+    public override void DropNPCToRagdoll(int id, Vector3 kickForce)
+    {
+        Dropped.Add(id);
+        Kicks.Add(kickForce);
+    }
 }
 
 /// <summary>Writes down the experience events it is given.</summary>
@@ -140,9 +152,10 @@ internal sealed class TrafficWorld : IDisposable
     public static readonly VehiclePalette Scheme = new(new Color(0.1f, 0.55f, 0.95f), new Color(0.95f, 0.9f, 0.2f));
 
     public static CarInfo Car(float velocityMax = 10f, float randomLaneChange = 0.2f, float min = 4f, string[]? colors = null, float dropImpulse = 0f, Template? model = null,
-        CarBehaviourType behaviour = CarBehaviourType.CowardCar) => new()
+        CarBehaviourType behaviour = CarBehaviourType.CowardCar, AnimationController? occupantAnimator = null) => new()
     {
         PreferedBehaviourType = behaviour,
+        DefaultInVehicleNPCAnimator = occupantAnimator is null ? default : new AssetRef<AnimationController>(occupantAnimator, occupantAnimator.Name),
         DropRagdollImpulseThreshold = dropImpulse,
         VehicleColors = colors ?? [],
         VehicleName = CarName,

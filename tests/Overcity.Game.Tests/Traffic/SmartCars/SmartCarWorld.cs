@@ -49,9 +49,10 @@ internal sealed class SmartCarWorld : IDisposable
     public const string PolicemanName = "NPC/Test/Policeman";
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
-    public SmartCarWorld(CarInfo? car = null)
+    /// <param name="lane">The car map; by default 20 points 5 m apart along +z from 30 m ahead of the player, reaching out of his sector.</param>
+    public SmartCarWorld(CarInfo? car = null, IReadOnlyList<Game.Traffic.Roads.RoadPoint>? lane = null)
     {
-        Traffic = new TrafficWorld(Player, TrafficWorld.Lane(new Vector3(10f, 0f, 40f), 20, 5f), car, smartCars: true,
+        Traffic = new TrafficWorld(Player, lane ?? TrafficWorld.Lane(new Vector3(10f, 0f, 40f), 20, 5f), car, smartCars: true,
             moreNpcs: [Policeman]);
         Set("vfxManager", Effects);
     }

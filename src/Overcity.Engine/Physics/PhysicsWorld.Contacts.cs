@@ -82,20 +82,39 @@ public sealed partial class PhysicsWorld
         jb.Restitution = bounce;
     }
 
+    /// <summary>A touching solver contact of two colliders, and where the solver keeps it this step.</summary>
+    private readonly record struct SeenContact(long Pair, ulong LowShape, ulong HighShape, int Index, Collider C1, Collider C2);
+
+    // The solver keeps its contacts in the order of a hash of its own, seeded afresh in every process: callbacks go in
+    // the order of the collider pairs (and of their shapes) instead, so a run raises them alike in any process.
+    private static readonly Comparison<SeenContact> byPair = static (a, b) =>
+        a.Pair != b.Pair ? a.Pair.CompareTo(b.Pair) : a.LowShape != b.LowShape ? a.LowShape.CompareTo(b.LowShape) : a.HighShape.CompareTo(b.HighShape);
+
+    private readonly List<SeenContact> seenContacts = [];
+
     private void GatherContacts()
     {
         stepMark++;
         events.Clear();
         eventContacts.Clear();
+        seenContacts.Clear();
         // Sleeping contacts are not walked: a pair that was touching and now sleeps is kept by GatherTriggers.
-        foreach (ref var cd in jitter.RawData.ActiveContacts) SeeContact(ref cd);
+        var contacts = jitter.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (cd.UsageMask == 0 || !shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (!c1.InWorld || !c2.InWorld || c1.IsTrigger || c2.IsTrigger || !Touching(ref cd)) continue;
+            ulong k1 = cd.Key.Key1, k2 = cd.Key.Key2;
+            seenContacts.Add(new SeenContact(PairKey(c1, c2), Math.Min(k1, k2), Math.Max(k1, k2), i, c1, c2));
+        }
+        seenContacts.Sort(byPair);
+        foreach (var seen in seenContacts) SeeContact(ref contacts[seen.Index], seen.C1, seen.C2, seen.Pair);
+        seenContacts.Clear();
     }
 
-    private void SeeContact(ref ContactData cd)
+    private void SeeContact(ref ContactData cd, Collider c1, Collider c2, long key)
     {
-        if (cd.UsageMask == 0 || !shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
-        if (!c1.InWorld || !c2.InWorld || c1.IsTrigger || c2.IsTrigger || !Touching(ref cd)) return;
-        long key = PairKey(c1, c2);
         ref var touch = ref CollectionsMarshal.GetValueRefOrAddDefault(touches, key, out bool existed);
         bool first = touch.SeenMark != stepMark;
         if (!existed)
@@ -108,18 +127,10 @@ public sealed partial class PhysicsWorld
         touch.ShapeKey2 = cd.Key.Key2;
 
         // A mesh collider meets a body through many triangles: one event per collider pair, with all their points.
-        int index;
-        if (first)
-        {
-            events.Add(new PendingEvent { A = touch.A, B = touch.B, Phase = existed ? Phase.Stay : Phase.Enter, ContactStart = eventContacts.Count });
-            index = events.Count - 1;
-        }
-        else index = FindEvent(touch.A, touch.B);
-        if (index < 0) return;
+        // The shape pairs of one collider pair come one after another, so its event is the last one.
+        if (first) events.Add(new PendingEvent { A = touch.A, B = touch.B, Phase = existed ? Phase.Stay : Phase.Enter, ContactStart = eventContacts.Count });
+        int index = events.Count - 1;
         var e = events[index];
-        // Contacts of one pair arrive together only for a single shape pair; later shape pairs of the same colliders append
-        // only when nothing else was added in between, otherwise they add to the impulse alone.
-        bool contiguous = e.ContactStart + e.ContactCount == eventContacts.Count;
         // The solver names the shape on its first body first.
         bool aIsBody1 = ReferenceEquals(e.A, c1);
         var body1 = cd.Body1.Data.Position.ToNumerics();
@@ -134,19 +145,11 @@ public sealed partial class PhysicsWorld
             float separation = -Vector3.Dot(p1 - p2, n);
             var onBody2 = n * c.Impulse + c.Tangent1.ToNumerics() * c.TangentImpulse1 + c.Tangent2.ToNumerics() * c.TangentImpulse2;
             e.ImpulseOnA += aIsBody1 ? -onBody2 : onBody2;
-            if (!contiguous) continue;
             // Normals point away from the other side, towards A.
             eventContacts.Add(new ContactPoint(aIsBody1 ? p1 : p2, aIsBody1 ? -n : n, separation, c.Impulse));
             e.ContactCount++;
         }
         events[index] = e;
-    }
-
-    private int FindEvent(Collider a, Collider b)
-    {
-        for (int i = events.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(events[i].A, a) && ReferenceEquals(events[i].B, b)) return i;
-        return -1;
     }
 
     private static bool Touching(ref ContactData cd)
@@ -218,6 +221,8 @@ public sealed partial class PhysicsWorld
     {
         lock (filter.TriggerPairs)
         {
+            // The solver meets pairs in its own hash order (see byPair): triggers are heard in the order of their pairs.
+            filter.TriggerPairs.Sort(triggersByPair);
             foreach (var (trigger, other, k1, k2) in filter.TriggerPairs)
             {
                 if (!trigger.InWorld || !other.InWorld) continue;
@@ -250,6 +255,14 @@ public sealed partial class PhysicsWorld
         foreach (var key in removedTouches) touches.Remove(key);
         removedTouches.Clear();
     }
+
+    private static readonly Comparison<(Collider Trigger, Collider Other, ulong Key1, ulong Key2)> triggersByPair = static (a, b) =>
+    {
+        long pa = PairKey(a.Trigger, a.Other), pb = PairKey(b.Trigger, b.Other);
+        if (pa != pb) return pa.CompareTo(pb);
+        ulong la = Math.Min(a.Key1, a.Key2), lb = Math.Min(b.Key1, b.Key2);
+        return la != lb ? la.CompareTo(lb) : Math.Max(a.Key1, a.Key2).CompareTo(Math.Max(b.Key1, b.Key2));
+    };
 
     private static bool Asleep(Collider c) => CarrierOf(c) is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive;
 

@@ -56,4 +56,44 @@ public class DeterminismTests
         // The solver's worker threads change nothing in deterministic mode: the filters and callbacks hold up under them.
         Assert.Equal(first, PileHash(Dt, multithreaded: true));
     }
+
+    /// <summary>
+    /// A pile falling through a trigger onto the ground, every callback of 150 steps in the order it came, with each
+    /// contact's points: in a world that first got <paramref name="shapesFarAway"/> boxes 1 km off, which touch nothing.
+    /// </summary>
+    private static List<string> CallbackOrder(int shapesFarAway)
+    {
+        using var host = new HeadlessHost(Dt);
+        // The far boxes change nothing of the pile's physics, only where the solver keeps its shapes and pairs.
+        for (int i = 0; i < shapesFarAway; i++) StaticBox($"far{i}", new Vector3(1000 + i * 2, 0, 0), Vector3.One);
+        var journal = new Journal();
+        Ground();
+        var trigger = StaticBox("trigger", new Vector3(1.5f, 1.5f, 1f), new Vector3(4, 1, 3), trigger: true);
+        trigger.Object.AddComponent<ContactJournal>().Journal = journal;
+        int n = 0;
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+                for (int z = 0; z < 3; z++)
+                {
+                    var at = new Vector3(x * 1.1f + y * 0.2f, 0.6f + y * 1.2f, z * 1.1f);
+                    var body = (x + y + z) % 3 == 0 ? DynamicSphere($"s{n}", at, 0.5f) : DynamicBox($"b{n}", at);
+                    var listener = body.Object.AddComponent<ContactJournal>();
+                    listener.Journal = journal;
+                    listener.Label = body.Object.Name;
+                    listener.OnEnter = c => journal.Add(string.Join(" ", Enumerable.Range(0, c.ContactCount).Select(i => c.Contacts[i].Point)));
+                    n++;
+                }
+        host.Step(150);
+        return journal;
+    }
+
+    [Fact]
+    public void Contact_and_trigger_callbacks_come_in_the_same_order_whatever_else_the_world_holds()
+    {
+        var first = CallbackOrder(0);
+        Assert.Contains(first, e => e.Contains(":TriggerEnter:"));
+        Assert.Contains(first, e => e.Contains(":Exit:"));
+        foreach (int shift in new[] { 1, 2, 3, 5, 8, 13, 100, 1001 })
+            Assert.Equal(first, CallbackOrder(shift));
+    }
 }

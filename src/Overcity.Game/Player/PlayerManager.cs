@@ -168,6 +168,9 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
             mapManagers[0].SetCenterTarget(playerId);
         }
         if (trackingManagers.Length > 0) trackingManagers[0].PlayerPosition(GetPlayerPosition());
+        // A location loaded before this manager started announces itself to nobody: without this the player would
+        // wait for it unplaced, behind the loading screen, with game time held still.
+        if (loadSceneManager.TryGetLoadedLocation(out var location)) OnSceneLoaded(location);
     }
 
     /// <summary>

@@ -224,17 +224,17 @@ public sealed class TrafficManagerTests
 
     /// <summary>
     /// Traffic that starts with its location already loaded prepares in its first frame, with no load to wait for: it
-    /// reads the sectors and parks its first car. (The player's manager holds game time still until a location loads
-    /// after it, so the cycle's pause between tries never ends here: one car is all this world shows.)
+    /// reads the sectors and parks its first car, and goes on with its cycle (game time runs: the player's manager
+    /// found the location in too).
     /// </summary>
     [Fact]
     public void With_the_location_loaded_before_it_starts_traffic_prepares_at_once_and_parks_its_first_car()
     {
         using var w = new TrafficWorld(Player, FullSector(), locationFirst: true);
-        w.Host.Step(20);
+        w.Host.Step(2);
         var car = Assert.Single(w.Traffic.ManagedCars);
         Assert.True(car.Parking);
-        Assert.Equal(State.TimedTransition, w.Traffic.CurrentState);
+        Assert.True(w.Host.RunUntil(() => w.Traffic.ManagedCars.Count > 1, 500), "the cycle stopped after the first car");
 
         using var later = new TrafficWorld(Player, FullSector(), loadCity: false);
         later.Host.Step(5);

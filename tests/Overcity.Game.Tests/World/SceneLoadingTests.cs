@@ -1,6 +1,7 @@
 using Overcity.Game.Core.Events;
 using Overcity.Engine.Scenes;
 using Overcity.Game.Data.Time;
+using Overcity.Game.Player;
 using Overcity.Game.World.Lights;
 using Overcity.Game.World.Scenes;
 
@@ -44,6 +45,33 @@ public sealed class SceneLoadingTests
         Assert.Equal(0f, scaleWhileLocationLoads); // the mission's player manager holds the game paused
         Assert.False(w.TimeScale.IsPause());
         Assert.Equal(1f, w.Runtime.Clock.TimeScale);
+        Assert.Empty(w.Log.Errors);
+    }
+
+    /// <summary>
+    /// A location already in when the mission's player manager starts (no load of it follows): the manager places the
+    /// player, closes the loading screen and lets game time run, as when the location comes in after it.
+    /// </summary>
+    [Fact]
+    public void A_location_loaded_before_the_mission_is_played_in_as_soon_as_the_player_s_manager_starts()
+    {
+        using var w = new SceneLoadingWorld { LocationForMissions = null };
+        w.Start();
+        w.Scenes.LoadScene(SceneLoadingWorld.City, LoadSceneMode.Additive, activateAfterLoad: true);
+        Assert.True(w.Host.RunUntil(() => w.Runtime.Scenes.Find(SceneLoadingWorld.City) is { IsLoaded: true }, 200));
+        w.Scenes.LoadScene(SceneLoadingWorld.Mission, LoadSceneMode.Additive, activateAfterLoad: false);
+        Assert.True(w.Host.RunUntil(() => w.Runtime.Scenes.Find(SceneLoadingWorld.Mission) is { IsLoaded: true }, 200));
+        var player = w.Runtime.Scenes.Find(SceneLoadingWorld.Mission)!.RootObjects.Single(o => o.Name == "Player").GetComponent<PlayerManager>()!;
+
+        double before = w.Runtime.Clock.GameTime;
+        w.Host.Step(10);
+
+        Assert.True(player.IsPlayerPlaced);
+        Assert.False(player.IsHoldingPause);
+        Assert.False(w.TimeScale.IsPause());
+        Assert.Equal(1f, w.Runtime.Clock.TimeScale);
+        Assert.True(w.Runtime.Clock.GameTime > before, "game time stood still");
+        Assert.True(w.Host.RunUntil(() => !w.Loading.IsActive(), 20), "the loading screen stayed up");
         Assert.Empty(w.Log.Errors);
     }
 

@@ -20,4 +20,10 @@ public interface ILoadSceneManager : IBean, IEventController<SceneEvent, SceneEv
     void LoadScene(string sceneName, LoadSceneMode loadMode, bool activateAfterLoad);
     void UnloadScene(string sceneName);
     string GetCurrentLocationName();
+
+    /// <summary>
+    /// The location that has loaded, as its <see cref="LoadSceneEvent"/> reported it, until it unloads: for a service
+    /// that starts after that event (a mission loaded over a location already in).
+    /// </summary>
+    bool TryGetLoadedLocation(out SceneEventParametrs location);
 }

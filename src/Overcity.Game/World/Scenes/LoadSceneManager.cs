@@ -27,6 +27,7 @@ public sealed class LoadSceneManager : Component, ILoadSceneManager, IPostResolv
     private EventController<SceneEvent, SceneEventParametrs> eventController = null!;
     private string currentLoadedLocation = "";
     private string currentLoadedMission = "";
+    private SceneEventParametrs loadedLocation;
     private bool subscribed;
 
     public static IReadOnlyList<string> GetAvailableScenes() => GameplayScenes;
@@ -77,6 +78,12 @@ public sealed class LoadSceneManager : Component, ILoadSceneManager, IPostResolv
     public bool IsLocationSceneLoaded(string sceneName) => currentLoadedLocation == sceneName;
     public bool IsAnyLocationSceneLoaded() => currentLoadedLocation.Length > 0;
     public string GetCurrentLocationName() => currentLoadedLocation;
+
+    public bool TryGetLoadedLocation(out SceneEventParametrs location)
+    {
+        location = loadedLocation;
+        return location.Scene is { IsLoaded: true };
+    }
 
     public void LoadScene(string sceneName, LoadSceneMode loadMode, bool activateAfterLoad)
     {
@@ -137,12 +144,15 @@ public sealed class LoadSceneManager : Component, ILoadSceneManager, IPostResolv
         var record = ScenesDatabase.GetSceneContainerByName(scene.Name);
         if (record is { SceneType: SceneType.Location } && scene.Name == currentLoadedLocation) currentLoadedLocation = "";
         if (record is { SceneType: SceneType.Mission } && scene.Name == currentLoadedMission) currentLoadedMission = "";
+        if (ReferenceEquals(loadedLocation.Scene, scene)) loadedLocation = default;
         eventController.RaiseEvent<UnloadSceneEvent>(new SceneEventParametrs(scene, record, LoadSceneMode.Single));
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         var record = ScenesDatabase.GetSceneContainerByName(scene.Name);
-        eventController.RaiseEvent<LoadSceneEvent>(new SceneEventParametrs(scene, record, mode));
+        var loaded = new SceneEventParametrs(scene, record, mode);
+        if (record is { SceneType: SceneType.Location }) loadedLocation = loaded;
+        eventController.RaiseEvent<LoadSceneEvent>(loaded);
     }
 }

@@ -44,6 +44,7 @@ public sealed class SceneEventRaiser : ILoadSceneManager, IDisposable
     public void LoadScene(string sceneName, LoadSceneMode loadMode, bool activateAfterLoad) => runtime.Scenes.LoadAsync(sceneName, loadMode);
     public void UnloadScene(string sceneName) => runtime.Scenes.UnloadAsync(sceneName);
     public string GetCurrentLocationName() => "";
+    public bool TryGetLoadedLocation(out SceneEventParametrs location) { location = default; return false; }
 
     public int ListenerCount<TE>(EventContextType eventContextType) where TE : SceneEvent => eventController.ListenerCount<TE>(eventContextType);
 

@@ -8,8 +8,9 @@ namespace Overcity.Bench.Paired;
 /// Ratio targets measured in one process, the rows taking turns round by round: `--paired camera` (the on-foot camera
 /// frames against their five bare rays), `--paired shot` (the pistol's and the shotgun's shot per bullet against a
 /// bullet's two bare rays), `--paired npc-presenter` (an armed smart NPC's set-up and de-init against lending and
-/// returning its objects alone) and `--paired wheels` (a physics car's step and a fake car's against the car's four bare
-/// rays). BenchmarkDotNet measures each row in a process of its own, one after the other; on a
+/// returning its objects alone) `--paired wheels` (a physics car's step and a fake car's against the car's four bare
+/// rays) and `--paired exit` (the getting-out's door test against one bare cast of its capsule). BenchmarkDotNet
+/// measures each row in a process of its own, one after the other; on a
 /// machine whose speed drifts between processes and over minutes (a shared virtual machine) that alone can move a
 /// ratio by a third either way. Here every round times each row once, back to back, so both see the same machine, and
 /// the ratio is taken of the medians over the rounds after a warm-up. Times are per operation, as the benchmarks count
@@ -39,8 +40,11 @@ public static class PairedRuns
             case "wheels":
                 Wheels(rounds);
                 return 0;
+            case "exit":
+                Exit(rounds);
+                return 0;
             default:
-                Console.Error.WriteLine($"usage: {Flag} camera|shot|npc-presenter|wheels [rounds, 400 unless given]");
+                Console.Error.WriteLine($"usage: {Flag} camera|shot|npc-presenter|wheels|exit [rounds, 400 unless given]");
                 return 2;
         }
     }
@@ -56,6 +60,22 @@ public static class PairedRuns
                 new Row(nameof(b.FiveBareRaycasts), () => b.FiveBareRaycasts(), frames, 1),
                 new Row(nameof(b.ThirdPersonFrame), () => b.ThirdPersonFrame(), frames, 1),
                 new Row(nameof(b.HardControlFrame), () => b.HardControlFrame(), frames, 1));
+        }
+        finally
+        {
+            b.Cleanup();
+        }
+    }
+
+    private static void Exit(int rounds)
+    {
+        var b = new Vehicles.LeavingBenchmark();
+        b.Setup();
+        try
+        {
+            Measure(rounds,
+                new Row(nameof(b.BareCapsuleCast), () => b.BareCapsuleCast(), 1000, 1),
+                new Row(nameof(b.HasObstacle), () => b.HasObstacle(), 1000, 1));
         }
         finally
         {

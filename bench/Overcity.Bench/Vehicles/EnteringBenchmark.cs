@@ -56,7 +56,7 @@ public class EnteringBenchmark
         // Out again, and a second taxi a few steps further on: the walk to it is what is measured.
         context.GetBean<IInputManager>().RaiseInputEvent(InputType.Interact, 1f);
         context.GetBean<IInputManager>().RaiseInputEvent(InputType.Interact, 0f);
-        if (!host.RunUntil(() => processor.CurrentActor == walker, 100)) throw new InvalidOperationException("the player did not get out");
+        if (!host.RunUntil(() => processor.CurrentActor == walker, 300)) throw new InvalidOperationException("the player did not get out");
         processor.TeleportPlayer(avenue.Point + Vector3.Transform(Vector3.UnitZ, avenue.Rotation) * 30f, avenue.Rotation);
         host.Step(5);
         taxi = keys.ParkTaxi();

@@ -125,7 +125,7 @@ public static class PlayerContent
         actors.AddComponent<RagdollPlayerActor>();
         Vehicles.VehicleContent.ConfigureEntering(actors.AddComponent<GoToCarPlayerActor>(), b.Assets);
         actors.AddComponent<CarPlayerActor>();
-        actors.AddComponent<GetOutFromCarPlayerActor>();
+        Vehicles.VehicleContent.ConfigureLeaving(actors.AddComponent<GetOutFromCarPlayerActor>());
         actors.AddComponent<DevelopmentCarKeys>();
         actors.AddComponent<StandInTankPlayerActor>();
         actors.AddComponent<StandInHelicopterPlayerActor>();

@@ -92,6 +92,12 @@ public static class VehicleContent
         actor.stopChasegDistance = EnteringArrivalDistance;
     }
 
+    /// <summary>What blocks a door's way out and the points round the car when the player gets out: the ground, walls, props and vehicles; no triggers.</summary>
+    public static readonly int ExitObstacleMask = Layers.Mask(Layers.Default, Layers.Ground, Layers.Road, Layers.Building, Layers.Prop, Layers.Vehicle, Layers.NpcVehicle, Layers.Debris);
+
+    /// <summary>The getting-out actor's exit layers; its three waits and speeds keep their defaults.</summary>
+    public static void ConfigureLeaving(Game.Vehicles.Actors.GetOutFromCarPlayerActor actor) => actor.exitObstacleLayers = ExitObstacleMask;
+
     /// <summary>
     /// Where the walk to a door ends (m of path left): the body turns toward its way at twice the angle a second while
     /// it walks on, so beside the door it circles at about a third of a metre and never comes within the class's 0.2 m;

@@ -32,6 +32,8 @@ public interface IQuestManager : IBean
     void PlayerGetInVehicleAction(int vehicleID, string vehicleName);
     /// <summary>The waypoints the current quest set last; none when it set none.</summary>
     IReadOnlyList<Vector3>? GetQuestWayPoints();
+    /// <summary>The player got out of a vehicle, or jumped out of it, where the vehicle was left.</summary>
+    void PlayerGetOutVehicleAction(Vector3 position);
 }
 
 /// <summary>The pickups of the world.</summary>
@@ -145,6 +147,16 @@ public sealed class StandInQuestManager : Component, IQuestManager
     public IReadOnlyList<Vector3>? QuestWayPoints { get; set; }
 
     public IReadOnlyList<Vector3>? GetQuestWayPoints() => QuestWayPoints;
+
+    public int PlayerGetOutVehicles { get; private set; }
+    /// <summary>Where the last vehicle the player got out of was left.</summary>
+    public Vector3 LastPlayerGetOutVehicle { get; private set; }
+
+    public void PlayerGetOutVehicleAction(Vector3 position)
+    {
+        PlayerGetOutVehicles++;
+        LastPlayerGetOutVehicle = position;
+    }
 }
 
 /// <summary>

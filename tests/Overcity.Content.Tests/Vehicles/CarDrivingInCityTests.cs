@@ -335,7 +335,9 @@ public sealed class CarDrivingInCityTests : IDisposable
 
         var door = Driver.CarPresenter!.GetSeats()[0].GetOpenPosition()!.Position;
         Input.RaiseLogicalInputEvent(InputType.Interact, true);
-        Assert.Same(Walker, city.Processor.CurrentActor);
+        // The getting-out actor takes over at once; the held press does not reach the walking actor after it.
+        Assert.IsType<GetOutFromCarPlayerActor>(city.Processor.CurrentActor);
+        Assert.True(city.RunUntil(() => city.Processor.CurrentActor == Walker, 4.0), "the player did not get out");
         var body = city.Player.GetCurrentPlayerPresenter()!.GetTransform();
         Assert.Null(body.Parent);
         Assert.True(Vector3.Distance(door, body.Position) < 0.1f, $"stands at {body.Position}, the door at {door}");

@@ -313,7 +313,7 @@ public sealed class EnteringInCityTests : IDisposable
     }
 
     /// <summary>A static box on the prop layer over a door's open point, where its exit capsule passes.</summary>
-    private static void CrateAt(Vector3 door)
+    internal static void CrateAt(Vector3 door)
     {
         var crate = new SceneObject("Crate") { Layer = Layers.Prop };
         crate.Transform.Position = door + new Vector3(0, 0.9f, 0);

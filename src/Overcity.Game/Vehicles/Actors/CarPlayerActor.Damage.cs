@@ -104,11 +104,7 @@ public sealed partial class CarPlayerActor
     {
         var body = playerPresenter?.GetTransform();
         body?.SetParent(null, keepWorld: true);
-        if (carPresenterInstance is { } view)
-        {
-            status.SaveData(view);
-            poolManager.ReturnToPool(view.GetRootObject());
-        }
+        if (carPresenterInstance is { } view) PlayerInVehicle.ReturnView(status, view, poolManager);
         carPresenterInstance = null;
         carRigidbody = null;
         carVehicleParent = null;

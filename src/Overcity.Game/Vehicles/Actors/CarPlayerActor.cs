@@ -133,11 +133,7 @@ public sealed partial class CarPlayerActor : Component, ICarPlayerActor, IUnderw
     /// <summary>Engine playbacks started since the actor was made: one per drive and one per change of the raw gear.</summary>
     public int EngineSoundStarts { get; private set; }
 
-    public void Play()
-    {
-        Log.Error(PlayError);
-        throw new NotImplementedException(PlayError);
-    }
+    public void Play() => PlayerInVehicle.RefusePlay(PlayError);
 
     public void Play(CarStatus status, IComplexCarPresenter presenter)
     {
@@ -391,8 +387,7 @@ public sealed partial class CarPlayerActor : Component, ICarPlayerActor, IUnderw
     {
         if (!isCarDestroyed && carStatus is { } status && carPresenterInstance is { } view)
         {
-            status.SaveData(view);
-            poolManager.ReturnToPool(view.GetRootObject());
+            PlayerInVehicle.ReturnView(status, view, poolManager);
             carRigidbody = null;
             carVehicleParent = null;
             carPresenterInstance = null;
@@ -453,8 +448,6 @@ public sealed partial class CarPlayerActor : Component, ICarPlayerActor, IUnderw
         VehicleUtils.ProcessDamageEffect(status, damageVFXParameters, vfxManager, carPresenterInstance?.GetDamageParticlePoint());
     }
 
-    public void SetCarRemovableInactiveSector(int idCar, bool removableInactiveSector)
-    {
-        if (carStatus is { } status && status.VehicleID == idCar) status.RemovableInactiveSector = removableInactiveSector;
-    }
+    public void SetCarRemovableInactiveSector(int idCar, bool removableInactiveSector) =>
+        PlayerInVehicle.SetRemovableInactiveSector(carStatus, idCar, removableInactiveSector);
 }

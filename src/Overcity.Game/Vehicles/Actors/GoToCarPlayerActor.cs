@@ -186,11 +186,7 @@ public sealed class GoToCarPlayerActor : Component, IGoToCarPlayerActor, IPostRe
         carExitObstacleChecker.SetLayerMask(enterObstacleLayers);
     }
 
-    public void Play()
-    {
-        Log.Error(PlayError);
-        throw new NotImplementedException(PlayError);
-    }
+    public void Play() => PlayerInVehicle.RefusePlay(PlayError);
 
     /// <summary>Starts entering the vehicle with that id; the walking actor has stopped itself. An id no car owner holds walks again at once.</summary>
     public void Play(int vehicleId)
@@ -767,8 +763,7 @@ public sealed class GoToCarPlayerActor : Component, IGoToCarPlayerActor, IPostRe
     private void ReleaseCar(CarStatus status, IComplexCarPresenter view)
     {
         ReturnSeatedViews();
-        status.SaveData(view);
-        poolManager.ReturnToPool(view.GetRootObject());
+        PlayerInVehicle.ReturnView(status, view, poolManager);
         carPresenterInstance = null;
         carVehicleParent = null;
         carStatus = null;
@@ -877,15 +872,9 @@ public sealed class GoToCarPlayerActor : Component, IGoToCarPlayerActor, IPostRe
     public float GetVehicleHP() => carStatus?.CurrentHealth ?? 0f;
     public float GetVehicleMaxHP() => carInfo?.DefaultHealth ?? 0f;
 
-    public void RepairVehicle(float amount)
-    {
-        if (carStatus is not { } status || carInfo is not { } info) return;
-        status.CurrentHealth = Math.Clamp(status.CurrentHealth + amount, 0f, info.DefaultHealth);
-        VehicleUtils.ProcessDamageEffect(status, damageVFXParameters, vfxManager, carPresenterInstance?.GetDamageParticlePoint());
-    }
+    public void RepairVehicle(float amount) =>
+        PlayerInVehicle.Repair(carStatus, amount, damageVFXParameters, vfxManager, carPresenterInstance?.GetDamageParticlePoint());
 
-    public void SetCarRemovableInactiveSector(int idCar, bool removableInactiveSector)
-    {
-        if (carStatus is { } status && status.VehicleID == idCar) status.RemovableInactiveSector = removableInactiveSector;
-    }
+    public void SetCarRemovableInactiveSector(int idCar, bool removableInactiveSector) =>
+        PlayerInVehicle.SetRemovableInactiveSector(carStatus, idCar, removableInactiveSector);
 }

@@ -1,9 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Overcity.Engine.Animation;
+using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Core.Pooling;
 using Overcity.Game.Player.Presenters;
+using Overcity.Game.Presentation.Effects;
 using Overcity.Game.Vehicles.Presenters;
 
 namespace Overcity.Game.Vehicles.Actors;
@@ -67,14 +70,35 @@ public static class PlayerInVehicle
         scratch.Clear();
     }
 
+    /// <summary>The vehicle actors' argument-less <c>Play</c>, a programming error: logged with <paramref name="error"/>, which names the overload to use, and thrown as not implemented.</summary>
+    [DoesNotReturn]
+    public static void RefusePlay(string error)
+    {
+        Log.Error(error);
+        throw new NotImplementedException(error);
+    }
+
     /// <summary>
-    /// Hands a car the player leaves to its next owner: the view's state saved into the record, the view back to the
-    /// pool, then <paramref name="owner"/> takes the record over (traffic keeps it as a parked physics car).
+    /// Repairs a car an actor holds by <paramref name="amount"/> in its kind's health units, never past full health,
+    /// and shows the smoke its health calls for. Nothing without a car.
     /// </summary>
-    public static void GiveAway(CarStatus status, IComplexCarPresenter view, IPoolManager pool, IVehicleManager owner)
+    public static void Repair(VehicleStatus? status, float amount, ParentedVFXParameters effect, IVFXManager vfx, Transform? effectPoint)
+    {
+        if (status is not { Info: { } info }) return;
+        status.CurrentHealth = Math.Clamp(status.CurrentHealth + amount, 0f, info.DefaultHealth);
+        VehicleUtils.ProcessDamageEffect(status, effect, vfx, effectPoint);
+    }
+
+    /// <summary>Marks whether the held car may go with an inactive sector, when <paramref name="id"/> is its id.</summary>
+    public static void SetRemovableInactiveSector(VehicleStatus? status, int id, bool removable)
+    {
+        if (status is not null && status.VehicleID == id) status.RemovableInactiveSector = removable;
+    }
+
+    /// <summary>The view's state saved into the car's record, then the view back to the pool; the record is the caller's to hand on.</summary>
+    public static void ReturnView(VehicleStatus status, IVehiclePresenter view, IPoolManager pool)
     {
         status.SaveData(view);
         pool.ReturnToPool(view.GetRootObject());
-        owner.AddVehicleControl(status);
     }
 }

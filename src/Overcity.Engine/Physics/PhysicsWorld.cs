@@ -316,15 +316,17 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         var jb = jitter.CreateRigidBody();
         jb.Tag = c;
         jb.AffectedByGravity = false;
+        // Placed and made static before its shapes join: each shape then enters the broad phase once, where it stays,
+        // instead of being moved there again by every later setter (a city loads thousands of these).
+        jb.MotionType = MotionType.Static;
+        jb.Position = t.Position.ToJitter();
+        jb.Orientation = t.Rotation.ToJitter();
         foreach (var s in c.Shapes)
         {
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
             shapeOwners[s.ShapeId] = c;
         }
-        jb.MotionType = MotionType.Static;
         UpdateBounciness(null, jb, c);
-        jb.Position = t.Position.ToJitter();
-        jb.Orientation = t.Rotation.ToJitter();
         c.Stamp = t.ChangeStamp;
         c.StaticBody = jb;
         c.ShapesAttached = true;

@@ -51,23 +51,29 @@ public sealed class StaticBatch : Component
         public readonly SceneObject Object = obj;
         public readonly MeshRenderer Renderer = renderer;
         public readonly Mesh Mesh = mesh;
-        public readonly List<Vector3> Vertices = [];
-        public readonly List<Vector3> Normals = [];
-        public readonly List<Color> Colors = [];
-        public readonly List<Vector2> Uvs = [];
-        public readonly List<int> AllIndices = [];
         public readonly List<Span> Spans = [];
         public Vector3[] VertexArray = [];
         public Vector3[] NormalArray = [];
         public Color[] ColorArray = [];
         public Vector2[] UvArray = [];
+        public int[] AllIndices = [];
+        /// <summary>Vertices and indices given to it so far: while building, what the arrays will hold, then where the next goes.</summary>
+        public int VertexCount, IndexCount;
         public bool Dirty;
     }
 
+    /// <summary>One sub-mesh of a member, given to its part by the first pass of <see cref="Build"/>.</summary>
+    private readonly record struct Share(Member Member, Mesh Mesh, int SubMesh, Part Part);
+
+    /// <summary>
+    /// Merges in two passes: the first gives each member's sub-meshes their parts and counts what each part will hold, the
+    /// second writes the vertices and indices straight into arrays of that size, so nothing is grown or copied on the way.
+    /// </summary>
     internal void Build(IReadOnlyList<SceneObject> objects)
     {
         var builtIn = new Dictionary<MeshShape, BuiltInMeshData.Data>();
-        var toRoot = Transform.WorldToLocal;
+        var shares = new List<Share>(objects.Count);
+        var scratch = new VertexScratch();
         foreach (var o in objects)
         {
             if (!o.IsAlive() || o.GetComponent<MeshRenderer>() is not { Mesh: { } mesh } r || r.Materials.Length == 0) continue;
@@ -76,72 +82,163 @@ public sealed class StaticBatch : Component
             members[r] = member;
             memberOrder.Add(r);
             if (member.Shown) ShownMemberCount++;
-            AddMember(member, mesh, toRoot, builtIn);
+            int vertexCount = mesh.IsBuiltIn ? Data(mesh, builtIn).Vertices.Length : mesh.Vertices.Length;
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+            {
+                var material = r.Materials[Math.Min(sub, r.Materials.Length - 1)];
+                if (material is null) continue;
+                var indices = Indices(mesh, sub, builtIn);
+                if (indices.Length == 0) continue;
+                int used = scratch.CountUsed(indices, vertexCount);
+                // A sub-mesh with as many indices as vertices is taken to use them all when choosing its part.
+                var part = PartFor(material, indices.Length >= vertexCount ? vertexCount : used);
+                part.VertexCount += used;
+                part.IndexCount += indices.Length / 3 * 3;
+                shares.Add(new Share(member, mesh, sub, part));
+            }
             r.Batch = this;
             r.DrawnByBatch = true;
         }
-        foreach (var p in parts) Finish(p);
+        foreach (var p in parts)
+        {
+            p.VertexArray = new Vector3[p.VertexCount];
+            p.NormalArray = new Vector3[p.VertexCount];
+            p.ColorArray = new Color[p.VertexCount];
+            p.UvArray = new Vector2[p.VertexCount];
+            p.AllIndices = new int[p.IndexCount];
+            p.VertexCount = p.IndexCount = 0;
+        }
+        var toRoot = Transform.WorldToLocal;
+        for (int i = 0; i < shares.Count;)
+        {
+            // A member's shares stand together: its placement and normals are worked out once for all of them.
+            var member = shares[i].Member;
+            var mesh = shares[i].Mesh;
+            var m = member.Renderer.Transform.LocalToWorld * toRoot;
+            var placed = new Placement(m, StaticBatching.NormalMatrix(m), m.GetDeterminant() < 0);
+            Vector3[]? computedNormals = null;
+            for (; i < shares.Count && ReferenceEquals(shares[i].Member, member); i++)
+                AddShare(shares[i], placed, builtIn, scratch, ref computedNormals);
+        }
+        foreach (var p in parts) Rebuild(p);
     }
 
-    private void AddMember(Member member, Mesh mesh, in Matrix4x4 toRoot, Dictionary<MeshShape, BuiltInMeshData.Data> builtIn)
+    private readonly record struct Placement(Matrix4x4 Matrix, Matrix4x4 NormalMatrix, bool Mirrored);
+
+    private static BuiltInMeshData.Data Data(Mesh mesh, Dictionary<MeshShape, BuiltInMeshData.Data> builtIn)
     {
+        if (!builtIn.TryGetValue(mesh.Shape, out var d)) builtIn[mesh.Shape] = d = BuiltInMeshData.Get(mesh.Shape);
+        return d;
+    }
+
+    private static ReadOnlySpan<int> Indices(Mesh mesh, int sub, Dictionary<MeshShape, BuiltInMeshData.Data> builtIn) =>
+        mesh.IsBuiltIn ? Data(mesh, builtIn).Indices : mesh.GetIndices(sub);
+
+    private static void AddShare(in Share share, in Placement placed, Dictionary<MeshShape, BuiltInMeshData.Data> builtIn, VertexScratch scratch,
+        ref Vector3[]? computedNormals)
+    {
+        var (member, mesh, sub, part) = share;
         var r = member.Renderer;
-        var m = r.Transform.LocalToWorld * toRoot;
-        var nm = StaticBatching.NormalMatrix(m);
-        bool mirrored = m.GetDeterminant() < 0;
         ReadOnlySpan<Vector3> vs, ns;
         ReadOnlySpan<Vector2> uvs;
         ReadOnlySpan<Color> cs;
         if (mesh.IsBuiltIn)
         {
-            if (!builtIn.TryGetValue(mesh.Shape, out var d)) builtIn[mesh.Shape] = d = BuiltInMeshData.Get(mesh.Shape);
+            var d = Data(mesh, builtIn);
             vs = d.Vertices; ns = d.Normals; uvs = d.Uvs; cs = default;
         }
         else
         {
             vs = mesh.Vertices; ns = mesh.Normals; uvs = mesh.Uvs; cs = mesh.Colors;
         }
-        var normals = ns.Length == vs.Length ? ns : ComputeNormals(mesh, builtIn);
-        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+        var normals = ns.Length == vs.Length ? ns : computedNormals ??= ComputeNormals(mesh, builtIn);
+        var material = r.Materials[Math.Min(sub, r.Materials.Length - 1)]!;
+        var indices = Indices(mesh, sub, builtIn);
+        // Colours are baked: the part draws with its material's colour replaced by white, so a renderer's own tint survives.
+        var tint = r.Overrides.Color ?? material.Color;
+        var m = placed.Matrix;
+        var nm = placed.NormalMatrix;
+        var remap = scratch.StartRemap(vs.Length);
+        int start = part.IndexCount;
+        int at = part.VertexCount;
+        foreach (int src in indices)
         {
-            var material = r.Materials[Math.Min(sub, r.Materials.Length - 1)];
-            if (material is null) continue;
-            ReadOnlySpan<int> indices = mesh.IsBuiltIn ? builtIn[mesh.Shape].Indices : mesh.GetIndices(sub);
-            if (indices.Length == 0) continue;
-            // Colours are baked: the part draws with its material's colour replaced by white, so a renderer's own tint survives.
-            var tint = r.Overrides.Color ?? material.Color;
-            var part = PartFor(material, CountUsed(indices, vs.Length));
-            var remap = new int[vs.Length];
-            Array.Fill(remap, -1);
-            int start = part.AllIndices.Count;
-            foreach (int src in indices)
-            {
-                if (remap[src] >= 0) continue;
-                remap[src] = part.Vertices.Count;
-                part.Vertices.Add(Vector3.Transform(vs[src], m));
-                var n = Vector3.TransformNormal(normals[src], nm);
-                part.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
-                part.Colors.Add(cs.Length == vs.Length ? tint * cs[src] : tint);
-                part.Uvs.Add(uvs.Length == vs.Length ? uvs[src] : Vector2.Zero);
-            }
-            for (int t = 0; t + 2 < indices.Length; t += 3)
-            {
-                part.AllIndices.Add(remap[indices[t]]);
-                // A mirroring placement turns the winding over; swapping two corners turns it back.
-                part.AllIndices.Add(remap[indices[mirrored ? t + 2 : t + 1]]);
-                part.AllIndices.Add(remap[indices[mirrored ? t + 1 : t + 2]]);
-            }
-            part.Spans.Add(new Span(member, start, part.AllIndices.Count - start));
-            part.Dirty = true;
+            if (scratch.TryRemapped(src, out _)) continue;
+            scratch.Remap(src, at);
+            part.VertexArray[at] = Vector3.Transform(vs[src], m);
+            var n = Vector3.TransformNormal(normals[src], nm);
+            part.NormalArray[at] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            part.ColorArray[at] = cs.Length == vs.Length ? tint * cs[src] : tint;
+            part.UvArray[at] = uvs.Length == vs.Length ? uvs[src] : Vector2.Zero;
+            at++;
         }
+        part.VertexCount = at;
+        var all = part.AllIndices;
+        int k = start;
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            all[k++] = remap[indices[t]];
+            // A mirroring placement turns the winding over; swapping two corners turns it back.
+            all[k++] = remap[indices[placed.Mirrored ? t + 2 : t + 1]];
+            all[k++] = remap[indices[placed.Mirrored ? t + 1 : t + 2]];
+        }
+        part.IndexCount = k;
+        part.Spans.Add(new Span(member, start, k - start));
+        part.Dirty = true;
     }
 
-    private static int CountUsed(ReadOnlySpan<int> indices, int vertexCount)
+    /// <summary>
+    /// Per source vertex, whether a sub-mesh already used it and where it went, reused from one sub-mesh to the next: a
+    /// generation number marks the entries of the current one, so nothing is cleared between them.
+    /// </summary>
+    private sealed class VertexScratch
     {
-        if (indices.Length >= vertexCount) return vertexCount;
-        var seen = new HashSet<int>();
-        foreach (var i in indices) seen.Add(i);
-        return seen.Count;
+        private int[] generationOf = [];
+        private int[] remap = [];
+        private int generation;
+
+        private void Start(int vertexCount)
+        {
+            if (generationOf.Length < vertexCount)
+            {
+                generationOf = new int[Math.Max(vertexCount, generationOf.Length * 2)];
+                remap = new int[generationOf.Length];
+                generation = 0;
+            }
+            generation++;
+        }
+
+        /// <summary>How many distinct vertices <paramref name="indices"/> name.</summary>
+        public int CountUsed(ReadOnlySpan<int> indices, int vertexCount)
+        {
+            Start(vertexCount);
+            int n = 0;
+            foreach (int i in indices)
+            {
+                if (generationOf[i] == generation) continue;
+                generationOf[i] = generation;
+                n++;
+            }
+            return n;
+        }
+
+        public int[] StartRemap(int vertexCount)
+        {
+            Start(vertexCount);
+            return remap;
+        }
+
+        public bool TryRemapped(int src, out int to)
+        {
+            to = remap[src];
+            return generationOf[src] == generation;
+        }
+
+        public void Remap(int src, int to)
+        {
+            generationOf[src] = generation;
+            remap[src] = to;
+        }
     }
 
     private static Vector3[] ComputeNormals(Mesh mesh, Dictionary<MeshShape, BuiltInMeshData.Data> builtIn)
@@ -150,7 +247,7 @@ public sealed class StaticBatch : Component
         var normals = new Vector3[vs.Length];
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
-            ReadOnlySpan<int> idx = mesh.IsBuiltIn ? builtIn[mesh.Shape].Indices : mesh.GetIndices(sub);
+            var idx = Indices(mesh, sub, builtIn);
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
                 var n = Vector3.Cross(vs[idx[t + 1]] - vs[idx[t]], vs[idx[t + 2]] - vs[idx[t]]);
@@ -167,7 +264,7 @@ public sealed class StaticBatch : Component
         for (int i = parts.Count - 1; i >= 0; i--)
             if (ReferenceEquals(parts[i].Material, material))
             {
-                if (parts[i].Vertices.Count + extraVertices <= StaticBatching.MaxVerticesPerMesh) return parts[i];
+                if (parts[i].VertexCount + extraVertices <= StaticBatching.MaxVerticesPerMesh) return parts[i];
                 break;
             }
         int number = 0;
@@ -182,19 +279,6 @@ public sealed class StaticBatch : Component
         var part = new Part(material, o, renderer, mesh);
         parts.Add(part);
         return part;
-    }
-
-    private static void Finish(Part p)
-    {
-        p.VertexArray = [.. p.Vertices];
-        p.NormalArray = [.. p.Normals];
-        p.ColorArray = [.. p.Colors];
-        p.UvArray = [.. p.Uvs];
-        p.Vertices.Clear();
-        p.Normals.Clear();
-        p.Colors.Clear();
-        p.Uvs.Clear();
-        Rebuild(p);
     }
 
     internal void OnMemberShown(MeshRenderer renderer, bool shown)
@@ -230,7 +314,7 @@ public sealed class StaticBatch : Component
         foreach (var s in p.Spans)
         {
             if (!s.Member.Shown) continue;
-            p.AllIndices.CopyTo(s.Start, indices, at, s.Count);
+            Array.Copy(p.AllIndices, s.Start, indices, at, s.Count);
             at += s.Count;
         }
         p.Mesh.SetData(p.VertexArray, [indices], p.NormalArray, p.UvArray, p.ColorArray);

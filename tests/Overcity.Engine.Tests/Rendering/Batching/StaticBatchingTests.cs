@@ -109,6 +109,42 @@ public class StaticBatchingTests
         Assert.Equal(count * 12, TriangleCount(batch));
     }
 
+    [Fact]
+    public void SubMeshesThatShareOrLeaveOutVertices_MergeExactlyTheVerticesTheyUse()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        // Six vertices: the first sub-mesh (stone) uses 0-2, the second (glass) 2-4 (sharing vertex 2); vertex 5, far off, is used by neither.
+        var mesh = new Mesh("Shared corners");
+        mesh.SetData(
+            [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0), new(2, 1, 0), new(500, 500, 500)],
+            [[0, 1, 2], [2, 3, 4]],
+            colors: [Color.Red, Color.Red, Color.Green, Color.Blue, Color.Blue, Color.Black]);
+        var o = new SceneObject("two materials");
+        o.Transform.Position = new Vector3(0, 0, 10);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Materials = [Stone, Glass];
+        var boxes = new[] { Box("before", new Vector3(5, 0, 0), Stone), o, Box("after", new Vector3(-5, 0, 0), Glass) };
+
+        var batch = StaticBatching.Combine(boxes, root);
+
+        Assert.Equal(2, batch.PartCount);
+        var stone = batch.GetPartRenderer(0).Mesh!;
+        var glass = batch.GetPartRenderer(1).Mesh!;
+        // The box's 24 corners and the three the sub-mesh names, nothing more: the unused vertex is not carried along.
+        Assert.Equal(27, stone.Vertices.Length);
+        Assert.Equal(27, glass.Vertices.Length);
+        Assert.True(stone.LocalBounds.Max.Y < 2f && glass.LocalBounds.Max.Y < 2f, "a vertex no triangle uses was merged");
+        Assert.Equal((12 + 1) * 3, stone.GetIndices(0).Length);
+        Assert.Equal((12 + 1) * 3, glass.GetIndices(0).Length);
+        var stoneTriangle = stone.GetIndices(0)[36..].ToArray().Select(i => stone.Vertices[i]).ToArray();
+        Assert.Equal([new(0, 0, 10), new(1, 0, 10), new(0, 1, 10)], stoneTriangle);
+        var glassTriangle = glass.GetIndices(0)[..3].ToArray().Select(i => glass.Vertices[i]).ToArray();
+        Assert.Equal([new(0, 1, 10), new(1, 1, 10), new(2, 1, 10)], glassTriangle);
+        Assert.Equal(Color.Green * Glass.Color, glass.Colors[glass.GetIndices(0)[0]]);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]

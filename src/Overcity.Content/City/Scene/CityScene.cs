@@ -55,6 +55,8 @@ public static class CityScene
         location.SectorScenery = new SceneObject[city.Net.SectorCount][];
         // The navigation mesh is made from the layout alone, so it builds on a worker while the sectors are laid out.
         var navigation = Task.Run(() => CityNavigation.MeshOf(city));
+        // So are the sectors' meshes, on workers of their own, sector by sector ahead of the loop below that shows them.
+        var sectorMeshes = CitySectorMeshes.Start(city);
         yield return null;
 
         var facades = Enum.GetValues<BuildingStyle>().ToDictionary(s => s, s => assets.Get<Material>(CityContent.FacadeMaterial(s)));
@@ -63,6 +65,10 @@ public static class CityScene
         var lampMeshes = new Dictionary<(SignalLampKind, bool), Mesh>();
         // Development builds add the shooting range's loose props, so the prop manager owns them as it does the street's.
         var bySector = Group(city, b.Runtime.IsDevelopmentBuild ? ShootingRange.LooseProps(city) : []);
+        var groundSolids = new List<WorldBox>[city.Net.SectorCount];
+        for (int i = 0; i < groundSolids.Length; i++) groundSolids[i] = [];
+        foreach (var g in city.GroundSolids)
+            if (city.Net.SectorOf(g.Center) is var at and >= 0) groundSolids[at].Add(g);
         var m = new MeshBuilder();
         var members = new List<SceneObject>();
         var stashed = new List<SceneObject>();
@@ -78,35 +84,31 @@ public static class CityScene
             members.Clear();
             buildings.Clear();
             sceneryObjects.Clear();
+            var made = sectorMeshes.Of(sector);
+            if (!b.Runtime.BuildsWaitForWorkers)
+                while (!made.IsCompleted) yield return null;
+            var meshes = made.GetAwaiter().GetResult();
 
-            m.Clear();
-            m.Origin = Vector3.Zero;
-            GroundGeometry.BuildSector(m, city, sector);
-            var ground = Draw(b.Create("Ground", sectorRoot), Layers.Ground, m.ToMesh($"Ground {sector}"), solid);
-            foreach (var g in city.GroundSolids)
-                if (city.Net.SectorOf(g.Center) == sector) AddCollider(ground, g);
+            var ground = Draw(b.Create("Ground", sectorRoot), Layers.Ground, meshes.Ground, solid);
+            foreach (var g in groundSolids[sector]) AddCollider(ground, g);
             members.Add(ground);
 
-            foreach (var building in things.Buildings)
+            for (int i = 0; i < things.Buildings.Count; i++)
             {
-                m.Clear();
-                var body = building.Body;
-                m.Origin = body.Min with { X = body.Center.X, Z = body.Center.Z };
-                BuildingGeometry.Build(m, building);
+                var building = things.Buildings[i];
+                var (mesh, origin) = meshes.Buildings[i];
                 var o = b.Create(building.Name, sectorRoot);
-                o.Transform.LocalPosition = m.Origin;
-                buildings.Add(Draw(o, Layers.Building, m.ToMesh(building.Name), solid));
+                o.Transform.LocalPosition = origin;
+                buildings.Add(Draw(o, Layers.Building, mesh, solid));
                 o.GetRequiredComponent<MeshRenderer>().Materials = [solid, facades[building.Style]];
                 foreach (var box in building.Solids) AddCollider(o, box);
             }
-            foreach (var item in things.Scenery)
+            for (int i = 0; i < things.Scenery.Count; i++)
             {
-                m.Clear();
-                m.Origin = item.Position;
-                SceneryGeometry.Build(m, item);
+                var item = things.Scenery[i];
                 var o = b.Create($"{item.Kind} {item.Index}", sectorRoot);
                 o.Transform.LocalPosition = item.Position;
-                sceneryObjects.Add(Draw(o, Layers.Building, m.ToMesh($"{item.Kind} {item.Index}"), solid));
+                sceneryObjects.Add(Draw(o, Layers.Building, meshes.Scenery[i], solid));
                 foreach (var box in item.Solids) AddCollider(o, box);
             }
             foreach (var prop in things.Props)
@@ -131,7 +133,7 @@ public static class CityScene
                 batchRoot.Layer = layer;
                 return batchRoot;
             });
-            AddFarGround(b, city, sector, sectorRoot, batches, m, solid);
+            AddFarGround(b, city, sector, sectorRoot, batches, meshes.FarGround, solid);
             location.SectorBuildings[sector] = [.. buildings];
             location.SectorScenery[sector] = [.. sceneryObjects];
             stashed.AddRange(sceneryObjects);
@@ -141,12 +143,12 @@ public static class CityScene
 
         var walls = b.Create("Boundaries", root);
         foreach (var box in city.Boundaries) AddCollider(walls, box);
-        AddWater(b, location, city, assets.Get<Material>(CityContent.WaterMaterial), m);
+        AddWater(b, location, city, assets.Get<Material>(CityContent.WaterMaterial), sectorMeshes);
         AddWorldHelpers(b, location, city, stashed, furniture);
         CitySignals.Add(b, location, city);
         location.Object.AddComponent<PDOHelper>().PseudoDynObjects = [.. looseProps];
         yield return null;
-        AddFarLayer(b, location, city, assets.Get<Material>(CityContent.FarMaterial), m);
+        AddFarLayer(b, location, city, assets.Get<Material>(CityContent.FarMaterial), m, sectorMeshes);
         AddCameraAndSun(b, city);
         if (b.Runtime.BuildsWaitForWorkers) navigation.Wait();
         while (!navigation.IsCompleted) yield return null;
@@ -214,7 +216,7 @@ public static class CityScene
     /// The sector's ground as seen from afar (<see cref="GroundGeometry.BuildSectorFar"/>), drawn instead of its batched
     /// ground while the camera is <see cref="FarGroundDistance"/> or more from the sector's middle.
     /// </summary>
-    private static void AddFarGround(SceneBuilder b, CityLayout city, int sector, SceneObject sectorRoot, List<StaticBatch> batches, MeshBuilder m, Material solid)
+    private static void AddFarGround(SceneBuilder b, CityLayout city, int sector, SceneObject sectorRoot, List<StaticBatch> batches, Mesh farGround, Material solid)
     {
         var rect = city.Net.SectorRect(sector);
         var middle = new Vector3(rect.CenterX, 0f, rect.CenterZ);
@@ -228,10 +230,7 @@ public static class CityScene
                 part.DrawDistancePoint = middle;
             }
         }
-        m.Clear();
-        m.Origin = Vector3.Zero;
-        GroundGeometry.BuildSectorFar(m, city, sector);
-        var far = Draw(b.Create("Far Ground", sectorRoot), Layers.Ground, m.ToMesh($"Far Ground {sector}"), solid).GetRequiredComponent<MeshRenderer>();
+        var far = Draw(b.Create("Far Ground", sectorRoot), Layers.Ground, farGround, solid).GetRequiredComponent<MeshRenderer>();
         far.MinDrawDistance = FarGroundDistance;
         far.DrawDistancePoint = middle;
     }
@@ -319,7 +318,7 @@ public static class CityScene
     /// The water for the water service: invisible volume boxes (their bounds are the volumes), and per sector its
     /// surface seen from above and, hidden until the camera dives, from below.
     /// </summary>
-    private static void AddWater(SceneBuilder b, CityLocation location, CityLayout city, Material water, MeshBuilder m)
+    private static void AddWater(SceneBuilder b, CityLocation location, CityLayout city, Material water, CitySectorMeshes sectorMeshes)
     {
         var helper = location.Object.AddComponent<WaterHelper>();
         var parent = b.Create("Water", location.Object);
@@ -338,11 +337,9 @@ public static class CityScene
         for (int sector = 0; sector < city.Net.SectorCount; sector++)
             foreach (var look in (ReadOnlySpan<WaterObjectType>)[WaterObjectType.TopWater, WaterObjectType.UnderWater])
             {
-                m.Clear();
-                m.Origin = Vector3.Zero;
-                GroundGeometry.BuildWater(m, city, sector, fromBelow: look == WaterObjectType.UnderWater);
-                if (m.IsEmpty) continue;
-                var o = Draw(b.Create($"{look} {sector}", parent), Layers.Water, m.ToMesh($"{look} {sector}"), water);
+                var meshes = sectorMeshes.Of(sector).Result;
+                if ((look == WaterObjectType.TopWater ? meshes.TopWater : meshes.UnderWater) is not { } mesh) continue;
+                var o = Draw(b.Create($"{look} {sector}", parent), Layers.Water, mesh, water);
                 o.SetActive(look == WaterObjectType.TopWater);
                 helper.waterObjects.Add(new WaterObject(look, o));
             }
@@ -364,7 +361,7 @@ public static class CityScene
         CityMapPlaces.Add(b, location.Object, city);
     }
 
-    private static void AddFarLayer(SceneBuilder b, CityLocation location, CityLayout city, Material far, MeshBuilder m)
+    private static void AddFarLayer(SceneBuilder b, CityLocation location, CityLayout city, Material far, MeshBuilder m, CitySectorMeshes sectorMeshes)
     {
         var parent = b.Create("Far Layer", location.Object);
         m.Clear();
@@ -376,15 +373,10 @@ public static class CityScene
         // the city's ground, which the game camera draws over whatever the far camera drew, so the game camera draws
         // them too, in its own depth; the far camera keeps what lies beyond the net.
         location.FarSectors = new SceneObject?[city.Net.SectorCount];
-        var buildingsBySector = city.Buildings.ToLookup(x => x.Sector);
-        var sceneryBySector = city.Scenery.ToLookup(x => x.Sector);
         for (int sector = 0; sector < city.Net.SectorCount; sector++)
         {
-            m.Clear();
-            foreach (var building in buildingsBySector[sector]) BuildingGeometry.BuildFar(m, building);
-            foreach (var item in sceneryBySector[sector]) SceneryGeometry.BuildFar(m, item);
-            if (m.IsEmpty) continue;
-            var standIn = Draw(b.Create($"Far Sector {sector}", parent), Layers.Default, m.ToMesh($"Far Sector {sector}"), far);
+            if (sectorMeshes.Of(sector).Result.FarStandIn is not { } mesh) continue;
+            var standIn = Draw(b.Create($"Far Sector {sector}", parent), Layers.Default, mesh, far);
             standIn.SetActive(false);
             location.FarSectors[sector] = standIn;
         }

@@ -51,6 +51,8 @@ public static class CityContent
             assets.Register(FacadeMaterial(style), new Material(FacadeMaterial(style)) { Texture = FacadeTextures.Create(style) });
         assets.Register(GreenLampMaterial, new Material(GreenLampMaterial) { Color = new Color(0.2f, 1f, 0.35f), Unlit = true });
         CityRoadMaps.Register(assets, Layout);
+        // Made while the first screens are up, the navigation mesh is ready or nearly so when the player goes into the city.
+        CityNavigation.BuildAhead(Layout);
         runtime.Scenes.Registry.Add(new SceneDefinition(SceneName, ScenePath, CityScene.Build, estimatedSteps: CityGenerator.SectorLineCount * CityGenerator.SectorLineCount + 4));
     }
 }

@@ -36,8 +36,19 @@ public static class CityNavigation
     private static readonly ConditionalWeakTable<CityLayout, Lazy<NavigationMesh>> Meshes = [];
 
     /// <summary>The layout's mesh, built on first use (about a quarter of a second) and shared after.</summary>
-    public static NavigationMesh MeshOf(CityLayout layout) =>
-        Meshes.GetValue(layout, static l => new Lazy<NavigationMesh>(() => Build(l))).Value;
+    public static NavigationMesh MeshOf(CityLayout layout) => LazyMeshOf(layout).Value;
+
+    private static Lazy<NavigationMesh> LazyMeshOf(CityLayout layout) => Meshes.GetValue(layout, static l => new Lazy<NavigationMesh>(() => Build(l)));
+
+    /// <summary>
+    /// Starts building the layout's mesh on a worker unless it is built or being built, so a location's load that asks
+    /// for it later finds it made, or waits only for the rest.
+    /// </summary>
+    public static void BuildAhead(CityLayout layout)
+    {
+        var mesh = LazyMeshOf(layout);
+        if (!mesh.IsValueCreated) Task.Run(() => mesh.Value);
+    }
 
     /// <summary>The area a piece of ground is navigated as; -1 for ground under water.</summary>
     public static int AreaOf(Surface surface) => IsZebraStripe(surface) ? Crossing : AreaOf(surface.Kind);

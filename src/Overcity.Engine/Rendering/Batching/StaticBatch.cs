@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Overcity.Engine.Objects;
 
 namespace Overcity.Engine.Rendering.Batching;
@@ -134,6 +135,9 @@ public sealed class StaticBatch : Component
     private static ReadOnlySpan<int> Indices(Mesh mesh, int sub, Dictionary<MeshShape, BuiltInMeshData.Data> builtIn) =>
         mesh.IsBuiltIn ? Data(mesh, builtIn).Indices : mesh.GetIndices(sub);
 
+    // Runs once per sub-mesh of a location's load, a few thousand times in a burst: compiled for speed at once, where the
+    // first, quick compilation would run the whole load's vertex loops unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddShare(in Share share, in Placement placed, Dictionary<MeshShape, BuiltInMeshData.Data> builtIn, VertexScratch scratch,
         ref Vector3[]? computedNormals)
     {
@@ -209,6 +213,7 @@ public sealed class StaticBatch : Component
         }
 
         /// <summary>How many distinct vertices <paramref name="indices"/> name.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int CountUsed(ReadOnlySpan<int> indices, int vertexCount)
         {
             Start(vertexCount);

@@ -154,9 +154,13 @@ public sealed class PedestriansInCityTests : IDisposable
         }
         Assert.Equal(2, guardCycles);
         Assert.True(walkerCycles > 0, "no walker was made");
+        host.Step(60);
+        // A post has no links: a guard arrives at once and stands for good, so it never sounds a step.
         Assert.All(pedestrians.ManagedPedestrians.Where(p => p.IsGuard), g =>
         {
             Assert.Equal(0f, g.Controller.MoveSpeed);
+            Assert.Equal(PedestrianController.State.Inactive, g.Controller.CurrentState);
+            Assert.False(g.Controller.UpdateStepTimer(0.6f, out _));
             Assert.Contains(g.Status.NPCInfo!.GetName(), (string[])["NPC/Police1Normal", "NPC/Police2Normal"]);
         });
     }

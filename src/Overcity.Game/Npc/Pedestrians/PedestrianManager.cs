@@ -174,7 +174,10 @@ public sealed partial class PedestrianManager : Component, IPedestrianManager, I
 
     // ---- the frame ----
 
-    protected override void OnFrame()
+    protected override void OnFrame() => FramePass();
+
+    /// <summary>The frame's work: one step of the machine, then every pedestrian's walk and footstep.</summary>
+    internal void FramePass()
     {
         StateStep(Runtime.Clock.FrameDelta);
         UpdatePedestrians(Runtime.Clock.FrameDelta);

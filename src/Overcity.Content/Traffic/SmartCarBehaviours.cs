@@ -38,6 +38,8 @@ public static class SmartCarBehaviours
     public const float OverturnedUpDot = 0.3f;
     /// <summary>Metres from the player within which a quest chase car stands, and beyond which it chases again.</summary>
     public const float QuestChaseStandRange = 8f, QuestChaseLeaveRange = 12f;
+    /// <summary>The police car's state while it drives the player's way.</summary>
+    public const string PoliceChaseState = "To Player";
 
     public static CarBehaviourGraph Build(CarBehaviourType type)
     {
@@ -106,7 +108,7 @@ public static class SmartCarBehaviours
         var toSearch = g.State("To Search", siren, mark);
         var chase = g.State("Chase", siren, mark);
         var waitChase = g.State("Wait Chase", siren, mark);
-        var toPlayer = g.State("To Player", siren, mark);
+        var toPlayer = g.State(PoliceChaseState, siren, mark);
         var getOut = g.State("Get Out", new StopCar(), siren, mark, new EjectNPCFromCar());
         g.StartState = calm;
 

@@ -342,8 +342,24 @@ public sealed partial class SmartCarManager : Component, ISmartCarManager, IPost
         {
             var car = managedCars[i];
             if (car.Status is not { IsDead: false }) continue;
-            car.BehaviourController!.UpdateProcess();
+            RunGraph(car);
             SetDriverFloats(car);
+        }
+    }
+
+    // One car's failing graph must not stop the others' (nor the seated animators): the fault is logged once per state it fails in.
+    private void RunGraph(CarContainer car)
+    {
+        var controller = car.BehaviourController!;
+        try
+        {
+            controller.UpdateProcess();
+        }
+        catch (Exception e)
+        {
+            if (controller.FaultedState == controller.CurrentState) return;
+            controller.FaultedState = controller.CurrentState;
+            Runtime.Log.Error($"{car}: its behaviour graph {controller.BehaviourGraph} failed in {controller.CurrentState}: {e}");
         }
     }
 

@@ -123,6 +123,29 @@ public sealed class CarBehaviourControllerTests
     }
 
     [Fact]
+    public void A_failing_graph_is_logged_once_per_state_and_the_other_cars_graphs_and_animators_go_on()
+    {
+        using var w = new SmartCarWorld();
+        var failing = w.Spawn(Near, TrafficWorld.DriverName);
+        var fine = w.Spawn(Near + new Vector3(6f, 0f, 0f), TrafficWorld.DriverName);
+        var broken = new CarBehaviourGraph { Name = "Test/Broken" };
+        broken.StartState = broken.State("Broken", new FailingAction());
+        failing.BehaviourController!.SetGraph(broken);
+        var counted = new CountAction();
+        var working = new CarBehaviourGraph { Name = "Test/Working" };
+        working.StartState = working.State("Working", counted);
+        fine.BehaviourController!.SetGraph(working);
+        w.Host.Captured.Clear();
+        w.Host.Step(5);
+        Assert.Equal(5, counted.Runs);
+        var error = Assert.Single(w.Host.Captured.Errors);
+        Assert.Contains($"smart car {failing.Status!.VehicleID}", error.Message);
+        Assert.Contains("car behaviour state \"Broken\"", error.Message);
+        Assert.Contains("the action failed", error.Message);
+        Assert.Same(failing.BehaviourController.FaultedState, failing.BehaviourController.CurrentState);
+    }
+
+    [Fact]
     public void Targets_are_stored_from_the_ports_and_follow_a_removed_connection_a_missing_true_port_keeps_both()
     {
         var g = new CarBehaviourGraph { Name = "Test/Ports" };

@@ -16,6 +16,12 @@ internal sealed class SetDecision(bool answer = false) : CarDecision
     }
 }
 
+/// <summary>An action that always fails.</summary>
+internal sealed class FailingAction : CarAction
+{
+    public override void DoAction(CarBehaviourController controller) => throw new InvalidOperationException("the action failed");
+}
+
 /// <summary>An action that counts its runs and writes down the state the car was in each time.</summary>
 internal sealed class CountAction : CarAction
 {

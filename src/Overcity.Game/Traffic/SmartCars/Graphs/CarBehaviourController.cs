@@ -56,6 +56,8 @@ public sealed class CarBehaviourController
 
     public CarBehaviourGraph? BehaviourGraph => behaviourGraph;
     public CarBehaviourState? CurrentState => currentState;
+    /// <summary>The state the graph last failed in, whose fault the manager has logged; none before.</summary>
+    public CarBehaviourState? FaultedState { get; internal set; }
 
     /// <summary>Takes the graph and starts at its start state, even when it already ran it; <see cref="CacheFloat"/> is kept.</summary>
     public void SetGraph(CarBehaviourGraph graph)

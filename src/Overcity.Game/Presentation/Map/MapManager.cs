@@ -298,6 +298,9 @@ public sealed class MapManager : Component, IMapManager, IPostResolved
             icon.Renderer.Sprite = circleSprite;
             icon.Renderer.Color = col;
             icon.Transform.LocalScale = new Vector3(radius);
+            // A circle lies flat on the map: its sprite takes the flat state's pose, as a mark's does when it takes
+            // its sprite (left as the template has it, the sprite would stand edge-on to the map camera, unseen).
+            icon.RefreshParametrs();
             circle.MapIconInstance = icon;
         }
         circle.Position = position;

@@ -237,7 +237,7 @@ public sealed class MapManagerTests
     }
 
     [Fact]
-    public void A_mark_and_a_circle_that_expired_come_back_once_each_when_their_id_is_set_again()
+    public void A_mark_and_a_circle_that_expired_come_back_once_each_when_their_id_is_set_again_the_circle_flat_on_the_map()
     {
         using var w = new MapWorld();
         w.LoadLocation("Town");
@@ -250,6 +250,9 @@ public sealed class MapManagerTests
             w.Manager.SetMapIconCircle(7, Centre, 40, Color.Blue);
             w.Manager.SetMapIcon(7, MapIconType.RedDot, Centre + new Vector3(1, 0, 0), Quaternion.Identity);
             w.Manager.SetMapIconCircle(7, Centre + new Vector3(1, 0, 0), 40, Color.Blue);
+            // Flat on the map, facing the camera above it.
+            var sprite = Assert.Single(w.Manager.MapCircles, c => c.ID == 7).MapIconInstance!.Renderer.Transform;
+            Assert.True(MathF.Abs(Vector3.Transform(Vector3.UnitZ, sprite.Rotation).Y) > 0.999f, $"the circle's sprite faces {Vector3.Transform(Vector3.UnitZ, sprite.Rotation)}");
             Assert.Equal(Centre + new Vector3(1, 0, 0), Assert.Single(w.Manager.MapMarks, m => m.ID == 7).Position);
             Assert.Equal(Centre + new Vector3(1, 0, 0), Assert.Single(w.Manager.MapCircles, c => c.ID == 7).Position);
             w.Manager.SetMapIcon(0, MapIconType.PlayerIcon, Centre, Quaternion.Identity);

@@ -82,6 +82,13 @@ public sealed class LeavingInCityTests : IDisposable
         Assert.Equal(expected, Leaving.CurrentState);
 
         double pressed = city.Host.Runtime.Clock.GameTime - city.Host.FrameDelta;
+        if (door >= 0)
+        {
+            // The get-out from the passenger's seat is the mirrored one.
+            Assert.True(city.RunUntil(() => Leaving.CurrentState is State.EndDriverGetOut or State.EndPassangerGetOut, 1.0), $"in {Leaving.CurrentState}");
+            var animator = city.Player.GetCurrentPlayerPresenter()!.GetAnimator()!;
+            Assert.Equal(door == 1, animator.GetBool(GetOutFromCarPlayerActor.GetOutMirrorAnimationStateName));
+        }
         Assert.True(city.RunUntil(() => city.Processor.CurrentActor == Walker, 4.0), $"in {Leaving.CurrentState}");
         Assert.Null(Body.Parent);
         Assert.False(Body.Object.GetRequiredComponent<RigidBody>().IsKinematic);

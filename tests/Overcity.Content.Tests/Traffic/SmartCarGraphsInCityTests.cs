@@ -81,4 +81,47 @@ public sealed class SmartCarGraphsInCityTests : IDisposable
         Assert.True(host.RunUntil(() => smart.GetCarById(id) is null || Vector3.Distance(car.Presenter!.GetPosition(), at) > 15f, 750),
             $"the coward car stays where it was shot: {car.BehaviourController.CurrentState}, at {car.Presenter?.GetPosition()}");
     }
+
+    /// <summary>A lane point of the car map nearest <paramref name="near"/>, facing the point it leads to, and that next point.</summary>
+    private static (Vector3 At, Quaternion Facing, Vector3 Next) LanePoint(Vector3 near)
+    {
+        var roads = SceneContext.Instance.GetBean<Game.Traffic.Roads.IRoadManager>();
+        Game.Traffic.Roads.RoadPoint? best = null;
+        for (int i = 0; i < roads.GetCountRoadPoints(Game.Traffic.Roads.RoadMapType.CAR); i++)
+            if (roads.GetRoadPoint(i, Game.Traffic.Roads.RoadMapType.CAR) is { Spawner: true, Parking: false, LinkedPointIndexes.Count: > 0 } p
+                && (best is null || Vector3.Distance(p.Point, near) < Vector3.Distance(best.Point, near))) best = p;
+        var next = roads.GetRoadPoint(best!.LinkedPointIndexes[0], Game.Traffic.Roads.RoadMapType.CAR)!.Point;
+        var look = next - best.Point;
+        look.Y = 0f;
+        return (best.Point, Engine.Rotations.LookRotation(Vector3.Normalize(look), Vector3.UnitY), next);
+    }
+
+    [Fact]
+    public void A_badly_hurt_coward_cars_driver_gets_out_a_quest_car_stands_and_a_waypoints_car_drives_the_quests_way_then_stands()
+    {
+        var quests = (Game.Quests.StandInQuestManager)SceneContext.Instance.GetBean<Game.Quests.IQuestManager>();
+        var at = player.GetPlayerPosition();
+        var first = LanePoint(at + new Vector3(0f, 0f, 40f));
+        int coward = smart.SpawnSmartCar("Vehicle/Car/Sedan", ["NPC/SimpleMan1"], first.At, first.Facing);
+        var cowardCar = smart.GetCarById(coward)!;
+        Assert.Equal(SmartCarContent.BehaviourGraph(CarBehaviourType.CowardCar), cowardCar.BehaviourController!.BehaviourGraph!.Name);
+        cowardCar.Status!.CurrentHealth = 0.25f * cowardCar.Info.DefaultHealth;
+        Assert.True(host.RunUntil(() => cowardCar.EjectProgress >= 0f, 10), $"the hurt coward car's driver stays in: {cowardCar.BehaviourController.CurrentState}");
+
+        var second = LanePoint(at + new Vector3(0f, 0f, -40f));
+        int standing = smart.SpawnSmartCar("Vehicle/Car/Sedan", ["NPC/SimpleMan1"], second.At, second.Facing);
+        smart.SetCarBehaviour(standing, CarBehaviourType.QuestCar);
+        var third = LanePoint(at + new Vector3(0f, 0f, 80f));
+        var ahead = third.At + Vector3.Normalize(third.Next - third.At) * 25f;
+        quests.QuestWayPoints = [ahead];
+        int follower = smart.SpawnSmartCar("Vehicle/Car/Sedan", ["NPC/SimpleMan1"], third.At, third.Facing);
+        smart.SetCarBehaviour(follower, CarBehaviourType.QuestWayPointsCar);
+        var follow = smart.GetCarById(follower)!;
+        var stand = smart.GetCarById(standing)!;
+        Assert.True(host.RunUntil(() => follow.BehaviourController!.CurrentState?.Name == "Stand", 1000),
+            $"the waypoints car never arrived: {follow.BehaviourController!.CurrentState}, {Vector3.Distance(follow.Presenter!.GetPosition(), ahead):0.0} m off");
+        Assert.True(Vector3.Distance(follow.Presenter!.GetPosition(), ahead) < 12f);
+        Assert.True(Vector3.Distance(stand.Presenter!.GetPosition(), second.At) < 1f, "the quest car moved");
+        Assert.Equal(0, stand.Autopilot!.PointsCount);
+    }
 }

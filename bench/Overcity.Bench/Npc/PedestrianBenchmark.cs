@@ -19,8 +19,8 @@ namespace Overcity.Bench.Npc;
 /// <summary>
 /// The pedestrians in the city's game mode, at their caps: 25 walkers on the sidewalks nearest the player's spawn and
 /// 10 guards, warmed up 4 s. The manager's frame (`Frame`: the machine's step, which finds the caps full, and every
-/// pedestrian's walk and footstep) and the walkers' own frames (`WalkerFrame`, per walker), beside one bare box overlap
-/// at a walker's forward sensor against the obstacles (`BareOverlapBox`, the baseline). The clock is stopped for the
+/// pedestrian's walk and footstep) and the walkers' own frames (`WalkerFrame`, per walker), beside a bare box overlap at
+/// each walker's forward sensor against the obstacles (`BareOverlapBox`, per walker, the baseline). The clock is stopped for the
 /// measured frames (a frame's work, no time passing: no footstep falls due and no ground ray is cast); the setup counts,
 /// over 200 frames of play, at most one box test per walker per frame and one ground ray per walker per 0.1 s.
 /// </summary>
@@ -32,7 +32,7 @@ public class PedestrianBenchmark
     private PedestrianManager pedestrians = null!;
     private readonly List<PedestrianController> walkers = [];
     private PhysicsWorld physics = null!;
-    private Transform sensor = null!;
+    private readonly List<(Transform Sensor, Vector3 Half)> sensors = [];
     private readonly Collider[] buffer = new Collider[1];
 
     [GlobalSetup]
@@ -66,7 +66,8 @@ public class PedestrianBenchmark
         if (boxesPerWalkerFrame > 1f || raysPerWalkerSecond > 10.5f)
             throw new InvalidOperationException($"{boxesPerWalkerFrame} box tests per walker frame, {raysPerWalkerSecond} ground rays per walker second");
         physics = PhysicsWorld.Of(host.Runtime);
-        sensor = pedestrians.ManagedPedestrians[0].Presenter.GetForwardTrafficSensor()!;
+        foreach (var p in pedestrians.ManagedPedestrians)
+            if (!p.IsGuard) sensors.Add((p.Presenter.GetForwardTrafficSensor()!, p.Status.NPCInfo!.SensorHalfExtends));
         // The clock stops: every measured frame does a frame's work with no time passing, so nobody walks off, no
         // footstep falls due (a playback lives until frames end it) and no ground ray is cast.
         host.FrameDelta = 0f;
@@ -86,7 +87,16 @@ public class PedestrianBenchmark
         for (int i = 0; i < walkers.Count; i++) walkers[i].UpdateProcess();
     }
 
-    [Benchmark(Baseline = true)]
-    public int BareOverlapBox() =>
-        physics.OverlapBox(sensor.Position, new Vector3(0.4f, 1f, 0.5f), sensor.Rotation, buffer, pedestrians.ObstacleLayerMask, QueryTriggers.Ignore).Count;
+    /// <summary>The walkers' own sensor boxes, one bare overlap each: what a walker's frame is measured against.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = Walkers)]
+    public int BareOverlapBox()
+    {
+        int found = 0;
+        for (int i = 0; i < sensors.Count; i++)
+        {
+            var (sensor, half) = sensors[i];
+            found += physics.OverlapBox(sensor.Position, half, sensor.Rotation, buffer, pedestrians.ObstacleLayerMask, QueryTriggers.Ignore).Count;
+        }
+        return found;
+    }
 }

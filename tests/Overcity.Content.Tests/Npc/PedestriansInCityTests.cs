@@ -249,6 +249,29 @@ public sealed class PedestriansInCityTests : IDisposable
         Assert.True(pedestrians.IsContainsID(civilian), "the civilian was handed over by the danger area");
     }
 
+    /// <summary>
+    /// Outside every danger area a battlefield of only the player's danger-area source (one just left, say) takes
+    /// nobody; once a shot joins it, it takes the pedestrian at once.
+    /// </summary>
+    [Fact]
+    public void A_danger_area_battlefield_takes_nobody_outside_an_area_and_any_other_takes_everybody()
+    {
+        Quiet();
+        var battlefields = SceneContext.Instance.GetBean<Game.World.Battlefields.IBattlefieldManager>();
+        int player = SceneContext.Instance.GetBean<IPlayerManager>().GetPlayerID();
+        int civilian = pedestrians.SpawnGuardNPCOnPoint(Civilian, Spot(0), Quaternion.Identity);
+        for (int i = 0; i < 50; i++)
+        {
+            battlefields.RegisterSource(player, Game.World.Battlefields.BfSourceType.PlayerInDangerArea, Spot(0), 10f);
+            host.Step();
+        }
+        Assert.Equal(1, battlefields.GetBattlefieldsCount());
+        Assert.True(pedestrians.IsContainsID(civilian), "a danger-area battlefield took a pedestrian with the player in no area");
+        battlefields.RegisterSource(player, Game.World.Battlefields.BfSourceType.PlayerShoot, Spot(1), 10f);
+        Assert.True(host.RunUntil(() => !pedestrians.IsContainsID(civilian), 50), "a battlefield of shots did not take the pedestrian");
+        Assert.NotNull(npcs.Find(civilian));
+    }
+
     [Fact]
     public void Hits_blows_blasts_and_kicks_hand_the_pedestrian_over_with_the_call_and_the_area_cleaner_takes_walkers_only()
     {

@@ -20,6 +20,8 @@ public static class MapContent
 {
     public const int TextureSize = 512;
     public const string CircleSprite = "ui/circle";
+    /// <summary>The sprite of map circles (the police's search circle and their 40 m circles): a ring, so the streets inside show.</summary>
+    public const string CircleOutlineSprite = "ui/ring";
     public const string ArrowSprite = "map/arrow";
     public const string PlayerSprite = "ui/arrow-up";
     public const string MaskSprite = "map/disc";
@@ -80,7 +82,7 @@ public static class MapContent
         manager.mapIconPrefab = IconTemplate("Map Icon", 1f);
         // A circle's radius is its scale: its sprite is two units across.
         manager.mapCircleIconPrefab = IconTemplate("Map Circle", 2f);
-        manager.circleSprite = assets.Get<Sprite>(CircleSprite);
+        manager.circleSprite = assets.Get<Sprite>(CircleOutlineSprite);
         manager.mapSpritesPack = SpritePacks(assets);
         return manager;
     }

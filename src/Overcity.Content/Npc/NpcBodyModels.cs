@@ -8,6 +8,7 @@ using Overcity.Engine.Objects;
 using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Player.Models;
+using Overcity.Game.World.Batching;
 using Overcity.Game.World.Fractions;
 
 namespace Overcity.Content.Npc;
@@ -16,7 +17,8 @@ namespace Overcity.Content.Npc;
 /// Every NPC kind's two bodies, the humanoid dressed by its side: "Model/" + the kind's tag (the player's Simple body:
 /// a main capsule, hit zones with collision routers, the weapon placeholder in the right hand) and that name with
 /// "/Ragdoll" (the player's ragdoll: jointed limb bodies). Both carry a <see cref="ModelHelper"/> filled from their
-/// own hierarchy and stand on the NPC layer, children included. Policemen wear the uniform with the badge, soldiers
+/// own hierarchy and stand on the NPC layer, children included. The dressed parts are merged into one skinned renderer
+/// per material (<see cref="MergedPrefix"/>), the parts left in place disabled. Policemen wear the uniform with the badge, soldiers
 /// their fatigues, gangsters street wear, quest actors outfits of their own and civilians one of a few everyday ones;
 /// kinds of one look share its two templates, and so their pools.
 /// </summary>
@@ -25,6 +27,8 @@ public static class NpcBodyModels
     public static string ModelName(string kind) => "Model/" + kind;
     public static string RagdollName(string kind) => ModelName(kind) + RagdollSuffix;
     public const string RagdollSuffix = "/Ragdoll";
+    /// <summary>The children holding a body's parts merged, one per material, are named this followed by the material's name.</summary>
+    public const string MergedPrefix = "Merged ";
 
     /// <summary>The bodies of one look, which every kind wearing it shares (and so its pools): "Npc/Bodies/" + the look's name.</summary>
     public static string LookModelName(string look) => "Npc/Bodies/" + look;
@@ -117,6 +121,11 @@ public static class NpcBodyModels
     private static void Finish(AssetRegistry assets, SceneObject root, ClothesInfo[] look, Avatar avatar)
     {
         CharacterContent.DressParts(assets, root, look);
+        // A look never changes: its parts are merged once, here, so a figure draws once per material (under software
+        // GL a draw costs more than its triangles), near or far. The parts stay, disabled, under their slots' names.
+        var parts = new List<SkinnedRenderer>();
+        root.GetComponentsInChildren(parts, includeInactive: true);
+        SkinnedMeshCombiner.MergeByMaterial(parts, name => root.AddChild(MergedPrefix + name), log: null, skip: part => !part.ActiveSelf);
         root.SetLayerRecursively(Layers.Npc);
         root.AddComponent<ModelHelper>().FillFromHierarchy(avatar);
     }

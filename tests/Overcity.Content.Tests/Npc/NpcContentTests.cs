@@ -85,6 +85,47 @@ public sealed class NpcContentTests : IDisposable
 
     private NPCInfo Kind(string tag) => Kinds.Single(k => k.GetName() == tag);
 
+    [Theory]
+    [InlineData("NPC/Police1Weak", false)]
+    [InlineData("NPC/SimpleMan1", false)]
+    [InlineData("NPC/SimpleMan1", true)]
+    public void A_body_draws_its_dressed_parts_merged_once_per_material_bent_as_the_parts_were_and_with_their_far_version(string tag, bool ragdoll)
+    {
+        var kind = Kind(tag);
+        var copy = host.Runtime.Instantiate(ragdoll ? kind.RagdollPrefab.Value : kind.ModelPrefab.Value, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var all = copy.GetComponentsInChildren<SkinnedRenderer>(includeInactive: true);
+        var parts = all.Where(r => r.Object.ActiveSelf && r.Object.Name.StartsWith("Part ", StringComparison.Ordinal)).ToArray();
+        var merged = all.Where(r => r.Object.Name.StartsWith(NpcBodyModels.MergedPrefix, StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(parts);
+        Assert.All(parts, p => Assert.False(p.Enabled, p.Object.Name));
+        Assert.Equal(parts.Select(p => p.SharedMaterial).Distinct().Count(), merged.Length);
+        Assert.All(merged, m => Assert.True(m.Enabled && m.Object.Layer == NPCDatabase.NPCLayer));
+        host.Step();
+        // Only the merged renderers draw.
+        Assert.Equal(merged.Length, host.Runtime.Rendering.Renderers.OfType<SkinnedRenderer>().Count(r => r.Object.IsDescendantOf(copy)));
+
+        // Bent: an arm raised and the hips turned, the merged vertices lie where the parts' do, in order.
+        var helper = copy.GetRequiredComponent<ModelHelper>();
+        helper.GetBoneTransform(HumanoidBone.LeftUpperArm)!.LocalRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.4f, 0.9f, -0.3f);
+        helper.GetBoneTransform(HumanoidBone.Hips)!.LocalRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(1.1f, 0f, 0f);
+        var expected = parts.Where(p => p.SharedMaterial == merged[0].SharedMaterial).SelectMany(Skinned).ToArray();
+        var actual = Skinned(merged[0]);
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < actual.Length; i++) Assert.True(System.Numerics.Vector3.Distance(expected[i], actual[i]) < 1e-4f, $"vertex {i}: {actual[i]} for {expected[i]}");
+
+        var far = merged[0].SharedMesh!.FarVersion;
+        Assert.NotNull(far);
+        Assert.Equal(Overcity.Content.Characters.CharacterContent.FarDistance, merged[0].SharedMesh!.FarDistance);
+        Assert.Equal(parts.Where(p => p.SharedMaterial == merged[0].SharedMaterial).Sum(p => p.SharedMesh!.FarVersion!.GetIndices(0).Length), far!.GetIndices(0).Length);
+
+        static System.Numerics.Vector3[] Skinned(SkinnedRenderer r)
+        {
+            var positions = new System.Numerics.Vector3[r.SharedMesh!.Vertices.Length];
+            r.Skin(positions, new System.Numerics.Vector3[positions.Length]);
+            return positions;
+        }
+    }
+
     [Fact]
     public void Every_NPC_weapon_shows_a_gameplay_model_the_guns_with_a_muzzle_and_the_fist_nothing()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overcity.Engine.Animation;
+using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Rendering;
 using Overcity.Game.Container;
@@ -36,9 +37,6 @@ public sealed class SkinnedMeshCombiner : Component, ISkinnedMeshCombiner
     public readonly record struct CombineRequest(SceneObject Obj, double CreateTime, List<SkinnedRenderer> SkinnedMeshRenderers);
 
     private readonly HashSet<SkinnedRenderer> combinedMeshRenderers = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Material, List<MeshCombineEntry>> combinesByMat = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Material, List<BoneWeight>> boneWeightsByMat = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Material> materialOrder = [];
     private readonly List<CombineRequest> combineRequests = new(2);
 
     /// <summary>Requests still waiting.</summary>
@@ -106,19 +104,42 @@ public sealed class SkinnedMeshCombiner : Component, ISkinnedMeshCombiner
 
     private void ProcessCombineMesh(SceneObject root, List<SkinnedRenderer> parts)
     {
-        combinesByMat.Clear();
-        boneWeightsByMat.Clear();
-        materialOrder.Clear();
+        var made = MergeByMaterial(parts, name =>
+        {
+            var child = new SceneObject(name);
+            child.Transform.SetParent(root.Transform, keepWorld: false);
+            child.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            child.Layer = root.Layer;
+            return child;
+        }, Runtime.Log, IsLeaving);
+        foreach (var renderer in made) combinedMeshRenderers.Add(renderer);
+    }
+
+    /// <summary>
+    /// Merges the parts (skinned on one skeleton) per shared material into one renderer each, on a child that
+    /// <paramref name="makeChild"/> makes and names after the material, and disables the parts it merged; a part
+    /// without bone weights, without a material, with sub-meshes or that <paramref name="skip"/> names is left as it
+    /// is. The merged meshes keep the parts' far versions merged when every part has one. Answers the renderers made,
+    /// in the order their materials were first met. Used at run time for dressed models and by content for models
+    /// whose clothes never change, merged once in their templates.
+    /// </summary>
+    public static List<SkinnedRenderer> MergeByMaterial(IReadOnlyList<SkinnedRenderer> parts, Func<string, SceneObject> makeChild, EngineLog? log,
+        Func<SceneObject, bool>? skip = null)
+    {
+        var combinesByMat = new Dictionary<Material, List<MeshCombineEntry>>(ReferenceEqualityComparer.Instance);
+        var boneWeightsByMat = new Dictionary<Material, List<BoneWeight>>(ReferenceEqualityComparer.Instance);
+        var materialOrder = new List<Material>();
+        var made = new List<SkinnedRenderer>();
         SkinnedRenderer? first = null;
         foreach (var part in parts)
         {
-            if (!part.IsAlive() || IsLeaving(part.Object)) continue;
+            if (!part.IsAlive() || skip?.Invoke(part.Object) == true) continue;
             first ??= part;
             // A part without weights has nothing to bend with the others: it keeps drawing itself.
             if (part.SharedMesh is not { IsSkinned: true } mesh || part.SharedMaterial is not { } material) continue;
             if (mesh.SubMeshCount > 1)
             {
-                Runtime.Log.Warning(SubMeshesWarning);
+                log?.Warning(SubMeshesWarning);
                 continue;
             }
             if (!combinesByMat.TryGetValue(material, out var entries))
@@ -131,7 +152,7 @@ public sealed class SkinnedMeshCombiner : Component, ISkinnedMeshCombiner
             entries.Add(new MeshCombineEntry(mesh, Matrix4x4.Identity));
             part.Enabled = false;
         }
-        if (first is null) return;
+        if (first is null) return made;
 
         var bones = first.Bones;
         var firstPoses = first.SharedMesh is { } firstMesh ? firstMesh.BindPoses : default;
@@ -140,11 +161,7 @@ public sealed class SkinnedMeshCombiner : Component, ISkinnedMeshCombiner
 
         foreach (var material in materialOrder)
         {
-            var child = new SceneObject(material.Name);
-            child.Transform.SetParent(root.Transform, keepWorld: false);
-            child.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-            child.Layer = root.Layer;
-
+            var child = makeChild(material.Name);
             var mesh = new Mesh(material.Name);
             MeshCombining.Combine(mesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(combinesByMat[material]));
             mesh.SetBoneWeights([.. boneWeightsByMat[material]]);
@@ -158,7 +175,8 @@ public sealed class SkinnedMeshCombiner : Component, ISkinnedMeshCombiner
             renderer.SharedMesh = mesh;
             renderer.SharedMaterial = material;
             renderer.RootBone = first.RootBone;
-            combinedMeshRenderers.Add(renderer);
+            made.Add(renderer);
         }
+        return made;
     }
 }

@@ -39,6 +39,14 @@ public static class VehicleContent
     public static readonly Color FirstPaint = new(1f, 0f, 0f), SecondPaint = new(0f, 1f, 0f);
     public const float CarWheelRadius = 0.36f, MotoWheelRadius = 0.32f;
     public const float DamageCylinderRadius = 0.35f, DamageCylinderHeight = 1f;
+    /// <summary>
+    /// How far from the camera (metres, to a door's middle) a car's doors are drawn: they stand at most
+    /// <see cref="DoorOutset"/> out of the body's flank in its paint, less than a pixel from there on, and every door
+    /// left out is a draw call saved, since a car's paint keeps its doors from being drawn with another car's.
+    /// </summary>
+    public const float DoorDrawDistance = 40f;
+    /// <summary>How far a closed door's outer face stands out of the body's flank.</summary>
+    public const float DoorOutset = 0.05f;
 
     private static readonly float[] CarGears = [-3.4f, 0f, 3.6f, 2.3f, 1.6f, 1.2f, 0.9f];
     private static readonly float[] MotoGears = [-3f, 0f, 3.2f, 2.2f, 1.6f, 1.25f, 1f];
@@ -377,10 +385,12 @@ public static class VehicleContent
     {
         var seat = root.AddChild("Seat " + position);
         // The hinge at the door's front edge; the door swings outward about the hinge's up axis (the left one by a negative angle).
-        var hinge = seat.AddChild("Door Hinge", new Vector3(side * (halfWidth + 0.02f), 0f, doorZ));
+        var hinge = seat.AddChild("Door Hinge", new Vector3(side * (halfWidth + DoorOutset - 0.03f), 0f, doorZ));
         var panel = new MeshBuilder();
         panel.Box(new Vector3(-0.03f, floor + 0.05f, -doorLength), new Vector3(0.03f, belt - 0.02f, 0f), FirstPaint);
-        painted.Add(Renderer(hinge, "Door", panel.ToMesh($"Door {position}"), Paint));
+        var door = Renderer(hinge, "Door", panel.ToMesh($"Door {position}"), Paint);
+        door.MaxDrawDistance = DoorDrawDistance;
+        painted.Add(door);
         float sitX = side * (halfWidth * 0.45f);
         return new VehicleSit
         {

@@ -67,6 +67,31 @@ public class VehicleContentTests
     }
 
     [Fact]
+    public void A_car_s_closed_doors_lie_on_its_flank_in_its_paint_and_are_drawn_only_near_where_they_show()
+    {
+        var (host, cars) = Registered();
+        using var _ = host;
+        foreach (var car in cars.Where(c => c.Prototype != VehiclePrototype.Moto))
+        {
+            var root = car.Model.Value.Root;
+            var body = root.FindChild("Body")!.GetRequiredComponent<Overcity.Engine.Rendering.MeshRenderer>();
+            var doors = root.GetComponentsInChildren<Overcity.Engine.Rendering.MeshRenderer>(includeInactive: true).Where(r => r.Object.Name == "Door").ToArray();
+            Assert.Equal(2, doors.Length);
+            float flank = body.Mesh!.LocalBounds.Max.X;
+            foreach (var door in doors)
+            {
+                Assert.Same(body.Material, door.Material);
+                Assert.Equal(VehicleContent.DoorDrawDistance, door.MaxDrawDistance);
+                // In the car's space: the door's outer face at most the outset beyond the flank, its inner one inside the body.
+                var box = door.Mesh!.LocalBounds.Transformed(door.Transform.LocalToWorld);
+                float outer = MathF.Max(MathF.Abs(box.Min.X), MathF.Abs(box.Max.X)), inner = MathF.Min(MathF.Abs(box.Min.X), MathF.Abs(box.Max.X));
+                Assert.True(outer <= flank + VehicleContent.DoorOutset + 1e-4f && inner < flank, $"{car.VehicleName}: a door from {inner} to {outer} m beside a flank at {flank} m");
+            }
+            Assert.Equal(0f, body.MaxDrawDistance);
+        }
+    }
+
+    [Fact]
     public void Every_vehicle_kind_has_a_charred_destroyed_model_with_its_solid_box_and_the_wreck_view_has_its_body_and_id_trigger()
     {
         var (host, _) = Registered();

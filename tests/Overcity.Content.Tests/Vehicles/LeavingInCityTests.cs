@@ -38,13 +38,13 @@ public sealed class LeavingInCityTests : IDisposable
     private static StandInQuestManager Quests => ActorCity.Bean<StandInQuestManager>();
     private Transform Body => city.Player.GetCurrentPlayerPresenter()!.GetTransform();
 
-    /// <summary>A taxi on the avenue, facing north, entered and settled on its wheels; the driving actor is current.</summary>
-    private CarStatus EnterOnTheAvenue(float healthFraction = 1f)
+    /// <summary>A taxi (or another kind) on the avenue, facing north, entered and settled on its wheels; the driving actor is current.</summary>
+    private CarStatus EnterOnTheAvenue(float healthFraction = 1f, string kind = Taxi)
     {
         var (at, _) = CarDrivingInCityTests.Avenue();
         city.Place(at + new Vector3(-2.5f, 0, 0), 0f);
         city.Host.Step(5);
-        var status = CarDrivingInCityTests.Enter(city, Taxi, at, 0f, healthFraction);
+        var status = CarDrivingInCityTests.Enter(city, kind, at, 0f, healthFraction);
         city.Host.Step(25);
         return status;
     }
@@ -113,6 +113,7 @@ public sealed class LeavingInCityTests : IDisposable
         var seat = Leaving.CarPresenter!.GetSeats()[0];
         Assert.True(city.RunUntil(() => Leaving.CurrentState == State.EndDriverGetOut, 0.7), $"in {Leaving.CurrentState}");
         Assert.True(seat.IsOpen());
+        Assert.False(ActorCity.Bean<WaterManager>().IsUnderwaterEffectOn);
         var animator = city.Player.GetCurrentPlayerPresenter()!.GetAnimator()!;
         Assert.False(animator.GetBool(GetOutFromCarPlayerActor.GetOutMirrorAnimationStateName));
         city.Host.Step(1);
@@ -135,6 +136,21 @@ public sealed class LeavingInCityTests : IDisposable
         Assert.False(((CarControlView)ActorCity.Bean<ICarView>()).IsOpened);
         city.Host.Step(30);
         Assert.Equal(DoorState.CLOSE, parked.Presenter!.GetSeats()[0].GetCurrentDoorState());
+        Assert.Empty(city.Host.Captured.Errors);
+    }
+
+    [Fact]
+    public void Off_a_motorbike_the_rider_stands_at_its_left_and_traffic_keeps_the_bike()
+    {
+        var status = EnterOnTheAvenue(kind: "Vehicle/Moto/Sport");
+        var open = Driver.CarPresenter!.GetSeats()[0].GetOpenPosition()!.Position;
+        var left = -Driver.CarPresenter.GetRootObject().Transform.Right;
+        var bike = Driver.CarPresenter.GetRootObject().Transform.Position;
+        PressInteract();
+        Assert.True(city.RunUntil(() => city.Processor.CurrentActor == Walker, 4.0), $"in {Leaving.CurrentState}");
+        Assert.True(Vector3.Distance(open, Body.Position) < 0.1f, $"stands at {Body.Position}, the open point at {open}");
+        Assert.True(Vector3.Dot(Body.Position - bike, left) > 0.5f);
+        Assert.True(Traffic.IsContainsID(status.VehicleID));
         Assert.Empty(city.Host.Captured.Errors);
     }
 

@@ -108,9 +108,7 @@ public sealed partial class PhysicsWorld
             Rebuild(c);
             return;
         }
-        var sb = c.StaticBody!;
-        sb.Position = t.Position.ToJitter();
-        sb.Orientation = t.Rotation.ToJitter();
+        Place(c.StaticBody!, t.Position.ToJitter(), t.Rotation.ToJitter());
     }
 
     private void PrepareBody(RigidBody rb, float dt)

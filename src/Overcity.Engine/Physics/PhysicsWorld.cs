@@ -658,8 +658,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         var t = rb.Transform;
         var rot = t.Rotation;
         var jb = rb.Jitter!;
-        jb.Orientation = rot.ToJitter();
-        jb.Position = rb.ComPosition(t.Position, rot).ToJitter();
+        Place(jb, rb.ComPosition(t.Position, rot).ToJitter(), rot.ToJitter());
         rb.GoodPosition = t.Position;
         rb.GoodRotation = rot;
         rb.PreviousPosition = rb.CurrentPosition = t.Position;
@@ -667,6 +666,16 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         rb.ShowingInterpolated = false;
         rb.Stamp = t.ChangeStamp;
         foreach (var c in rb.Colliders) if (!ReferenceEquals(c.Object, rb.Object)) c.Stamp = c.Transform.ChangeStamp;
+    }
+
+    /// <summary>
+    /// Puts a solver body at a pose with one pass over its shapes and the broad phase: each of the solver's two setters
+    /// makes that pass, so the position goes straight into its data and the orientation's setter moves the shapes.
+    /// </summary>
+    private static void Place(JRigidBody jb, JVector position, JQuaternion orientation)
+    {
+        jb.Data.Position = position;
+        jb.Orientation = orientation;
     }
 
     internal void SyncBodyFromTransform(RigidBody rb)

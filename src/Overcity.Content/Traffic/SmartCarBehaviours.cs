@@ -10,12 +10,13 @@ namespace Overcity.Content.Traffic;
 /// <list type="bullet">
 /// <item>CowardCar: flees along a path to a random road point of a sector that is not active (straight ahead while no
 /// path comes), asking again at its end; its occupants get out when it has stood stuck for
-/// <see cref="CowardStuckTime"/>, lies on its side or roof, is down to <see cref="CowardHurtHealth"/> of its health or
+/// <see cref="CowardStuckTime"/> (<see cref="OverturnedStandTime"/> on its side or roof), is down to <see cref="CowardHurtHealth"/> of its health or
 /// has lost its driver.</item>
 /// <item>PoliceCar: while the player has a star, siren and police mark on, it drives to the centre of the search
 /// circle, and while the player is inside the circle after him, asking his way again every
-/// <see cref="ChaseRepathTime"/>; within <see cref="GetOutRange"/> of him it stops and its crew gets out. Without stars
-/// the siren stops and it drives off to a sector that is not active, turning back at the first star.</item>
+/// <see cref="ChaseRepathTime"/>; within <see cref="GetOutRange"/> of him it stops and its crew gets out, as it does
+/// when its driver is dead or it stands on its side. Without stars the siren stops and it drives off to a sector that is
+/// not active, turning back at the first star.</item>
 /// <item>QuestCar: stands braked. QuestChaseCar: chases the player as the police car does, stopping within
 /// <see cref="QuestChaseStandRange"/> of him. QuestWayPointsCar: drives the quest's waypoints, then stands.</item>
 /// <item>Aerostat: stands braked and its occupants jump out.</item>
@@ -25,7 +26,7 @@ namespace Overcity.Content.Traffic;
 public static class SmartCarBehaviours
 {
     /// <summary>Metres from the player within which a police car's crew gets out.</summary>
-    public const float GetOutRange = 15f;
+    public const float GetOutRange = 20f;
     /// <summary>Seconds between a chasing car's asks for the player's way.</summary>
     public const float ChaseRepathTime = 2f;
     /// <summary>Seconds a car waits for an asked path before it asks again.</summary>
@@ -34,8 +35,8 @@ public static class SmartCarBehaviours
     public const float CowardStuckTime = 5f, PoliceStuckTime = 8f;
     /// <summary>The share of its full health at which a coward car's occupants get out.</summary>
     public const float CowardHurtHealth = 0.3f;
-    /// <summary>The upright share (the cosine to the world's up) below which a coward car counts as overturned.</summary>
-    public const float OverturnedUpDot = 0.3f;
+    /// <summary>The upright share (the cosine to the world's up) below which a car standing on its path for <see cref="OverturnedStandTime"/> seconds counts as overturned.</summary>
+    public const float OverturnedUpDot = 0.3f, OverturnedStandTime = 1f;
     /// <summary>Metres from the player within which a quest chase car stands, and beyond which it chases again.</summary>
     public const float QuestChaseStandRange = 8f, QuestChaseLeaveRange = 12f;
     /// <summary>The police car's state while it drives the player's way.</summary>
@@ -59,6 +60,16 @@ public static class SmartCarBehaviours
     private static WaitTimeDecision Wait(float seconds) => new() { waitTime = seconds };
     private static DistanceToPlayer Near(float metres) => new() { distance = metres };
     private static PoliceStarsGraterThan Wanted() => new() { policeStars = 0 };
+    // Lying on its side and standing on its path: a car's uprightness reads 0 until its first physics step, so the
+    // upright share alone would turn out the crew of a car taken over in the middle of a frame.
+    private static MultiDecision Overturned() => new()
+    {
+        decisions =
+        [
+            new CheckUpDotVehicleDecision { operationsFunc = OperationsFunc.LessThan, value = OverturnedUpDot },
+            new CheckTotalTimeStackDecision { operationsFunc = OperationsFunc.GreaterThan, value = OverturnedStandTime },
+        ],
+    };
 
     private static CarBehaviourGraph Standing(string name, params CarAction[] actions)
     {
@@ -90,7 +101,7 @@ public static class SmartCarBehaviours
         {
             g.Transition(from, new DriverIsDead(), getOut);
             g.Transition(from, new CheckHealthDecision { operationsFunc = OperationsFunc.LessThan, value = CowardHurtHealth }, getOut);
-            g.Transition(from, new CheckUpDotVehicleDecision { operationsFunc = OperationsFunc.LessThan, value = OverturnedUpDot }, getOut);
+            g.Transition(from, Overturned(), getOut);
         }
     }
 
@@ -112,6 +123,12 @@ public static class SmartCarBehaviours
         var getOut = g.State("Get Out", new StopCar(), siren, mark, new EjectNPCFromCar());
         g.StartState = calm;
 
+        // Nobody drives a car whose driver is dead or that stands on its side: whoever lives gets out.
+        foreach (var state in new[] { calm, askLeave, waitLeave, leave, alarm, waitSearch, toSearch, chase, waitChase, toPlayer })
+        {
+            g.Transition(state, new DriverIsDead(), getOut);
+            g.Transition(state, Overturned(), getOut);
+        }
         g.Transition(calm, Wanted(), alarm);
         g.Transition(calm, new AlwaysTrueDecision(), askLeave);
         foreach (var state in new[] { askLeave, waitLeave, leave }) g.Transition(state, Wanted(), alarm);

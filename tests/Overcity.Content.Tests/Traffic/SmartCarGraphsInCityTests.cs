@@ -54,8 +54,16 @@ public sealed class SmartCarGraphsInCityTests : IDisposable
         float start = Vector3.Distance(car.Presenter!.GetPosition(), player.GetPlayerPosition());
         Assert.True(start > SmartCarBehaviours.GetOutRange + 5f, $"the car starts {start:0.0} m from the player");
 
-        // On its way to the player, then out.
-        Assert.True(host.RunUntil(() => car.EjectProgress >= 0f, 1500), $"the police car never stopped for its crew: {car.BehaviourController.CurrentState}, {Vector3.Distance(car.Presenter!.GetPosition(), player.GetPlayerPosition()):0.0} m off");
+        // On its way to the player, then out; the states it passed through, with the frame and its distance, for a failure.
+        var trace = new List<string>();
+        bool Out()
+        {
+            var state = car.BehaviourController.CurrentState?.Name;
+            if (trace.Count == 0 || !trace[^1].StartsWith(state + " ", StringComparison.Ordinal))
+                trace.Add($"{state} (frame {host.Runtime.Clock.FrameCount}, {Vector3.Distance(car.Presenter!.GetPosition(), player.GetPlayerPosition()):0} m)");
+            return car.EjectProgress >= 0f;
+        }
+        Assert.True(host.RunUntil(Out, 1500), "the police car never stopped for its crew: " + string.Join(", ", trace));
         Assert.True(Vector3.Distance(car.Presenter!.GetPosition(), player.GetPlayerPosition()) < SmartCarBehaviours.GetOutRange + 1f);
         Assert.True(host.RunUntil(() => crew.All(n => npcs.Find(n) is not null), 200), "the crew was not handed over");
         foreach (int n in crew) Assert.False(npcs.Find(n)!.Status.IsDead);
@@ -105,8 +113,25 @@ public sealed class SmartCarGraphsInCityTests : IDisposable
         int coward = smart.SpawnSmartCar("Vehicle/Car/Sedan", ["NPC/SimpleMan1"], first.At, first.Facing);
         var cowardCar = smart.GetCarById(coward)!;
         Assert.Equal(SmartCarContent.BehaviourGraph(CarBehaviourType.CowardCar), cowardCar.BehaviourController!.BehaviourGraph!.Name);
+        // Taken over in the middle of a frame, before its first physics step: it reads as lying flat, and must not turn its driver out.
+        Assert.Equal(0f, cowardCar.VehicleParent!.upDot);
+        for (int i = 0; i < 3; i++) cowardCar.BehaviourController.UpdateProcess();
+        Assert.Equal(CarContainer.NoEjection, cowardCar.EjectProgress);
+        host.Step();
         cowardCar.Status!.CurrentHealth = 0.25f * cowardCar.Info.DefaultHealth;
         Assert.True(host.RunUntil(() => cowardCar.EjectProgress >= 0f, 10), $"the hurt coward car's driver stays in: {cowardCar.BehaviourController.CurrentState}");
+
+        // A police car far from the player whose driver is killed: the passenger gets out, the dead driver stays.
+        var fourth = LanePoint(at + new Vector3(0f, 0f, 120f));
+        int policeId = smart.SpawnSmartCar(SmartCarKeys.CarKind, SmartCarKeys.Crew, fourth.At, fourth.Facing);
+        var policeCar = smart.GetCarById(policeId)!;
+        smart.SetCarRemovableInactiveSector(policeId, false);
+        host.Step(5);
+        Assert.Equal(-1f, policeCar.EjectProgress);
+        policeCar.Status!.NpcStatus![0]!.IsDead = true;
+        Assert.True(host.RunUntil(() => policeCar.EjectProgress >= 0f, 10), $"a police car drives on with a dead driver: {policeCar.BehaviourController!.CurrentState}");
+        Assert.True(host.RunUntil(() => policeCar.NPCSits![1] is null, 200));
+        Assert.NotNull(policeCar.NPCSits![0]);
 
         var second = LanePoint(at + new Vector3(0f, 0f, -40f));
         int standing = smart.SpawnSmartCar("Vehicle/Car/Sedan", ["NPC/SimpleMan1"], second.At, second.Facing);

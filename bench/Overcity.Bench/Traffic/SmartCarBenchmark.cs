@@ -25,7 +25,7 @@ namespace Overcity.Bench.Traffic;
 /// the warm-up left them. Nothing is allocated.
 /// <para>
 /// On police graphs (`PoliceGraphs`): 10 police cars spawned 60 to 150 m from a player with three stars, run until
-/// each chases him (its police graph's chase state), then every car's graph step: siren, mark, and the four decisions
+/// each chases him (its police graph's chase state), then every car's graph step: siren, mark, and the six decisions
 /// of the state, none of which fires while the clock stands. Beside it the same members called in a plain loop
 /// (`PoliceGraphMembers`).
 /// </para>

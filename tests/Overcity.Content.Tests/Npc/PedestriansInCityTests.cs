@@ -13,6 +13,7 @@ using Overcity.Game.Npc.Pedestrians;
 using Overcity.Game.Player.Actors;
 using Overcity.Game.Player.Services;
 using Overcity.Game.Traffic.Roads;
+using Overcity.Game.Traffic.Signals;
 using Overcity.Game.World.Ids;
 using ManagerState = Overcity.Game.Npc.Pedestrians.PedestrianManager.PedestrianManagerState;
 
@@ -270,6 +271,59 @@ public sealed class PedestriansInCityTests : IDisposable
         battlefields.RegisterSource(player, Game.World.Battlefields.BfSourceType.PlayerShoot, Spot(1), 10f);
         Assert.True(host.RunUntil(() => !pedestrians.IsContainsID(civilian), 50), "a battlefield of shots did not take the pedestrian");
         Assert.NotNull(npcs.Find(civilian));
+    }
+
+    /// <summary>
+    /// At a zebra near the player, closed to walkers by its line's barrier, a walker sent across waits on its side; once
+    /// the line turns the zebra green, it crosses.
+    /// </summary>
+    [Fact]
+    public void A_walker_waits_at_a_red_zebra_and_crosses_at_green()
+    {
+        Quiet();
+        var signals = (StreetIntersectionManager)SceneContext.Instance.GetBean<IStreetIntersectionManager>();
+        // The mission switches the lines no more during the test: its next switch comes after a long wait.
+        signals.changeLineInterval = 1000f;
+        Assert.True(host.RunUntil(() => signals.NextSwitchTime - host.Runtime.Clock.GameTime > 100, 2000));
+        var roads = SceneContext.Instance.GetBean<IRoadManager>();
+        var player = Player;
+        var crossing = (from line in signals.ManagedObjects.SelectMany(i => i.lines)
+                        from barrier in line.pedestriansColliders
+                        where Vector3.Distance(barrier.Bounds.Center, player) < 120f
+                        from i in Enumerable.Range(0, roads.GetCountRoadPoints(RoadMapType.Pedestrian))
+                        let start = roads.GetRoadPoint(i, RoadMapType.Pedestrian)!
+                        where Vector3.Distance(start.Point, barrier.Bounds.Center) < 15f
+                        from j in start.LinkedPointIndexes
+                        let end = roads.GetRoadPoint(j, RoadMapType.Pedestrian)!
+                        where Crosses(start.Point, end.Point, barrier.Bounds)
+                        select (Line: line, Barrier: barrier, From: start, To: end)).First();
+        crossing.Line.SetState(freeForCar: true);
+        host.Step();
+        Assert.True(crossing.Barrier.Enabled);
+        var kind = SceneContext.Instance.GetBean<IDatabaseManager>().GetInfo<NPCInfo>(Civilian);
+        var walker = pedestrians.AddNewPedestrian(crossing.From, kind);
+        walker.Controller.NextRoadPoint = crossing.To;
+        var body = walker.Presenter.Transform;
+        float Side(Vector3 at) => Vector3.Dot(at - crossing.Barrier.Bounds.Center, crossing.From.Point - crossing.Barrier.Bounds.Center);
+        // Twice the time it takes to walk across.
+        for (int i = 0; i < 1000; i++)
+        {
+            host.Step();
+            Assert.True(Side(body.Position) > 0f, $"the walker passed the red zebra's barrier at {body.Position}");
+        }
+        crossing.Line.SetState(freeForCar: false);
+        Assert.True(host.RunUntil(() => Vector3.Distance(body.Position, crossing.To.Point) < crossing.To.ReachRadius + 0.1f || Side(body.Position) < 0f, 1000),
+            $"the walker did not cross at green: at {body.Position}, the far side at {crossing.To.Point}");
+    }
+
+    /// <summary>Whether the segment from a to b passes through the box, seen from above.</summary>
+    private static bool Crosses(Vector3 a, Vector3 b, Engine.Rendering.Bounds box)
+    {
+        bool Inside(Vector3 p) => p.X >= box.Min.X && p.X <= box.Max.X && p.Z >= box.Min.Z && p.Z <= box.Max.Z;
+        if (Inside(a) || Inside(b)) return false;
+        for (int k = 1; k < 40; k++)
+            if (Inside(Vector3.Lerp(a, b, k / 40f))) return true;
+        return false;
     }
 
     [Fact]

@@ -11,6 +11,8 @@ namespace Overcity.Engine.Hosting;
 public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultFrameDelta = 1f / 60f;
+    /// <summary>Scene build steps a frame: a few, so a loading view is up for some frames as in a window.</summary>
+    public const int BuildStepsPerFrame = 4;
 
     public HeadlessHost(float frameDelta = DefaultFrameDelta, RuntimeOptions? options = null, bool echoToConsole = false)
     {
@@ -31,7 +33,10 @@ public sealed class HeadlessHost : IDisposable
             DeterministicPhysics = true,
             BuildsWaitForWorkers = true,
         });
-        Runtime.Scenes.MaxBuildStepsPerFrame = 0;
+        // Scenes build by count, not within the wall-clock budget: a load takes the same frames on a busy machine, and
+        // so does everything that runs beside it (the loading view, the mission's services, the shared random
+        // generator), so the city comes up the same in every run.
+        Runtime.Scenes.MaxBuildStepsPerFrame = BuildStepsPerFrame;
         // Paths by count, not by the wall clock, so a busy machine plans the same paths in the same frames.
         NavigationSystem.Of(Runtime).MaxPathsPerFrame = int.MaxValue;
     }

@@ -209,8 +209,9 @@ public sealed class NpcControllerInCityTests : IDisposable
             }
         }
         Assert.True(changes.Count >= 4, $"{changes.Count} steps in 1.2 s");
+        // The controller reads the clock in single precision: a step may come a hair under 0.2 s of the double clock.
         for (int i = 1; i < changes.Count; i++)
-            Assert.True(changes[i] - changes[i - 1] > NPCController.AvoidTickPeriod, $"steps {changes[i] - changes[i - 1]:F2} s apart");
+            Assert.True(changes[i] - changes[i - 1] > NPCController.AvoidTickPeriod - 1e-4, $"steps {changes[i] - changes[i - 1]:F5} s apart");
     }
 
     [Fact]

@@ -88,6 +88,36 @@ public class SceneManagerTests
         Assert.Equal(1f, op.Progress);
     }
 
+    /// <summary>
+    /// A headless load takes the same frames on a slow machine as on a fast one: each of its twelve build steps here
+    /// takes 10 ms (more than the window's 8 ms a frame), or nothing, and the load is done in the third frame either way.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void A_headless_load_takes_its_frames_by_count_whatever_each_build_step_costs(int millisecondsPerStep)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Registry.Add(new SceneDefinition("Slow", "Scenes/Slow", _ => SlowBuild(millisecondsPerStep), estimatedSteps: 12));
+        var op = host.Runtime.Scenes.LoadAsync("Slow");
+        int frames = 0;
+        while (!op.IsDone && frames < 20)
+        {
+            host.Step();
+            frames++;
+        }
+        Assert.Equal(12 / HeadlessHost.BuildStepsPerFrame, frames);
+    }
+
+    private static IEnumerable<object?> SlowBuild(int millisecondsPerStep)
+    {
+        for (int i = 0; i < 11; i++)
+        {
+            if (millisecondsPerStep > 0) Thread.Sleep(millisecondsPerStep);
+            yield return null;
+        }
+    }
+
     [Fact]
     public void UnknownScene_FailsWithItsName_AndLeavesLoadedScenesAlone()
     {

@@ -92,4 +92,33 @@ public sealed class PedestrianManagerTests
         world.Pedestrians.Hit(guard, -1, 10f, DamageType.Bullet, Vector3.Zero, Vector3.UnitZ);
         Assert.Equal(2, world.HandOvers.Calls.Count);
     }
+
+    public static TheoryData<string, bool> HandOvers => new()
+    {
+        { "Hit", true }, { "Melee", true }, { "Balloon", true }, { "Explode", false }, { "Kick", false }, { "Police", false },
+    };
+
+    /// <summary>A hit, a blow and a balloon hand the body over with its pose saved, for the ragdoll to start from; a blast, a kick and the police do not.</summary>
+    [Theory]
+    [MemberData(nameof(HandOvers))]
+    public void A_hand_over_passes_the_call_on_and_saves_the_pose_for_a_hit_a_blow_and_a_balloon_only(string call, bool poseSaved)
+    {
+        using var world = new PedestrianWorld(Vector3.Zero, Street(), locationFirst: true);
+        // Past the start, so a pose saved at the origin of game time is no longer fresh.
+        world.Host.Step(20);
+        var pedestrians = world.Pedestrians;
+        int id = pedestrians.SpawnGuardNPCOnPoint(call == "Police" ? PedestrianWorld.Cop : PedestrianWorld.Kind, new Vector3(5f, 0f, 5f), Quaternion.Identity);
+        switch (call)
+        {
+            case "Hit": pedestrians.Hit(id, -1, 10f, DamageType.Bullet, Vector3.Zero, Vector3.UnitZ); break;
+            case "Melee": pedestrians.HitMelee(id, -1, 10f, Vector3.Zero, Vector3.UnitZ, DamageType.Blunt); break;
+            case "Balloon": pedestrians.AttachAerostat(id, new Vector3(5f, 1.5f, 5f)); break;
+            case "Explode": pedestrians.Explode(id, -1, Vector3.Zero, Vector3.UnitZ, 10f, DamageType.Fire, 100f, Engine.Physics.ForceMode.Impulse); break;
+            case "Kick": pedestrians.Kick(id, 15f, 300f, Vector3.Zero, Vector3.UnitZ); break;
+            case "Police": Assert.True(pedestrians.MakePolicemanActive(id)); break;
+        }
+        Assert.False(pedestrians.IsContainsID(id));
+        Assert.Equal(call == "Police" ? [$"Take {id}"] : [$"Take {id}", $"{call} {id}"], world.HandOvers.Calls);
+        Assert.Equal(poseSaved, world.HandOvers.PoseSaved[id]);
+    }
 }

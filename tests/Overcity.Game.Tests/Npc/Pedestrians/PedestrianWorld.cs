@@ -18,13 +18,25 @@ using Overcity.Game.World;
 namespace Overcity.Game.Tests.Npc.Pedestrians;
 
 /// <summary>An NPC service that writes down the bodies handed to it and every dialled call it gets.</summary>
+/// <summary>An NPC service that writes down the bodies handed to it (and whether each came with its pose saved) and every dialled call it gets.</summary>
 internal sealed class HandOverLog : InertNPCManager
 {
     public readonly List<string> Calls = [];
+    /// <summary>Per body taken over, whether its bone cache was fresh.</summary>
+    public readonly Dictionary<int, bool> PoseSaved = [];
 
-    public override void TakeControllAboveNPC(SceneObject model, NPCStatus status) => Calls.Add($"Take {status.NPCID}");
+    public override void TakeControllAboveNPC(SceneObject model, NPCStatus status)
+    {
+        Calls.Add($"Take {status.NPCID}");
+        PoseSaved[status.NPCID] = model.GetComponent<ModelHelper>()!.IsHaveActialCache();
+    }
+
     public override void Hit(int ownerID, int otherID, float damage, DamageType damageType, Vector3 hitPos, Vector3 hitDir) => Calls.Add($"Hit {ownerID}");
+    public override void HitMelee(int ownerID, int otherID, float damage, Vector3 hitPosition, Vector3 hitDirection, DamageType damageType) => Calls.Add($"Melee {ownerID}");
+    public override void Explode(int id, int initiatorID, Vector3 closestPoint, Vector3 explosionDirection, float damage, DamageType damageType, float force,
+        ForceMode applyForceMode) => Calls.Add($"Explode {id}");
     public override void Kick(int id, float damage, float force, Vector3 kickPos, Vector3 kickDir) => Calls.Add($"Kick {id}");
+    public override void AttachAerostat(int targetID, Vector3 worldAttachPoint) => Calls.Add($"Balloon {targetID}");
 }
 
 /// <summary>
@@ -35,7 +47,7 @@ internal sealed class HandOverLog : InertNPCManager
 internal sealed class PedestrianWorld : IDisposable
 {
     // The districts' pick in a world without districts.
-    public const string Kind = Overcity.Game.Data.Records.CarForSpawn.DefaultNPCName, CityName = "Pedestrian City";
+    public const string Kind = Overcity.Game.Data.Records.CarForSpawn.DefaultNPCName, Cop = "NPC/Test/Cop", CityName = "Pedestrian City";
 
     public static readonly Template Body = Template.Create("Pedestrians/Body", root =>
     {
@@ -63,7 +75,14 @@ internal sealed class PedestrianWorld : IDisposable
         Location = new LocationWorld(player, first: locationFirst ? l => l.LoadLocation(CityName, _ => { }) : null, addManagers: o =>
         {
             var db = o.GetComponent<DatabaseManager>()!;
-            db.NpcDatabase = new NPCDatabase { Entities = { new NPCInfo { NpcName = Kind, ModelPrefab = new AssetRef<Template>(Body, Body.Name) } } };
+            db.NpcDatabase = new NPCDatabase
+            {
+                Entities =
+                {
+                    new NPCInfo { NpcName = Kind, ModelPrefab = new AssetRef<Template>(Body, Body.Name) },
+                    new NPCInfo { NpcName = Cop, ModelPrefab = new AssetRef<Template>(Body, Body.Name), Fraction = Overcity.Game.World.Fractions.FractionType.Police },
+                },
+            };
             db.PedestrianAnimationSetDatabase = new PedestrianAnimationSetDatabase();
             var roads = o.AddComponent<RoadManager>();
             roads.pedestrianMap = new RoadMap { points = [.. points] };

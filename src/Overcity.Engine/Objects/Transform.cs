@@ -234,16 +234,21 @@ public sealed class Transform
 
     public Transform? Find(string path)
     {
+        // Walked segment by segment over the path itself: an animator binds every curve of a new figure's clips by path.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.Object.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Object.Name)) { next = c; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>First placement of a new object: no world placement to keep, no scene bookkeeping to undo.</summary>

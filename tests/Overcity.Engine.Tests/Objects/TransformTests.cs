@@ -9,6 +9,36 @@ public class TransformTests
     private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
+    public static TheoryData<string, string?> FindCases => new()
+    {
+        { "Hips", "Hips" },
+        { "Hips/Spine/Head", "Head" },
+        { "Hips/Spine", "Spine" },
+        { "Hips/Head", null },
+        { "Hips/Spine/Head/", null },
+        { "Spine", null },
+        { "Hips//Spine", null },
+        { "Hip", null },
+        { "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(FindCases))]
+    public void Find_WalksTheChildrenByName_SegmentBySegment(string path, string? found)
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Root").Transform;
+        var hips = new SceneObject("Hips").Transform;
+        hips.SetParent(root);
+        // A sibling whose name begins like the one asked for is not it.
+        new SceneObject("Hips2").Transform.SetParent(root);
+        var spine = new SceneObject("Spine").Transform;
+        spine.SetParent(hips);
+        new SceneObject("Head").Transform.SetParent(spine);
+
+        Assert.Equal(found, root.Find(path)?.Object.Name);
+    }
+
     [Fact]
     public void AxesFollowTheGameConvention_PositiveYawTurnsForwardToTheRight()
     {

@@ -590,14 +590,18 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     }
 
     /// <summary>Mass, centre of mass and inertia from the attached colliders (unit density), scaled to the body's mass.</summary>
+    private (float Mass, JSymmetricMatrix Inertia, Vector3 At, Quaternion Rotation)[] massParts = new (float, JSymmetricMatrix, Vector3, Quaternion)[16];
+
     internal void RecomputeMass(RigidBody rb)
     {
         rb.MassDirty = false;
         var jb = rb.Jitter!;
         float total = 0;
         var weighted = Vector3.Zero;
-        Span<(float Mass, JSymmetricMatrix Inertia, Vector3 At, Quaternion Rotation)> parts =
-            rb.Colliders.Count <= 16 ? stackalloc (float, JSymmetricMatrix, Vector3, Quaternion)[rb.Colliders.Count] : new (float, JSymmetricMatrix, Vector3, Quaternion)[rb.Colliders.Count];
+        // A car's body has more colliders than a stack buffer should hold, and moves its centre of mass every step: its
+        // parts go in a buffer the world keeps.
+        if (massParts.Length < rb.Colliders.Count) massParts = new (float, JSymmetricMatrix, Vector3, Quaternion)[Math.Max(rb.Colliders.Count, massParts.Length * 2)];
+        var parts = massParts.AsSpan();
         int n = 0;
         foreach (var c in rb.Colliders)
         {

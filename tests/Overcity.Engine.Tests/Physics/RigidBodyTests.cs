@@ -170,6 +170,31 @@ public class RigidBodyTests
         Assert.Equal(0.5f, rb.Velocity.Z, 4);
     }
 
+    [Fact]
+    public void CompoundBodyOfManyColliders_TakesItsCentreOfMassAndInertiaFromAllOfThem()
+    {
+        // More colliders than a body's mass is worked out on the stack for, as a car's body has.
+        const int arms = 24;
+        using var host = Host();
+        var rb = FloatingBox(new Vector3(0, 10, 0), 2);
+        for (int i = 0; i < arms; i++)
+        {
+            var arm = new SceneObject($"arm {i}");
+            arm.Transform.SetParent(rb.Transform, false);
+            arm.Transform.LocalPosition = new Vector3(2, 0, 0);
+            arm.AddComponent<BoxCollider>();
+        }
+        host.Step();
+        // Unit boxes of 1 kg each: the body's at 0 and the arms' at 2 m.
+        float com = 2f * arms / (arms + 1);
+        Assert.Equal(com, rb.CenterOfMass.X, 4);
+        float perKilogram = ((arms + 1) / 6f + arms * (2 - com) * (2 - com) + com * com) / (arms + 1);
+        Assert.Equal(2 * perKilogram, rb.InertiaTensor.Y, 3);
+        rb.AddForceAtPosition(new Vector3(0, 0, 1), rb.WorldCenterOfMass, ForceMode.Impulse);
+        host.Step();
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+    }
+
     public enum Nesting { ChildMadeAfter, ChildMadeFirst, BodyAddedToTheParentLater }
 
     [Theory]

@@ -12,11 +12,13 @@ namespace Overcity.Game.Traffic;
 /// The development overlay's traffic page: the counts of moving, parked and physics cars against their limits, what the cars standing at a stop stand for, and the
 /// spawn machine's state; within <see cref="Range"/> of the main camera, a line from each car to its next point and
 /// its four sensor boxes (full-stop boxes red while the car is blocked, else green; the deceleration box yellow while
-/// it slows, else cyan).
+/// it slows, else cyan). Then the smart cars: their count and, for the first <see cref="SmartCarLines"/>, each one's id,
+/// graph and state, and how far its occupants' exit has come.
 /// </summary>
 public sealed class TrafficDevelopmentPage : DevelopmentPage
 {
     public const float Range = 120f;
+    public const int SmartCarLines = 8;
     public static readonly Color Free = new(0.2f, 1f, 0.3f);
     public static readonly Color BlockedColour = new(1f, 0.15f, 0.1f);
     public static readonly Color Slowing = new(1f, 0.9f, 0.1f);
@@ -24,6 +26,7 @@ public sealed class TrafficDevelopmentPage : DevelopmentPage
     public static readonly Color Route = Color.White;
 
     [Inject] private TrafficManager traffic = null!;
+    [Inject] private ISmartCarManager smartCarManager = null!;
     private readonly int[] blockers = new int[Layers.Count];
 
     public override string PageName => "traffic";
@@ -47,10 +50,33 @@ public sealed class TrafficDevelopmentPage : DevelopmentPage
         }
         text.Line($"cars: {moving}/{traffic.maxMovedCarCount} moving, {parked}/{traffic.MaxParkingCarCount} parked, {physical} physics, {blocked} standing at a stop");
         text.Line($"machine: {traffic.CurrentState}; failed spawn tries {traffic.FailedSpawnTries}; box tests last step {traffic.BoxOverlapsLastStep}");
-        if (blocked == 0) return;
-        int byCars = blockers[Layers.Vehicle] + blockers[Layers.NpcVehicle], barriers = blockers[Layers.CarStop], props = blockers[Layers.Prop];
-        int npcs = blockers[Layers.Npc], player = blockers[Layers.Player];
-        text.Line($"stopped by: cars {byCars}, barriers {barriers}, props {props}, NPCs {npcs}, player {player}, other {blocked - byCars - barriers - props - npcs - player}");
+        if (blocked > 0)
+        {
+            int byCars = blockers[Layers.Vehicle] + blockers[Layers.NpcVehicle], barriers = blockers[Layers.CarStop], props = blockers[Layers.Prop];
+            int npcs = blockers[Layers.Npc], player = blockers[Layers.Player];
+            text.Line($"stopped by: cars {byCars}, barriers {barriers}, props {props}, NPCs {npcs}, player {player}, other {blocked - byCars - barriers - props - npcs - player}");
+        }
+        WriteSmartCars(text);
+    }
+
+    private void WriteSmartCars(DeveloperPageText text)
+    {
+        if (smartCarManager is not SmartCars.SmartCarManager smart) return;
+        var cars = smart.ManagedCars;
+        text.Line($"smart cars: {cars.Count}");
+        for (int i = 0; i < cars.Count && i < SmartCarLines; i++)
+        {
+            var car = cars[i];
+            var controller = car.BehaviourController;
+            var graph = controller?.BehaviourGraph?.Name ?? "no graph";
+            // The graph's own name without its folders.
+            var shortGraph = graph.AsSpan(graph.LastIndexOf('/') + 1);
+            var state = controller?.CurrentState?.Name ?? "none";
+            if (car.EjectProgress >= 0f)
+                text.Line($"  {car.Status?.VehicleID ?? -1} {shortGraph}: {state}, exit {car.EjectProgress:0.0} s");
+            else
+                text.Line($"  {car.Status?.VehicleID ?? -1} {shortGraph}: {state}");
+        }
     }
 
     public override void DrawDebug(DebugDraw debug)

@@ -210,6 +210,7 @@ internal sealed class TrafficWorld : IDisposable
                 Smart.sitNPCPrefab = Seated;
                 Smart.carBehaviours = [.. Enum.GetValues<CarBehaviourType>().Select(t => new CarBehaviour { Type = t, Graph = CarBehaviourGraph.Idle($"Test/{t}") })];
                 o.AddComponent<PathfindManager>();
+                Page = o.AddComponent<TrafficDevelopmentPage>();
             }
             else SmartCars = o.AddComponent<RecordingSmartCars>();
             Ragdolls = o.AddComponent<RagdollLog>();
@@ -247,6 +248,8 @@ internal sealed class TrafficWorld : IDisposable
     public RecordingSmartCars? SmartCars { get; private set; }
     /// <summary>The real smart cars, when asked for.</summary>
     public SmartCarManager? Smart { get; private set; }
+    /// <summary>The traffic page, with the real smart cars.</summary>
+    public TrafficDevelopmentPage? Page { get; private set; }
     public RagdollLog Ragdolls { get; private set; } = null!;
     public ExperienceLog Experience { get; private set; } = null!;
     public StandInPoliceManager Police { get; private set; } = null!;

@@ -146,6 +146,23 @@ public sealed class CarBehaviourControllerTests
     }
 
     [Fact]
+    public void The_traffic_page_names_each_smart_cars_graph_and_state_and_how_far_its_exit_has_come()
+    {
+        using var w = new SmartCarWorld();
+        var police = w.Spawn(Near, TrafficWorld.DriverName);
+        var empty = w.Spawn(Near + new Vector3(6f, 0f, 0f));
+        w.Smart.SetCarRemovableInactiveSector(empty.Status!.VehicleID, false);
+        police.EjectProgress = 1.5f;
+        var pages = Engine.Diagnostics.DeveloperPages.Of(w.Host.Runtime);
+        pages.Show(w.Traffic.Page);
+        w.Host.Step();
+        var text = pages.Text.ToString();
+        Assert.Contains("smart cars: 2", text);
+        Assert.True(text.Contains($"  {police.Status!.VehicleID} CowardCar: Idle, exit 1.5 s"), text);
+        Assert.Contains($"  {empty.Status.VehicleID} no graph: none", text);
+    }
+
+    [Fact]
     public void Targets_are_stored_from_the_ports_and_follow_a_removed_connection_a_missing_true_port_keeps_both()
     {
         var g = new CarBehaviourGraph { Name = "Test/Ports" };

@@ -132,7 +132,8 @@ public sealed partial class TrafficManager : Component, ITrafficManager, IPostRe
     private float transitionTime;
     private TrafficCarManagerState nextState = TrafficCarManagerState.Inactive;
     private double lastExcessCarCheckTime;
-    private bool listeningLoad, listeningQuality;
+    private bool listeningQuality;
+    private LocationLoadWait? locationWait;
     private PhysicsWorld? physics;
 
     /// <summary>The cars, in spawn or hand-back order.</summary>
@@ -155,16 +156,7 @@ public sealed partial class TrafficManager : Component, ITrafficManager, IPostRe
     public void PostResolved()
     {
         sitNPCHash = Engine.Animation.Animator.IdOf(SitNPCAnimationStateName);
-        if (loadSceneManager.IsAnyLocationSceneLoaded())
-        {
-            currentState = TrafficCarManagerState.Prepare;
-        }
-        else
-        {
-            // Global lifetime: a Scene listener would be dropped by the unload of any scene before the location comes.
-            loadSceneManager.AddListener<LoadSceneEvent>(OnSceneLoad, EventContextType.Global);
-            listeningLoad = true;
-        }
+        locationWait = LocationLoadWait.Start(loadSceneManager, () => currentState = TrafficCarManagerState.Prepare);
         maxParkingCarCount = qualityManager.GetMaxParkingCarCount();
         qualityManager.AddListener<QualityChangeEvent>(OnQualityChanged, EventContextType.Global);
         listeningQuality = true;
@@ -172,17 +164,9 @@ public sealed partial class TrafficManager : Component, ITrafficManager, IPostRe
 
     protected override void OnDestroyed()
     {
-        if (listeningLoad) loadSceneManager.RemoveListener<LoadSceneEvent>(OnSceneLoad, EventContextType.Global);
+        locationWait?.Cancel();
         if (listeningQuality) qualityManager.RemoveListener<QualityChangeEvent>(OnQualityChanged, EventContextType.Global);
-        listeningLoad = listeningQuality = false;
-    }
-
-    private void OnSceneLoad(SceneEventParametrs e)
-    {
-        if (e.SceneContainer is not { SceneType: SceneType.Location }) return;
-        currentState = TrafficCarManagerState.Prepare;
-        loadSceneManager.RemoveListener<LoadSceneEvent>(OnSceneLoad, EventContextType.Global);
-        listeningLoad = false;
+        listeningQuality = false;
     }
 
     private void OnQualityChanged(QualityEventParametrs e) => maxParkingCarCount = qualityManager.GetMaxParkingCarCount();

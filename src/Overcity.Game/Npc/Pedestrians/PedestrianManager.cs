@@ -6,7 +6,6 @@ using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Container;
-using Overcity.Game.Core.Events;
 using Overcity.Game.Core.Pooling;
 using Overcity.Game.Core.Utilities;
 using Overcity.Game.Data.Database;
@@ -127,7 +126,7 @@ public sealed partial class PedestrianManager : Component, IPedestrianManager, I
     private PedestrianManagerState currentState = PedestrianManagerState.Inactive;
     private PedestrianManagerState nextState = PedestrianManagerState.Inactive;
     private float transitionTime;
-    private bool listeningLoad;
+    private LocationLoadWait? locationWait;
     private PhysicsWorld? physics;
 
     /// <summary>The pedestrians, in creation order.</summary>
@@ -146,31 +145,9 @@ public sealed partial class PedestrianManager : Component, IPedestrianManager, I
     private Random random => GeneratorOf(Runtime);
     private PhysicsWorld Physics => physics ??= PhysicsWorld.Of(Runtime);
 
-    public void PostResolved()
-    {
-        if (loadSceneManager.IsAnyLocationSceneLoaded())
-        {
-            currentState = PedestrianManagerState.Prepare;
-            return;
-        }
-        // Global lifetime: a Scene listener would be dropped by the unload of any scene before the location comes.
-        loadSceneManager.AddListener<LoadSceneEvent>(OnSceneLoad, EventContextType.Global);
-        listeningLoad = true;
-    }
+    public void PostResolved() => locationWait = LocationLoadWait.Start(loadSceneManager, () => currentState = PedestrianManagerState.Prepare);
 
-    protected override void OnDestroyed()
-    {
-        if (listeningLoad) loadSceneManager.RemoveListener<LoadSceneEvent>(OnSceneLoad, EventContextType.Global);
-        listeningLoad = false;
-    }
-
-    private void OnSceneLoad(SceneEventParametrs e)
-    {
-        if (e.SceneContainer is not { SceneType: SceneType.Location }) return;
-        currentState = PedestrianManagerState.Prepare;
-        loadSceneManager.RemoveListener<LoadSceneEvent>(OnSceneLoad, EventContextType.Global);
-        listeningLoad = false;
-    }
+    protected override void OnDestroyed() => locationWait?.Cancel();
 
     // ---- the frame ----
 

@@ -14,13 +14,23 @@ public sealed partial class PedestrianManager
 {
     /// <summary>
     /// Gives the pedestrian's body and status to the NPC manager; with <paramref name="saveBones"/> its pose is saved
-    /// first, so a ragdoll made next starts from it. False when the id is no pedestrian.
+    /// first, so a ragdoll made next starts from it. False when the id is no pedestrian. When the NPC manager refuses the
+    /// body, its model goes back to the pool and the error goes on.
     /// </summary>
     private bool HandOver(int id, bool saveBones)
     {
         if (saveBones && Find(id) is { } pedestrian) pedestrian.Presenter.GetModelHelper()?.SaveBonesCache();
         if (RemovePedestrianControl(id, out var model) is not { } status || model is null) return false;
-        npcManager.TakeControllAboveNPC(model, status);
+        try
+        {
+            npcManager.TakeControllAboveNPC(model, status);
+        }
+        catch
+        {
+            // A body the NPC manager refuses (a kind it cannot run) goes back to the pool rather than stay lent for good.
+            poolManager.ReturnToPool(model);
+            throw;
+        }
         return true;
     }
 

@@ -121,4 +121,18 @@ public sealed class PedestrianManagerTests
         Assert.Equal(call == "Police" ? [$"Take {id}"] : [$"Take {id}", $"{call} {id}"], world.HandOvers.Calls);
         Assert.Equal(poseSaved, world.HandOvers.PoseSaved[id]);
     }
+
+    [Fact]
+    public void A_body_the_NPC_manager_refuses_goes_back_to_the_pool_and_the_error_goes_on()
+    {
+        using var world = new PedestrianWorld(Vector3.Zero, Street(), locationFirst: true);
+        int id = world.Pedestrians.SpawnGuardNPCOnPoint(PedestrianWorld.Kind, new Vector3(5f, 0f, 5f), Quaternion.Identity);
+        var model = world.Pedestrians.ManagedPedestrians.Single().NPCModelInstance;
+        Assert.Same(PedestrianWorld.Body, world.Pool.PrefabOf(model));
+        world.HandOvers.Refuse = true;
+        var error = Assert.Throws<InvalidOperationException>(() => world.Pedestrians.Hit(id, -1, 10f, DamageType.Bullet, Vector3.Zero, Vector3.UnitZ));
+        Assert.Contains("refused", error.Message);
+        Assert.False(world.Pedestrians.IsContainsID(id));
+        Assert.Null(world.Pool.PrefabOf(model));
+    }
 }

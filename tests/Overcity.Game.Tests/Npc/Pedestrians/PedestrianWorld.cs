@@ -24,9 +24,12 @@ internal sealed class HandOverLog : InertNPCManager
     public readonly List<string> Calls = [];
     /// <summary>Per body taken over, whether its bone cache was fresh.</summary>
     public readonly Dictionary<int, bool> PoseSaved = [];
+    /// <summary>Refuses every body, as an NPC manager without the kind's graph does.</summary>
+    public bool Refuse;
 
     public override void TakeControllAboveNPC(SceneObject model, NPCStatus status)
     {
+        if (Refuse) throw new InvalidOperationException($"refused {status}");
         Calls.Add($"Take {status.NPCID}");
         PoseSaved[status.NPCID] = model.GetComponent<ModelHelper>()!.IsHaveActialCache();
     }
@@ -106,6 +109,7 @@ internal sealed class PedestrianWorld : IDisposable
     public HandOverLog HandOvers { get; private set; } = null!;
     public Overcity.Game.Npc.StandInPoliceManager Police { get; private set; } = null!;
     public Engine.Hosting.HeadlessHost Host => Location.World.Host;
+    public Overcity.Game.Core.Pooling.PoolManager Pool => (Overcity.Game.Core.Pooling.PoolManager)Overcity.Game.Container.GlobalContext.Instance.GetBean<Overcity.Game.Core.Pooling.IPoolManager>();
 
     public void LoadCity() => Location.LoadLocation(CityName, _ => { });
 

@@ -212,7 +212,11 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         Note("city");
         var player = (PlayerManager)Scene<IPlayerManager>();
         var actors = Scene<ICurrentActorProcessor>();
+        var bars = (CommonGameUIController)Scene<ICommonGameUIController>();
         Assert.IsType<DefaultPlayerActor>(actors.CurrentActor);
+        Assert.Equal(1f, bars.hpBar.FillAmount);
+        Assert.Equal(0, Scene<IPoliceManager>().CurrentCriminalStars());
+
         // Traffic parks its first cars well over 100 m off by the streets, kerbs to climb on the way: the nearest parked
         // car is a sedan parked ahead of the player (Shift+Z, development builds), out on the nearest lane and along it
         // (aiming turns the body with the view), so that it stands in the lane.
@@ -363,7 +367,6 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         Note($"gangster down after {shots} shots; level {exp.GetCurrentLevel()} progress {exp.GetLevelProgress():0.00}, stars {police.CurrentCriminalStars()}, HP {player.GetPlayerHP():0}");
 
         // Death: to the police and the gang if they are quick, else by Shift+F7 (development builds). The stars go with it.
-        var hp = Scene<ICommonGameUIController>() as CommonGameUIController;
         if (!RunUntil(() => !player.IsAlive(), 5f))
         {
             Input.SetKey(Key.LeftShift, true);
@@ -374,7 +377,7 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         Note("dead");
         Step();
         Assert.Equal(0, police.CurrentCriminalStars());
-        Assert.Equal(0f, hp!.hpBar.FillAmount);
+        Assert.Equal(0f, bars.hpBar.FillAmount);
         Assert.True(((YouDiedView)Scene<IYouDiedView>()).IsOpened);
 
         // Revival where the player's manager puts the player, at the home place, on foot and whole.
@@ -384,7 +387,7 @@ public sealed class PlayThroughTests(ITestOutputHelper output) : IDisposable
         Note("revived");
         Assert.IsType<DefaultPlayerActor>(actors.CurrentActor);
         Assert.True(Flat(player.GetPlayerPosition() - home.Position).Length() < 0.5f, $"revived at {player.GetPlayerPosition()}, not at home {home.Position}");
-        Assert.Equal(1f, hp.hpBar.FillAmount);
+        Assert.Equal(1f, bars.hpBar.FillAmount);
         Assert.Equal(0, police.CurrentCriminalStars());
         Assert.False(((YouDiedView)Scene<IYouDiedView>()).IsOpened);
         var (level, progress) = (exp.GetCurrentLevel(), exp.GetLevelProgress());

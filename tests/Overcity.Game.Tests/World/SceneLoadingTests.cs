@@ -48,6 +48,30 @@ public sealed class SceneLoadingTests
         Assert.Empty(w.Log.Errors);
     }
 
+    [Fact]
+    public void Scenes_build_in_longer_slices_while_the_loading_view_is_up_and_the_budget_from_before_is_put_back_after_the_last_load()
+    {
+        using var w = new SceneLoadingWorld();
+        w.Start();
+        var before = TimeSpan.FromMilliseconds(5);
+        w.Runtime.Scenes.BuildBudgetPerFrame = before;
+        var seen = new List<(string Scene, TimeSpan Budget)>();
+        w.Scenes.AddListener<BeforeLoadSceneEvent>(e => seen.Add((e.SceneContainer!.SceneName, w.Runtime.Scenes.BuildBudgetPerFrame)), EventContextType.Global);
+        w.Scenes.AddListener<LoadSceneEvent>(e => seen.Add((e.Scene!.Name, w.Runtime.Scenes.BuildBudgetPerFrame)), EventContextType.Global);
+
+        w.Scenes.LoadScene(SceneLoadingWorld.Mission, LoadSceneMode.Single, activateAfterLoad: true);
+        RunUntilLocationLoaded(w);
+
+        // The location is asked for as the mission comes in, while the mission's load is still under way: the longer
+        // slices hold through both, and the budget from before comes back once both are done.
+        Assert.Equal(
+            [(SceneLoadingWorld.Mission, before), (SceneLoadingWorld.Mission, LoadSceneManager.LoadingBuildBudget),
+             (SceneLoadingWorld.City, LoadSceneManager.LoadingBuildBudget), (SceneLoadingWorld.City, LoadSceneManager.LoadingBuildBudget)],
+            seen);
+        Assert.Equal(before, w.Runtime.Scenes.BuildBudgetPerFrame);
+        Assert.Contains(w.Log.Entries, e => e.Message.StartsWith($"scene \"{SceneLoadingWorld.City}\" loaded in ", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// A location already in when the mission's player manager starts (no load of it follows): the manager places the
     /// player, closes the loading screen and lets game time run, as when the location comes in after it.

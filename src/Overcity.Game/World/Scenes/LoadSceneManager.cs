@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Scenes;
 using Overcity.Game.Container;
@@ -19,6 +20,9 @@ public sealed class LoadSceneManager : Component, ILoadSceneManager, IPostResolv
     /// <summary>The scenes the shipped game has; nothing reads it but tools.</summary>
     public static readonly IReadOnlyList<string> GameplayScenes = ["Menu", "Mission0", "Shop", "SkyscraperCity", "TutorialMission", "PrivacyPolicy"];
 
+    /// <summary>Scene building per frame while the loading view is up: the view still moves at 20 frames a second or more.</summary>
+    public static readonly TimeSpan LoadingBuildBudget = TimeSpan.FromMilliseconds(40);
+
     public ScenesDatabase ScenesDatabase = new();
 
     [Inject] private INetworkResourcesManager networkResourcesManager = null!;
@@ -29,6 +33,8 @@ public sealed class LoadSceneManager : Component, ILoadSceneManager, IPostResolv
     private string currentLoadedMission = "";
     private SceneEventParametrs loadedLocation;
     private bool subscribed;
+    private int loadsUnderWay;
+    private TimeSpan budgetOutsideLoads;
 
     public static IReadOnlyList<string> GetAvailableScenes() => GameplayScenes;
 
@@ -129,8 +135,20 @@ public sealed class LoadSceneManager : Component, ILoadSceneManager, IPostResolv
     private IEnumerator LoadingProcess(string sceneName, LoadSceneMode loadSceneMode, bool activateAfterLoad, SceneType sceneType)
     {
         loadingView.Open();
-        var operation = Runtime.Scenes.LoadAsync(sceneName, loadSceneMode);
+        long started = Stopwatch.GetTimestamp();
+        var scenes = Runtime.Scenes;
+        // Behind the loading view the scene builds in longer slices: the view needs few frames, and each frame drawn
+        // during a load is time the load waits for.
+        if (loadsUnderWay++ == 0)
+        {
+            budgetOutsideLoads = scenes.BuildBudgetPerFrame;
+            scenes.BuildBudgetPerFrame = LoadingBuildBudget;
+        }
+        var operation = scenes.LoadAsync(sceneName, loadSceneMode);
         while (!operation.IsDone) yield return null;
+        if (--loadsUnderWay == 0) scenes.BuildBudgetPerFrame = budgetOutsideLoads;
+        // What the player waited for, in the log of every run.
+        Runtime.Log.Info($"scene \"{sceneName}\" loaded in {Stopwatch.GetElapsedTime(started).TotalSeconds:F2} s");
         if (activateAfterLoad && operation.Scene is { IsLoaded: true } scene) Runtime.Scenes.SetActiveScene(scene);
         if (sceneType is SceneType.Menu or SceneType.Shop) loadingView.Close();
     }

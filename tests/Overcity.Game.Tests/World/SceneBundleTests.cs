@@ -47,11 +47,18 @@ public sealed class SceneBundleTests : IDisposable
         return w;
     }
 
+    /// <summary>
+    /// A guard against a download that hangs, not a bound on its speed: the downloads run on the thread pool, which a
+    /// busy machine running many tests at once can leave waiting for seconds.
+    /// </summary>
+    private const int HangMs = 60_000;
+
     /// <summary>Polls as the game does, once a frame, until the bundle is whole or has failed.</summary>
     private static List<float> PollUntilReady(SceneLoadingWorld w)
     {
         var progress = new List<float>();
-        for (int i = 0; i < 500; i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.ElapsedMilliseconds < HangMs)
         {
             if (w.Bundles.GetSceneBundleDownloadedStatus(SceneBundle, out float p, autoStartDownload: false)) return progress;
             progress.Add(p);
@@ -164,7 +171,7 @@ public sealed class SceneBundleTests : IDisposable
         var e = Assert.Throws<DownloadErrorException>(() => PollUntilReady(w));
         Assert.Contains(error, e.DownloadErrorMessage);
         // The scene bundle's own download runs on; once it is in, it is the only file.
-        Assert.True(SpinWait.SpinUntil(() => LeftoverFiles().Contains(SceneBundle), 5000));
+        Assert.True(SpinWait.SpinUntil(() => LeftoverFiles().Contains(SceneBundle), HangMs));
         Assert.Equal([SceneBundle], LeftoverFiles());
 
         // The failure is reported once; asking again starts a fresh download.
@@ -209,7 +216,7 @@ public sealed class SceneBundleTests : IDisposable
         var e = Assert.Throws<DownloadErrorException>(() => PollUntilReady(w));
 
         Assert.Contains($"more than the {ContentBytes.Length - 1} it may have", e.DownloadErrorMessage);
-        Assert.True(SpinWait.SpinUntil(() => LeftoverFiles().Contains(SceneBundle), 5000));
+        Assert.True(SpinWait.SpinUntil(() => LeftoverFiles().Contains(SceneBundle), HangMs));
         Assert.Equal([SceneBundle], LeftoverFiles());
     }
 

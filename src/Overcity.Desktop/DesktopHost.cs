@@ -98,7 +98,7 @@ public sealed class DesktopHost : IDisposable
         SectorManager.InstallDebugView(runtime);
         WorldDebugTools.Install(runtime, runtime.Assets.Get<Template>(CombatContent.RocketTemplate), runtime.Assets.Get<Template>(CombatContent.GrenadeTemplate));
         CameraDebugTools.Install(runtime);
-        if (options.StatsInterval is { } interval) stats = new StatsLog(runtime.Log, interval);
+        if (options.StatsInterval is { } interval) stats = new StatsLog(runtime.Log, interval, gpu);
         if (options.SoakMinutes is not null) soak = SoakLoop.Install(runtime);
     }
 

@@ -71,7 +71,7 @@ public class FrameSplitTests
         var lines = captured.Entries.Select(e => e.Message).ToArray();
         Assert.Equal(2, lines.Length);
         Assert.StartsWith("stats t=60s fps=2.5 frame=400.00ms worst=40.0ms logic=4.00 world=10.00 city=5.00 figures=2.00 cars=3.00 ui=1.00 present=2.00 calls=150 triangles=30000 figure-triangles=5000 car-triangles=8000 resident=", lines[0]);
-        Assert.Contains(" npcs=0 smart-npcs=0 pedestrians=0 moving-cars=0 parked-cars=0 smart-cars=0 pooled=0 lent=0", lines[0]);
+        Assert.Contains(" meshes=0 skinned-meshes=0 npcs=0 smart-npcs=0 pedestrians=0 moving-cars=0 parked-cars=0 smart-cars=0 pooled=0 lent=0", lines[0]);
         Assert.Equal("pools t=60s", lines[1]);
     }
 

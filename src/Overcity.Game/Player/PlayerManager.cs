@@ -335,16 +335,19 @@ public sealed class PlayerManager : Component, IPlayerManager, IPostResolved, IT
     }
 
     /// <summary>The current presenter (the body object without one) to the place point, or to the default position.</summary>
+    /// <summary>Where a location's load puts the player: its spawn place's point, or <see cref="DefaultSpawnPosition"/> keeping <paramref name="rotation"/>.</summary>
+    public (Vector3 Position, Quaternion Rotation) SpawnPlace(Quaternion rotation)
+    {
+        if (placesHelper is null || defaultSpawnPlace == PlaceType.None) return (DefaultSpawnPosition, rotation);
+        var point = placesHelper.GetMapPlacePoint(defaultSpawnPlace);
+        return (point.Position, point.Rotation);
+    }
+
     private void PlaceAtSpawn()
     {
         var target = currentPresenter?.GetTransform() ?? (currentPlayerObject.IsAlive() ? currentPlayerObject!.Transform : null);
         if (target is null) return;
-        var (position, rotation) = (DefaultSpawnPosition, target.Rotation);
-        if (placesHelper is not null && defaultSpawnPlace != PlaceType.None)
-        {
-            var point = placesHelper.GetMapPlacePoint(defaultSpawnPlace);
-            (position, rotation) = (point.Position, point.Rotation);
-        }
+        var (position, rotation) = SpawnPlace(target.Rotation);
         var body = currentPresenter?.GetRigidbody() ?? target.Object.GetComponent<RigidBody>();
         if (body is not null && body.Transform == target)
         {

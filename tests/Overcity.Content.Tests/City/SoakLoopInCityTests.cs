@@ -13,9 +13,10 @@ namespace Overcity.Content.Tests.City;
 public class SoakLoopInCityTests
 {
     [Fact]
-    public void A_round_walks_drives_a_car_gets_out_shoots_gets_a_star_and_loses_it_then_starts_again_where_the_run_began()
+    public void A_round_walks_drives_a_car_gets_out_shoots_gets_a_star_and_loses_it_then_the_next_starts_where_the_location_placed_the_player()
     {
         using var host = new HeadlessHost(frameDelta: 1f / 30f);
+        Vector3? placed = null;
         // Up a downtown avenue, where traffic drives.
         ScriptedPlayerSpawn.Install(host.Runtime, new Vector3(8f, 0.2f, -60f), 0f);
         var loop = SoakLoop.Install(host.Runtime);
@@ -24,6 +25,7 @@ public class SoakLoopInCityTests
         var actors = SceneContext.Instance.GetBean<ICurrentActorProcessor>();
         var police = SceneContext.Instance.GetBean<IPoliceManager>();
         Assert.True(host.RunUntil(() => loop.Current != SoakLoop.Step.Start, (int)(SoakLoop.StartDelay * 30) + 30));
+        placed = loop.HomeOf(1);
         var home = player.GetPlayerPosition();
         Assert.True(Vector3.Distance(home, new Vector3(8f, 0.2f, -60f)) < 3f, $"the round began at {home}");
         var seen = new HashSet<SoakLoop.Step>();
@@ -49,10 +51,12 @@ public class SoakLoopInCityTests
         Assert.True(farthest > 20f, $"the player went only {farthest:0.0} m from where the run began");
         Assert.IsType<DefaultPlayerActor>(actors.CurrentActor);
         Assert.Equal(0, police.CurrentCriminalStars());
-        // The next round starts back at the run's first place.
+        // The next round starts where the location first put the player, at its spawn place far from the avenue.
+        Assert.True(Vector3.Distance(placed!.Value, home) > 300f, $"the location placed the player at {placed}");
         Assert.True(host.RunUntil(() => { loop.Apply(host.Runtime.Input); return loop.Current == SoakLoop.Step.Walk; }, 30));
         host.Step();
-        Assert.True(Vector3.Distance(home, player.GetPlayerPosition()) < 1f);
+        Assert.True(Vector3.Distance(placed.Value, player.GetPlayerPosition()) < 1f, $"the second round began at {player.GetPlayerPosition()}");
+        Assert.Equal(home, loop.HomeOf(2));
         Assert.Empty(host.Captured.Errors);
     }
 }

@@ -15,9 +15,10 @@ namespace Overcity.Game.Services.Cheats;
 
 /// <summary>
 /// A player's round, played again and again for a long run (development builds): <see cref="StartDelay"/> after the
-/// player is placed, from the place where he stands then, walk, get into the nearest car (<see cref="DevelopmentCarKeys.GetInKey"/>), drive a block, brake and get
+/// player is placed, from the place where he stands then (and every second round from where the location placed him,
+/// when a scripted spawn moved him since), walk, get into the nearest car (<see cref="DevelopmentCarKeys.GetInKey"/>), drive a block, brake and get
 /// out, aim and fire twice, commit crimes until a star comes, keep it while the police come and lose it again (the
-/// points reset), then back to that place. The keys go
+/// points reset), then to the next round's place. The keys go
 /// through the input snapshot: a host calls <see cref="Apply"/> after reading its own devices and before the frame.
 /// A step that does not come about within its time is logged as a warning and the round goes on with the next one,
 /// so a player knocked down or a car that cannot be reached slows the run but never stops it.
@@ -48,8 +49,9 @@ public sealed class SoakLoop : RuntimeModule
     private readonly HashSet<Key> heldBefore = [];
     private readonly HashSet<MouseButton> buttons = [];
     private readonly HashSet<MouseButton> buttonsBefore = [];
-    private Vector3? home;
-    private Quaternion homeRotation;
+    // Where the rounds start, in turn: where the player stood when the first began, and where the location first put
+    // him (the same place unless a scripted spawn moved him in the meantime).
+    private readonly (Vector3 Position, Quaternion Rotation)[] homes = new (Vector3, Quaternion)[2];
     private double stepStarted, lastCrime, placedAt = double.NaN;
     private bool started;
     private PlayerManager? player;
@@ -105,8 +107,8 @@ public sealed class SoakLoop : RuntimeModule
         if (!started)
         {
             started = true;
-            home = player.GetPlayerPosition();
-            homeRotation = player.GetCurrentPlayerPresenter()?.GetTransform().Rotation ?? Quaternion.Identity;
+            homes[0] = (player.GetPlayerPosition(), PlayerRotation(player));
+            homes[1] = player.SpawnPlace(homes[0].Rotation);
             Begin(Step.Start, now);
         }
         double inStep = now - stepStarted;
@@ -121,8 +123,11 @@ public sealed class SoakLoop : RuntimeModule
                     else if (inStep >= LeaveTimeout) Miss(Step.Walk, now, "the player was neither walking nor driving");
                     break;
                 }
-                // Back where the run began, so hours of rounds stay in the same streets.
-                if (home is { } at) actors.TeleportPlayer(at, homeRotation);
+                // Each round from one of the two homes in turn: hours of rounds stay in known streets, and the streets
+                // left behind go out of the active sectors, so what the rounds leave there (the cars got out of, the
+                // police) is taken away as a player moving on would have it.
+                var (at, facing) = homes[Rounds % homes.Length];
+                actors.TeleportPlayer(at, facing);
                 Begin(Step.Walk, now);
                 break;
             case Step.Walk:
@@ -195,6 +200,11 @@ public sealed class SoakLoop : RuntimeModule
                 break;
         }
     }
+
+    private static Quaternion PlayerRotation(PlayerManager player) => player.GetCurrentPlayerPresenter()?.GetTransform().Rotation ?? Quaternion.Identity;
+
+    /// <summary>Where the round of that number (from 0) starts: the first round's place and the location's spawn place, in turn.</summary>
+    public Vector3 HomeOf(int round) => homes[round % homes.Length].Position;
 
     private void Begin(Step step, double now)
     {

@@ -62,6 +62,15 @@ public class NpcShootingBenchmark
         physics = PhysicsWorld.Of(host.Runtime);
         Swap(shooting, "soundManager", new CountingSounds());
         Swap(shooting, "vfxManager", new CountingEffects());
+        // The pedestrians' guards are the NPC manager's NPCs, and a walker frightened by the shots becomes one: none stay
+        // or come back, so the target lists hold the benchmark's own NPCs and the player.
+        var pedestrians = SceneContext.Instance.GetBean<Overcity.Game.Npc.Pedestrians.PedestrianManager>();
+        pedestrians.maxPedestrianCount = pedestrians.maxGuardsCount = 0;
+        while (pedestrians.ManagedPedestrians.Count > 0)
+        {
+            pedestrians.RemovePedestrianControl(pedestrians.ManagedPedestrians[^1].Status.NPCID, out var model);
+            model?.Destroy();
+        }
         npcs.RemoveAllNotQuestActorNPC();
         var graph = host.Runtime.Assets.Get<NPCBehaviourGraph>(NpcContent.DevelopmentGraph);
         for (int i = 0; i < count; i++)

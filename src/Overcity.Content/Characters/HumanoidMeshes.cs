@@ -25,6 +25,8 @@ internal static class HumanoidMeshes
     private static BoneWeight On(HumanoidBone bone) => BoneWeight.On(HumanoidRig.IndexOf(bone));
     private static BoneWeight Mix(HumanoidBone first, HumanoidBone second, float share) =>
         BoneWeight.Between(HumanoidRig.IndexOf(first), HumanoidRig.IndexOf(second), share);
+    private static readonly BoneWeight HipsAndThighs =
+        new(HumanoidRig.IndexOf(Hips), 0.3f, HumanoidRig.IndexOf(LeftUpperLeg), 0.35f, HumanoidRig.IndexOf(RightUpperLeg), 0.35f);
     private static HumanoidBone Side(float s, HumanoidBone left, HumanoidBone right) => s < 0 ? left : right;
     private static Mesh Done(SkinnedMeshBuilder b, string name) => b.Build(name, HumanoidRig.BindPoses());
 
@@ -152,9 +154,10 @@ internal static class HumanoidMeshes
         var rings = new List<Ring>();
         if (bottom < 0.85f)
         {
-            // A long hem hangs from the hips.
-            rings.Add(new Ring(new(0, bottom, 0.005f), 0.22f + grow, 0.16f + grow, On(Hips)));
-            rings.Add(new Ring(new(0, (bottom + 0.9f) * 0.5f, 0), 0.2f + grow, 0.14f + grow, On(Hips)));
+            // A long hem hangs from the hips and goes with both thighs: forward over the lap of a seated figure, swaying
+            // with the stride; carried by the hips alone it would stand straight down through a seat.
+            rings.Add(new Ring(new(0, bottom, 0.005f), 0.22f + grow, 0.16f + grow, Mix(LeftUpperLeg, RightUpperLeg, 0.5f)));
+            rings.Add(new Ring(new(0, (bottom + 0.9f) * 0.5f, 0), 0.2f + grow, 0.14f + grow, HipsAndThighs));
         }
         else rings.Add(new Ring(new(0, bottom, 0), 0.15f + grow, 0.095f + grow, On(Hips)));
         rings.Add(new Ring(new(0, 1.0f, 0), 0.16f + grow, 0.1f + grow, On(Hips)));

@@ -25,7 +25,7 @@ namespace Overcity.Content.Npc;
 /// for a waiting NPC: a dummy presenter from the pool over the kind's pooled body, its waiting animation set playing,
 /// its first weapon in the hand. The 42 kinds stand in six rows of seven on shelves, civilians first, then policemen,
 /// soldiers, gangsters and the quest actors, each named, each row labelled by the sides in it; beside the bottom row a
-/// ragdoll presenter's body lies on the floor and a transport presenter's occupant sits on a bench.
+/// ragdoll presenter's body lies on the floor and a transport presenter's occupant sits on a car seat's low bench.
 /// </summary>
 public static class NpcGalleryScene
 {
@@ -36,8 +36,9 @@ public static class NpcGalleryScene
     public const float CameraDistance = 15f;
     /// <summary>The kind lying as a ragdoll and the one seated, left and right of the bottom row.</summary>
     public const string RagdollKind = "NPC/DefaultNPC", SeatedKind = "NPC/Police1Weak";
-    public static readonly Vector3 RagdollSpot = new(-11.2f, 0.25f, 0f), SeatSpot = new(11f, 0f, 0f);
-    public const float BenchHeight = 0.45f;
+    /// <summary>A car seat's height: the occupant's root stands on the bench, as on a car's sit point.</summary>
+    public const float BenchHeight = Characters.Clips.VehicleClips.CarSeatHeight;
+    public static readonly Vector3 RagdollSpot = new(-11.2f, 0.25f, 0f), SeatSpot = new(11f, BenchHeight, 0f);
 
     public static readonly SceneDefinition Definition = new(Name, "Npc/NpcGallery", Build);
 
@@ -66,7 +67,7 @@ public static class NpcGalleryScene
             r.Material = shelfMaterial;
         }
         var bench = b.Create("Bench", floor);
-        bench.Transform.Position = SeatSpot + new Vector3(0, BenchHeight / 2f, -0.1f);
+        bench.Transform.Position = SeatSpot + new Vector3(0, -BenchHeight / 2f, -0.1f);
         bench.Transform.LocalScale = new Vector3(0.6f, BenchHeight, 0.5f);
         var benchRenderer = bench.AddComponent<MeshRenderer>();
         benchRenderer.Mesh = Mesh.Box;
@@ -162,7 +163,7 @@ public sealed class NpcGallery : Component
         var sitting = kinds.First(k => k.GetName() == NpcGalleryScene.SeatedKind);
         Seated = pool.GetFromPool(assets.Get<Template>(NpcContent.TransportPresenter)).GetRequiredComponent<TransportNPCPresenter>();
         Seated.Setup(context, pool.GetFromPool(sitting.ModelPrefab.Value, NpcGalleryScene.SeatSpot, facing), sitting.AnimatorAvatar.ValueOrNull, ids.GetUniqueID());
-        Label("Seated", NpcGalleryScene.SeatSpot + new Vector3(0, -0.35f, 0), 13, 120);
+        Label("Seated", NpcGalleryScene.SeatSpot with { Y = -0.35f }, 13, 120);
     }
 
     /// <summary>A label centred on a point of the figures' plane, as the fixed camera sees it.</summary>

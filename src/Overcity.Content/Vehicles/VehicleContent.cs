@@ -343,10 +343,10 @@ public static class VehicleContent
         // The lower body in the first colour, a stripe along each flank and the roof in the second.
         paint.Box(new Vector3(-w, floor, -l), new Vector3(w, belt, l), FirstPaint);
         paint.Box(new Vector3(-w - 0.01f, belt - 0.14f, -l + 0.2f), new Vector3(w + 0.01f, belt - 0.06f, l - 0.2f), SecondPaint, BoxFaces.East | BoxFaces.West);
-        paint.Box(new Vector3(-w + 0.12f, roof - 0.06f, cabinBack + 0.1f), new Vector3(w - 0.12f, roof, cabinFront - 0.1f), SecondPaint);
+        paint.Box(new Vector3(-w + 0.12f, roof - RoofThickness, cabinBack + 0.1f), new Vector3(w - 0.12f, roof, cabinFront - 0.1f), SecondPaint);
         painted.Add(Renderer(root, "Body", paint.ToMesh(name + "/Body"), Paint));
         var glass = new MeshBuilder();
-        glass.Box(new Vector3(-w + 0.1f, belt, cabinBack), new Vector3(w - 0.1f, roof - 0.06f, cabinFront), Color.White);
+        glass.Box(new Vector3(-w + 0.1f, belt, cabinBack), new Vector3(w - 0.1f, roof - RoofThickness, cabinFront), Color.White);
         Renderer(root, "Cabin", glass.ToMesh(name + "/Cabin"), Glass);
 
         helper.SimpleBody.Root = ColliderBody(root, "Simple Body", [(new Vector3(0f, (floor + roof) / 2f, 0f), new Vector3(size.X, roof - floor, size.Z))]);
@@ -375,13 +375,18 @@ public static class VehicleContent
 
         helper.Seats =
         [
-            CarSeat(root, SitPosition.Driver, -1f, w, doorZ, doorLength, floor, belt, painted),
-            CarSeat(root, SitPosition.FirstPassenger, 1f, w, doorZ, doorLength, floor, belt, painted),
+            CarSeat(root, SitPosition.Driver, -1f, w, doorZ, doorLength, floor, belt, roof, painted),
+            CarSeat(root, SitPosition.FirstPassenger, 1f, w, doorZ, doorLength, floor, belt, roof, painted),
         ];
     }
 
+    /// <summary>
+    /// One of a car's two seats. Its sit point stands on the cushion, <see cref="VehicleClips.CarSeatHeight"/> above the
+    /// floor, or lower in a car too low for a seated head to stay under the roof there (never so low that the feet
+    /// leave through the floor); the feet's IK targets are where the seated clips put the ankles.
+    /// </summary>
     private static VehicleSit CarSeat(SceneObject root, SitPosition position, float side, float halfWidth, float doorZ, float doorLength, float floor, float belt,
-        List<MeshRenderer> painted)
+        float roof, List<MeshRenderer> painted)
     {
         var seat = root.AddChild("Seat " + position);
         // The hinge at the door's front edge; the door swings outward about the hinge's up axis (the left one by a negative angle).
@@ -392,21 +397,31 @@ public static class VehicleContent
         door.MaxDrawDistance = DoorDrawDistance;
         painted.Add(door);
         float sitX = side * (halfWidth * 0.45f);
+        var sit = new Vector3(sitX, SeatHeight(floor, roof), doorZ - doorLength * 0.6f);
         return new VehicleSit
         {
             Root = seat,
             doorJoint = hinge.Transform,
             openPosition = seat.AddChild("Open Position", new Vector3(side * (halfWidth + 0.7f), 0f, doorZ - doorLength / 2f)).Transform,
-            sitPosition = seat.AddChild("Sit Position", new Vector3(sitX, floor + 0.15f, doorZ - doorLength * 0.6f)).Transform,
+            sitPosition = seat.AddChild("Sit Position", sit).Transform,
             damageCheckSitPosition = seat.AddChild("Damage Check", new Vector3(sitX, floor, doorZ - doorLength * 0.6f)).Transform,
             damageCheckCylinderRadius = DamageCylinderRadius,
             damageCheckCylinderHeight = DamageCylinderHeight,
             maxOpenAngle = -side * 70f,
             animationEasing = Curve.EaseInOut(0f, 0f, 1f, 1f),
             sitPositionEnum = position,
-            humanoidIKFollowTargets = IkTargets(seat, new Vector3(sitX, floor + 0.7f, doorZ - doorLength * 0.2f), new Vector3(sitX, floor + 0.1f, doorZ + 0.3f)),
+            humanoidIKFollowTargets = IkTargets(seat, new Vector3(sitX, floor + 0.7f, doorZ - doorLength * 0.2f), sit + VehicleClips.CarSeatedAnkles),
         };
     }
+
+    /// <summary>Metres of a car's painted roof over its cabin's glass.</summary>
+    public const float RoofThickness = 0.06f;
+    /// <summary>Metres a seated head keeps clear of the roof's underside.</summary>
+    public const float SeatedHeadClearance = 0.02f;
+
+    /// <summary>The height of a car's sit point (the cushion) in a car whose floor and roof are at those heights.</summary>
+    public static float SeatHeight(float floor, float roof) =>
+        Math.Clamp(roof - RoofThickness - SeatedHeadClearance - VehicleClips.CarSeatedHeadHeight, floor + VehicleClips.CarSeatedFeetDrop, floor + VehicleClips.CarSeatHeight);
 
     private static void BuildMotoBody(SceneObject root, string name, Vector3 size, List<MeshRenderer> painted, CarModelHelper helper)
     {

@@ -142,6 +142,49 @@ public class VehicleContentTests
         Assert.Contains(seated.Layers[0].States, s => s.Name == TransportNPCPresenter.DeadStateName);
     }
 
+    public static TheoryData<string> CarKinds => new(VehicleData.Build().Entities.OfType<CarInfo>()
+        .Where(static c => c.Prototype == VehiclePrototype.Car).Select(static c => c.VehicleName));
+
+    /// <summary>
+    /// A driver and a passenger seated as traffic seats them (at the sit points, the seated animator, the driver's blend
+    /// at the wheel), their skinned bodies measured in the car's space: no part may leave the painted body below its
+    /// cabin, the cabin above it, or come through the roof or the floor.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CarKinds))]
+    public void Every_car_seats_a_driver_and_a_passenger_wholly_inside_its_body_under_the_roof_and_above_the_floor(string kind)
+    {
+        var (host, cars) = Registered();
+        using var _ = host;
+        var assets = host.Runtime.Assets;
+        var car = cars.Single(c => c.VehicleName == kind);
+        var npcs = assets.Get<Game.Data.Database.NPCDatabase>(GameData.AssetName(nameof(DatabaseManager.NpcDatabase))).Entities;
+        var model = host.Runtime.Instantiate(car.Model.Value, new Vector3(3f, 0f, -2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f));
+        var seats = model.GetRequiredComponent<CarModelHelper>().Seats;
+        string[] occupants = ["NPC/SimpleMan2", "NPC/Police1Weak"];
+        var bodies = new SceneObject[seats.Length];
+        for (int i = 0; i < seats.Length; i++)
+        {
+            var npc = npcs.Single(n => n.GetName() == occupants[i]);
+            var at = seats[i].GetSitPosition()!;
+            // As a seated view holds its body: the animator on the view, the body under it.
+            var view = new SceneObject("Seated " + i);
+            view.Transform.SetParent(model.Transform, keepWorld: false);
+            view.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+            var body = bodies[i] = host.Runtime.Instantiate(npc.ModelPrefab.Value, at.Position, at.Rotation);
+            body.Transform.SetParent(view.Transform, keepWorld: true);
+            var animator = view.AddComponent<Animator>();
+            animator.UseRootMotion = false;
+            animator.Avatar = npc.AnimatorAvatar.ValueOrNull;
+            animator.Controller = car.GetInCarNPCAnimator(npc.GetName());
+            animator.SetFloat("isDriver", i == 0 ? 1f : 0f);
+        }
+        host.Step(60);
+
+        for (int i = 0; i < bodies.Length; i++)
+            Assert.Null(CarInterior.Misfit(model, bodies[i]) is { } misfit ? $"{kind}: {occupants[i]} in seat {i} {misfit}" : null);
+    }
+
     public static TheoryData<string, string> BadCars => new()
     {
         { "no helper", "has no car model helper (CarModelHelper) on its root" },

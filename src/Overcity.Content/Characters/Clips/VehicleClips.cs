@@ -15,10 +15,28 @@ public static class VehicleClips
     /// <summary>Metres the walk to the door covers and the step out of the seat takes sideways.</summary>
     public const float DoorWalk = 2f, StepOut = 0.9f, JumpOutDistance = 1.8f;
 
-    /// <summary>On a seat: thighs level, shins hanging, hips 0.55 m up.</summary>
+    /// <summary>On a chair-high seat (a helicopter's, an aircraft's, a door's sill): thighs level, shins hanging, hips 0.55 m up.</summary>
     public static readonly Pose Seated = Pose.Rest.At(0.55f).Legs(hip: 88, knee: 85, ankle: -5, spread: 6).Arms(raise: 30, spread: 8, elbow: 30, twist: 10);
 
-    private static Pose Wheel(float turn) => Seated.Trunk(-4, turn: turn * 0.15f)
+    /// <summary>
+    /// Metres from a car's floor up to its seat's cushion, where the sit point stands and the seated clips put the
+    /// root: the hips just above it, the legs stretched forward and down to the pedals.
+    /// </summary>
+    public const float CarSeatHeight = 0.15f;
+    /// <summary>Metres from the cushion up to the top of the head of an occupant sitting in a car.</summary>
+    public const float CarSeatedHeadHeight = 0.92f;
+    /// <summary>Metres from the cushion down to the lowest point of an occupant's feet in a car.</summary>
+    public const float CarSeatedFeetDrop = 0.06f;
+    /// <summary>Where a car seat puts the ankles, from the sit point (the figure's own right, up, forward).</summary>
+    public static readonly Vector3 CarSeatedAnkles = new(0f, 0.03f, 0.84f);
+
+    /// <summary>
+    /// In a car's seat: hips just above the cushion, the thighs rising a little to the knees, the shins stretched
+    /// forward to the pedals, so a grown figure sits under a car's roof with its feet above the floor.
+    /// </summary>
+    public static readonly Pose InCar = Pose.Rest.At(0.11f).Legs(hip: 102, knee: 28, ankle: 28, spread: 6).Arms(raise: 30, spread: 8, elbow: 30, twist: 10);
+
+    private static Pose Wheel(float turn) => InCar.Trunk(-4, turn: turn * 0.15f)
         .Arm(Left, raise: 62 + turn * 0.25f, spread: 12, elbow: 48, twist: 22).Arm(Right, raise: 62 - turn * 0.25f, spread: 12, elbow: 48, twist: 22).Look(turn: turn * 0.3f);
 
     private static IEnumerable<(AnimationClip, ClipKind)> Sides(AnimationClip driver, Func<string, bool, AnimationClip> mirrored)
@@ -43,7 +61,7 @@ public static class VehicleClips
         AnimationClip In(string name, bool mirror) => KeyedClip.Once(name, 1.4f, new(0, M(Pose.Rest, mirror)), new(0.35f, M(duck, mirror)), new(0.7f, M(perch, mirror)), new(1, M(Seated, mirror)));
         foreach (var c in Sides(In("GetIn", false), In)) yield return c;
 
-        var lap = Seated.Arm(Right, raise: 35, spread: 5, elbow: 45, twist: 25);
+        var lap = InCar.Arm(Right, raise: 35, spread: 5, elbow: 45, twist: 25);
         AnimationClip Sit(string name, bool mirror) => KeyedClip.Loop(name, 3f, M(lap, mirror), M(lap.Look(turn: 15, down: 5), mirror));
         foreach (var c in Sides(Sit("Sit", false), Sit)) yield return c;
         yield return (KeyedClip.Loop("Drive", 2.4f, Wheel(0), Wheel(-35), Wheel(0), Wheel(35)), ClipKind.Vehicle);
@@ -58,13 +76,13 @@ public static class VehicleClips
         var tumble = Pose.Rest.At(0.35f).Body(pitch: 30, roll: -60).Legs(hip: 70, knee: 110).Arms(raise: 90, spread: 20, elbow: 90);
         var crouched = Pose.Rest.Lower(0.35f).Trunk(30).Legs(hip: 60, knee: 100, ankle: -40).Arms(raise: 30, spread: 20, elbow: 30);
         AnimationClip Jump(string name, bool mirror) => KeyedClip.Build(name, 1.2f, false,
-            [new(0, M(Seated, mirror)), new(0.25f, M(leap, mirror)), new(0.55f, M(tumble, mirror)), new(0.8f, M(crouched, mirror)), new(1, Pose.Rest)],
+            [new(0, M(InCar, mirror)), new(0.25f, M(leap, mirror)), new(0.55f, M(tumble, mirror)), new(0.8f, M(crouched, mirror)), new(1, Pose.Rest)],
             new Vector2(mirror ? JumpOutDistance : -JumpOutDistance, 0));
         foreach (var c in Sides(Jump("JumpOut", false), Jump)) yield return c;
 
         var thrown = Seated.At(0.7f).Body(pitch: -25).Legs(hip: 100, knee: 120).Arms(raise: 170, spread: 30, elbow: 20).Look(down: -20);
-        yield return (KeyedClip.Once("Eject", 1f, new(0, Seated), new(0.2f, thrown), new(1, thrown.Legs(hip: 60, knee: 40).Arms(raise: 120, spread: 60))), ClipKind.Vehicle);
-        var slumped = Seated.Trunk(28, tilt: -12).Look(down: 45, tilt: -20).Arms(raise: 15, spread: 12, elbow: 10);
+        yield return (KeyedClip.Once("Eject", 1f, new(0, InCar), new(0.2f, thrown), new(1, thrown.Legs(hip: 60, knee: 40).Arms(raise: 120, spread: 60))), ClipKind.Vehicle);
+        var slumped = InCar.Trunk(28, tilt: -12).Look(down: 45, tilt: -20).Arms(raise: 15, spread: 12, elbow: 10);
         yield return (KeyedClip.Loop("deadInCar", 3f, slumped, slumped.Add(HumanoidBone.Chest, x: 0.5f)), ClipKind.Vehicle);
         var spilled = Pose.Rest.At(0.15f).Body(pitch: -90, roll: 15).Legs(hip: 20, knee: 30).Arms(raise: 20, spread: 70, elbow: 20).Look(turn: 40);
         yield return (KeyedClip.Build("deadExit", 1.5f, false,

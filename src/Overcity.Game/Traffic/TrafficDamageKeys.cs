@@ -59,13 +59,12 @@ public sealed class TrafficDamageKeys : Component, IBean
     {
         var (at, forward) = playerManager.FlatPlaceOf();
         var info = dataBase.GetInfo<CarInfo>(ParkedKind);
-        var palette = info.VehicleColors.Count > 0 ? dataBase.GetInfo<VehicleColorsInfo>(info.VehicleColors[0]).Palette : default;
         var status = new CarStatus
         {
             VehicleID = idGenerator.GetUniqueID(),
             Info = info,
             CurrentHealth = info.DefaultHealth,
-            CurrentVehiclePalette = palette,
+            CurrentVehiclePalette = VehicleUtils.PaletteOf(dataBase, info, 0),
             LastWorldPosition = at + forward * AheadDistance,
             LastWorldRotation = Rotations.LookRotation(forward, Vector3.UnitY),
         };

@@ -3,6 +3,7 @@ using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
 using Overcity.Game.Core.Pooling;
 using Overcity.Game.Core.Utilities;
+using Overcity.Game.Data.Database;
 using Overcity.Game.Data.Records;
 using Overcity.Game.Npc;
 using Overcity.Game.Npc.Presenters;
@@ -12,9 +13,17 @@ using Overcity.Game.Vehicles.Presenters;
 
 namespace Overcity.Game.Vehicles;
 
-/// <summary>What every vehicle owner does alike: the damage effect by health, clearing an area of a vehicle, the passengers' drop test and drop.</summary>
+/// <summary>What every vehicle owner does alike: the colours of a new vehicle, the damage effect by health, clearing an area of a vehicle, the passengers' drop test and drop.</summary>
 public static class VehicleUtils
 {
+    /// <summary>
+    /// The palette of the kind's colour scheme number <paramref name="scheme"/> (an index into
+    /// <see cref="VehicleInfo.VehicleColors"/>), the all-zero palette for a kind that lists none. A new vehicle's status
+    /// takes it: left at zero, its painted parts draw with no colour and nothing of them shows.
+    /// </summary>
+    public static VehiclePalette PaletteOf(IDatabaseManager database, VehicleInfo info, int scheme) =>
+        info.VehicleColors.Count > 0 ? database.GetInfo<VehicleColorsInfo>(info.VehicleColors[scheme]).Palette : default;
+
     /// <summary>An owner's answer to <see cref="IVehicleManager.GetNPCInVehicle"/>: a new list of the occupants' NPC ids (the dead too), true when there is one.</summary>
     public static bool NPCIdsOf(VehicleStatus? status, out List<int> npcIds)
     {

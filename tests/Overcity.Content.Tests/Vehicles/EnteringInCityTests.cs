@@ -159,6 +159,28 @@ public sealed class EnteringInCityTests : IDisposable
     }
 
     [Fact]
+    public void The_taxi_key_parks_a_taxi_in_its_colours_and_at_its_wheel_the_player_sits_wholly_inside_it()
+    {
+        var (at, yaw) = CarDrivingInCityTests.Avenue();
+        city.Place(at, yaw);
+        city.Host.Step(5);
+        var status = ActorCity.Bean<DevelopmentCarKeys>().ParkTaxi();
+        var scheme = ActorCity.Bean<IDatabaseManager>().GetInfo<VehicleColorsInfo>(status.Info!.VehicleColors[0]).Palette;
+        Assert.Equal(scheme, status.CurrentVehiclePalette);
+        Assert.True(scheme.ColorRedChannel.A > 0.99f && scheme.ColorGreenChannel.A > 0.99f, "the taxi's scheme is opaque");
+        city.Host.Step(2);
+        Start(status);
+        Assert.True(RunToTheWheel(6.0), $"not at the wheel {Where()}");
+        // The hands and feet are on their targets once the IK has faded in.
+        city.Host.Step(40);
+
+        var car = Driver.CarPresenter!.GetRootObject().GetComponentInChildren<CarModelHelper>()!;
+        Assert.All(car.ColorizedParts, part => Assert.Equal<Overcity.Engine.Rendering.Color?>(scheme.ColorRedChannel, part.Overrides.Color));
+        Assert.Null(CarInterior.Misfit(car.Object, city.Body));
+        Assert.Empty(city.Host.Captured.Errors);
+    }
+
+    [Fact]
     public void An_id_no_car_owner_holds_walks_again_in_the_same_call()
     {
         city.Host.Step(5);

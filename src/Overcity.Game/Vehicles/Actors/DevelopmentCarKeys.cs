@@ -101,9 +101,9 @@ public sealed class DevelopmentCarKeys : Component, IBean
     }
 
     /// <summary>
-    /// A taxi of traffic's, parked facing against the player on his left, its side within the reach of Interact and its
-    /// driver's door's open point <see cref="TaxiDoorDistance"/> metres ahead of him, a driver and a passenger in their
-    /// seats; answers its record.
+    /// A taxi of traffic's in its kind's first colours, parked facing against the player on his left, its side within the
+    /// reach of Interact and its driver's door's open point <see cref="TaxiDoorDistance"/> metres ahead of him, a driver
+    /// and a passenger in their seats; answers its record.
     /// </summary>
     public CarStatus ParkTaxi()
     {
@@ -122,7 +122,7 @@ public sealed class DevelopmentCarKeys : Component, IBean
         var status = new CarStatus
         {
             VehicleID = idGenerator.GetUniqueID(), Info = info, CurrentHealth = info.DefaultHealth,
-            LastWorldPosition = at, LastWorldRotation = rotation,
+            CurrentVehiclePalette = VehicleUtils.PaletteOf(databaseManager, info, 0), LastWorldPosition = at, LastWorldRotation = rotation,
             NpcStatus = [Occupant(TaxiDriver), Occupant(TaxiPassenger)],
         };
         trafficManager.AddVehicleControl(status);

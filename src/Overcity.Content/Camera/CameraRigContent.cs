@@ -197,7 +197,8 @@ public static class CameraRigContent
             new("Vehicle/Moto/QuestSport", new Vector3(0f, -0.6f, -2.2f), Vector3.Zero),
             new("Vehicle/Special/Tank", new Vector3(0f, 1.5f, 3f), down),
             new("Vehicle/Special/HelicopterShark", new Vector3(0f, 1f, 6f), down),
-            new("Vehicle/Special/Aircraft", new Vector3(0f, 1.5f, 8f), new Vector3(0f, -0.1f, 0f)),
+            // Standing on its tail wheel the aircraft lifts its nose some 15°: its resting view looks down past it.
+            new("Vehicle/Special/Aircraft", new Vector3(0f, 1.5f, 8f), new Vector3(0f, -0.4f, 0f)),
         ];
     }
 

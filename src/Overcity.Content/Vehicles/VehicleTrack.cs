@@ -11,7 +11,7 @@ namespace Overcity.Content.Vehicles;
 
 /// <summary>
 /// The track's harness, standing for the driving actors: once the scene's beans are wired it binds the car and the tank
-/// to their bodies, follows the driven one in the camera's vehicle mode and takes the cursor (so the stand-alone inputs
+/// to their bodies, follows the driven one in the camera mode its actor takes (<see cref="CameraModeOf"/>) and takes the cursor (so the stand-alone inputs
 /// raise their channels); each fixed step it feeds the channels' last values to the driven frame, W/S through
 /// <see cref="CarVehicleParent.SetAccel"/>, Space as its parking flag, A/D through <see cref="CarVehicleParent.SetSteer"/>,
 /// (and, on the motorbike, the lean through <see cref="CarVehicleParent.SetRoll"/>), and steps it; the others stand
@@ -99,9 +99,18 @@ public sealed partial class VehicleTrack : DevelopmentPage
             4 => (SpecialVehicleModels.HelicopterRecord, SpecialVehicleModels.CabinSize, 0.3f),
             _ => (VehicleTrackScene.CarRecordName, VehicleTrackScene.BodySize, VehicleTrackScene.BodyLift),
         };
-        camera.SetMode(CameraBehaviourNames.ThirdPersonCarCameraName, record, false);
+        camera.SetMode(CameraModeOf(driven), record, false);
         camera.SetFollowTargetBounds(new Vector3(0f, lift + size.Y / 2f, 0f), size * 0.9f);
     }
+
+    /// <summary>
+    /// The camera mode the vehicle's actor takes: the tank and the helicopter the vehicle-with-gun mode, which only the
+    /// player turns (the turret follows it; the helicopter turns its tail to it), the others the vehicle mode, which
+    /// swings behind the travel by itself and would look up from below at a helicopter climbing.
+    /// </summary>
+    private static string CameraModeOf(int vehicle) => vehicle is 1 or 4
+        ? CameraBehaviourNames.ThirdPersonVehicleWithGunCameraName
+        : CameraBehaviourNames.ThirdPersonCarCameraName;
 
     private void TrySetUp()
     {

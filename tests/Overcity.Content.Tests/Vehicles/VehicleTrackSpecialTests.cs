@@ -94,6 +94,47 @@ public class VehicleTrackSpecialTests
     }
 
     [Fact]
+    public void The_helicopter_is_seen_from_behind_and_above_as_it_climbs_and_hovers_in_the_camera_only_the_player_turns()
+    {
+        // The window's script: a Tab every ten frames (tank, motorbike, aircraft, helicopter), the spool-up, then Space
+        // held. The helicopter's view starts from the aircraft's, which looks down past its raised nose.
+        using var run = new TrackRun();
+        var camera = SceneContext.Instance.GetBean<ICameraManager>();
+        run.Host.Step(9);
+        run.Hold(1, Key.Tab);
+        Assert.Equal(CameraBehaviourNames.ThirdPersonVehicleWithGunCameraName, camera.GetCurrentMode()?.GetName());
+        for (int i = 0; i < 3; i++)
+        {
+            run.Host.Step(9);
+            run.Hold(1, Key.Tab);
+        }
+        var helicopter = run.Track.Helicopter!;
+        Assert.Same(helicopter, run.Track.DrivenVehicle);
+        Assert.Equal(CameraBehaviourNames.ThirdPersonVehicleWithGunCameraName, camera.GetCurrentMode()?.GetName());
+        run.Host.Step(210);
+        Assert.True(helicopter.CanFly());
+
+        float start = helicopter.Transform.Position.Y;
+        run.Input.SetKey(Key.Space, true);
+        for (int frame = 0; frame < 150; frame++)
+        {
+            if (frame == 80) run.Input.SetKey(Key.Space, false);
+            run.Host.Step();
+            var at = helicopter.Transform.Position;
+            var eye = camera.GetGameCameraPosition();
+            Assert.True(eye.Y > at.Y + 1f, $"frame {frame}: the camera at {eye} is not above the helicopter at {at}");
+            Assert.True(camera.GetGameCameraForward().Y < 0f, $"frame {frame}: the camera looks up ({camera.GetGameCameraForward()})");
+        }
+        Assert.True(helicopter.Transform.Position.Y > start + 3f, "the helicopter climbed");
+        // It has turned its tail to the camera: the camera stands behind it.
+        var toHelicopter = helicopter.Transform.Position - camera.GetGameCameraPosition();
+        var heading = helicopter.Transform.Forward;
+        Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(toHelicopter.X, toHelicopter.Z)), Vector2.Normalize(new Vector2(heading.X, heading.Z))) > 0.9f,
+            $"the camera is not behind the helicopter: {toHelicopter} against its heading {heading}");
+        Assert.Empty(run.Host.Captured.Errors);
+    }
+
+    [Fact]
     public void The_tanks_turret_is_hinged_to_the_hull_and_aims_along_the_view_while_the_tank_is_driven()
     {
         using var run = new TrackRun();

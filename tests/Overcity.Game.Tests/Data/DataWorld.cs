@@ -79,8 +79,11 @@ internal sealed class DataWorld : IDisposable
         Assert.True(Host.RunUntil(() => load.IsDone, 60), "the level scene did not load");
     }
 
-    /// <summary>Steps frames until the condition holds, giving the worker thread real time between frames.</summary>
-    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 5)
+    /// <summary>
+    /// Steps frames until the condition holds, giving the worker thread real time between frames. The default timeout
+    /// guards against a hang, not the worker's speed: a busy machine running many tests can leave it waiting for seconds.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 30)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < timeoutSeconds)

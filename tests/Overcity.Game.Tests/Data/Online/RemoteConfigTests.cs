@@ -156,7 +156,7 @@ public class RemoteConfigTests
         world.Data.Executor.RunsPerFrame = 0;
         answer.Set();
         var loaded = world.RemoteConfig.Loader!.Loaded;
-        Assert.True(SpinWait.SpinUntil(() => loaded.IsCompleted, TimeSpan.FromSeconds(10)), "the fetch did not end");
+        Assert.True(SpinWait.SpinUntil(() => loaded.IsCompleted, TimeSpan.FromSeconds(30)), "the fetch did not end");
         world.Data.UnloadScene();
         world.Data.Executor.RunsPerFrame = Game.Data.Threading.MainThreadExecutor.DefaultRunsPerFrame;
         world.WaitForConfig();

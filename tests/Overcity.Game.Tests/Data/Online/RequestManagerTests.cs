@@ -148,7 +148,7 @@ public sealed class RequestManagerTests : IDisposable
         GetTimeResponse? answer = null;
         var stopwatch = System.Diagnostics.Stopwatch.StartNew();
         world.Requests.GetServerTimeRequest(r => answer = r, EventContextType.Global);
-        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(30)));
 
         var otherWorkRan = false;
         world.Data.Worker.Run(_ => otherWorkRan = server.Requests == 1, EventContextType.Global);
@@ -265,7 +265,7 @@ public sealed class RequestManagerTests : IDisposable
         using var store = new TemporaryFolder();
         using var world = Online(r => r.RetryTimeouts = [20000], storageFolder: store.Path);
         world.Requests.GetServerTimeRequest(_ => { }, EventContextType.Global);
-        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(30)));
 
         for (int push = 1; push <= 2; push++)
         {
@@ -284,7 +284,7 @@ public sealed class RequestManagerTests : IDisposable
         var called = false;
 
         world.Requests.GetServerTimeRequest(_ => called = true, EventContextType.Scene);
-        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests == 1, TimeSpan.FromSeconds(30)));
         world.Data.UnloadScene();
         world.Data.StepUntil(() => false, 1.2);
 

@@ -51,7 +51,7 @@ public sealed class TimeManagerTests : IDisposable
         world.Data.Host.Step(frames);
     }
 
-    private bool RequestsReach(int count) => SpinWait.SpinUntil(() => server.Requests >= count, TimeSpan.FromSeconds(5));
+    private bool RequestsReach(int count) => SpinWait.SpinUntil(() => server.Requests >= count, TimeSpan.FromSeconds(30));
 
     private static void AwaitAnswer(OnlineWorld world) =>
         Assert.True(world.Data.StepUntil(() => !world.Time.IsRequestInFlight), "the answer was not handled");

@@ -4,6 +4,7 @@ using Overcity.Engine.Assets;
 using Overcity.Engine.Input;
 using Overcity.Engine.Objects;
 using Overcity.Engine.Physics;
+using Overcity.Content.City;
 using Overcity.Game.Cameras;
 using Overcity.Game.Container;
 using Overcity.Game.Data.Database;
@@ -104,6 +105,51 @@ public sealed class WalkingInCityTests : IDisposable
         bool reached = city.RunUntil(() => Vector2.Distance(new(city.Position.X, city.Position.Z), new(marker.X, marker.Z)) < 0.5f, 4);
         Assert.True(reached, $"at {city.Position}, the marker at {marker}");
         Assert.IsType<DefaultPlayerActor>(city.Processor.CurrentActor);
+    }
+
+    /// <summary>
+    /// The kerb nearest the spawn, found walking out from it along the four axes: a point of the road at the edge of the
+    /// sidewalk the spawn stands on, and the way up onto that sidewalk.
+    /// </summary>
+    private static (Vector3 Edge, Vector3 Up) SpawnKerb()
+    {
+        Assert.True(Layout.Ground.TryGet(Spawn, out var under) && under.Kind == SurfaceKind.Sidewalk, $"the spawn stands on {under.Kind}");
+        for (float t = 0f; t < 30f; t += 0.02f)
+            foreach (var way in new[] { Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX })
+                if (Layout.Ground.TryGet(Spawn + way * t, out var s) && s.Kind == SurfaceKind.Road)
+                    return (Spawn with { Y = 0f } + way * t, -way);
+        throw new InvalidOperationException("no road within 30 m of the spawn");
+    }
+
+    /// <summary>From the road 3 m off the kerb up onto the sidewalk, or from the sidewalk down onto the road, at angles off square.</summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(30f, true)]
+    [InlineData(-45f, true)]
+    [InlineData(60f, true)]
+    [InlineData(-60f, true)]
+    [InlineData(0f, false)]
+    [InlineData(50f, false)]
+    public void The_player_walks_from_the_road_up_the_kerb_onto_the_sidewalk_and_down_again_within_three_seconds(float angle, bool up)
+    {
+        var (edge, upWay) = SpawnKerb();
+        float height = CityGenerator.SidewalkHeight;
+        var way = up ? upWay : -upWay;
+        var start = up ? edge - upWay * 3f : edge + upWay * 1f + new Vector3(0f, height, 0f);
+        float yaw = MathF.Atan2(way.X, way.Z) * Overcity.Engine.Rotations.Rad2Deg + angle;
+        city.Place(start, yaw);
+        city.HoldCamera(yaw);
+        city.Host.Step(5);
+        city.Hold(Key.W, true);
+        // Beyond the edge by more than the body's half width, at the other level, on the ground.
+        bool there = city.RunUntil(() =>
+        {
+            float across = Vector3.Dot(city.Position - edge, upWay) * (up ? 1f : -1f);
+            return across > 0.5f && MathF.Abs(city.Position.Y - (up ? height : 0f)) < 0.01f;
+        }, 3);
+        Assert.True(there, $"at {city.Position}, the kerb at {edge} facing {upWay}");
+        Assert.IsType<DefaultPlayerActor>(city.Processor.CurrentActor);
+        Assert.True(Walker.MovementController.IsOnGround(), "not on the ground");
     }
 
     [Fact]

@@ -70,6 +70,7 @@ public class HumanoidMovementController
     private PhysicsWorld physics = null!;
     private bool pullPending;
     private float pullDrop;
+    private float stepReach;
 
     public HumanoidMovementController(PhysicsMaterial highFrictionMaterial, PhysicsMaterial zeroFrictionMaterial, int groundLayerMask, ISoundManager soundManager)
     {
@@ -86,6 +87,7 @@ public class HumanoidMovementController
         controlledTransform = transform ?? throw new ArgumentNullException(nameof(transform));
         this.mainCollider = mainCollider ?? throw new ArgumentNullException(nameof(mainCollider));
         controlledAnimator = animator ?? throw new ArgumentNullException(nameof(animator));
+        stepReach = HumanoidGround.SideReach(mainCollider) + HumanoidGround.StepProbeMargin;
         runtime = transform.Object.Runtime ?? Runtime.Current;
         physics = PhysicsWorld.Of(runtime);
     }
@@ -105,7 +107,7 @@ public class HumanoidMovementController
         var moveVector = CalculateMoveVector(ref input);
         PlayFootsteps(input, v, dt);
         ExtraTurnRotation(input, moveVector, dt);
-        if (v.Y < GroundCheckMaxRise) CheckGround(v, dt);
+        if (v.Y < GroundCheckMaxRise) CheckGround(v, moveVector, dt);
         if (!onGround) lastAirTime = Now;
         ApplyFriction(moveVector);
         if (onGround) GroundControll(input, moveVector, ref v);
@@ -114,6 +116,12 @@ public class HumanoidMovementController
         if (input.SprintInput && onGround) OnSprint();
         FinishStep(v, dt);
     }
+
+    /// <summary>
+    /// Does the walk step up onto kerbs and steps in its way (<see cref="HumanoidGround.ProbeStep"/>)? The player's does;
+    /// the NPCs' walks keep to the ground ray alone.
+    /// </summary>
+    protected virtual bool ClimbsSteps => false;
 
     /// <summary>May a jump start now? The player asks its stamina.</summary>
     protected virtual bool AdditionalJumpCondition() => true;
@@ -202,7 +210,7 @@ public class HumanoidMovementController
         controlledTransform.Rotation = Quaternion.Normalize(Rotations.AngleAxis(degrees, Vector3.UnitY) * controlledTransform.Rotation);
     }
 
-    private void CheckGround(Vector3 v, float dt)
+    private void CheckGround(Vector3 v, Vector3 moveVector, float dt)
     {
         onGround = false;
         var feet = controlledTransform.Position;
@@ -211,6 +219,15 @@ public class HumanoidMovementController
             if (v.Y <= 0f)
             {
                 pullDrop = HumanoidGround.Drop(feet, hit, dt * StickToGroundPower * hit.Distance);
+                // A step in the walk's way: the pull lifts the body onto it instead of holding it on the ground below.
+                var along = new Vector3(moveVector.X, 0f, moveVector.Z);
+                bool up = feet.Y > hit.Point.Y + HumanoidGround.MinStepHeight;
+                float reach = up ? stepReach + HumanoidGround.StepProbeHold : stepReach;
+                float lowest = up ? -HumanoidGround.MinStepHeight : HumanoidGround.MinStepHeight;
+                if (ClimbsSteps && Vectors.LengthSquared(along) > 1e-6f
+                    && HumanoidGround.ProbeStep(physics, feet, along / Vectors.Length(along), reach, lowest, groundLayerMask, out float step)
+                    && feet.Y + step > hit.Point.Y)
+                    pullDrop = -MathF.Min(step, dt * HumanoidGround.StepUpSpeed);
                 pullPending = true;
                 onStickToGround = true;
             }

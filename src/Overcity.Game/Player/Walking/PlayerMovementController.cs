@@ -35,6 +35,8 @@ public class PlayerMovementController : HumanoidMovementController
 
     public void SetStaminaAnimationState(float value) => staminaAnimationState = value;
 
+    protected override bool ClimbsSteps => true;
+
     protected override bool AdditionalJumpCondition() => playerManager.IsEnoughStaminaForAction(StaminaActionType.Jump);
 
     protected override void OnJump() => playerManager.ConfirmStaminaAction(StaminaActionType.Jump);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Overcity.Content.Vehicles;
 using Overcity.Engine;
+using Overcity.Engine.Diagnostics;
 using Overcity.Engine.Input;
 using Overcity.Game.Cameras;
 using Overcity.Game.Container;
@@ -54,6 +55,45 @@ public class VehicleTrackSpecialTests
         Assert.InRange(at.Z, VehicleTrackScene.AircraftStart.Z + 60f, VehicleTrackScene.RunwayStartZ + VehicleTrackScene.RunwayLength);
         Assert.Empty(run.Host.Captured.Errors);
         Assert.Empty(run.Host.Captured.Warnings);
+    }
+
+    [Fact]
+    public void In_flight_the_aircraft_s_wheels_touch_nothing_and_its_overlay_page_says_so()
+    {
+        using var run = new TrackRun();
+        for (int i = 0; i < 3; i++) run.Hold(1, Key.Tab);
+        var aircraft = run.Track.Aircraft!;
+        var wheels = aircraft.WheelsForUpdate;
+        run.Input.SetKey(Key.W, true);
+        // On its wheels down the runway, then off: a fixed step that casts no wheel's ray is a step of flight.
+        int flown = 0;
+        for (int frame = 0; frame < 600 && flown < 60; frame++)
+        {
+            long rays = wheels[0].RaysCast;
+            run.Host.Step();
+            if (run.Host.Runtime.Clock.FixedStepsThisFrame > 0 && wheels[0].RaysCast == rays) flown++;
+        }
+        Assert.Equal(60, flown);
+        Assert.False(aircraft.isOnGround);
+
+        Assert.Equal(0, aircraft.groundedWheels);
+        Assert.Equal(0f, aircraft.GetWheelScreechAmount());
+        Assert.All(wheels, wheel =>
+        {
+            Assert.False(wheel.grounded);
+            Assert.False(wheel.contactPoint.grounded);
+            Assert.Null(wheel.contactPoint.col);
+            Assert.Equal((0f, 0f), (wheel.forwardSlip, wheel.sidewaysSlip));
+            Assert.Equal(Vector3.Zero, wheel.frictionForce);
+            Assert.True(wheel.airTime >= 59 * run.Host.Runtime.Clock.FixedStep, $"{wheel.airTime} s in the air");
+        });
+        var text = new DeveloperPageText();
+        run.Track.Write(text);
+        var page = text.Text.ToString();
+        Assert.Contains($"wheels grounded 0/{wheels.Length}  screech 0.00", page);
+        for (int i = 0; i < wheels.Length; i++) Assert.Contains($"wheel {i}: air", page);
+        Assert.DoesNotContain(": ground", page);
+        Assert.Empty(run.Host.Captured.Errors);
     }
 
     [Fact]

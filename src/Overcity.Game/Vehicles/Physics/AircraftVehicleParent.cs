@@ -142,10 +142,16 @@ public class AircraftVehicleParent : CarVehicleParent
 
     private void Fly(RigidBody body, float dt, float height)
     {
-        // The wheels drawn up (let down again while the ray finds the ground), posed without a force.
+        // The wheels drawn up (let down again while the ray finds the ground), posed without a force; casting nothing,
+        // they touch nothing, so no step on the ground is left showing (or read on landing) as their contact.
         float extended = isOnGround ? 1f : 0f;
         foreach (var suspension in SuspensionsForUpdate) suspension.UpdateProcessFake(Lerp(suspension.targetCompression, extended, dt));
-        foreach (var wheel in WheelsForUpdate) wheel.UpdateProcessFake(0f, dt);
+        foreach (var wheel in WheelsForUpdate)
+        {
+            wheel.UpdateProcessFake(0f, dt);
+            wheel.LeaveGround(dt);
+        }
+        groundedWheels = 0;
 
         var input = inputForMove;
         float throttle = isOnGround ? input.YInput : Math.Clamp(input.YInput, 0f, 1f);

@@ -327,6 +327,19 @@ public sealed class Wheel : Component
         ResetContactPoint();
     }
 
+    /// <summary>
+    /// A step off the ground without a cast (an aircraft's wheels drawn up in flight): no contact, no slip and no
+    /// friction left over from the last step on the ground, the time in the air counted on.
+    /// </summary>
+    public void LeaveGround(float dt)
+    {
+        grounded = false;
+        ResetContactPoint();
+        forwardSlip = sidewaysSlip = 0f;
+        frictionForce = Vector3.Zero;
+        airTime += dt;
+    }
+
     /// <summary>The contact as for a miss: the full travel, no point, the wheel's up, no velocity, nothing hit.</summary>
     public void ResetContactPoint()
     {

@@ -5,7 +5,8 @@ namespace Overcity.Game.World.Bundles;
 /// <summary>
 /// One bundle download on the thread pool. The bytes go to a temporary file in the bundle folder, are checked
 /// against the bundle's SHA-256, and only then renamed to the bundle's file, so a file under the bundle's name is
-/// always whole and checked; <see cref="IsDone"/> turns true only after that rename. A download that announces or
+/// always whole and checked; <see cref="IsDone"/> turns true only after that rename, and an <see cref="Error"/> shows
+/// only once the temporary file is gone. A download that announces or
 /// reaches more than its cap of bytes is stopped there, before more of it is written. Polled from the main thread.
 /// </summary>
 public sealed class BundleDownload
@@ -47,6 +48,8 @@ public sealed class BundleDownload
     private async Task Run(HttpClient client, Uri url, string targetFile, string expectedSha256, long maxBytes, TimeSpan timeout)
     {
         string temp = targetFile + "." + Guid.NewGuid().ToString("N") + PartialFileSuffix;
+        // The failure is published only once the partial file is gone: a poller that sees it may count the files.
+        string? failure = null;
         try
         {
             using var cts = new CancellationTokenSource(timeout);
@@ -54,13 +57,13 @@ public sealed class BundleDownload
             if (!response.IsSuccessStatusCode)
             {
                 // The reason is the server's own text: it reaches error lines only cleaned.
-                error = $"HTTP {(int)response.StatusCode} {Core.Logging.LogText.Clean(response.ReasonPhrase)}";
+                failure = $"HTTP {(int)response.StatusCode} {Core.Logging.LogText.Clean(response.ReasonPhrase)}";
                 return;
             }
             long? length = response.Content.Headers.ContentLength;
             if (length > maxBytes)
             {
-                error = $"the bundle is {length} bytes, more than the {maxBytes} it may have";
+                failure = $"the bundle is {length} bytes, more than the {maxBytes} it may have";
                 return;
             }
             if (length is > 0) Interlocked.Exchange(ref total, length.Value);
@@ -74,7 +77,7 @@ public sealed class BundleDownload
                 {
                     if (Interlocked.Read(ref received) + n > maxBytes)
                     {
-                        error = $"the download passed the {maxBytes} bytes the bundle may have";
+                        failure = $"the download passed the {maxBytes} bytes the bundle may have";
                         return;
                     }
                     sha.AppendData(buffer, 0, n);
@@ -86,28 +89,29 @@ public sealed class BundleDownload
             }
             if (length is > 0 && Interlocked.Read(ref received) != length.Value)
             {
-                error = $"download ended after {Interlocked.Read(ref received)} of {length.Value} bytes";
+                failure = $"download ended after {Interlocked.Read(ref received)} of {length.Value} bytes";
                 return;
             }
             string actual = Convert.ToHexStringLower(sha.GetHashAndReset());
             if (!string.Equals(actual, expectedSha256, StringComparison.OrdinalIgnoreCase))
             {
-                error = $"downloaded bytes do not match the bundle's SHA-256 (expected {expectedSha256}, got {actual})";
+                failure = $"downloaded bytes do not match the bundle's SHA-256 (expected {expectedSha256}, got {actual})";
                 return;
             }
             File.Move(temp, targetFile, overwrite: true);
         }
         catch (OperationCanceledException)
         {
-            error = "download timed out";
+            failure = "download timed out";
         }
         catch (Exception e)
         {
-            error = e.Message;
+            failure = e.Message;
         }
         finally
         {
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { }
+            error = failure;
             isDone = true;
         }
     }

@@ -88,7 +88,11 @@ public sealed partial class PhysicsWorld
     // The solver keeps its contacts in the order of a hash of its own, seeded afresh in every process: callbacks go in
     // the order of the collider pairs (and of their shapes) instead, so a run raises them alike in any process.
     private static readonly Comparison<SeenContact> byPair = static (a, b) =>
-        a.Pair != b.Pair ? a.Pair.CompareTo(b.Pair) : a.LowShape != b.LowShape ? a.LowShape.CompareTo(b.LowShape) : a.HighShape.CompareTo(b.HighShape);
+        ComparePairs(a.Pair, a.LowShape, a.HighShape, b.Pair, b.LowShape, b.HighShape);
+
+    /// <summary>By collider pair, then by the pair's lower shape key, then by its higher one.</summary>
+    private static int ComparePairs(long pairA, ulong lowA, ulong highA, long pairB, ulong lowB, ulong highB) =>
+        pairA != pairB ? pairA.CompareTo(pairB) : lowA != lowB ? lowA.CompareTo(lowB) : highA.CompareTo(highB);
 
     private readonly List<SeenContact> seenContacts = [];
 
@@ -257,12 +261,8 @@ public sealed partial class PhysicsWorld
     }
 
     private static readonly Comparison<(Collider Trigger, Collider Other, ulong Key1, ulong Key2)> triggersByPair = static (a, b) =>
-    {
-        long pa = PairKey(a.Trigger, a.Other), pb = PairKey(b.Trigger, b.Other);
-        if (pa != pb) return pa.CompareTo(pb);
-        ulong la = Math.Min(a.Key1, a.Key2), lb = Math.Min(b.Key1, b.Key2);
-        return la != lb ? la.CompareTo(lb) : Math.Max(a.Key1, a.Key2).CompareTo(Math.Max(b.Key1, b.Key2));
-    };
+        ComparePairs(PairKey(a.Trigger, a.Other), Math.Min(a.Key1, a.Key2), Math.Max(a.Key1, a.Key2),
+            PairKey(b.Trigger, b.Other), Math.Min(b.Key1, b.Key2), Math.Max(b.Key1, b.Key2));
 
     private static bool Asleep(Collider c) => CarrierOf(c) is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive;
 

@@ -32,6 +32,14 @@ public static class GameBench
         return host;
     }
 
+    /// <summary>
+    /// Puts <paramref name="service"/> into <paramref name="bean"/>'s private field <paramref name="field"/>: a counter in
+    /// place of a service whose own work is measured on its own, or whose pools only a frame gives back.
+    /// </summary>
+    public static void Swap(object bean, string field, object service) =>
+        (bean.GetType().GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException($"{bean.GetType().Name} has no field {field}")).SetValue(bean, service);
+
     private static PlayerGallery? Find(HeadlessHost host)
     {
         foreach (var o in host.Runtime.Scenes.ActiveScene.RootObjects)

@@ -44,8 +44,8 @@ public class NpcDamageBenchmark
         id = npcs.SpawnSmartNPC("NPC/SimpleMan1", at, Quaternion.Identity);
         npcs.Find(id)!.Status.CurrentHP = 1e12f;
         npcs.SetNPCRemovableInactiveSector(id, false);
-        Swap(npcs, "soundManager", sounds);
-        Swap(npcs, "vfxManager", effects);
+        GameBench.Swap(npcs, "soundManager", sounds);
+        GameBench.Swap(npcs, "vfxManager", effects);
         var ground = new SceneObject("Bench Ground");
         var own = npcs.Find(id)!.Presenter!.GetMainCollider() ?? throw new InvalidOperationException("the NPC has no main collider");
         collision.Set(own, ground.AddComponent<BoxCollider>(), null, null, Vector3.Zero, new Vector3(0f, 20f, 0f));
@@ -68,10 +68,6 @@ public class NpcDamageBenchmark
 
     private readonly CountingSounds sounds = new();
     private readonly CountingEffects effects = new();
-
-    private static void Swap(object bean, string field, object service) =>
-        (bean.GetType().GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
-            ?? throw new InvalidOperationException($"{bean.GetType().Name} has no field {field}")).SetValue(bean, service);
 
     [Benchmark]
     public void Hit() => npcs.Hit(id, Stranger, 1f, DamageType.Bullet, at, Down);

@@ -60,8 +60,8 @@ public class NpcShootingBenchmark
         npcs = (NPCManager)SceneContext.Instance.GetBean<INPCManager>();
         shooting = (NPCShootManager)SceneContext.Instance.GetBean<INPCShootManager>();
         physics = PhysicsWorld.Of(host.Runtime);
-        Swap(shooting, "soundManager", new CountingSounds());
-        Swap(shooting, "vfxManager", new CountingEffects());
+        GameBench.Swap(shooting, "soundManager", new CountingSounds());
+        GameBench.Swap(shooting, "vfxManager", new CountingEffects());
         // The pedestrians' guards are the NPC manager's NPCs, and a walker frightened by the shots becomes one: none stay
         // or come back, so the target lists hold the benchmark's own NPCs and the player.
         var pedestrians = SceneContext.Instance.GetBean<Overcity.Game.Npc.Pedestrians.PedestrianManager>();
@@ -119,10 +119,6 @@ public class NpcShootingBenchmark
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
-
-    private static void Swap(object bean, string field, object service) =>
-        (bean.GetType().GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
-            ?? throw new InvalidOperationException($"{bean.GetType().Name} has no field {field}")).SetValue(bean, service);
 
     [Benchmark]
     public void EightPelletShot() => shooting.NPCShoot(shooter, config, muzzle, from, direction);

@@ -13,6 +13,7 @@ using Overcity.Game.Traffic;
 using Overcity.Game.Vehicles;
 using Overcity.Game.Vehicles.Presenters;
 using Overcity.Game.World;
+using Overcity.Game.World.Battlefields;
 using Overcity.Game.World.Explosions;
 using Overcity.Game.World.Ids;
 
@@ -39,6 +40,7 @@ public class VehicleDamageBenchmark
     private TrafficManager traffic = null!;
     private DestroyedVehiclesManager wrecks = null!;
     private IExplosionManager explosions = null!;
+    private BattlefieldManager battlefields = null!;
     private AreaCleaner cleaner = null!;
     private CarStatus parked = null!, destroyed = null!;
     private int playerId;
@@ -55,12 +57,13 @@ public class VehicleDamageBenchmark
         traffic = context.GetBean<TrafficManager>();
         wrecks = context.GetBean<DestroyedVehiclesManager>();
         explosions = context.GetBean<IExplosionManager>();
+        battlefields = context.GetBean<BattlefieldManager>();
         playerId = context.GetBean<Game.Player.Services.IPlayerManager>().GetPlayerID();
         while (traffic.ManagedCars.Count > 0) traffic.RemoveVehicleControl(traffic.ManagedCars[^1].Status!.VehicleID);
-        Swap(traffic, "soundManager", sounds);
-        Swap(traffic, "vfxManager", effects);
-        Swap(explosions, "soundManager", sounds);
-        Swap(explosions, "vfxManager", effects);
+        GameBench.Swap(traffic, "soundManager", sounds);
+        GameBench.Swap(traffic, "vfxManager", effects);
+        GameBench.Swap(explosions, "soundManager", sounds);
+        GameBench.Swap(explosions, "vfxManager", effects);
         var sedan = context.GetBean<IDatabaseManager>().GetInfo<CarInfo>(TrafficDamageKeys.ParkedKind);
         var ids = context.GetBean<IRuntimeGeneratorID>();
 
@@ -109,10 +112,6 @@ public class VehicleDamageBenchmark
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
-    private static void Swap(object bean, string field, object service) =>
-        (bean.GetType().GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
-            ?? throw new InvalidOperationException($"{bean.GetType().Name} has no field {field}")).SetValue(bean, service);
-
     [Benchmark]
     public void Hit() => traffic.Hit(parked.VehicleID, Stranger, 1f, DamageType.Bullet, ParkAt, Down);
 
@@ -132,10 +131,16 @@ public class VehicleDamageBenchmark
         wrecks.DestroyVehicle(destroyed);
         destroyed.DeadTime = -1000f;
         wrecks.FixedStep();
+        // Each blast is a battlefield source of its own; without a step to expire them they would pile up.
+        battlefields.ResetAllBattlefields();
     }
 
     [Benchmark(Baseline = true)]
-    public void BareExplosion() => explosions.InitExplosion(RuntimeIds.None, ExplosionType.Car, WreckAt, spared);
+    public void BareExplosion()
+    {
+        explosions.InitExplosion(RuntimeIds.None, ExplosionType.Car, WreckAt, spared);
+        battlefields.ResetAllBattlefields();
+    }
 
     [Benchmark]
     public void AreaCleanerClear() => cleaner.Clear(ClearAt + new Vector3(5.4f, 0f, 3f), 12f);

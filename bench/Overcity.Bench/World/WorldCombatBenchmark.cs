@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Overcity.Bench.Content;
+using Overcity.Bench.Npc;
 using Overcity.Content;
 using Overcity.Content.Scenes;
 using Overcity.Engine.Hosting;
@@ -22,7 +23,7 @@ namespace Overcity.Bench.WorldSystems;
 /// The world's per-step and per-call work in the city as the game runs it, its managers wired by the mission:
 /// one sector tick (idle, and with a tracked transform, which rebuilds the set and raises both events every tick),
 /// one dial (to the prop manager for one of its props, and for an id nobody owns, which walks every manager),
-/// one car explosion among 50 objects with ids in the open, and one collision sent through a presenter's filter as
+/// one car explosion among 50 objects with ids in the open (its sound and effects counted), and one collision sent through a presenter's filter as
 /// the first report of a new physics step.
 /// </summary>
 [MemoryDiagnoser]
@@ -42,6 +43,8 @@ public class WorldCombatBenchmark
     private Vector3 blastPoint;
     private readonly CollisionEnterFilter filter = new();
     private readonly Collision collision = new();
+    private readonly CountingSounds sounds = new();
+    private readonly CountingEffects effects = new();
 
     private sealed class IdCarrier : Component, IWithID
     {
@@ -58,6 +61,9 @@ public class WorldCombatBenchmark
         dialer = context.GetBean<IUniversalDialer>();
         explosions = context.GetBean<ExplosionManager>();
         battlefields = context.GetBean<BattlefieldManager>();
+        // The blast's sound and effects are counted: their sources go back to their pools only in a frame.
+        GameBench.Swap(explosions, "soundManager", sounds);
+        GameBench.Swap(explosions, "vfxManager", effects);
         var ids = context.GetBean<IRuntimeGeneratorID>();
         var prop = host.Runtime.Scenes.Find(GameScenes.SkyscraperCity)!.RootObjects.Select(o => o.GetComponent<PseudoDynamicObject>()).First(p => p is not null)!;
         propId = prop.ID;

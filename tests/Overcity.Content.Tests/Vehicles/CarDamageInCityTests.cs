@@ -41,16 +41,8 @@ public sealed class CarDamageInCityTests : IDisposable
     private RigidBody CarBody => Driver.CarPresenter!.GetRigidBody();
 
     /// <summary>A car of <paramref name="kind"/> on the avenue, facing due north, entered; a few steps to settle on its wheels.</summary>
-    private CarStatus EnterOnTheAvenue(string kind = Sedan, float healthFraction = 1f)
-    {
-        var (at, _) = CarDrivingInCityTests.Avenue();
-        // Beside the driver's door: the player walks to it, and a motorbike is mounted from its left.
-        city.Place(at + new Vector3(-2.5f, 0, 0), 0f);
-        city.Host.Step(5);
-        var status = CarDrivingInCityTests.Enter(city, kind, at, 0f, healthFraction);
-        city.Host.Step(25);
-        return status;
-    }
+    private CarStatus EnterOnTheAvenue(string kind = Sedan, float healthFraction = 1f) =>
+        CarDrivingInCityTests.EnterSettledOnTheAvenue(city, kind, healthFraction);
 
     private static void HitCar(int id, float damage, DamageType type, Vector3 at, Vector3 direction) =>
         ActorCity.Bean<IUniversalDialer>().Dial<IHitReceiverManager>(id).Hit(id, -1, damage, type, at, direction);

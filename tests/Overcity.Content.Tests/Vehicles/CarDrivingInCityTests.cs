@@ -76,6 +76,21 @@ public sealed class CarDrivingInCityTests : IDisposable
         return status;
     }
 
+    /// <summary>
+    /// A car of <paramref name="kind"/> on the avenue, facing north, the player placed beside its driver's door, entered
+    /// and settled on its wheels; the driving actor is current.
+    /// </summary>
+    internal static CarStatus EnterSettledOnTheAvenue(ActorCity city, string kind, float healthFraction = 1f)
+    {
+        var (at, _) = Avenue();
+        // Beside the driver's door: the player walks to it, and a motorbike is mounted from its left.
+        city.Place(at + new Vector3(-2.5f, 0, 0), 0f);
+        city.Host.Step(5);
+        var status = Enter(city, kind, at, 0f, healthFraction);
+        city.Host.Step(25);
+        return status;
+    }
+
     private CarStatus EnterOnTheAvenue(string kind = Sedan)
     {
         var (at, yaw) = Avenue();

@@ -39,15 +39,8 @@ public sealed class LeavingInCityTests : IDisposable
     private Transform Body => city.Player.GetCurrentPlayerPresenter()!.GetTransform();
 
     /// <summary>A taxi (or another kind) on the avenue, facing north, entered and settled on its wheels; the driving actor is current.</summary>
-    private CarStatus EnterOnTheAvenue(float healthFraction = 1f, string kind = Taxi)
-    {
-        var (at, _) = CarDrivingInCityTests.Avenue();
-        city.Place(at + new Vector3(-2.5f, 0, 0), 0f);
-        city.Host.Step(5);
-        var status = CarDrivingInCityTests.Enter(city, kind, at, 0f, healthFraction);
-        city.Host.Step(25);
-        return status;
-    }
+    private CarStatus EnterOnTheAvenue(float healthFraction = 1f, string kind = Taxi) =>
+        CarDrivingInCityTests.EnterSettledOnTheAvenue(city, kind, healthFraction);
 
     /// <summary>Interact pressed and let go at the wheel: the getting-out actor takes over in the same call.</summary>
     private void PressInteract()
